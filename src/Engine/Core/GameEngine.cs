@@ -1,0 +1,111 @@
+namespace BrickDuel.Engine;
+
+/// <summary>
+/// The frame loop and scene switching. A host (window or headless) calls <see cref="Frame"/> once per frame
+/// with the elapsed real time; everything in the game runs inside that call on the calling thread.
+/// </summary>
+public sealed class GameEngine
+{
+    /// <summary>At most this many physics steps per frame; the rest of a long frame is dropped.</summary>
+    public const int MaxFixedStepsPerFrame = 5;
+
+    private readonly Dictionary<string, Action<Scene>> _builders = new();
+    private string? _pendingScene;
+    private float _fixedAccumulator;
+    private bool _paused;
+
+    public static GameEngine? Instance { get; private set; }
+    public Scene? ActiveScene { get; private set; }
+    public bool QuitRequested { get; private set; }
+    /// <summary>Raised after a scene has been built.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public GameEngine() => Instance = this;
+
+    public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
+
+    /// <summary>Switches scene at the end of the current frame (or at once when no frame is running).</summary>
+    public void LoadScene(string name)
+    {
+        if (!_builders.ContainsKey(name)) { Log.Warning($"unknown scene \"{name}\""); return; }
+        _pendingScene = name;
+    }
+
+    public static void Load(string name) => Instance?.LoadScene(name);
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Builds the scene right away (start-up, tests).</summary>
+    public Scene LoadSceneNow(string name)
+    {
+        _pendingScene = null;
+        ActiveScene?.Unload();
+        var scene = new Scene(name);
+        ActiveScene = scene;
+        Scene.Current = scene;
+        Time.SceneLoaded();
+        _fixedAccumulator = 0;
+        _builders[name](scene);
+        SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    /// <summary>Uses an already built scene (tests that lay out their own objects).</summary>
+    public void UseScene(Scene scene)
+    {
+        ActiveScene = scene;
+        Scene.Current = scene;
+    }
+
+    public void Frame(float realDt)
+    {
+        var scene = ActiveScene;
+        if (scene == null) { if (_pendingScene != null) LoadSceneNow(_pendingScene); return; }
+        Scene.Current = scene;
+        Time.BeginFrame(realDt);
+        scene.RunStarts();
+
+        _fixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        while (_fixedAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxFixedStepsPerFrame)
+        {
+            FixedStep(scene);
+            _fixedAccumulator -= Time.FixedDeltaTime;
+            steps++;
+        }
+        if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= Time.FixedDeltaTime) _fixedAccumulator = 0;
+
+        scene.ForEachActive(static c => c.Update());
+        scene.TickCoroutines(Time.DeltaTime);
+        scene.ForEachActive(static c => c.LateUpdate());
+        scene.RunStarts();
+        scene.FlushRemovals();
+        Input.EndFrame();
+
+        if (_pendingScene != null) LoadSceneNow(_pendingScene);
+    }
+
+    private static void FixedStep(Scene scene)
+    {
+        Time.InFixedStep = true;
+        scene.ForEachActive(static c => c.FixedUpdate());
+        scene.Physics.Step(Time.FixedDeltaTime);
+        Time.InFixedStep = false;
+    }
+
+    /// <summary>The window was minimised (true) or restored (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (_paused == paused || ActiveScene == null) return;
+        _paused = paused;
+        foreach (var c in ActiveScene.FindAll<Component>().ToArray())
+            if (c.IsActiveAndEnabled) c.OnApplicationPause(paused);
+    }
+
+    public void Shutdown()
+    {
+        ActiveScene?.Unload();
+        ActiveScene = null;
+        Scene.Current = null;
+    }
+}

@@ -1,0 +1,117 @@
+using BrickDuel.Engine.Physics;
+
+namespace BrickDuel.Engine;
+
+/// <summary>The live object tree of one loaded scene, with its physics world and running sequences.</summary>
+public sealed class Scene
+{
+    /// <summary>The scene new objects go to by default (the one being built or played).</summary>
+    public static Scene? Current { get; internal set; }
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Coroutine> _coroutines = new();
+    private readonly List<GameObject> _removals = new();
+
+    public string Name { get; }
+    public PhysicsWorld Physics { get; }
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    public Scene(string name, PhysicsWorld? physics = null)
+    {
+        Name = name;
+        Physics = physics ?? new PhysicsWorld();
+    }
+
+    internal void AddRoot(GameObject o) => _roots.Add(o);
+    internal void RemoveRoot(GameObject o) => _roots.Remove(o);
+
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        _pendingStart.Add(c);
+    }
+
+    internal void Schedule(Coroutine co) => _coroutines.Add(co);
+    internal void QueueRemoval(GameObject o) => _removals.Add(o);
+
+    public GameObject? Find(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name) return r;
+            var d = r.Find(name);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) yield return t;
+    }
+
+    /// <summary>Every active object, depth first, for drawing.</summary>
+    public IEnumerable<GameObject> ActiveObjects()
+    {
+        var stack = new Stack<GameObject>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            yield return o;
+            for (int i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    internal void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var list = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in list)
+        {
+            if (c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
+            c.InternalStart();
+        }
+    }
+
+    internal void ForEachActive(Action<Component> step)
+    {
+        int n = _components.Count;  // components added during the pass wait for the next one
+        for (int i = 0; i < n && i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.IsActiveAndEnabled && !c.NeedsStart) step(c);
+        }
+    }
+
+    internal void TickCoroutines(float dt)
+    {
+        int n = _coroutines.Count;
+        for (int i = 0; i < n; i++) _coroutines[i].Tick(dt);
+        _coroutines.RemoveAll(c => c.Finished);
+    }
+
+    internal void FlushRemovals()
+    {
+        _components.RemoveAll(c => c.IsDestroyed);
+        if (_removals.Count == 0) return;
+        var list = _removals.ToArray();
+        _removals.Clear();
+        foreach (var o in list) o.Detach();
+    }
+
+    /// <summary>Discards every object (scene unload).</summary>
+    internal void Unload()
+    {
+        foreach (var r in _roots.ToArray()) GameObject.Destroy(r);
+        FlushRemovals();
+        _coroutines.Clear();
+        _pendingStart.Clear();
+        Physics.Clear();
+    }
+}

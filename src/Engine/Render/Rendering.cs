@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace BrickDuel.Engine;
+
+/// <summary>RGBA colour, components 0–1.</summary>
+public readonly record struct Color(float R, float G, float B, float A = 1f)
+{
+    public static Color FromBytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    /// <summary>"#RRGGBB" or "#RRGGBBAA".</summary>
+    public static Color FromHex(string hex)
+    {
+        var h = hex.TrimStart('#');
+        int r = Convert.ToInt32(h[..2], 16), g = Convert.ToInt32(h[2..4], 16), b = Convert.ToInt32(h[4..6], 16);
+        int a = h.Length >= 8 ? Convert.ToInt32(h[6..8], 16) : 255;
+        return FromBytes(r, g, b, a);
+    }
+
+    public Color WithAlpha(float a) => this with { A = a };
+    public Color Scaled(float f) => new(R * f, G * f, B * f, A);
+    public static Color Lerp(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    public static readonly Color White = new(1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+}
+
+/// <summary>Drawing layers, back to front; unknown names draw with "Default".</summary>
+public static class SortingLayers
+{
+    public static readonly string[] Order = { "Background", "Board", "Default", "Bricks", "Balls", "Effects", "WorldText", "Foreground" };
+    public static int IndexOf(string name) { int i = Array.IndexOf(Order, name); return i < 0 ? 2 : i; }
+}
+
+public enum ShapeKind { Rect, RoundedRect, Circle, Ring, Line, DashedLine, DottedLine, Picture }
+
+/// <summary>
+/// A drawn shape in world units. Lines run from the object's position along its local x axis,
+/// Size.X long before scale (aim lines set their length through the x scale).
+/// </summary>
+public sealed class SpriteRenderer : Component
+{
+    public ShapeKind Shape = ShapeKind.Rect;
+    public Vector2 Size = Vector2.One;
+    public Color Color = Color.White;
+    /// <summary>Corner radius for rounded rectangles, world units.</summary>
+    public float CornerRadius = 0.15f;
+    /// <summary>Line thickness or ring width, world units.</summary>
+    public float Thickness = 0.06f;
+    /// <summary>Soft outer glow; alpha 0 = none.</summary>
+    public Color GlowColor = Color.Clear;
+    public float GlowSize = 0.12f;
+    /// <summary>Path of a picture under assets/, for <see cref="ShapeKind.Picture"/>.</summary>
+    public string? Picture;
+    public string SortingLayer = "Default";
+    public int SortingOrder;
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label in world space.</summary>
+public sealed class TextRenderer : Component
+{
+    public string Text = "";
+    /// <summary>Glyph height in world units.</summary>
+    public float FontSize = 0.4f;
+    public Color Color = Color.White;
+    public bool Bold = true;
+    public TextAlign Align = TextAlign.Center;
+    public Color OutlineColor = Color.Clear;
+    public string SortingLayer = "WorldText";
+    public int SortingOrder;
+}
+
+/// <summary>A fading trail of recent world positions, recorded while emitting.</summary>
+public sealed class TrailRenderer : Component
+{
+    public float Lifetime = 0.12f;
+    public float Width = 0.2f;
+    public Color Color = Color.White;
+    public bool Emitting;
+    public string SortingLayer = "Balls";
+    public int SortingOrder = -1;
+    private readonly List<(Vector2 pos, float time)> _points = new();
+    public IReadOnlyList<(Vector2 pos, float time)> Points => _points;
+
+    public void Clear() => _points.Clear();
+
+    protected internal override void LateUpdate()
+    {
+        float now = Time.TimeSinceLevelLoad;
+        _points.RemoveAll(p => now - p.time > Lifetime);
+        if (Emitting)
+        {
+            var p = GameObject.Position;
+            _points.Add((new Vector2(p.X, p.Y), now));
+        }
+    }
+
+    protected override void OnDisable() => _points.Clear();
+    protected override void OnCloned() => typeof(TrailRenderer).GetField(nameof(_points), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(this, new List<(Vector2, float)>());
+}
+
+/// <summary>Short-lived dots (sparks, bursts) simulated in world space.</summary>
+public sealed class ParticleSystem : Component
+{
+    public struct Particle
+    {
+        public Vector2 Position, Velocity;
+        public float Age, Life, Size;
+        public Color Color;
+    }
+
+    public readonly List<Particle> Particles = new();
+    public float Drag = 2.5f;
+    public Vector2 Gravity = new(0, -4f);
+    public string SortingLayer = "Effects";
+    public int SortingOrder;
+    public bool IsAlive => Particles.Count > 0;
+
+    public void Burst(Vector2 at, int count, Color color, float speed, float life, float size)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var dir = GameRandom.InsideUnitCircle();
+            if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
+            float s = speed * GameRandom.Range(0.35f, 1f);
+            Particles.Add(new Particle
+            {
+                Position = at, Velocity = Vector2.Normalize(dir) * s, Age = 0,
+                Life = life * GameRandom.Range(0.6f, 1f), Size = size * GameRandom.Range(0.6f, 1.1f), Color = color,
+            });
+        }
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = Particles.Count - 1; i >= 0; i--)
+        {
+            var p = Particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life) { Particles.RemoveAt(i); continue; }
+            p.Velocity += Gravity * dt;
+            p.Velocity *= MathF.Max(0, 1 - Drag * dt);
+            p.Position += p.Velocity * dt;
+            Particles[i] = p;
+        }
+    }
+
+    protected override void OnDisable() => Particles.Clear();
+    protected override void OnCloned() => typeof(ParticleSystem).GetField(nameof(Particles))!.SetValue(this, new List<Particle>());
+}
+
+/// <summary>The orthographic game camera: shows 2 × OrthographicSize units of height around its position.</summary>
+public sealed class Camera : Component
+{
+    public float OrthographicSize = 9.6f;
+    public Color BackgroundColor = Color.FromHex("#12132A");
+    /// <summary>Shake and similar offsets, added to the position when drawing.</summary>
+    public Vector2 Offset;
+}

@@ -1,0 +1,18 @@
+namespace BrickDuel.Game;
+
+/// <summary>
+/// One call both binds and unbinds, so each binding set is written once. Adding appends (even a
+/// handler already present); removing takes out the last equal entry. Store the result back.
+/// </summary>
+public static class ActionAutoSetter
+{
+    public static Action? Setting(Action? e, Action handler, bool isAdd) => Set(e, handler, isAdd);
+    public static Action<T>? Setting<T>(Action<T>? e, Action<T> handler, bool isAdd) => Set(e, handler, isAdd);
+    public static Action<T1, T2>? Setting<T1, T2>(Action<T1, T2>? e, Action<T1, T2> handler, bool isAdd) => Set(e, handler, isAdd);
+    public static Func<TR>? Setting<TR>(Func<TR>? e, Func<TR> handler, bool isAdd) => Set(e, handler, isAdd);
+    public static Func<T, TR>? Setting<T, TR>(Func<T, TR>? e, Func<T, TR> handler, bool isAdd) => Set(e, handler, isAdd);
+    public static Func<T1, T2, TR>? Setting<T1, T2, TR>(Func<T1, T2, TR>? e, Func<T1, T2, TR> handler, bool isAdd) => Set(e, handler, isAdd);
+
+    private static TD? Set<TD>(TD? e, TD handler, bool isAdd) where TD : Delegate =>
+        (TD?)(isAdd ? Delegate.Combine(e, handler) : Delegate.Remove(e, handler));
+}

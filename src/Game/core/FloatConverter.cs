@@ -1,0 +1,14 @@
+using System.Globalization;
+
+namespace BrickDuel.Game;
+
+/// <summary>Two-decimal rounding for every reported position and velocity (through text, as peers expect).</summary>
+public static class FloatConverter
+{
+    public static float Func(float n)
+    {
+        // decimal rounding keeps the midpoint rule exact for values that print with two decimals
+        var text = Math.Round((decimal)n, 2, MidpointRounding.AwayFromZero).ToString("F2", CultureInfo.InvariantCulture);
+        return float.Parse(text, CultureInfo.InvariantCulture);
+    }
+}

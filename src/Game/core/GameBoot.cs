@@ -1,0 +1,50 @@
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>Settings the host passes in from its command line.</summary>
+public sealed class GameOptions
+{
+    public string? DataDir;
+    /// <summary>"host:port" of the game server.</summary>
+    public string Server = "127.0.0.1:9541";
+    /// <summary>Main scene's board only, input reopened after every landing, no opponent.</summary>
+    public bool Practice;
+    public string StartScene = SceneNames.Logo;
+    /// <summary>Connect time-out for one attempt, milliseconds.</summary>
+    public int ConnectTimeoutMs = 300;
+}
+
+public static class SceneNames
+{
+    public const string Logo = "LogoScene";
+    public const string Tutorial = "TutorialScene";
+    public const string Main = "MainScene";
+}
+
+/// <summary>Opens the player's store and log, registers the scenes and loads the first one.</summary>
+public static class GameBoot
+{
+    public static GameOptions Options { get; private set; } = new();
+    public static string DataDir { get; private set; } = "";
+
+    public static GameEngine Start(GameOptions options, bool openStore = true)
+    {
+        Options = options;
+        DataDir = DataFolder.Resolve(options.DataDir);
+        Directory.CreateDirectory(DataDir);
+        Log.OpenFile(Path.Combine(DataDir, "brickduel.log"));
+        if (openStore) Prefs.Store = SqliteStore.InFolder(DataDir);
+        var engine = new GameEngine();
+        SceneBuilders.RegisterAll(engine);
+        engine.LoadSceneNow(options.StartScene);
+        return engine;
+    }
+
+    public static void Stop(GameEngine engine)
+    {
+        engine.Shutdown();
+        if (Prefs.Store is IDisposable d) d.Dispose();
+        Log.CloseFile();
+    }
+}

@@ -1,0 +1,38 @@
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>
+/// The interface of the game scene. Each subsystem adds the handlers it needs in its own part
+/// of this class; this part holds the layout root and the sound and vibration switches.
+/// </summary>
+public sealed partial class UIMng : Component
+{
+    public GameObject Canvas = null!;
+    public int VolumeState = 1;
+    public bool VibrationState = true;
+    /// <summary>The grey overlay on the sound button, shown while sound is off.</summary>
+    public GameObject? VolumeOffOverlay;
+    public GameObject? VibrationOffOverlay;
+
+    /// <summary>Lays out the interface objects under the canvas (called by the scene builder).</summary>
+    public void Build(BoardContext ctx)
+    {
+        Canvas = ctx.Canvas;
+        BuildParts(ctx);
+    }
+
+    partial void BuildParts(BoardContext ctx);
+
+    public void SetVolumeButtonImage(int volume)
+    {
+        VolumeState = volume;
+        VolumeOffOverlay?.SetActive(volume == 0);
+    }
+
+    public void SetVibrationButtonImage(bool on)
+    {
+        VibrationState = on;
+        VibrationOffOverlay?.SetActive(!on);
+    }
+}

@@ -1,0 +1,27 @@
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests;
+
+public class StartUpTests
+{
+    [Fact]
+    public void MainSceneStartsAndLogsBindEnd()
+    {
+        using var game = new HeadlessGame();
+        game.Frames(3);
+        var root = game.Find<GameMng>();
+        Assert.True(root.IsStarted);
+        Assert.Contains("BindEnd", game.LogLines);
+        Assert.True(root._UIMng.GameObject.ActiveSelf);
+        Assert.Equal(60, Time.TargetFrameRate);
+        Assert.True(Time.RunInBackground);
+    }
+
+    [Fact]
+    public void LogoSceneMovesOnToTheMainScene()
+    {
+        using var game = new HeadlessGame(SceneNames.Logo);
+        Assert.True(game.RunUntil(() => game.Scene.Name == SceneNames.Main, 400));
+    }
+}
