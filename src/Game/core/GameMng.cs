@@ -55,16 +55,19 @@ public sealed partial class GameMng : Component
     {
         // 1. the interface first, so it is ready before anything reports to it
         _UIMng.GameObject.SetActive(true);
-        StartNetwork();           // 2–4
-        StartPlayManagers();      // 5–7
+        Step2to4_Network();
+        Step5_Bricks();
+        Step6to7_Balls();
         // 8.
         _ScreenMng = new ScreenMng(_ScreenDatas._Camera);
-        StartRecordAndAim();      // 9–12
-        StartPlayerServices();    // 13–15
-        StartReview();            // 16
+        Step9to11_PlayRecord();
+        Step12_Aim();
+        Step13_UserName();
+        Step14to16_Services();
         BaseBinding(true);
-        InitBricks();             // 17: after the base binding, see BrickMng.Init
-        InitWallet();             // 18
+        // 17: after the base binding, because the brick manager copies its bound senders
+        Step17_InitBricks();
+        Step18_InitWallet();
         // 19.
         AudioMng.Data?.Init(_UIMng.SetVolumeButtonImage);
         VibrationMng.Data?.Init(_UIMng.SetVibrationButtonImage);
@@ -75,22 +78,37 @@ public sealed partial class GameMng : Component
     }
 
     // Each subsystem adds its managers at its place in the start-up order.
-    partial void StartNetwork();
-    partial void StartPlayManagers();
-    partial void StartRecordAndAim();
-    partial void StartPlayerServices();
-    partial void StartReview();
-    partial void InitBricks();
-    partial void InitWallet();
+    partial void Step2to4_Network();
+    partial void Step5_Bricks();
+    partial void Step6to7_Balls();
+    partial void Step9to11_PlayRecord();
+    partial void Step12_Aim();
+    partial void Step13_UserName();
+    partial void Step14to16_Services();
+    partial void Step17_InitBricks();
+    partial void Step18_InitWallet();
     partial void AfterStartUp();
 
     /// <summary>The permanent binding, rows in table order so each event's handlers run as listed.</summary>
     public void BaseBinding(bool isBind)
     {
-        BaseRows(isBind);
+        // Rows are grouped by the subsystem of their handler. The one event with handlers from several
+        // groups, UIMng._MatchStart, keeps its row order because the groups run in this order.
+        NetRows(isBind);
+        MatchStartRow(isBind);
+        BrickRows(isBind);
+        BallRows(isBind);
+        LaterRows(isBind);
     }
 
-    partial void BaseRows(bool isBind);
+    /// <summary>Row 25: the root takes the match type.</summary>
+    private void MatchStartRow(bool isBind) =>
+        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, MatchStart, isBind);
+
+    partial void NetRows(bool isBind);
+    partial void BrickRows(bool isBind);
+    partial void BallRows(bool isBind);
+    partial void LaterRows(bool isBind);
 
     public void MatchStart(string matchType)
     {

@@ -19,10 +19,19 @@ public sealed partial class UIMng : Component
     public void Build(BoardContext ctx)
     {
         Canvas = ctx.Canvas;
-        BuildParts(ctx);
+        BuildNetParts(ctx);
+        BuildBallParts(ctx);
+        BuildBrickParts(ctx);
     }
 
-    partial void BuildParts(BoardContext ctx);
+    partial void BuildNetParts(BoardContext ctx);
+    partial void BuildBallParts(BoardContext ctx);
+    partial void BuildBrickParts(BoardContext ctx);
+
+    /// <summary>The lobby's match button hands the match type here.</summary>
+    public Action<string>? _MatchStart;
+    public Action? _MatchCancel;
+    public Action? _GoLobby;
 
     public void SetVolumeButtonImage(int volume)
     {
