@@ -1,0 +1,37 @@
+using Microsoft.Extensions.Logging;
+
+namespace BrickDuel.Server;
+
+public sealed class GameServerOptions
+{
+    public const int DefaultPort = 9541;
+
+    /// <summary>TCP port; 0 picks a free one (read it back from <see cref="GameServerHost.Port"/>).</summary>
+    public int Port { get; set; } = DefaultPort;
+
+    /// <summary>Address to listen on.</summary>
+    public string BindAddress { get; set; } = "0.0.0.0";
+
+    /// <summary>Period of the one-line status log; zero or negative turns it off.</summary>
+    public TimeSpan StatusInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A line longer than this (terminator excluded) closes its connection.</summary>
+    public int MaxLineBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Bytes a connection may have waiting to be sent before it is dropped as too slow.</summary>
+    public long SendQueueLimitBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>How long stopping waits for connections to flush before cutting them.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Receives every log message of the server as plain text (e.g. "pair match=1 type=pve first=1 second=2 ...").</summary>
+    public Action<string>? LogSink { get; set; }
+
+    /// <summary>Extra logger provider (console, test output, ...).</summary>
+    public ILoggerProvider? LoggerProvider { get; set; }
+
+    /// <summary>Further logging setup, e.g. adding the console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+}

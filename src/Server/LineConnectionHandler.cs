@@ -1,0 +1,103 @@
+using System.Buffers;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+
+namespace BrickDuel.Server;
+
+/// <summary>Reads LF/CR-terminated lines from one TCP connection and hands them to the hub.</summary>
+internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions options, ILogger<LineConnectionHandler> logger)
+    : ConnectionHandler
+{
+    // Time a closing connection gets to take its queued lines before it is cut.
+    private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
+
+    public override async Task OnConnectedAsync(ConnectionContext connection)
+    {
+        var session = new ClientSession(connection, options.SendQueueLimitBytes);
+        var player = hub.Connect(session);
+        var writer = session.RunWriterAsync();
+        string reason;
+        try
+        {
+            reason = await ReadLinesAsync(connection, player).ConfigureAwait(false);
+        }
+        catch (ConnectionResetException)
+        {
+            reason = "reset by client";
+        }
+        catch (ConnectionAbortedException ex)
+        {
+            reason = ex.Message;
+        }
+        catch (Exception ex) when (ex is IOException or OperationCanceledException or InvalidOperationException)
+        {
+            reason = ex.GetType().Name;
+        }
+        catch (Exception ex)
+        {
+            // A fault here must cost one connection, never the server.
+            logger.LogError(ex, "error id={Id} unexpected failure in read loop", player.Id);
+            reason = "internal error";
+        }
+
+        hub.Disconnected(player, session.CloseReason ?? reason);
+        session.CompleteSends();
+        if (await Task.WhenAny(writer, Task.Delay(DrainTimeout)).ConfigureAwait(false) != writer)
+            connection.Abort(new ConnectionAbortedException("drain timeout"));
+        await writer.ConfigureAwait(false);
+        await connection.Transport.Input.CompleteAsync().ConfigureAwait(false);
+        await connection.Transport.Output.CompleteAsync().ConfigureAwait(false);
+    }
+
+    private async Task<string> ReadLinesAsync(ConnectionContext connection, Player player)
+    {
+        var input = connection.Transport.Input;
+        int max = options.MaxLineBytes;
+        byte[] scratch = [];
+        while (true)
+            {
+                var result = await input.ReadAsync().ConfigureAwait(false);
+                if (result.IsCanceled)
+                    return "closed by server";
+
+                var buffer = result.Buffer;
+                var reader = new SequenceReader<byte>(buffer);
+                // The client ends a line at CR, LF or CR LF, so the server splits the same way: a stray CR
+                // inside a relayed line would otherwise become a line of its own on the other side.
+                while (reader.TryReadToAny(out ReadOnlySequence<byte> line, "\r\n"u8, advancePastDelimiter: true))
+                {
+                    if (line.Length > max)
+                        return TooLong(player, line.Length);
+                    if (line.IsEmpty)
+                        continue;
+                    if (line.IsSingleSegment)
+                    {
+                        hub.HandleLine(player, line.FirstSpan);
+                    }
+                    else
+                    {
+                        int len = (int)line.Length;
+                        if (scratch.Length < len) scratch = new byte[Math.Max(len, 4096)];
+                        line.CopyTo(scratch);
+                        hub.HandleLine(player, scratch.AsSpan(0, len));
+                    }
+                }
+
+                if (reader.Remaining > max)
+                    return TooLong(player, reader.Remaining);
+
+                input.AdvanceTo(reader.Position, buffer.End);
+                if (result.IsCompleted)
+                {
+                    // A trailing fragment without its line end is not a message.
+                    return reader.Remaining > 0 ? "closed by client mid-line" : "closed by client";
+                }
+        }
+    }
+
+    private string TooLong(Player player, long length)
+    {
+        logger.LogWarning("oversize id={Id} bytes>={Length} limit={Limit} closing connection", player.Id, length, options.MaxLineBytes);
+        return "line over limit";
+    }
+}
