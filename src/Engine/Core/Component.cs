@@ -140,7 +140,6 @@ public abstract class Component
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly && !typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 var v = f.GetValue(this);
                 if (v == null) continue;
                 if (v is Delegate) { f.SetValue(this, null); continue; }  // a copy starts with no listeners
@@ -148,7 +147,7 @@ public abstract class Component
                 {
                     if (map.TryGetValue(v, out var m)) f.SetValue(this, m);
                 }
-                else if (v is Array arr && (typeof(GameObject).IsAssignableFrom(arr.GetType().GetElementType()) || typeof(Component).IsAssignableFrom(arr.GetType().GetElementType())))
+                else if (v is Array arr)
                 {
                     var na = (Array)arr.Clone();
                     for (int i = 0; i < na.Length; i++)
@@ -157,6 +156,13 @@ public abstract class Component
                         if (e != null && map.TryGetValue(e, out var me)) na.SetValue(me, i);
                     }
                     f.SetValue(this, na);
+                }
+                else if (v is System.Collections.IList list && v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>))
+                {
+                    // lists are state of their own in each copy
+                    var nl = (System.Collections.IList)Activator.CreateInstance(v.GetType())!;
+                    foreach (var e in list) nl.Add(e != null && map.TryGetValue(e, out var me) ? me : e);
+                    f.SetValue(this, nl);
                 }
             }
         }

@@ -36,7 +36,8 @@ public sealed class Coroutine
         if (_waitLeft > 0)
         {
             _waitLeft -= dt;
-            if (_waitLeft > 0) return;
+            if (_waitLeft > 1e-5f) return;  // float sums of frame times land a hair short
+            _waitLeft = 0;
         }
         Advance();
     }

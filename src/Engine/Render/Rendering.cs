@@ -98,7 +98,6 @@ public sealed class TrailRenderer : Component
     }
 
     protected override void OnDisable() => _points.Clear();
-    protected override void OnCloned() => typeof(TrailRenderer).GetField(nameof(_points), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(this, new List<(Vector2, float)>());
 }
 
 /// <summary>Short-lived dots (sparks, bursts) simulated in world space.</summary>
@@ -149,7 +148,6 @@ public sealed class ParticleSystem : Component
     }
 
     protected override void OnDisable() => Particles.Clear();
-    protected override void OnCloned() => typeof(ParticleSystem).GetField(nameof(Particles))!.SetValue(this, new List<Particle>());
 }
 
 /// <summary>The orthographic game camera: shows 2 × OrthographicSize units of height around its position.</summary>

@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Numerics;
+using BrickDuel.Engine;
+
+namespace BrickDuel.Engine.Tests;
+
+/// <summary>A component that records what the engine told it.</summary>
+public sealed class Probe : Component
+{
+    public readonly List<string> Calls = new();
+    public GameObject? Partner;
+    public Probe? PartnerProbe;
+    public Action? Listener;
+    protected override void Awake() => Calls.Add("awake");
+    protected override void OnEnable() => Calls.Add("enable");
+    protected override void OnDisable() => Calls.Add("disable");
+    protected override void Start() => Calls.Add("start");
+    protected internal override void Update() => Calls.Add("update");
+    protected internal override void FixedUpdate() => Calls.Add("fixed");
+    protected internal override void OnApplicationPause(bool p) => Calls.Add(p ? "pause" : "resume");
+    protected override void OnDestroy() => Calls.Add("destroy");
+    public int Count(string c) => Calls.Count(x => x == c);
+}
+
+public sealed class SceneObjectTests
+{
+    private readonly GameEngine _engine;
+    private readonly Scene _scene;
+
+    public SceneObjectTests()
+    {
+        Time.Reset();
+        _engine = new GameEngine();
+        _scene = new Scene("Test");
+        _engine.UseScene(_scene);
+    }
+
+    [Fact]
+    public void ActiveInHierarchyFollowsTheParents()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child", root);
+        var probe = child.AddComponent<Probe>();
+        root.SetActive(false);
+        Assert.True(child.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        root.SetActive(true);
+        Assert.Equal(new[] { "awake", "enable", "disable", "enable" }, probe.Calls);
+    }
+
+    [Fact]
+    public void WorldPositionFollowsParentPositionRotationAndScale()
+    {
+        var root = new GameObject("root") { LocalPosition = new Vector3(1, 2, 0), LocalRotationZ = 90, LocalScale = new Vector3(2, 2, 1) };
+        var child = new GameObject("child", root) { LocalPosition = new Vector3(1, 0, 0) };
+        Assert.Equal(1f, child.Position.X, 4);
+        Assert.Equal(4f, child.Position.Y, 4);
+        child.Position = new Vector3(1, 2, 0);
+        Assert.Equal(Vector3.Zero, child.LocalPosition);
+    }
+
+    [Fact]
+    public void StartRunsOnceBeforeTheFirstUpdate()
+    {
+        var p = new GameObject("o").AddComponent<Probe>();
+        _engine.Frame(0.02f);
+        _engine.Frame(0.02f);
+        Assert.Equal(1, p.Count("start"));
+        Assert.True(p.Calls.IndexOf("start") < p.Calls.IndexOf("update"));
+        Assert.Equal(2, p.Count("update"));
+    }
+
+    [Theory]
+    [InlineData(0.01f, 0)]      // short frame: the accumulator carries it
+    [InlineData(0.02f, 1)]
+    [InlineData(0.05f, 2)]
+    [InlineData(10f, 5)]        // a stall is clamped, not replayed
+    public void FixedStepsPerFrameComeFromTheAccumulator(float dt, int steps)
+    {
+        var p = new GameObject("o").AddComponent<Probe>();
+        _engine.Frame(0);       // start
+        p.Calls.Clear();
+        _engine.Frame(dt);
+        Assert.Equal(steps, p.Count("fixed"));
+    }
+
+    [Fact]
+    public void DestroyStopsStepsAtOnceAndRemovesAtFrameEnd()
+    {
+        var root = new GameObject("root");
+        var p = root.AddComponent<Probe>();
+        _engine.Frame(0.02f);
+        GameObject.Destroy(root);
+        Assert.True(root.IsDestroyed);
+        Assert.Contains(root, _scene.Roots);   // still there until the frame ends
+        _engine.Frame(0.02f);
+        Assert.DoesNotContain(root, _scene.Roots);
+        Assert.Equal(1, p.Count("update"));
+        Assert.Equal(1, p.Count("destroy"));
+    }
+
+    [Fact]
+    public void InstantiateCopiesTheTreeAndRemapsInnerReferences()
+    {
+        var outside = new GameObject("outside");
+        var t = new GameObject("template");
+        var inner = new GameObject("inner", t) { LocalPosition = new Vector3(3, 0, 0) };
+        var tp = t.AddComponent<Probe>();
+        var ip = inner.AddComponent<Probe>();
+        tp.Partner = inner;
+        tp.PartnerProbe = ip;
+        ip.Partner = outside;
+        tp.Listener = () => { };
+
+        var copy = GameObject.Instantiate(t);
+        var cp = copy.GetComponent<Probe>()!;
+        var cinner = copy.Find("inner")!;
+        Assert.NotSame(inner, cinner);
+        Assert.Same(cinner, cp.Partner);
+        Assert.Same(cinner.GetComponent<Probe>(), cp.PartnerProbe);
+        Assert.Same(outside, cinner.GetComponent<Probe>()!.Partner);  // outside the tree: kept
+        Assert.Null(cp.Listener);                                      // a copy starts with no listeners
+        Assert.Equal(new Vector3(3, 0, 0), cinner.LocalPosition);
+        // the copy's list is its own: its lifecycle calls do not show up in the template
+        Assert.NotSame(tp.Calls, cp.Calls);
+        Assert.Equal(new[] { "awake", "enable" }, tp.Calls);
+        Assert.Equal(new[] { "awake", "enable", "awake", "enable" }, cp.Calls);
+    }
+
+    [Fact]
+    public void PauseAndResumeReachActiveComponents()
+    {
+        var p = new GameObject("o").AddComponent<Probe>();
+        var off = new GameObject("off");
+        var q = off.AddComponent<Probe>();
+        off.SetActive(false);
+        _engine.SetApplicationPaused(true);
+        _engine.SetApplicationPaused(true);
+        _engine.SetApplicationPaused(false);
+        Assert.Equal(1, p.Count("pause"));
+        Assert.Equal(1, p.Count("resume"));
+        Assert.Equal(0, q.Count("pause"));
+    }
+
+    private sealed class Sequencer : Component
+    {
+        public readonly List<string> Marks = new();
+        public IEnumerator Waits()
+        {
+            Marks.Add("begin");
+            yield return null;
+            Marks.Add("frame");
+            yield return new WaitForSeconds(0.5f);
+            Marks.Add("half");
+            yield return Nested();
+            Marks.Add("end");
+        }
+        private IEnumerator Nested() { Marks.Add("nested"); yield return null; }
+    }
+
+    [Fact]
+    public void TimedSequencesWaitFramesAndGameTime()
+    {
+        var s = new GameObject("o").AddComponent<Sequencer>();
+        _engine.Frame(0);
+        s.StartCoroutine(s.Waits());
+        Assert.Equal(new[] { "begin" }, s.Marks);  // first part runs right away
+        _engine.Frame(0.1f);
+        Assert.Equal("frame", s.Marks.Last());
+        for (int i = 0; i < 4; i++) _engine.Frame(0.1f);
+        Assert.Equal("frame", s.Marks.Last());      // 0.4 s of 0.5
+        _engine.Frame(0.1f);
+        Assert.Equal("nested", s.Marks.Last());
+        _engine.Frame(0.1f);
+        Assert.Equal("end", s.Marks.Last());
+    }
+
+    [Fact]
+    public void StoppedOrDeactivatedSequencesDoNotResume()
+    {
+        var o = new GameObject("o");
+        var s = o.AddComponent<Sequencer>();
+        _engine.Frame(0);
+        var co = s.StartCoroutine(s.Waits());
+        s.StopCoroutine(co);
+        var co2 = s.StartCoroutine(s.Waits());
+        o.SetActive(false);
+        o.SetActive(true);
+        for (int i = 0; i < 20; i++) _engine.Frame(0.1f);
+        Assert.Equal(new[] { "begin", "begin" }, s.Marks);
+        Assert.True(co.Finished && co2.Finished);
+    }
+
+    [Fact]
+    public void SmoothedFrameTimeAveragesRecentFrames()
+    {
+        _engine.Frame(0.01f);
+        _engine.Frame(0.03f);
+        Assert.Equal(0.03f, Time.DeltaTime, 5);
+        Assert.Equal(0.02f, Time.SmoothDeltaTime, 5);
+    }
+}
