@@ -20,7 +20,7 @@ internal sealed class Player(long id, IClientLink link)
 {
     public readonly long Id = id;
     public readonly IClientLink Link = link;
-    public int Rating;
+    public int? Rating;                        // "mmr" often arrives just after the pairing
     public LinkedListNode<Player>? WaitNode;   // guarded by the hub gate
     public MatchType WaitingFor;               // valid while WaitNode != null
     public volatile Match? Match;              // written under the hub gate
@@ -229,8 +229,8 @@ internal sealed class MatchHub(ILogger logger)
         if (formed is null)
             logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
         else
-            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second} mmr={FirstRating},{SecondRating}",
-                formed.Id, Protocol.Name(type), formed.First.Id, formed.Second.Id, formed.First.Rating, formed.Second.Rating);
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
+                formed.Id, Protocol.Name(type), formed.First.Id, formed.Second.Id);
     }
 
     private void Cancel(Player player)
@@ -309,12 +309,15 @@ internal sealed class MatchHub(ILogger logger)
                 if (match.Ended) return;
                 var peer = match.Peer(player);
                 // Only someone still playing is told; a side that has reported its own result is done.
-                bool stillPlaying = match.ResultOf(player) is null && match.ResultOf(peer) is null;
+                // A server shutdown is nobody's win.
+                bool stillPlaying = !_shuttingDown && match.ResultOf(player) is null && match.ResultOf(peer) is null;
                 if (stillPlaying) peer.Link.Send(Protocol.WinByDisconnect);
-                EndLocked(match, reason, winner: stillPlaying ? peer : null);
+                EndLocked(match, _shuttingDown ? "shutdown" : reason, winner: stillPlaying ? peer : null);
             }
         }
     }
+
+    private static string RatingText(Player p) => p.Rating is { } r ? r.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
 
     // Caller holds the gate and the match lock.
     private void EndLocked(Match match, string reason, Player? winner = null)
@@ -324,8 +327,9 @@ internal sealed class MatchHub(ILogger logger)
         _matchesInPlay--;
         if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
         if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
-        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner}",
+        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating}",
             match.Id, Protocol.Name(match.Type), reason, match.First.Id, match.Second.Id,
-            match.FirstResult ?? "-", match.SecondResult ?? "-", winner?.Id.ToString() ?? "-");
+            match.FirstResult ?? "-", match.SecondResult ?? "-", winner?.Id.ToString() ?? "-",
+            RatingText(match.First), RatingText(match.Second));
     }
 }

@@ -1,0 +1,31 @@
+namespace BrickDuel.Server.Tests;
+
+public sealed class ProtocolTests
+{
+    [Theory]
+    [InlineData("pvematch", "MatchRequestPve")]
+    [InlineData("pvpmatch", "MatchRequestPvp")]
+    [InlineData("pvematchx", "Unknown")]
+    [InlineData("mmr120", "Rating")]
+    [InlineData("mmr-5", "Rating")]
+    [InlineData("mmr", "Unknown")]
+    [InlineData("mmr12a", "Unknown")]
+    [InlineData("matchcancel", "MatchCancel")]
+    [InlineData("win", "Result")]
+    [InlineData("lose", "Result")]
+    [InlineData("draw", "Result")]
+    [InlineData("youwin", "Result")]
+    [InlineData("youlose", "Result")]
+    [InlineData("winner", "Unknown")]
+    [InlineData("youwindisconnect", "Unknown")]
+    [InlineData("enemydisconnected", "EnemyDisconnected")]
+    [InlineData("quit", "Quit")]
+    [InlineData("live!!", "DebugPing")]
+    [InlineData("endballmovex", "Relay")]
+    [InlineData("resume1", "Relay")]
+    [InlineData("", "Unknown")]
+    public void Lines_are_classified_by_exact_text_or_relayed_prefix(string line, string expected)
+    {
+        Assert.Equal(Enum.Parse<LineKind>(expected), Protocol.Classify(System.Text.Encoding.UTF8.GetBytes(line), out _));
+    }
+}

@@ -1,0 +1,158 @@
+using System.Text;
+
+namespace BrickDuel.Server.Tests;
+
+public sealed class RobustnessTests : ServerTestBase
+{
+    protected override void Configure(GameServerOptions options)
+    {
+        // Small enough that a client that never reads overflows quickly.
+        options.SendQueueLimitBytes = 256 * 1024;
+    }
+
+    [Theory]
+    [InlineData(64 * 1024, true)]
+    [InlineData(64 * 1024 + 1, false)]
+    public async Task A_line_over_64_KiB_closes_only_its_own_connection(int length, bool relayed)
+    {
+        var (a, b) = await PairAsync("pve");
+        var (c, d) = await PairAsync("pvp");
+        var line = "bbsu" + new string('x', length - 4);
+        await a.SendAsync(line);
+
+        if (relayed)
+        {
+            await b.ExpectAsync(line);
+        }
+        else
+        {
+            await b.ExpectAsync("youwindisconnect");
+            Assert.Empty(await a.ReadToCloseAsync());
+            Assert.Contains(Log, l => l.StartsWith("oversize ", StringComparison.Ordinal));
+        }
+        await AssertNextIsSentinelAsync(c, d);
+        await AssertNextIsSentinelAsync(d, c);
+    }
+
+    [Fact]
+    public async Task An_endless_line_without_terminator_is_cut_off()
+    {
+        var a = await ConnectAsync();
+        var chunk = Encoding.ASCII.GetBytes(new string('y', 16 * 1024));
+        try
+        {
+            for (int i = 0; i < 64; i++) await a.SendRawAsync(chunk);
+        }
+        catch (IOException)
+        {
+            // the server may reset while we are still writing
+        }
+        Assert.Empty(await a.ReadToCloseAsync());
+        await WaitForAsync(s => s.Connections == 0, "connection dropped");
+    }
+
+    [Fact]
+    public async Task Garbage_bytes_are_dropped_and_the_server_keeps_serving()
+    {
+        var (a, b) = await PairAsync();
+        // Invalid UTF-8 behind a relayed id is bad input: dropped, never passed on.
+        await a.SendRawAsync([.. "usnm"u8, 0xff, 0xfe, 0xc3, (byte)'\n', .. "bbsu"u8, 0xed, 0xa0, 0x80, (byte)'\n']);
+        await AssertNextIsSentinelAsync(a, b);
+
+        var rng = new Random(9541);
+        var noise = new byte[2 * 1024 * 1024];
+        rng.NextBytes(noise);
+        for (int i = 0; i < noise.Length; i += 1000) noise[i] = (byte)'\n'; // keep lines under the limit
+        noise[^1] = (byte)'\n';
+        var vandals = new List<TestClient>();
+        for (int v = 0; v < 4; v++)
+        {
+            var vandal = await ConnectAsync();
+            vandals.Add(vandal);
+            await vandal.SendRawAsync([0, 0, 0, .. "pvematch\0\n"u8, .. noise]);
+        }
+        // A valid request after the noise proves each vandal's connection is still being served.
+        foreach (var vandal in vandals) await vandal.SendAsync("pvpmatch");
+        await WaitForAsync(s => s.MatchesInPlay == 3, "vandals paired with each other");
+
+        await AssertNextIsSentinelAsync(b, a);
+        Assert.Contains(Log, l => l.Contains("why=invalid utf-8", StringComparison.Ordinal));
+        Assert.Contains(Log, l => l.Contains("why=too-many-bad-lines", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_client_that_never_reads_is_dropped_while_other_matches_keep_relaying()
+    {
+        var (sleeper, talker) = await PairAsync("pve");
+        var (c, d) = await PairAsync("pvp");
+        var snapshot = "bbsu" + new string('s', 60 * 1024);
+
+        // The sleeper reads nothing; the talker floods it until the server gives up on it.
+        var gaveUp = talker.ReadLineAsync();
+        for (int i = 0; i < 4000 && !gaveUp.IsCompleted; i++)
+        {
+            await talker.SendAsync(snapshot);
+            if (i % 50 == 0) await AssertNextIsSentinelAsync(c, d);
+        }
+        Assert.Equal("youwindisconnect", await gaveUp);
+        Assert.Contains(Log, l => l.StartsWith("disconnect ", StringComparison.Ordinal) && l.Contains("send queue", StringComparison.Ordinal));
+
+        await AssertNextIsSentinelAsync(c, d);
+        await AssertNextIsSentinelAsync(d, c);
+    }
+}
+
+public sealed class OperationsTests : ServerTestBase
+{
+    protected override void Configure(GameServerOptions options) => options.StatusInterval = TimeSpan.FromMilliseconds(50);
+
+    [Fact]
+    public async Task Connect_pair_end_disconnect_and_status_are_logged()
+    {
+        var (a, b) = await PairAsync();
+        await a.SendAsync("bsht");
+        await b.ExpectAsync("bsht");
+        await a.SendAsync("draw");
+        await b.SendAsync("draw");
+        a.Drop();
+        await WaitForAsync(s => s.Connections == 1, "a gone");
+
+        Assert.Matches(@"^connect id=\d+ remote=127\.0\.0\.1:\d+$", await WaitForLogAsync("connect "));
+        Assert.Matches(@"^pair match=1 type=pvp first=\d+ second=\d+$", await WaitForLogAsync("pair "));
+        Assert.Contains("reason=results", await WaitForLogAsync("matchend "));
+        Assert.Contains("result1=draw result2=draw", await WaitForLogAsync("matchend "));
+        await WaitForLogAsync("disconnect ");
+        var status = await WaitForStatusAsync("connections=1 waiting_pve=0 waiting_pvp=0 matches=0 relayed=1");
+        Assert.NotNull(status);
+    }
+
+    private async Task<string> WaitForStatusAsync(string body)
+    {
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (true)
+        {
+            var hit = Log.FirstOrDefault(l => l == "status " + body);
+            if (hit is not null) return hit;
+            Assert.True(DateTime.UtcNow < deadline, $"no status line '{body}'");
+            await Task.Delay(10);
+        }
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_closes_every_connection_after_whole_lines()
+    {
+        var (a, b) = await PairAsync();
+        var idle = await ConnectAsync();
+        var burst = Enumerable.Range(0, 1000).Select(i => $"bbsu{i}-" + new string('z', 300)).ToArray();
+        var received = b.ReadToCloseAsync();
+        await a.SendAsync(burst);
+        await WaitForAsync(s => s.LinesRelayed == burst.Length, "burst taken in");
+
+        await Server.StopAsync();
+        // ReadToCloseAsync fails on a partial trailing line, so this checks every delivered line is whole;
+        // a shutdown is nobody's win, so no result line may follow the relayed ones.
+        Assert.Equal(burst, await received);
+        Assert.Empty(await a.ReadToCloseAsync());
+        Assert.Empty(await idle.ReadToCloseAsync());
+    }
+}
