@@ -1,0 +1,153 @@
+using System.Numerics;
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>
+/// Tints a small drawn group (a banner, a cover) as one picture: each graphic keeps its own colour
+/// and is multiplied by the group colour. Alpha above 1 draws fully opaque.
+/// </summary>
+public sealed class TintGroup : Component
+{
+    private readonly List<(object graphic, Color baseColor)> _parts = new();
+    private bool _collected;
+    public Color Tint { get; private set; } = Color.White;
+
+    /// <summary>Takes the current colours as the base colours (the scene builder calls it once the group is built).</summary>
+    public void Collect()
+    {
+        _parts.Clear();
+        Gather(GameObject);
+        _collected = true;
+    }
+
+    private void Gather(GameObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case UIImage img: _parts.Add((img, img.Color)); break;
+                case UIText txt: _parts.Add((txt, txt.Color)); break;
+                case SpriteRenderer sr: _parts.Add((sr, sr.Color)); break;
+                case TextRenderer tr: _parts.Add((tr, tr.Color)); break;
+            }
+        }
+        foreach (var ch in o.Children) Gather(ch);
+    }
+
+    public void SetColor(Color tint)
+    {
+        if (!_collected) Collect();
+        Tint = tint;
+        float a = Math.Clamp(tint.A, 0f, 1f);
+        foreach (var (g, b) in _parts)
+        {
+            var c = new Color(b.R * tint.R, b.G * tint.G, b.B * tint.B, b.A * a);
+            switch (g)
+            {
+                case UIImage img: img.Color = c; break;
+                case UIText txt: txt.Color = c; break;
+                case SpriteRenderer sr: sr.Color = c; break;
+                case TextRenderer tr: tr.Color = c; break;
+            }
+        }
+    }
+
+    protected override void OnCloned()
+    {
+        typeof(TintGroup).GetField(nameof(_parts), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(this, new List<(object, Color)>());
+        _collected = false;
+    }
+}
+
+/// <summary>
+/// The in-game banner: one ribbon at a time, fully visible for two seconds, then fading out.
+/// A new banner replaces the one on screen at once.
+/// </summary>
+public sealed class IngameTextPopup : Component
+{
+    public const float StartValue = 2.5f;
+    public const float FadeRate = 0.75f;
+    public const float PveHeight = 406f;
+
+    public TintGroup? _MyTurn;
+    public TintGroup? _EnemyTurn;
+    public TintGroup? _SameTurn;
+    public TintGroup? _EnemyDisconnected;
+    public TintGroup? _EnemyPaddleAttack;
+    /// <summary>Dark cover over the opponent's paddle, shown with the attack banner.</summary>
+    public TintGroup? _EnemyPaddle_Black;
+
+    private TintGroup? _NowImage;
+    private TintGroup? _NowSprite;
+    private float _ElapsedTime;
+    private bool _IsPop;
+
+    public TintGroup? NowImage => _NowImage;
+    public TintGroup? NowSprite => _NowSprite;
+    public float ElapsedTime => _ElapsedTime;
+    public bool IsPop => _IsPop;
+
+    public void Pop(IngameTextPopupType type, string gameType)
+    {
+        if (_NowImage != null)
+        {
+            _NowImage.SetColor(Color.White.WithAlpha(0));
+            _NowImage.GameObject.SetActive(false);
+            _NowImage = null;
+        }
+        if (_NowSprite != null)
+        {
+            _NowSprite.SetColor(Color.White.WithAlpha(0));
+            _NowSprite.GameObject.SetActive(false);
+            _NowSprite = null;
+        }
+
+        var image = type switch
+        {
+            IngameTextPopupType.MyTurn => _MyTurn,
+            IngameTextPopupType.EnemyTurn => _EnemyTurn,
+            IngameTextPopupType.SameTurn => _SameTurn,
+            IngameTextPopupType.AttackEnemyPaddle => _EnemyPaddleAttack,
+            IngameTextPopupType.EnemyDisconnected => _EnemyDisconnected,
+            _ => null,
+        };
+        if (image == null)
+        {
+            Log.Warning($"no banner for {type}");
+            return;
+        }
+        if (type == IngameTextPopupType.AttackEnemyPaddle && _EnemyPaddle_Black != null)
+        {
+            _EnemyPaddle_Black.GameObject.SetActive(true);
+            _NowSprite = _EnemyPaddle_Black;
+        }
+
+        _NowImage = image;
+        image.GameObject.SetActive(true);
+        image.SetColor(Color.White);
+        if (gameType == GameTypeName._Co_oP) image.GameObject.LocalPosition = new Vector3(0, PveHeight, 0);
+        else if (gameType == GameTypeName._Versus) image.GameObject.LocalPosition = Vector3.Zero;
+        _NowSprite?.SetColor(Color.White);
+
+        _IsPop = true;
+        _ElapsedTime = StartValue;
+    }
+
+    protected override void Update()
+    {
+        if (!_IsPop) return;
+        _ElapsedTime -= Time.SmoothDeltaTime * FadeRate;
+        if (_ElapsedTime <= 0)
+        {
+            _IsPop = false;
+            _ElapsedTime = 0;
+            _NowImage?.GameObject.SetActive(false);
+        }
+        var c = Color.White.WithAlpha(_ElapsedTime);
+        _NowImage?.SetColor(c);
+        _NowSprite?.SetColor(c);
+    }
+}
