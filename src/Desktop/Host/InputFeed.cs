@@ -1,0 +1,55 @@
+using BrickDuel.Desktop.View;
+using BrickDuel.Engine;
+using Raylib_cs;
+
+namespace BrickDuel.Desktop.Host;
+
+/// <summary>Copies the mouse and keyboard into the engine's input state before each frame.</summary>
+internal sealed class InputFeed
+{
+    private static readonly (KeyboardKey Raw, Key Key, bool Repeats)[] Keys =
+    {
+        (KeyboardKey.Space, Key.Space, false),
+        (KeyboardKey.Escape, Key.Escape, false),
+        (KeyboardKey.Enter, Key.Enter, false),
+        (KeyboardKey.KpEnter, Key.Enter, false),
+        (KeyboardKey.Backspace, Key.Backspace, true),
+        (KeyboardKey.F11, Key.F11, false),
+        (KeyboardKey.Left, Key.Left, true),
+        (KeyboardKey.Right, Key.Right, true),
+        (KeyboardKey.Up, Key.Up, true),
+        (KeyboardKey.Down, Key.Down, true),
+    };
+
+    public void Feed(Viewport vp)
+    {
+        var p = vp.ToPointer(Raylib.GetMousePosition());
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool inside = p.X >= 0 && p.Y >= 0 && p.X < vp.Width && p.Y < vp.Height;
+
+        if (Input.PointerHeld)
+        {
+            // the button can come up outside the window, or between two frames: release where it was last seen
+            if (!down || Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.ReleasePointer(p);
+            else Input.SetPointer(p);
+        }
+        else if ((pressed || down) && inside)
+        {
+            Input.PressPointer(p);
+            if (!down) Input.ReleasePointer(p);  // a click shorter than a frame
+        }
+        else Input.SetPointer(p);
+
+        foreach (var (raw, key, repeats) in Keys)
+        {
+            if (Raylib.IsKeyPressed(raw) || (repeats && Raylib.IsKeyPressedRepeat(raw))) Input.PressKey(key);
+            if (Raylib.IsKeyReleased(raw)) Input.ReleaseKey(key);
+        }
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 0 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            foreach (var ch in char.ConvertFromUtf32(cp)) Input.TypeChar(ch);
+        }
+    }
+}

@@ -1,0 +1,377 @@
+using System.Numerics;
+using BrickDuel.Desktop.View;
+using BrickDuel.Engine;
+using Raylib_cs;
+using EColor = BrickDuel.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace BrickDuel.Desktop.Render;
+
+/// <summary>
+/// Draws one frame of the scene tree: the world through the scene's camera, then the interface
+/// canvases on top, all clipped to the letterboxed game area.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    public static readonly EColor DefaultBackground = EColor.FromHex("#12132A");
+    /// <summary>A darker shade of the board's navy for the bars around the game area.</summary>
+    public static readonly EColor Letterbox = DefaultBackground.Scaled(0.45f);
+    public static readonly Vector2 DefaultCameraCentre = new(5.4f, 9.6f);
+    public const float DefaultOrthographicSize = 9.6f;
+
+    private readonly FontSet _fonts = new();
+    private readonly TextureCache _textures = new();
+    private readonly List<(int Layer, int Order, int Seq, Component C)> _world = new();
+
+    public void Draw(Scene? scene, Viewport viewport, DpiScale dpi, int framebufferHeight)
+    {
+        Raylib.ClearBackground(Painter.ToRaylib(Letterbox));
+        var cam = scene?.FindAll<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled);
+        var bg = (cam?.BackgroundColor ?? DefaultBackground) with { A = 1f };
+
+        Painter.BeginFrame(dpi, framebufferHeight);
+        Painter.PushClip(ClipRect.Of(viewport));
+        Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Painter.ToRaylib(bg));
+        if (scene != null)
+        {
+            var centre = cam == null ? DefaultCameraCentre
+                : new Vector2(cam.GameObject.Position.X, cam.GameObject.Position.Y) + cam.Offset;
+            var view = new WorldView(viewport, centre, cam?.OrthographicSize ?? DefaultOrthographicSize);
+            DrawWorld(scene, view);
+            DrawInterface(scene, viewport);
+        }
+        Painter.PopClip();
+    }
+
+    // ---- world ----
+
+    private void DrawWorld(Scene scene, WorldView view)
+    {
+        _world.Clear();
+        int seq = 0;
+        foreach (var root in scene.Roots) Collect(root, false, ref seq);
+        _world.Sort(static (a, b) =>
+            a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+        foreach (var (_, _, _, c) in _world)
+        {
+            switch (c)
+            {
+                case SpriteRenderer sr: DrawSprite(sr, view); break;
+                case TextRenderer tr: DrawWorldText(tr, view); break;
+                case TrailRenderer trail: DrawTrail(trail, view); break;
+                case ParticleSystem ps: DrawParticles(ps, p => view.ToWindow(p), view.Scale); break;
+            }
+        }
+    }
+
+    private void Collect(GameObject o, bool underCanvas, ref int seq)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        underCanvas |= o.GetComponent<Canvas>() != null;
+        if (!underCanvas)
+        {
+            foreach (var c in o.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case SpriteRenderer sr: _world.Add((SortingLayers.IndexOf(sr.SortingLayer), sr.SortingOrder, seq++, c)); break;
+                    case TextRenderer tr: _world.Add((SortingLayers.IndexOf(tr.SortingLayer), tr.SortingOrder, seq++, c)); break;
+                    case TrailRenderer t: _world.Add((SortingLayers.IndexOf(t.SortingLayer), t.SortingOrder, seq++, c)); break;
+                    case ParticleSystem ps: _world.Add((SortingLayers.IndexOf(ps.SortingLayer), ps.SortingOrder, seq++, c)); break;
+                }
+            }
+        }
+        foreach (var ch in o.Children) Collect(ch, underCanvas, ref seq);
+    }
+
+    private void DrawSprite(SpriteRenderer sr, WorldView view)
+    {
+        var o = sr.GameObject;
+        var wp = new Vector2(o.Position.X, o.Position.Y);
+        var scale = o.LossyScale;
+        float px = view.Scale, rot = o.RotationZ;
+        float minScale = MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var col = Painter.ToRaylib(sr.Color);
+        var glow = Painter.ToRaylib(sr.GlowColor, sr.Color.A);
+        float glowPx = sr.GlowSize * px * minScale;
+        float hw = MathF.Abs(sr.Size.X * scale.X) * px / 2, hh = MathF.Abs(sr.Size.Y * scale.Y) * px / 2;
+        var centre = view.ToWindow(wp);
+
+        switch (sr.Shape)
+        {
+            case ShapeKind.Rect:
+            case ShapeKind.RoundedRect:
+            {
+                float r = sr.Shape == ShapeKind.Rect ? 0 : sr.CornerRadius * px * minScale;
+                int seg = Geometry.CornerSegments(MathF.Max(r, glow.A > 0 ? glowPx : 0));
+                Painter.LoopAt shape = g => Geometry.RoundedRect(hw, hh, r, g, seg);
+                Painter.Glow(shape, centre, rot, glow, glowPx);
+                Painter.Fill(shape, centre, rot, col);
+                break;
+            }
+            case ShapeKind.Circle:
+            case ShapeKind.Ring:
+            {
+                int seg = Geometry.CircleSegments(MathF.Max(hw, hh) + (glow.A > 0 ? glowPx : 0));
+                Painter.LoopAt shape = g => Geometry.Ellipse(hw, hh, g, seg);
+                Painter.Glow(shape, centre, rot, glow, glowPx);
+                if (sr.Shape == ShapeKind.Circle) Painter.Fill(shape, centre, rot, col);
+                else Painter.Outline(shape, centre, rot, col, sr.Thickness * px * minScale);
+                break;
+            }
+            case ShapeKind.Line:
+            case ShapeKind.DashedLine:
+            case ShapeKind.DottedLine:
+                DrawLine(sr, view, wp, o.Right, sr.Size.X * scale.X, sr.Thickness * MathF.Abs(scale.Y), rot, col, glow, glowPx);
+                break;
+            case ShapeKind.Picture:
+            {
+                if (_textures.Get(sr.Picture) is not Texture2D tex) break;
+                var loop = Geometry.RoundedRect(hw, hh, 0, 0, 1);
+                Painter.Textured(tex, loop, hw, hh, centre, rot, col, flipX: scale.X < 0, flipY: scale.Y < 0);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Lines start at the object and run along its x axis; dashes and dots are capsules and discs.</summary>
+    private static void DrawLine(SpriteRenderer sr, WorldView view, Vector2 start, Vector2 dir, float length, float thickness,
+        float rot, RColor col, RColor glow, float glowPx)
+    {
+        if (MathF.Abs(length) < 1e-5f || thickness <= 0) return;
+        if (length < 0) { dir = -dir; length = -length; rot += 180f; }
+        float px = view.Scale, tpx = MathF.Max(1f, thickness * px);
+
+        void Capsule(float from, float to)
+        {
+            var mid = view.ToWindow(start + dir * ((from + to) / 2));
+            float hw = (to - from) * px / 2, hh = tpx / 2;
+            int seg = Geometry.CornerSegments(MathF.Max(hh, glowPx));
+            Painter.LoopAt shape = g => Geometry.RoundedRect(MathF.Max(hw, hh), hh, hh, g, seg);
+            Painter.Glow(shape, mid, rot, glow, glowPx);
+            Painter.Fill(shape, mid, rot, col);
+        }
+
+        switch (sr.Shape)
+        {
+            case ShapeKind.Line:
+                Capsule(0, length);
+                break;
+            case ShapeKind.DashedLine:
+            {
+                float dash = MathF.Max(0.18f, thickness * 3f), gap = dash * 0.65f;
+                for (float t = 0; t < length; t += dash + gap) Capsule(t, MathF.Min(length, t + dash));
+                break;
+            }
+            case ShapeKind.DottedLine:
+            {
+                float spacing = MathF.Max(0.22f, thickness * 2.6f), r = tpx / 2;
+                int seg = Geometry.CircleSegments(r + glowPx);
+                Painter.LoopAt dot = g => Geometry.Ellipse(r, r, g, seg);
+                for (float t = 0; t <= length + 1e-4f; t += spacing)
+                {
+                    var c = view.ToWindow(start + dir * t);
+                    Painter.Glow(dot, c, 0, glow, glowPx);
+                    Painter.Fill(dot, c, 0, col);
+                }
+                break;
+            }
+        }
+    }
+
+    private void DrawWorldText(TextRenderer tr, WorldView view)
+    {
+        var o = tr.GameObject;
+        float size = tr.FontSize * view.Scale * MathF.Abs(o.LossyScale.Y);
+        DrawText(tr.Text, tr.Bold, size, view.ToWindow(new Vector2(o.Position.X, o.Position.Y)), o.RotationZ, tr.Align, tr.Color, tr.OutlineColor);
+    }
+
+    /// <summary>A tapered strip along the recorded points: thin and clear at the old end, soft-edged.</summary>
+    private static void DrawTrail(TrailRenderer trail, WorldView view)
+    {
+        var pts = trail.Points;
+        if (pts.Count < 2 || trail.Lifetime <= 0) return;
+        float now = Time.TimeSinceLevelLoad;
+        int n = pts.Count;
+        var centre = new Vector2[n];
+        var left = new Vector2[n];
+        var right = new Vector2[n];
+        var cols = new RColor[n];
+        for (int i = 0; i < n; i++) centre[i] = view.ToWindow(pts[i].pos);
+        for (int i = 0; i < n; i++)
+        {
+            var d = centre[Math.Min(n - 1, i + 1)] - centre[Math.Max(0, i - 1)];
+            var nrm = d.LengthSquared() < 1e-6f ? new Vector2(0, 1) : Vector2.Normalize(new Vector2(-d.Y, d.X));
+            float k = Math.Clamp(1f - (now - pts[i].time) / trail.Lifetime, 0f, 1f);
+            float w = trail.Width * view.Scale * k / 2 + 0.5f;
+            left[i] = centre[i] + nrm * w;
+            right[i] = centre[i] - nrm * w;
+            cols[i] = Painter.ToRaylib(trail.Color, k);
+        }
+        Rlgl.CheckRenderBatchLimit(12 * n);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Half(left, i); Half(right, i);
+        }
+        Rlgl.End();
+
+        void Half(Vector2[] edge, int i)
+        {
+            var c0 = cols[i]; var c1 = cols[i + 1];
+            var e0 = Painter.Transparent(c0); var e1 = Painter.Transparent(c1);
+            V(centre[i], c0); V(centre[i + 1], c1); V(edge[i + 1], e1);
+            V(centre[i], c0); V(edge[i + 1], e1); V(edge[i], e0);
+        }
+        static void V(Vector2 p, RColor c) { Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex2f(p.X, p.Y); }
+    }
+
+    private static void DrawParticles(ParticleSystem ps, Func<Vector2, Vector2> toWindow, float unitsToWindow)
+    {
+        foreach (var p in ps.Particles)
+        {
+            float k = p.Life > 0 ? Math.Clamp(1f - p.Age / p.Life, 0f, 1f) : 0f;
+            if (k <= 0) continue;
+            float r = MathF.Max(0.75f, p.Size * unitsToWindow / 2 * (0.55f + 0.45f * k));
+            int seg = Math.Min(32, Geometry.CircleSegments(r));
+            Painter.Fill(g => Geometry.Ellipse(r, r, g, seg), toWindow(p.Position), 0, Painter.ToRaylib(p.Color, k));
+        }
+    }
+
+    // ---- interface ----
+
+    private void DrawInterface(Scene scene, Viewport vp)
+    {
+        var canvases = scene.FindAll<Canvas>()
+            .Where(c => c.IsActiveAndEnabled && !HasCanvasAbove(c.GameObject))
+            .OrderBy(c => c.SortingOrder)
+            .ToList();
+        foreach (var cv in canvases) DrawInterfaceNode(cv.GameObject, vp);
+    }
+
+    private static bool HasCanvasAbove(GameObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent) if (p.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+
+    private void DrawInterfaceNode(GameObject o, Viewport vp)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        bool clipped = false;
+        var mask = o.GetComponent<UIMask>();
+        if (mask != null && mask.IsActiveAndEnabled)
+        {
+            var c = vp.FromReference(new Vector2(o.Position.X, o.Position.Y));
+            var s = mask.Size * o.LossyScale * vp.ReferenceScale;
+            float w = MathF.Abs(s.X), h = MathF.Abs(s.Y);
+            Painter.PushClip(new ClipRect(c.X - w / 2, c.Y - h / 2, w, h));
+            clipped = true;
+        }
+        foreach (var comp in o.Components)
+        {
+            if (!comp.IsActiveAndEnabled) continue;
+            switch (comp)
+            {
+                case UIImage img: DrawImage(img, vp); break;
+                case UIText text: DrawUIText(text, vp); break;
+                case ParticleSystem ps: DrawParticles(ps, p => vp.FromReference(p), vp.ReferenceScale); break;
+            }
+        }
+        foreach (var ch in o.Children) DrawInterfaceNode(ch, vp);
+        if (clipped) Painter.PopClip();
+    }
+
+    private void DrawImage(UIImage img, Viewport vp)
+    {
+        var o = img.GameObject;
+        var s = o.LossyScale;
+        float k = vp.ReferenceScale, minScale = MathF.Min(MathF.Abs(s.X), MathF.Abs(s.Y));
+        float hw = MathF.Abs(img.Size.X * s.X) * k / 2, hh = MathF.Abs(img.Size.Y * s.Y) * k / 2;
+        if (hw < 0.01f || hh < 0.01f) return;
+        float r = MathF.Min(img.CornerRadius * k * minScale, MathF.Min(hw, hh));
+        float rot = o.RotationZ;
+        var centre = vp.FromReference(new Vector2(o.Position.X, o.Position.Y));
+
+        var color = img.Color;
+        var button = o.GetComponent<UIButton>();
+        if (button != null && button.IsPressed) color = color.Scaled(0.78f);
+        var col = Painter.ToRaylib(color);
+        var tex = img.Picture != null ? _textures.Get(img.Picture) : null;
+        int seg = Geometry.CornerSegments(r);
+        Painter.LoopAt shape = g => Geometry.RoundedRect(hw, hh, r, g, seg);
+
+        if (img.RadialFill && img.FillAmount < 1f)
+        {
+            if (img.FillAmount > 0f)
+            {
+                bool elliptic = r >= MathF.Min(hw, hh) * 0.98f;
+                var edge = Geometry.RadialFillEdge(hw, hh, elliptic, img.FillAmount);
+                if (tex is Texture2D t) Painter.Textured(t, edge, hw, hh, centre, rot, col, closed: false);
+                else
+                {
+                    var placed = Painter.Place(edge, centre, rot);
+                    var rim = new Vector2[edge.Length];
+                    for (int i = 0; i < edge.Length; i++)
+                    {
+                        float len = edge[i].Length();
+                        rim[i] = len < 1e-4f ? edge[i] : edge[i] * (1 + 1f / len);
+                    }
+                    Painter.Fan(centre, placed, col, closed: false);
+                    Painter.Band(placed, col, Painter.Place(rim, centre, rot), Painter.Transparent(col), closed: false);
+                }
+            }
+        }
+        else if (tex is Texture2D t)
+        {
+            Painter.Textured(t, shape(0), hw, hh, centre, rot, col, flipX: s.X < 0, flipY: s.Y < 0);
+        }
+        else Painter.Fill(shape, centre, rot, col);
+
+        if (img.OutlineColor.A > 0 && img.OutlineWidth > 0)
+            Painter.Outline(shape, centre, rot, Painter.ToRaylib(img.OutlineColor), img.OutlineWidth * k * minScale);
+    }
+
+    private void DrawUIText(UIText t, Viewport vp)
+    {
+        var o = t.GameObject;
+        float size = t.FontSize * vp.ReferenceScale * MathF.Abs(o.LossyScale.Y);
+        DrawText(t.Text, t.Bold, size, vp.FromReference(new Vector2(o.Position.X, o.Position.Y)), o.RotationZ, t.Align, t.Color, t.OutlineColor);
+    }
+
+    // ---- text ----
+
+    /// <summary>Text anchored at a point: centred vertically, aligned horizontally, with an optional outline.</summary>
+    private void DrawText(string text, bool bold, float size, Vector2 at, float rotationDeg, TextAlign align, EColor color, EColor outline)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f || color.A <= 0) return;
+        var font = bold ? _fonts.Bold : _fonts.Regular;
+        float spacing = size * 0.01f;
+        Raylib.SetTextLineSpacing((int)MathF.Round(size * 0.18f));
+        var m = Raylib.MeasureTextEx(font, text, size, spacing);
+        var origin = align switch
+        {
+            TextAlign.Left => new Vector2(0, m.Y / 2),
+            TextAlign.Right => new Vector2(m.X, m.Y / 2),
+            _ => new Vector2(m.X / 2, m.Y / 2),
+        };
+        if (outline.A > 0)
+        {
+            var oc = Painter.ToRaylib(outline, color.A);
+            float w = MathF.Max(1f, size * 0.07f);
+            for (int i = 0; i < 12; i++)
+            {
+                float a = i * MathF.PI / 6;
+                Raylib.DrawTextPro(font, text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, origin, -rotationDeg, size, spacing, oc);
+            }
+        }
+        Raylib.DrawTextPro(font, text, at, origin, -rotationDeg, size, spacing, Painter.ToRaylib(color));
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _textures.Dispose();
+    }
+}
