@@ -1,0 +1,88 @@
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>
+/// Turns each server line into one event call. Whole-line messages (init, first attack, results) are matched
+/// exactly; the others by their id at the start of the line. A payload that does not read is dropped here,
+/// so handlers only ever see well-formed ones.
+/// </summary>
+public sealed class ClientMng
+{
+    public Action? _GameStart;
+    public Action? _FirstAttack;
+    public Action<string>? _SetEnemyName;
+    public Action<string>? _MakeBlock_Enemy;
+    public Action? _EndBallMove_Enemy;
+    public Action<string>? _FirstBallLanding_Enemy;
+    public Action<string>? _ShootBall_Enemy;
+    public Action<string>? _SyncUpdate;
+    public Action? _BossBrickHit;
+    public Action<int>? _BossHPSync;
+    public Action? _MyPaddleHit;
+    public Action<int>? _MyPaddleHPSync;
+    public Action<string>? _Receive_GameEnded;
+    public Action? _EnemyPauseGame;
+    public Action? _EnemyResumeGame;
+
+    private static readonly string[] Results =
+    {
+        NetworkIdFormat.DRAW, NetworkIdFormat.RECEIVE_WIN, NetworkIdFormat.RECEIVE_LOSE,
+        NetworkIdFormat.RECEIVE_DISCONNECT_WIN, NetworkIdFormat.RECEIVE_DISCONNECT_LOSE,
+    };
+
+    public void ReadDataFromServer(string getdata)
+    {
+        if (string.IsNullOrEmpty(getdata)) return;
+
+        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit) { _GameStart?.Invoke(); return; }
+        if (getdata == NetworkLines.FirstAttack) { _FirstAttack?.Invoke(); return; }
+        if (Array.IndexOf(Results, getdata) >= 0) { _Receive_GameEnded?.Invoke(getdata); return; }
+
+        if (Is(getdata, NetworkIdFormat.USER_NAME)) _SetEnemyName?.Invoke(Payload(getdata, NetworkIdFormat.USER_NAME));
+        else if (Is(getdata, NetworkIdFormat.MAKE_BLOCK))
+            Json(getdata, NetworkIdFormat.MAKE_BLOCK, p => BrickMakeDataFormat.TryParse(p, out _), _MakeBlock_Enemy);
+        else if (Is(getdata, NetworkIdFormat.END_BALL_MOVE)) _EndBallMove_Enemy?.Invoke();
+        else if (Is(getdata, NetworkIdFormat.FIRST_BALL_LANDING))
+            Json(getdata, NetworkIdFormat.FIRST_BALL_LANDING, p => NetPayload.TryParseFloat(p, out _), _FirstBallLanding_Enemy);
+        else if (Is(getdata, NetworkIdFormat.SHOOT_BALL))
+            Json(getdata, NetworkIdFormat.SHOOT_BALL, p => ShootBallDataFormat.TryParse(p, out _), _ShootBall_Enemy);
+        else if (Is(getdata, NetworkIdFormat.BALL_BRICK_SYNC_UPDATE))
+            Json(getdata, NetworkIdFormat.BALL_BRICK_SYNC_UPDATE, p => Ball_BrickSyncDataFormat.TryParseLists(p, out _, out _), _SyncUpdate);
+        else if (Is(getdata, NetworkIdFormat.BOSS_HIT)) _BossBrickHit?.Invoke();
+        else if (Is(getdata, NetworkIdFormat.BOSS_HP_SYNC)) Int(getdata, NetworkIdFormat.BOSS_HP_SYNC, _BossHPSync);
+        else if (Is(getdata, NetworkIdFormat.ENEMY_PADDLE_HIT)) _MyPaddleHit?.Invoke();
+        else if (Is(getdata, NetworkIdFormat.PADDLE_HP_SYNC)) Int(getdata, NetworkIdFormat.PADDLE_HP_SYNC, _MyPaddleHPSync);
+        else if (Is(getdata, NetworkIdFormat.PAUSE)) _EnemyPauseGame?.Invoke();
+        else if (Is(getdata, NetworkIdFormat.RESUME)) _EnemyResumeGame?.Invoke();
+    }
+
+    private static bool Is(string line, string id) => line.StartsWith(id, StringComparison.Ordinal);
+
+    /// <summary>The line with every occurrence of the id taken out, as peers build it.</summary>
+    private static string Payload(string line, string id) => line.Replace(id, "", StringComparison.Ordinal);
+
+    private static void Json(string line, string id, Func<string, bool> valid, Action<string>? handler)
+    {
+        if (handler == null) return;
+        var payload = Payload(line, id);
+        if (!valid(payload))
+        {
+            Log.Info($"dropped \"{id}\" line with an unreadable payload: {NetworkMng.Preview(payload)}");
+            return;
+        }
+        handler(payload);
+    }
+
+    private static void Int(string line, string id, Action<int>? handler)
+    {
+        if (handler == null) return;
+        var payload = Payload(line, id);
+        if (!NetPayload.TryParseInt(payload, out int value))
+        {
+            Log.Info($"dropped \"{id}\" line whose payload is not a whole number: {NetworkMng.Preview(payload)}");
+            return;
+        }
+        handler(value);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>Keeps the player's name in the store, shows it, and hands it to the opponent or the play record.</summary>
+public sealed class UserNameMng
+{
+    /// <summary>Longest name kept, in visible characters; longer input is cut.</summary>
+    public const int MaxNameLength = 16;
+
+    public string _UserName;
+    public bool _IsFirstChange;
+    public Action<string>? _SendDataToServer;
+    public Action<string, string>? _WritePlayData;
+    public Action<string, bool>? _ChangeUserNameText;
+
+    public UserNameMng(Action<string, bool> initedUserName, string defaultUserName)
+    {
+        _IsFirstChange = Prefs.GetInt(PrefsKey._UserNameChangedCheck, 0) != 0;
+        var fallback = Clean(defaultUserName) ?? "Player";
+        var stored = Prefs.GetString(PrefsKey._UserName, "");
+        // a stored name that could not travel in one line (edited store, older build) falls back to the default
+        _UserName = string.IsNullOrEmpty(stored) ? fallback : Clean(stored) ?? fallback;
+        _ChangeUserNameText = initedUserName;
+        initedUserName?.Invoke(_UserName, _IsFirstChange);
+    }
+
+    public void SetUserName(string name)
+    {
+        if (!_IsFirstChange)
+        {
+            Prefs.SetInt(PrefsKey._UserNameChangedCheck, 1);
+            _IsFirstChange = true;
+        }
+        var clean = Clean(name);
+        if (clean != null)
+        {
+            _UserName = clean;
+            Prefs.SetString(PrefsKey._UserName, clean);
+        }
+        else
+        {
+            _ChangeUserNameText?.Invoke(_UserName, _IsFirstChange);
+        }
+    }
+
+    public void SendUserName() => _SendDataToServer?.Invoke(NetworkIdFormat.USER_NAME + _UserName);
+
+    public void WriteUserName() => _WritePlayData?.Invoke(NetworkIdFormat.USER_NAME, _UserName);
+
+    public string GetUserName() => _UserName;
+
+    /// <summary>
+    /// The name as kept: surrounding blanks trimmed, cut to <see cref="MaxNameLength"/> characters; null when
+    /// nothing visible is left or it holds a line break or another control character, which would break the line.
+    /// </summary>
+    public static string? Clean(string? name)
+    {
+        if (name == null) return null;
+        foreach (var c in name)
+        {
+            var cat = char.GetUnicodeCategory(c);
+            if (char.IsControl(c) || cat == UnicodeCategory.LineSeparator || cat == UnicodeCategory.ParagraphSeparator) return null;
+        }
+        var trimmed = name.Trim();
+        if (trimmed.Length == 0) return null;
+        var info = new StringInfo(trimmed);
+        if (info.LengthInTextElements > MaxNameLength) trimmed = info.SubstringByTextElements(0, MaxNameLength).TrimEnd();
+        return trimmed;
+    }
+}

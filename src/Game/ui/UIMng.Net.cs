@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Numerics;
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>Interface pieces of the networking side: the network error popup, the search timer and the names.</summary>
+public sealed partial class UIMng
+{
+    /// <summary>Drawn above every other canvas, so the popup covers the whole game.</summary>
+    public const int PopupCanvasOrder = 50;
+    /// <summary>Longest opponent name shown; the name comes from the other player's game.</summary>
+    public const int MaxShownNameLength = 16;
+
+    public GameObject? _NetworkErrorPopup;
+    public GameObject? _MatchSearch;
+    public UIText? _MatchTime;
+    public UIText? _MyNameText;
+    public UIText? _EnemyNameText;
+    public UIInputField? _UserNameField;
+
+    public Action<string>? _UserNameChanged;
+    /// <summary>The error popup's retry button.</summary>
+    public Action? _RetryConnect;
+
+    /// <summary>Last names handed in, also while their labels are not built.</summary>
+    public string MyUserName { get; private set; } = "";
+    public string EnemyUserName { get; private set; } = "";
+
+    partial void BuildNetParts(BoardContext ctx)
+    {
+        var top = new GameObject("PopupCanvas", null, ctx.Scene);
+        top.AddComponent<Canvas>().SortingOrder = PopupCanvasOrder;
+        _MatchSearch = BuildMatchSearch(top);
+        _NetworkErrorPopup = BuildNetworkErrorPopup(top);
+    }
+
+    private static GameObject BuildMatchSearch(GameObject parent)
+    {
+        var root = new GameObject("MatchSearch", parent) { LocalPosition = new Vector3(540, 1180, 0) };
+        var ribbon = SceneBuilders.Panel(root, "Ribbon", Vector2.Zero, new Vector2(620, 170), Palette.Panel.WithAlpha(0.92f), 40);
+        var img = ribbon.GetComponent<UIImage>()!;
+        img.OutlineColor = Palette.Own.WithAlpha(0.55f);
+        img.RaycastTarget = false;
+        SceneBuilders.Text(root, "Label", "Finding an opponent", new Vector2(0, 36), 44, Palette.TextDim);
+        var time = SceneBuilders.Text(root, "MatchTime", "0", new Vector2(0, -30), 64, Palette.Own);
+        root.AddComponent<MatchSearchLabel>();
+        root.SetActive(false);
+        return root;
+    }
+
+    private GameObject BuildNetworkErrorPopup(GameObject parent)
+    {
+        var popup = new GameObject("NetworkErrorPopup", parent);
+        // the dimmer also takes every press, so nothing behind the popup reacts
+        SceneBuilders.Panel(popup, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Dimmer, 0);
+        var panel = SceneBuilders.Panel(popup, "Panel", new Vector2(540, 960), new Vector2(820, 560), Palette.Panel, 40);
+        var pi = panel.GetComponent<UIImage>()!;
+        pi.OutlineColor = Palette.PanelEdge; pi.OutlineWidth = 4;
+
+        var badge = SceneBuilders.Panel(panel, "Badge", new Vector2(0, 180), new Vector2(104, 104), Palette.Enemy.WithAlpha(0.18f), 52);
+        var bi = badge.GetComponent<UIImage>()!;
+        bi.OutlineColor = Palette.Enemy; bi.OutlineWidth = 5; bi.RaycastTarget = false;
+        SceneBuilders.Text(badge, "Mark", "!", Vector2.Zero, 68, Palette.Enemy);
+        SceneBuilders.Text(panel, "Title", "No connection", new Vector2(0, 72), 62, Palette.TextLight);
+        SceneBuilders.Text(panel, "Message", "The game server can't be reached.", new Vector2(0, -8), 38, Palette.TextDim);
+        SceneBuilders.Text(panel, "Message2", "Matches go on against recorded players.", new Vector2(0, -58), 38, Palette.TextDim);
+
+        Button(panel, "RetryButton", "Retry", new Vector2(-190, -180), Palette.Own, Palette.Background, () =>
+        {
+            SetNetworkErrorPopup(false);
+            _RetryConnect?.Invoke();
+        });
+        Button(panel, "CloseButton", "Close", new Vector2(190, -180), Palette.PanelEdge, Palette.TextLight, () => SetNetworkErrorPopup(false));
+        popup.SetActive(false);
+        return popup;
+    }
+
+    private static void Button(GameObject parent, string name, string label, Vector2 pos, Color fill, Color text, Action onClick)
+    {
+        var b = SceneBuilders.Panel(parent, name, pos, new Vector2(330, 116), fill, 32);
+        b.AddComponent<UIButton>().OnClick = onClick;
+        SceneBuilders.Text(b, "Label", label, Vector2.Zero, 48, text);
+    }
+
+    /// <summary>Shows or hides the network error popup.</summary>
+    public void SetNetworkErrorPopup(bool value) => _NetworkErrorPopup?.SetActive(value);
+
+    public bool IsNetworkErrorPopupShown => _NetworkErrorPopup != null && _NetworkErrorPopup.ActiveSelf;
+
+    /// <summary>The waiting time of a match request, in whole seconds (cut, not rounded).</summary>
+    public void SetMatchTimer(float elapsedTime)
+    {
+        if (_MatchSearch == null) return;
+        if (!_MatchSearch.ActiveSelf) _MatchSearch.SetActive(true);
+        _MatchSearch.GetComponent<MatchSearchLabel>()?.Touch();
+        _MatchTime ??= _MatchSearch.Find("MatchTime")?.GetComponent<UIText>();
+        if (_MatchTime != null) _MatchTime.Text = ((int)elapsedTime).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetEnemyUserName(string enemyname)
+    {
+        EnemyUserName = ShownName(enemyname);
+        if (_EnemyNameText != null) _EnemyNameText.Text = EnemyUserName;
+    }
+
+    /// <summary>The name store's report: the field shows the name only once the player has chosen one.</summary>
+    public void InitedUserName(string username, bool isChanged)
+    {
+        MyUserName = username;
+        if (_UserNameField != null) _UserNameField.Text = isChanged ? username : "";
+        if (_MyNameText != null) _MyNameText.Text = username;
+    }
+
+    /// <summary>The name field was edited.</summary>
+    public void ChangedUserNameText()
+    {
+        var text = _UserNameField?.Text ?? "";
+        _UserNameChanged?.Invoke(text);
+        if (_MyNameText != null) _MyNameText.Text = text;
+    }
+
+    private static string ShownName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var chars = name.Where(c => !char.IsControl(c)).ToArray();
+        var info = new StringInfo(new string(chars));
+        return info.LengthInTextElements > MaxShownNameLength ? info.SubstringByTextElements(0, MaxShownNameLength) : info.String;
+    }
+}
+
+/// <summary>Hides the search label once the match timer stops reporting (the wait ended one way or another).</summary>
+public sealed class MatchSearchLabel : Component
+{
+    private long _lastFrame;
+
+    public void Touch() => _lastFrame = Time.FrameCount;
+
+    protected override void LateUpdate()
+    {
+        if (Time.FrameCount - _lastFrame > 1) GameObject.SetActive(false);
+    }
+}
