@@ -14,15 +14,45 @@ public enum BodyKind { Static, Kinematic, Dynamic }
 [Flags]
 public enum BodyConstraints { None = 0, FreezePositionX = 1, FreezePositionY = 2, FreezeRotation = 4, FreezePosition = 3, FreezeAll = 7 }
 
-/// <summary>What a contact callback is told: the other object and its layer.</summary>
+/// <summary>
+/// What a contact callback is told: the other object, its layer, the contact normal and how fast the
+/// two were closing along it when the contact began.
+/// </summary>
 public readonly struct Collision2D
 {
+    /// <summary>
+    /// Closing speed along the normal at or above which the solver reflects the body (below it a contact
+    /// is inelastic: the normal part of the velocity is just removed). The solver's own threshold.
+    /// </summary>
+    public const float RealHitSpeed = nkast.Aether.Physics2D.Settings.VelocityThreshold;
+
     public readonly GameObject Other;
     public readonly Collider2D OtherCollider;
     public readonly Collider2D Collider;
+    /// <summary>Unit normal pointing from this collider towards the other.</summary>
     public readonly Vector2 Normal;
-    public Collision2D(Collider2D self, Collider2D other, Vector2 normal) { Collider = self; OtherCollider = other; Other = other.GameObject; Normal = normal; }
+    /// <summary>
+    /// Speed (units/s) at which this body approached the other along <see cref="Normal"/> when the contact
+    /// began; positive = closing, about zero = sliding past, negative = already moving apart.
+    /// </summary>
+    public readonly float RelativeNormalSpeed;
+    /// <summary>Both colliders are solid (no trigger).</summary>
+    public readonly bool IsSolid;
+
+    public Collision2D(Collider2D self, Collider2D other, Vector2 normal, float relativeNormalSpeed = 0f, bool isSolid = true)
+    {
+        Collider = self; OtherCollider = other; Other = other.GameObject; Normal = normal;
+        RelativeNormalSpeed = relativeNormalSpeed; IsSolid = isSolid;
+    }
+
     public string OtherLayer => Other.Layer;
+
+    /// <summary>
+    /// A contact that bounces the body: solid and closing at least at <see cref="RealHitSpeed"/>. Skimming a
+    /// face inside the contact skin, touching while moving apart or brushing it too slowly to be reflected
+    /// all report a contact but are no hit (a brick must not lose hit points to them).
+    /// </summary>
+    public bool IsRealHit => IsSolid && RelativeNormalSpeed >= RealHitSpeed;
 }
 
 /// <summary>Components that want contact callbacks implement this; called inside the physics step.</summary>
@@ -75,7 +105,11 @@ public sealed class RigidBody2D : Component
             if ((_constraints & BodyConstraints.FreezePositionX) != 0) v.X = 0;
             if ((_constraints & BodyConstraints.FreezePositionY) != 0) v.Y = 0;
             _velocity = v;
-            Apply(b => b.LinearVelocity = new AVec(v.X, v.Y));
+            if (Body == null) return;
+            var w = World;
+            // the per-step speed restoration runs outside the solver: set it directly, without allocating
+            if (w == null || !w.IsLocked) Body.LinearVelocity = new AVec(v.X, v.Y);
+            else w.Defer(() => { if (Body != null) Body.LinearVelocity = new AVec(_velocity.X, _velocity.Y); });
         }
     }
 
@@ -269,10 +303,20 @@ public sealed class Collider2D : Component
         // the manifold normal points from fixture A to B; report it from this collider outward
         var n = new Vector2(normal.X, normal.Y);
         if (contact.FixtureA != sender) n = -n;
-        var hit = new Collision2D(this, otherCol, n);
-        foreach (var l in GameObject.GetComponents<ICollisionListener>().ToArray())
-            if (l is Component c && c.IsActiveAndEnabled) l.OnCollisionEnter2D(hit);
-        return !IsTrigger && !otherCol.IsTrigger;
+        // velocities are still those from before this step's solve: the approach that decides the bounce
+        var va = sender.Body.LinearVelocity;
+        var vb = other.Body.LinearVelocity;
+        float closing = (va.X - vb.X) * n.X + (va.Y - vb.Y) * n.Y;
+        bool solid = !IsTrigger && !otherCol.IsTrigger;
+        var hit = new Collision2D(this, otherCol, n, closing, solid);
+        var comps = GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // a listener may change the component list (deactivate, add): stop at the first change
+            if (i >= comps.Count) break;
+            if (comps[i] is ICollisionListener l && comps[i].IsActiveAndEnabled) l.OnCollisionEnter2D(hit);
+        }
+        return solid;
     }
 
     protected override void OnCloned() { Fixture = null; _ownBody = null; }

@@ -1,0 +1,41 @@
+using System.Numerics;
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+public sealed partial class UIMng
+{
+    /// <summary>Ball count beside the head ball (" x3").</summary>
+    public UIText _HaveBallCount = null!;
+
+    partial void BuildBallParts(BoardContext ctx)
+    {
+        var o = SceneBuilders.Text(ctx.Canvas, "HaveBallCount", " x1", Vector2.Zero, 38, Palette.TextLight, TextAlign.Left);
+        _HaveBallCount = o.GetComponent<UIText>()!;
+        _HaveBallCount.OutlineColor = Palette.Background.WithAlpha(0.8f);
+        o.SetActive(false);
+    }
+
+    /// <summary>Board units × 100 are interface pixels; the label sits up and right of the ball.</summary>
+    public void SetHaveBallCount(int count, Vector2 shootPos)
+    {
+        _HaveBallCount.GameObject.LocalPosition = new Vector3(shootPos * 100f + new Vector2(30, 30), 0);
+        _HaveBallCount.Text = " x" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>On the shot: the ball count and the shoot timer go; the timer keeps counting unseen.</summary>
+    public void SetOffUIAtBallMove(float angle, float turnTime)
+    {
+        _HaveBallCount.GameObject.SetActive(false);
+        HideShootTimer();
+    }
+
+    /// <summary>Shows the ball count again when the next turn's bricks are made (arguments not read).</summary>
+    public void SetOnUIAtBallMoveEnd(int nowTurn, int makeNormalBrickCount)
+    {
+        _HaveBallCount.GameObject.SetActive(true);
+    }
+
+    /// <summary>The shoot timer belongs to the interface's own part; it hides it here.</summary>
+    partial void HideShootTimer();
+}
