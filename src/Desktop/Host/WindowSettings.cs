@@ -20,8 +20,8 @@ public sealed record WindowSettings(int Width, int Height)
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Object
-                && root.TryGetProperty("width", out var w) && w.TryGetInt32(out int width)
-                && root.TryGetProperty("height", out var h) && h.TryGetInt32(out int height)
+                && root.TryGetProperty("width", out var w) && w.ValueKind == JsonValueKind.Number && w.TryGetInt32(out int width)
+                && root.TryGetProperty("height", out var h) && h.ValueKind == JsonValueKind.Number && h.TryGetInt32(out int height)
                 && width >= MinWidth && height >= MinHeight && width <= MaxSide && height <= MaxSide)
                 return new WindowSettings(width, height);
             Log.Warning($"{path}: no usable width/height, using {Default.Width}×{Default.Height}");

@@ -1,0 +1,99 @@
+using System.Numerics;
+using BrickDuel.Desktop.View;
+
+namespace BrickDuel.Desktop.Tests;
+
+public class ViewportTests
+{
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]     // the default window: no bars
+    [InlineData(1000, 600, 333, 4, 333, 592)] // landscape: bars left and right
+    [InlineData(540, 1200, 0, 120, 540, 960)]  // tall: bars top and bottom
+    [InlineData(541, 961, 0, 0, 540, 960)]     // odd sizes round down to whole 9:16 steps
+    [InlineData(5, 5, 0, 0, 5, 5)]             // too small for one step: whole window, no crash
+    public void Fit_centres_the_largest_exact_9_16_area(int w, int h, int x, int y, int vw, int vh)
+    {
+        var vp = Viewport.Fit(w, h);
+        Assert.Equal(new Viewport(x, y, vw, vh), vp);
+        if (vw >= 9 && vh >= 16) Assert.Equal(vw * 16, vh * 9);
+    }
+
+    public static TheoryData<int, int, float, float> BoardPoints() => new()
+    {
+        { 540, 960, 5.4f, 9.6f },
+        { 540, 960, 0.9f, 1.6f },
+        { 1000, 600, 0.9f, 17.6f },
+        { 1280, 1024, 10.8f, 0f },
+        { 333, 2000, 3.3f, 12.1f },
+    };
+
+    /// <summary>
+    /// A click drawn over a board point must come back as that point through the engine's own
+    /// conversion (pointer pixels → reference pixels → 100 per board unit), at every window shape.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(BoardPoints))]
+    public void Pointer_over_a_drawn_board_point_maps_back_to_it(int w, int h, float bx, float by)
+    {
+        var vp = Viewport.Fit(w, h);
+        var view = new WorldView(vp, new Vector2(5.4f, 9.6f), 9.6f);
+        var window = view.ToWindow(new Vector2(bx, by));
+        var pointer = vp.ToPointer(window);
+        var reference = new Vector2(pointer.X * 1080f / vp.Width, pointer.Y * 1920f / vp.Height);
+        Assert.Equal(bx, reference.X / 100f, 3);
+        Assert.Equal(by, reference.Y / 100f, 3);
+        // the interface layer puts the same reference pixel at the same window point
+        var ui = vp.FromReference(reference);
+        Assert.Equal(window.X, ui.X, 2);
+        Assert.Equal(window.Y, ui.Y, 2);
+    }
+
+    [Fact]
+    public void World_view_follows_camera_offset_and_inverts()
+    {
+        var vp = Viewport.Fit(540, 960);
+        var view = new WorldView(vp, new Vector2(5.4f + 0.5f, 9.6f), 9.6f);
+        // the camera moved right, so the board's centre is drawn left of the window centre
+        Assert.Equal(270f - 0.5f * 50f, view.ToWindow(new Vector2(5.4f, 9.6f)).X, 3);
+        var p = new Vector2(123.5f, 777.25f);
+        var back = view.ToWindow(view.ToWorld(p));
+        Assert.Equal(p.X, back.X, 3);
+        Assert.Equal(p.Y, back.Y, 3);
+    }
+
+    [Fact]
+    public void Pointer_origin_is_bottom_left_of_the_game_area()
+    {
+        var vp = Viewport.Fit(1000, 600);  // (333, 4, 333, 592)
+        Assert.Equal(new Vector2(0, 0), vp.ToPointer(new Vector2(333, 596)));
+        Assert.Equal(new Vector2(333, 592), vp.ToPointer(new Vector2(666, 4)));
+        // outside the area (a release past the edge) still maps, off the range
+        Assert.True(vp.ToPointer(new Vector2(0, 600)).X < 0);
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 10, 20, 100, 50, 600, 10, 530, 100, 50)]
+    [InlineData(2f, 2f, 10, 20, 100, 50, 1200, 20, 1060, 200, 100)]
+    [InlineData(1.5f, 1.5f, 0, 0, 9, 16, 24, 0, 0, 14, 24)]
+    public void Scissor_box_is_in_framebuffer_pixels_from_the_bottom(float sx, float sy, float x, float y, float w, float h,
+        int fbH, int ex, int ey, int ew, int eh)
+    {
+        var box = new DpiScale(sx, sy).ToScissor(x, y, w, h, fbH);
+        Assert.Equal((ex, ey, ew, eh), box);
+    }
+
+    [Fact]
+    public void Dpi_scale_from_sizes_defaults_to_one_for_empty_sizes()
+    {
+        Assert.Equal(new DpiScale(2f, 2f), DpiScale.From(540, 960, 1080, 1920));
+        Assert.Equal(new DpiScale(1f, 1f), DpiScale.From(0, 0, 0, 0));
+    }
+
+    [Fact]
+    public void Clip_rects_intersect_and_never_go_negative()
+    {
+        var a = new ClipRect(0, 0, 100, 100);
+        Assert.Equal(new ClipRect(50, 60, 50, 40), a.Intersect(new ClipRect(50, 60, 200, 200)));
+        Assert.Equal(0f, a.Intersect(new ClipRect(200, 200, 10, 10)).W);
+    }
+}
