@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests.Net;
+
+/// <summary>A bare scene holding one connection manager, driven frame by frame.</summary>
+internal sealed class NetRig : IDisposable
+{
+    public readonly GameEngine Engine = new();
+    public readonly Scene Scene = new("NetRig");
+    public readonly NetworkMng Net;
+    public readonly List<string> Received = new();
+    public readonly List<string> Log = new();
+    public int PopupEvents;
+    private readonly Action<LogLevel, string> _listen;
+
+    public NetRig(int port)
+    {
+        Time.Reset();
+        Input.Reset();
+        BrickDuel.Engine.Log.ToConsole = false;
+        _listen = (_, m) => { lock (Log) Log.Add(m); };
+        BrickDuel.Engine.Log.Written += _listen;
+        Engine.UseScene(Scene);
+        Net = new GameObject("Network", null, Scene).AddComponent<NetworkMng>();
+        Net._Host = "127.0.0.1";
+        Net._Port = port;
+        Net.GetData += Received.Add;
+        Net._ConnectedStateUpdate += on => { Assert.True(on); PopupEvents++; };
+    }
+
+    public void Frame() => Engine.Frame(1f / 60f);
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        BrickDuel.Engine.Log.Written -= _listen;
+    }
+
+    /// <summary>Real-time wait for the reader thread; the game side is still stepped only by Frame.</summary>
+    public static void WaitFor(Func<bool> condition, int ms = 5000)
+    {
+        if (!SpinWait.SpinUntil(condition, ms)) throw new TimeoutException("condition not reached in time");
+    }
+
+    /// <summary>A loopback port nothing listens on.</summary>
+    public static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+}
+
+/// <summary>A loopback listener standing in for the server: accepts one client, reads and writes raw text.</summary>
+internal sealed class LoopbackPeer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private TcpClient? _client;
+    private StreamReader? _reader;
+    public int Port { get; }
+
+    public LoopbackPeer()
+    {
+        _listener.Start();
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+    }
+
+    public void Accept()
+    {
+        var task = _listener.AcceptTcpClientAsync();
+        if (!task.Wait(5000)) throw new TimeoutException("no client connected");
+        _client = task.Result;
+        _reader = new StreamReader(_client.GetStream(), new UTF8Encoding(false));
+    }
+
+    /// <summary>Writes the text in one go, line endings included as given.</summary>
+    public void WriteRaw(string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        _client!.GetStream().Write(bytes);
+        _client.GetStream().Flush();
+    }
+
+    public string? ReadLine(int ms = 5000)
+    {
+        var task = _reader!.ReadLineAsync();
+        if (!task.Wait(ms)) throw new TimeoutException("no line from the client");
+        return task.Result;
+    }
+
+    /// <summary>Every line until the client closes.</summary>
+    public List<string> ReadToEnd()
+    {
+        var lines = new List<string>();
+        for (var l = ReadLine(); l != null; l = ReadLine()) lines.Add(l);
+        return lines;
+    }
+
+    public void DropClient()
+    {
+        _client?.Close();
+        _client = null;
+    }
+
+    public void StopListening() => _listener.Stop();
+
+    public void Dispose()
+    {
+        _client?.Dispose();
+        _listener.Stop();
+    }
+}

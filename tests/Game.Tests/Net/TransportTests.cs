@@ -1,0 +1,206 @@
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests.Net;
+
+public class TransportTests
+{
+    [Fact]
+    public void Without_a_server_four_attempts_in_four_frames_then_one_popup_and_no_more_tries()
+    {
+        using var rig = new NetRig(NetRig.ClosedPort());
+        var attemptsPerFrame = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            rig.Frame();
+            attemptsPerFrame.Add(rig.Net.TotalConnectAttempts);
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 4, 4 }, attemptsPerFrame);
+        Assert.Equal(1, rig.PopupEvents);
+        Assert.Equal(4, rig.Log.Count(l => l.StartsWith("connect to 127.0.0.1:")));
+
+        // offline for good: the periodic check only runs after a first success
+        rig.Frames(900);
+        Assert.Equal(4, rig.Net.TotalConnectAttempts);
+        Assert.Equal(1, rig.PopupEvents);
+        Assert.False(rig.Net._Connected);
+    }
+
+    [Fact]
+    public void Lines_of_one_burst_reach_the_game_one_per_frame_in_order_and_an_empty_line_takes_a_frame()
+    {
+        using var peer = new LoopbackPeer();
+        using var rig = new NetRig(peer.Port);
+        rig.Frame();
+        Assert.True(rig.Net._Connected);
+        peer.Accept();
+
+        peer.WriteRaw("first\rsecond\r\n\nthird\n");
+        NetRig.WaitFor(() => rig.Net._StringQueue.Count == 4);
+        var perFrame = new List<int>();
+        for (int i = 0; i < 5; i++)
+        {
+            rig.Frame();
+            perFrame.Add(rig.Received.Count);
+        }
+        Assert.Equal(new[] { 1, 2, 2, 3, 3 }, perFrame);
+        Assert.Equal(new[] { "first", "second", "third" }, rig.Received);
+    }
+
+    [Fact]
+    public void Lines_sent_before_the_connection_exists_are_lost_not_delivered_later()
+    {
+        using var peer = new LoopbackPeer();
+        using var rig = new NetRig(peer.Port);
+        rig.Net.SendDataToServer("early");
+        Input.PressKey(Key.Space);  // the debug line, while still unconnected
+        rig.Engine.Frame(1f / 60f); // Update runs before the connect attempt of this frame
+        Assert.True(rig.Net._Connected);
+        peer.Accept();
+
+        rig.Net.SendDataToServer("sbdt{\"count\":1,\"angle\":90,\"posx\":5.4}");
+        Input.PressKey(Key.Space);
+        rig.Frame();
+        rig.Net.SendDataToServer("ünïcode ✓");
+        Assert.Equal("sbdt{\"count\":1,\"angle\":90,\"posx\":5.4}", peer.ReadLine());
+        Assert.Equal("live!!", peer.ReadLine());
+        Assert.Equal("ünïcode ✓", peer.ReadLine());
+    }
+
+    [Fact]
+    public void Outgoing_lines_with_a_line_break_are_refused_whole()
+    {
+        using var peer = new LoopbackPeer();
+        using var rig = new NetRig(peer.Port);
+        rig.Frame();
+        peer.Accept();
+        rig.Net.SendDataToServer("usnmA\nyouwin");
+        rig.Net.SendDataToServer("usnmB");
+        Assert.Equal("usnmB", peer.ReadLine());
+        Assert.Contains(rig.Log, l => l.Contains("line break"));
+    }
+
+    [Fact]
+    public void After_quit_no_line_is_handed_on_and_every_later_send_is_dropped()
+    {
+        using var peer = new LoopbackPeer();
+        var rig = new NetRig(peer.Port);
+        rig.Frame();
+        peer.Accept();
+        peer.WriteRaw("before\n");
+        NetRig.WaitFor(() => rig.Net._StringQueue.Count == 1);
+        rig.Frame();
+        Assert.Equal(new[] { "before" }, rig.Received);
+
+        rig.Net.SendDataToServer("quit");
+        Assert.Equal("quit", peer.ReadLine());
+        Assert.False(rig.Net._Connected);
+        Assert.Contains("Quit", rig.Log);
+
+        peer.WriteRaw("after1\nafter2\n");
+        rig.Net.SendDataToServer("ignored");
+        rig.Frames(30);
+        Assert.Equal(new[] { "before" }, rig.Received);
+        // the link itself stays open, so no reconnect is tried
+        Assert.Equal(1, rig.Net.TotalConnectAttempts);
+
+        rig.Dispose();
+        Assert.Empty(peer.ReadToEnd());
+    }
+
+    [Fact]
+    public void A_dropped_link_is_retried_next_frame_and_then_at_most_every_ten_seconds()
+    {
+        using var peer = new LoopbackPeer();
+        using var rig = new NetRig(peer.Port);
+        rig.Frame();
+        peer.Accept();
+        rig.Frames(30); // the countdown runs below zero while the link is fine
+
+        peer.StopListening();
+        peer.DropClient();
+        NetRig.WaitFor(() => !rig.Net.IsConnectionOpen);
+        rig.Frame();
+        Assert.False(rig.Net._Connected);
+        rig.Frames(4);
+        Assert.Equal(5, rig.Net.TotalConnectAttempts);
+        Assert.Equal(1, rig.PopupEvents);
+
+        int frames = 0;
+        while (rig.Net.TotalConnectAttempts == 5 && frames < 2000) { rig.Frame(); frames++; }
+        // the next series begins 10 s of game time after the previous one began
+        Assert.InRange(frames * (1f / 60f), 9.8f, 10.2f);
+        rig.Frames(4);
+        Assert.Equal(2, rig.PopupEvents);
+    }
+
+    [Fact]
+    public void A_reconnect_delivers_again_on_the_new_link()
+    {
+        using var peer = new LoopbackPeer();
+        using var rig = new NetRig(peer.Port);
+        rig.Frame();
+        peer.Accept();
+        peer.DropClient();
+        NetRig.WaitFor(() => !rig.Net.IsConnectionOpen);
+        rig.Frames(2);
+        Assert.True(rig.Net._Connected);
+        peer.Accept();
+        peer.WriteRaw("again\n");
+        NetRig.WaitFor(() => rig.Net._StringQueue.Count == 1);
+        rig.Frame();
+        Assert.Equal(new[] { "again" }, rig.Received);
+        Assert.Equal(0, rig.PopupEvents);
+    }
+
+    [Fact]
+    public void A_failing_handler_does_not_stop_later_lines()
+    {
+        using var peer = new LoopbackPeer();
+        using var rig = new NetRig(peer.Port);
+        rig.Net.GetData = line => { if (line == "boom") throw new InvalidOperationException("bad handler"); rig.Received.Add(line); };
+        rig.Frame();
+        peer.Accept();
+        peer.WriteRaw("boom\nok\n");
+        NetRig.WaitFor(() => rig.Net._StringQueue.Count == 2);
+        rig.Frames(2);
+        Assert.Equal(new[] { "ok" }, rig.Received);
+        Assert.Contains(rig.Log, l => l.Contains("handling server line \"boom\" failed"));
+    }
+
+    [Fact]
+    public void Destroying_the_manager_closes_the_link_and_ends_the_reader_thread()
+    {
+        using var peer = new LoopbackPeer();
+        var rig = new NetRig(peer.Port);
+        rig.Frame();
+        peer.Accept();
+        var thread = rig.Net._ReadMngThread!;
+        Assert.True(thread.IsAlive);
+        rig.Dispose();
+        Assert.True(thread.Join(2000));
+        Assert.Null(peer.ReadLine());
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:9541", "127.0.0.1", 9541, false)]
+    [InlineData("game.example:7000", "game.example", 7000, false)]
+    [InlineData("[::1]:6000", "::1", 6000, false)]
+    [InlineData("", "127.0.0.1", 9541, false)]
+    [InlineData("localhost", "127.0.0.1", 9541, true)]
+    [InlineData("host:", "127.0.0.1", 9541, true)]
+    [InlineData(":9541", "127.0.0.1", 9541, true)]
+    [InlineData("host:70000", "127.0.0.1", 9541, true)]
+    [InlineData("host:-1", "127.0.0.1", 9541, true)]
+    [InlineData("::1:9541", "127.0.0.1", 9541, true)]
+    [InlineData("a b:9541", "127.0.0.1", 9541, true)]
+    public void Server_setting_is_read_as_host_and_port_with_a_warning_for_anything_else(string text, string host, int port, bool warns)
+    {
+        var warnings = new List<string>();
+        Action<LogLevel, string> listen = (lvl, m) => { if (lvl == LogLevel.Warning) warnings.Add(m); };
+        Log.Written += listen;
+        try { Assert.Equal((host, port), NetworkMng.ParseServer(text)); }
+        finally { Log.Written -= listen; }
+        Assert.Equal(warns, warnings.Count == 1);
+    }
+}
