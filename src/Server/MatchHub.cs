@@ -26,6 +26,7 @@ internal sealed class Player(long id, IClientLink link)
     public volatile Match? Match;              // written under the hub gate
     public bool Gone;                          // guarded by the hub gate
     public int BadLines;                       // touched only by the connection's read loop
+    public bool Quit;                          // touched only by the connection's read loop
     public long LinesIn;
 }
 
@@ -89,6 +90,8 @@ internal sealed class MatchHub(ILogger logger)
     public void HandleLine(Player player, ReadOnlySpan<byte> line)
     {
         player.LinesIn++;
+        // "quit" is the client's last word; whatever came behind it in the same read is not acted on.
+        if (player.Quit) return;
         if (!Utf8.IsValid(line))
         {
             BadLine(player, "invalid utf-8", line);
@@ -104,7 +107,11 @@ internal sealed class MatchHub(ILogger logger)
             case LineKind.MatchCancel: Cancel(player); break;
             case LineKind.Result: Result(player, System.Text.Encoding.UTF8.GetString(line)); break;
             case LineKind.EnemyDisconnected: EnemyDisconnected(player); break;
-            case LineKind.Quit: Leave(player, "quit"); player.Link.Close("quit", abort: false); break;
+            case LineKind.Quit:
+                player.Quit = true;
+                Leave(player, "quit");
+                player.Link.Close("quit", abort: false);
+                break;
             case LineKind.DebugPing: logger.LogDebug("ping id={Id}", player.Id); break;
             default: BadLine(player, "unknown line", line); break;
         }

@@ -9,7 +9,7 @@ public sealed class MatchEndTests : ServerTestBase
     {
         var (a, b) = await PairAsync();
         if (how == "drop") a.Drop();
-        else await a.SendAsync("quit");
+        else await a.SendAsync("quit", "pvematch", "bsht"); // nothing after quit counts
 
         await b.ExpectAsync("youwindisconnect");
         if (how == "quit") Assert.Empty(await a.ReadToCloseAsync()); // the server closes after quit

@@ -1,0 +1,268 @@
+// Load harness for the game server: N loopback clients in N/2 matches, each sending snapshot-sized
+// "bbsu" lines to its opponent. Two phases per N:
+//   paced - every client sends --rate lines/s (a game's snapshot cadence); latency under normal load.
+//   flood - every client keeps --window lines in flight to its opponent; the server's throughput ceiling.
+// Everything is bounded by time and talks to 127.0.0.1 only.
+using System.Buffers.Text;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using BrickDuel.Server;
+using Microsoft.Extensions.Logging;
+
+var opts = BenchOptions.Parse(args);
+Console.WriteLine($"# server bench: connections={string.Join(",", opts.Connections)} duration={opts.Duration.TotalSeconds}s warmup={opts.Warmup.TotalSeconds}s " +
+                  $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "in-process")}");
+var rows = new List<string>();
+foreach (int n in opts.Connections)
+{
+    foreach (var mode in opts.Modes)
+    {
+        var r = await Bench.RunAsync(n, mode, opts);
+        rows.Add(r);
+        Console.WriteLine(r);
+    }
+}
+Console.WriteLine();
+Console.WriteLine("| connections | mode | lines/s relayed | MB/s | p50 latency | p99 latency | max latency | dropped clients |");
+Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|");
+foreach (var r in rows) Console.WriteLine(r);
+return 0;
+
+internal sealed record BenchOptions(int[] Connections, string[] Modes, TimeSpan Duration, TimeSpan Warmup, int LineBytes, double Rate, int Window, int? ServerPort)
+{
+    public static BenchOptions Parse(string[] args)
+    {
+        var o = new BenchOptions([100, 1000, 5000], ["paced", "flood"], TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(2), 1500, 10, 4, null);
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            var v = args[i + 1];
+            o = args[i] switch
+            {
+                "--connections" => o with { Connections = v.Split(',').Select(int.Parse).ToArray() },
+                "--modes" => o with { Modes = v.Split(',') },
+                "--duration" => o with { Duration = TimeSpan.FromSeconds(double.Parse(v)) },
+                "--warmup" => o with { Warmup = TimeSpan.FromSeconds(double.Parse(v)) },
+                "--line-bytes" => o with { LineBytes = int.Parse(v) },
+                "--rate" => o with { Rate = double.Parse(v) },
+                "--window" => o with { Window = int.Parse(v) },
+                "--server-port" => o with { ServerPort = int.Parse(v) },
+                _ => throw new ArgumentException($"unknown option {args[i]}"),
+            };
+        }
+        if (o.Connections.Any(c => c < 2 || c % 2 != 0)) throw new ArgumentException("connection counts must be even and >= 2");
+        return o;
+    }
+}
+
+internal static class Bench
+{
+    // "bbsu{"t":<19 digits>,"s":<7 digits>,"p":"xxxx..."}" - fixed offsets keep encoding and parsing cheap.
+    private const int TimeOffset = 9;
+    private const int SenderOffset = TimeOffset + 19 + 5;
+
+    public static async Task<string> RunAsync(int n, string mode, BenchOptions o)
+    {
+        await using var server = o.ServerPort is null
+            ? await GameServerHost.StartAsync(new GameServerOptions
+            {
+                BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero,
+                MinimumLogLevel = LogLevel.Warning, LogSink = l => Console.Error.WriteLine("server: " + l),
+            })
+            : null;
+        int port = server?.Port ?? o.ServerPort!.Value;
+
+        var clients = new Client[n];
+        // Connect in modest batches so the listen backlog never overflows.
+        for (int i = 0; i < n; i += 256)
+        {
+            await Task.WhenAll(Enumerable.Range(i, Math.Min(256, n - i)).Select(async id =>
+            {
+                clients[id] = await Client.ConnectAsync(id, port, o);
+                await clients[id].SendTextAsync("pvpmatch\nmmr120\n");
+            }));
+        }
+        using var setupTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await Task.WhenAll(clients.Select(c => c.HandshakeAsync(setupTimeout.Token)));
+        foreach (var c in clients) c.Peer = clients[c.PeerId];
+
+        var clock = Stopwatch.StartNew();
+        var measureFrom = Stopwatch.GetTimestamp() + (long)(o.Warmup.TotalSeconds * Stopwatch.Frequency);
+        var measureTo = measureFrom + (long)(o.Duration.TotalSeconds * Stopwatch.Frequency);
+        foreach (var c in clients) c.Window(measureFrom, measureTo);
+        var receivers = clients.Select(c => c.ReceiveLoopAsync()).ToArray();
+        var senders = clients.Select(c => mode == "flood" ? c.FloodAsync(measureTo, o.Window) : c.PacedAsync(measureTo, o.Rate)).ToArray();
+        await Task.WhenAll(senders);
+        // Let in-flight lines land, then close everything.
+        await Task.Delay(TimeSpan.FromSeconds(1));
+        foreach (var c in clients) c.Close();
+        await Task.WhenAll(receivers);
+
+        long lines = clients.Sum(c => c.MeasuredLines);
+        var lat = clients.SelectMany(c => c.Latencies).ToArray();
+        Array.Sort(lat);
+        double secs = o.Duration.TotalSeconds;
+        int dropped = clients.Count(c => c.Dropped);
+        string P(double q) => lat.Length == 0 ? "-" : Ms(lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))]);
+        return $"| {n} | {mode} | {lines / secs:N0} | {lines * (double)o.LineBytes / secs / 1e6:N1} | {P(0.50)} | {P(0.99)} | {(lat.Length == 0 ? "-" : Ms(lat[^1]))} | {dropped} |";
+    }
+
+    private static string Ms(long ticks) => $"{ticks * 1000.0 / Stopwatch.Frequency:0.00} ms";
+
+    internal sealed class Client
+    {
+        private readonly Socket _socket;
+        private readonly NetworkStream _stream;
+        private readonly byte[] _template;
+        private readonly byte[] _buf = new byte[256 * 1024];
+        private int _start, _end;
+        private readonly SemaphoreSlim _credits = new(0);
+        private long _from, _to;
+        private volatile bool _closing;
+
+        private Client(int id, Socket socket, int lineBytes)
+        {
+            Id = id;
+            _socket = socket;
+            _stream = new NetworkStream(socket, ownsSocket: true);
+            var head = $"bbsu{{\"t\":{0:D19},\"s\":{id:D7},\"p\":\"";
+            int pad = Math.Max(0, lineBytes - head.Length - 3);
+            _template = Encoding.ASCII.GetBytes(head + new string('x', pad) + "\"}\n");
+        }
+
+        public int Id { get; }
+        public int PeerId { get; private set; } = -1;
+        public Client? Peer { get; set; }
+        public long MeasuredLines { get; private set; }
+        public List<long> Latencies { get; } = new(4096);
+        public bool Dropped { get; private set; }
+
+        public static async Task<Client> ConnectAsync(int id, int port, BenchOptions o)
+        {
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            await s.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+            return new Client(id, s, o.LineBytes);
+        }
+
+        public async Task SendTextAsync(string text) => await _stream.WriteAsync(Encoding.ASCII.GetBytes(text));
+
+        public void Window(long from, long to) => (_from, _to) = (from, to);
+
+        /// <summary>Init, first attack, then the opponent's name line tells who the opponent is.</summary>
+        public async Task HandshakeAsync(CancellationToken ct)
+        {
+            bool named = false;
+            while (PeerId < 0)
+            {
+                var line = await ReadLineAsync(ct) ?? throw new InvalidOperationException($"client {Id} closed during setup");
+                var text = Encoding.ASCII.GetString(line.Span);
+                if (text == "pvpinit" && !named)
+                {
+                    named = true;
+                    await SendTextAsync($"usnm{Id}\n");
+                }
+                else if (text.StartsWith("usnm", StringComparison.Ordinal))
+                {
+                    PeerId = int.Parse(text.AsSpan(4));
+                }
+            }
+        }
+
+        public async Task PacedAsync(long until, double rate)
+        {
+            var period = TimeSpan.FromSeconds(1 / rate);
+            // Spread the clients over the period instead of firing them in lockstep.
+            await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * period.TotalMilliseconds));
+            using var timer = new PeriodicTimer(period);
+            while (Stopwatch.GetTimestamp() < until && !Dropped)
+            {
+                if (!await SendSnapshotAsync()) return;
+                await timer.WaitForNextTickAsync();
+            }
+        }
+
+        public async Task FloodAsync(long until, int window)
+        {
+            _credits.Release(window);
+            while (Stopwatch.GetTimestamp() < until && !Dropped)
+            {
+                if (!await _credits.WaitAsync(TimeSpan.FromSeconds(5))) return; // peer gone
+                if (!await SendSnapshotAsync()) return;
+            }
+        }
+
+        private async Task<bool> SendSnapshotAsync()
+        {
+            var line = (byte[])_template.Clone();
+            Utf8Formatter.TryFormat(Stopwatch.GetTimestamp(), line.AsSpan(TimeOffset, 19), out _, new System.Buffers.StandardFormat('D', 19));
+            try
+            {
+                await _stream.WriteAsync(line);
+                return true;
+            }
+            catch (IOException)
+            {
+                Dropped = true;
+                return false;
+            }
+        }
+
+        public async Task ReceiveLoopAsync()
+        {
+            try
+            {
+                while (await ReadLineAsync(CancellationToken.None) is { } line)
+                {
+                    var span = line.Span;
+                    if (!span.StartsWith("bbsu"u8) || span.Length < SenderOffset + 7) continue;
+                    long now = Stopwatch.GetTimestamp();
+                    Utf8Parser.TryParse(span.Slice(TimeOffset, 19), out long sent, out _);
+                    // Credit goes back to the opponent, whose line this was.
+                    Peer?._credits.Release();
+                    if (sent >= _from && sent < _to)
+                    {
+                        MeasuredLines++;
+                        Latencies.Add(now - sent);
+                    }
+                }
+            }
+            catch (Exception) when (_closing)
+            {
+            }
+            catch (IOException)
+            {
+            }
+            if (!_closing) Dropped = true;
+        }
+
+        public void Close()
+        {
+            _closing = true;
+            _socket.Close(0);
+        }
+
+        private async Task<ReadOnlyMemory<byte>?> ReadLineAsync(CancellationToken ct)
+        {
+            while (true)
+            {
+                int lf = Array.IndexOf(_buf, (byte)'\n', _start, _end - _start);
+                if (lf >= 0)
+                {
+                    var line = new ReadOnlyMemory<byte>(_buf, _start, lf - _start);
+                    _start = lf + 1;
+                    return line;
+                }
+                if (_start > 0)
+                {
+                    Buffer.BlockCopy(_buf, _start, _buf, 0, _end - _start);
+                    _end -= _start;
+                    _start = 0;
+                }
+                int read = await _stream.ReadAsync(_buf.AsMemory(_end), ct);
+                if (read == 0) return null;
+                _end += read;
+            }
+        }
+    }
+}
