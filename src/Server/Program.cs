@@ -32,7 +32,17 @@ root.SetAction(async (parse, cancel) =>
         }),
     };
 
-    await using var host = await GameServerHost.StartAsync(options, cancel);
+    GameServerHost host;
+    try
+    {
+        host = await GameServerHost.StartAsync(options, cancel);
+    }
+    catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException)
+    {
+        Console.Error.WriteLine($"cannot start: {ex.Message}");
+        return 2;
+    }
+    await using var _ = host;
     try
     {
         // SIGINT/SIGTERM cancel this token; disposing the host then stops it gracefully.
