@@ -48,6 +48,24 @@ public class ViewportTests
         Assert.Equal(window.Y, ui.Y, 2);
     }
 
+    [Theory]
+    [InlineData(540, 960, 2f)]
+    [InlineData(700, 500, 1.5f)]
+    [InlineData(540, 960, 1f)]
+    public void On_hidpi_the_mouse_in_screen_units_hits_the_point_drawn_in_pixels(int screenW, int screenH, float scale)
+    {
+        int fbW = (int)(screenW * scale), fbH = (int)(screenH * scale);
+        var dpi = DpiScale.From(screenW, screenH, fbW, fbH);
+        var vp = Viewport.Fit(fbW, fbH);
+        var view = new WorldView(vp, new Vector2(5.4f, 9.6f), 9.6f);
+        var board = new Vector2(2.4f, 15.3f);
+        var drawnAt = view.ToWindow(board);
+        var mouse = drawnAt / scale;  // what the window system reports over that pixel
+        var pointer = vp.ToPointer(dpi.ToFramebuffer(mouse));
+        Assert.Equal(board.X, pointer.X * 1080f / vp.Width / 100f, 3);
+        Assert.Equal(board.Y, pointer.Y * 1920f / vp.Height / 100f, 3);
+    }
+
     [Fact]
     public void World_view_follows_camera_offset_and_inverts()
     {

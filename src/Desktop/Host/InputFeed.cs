@@ -21,9 +21,10 @@ internal sealed class InputFeed
         (KeyboardKey.Down, Key.Down, true),
     };
 
-    public void Feed(Viewport vp)
+    /// <summary>The viewport is in framebuffer pixels; <paramref name="dpi"/> turns mouse screen units into them.</summary>
+    public void Feed(Viewport vp, DpiScale dpi)
     {
-        var p = vp.ToPointer(Raylib.GetMousePosition());
+        var p = vp.ToPointer(dpi.ToFramebuffer(Raylib.GetMousePosition()));
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool inside = p.X >= 0 && p.Y >= 0 && p.X < vp.Width && p.Y < vp.Height;

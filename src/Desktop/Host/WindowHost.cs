@@ -65,11 +65,15 @@ internal static class WindowHost
                     && sw >= WindowSettings.MinWidth && sh >= WindowSettings.MinHeight)
                     remembered = new WindowSettings(sw, sh);
 
-                var vp = Viewport.Fit(sw, sh);
+                // No HiDPI framebuffer is asked for, so drawing units are framebuffer pixels; the mouse
+                // comes in screen units and is scaled to match, which keeps clicks on the drawn spot.
+                int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+                var dpi = DpiScale.From(sw, sh, rw, rh);
+                var vp = Viewport.Fit(rw, rh);
                 if (!closing)
                 {
                     Input.SetScreenSize(vp.Width, vp.Height);
-                    feed.Feed(vp);
+                    feed.Feed(vp, dpi);
                     engine.Frame(Raylib.GetFrameTime());
                     audio.Update();
                     if (engine.QuitRequested) closing = true;
@@ -80,9 +84,7 @@ internal static class WindowHost
                 if (Time.TargetFrameRate != fps) { fps = Time.TargetFrameRate; Raylib.SetTargetFPS(fps); }
 
                 Raylib.BeginDrawing();
-                int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
-                var dpi = DpiScale.From(sw, sh, rw, rh);
-                renderer.Draw(engine.ActiveScene, vp.Shifted(haptics.Offset(vp.Height / 960f)), dpi, rh);
+                renderer.Draw(engine.ActiveScene, vp.Shifted(haptics.Offset(vp.Height / 960f)), rh);
                 if (last && settings.Screenshot != null) SaveScreenshot(settings.Screenshot);
                 Raylib.EndDrawing();
                 if (last) break;

@@ -151,12 +151,11 @@ internal static class Painter
     // ---- clipping ----
 
     private static readonly Stack<ClipRect> Clips = new();
-    private static DpiScale _dpi = new(1, 1);
     private static int _framebufferHeight;
 
-    public static void BeginFrame(DpiScale dpi, int framebufferHeight)
+    /// <summary>Drawing units are framebuffer pixels, so clip boxes only need flipping to rlgl's bottom-left origin.</summary>
+    public static void BeginFrame(int framebufferHeight)
     {
-        _dpi = dpi;
         _framebufferHeight = framebufferHeight;
         Clips.Clear();
     }
@@ -182,7 +181,7 @@ internal static class Painter
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        var (x, y, w, h) = _dpi.ToScissor(c.X, c.Y, c.W, c.H, _framebufferHeight);
+        var (x, y, w, h) = new DpiScale(1, 1).ToScissor(c.X, c.Y, c.W, c.H, _framebufferHeight);
         Rlgl.Scissor(x, y, w, h);
     }
 }

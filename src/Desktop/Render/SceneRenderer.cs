@@ -23,13 +23,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly List<(int Layer, int Order, int Seq, Component C)> _world = new();
 
-    public void Draw(Scene? scene, Viewport viewport, DpiScale dpi, int framebufferHeight)
+    public void Draw(Scene? scene, Viewport viewport, int framebufferHeight)
     {
         Raylib.ClearBackground(Painter.ToRaylib(Letterbox));
         var cam = scene?.FindAll<Camera>().FirstOrDefault(c => c.IsActiveAndEnabled);
         var bg = (cam?.BackgroundColor ?? DefaultBackground) with { A = 1f };
 
-        Painter.BeginFrame(dpi, framebufferHeight);
+        Painter.BeginFrame(framebufferHeight);
         Painter.PushClip(ClipRect.Of(viewport));
         Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Painter.ToRaylib(bg));
         if (scene != null)

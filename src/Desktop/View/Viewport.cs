@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BrickDuel.Desktop.View;
 
 /// <summary>
-/// The 9:16 game area inside the window, in window coordinates (Raylib's screen units: origin top
+/// The 9:16 game area inside the window, in window coordinates (framebuffer pixels: origin top
 /// left, y down). Width and height are always 9k × 16k whole units, so the aspect is exact and the
 /// engine gets whole-pixel screen sizes.
 /// </summary>
@@ -50,11 +50,13 @@ public readonly record struct WorldView(Viewport Viewport, Vector2 Center, float
 }
 
 /// <summary>
-/// Raylib reports the mouse and takes drawing in screen units, but scissor rectangles and read-back
-/// pixels are framebuffer pixels; on a HiDPI display the two differ by this factor.
+/// Raylib reports the mouse and window size in screen units, while the framebuffer (what is drawn,
+/// clipped and read back) is in pixels; on a HiDPI display the two differ by this factor.
 /// </summary>
 public readonly record struct DpiScale(float X, float Y)
 {
+    public Vector2 ToFramebuffer(Vector2 screen) => new(screen.X * X, screen.Y * Y);
+
     public static DpiScale From(int screenW, int screenH, int renderW, int renderH) =>
         new(screenW > 0 && renderW > 0 ? renderW / (float)screenW : 1f,
             screenH > 0 && renderH > 0 ? renderH / (float)screenH : 1f);
