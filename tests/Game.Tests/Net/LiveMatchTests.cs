@@ -1,0 +1,133 @@
+using System.Collections.Concurrent;
+using BrickDuel.Engine;
+using BrickDuel.Game;
+using BrickDuel.Server;
+
+namespace BrickDuel.Game.Tests.Net;
+
+/// <summary>The real server in this process and two game scenes stepped alternately, frame by frame.</summary>
+public class LiveMatchTests : IDisposable
+{
+    private sealed class Player
+    {
+        public required GameEngine Engine;
+        public GameMng Gm = null!;
+        public int GameStarts, FirstAttacks;
+        public readonly List<int> PaddleSync = new();
+        public readonly List<string> Shots = new();
+        public int QueuedLines => Gm._NetworkMng._StringQueue.Count;
+
+        /// <summary>Calls from the test body act in this player's scene.</summary>
+        public void Enter() => Engine.UseScene(Engine.ActiveScene!);
+    }
+
+    private readonly string _serverBefore = GameBoot.Options.Server;
+    private readonly List<Player> _players = new();
+
+    public void Dispose()
+    {
+        foreach (var p in _players) p.Engine.Shutdown();
+        GameBoot.Options.Server = _serverBefore;
+    }
+
+    private Player Join()
+    {
+        var engine = new GameEngine();
+        SceneBuilders.RegisterAll(engine);
+        engine.LoadSceneNow(SceneNames.Main);
+        var p = new Player { Engine = engine };
+        _players.Add(p);
+        return p;
+    }
+
+    private void Round()
+    {
+        foreach (var p in _players) p.Engine.Frame(1f / 60f);
+    }
+
+    private void RoundsUntil(Func<bool> done, int max = 600)
+    {
+        for (int i = 0; i < max && !done(); i++)
+        {
+            Round();
+            Thread.Sleep(1);
+        }
+        Assert.True(done());
+    }
+
+    [Fact]
+    public async Task Two_scenes_asking_for_the_same_match_type_are_paired_and_relay_lines_in_order()
+    {
+        var serverLog = new ConcurrentQueue<string>();
+        await using var host = await GameServerHost.StartAsync(new GameServerOptions
+        {
+            Port = 0, BindAddress = "127.0.0.1", LogSink = serverLog.Enqueue, StatusInterval = TimeSpan.Zero,
+        });
+
+        Time.Reset();
+        Input.Reset();
+        GameRandom.Seed(5);
+        Prefs.Store = new MemoryStore();
+        Log.ToConsole = false;
+        GameBoot.Options.Server = $"127.0.0.1:{host.Port}";
+
+        var a = Join();
+        var b = Join();
+        Round();
+        foreach (var p in _players)
+        {
+            p.Gm = p.Engine.ActiveScene!.FindAll<GameMng>().Single();
+            Assert.True(p.Gm.IsStarted);
+            var me = p;
+            p.Gm._GameStart += () => me.GameStarts++;
+            p.Gm._ClientMng._FirstAttack += () => me.FirstAttacks++;
+            p.Gm._ClientMng._MyPaddleHPSync += me.PaddleSync.Add;
+            p.Gm._ClientMng._ShootBall_Enemy += me.Shots.Add;
+        }
+        RoundsUntil(() => a.Gm._NetworkMng._Connected && b.Gm._NetworkMng._Connected, 20);
+
+        // the lobby's versus button in both games
+        a.Enter();
+        a.Gm._UIMng._MatchStart!(GameTypeName._Versus);
+        b.Enter();
+        b.Gm._UIMng._MatchStart!(GameTypeName._Versus);
+
+        // both init lines and the one first-attack line are queued before any frame hands them on
+        NetRig.WaitFor(() => a.QueuedLines + b.QueuedLines >= 3);
+        RoundsUntil(() => a.GameStarts == 1 && b.GameStarts == 1, 10);
+        Round();
+        Round();
+
+        foreach (var p in _players)
+        {
+            Assert.Equal(1, p.GameStarts);
+            Assert.False(p.Gm._IsMirrorMode);
+            Assert.Equal(GameTypeName._Versus, p.Gm._NowMatchType);
+        }
+        Assert.Equal(1, a.FirstAttacks + b.FirstAttacks);
+
+        // a burst from one side reaches the other one line per frame, in order
+        a.Enter();
+        a.Gm._UserNameMng._UserName = "Alice";
+        a.Gm._UserNameMng.SendUserName();
+        for (int hp = 10; hp >= 1; hp--) a.Gm._NetworkMng.SendDataToServer(NetworkIdFormat.PADDLE_HP_SYNC + hp);
+        var shot = new ShootBallDataFormat { count = 4, angle = 63.5f, posx = 2.1f }.ToJson();
+        a.Gm._NetworkMng.SendDataToServer(NetworkIdFormat.SHOOT_BALL + shot);
+        NetRig.WaitFor(() => b.QueuedLines >= 12);
+        for (int i = 0; i < 12; i++) Round();
+
+        Assert.Equal("Alice", b.Gm._UIMng.EnemyUserName);
+        Assert.Equal(Enumerable.Range(1, 10).Reverse(), b.PaddleSync);
+        Assert.Equal(new[] { shot }, b.Shots);
+        Assert.Empty(a.PaddleSync);
+
+        // and back the other way
+        b.Enter();
+        b.Gm._NetworkMng.SendDataToServer(NetworkIdFormat.PADDLE_HP_SYNC + "-1");
+        NetRig.WaitFor(() => a.QueuedLines >= 1);
+        Round();
+        Assert.Equal(new[] { -1 }, a.PaddleSync);
+
+        Assert.Contains(serverLog, l => l.StartsWith("pair match=") && l.Contains("type=pvp"));
+    }
+}

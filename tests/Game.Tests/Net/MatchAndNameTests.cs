@@ -1,0 +1,207 @@
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests.Net;
+
+public class MatchMngTests : IDisposable
+{
+    private readonly GameEngine _engine = new();
+    private readonly MatchMng _match;
+    private readonly List<string> _sent = new();
+    private readonly List<float> _timer = new();
+    private int _mirrorStarts;
+
+    public MatchMngTests()
+    {
+        Time.Reset();
+        GameRandom.Seed(7);
+        var scene = new Scene("MatchTest");
+        _engine.UseScene(scene);
+        _match = new GameObject("Match", null, scene).AddComponent<MatchMng>();
+        _match._SendDataToServer = _sent.Add;
+        _match._MatchTimerUpdate = _timer.Add;
+        _match._MirrorModePlay = () => _mirrorStarts++;
+        _engine.Frame(1f / 60f);
+    }
+
+    public void Dispose() => _engine.Shutdown();
+
+    private float WaitUntilMirror(int maxFrames = 2000)
+    {
+        int frames = 0;
+        while (_mirrorStarts == 0 && frames < maxFrames) { _engine.Frame(1f / 60f); frames++; }
+        return frames / 60f;
+    }
+
+    [Fact]
+    public void Asking_twice_sends_the_request_and_rating_once()
+    {
+        _match.MatchStart(GameTypeName._Co_oP);
+        _match.MatchStart(GameTypeName._Co_oP);
+        _match.MatchStart(GameTypeName._Versus);
+        Assert.Equal(new[] { "pvematch", "mmr120" }, _sent);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(99)]
+    public void Without_an_answer_the_mirror_match_is_asked_for_once_after_8_to_11_seconds(int seed)
+    {
+        GameRandom.Seed(seed);
+        _match.MatchStart(GameTypeName._Co_oP);
+        Assert.InRange(_match._MatchTimeMax, 8f, 11f);
+        float waited = WaitUntilMirror();
+        Assert.Equal(1, _mirrorStarts);
+        Assert.InRange(waited, 8f - 0.02f, 11f + 0.02f);
+        Assert.InRange(_match._MatchElapsedTime, _match._MatchTimeMax, _match._MatchTimeMax + 0.02f);
+        // the label counted up every frame until then
+        Assert.Equal(_timer.Count, (int)MathF.Round(waited * 60));
+        Assert.True(_timer.Zip(_timer.Skip(1)).All(p => p.Second > p.First));
+
+        // nothing binds a game start here; still only one mirror start per request
+        for (int i = 0; i < 120; i++) _engine.Frame(1f / 60f);
+        Assert.Equal(1, _mirrorStarts);
+        Assert.False(_match._IsMatching);
+    }
+
+    [Fact]
+    public void Cancelling_and_asking_again_restarts_the_wait_with_a_new_limit()
+    {
+        _match.MatchStart(GameTypeName._Versus);
+        for (int i = 0; i < 120; i++) _engine.Frame(1f / 60f);
+        Assert.True(_match._MatchElapsedTime > 1.9f);
+        float firstLimit = _match._MatchTimeMax;
+
+        _match.MatchCancel();
+        int reports = _timer.Count;
+        _engine.Frame(1f / 60f);
+        Assert.Equal(reports, _timer.Count);
+
+        _match.MatchStart(GameTypeName._Versus);
+        Assert.Equal(0f, _match._MatchElapsedTime);
+        Assert.NotEqual(firstLimit, _match._MatchTimeMax);
+        Assert.Equal(new[] { "pvpmatch", "mmr120", "matchcancel", "pvpmatch", "mmr120" }, _sent);
+    }
+
+    [Fact]
+    public void A_game_start_ends_the_wait_with_a_cancel_line_and_the_end_sends_the_result()
+    {
+        _match.MatchStart(GameTypeName._Versus);
+        _engine.Frame(1f / 60f);
+        _match.OnGameStarted();
+        Assert.False(_match._IsMatching);
+        WaitUntilMirror(900);
+        Assert.Equal(0, _mirrorStarts);
+        _match.OnGameEnded("youwin", true);
+        _match.MatchCancel(); // idle: still sends
+        Assert.Equal(new[] { "pvpmatch", "mmr120", "matchcancel", "youwin", "matchcancel" }, _sent);
+    }
+
+    [Fact]
+    public void Without_a_sender_the_wait_still_runs()
+    {
+        _match._SendDataToServer = null;
+        _match.MatchStart(GameTypeName._Versus);
+        WaitUntilMirror();
+        Assert.Equal(1, _mirrorStarts);
+        Assert.Empty(_sent);
+    }
+}
+
+public class UserNameMngTests : IDisposable
+{
+    private readonly IKeyValueStore _before = Prefs.Store;
+    private readonly List<(string name, bool changed)> _shown = new();
+
+    public UserNameMngTests() => Prefs.Store = new MemoryStore();
+    public void Dispose() => Prefs.Store = _before;
+
+    private UserNameMng Make(string defaultName = "Player") => new((n, c) => _shown.Add((n, c)), defaultName);
+
+    [Fact]
+    public void First_launch_shows_the_default_name_as_unchanged()
+    {
+        var m = Make();
+        Assert.Equal(new[] { ("Player", false) }, _shown);
+        Assert.Equal("Player", m.GetUserName());
+        Assert.Equal(0, Prefs.GetInt(PrefsKey._UserNameChangedCheck, 0));
+    }
+
+    [Fact]
+    public void An_empty_submission_keeps_the_name_shows_it_again_and_still_stores_the_flag()
+    {
+        var m = Make();
+        m.SetUserName("");
+        Assert.Equal(new[] { ("Player", false), ("Player", true) }, _shown);
+        Assert.Equal(1, Prefs.GetInt(PrefsKey._UserNameChangedCheck, 0));
+        Assert.Equal("", Prefs.GetString(PrefsKey._UserName, ""));
+    }
+
+    [Fact]
+    public void A_submitted_name_is_stored_and_shown_at_the_next_scene_start()
+    {
+        var m = Make();
+        m.SetUserName("Mina");
+        Assert.Single(_shown); // accepted names are not echoed
+        Assert.Equal("Mina", m.GetUserName());
+
+        Make();
+        Assert.Equal(("Mina", true), _shown[^1]);
+    }
+
+    [Theory]
+    [InlineData("   ")]
+    [InlineData("Ann\nyouwin")]
+    [InlineData("Ann\r")]
+    [InlineData("\tAnn")]
+    [InlineData("A\u0000B")]
+    [InlineData("A\u2028B")]
+    [InlineData("A\u0085B")]
+    public void Names_that_would_break_the_line_are_refused_like_an_empty_one(string bad)
+    {
+        var m = Make();
+        m.SetUserName("Mina");
+        m.SetUserName(bad);
+        Assert.Equal("Mina", m.GetUserName());
+        Assert.Equal(("Mina", true), _shown[^1]);
+        Assert.Equal("Mina", Prefs.GetString(PrefsKey._UserName, ""));
+    }
+
+    [Theory]
+    [InlineData("  Mina  ", "Mina")]
+    [InlineData("ABCDEFGHIJKLMNOPQRST", "ABCDEFGHIJKLMNOP")]
+    [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
+    [InlineData("usnm", "usnm")]
+    public void Names_are_trimmed_and_cut_to_sixteen_characters(string input, string kept)
+    {
+        var m = Make();
+        m.SetUserName(input);
+        Assert.Equal(kept, m.GetUserName());
+    }
+
+    [Fact]
+    public void A_stored_name_that_cannot_travel_falls_back_to_the_default()
+    {
+        Prefs.SetString(PrefsKey._UserName, "bad\nname");
+        Prefs.SetInt(PrefsKey._UserNameChangedCheck, 1);
+        Make();
+        Assert.Equal(("Player", true), _shown[^1]);
+    }
+
+    [Fact]
+    public void The_name_goes_to_the_opponent_and_to_the_play_record()
+    {
+        var m = Make();
+        m.SetUserName("Mina");
+        var sent = new List<string>();
+        var written = new List<(string, string)>();
+        m._SendDataToServer = sent.Add;
+        m._WritePlayData = (k, v) => written.Add((k, v));
+        m.SendUserName();
+        m.WriteUserName();
+        Assert.Equal(new[] { "usnmMina" }, sent);
+        Assert.Equal(new[] { ("usnm", "Mina") }, written);
+    }
+}

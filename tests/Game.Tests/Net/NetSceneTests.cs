@@ -1,0 +1,80 @@
+using System.Numerics;
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests.Net;
+
+/// <summary>The networking managers inside a real game scene with no server to reach.</summary>
+public class NetSceneTests : IDisposable
+{
+    private readonly string _serverBefore = GameBoot.Options.Server;
+
+    public NetSceneTests() => GameBoot.Options.Server = $"127.0.0.1:{NetRig.ClosedPort()}";
+
+    public void Dispose() => GameBoot.Options.Server = _serverBefore;
+
+    private static void Click(HeadlessGame game, Vector2 refPos)
+    {
+        Input.PressPointer(refPos);
+        game.Frames(1);
+        Input.ReleasePointer(refPos);
+        game.Frames(1);
+    }
+
+    [Fact]
+    public void Without_a_server_the_network_error_popup_shows_after_four_attempts_and_retry_tries_again()
+    {
+        using var game = new HeadlessGame();
+        game.Frames(1);
+        var gm = game.Find<GameMng>();
+        var popupEvents = 0;
+        gm._NetworkMng._ConnectedStateUpdate += _ => popupEvents++;
+
+        Assert.True(game.RunUntil(() => gm._UIMng.IsNetworkErrorPopupShown, 10));
+        Assert.Equal(4, gm._NetworkMng.TotalConnectAttempts);
+        Assert.Equal(1, popupEvents);
+        Assert.Equal(4, game.LogLines.Count(l => l.StartsWith("connect to ")));
+
+        // the popup's retry button (reference pixels equal screen pixels at 1080 × 1920)
+        Click(game, new Vector2(540 - 190, 960 - 180));
+        Assert.False(gm._UIMng.IsNetworkErrorPopupShown);
+        Assert.True(game.RunUntil(() => gm._UIMng.IsNetworkErrorPopupShown, 10));
+        Assert.Equal(8, gm._NetworkMng.TotalConnectAttempts);
+        Assert.Equal(2, popupEvents);
+
+        Click(game, new Vector2(540 + 190, 960 - 180));
+        Assert.False(gm._UIMng.IsNetworkErrorPopupShown);
+        game.Frames(30);
+        Assert.Equal(8, gm._NetworkMng.TotalConnectAttempts);
+    }
+
+    [Theory]
+    [InlineData(GameTypeName._Co_oP, 11)]
+    [InlineData(GameTypeName._Versus, 12)]
+    public void A_match_request_without_a_server_ends_in_the_mirror_match_after_8_to_11_seconds(string type, int seed)
+    {
+        using var game = new HeadlessGame(seed: seed);
+        game.Frames(1);
+        var gm = game.Find<GameMng>();
+        int mirrorStarts = 0;
+        gm._MatchMng._MirrorModePlay += () => mirrorStarts++;
+
+        gm._UIMng._MatchStart!(type);
+        Assert.Equal(type, gm._NowMatchType);
+        Assert.False(gm._IsMirrorMode);
+        game.Frames(90);
+        Assert.Equal("1", gm._UIMng._MatchTime?.Text);
+        Assert.True(gm._UIMng._MatchSearch!.ActiveSelf);
+
+        int frames = 90;
+        while (!gm._IsMirrorMode && frames < 1000) { game.Frames(1); frames++; }
+        Assert.True(gm._IsMirrorMode);
+        Assert.Equal(1, mirrorStarts);
+        Assert.InRange(frames / 60f, 8f - 0.05f, 11f + 0.05f);
+        Assert.Equal(type, gm._NowMatchType);
+
+        game.Frames(60);
+        Assert.Equal(1, mirrorStarts);
+        Assert.False(gm._UIMng._MatchSearch.ActiveSelf);
+    }
+}
