@@ -34,7 +34,13 @@ public static class NetPayload
 /// <summary>The one JSON setup for wire and play-record records: public fields, keys in declaration order.</summary>
 public static class NetJson
 {
-    public static readonly JsonSerializerOptions Options = new()
+    /// <summary>Reading: strict numbers, so a peer's NaN or infinity never reaches the board.</summary>
+    public static readonly JsonSerializerOptions Options = Make(JsonNumberHandling.Strict);
+
+    /// <summary>Writing never throws on a non-finite float: it goes out as a named literal that readers refuse.</summary>
+    private static readonly JsonSerializerOptions WriteOptions = Make(JsonNumberHandling.AllowNamedFloatingPointLiterals);
+
+    private static JsonSerializerOptions Make(JsonNumberHandling numbers) => new()
     {
         IncludeFields = true,
         // keys are matched exactly: "Count" and "count" are different keys in different records
@@ -44,10 +50,24 @@ public static class NetJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         WriteIndented = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        NumberHandling = JsonNumberHandling.Strict,
+        NumberHandling = numbers,
     };
 
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+    /// <summary>Out-of-range numbers read as infinities; records holding one are refused.</summary>
+    public static bool Finite(params float[] values)
+    {
+        foreach (var v in values) if (!float.IsFinite(v)) return false;
+        return true;
+    }
+
+    /// <summary>Failure with a fresh default record, for one-line TryParse bodies.</summary>
+    public static bool Refuse<T>(out T value) where T : new()
+    {
+        value = new T();
+        return false;
+    }
+
+    public static string Write<T>(T value) => JsonSerializer.Serialize(value, WriteOptions);
 
     /// <summary>Reads one JSON object; false for empty text, non-objects and anything unreadable.</summary>
     public static bool TryRead<T>(string? text, out T value) where T : class, new()

@@ -11,7 +11,8 @@ public sealed class ShootBallDataFormat
     [JsonPropertyOrder(2)] public float posx;
 
     public string ToJson() => NetJson.Write(this);
-    public static bool TryParse(string? text, out ShootBallDataFormat value) => NetJson.TryRead(text, out value);
+    public static bool TryParse(string? text, out ShootBallDataFormat value) =>
+        NetJson.TryRead(text, out value) && NetJson.Finite(value.angle, value.posx) || NetJson.Refuse(out value);
 }
 
 /// <summary>"sbdt" payload of play records: the volley plus the time from shot opening to the shot.</summary>
@@ -23,7 +24,8 @@ public sealed class ShootBall_RecordDataFormat
     [JsonPropertyOrder(3)] public float time;
 
     public string ToJson() => NetJson.Write(this);
-    public static bool TryParse(string? text, out ShootBall_RecordDataFormat value) => NetJson.TryRead(text, out value);
+    public static bool TryParse(string? text, out ShootBall_RecordDataFormat value) =>
+        NetJson.TryRead(text, out value) && NetJson.Finite(value.angle, value.posx, value.time) || NetJson.Refuse(out value);
 }
 
 /// <summary>Payload of "mkbl": a brick line (or the versus array), positions in the receiver's view.</summary>
@@ -37,14 +39,15 @@ public sealed class BrickMakeDataFormat
 
     public string ToJson() => NetJson.Write(this);
 
-    /// <summary>False also when Count is negative or an array is shorter than Count: indexing it would fail.</summary>
+    /// <summary>False also when Count is negative or an array is shorter than Count (indexing would fail), or a position is not finite.</summary>
     public static bool TryParse(string? text, out BrickMakeDataFormat value)
     {
         if (!NetJson.TryRead(text, out value)) return false;
         value.brickType ??= Array.Empty<int>();
         value.posx ??= Array.Empty<float>();
         value.posy ??= Array.Empty<float>();
-        if (value.Count < 0 || value.brickType.Length < value.Count || value.posx.Length < value.Count || value.posy.Length < value.Count)
+        if (value.Count < 0 || value.brickType.Length < value.Count || value.posx.Length < value.Count || value.posy.Length < value.Count
+            || !NetJson.Finite(value.posx) || !NetJson.Finite(value.posy))
         {
             value = new BrickMakeDataFormat();
             return false;

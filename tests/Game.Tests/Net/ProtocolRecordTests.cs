@@ -109,6 +109,9 @@ public class ProtocolRecordTests
     [InlineData("{\"count\":1.5}")]
     [InlineData("{\"count\":null}")]
     [InlineData("not json")]
+    [InlineData("{\"angle\":1e40}")]
+    [InlineData("{\"angle\":\"NaN\"}")]
+    [InlineData("{\"angle\":\"1.5\"}")]
     public void Unreadable_shots_are_refused(string text)
     {
         Assert.False(ShootBallDataFormat.TryParse(text, out var s));
@@ -119,7 +122,8 @@ public class ProtocolRecordTests
     [InlineData("{\"Count\":2,\"brickType\":[1],\"posx\":[1,2],\"posy\":[1,2],\"hp\":1}")]
     [InlineData("{\"Count\":1,\"brickType\":[1],\"posy\":[1],\"hp\":1}")]
     [InlineData("{\"Count\":-1}")]
-    public void Brick_lines_whose_arrays_are_shorter_than_their_count_are_refused(string text)
+    [InlineData("{\"Count\":1,\"brickType\":[1],\"posx\":[1e40],\"posy\":[1],\"hp\":1}")]
+    public void Brick_lines_that_cannot_be_placed_are_refused(string text)
     {
         Assert.False(BrickMakeDataFormat.TryParse(text, out _));
     }
@@ -217,6 +221,14 @@ public class ProtocolRecordTests
         Assert.False(Ball_BrickSyncDataFormat.TryParseLists(text, out var b, out var k));
         Assert.Empty(b);
         Assert.Empty(k);
+    }
+
+    [Fact]
+    public void A_non_finite_value_is_written_without_failing_and_refused_by_the_reader()
+    {
+        var json = new ShootBallDataFormat { count = 1, angle = float.NaN, posx = float.PositiveInfinity }.ToJson();
+        Assert.Equal("{\"count\":1,\"angle\":\"NaN\",\"posx\":\"Infinity\"}", json);
+        Assert.False(ShootBallDataFormat.TryParse(json, out _));
     }
 
     [Fact]
