@@ -39,6 +39,7 @@ public sealed class NetworkMng : Component
     private ReadMng? _readMng;
     private bool _writeFailed;
     private Coroutine? _drain;
+    private Coroutine? _series;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Attempts made so far by this manager (diagnostics and tests).</summary>
@@ -95,7 +96,7 @@ public sealed class NetworkMng : Component
     }
 
     /// <summary>Starts one connect series: up to four attempts, one frame apart.</summary>
-    public void ConnectNetwork() => StartCoroutine(ConnectSeries());
+    public void ConnectNetwork() => _series = StartCoroutine(ConnectSeries());
 
     private IEnumerator ConnectSeries()
     {
@@ -124,7 +125,7 @@ public sealed class NetworkMng : Component
     /// <summary>The popup's retry: a fresh series unless the link is already up.</summary>
     public void RetryConnect()
     {
-        if (IsDestroyed || (_Connected && IsConnectionOpen)) return;
+        if (IsDestroyed || (_Connected && IsConnectionOpen) || (_series != null && !_series.Finished)) return;
         _Connected = false;
         _ConnectTryCount = 0;
         _NetworkCheckElapsedTime = _NetworkCheckDelay;

@@ -35,7 +35,7 @@ public sealed partial class UIMng
         _NetworkErrorPopup = BuildNetworkErrorPopup(top);
     }
 
-    private static GameObject BuildMatchSearch(GameObject parent)
+    private GameObject BuildMatchSearch(GameObject parent)
     {
         var root = new GameObject("MatchSearch", parent) { LocalPosition = new Vector3(540, 1180, 0) };
         var ribbon = SceneBuilders.Panel(root, "Ribbon", Vector2.Zero, new Vector2(620, 170), Palette.Panel.WithAlpha(0.92f), 40);
@@ -43,7 +43,7 @@ public sealed partial class UIMng
         img.OutlineColor = Palette.Own.WithAlpha(0.55f);
         img.RaycastTarget = false;
         SceneBuilders.Text(root, "Label", "Finding an opponent", new Vector2(0, 36), 44, Palette.TextDim);
-        var time = SceneBuilders.Text(root, "MatchTime", "0", new Vector2(0, -30), 64, Palette.Own);
+        _MatchTime = SceneBuilders.Text(root, "MatchTime", "0", new Vector2(0, -30), 64, Palette.Own).GetComponent<UIText>();
         root.AddComponent<MatchSearchLabel>();
         root.SetActive(false);
         return root;
@@ -94,7 +94,6 @@ public sealed partial class UIMng
         if (_MatchSearch == null) return;
         if (!_MatchSearch.ActiveSelf) _MatchSearch.SetActive(true);
         _MatchSearch.GetComponent<MatchSearchLabel>()?.Touch();
-        _MatchTime ??= _MatchSearch.Find("MatchTime")?.GetComponent<UIText>();
         if (_MatchTime != null) _MatchTime.Text = ((int)elapsedTime).ToString(CultureInfo.InvariantCulture);
     }
 
