@@ -199,13 +199,36 @@ public enum ColliderShape { Box, Circle }
 /// </summary>
 public sealed class Collider2D : Component
 {
-    public ColliderShape Shape = ColliderShape.Box;
-    public Vector2 Size = Vector2.One;
-    public float Radius = 0.5f;
-    public Vector2 Offset;
-    public bool IsTrigger;
-    public float Restitution = 1f;
-    public float Friction;
+    private ColliderShape _shape = ColliderShape.Box;
+    private Vector2 _size = Vector2.One;
+    private float _radius = 0.5f;
+    private Vector2 _offset;
+    private bool _isTrigger;
+    private float _restitution = 1f;
+    private float _friction;
+
+    // A collider added to an active object builds its fixture at once; settings made right after
+    // AddComponent must reach that fixture, so every change rebuilds (or updates) it.
+    public ColliderShape Shape { get => _shape; set { if (_shape == value) return; _shape = value; RebuildIfBuilt(); } }
+    public Vector2 Size { get => _size; set { if (_size == value) return; _size = value; RebuildIfBuilt(); } }
+    public float Radius { get => _radius; set { if (_radius == value) return; _radius = value; RebuildIfBuilt(); } }
+    public Vector2 Offset { get => _offset; set { if (_offset == value) return; _offset = value; RebuildIfBuilt(); } }
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Change(f => f.IsSensor = value); } }
+    public float Restitution { get => _restitution; set { _restitution = value; Change(f => f.Restitution = value); } }
+    public float Friction { get => _friction; set { _friction = value; Change(f => f.Friction = value); } }
+
+    private void RebuildIfBuilt()
+    {
+        if (Fixture != null) Rebuild();
+    }
+
+    private void Change(Action<Fixture> apply)
+    {
+        if (Fixture == null) return;
+        var w = World;
+        if (w == null) apply(Fixture);
+        else w.Defer(() => { if (Fixture != null) apply(Fixture); });
+    }
 
     internal Fixture? Fixture;
     private Body? _ownBody;

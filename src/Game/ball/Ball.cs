@@ -143,6 +143,10 @@ public class Ball : Object, ICollisionListener
         if (!_CanMove) return;
         switch (collision.OtherLayer)
         {
+            // a ball on its launch line already overlaps its floor line: only a ball coming at a line meets it
+            case LayerNames.Paddle when collision.RelativeNormalSpeed <= 0:
+            case LayerNames.EnemyPaddle when collision.RelativeNormalSpeed <= 0:
+                return;
             case LayerNames.Paddle:
                 if (!_IsMine) return;
                 LandingBall();

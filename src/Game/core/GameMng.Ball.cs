@@ -1,0 +1,89 @@
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>Ball play: the ball manager, touch input, the aim ray and the practice board.</summary>
+public sealed partial class GameMng
+{
+    public BallMng _BallMng = null!;
+    public TouchMng _TouchMng = null!;
+    public BallRaycast _BallRaycast = null!;
+    public PracticeMng? _PracticeMng;
+
+    partial void Step6to7_Balls()
+    {
+        // 6.
+        _BallMng = GameObject.AddComponent<BallMng>();
+        _BallMng.Init(_BallDatas);
+        // 7.
+        _TouchMng = GameObject.AddComponent<TouchMng>();
+        _TouchMng.Init(_ScreenDatas._TouchAngleArrow, _BallDatas._MinHorizontalAngle, _BallDatas._AutoShootAngle);
+    }
+
+    partial void Step12_Aim()
+    {
+        _BallRaycast = new BallRaycast(_ScreenDatas._BallRayArrow, _ScreenDatas._VirtualBall, _ScreenDatas._DoubleShootArrow, _BallDatas._DoubleShootAddAngle);
+    }
+
+    /// <summary>Base rows whose handlers are ball play operations, in table order.</summary>
+    partial void BallRows(bool isBind)
+    {
+        // 18
+        _ClientMng._FirstBallLanding_Enemy = ActionAutoSetter.Setting(_ClientMng._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
+        // 19
+        _ClientMng._ShootBall_Enemy = ActionAutoSetter.Setting(_ClientMng._ShootBall_Enemy, _BallMng.Shoot_Enemy, isBind);
+        // 27
+        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, _BallMng.OnChangedGameType, isBind);
+        // 31
+        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, _BallMng.OnGoLobby, isBind);
+        // 35
+        _BallRaycast._GetFirstBallShootPos = ActionAutoSetter.Setting(_BallRaycast._GetFirstBallShootPos, _BallMng.GetFirstShootBallPos, isBind);
+        // 36
+        _TouchMng._TouchStarted = ActionAutoSetter.Setting(_TouchMng._TouchStarted, _BallRaycast.OnTouchStarted, isBind);
+        // 37
+        _TouchMng._TouchDragging = ActionAutoSetter.Setting(_TouchMng._TouchDragging, _BallRaycast.OnUpdateRaycast, isBind);
+        // 38
+        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, _BallMng.Shoot, isBind);
+        // 39
+        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, _BallRaycast.OnEndRaycast, isBind);
+        // 40
+        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, _UIMng.SetOffUIAtBallMove, isBind);
+        // 41
+        _TouchMng._GetBallLandingPos = ActionAutoSetter.Setting(_TouchMng._GetBallLandingPos, _BallMng.GetFirstShootBallPos, isBind);
+        // 42
+        _BallMng._SetCanShootBallCount = ActionAutoSetter.Setting(_BallMng._SetCanShootBallCount, _UIMng.SetHaveBallCount, isBind);
+        // 50
+        _BallMng._SendDataToServer = ActionAutoSetter.Setting(_BallMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
+    }
+
+    partial void AfterStartUp()
+    {
+        if (GameBoot.Options.Practice && !IsTutorialScene) StartPractice();
+    }
+
+    /// <summary>The practice board: no opponent, no server traffic from the balls, the shot reopened after each landing.</summary>
+    public void StartPractice()
+    {
+        if (_PracticeMng != null) return;
+        // nobody is on the other end: the ball manager's lines would only queue up for a server
+        _BallMng._SendDataToServer = ActionAutoSetter.Setting(_BallMng._SendDataToServer, _NetworkMng.SendDataToServer, false);
+        _PracticeMng = GameObject.AddComponent<PracticeMng>();
+        _PracticeMng.Init(_Co_oPGameDatas._TurnReadyTime);
+        PracticeBinding(_PracticeMng, true);
+    }
+
+    private void PracticeBinding(PracticeMng p, bool isBind)
+    {
+        p._ChangedGameType = ActionAutoSetter.Setting(p._ChangedGameType, _BallMng.OnChangedGameType, isBind);
+        p._PracticeStart = ActionAutoSetter.Setting(p._PracticeStart, _BallMng.OnGameStarted, isBind);
+        p._PracticeStart = ActionAutoSetter.Setting(p._PracticeStart, _TouchMng.OnGameStarted, isBind);
+        p._PracticeStart = ActionAutoSetter.Setting(p._PracticeStart, _BallRaycast.OnGameStarted, isBind);
+        p._TurnReady = ActionAutoSetter.Setting(p._TurnReady, _UIMng.SetOnUIAtBallMoveEnd, isBind);
+        p._SetCanShoot = ActionAutoSetter.Setting(p._SetCanShoot, _TouchMng.TurnEnded, isBind);
+        _BallMng._AllBallRanding = ActionAutoSetter.Setting(_BallMng._AllBallRanding, p.OnEndBallMove, isBind);
+        PracticeBinding_Bricks(p, isBind);
+    }
+
+    /// <summary>The bricks part binds its managers to the practice board here.</summary>
+    partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind);
+}
