@@ -199,6 +199,17 @@ public sealed class BrickMng : Component
         VibrationMng.Data?.Play(VibrationType.GetDoubleShootItem, VibrationTarget.All);
     }
 
+    /// <summary>Takes back own bricks that moved past the dead line (the practice board plays on).</summary>
+    public void RemoveBricksPastDeadLine()
+    {
+        foreach (var b in _UsingBricks.ToArray())
+        {
+            if (b.GetLiveCount() <= _DeadLineCount) continue;
+            CrashBrick(b, true);
+            _Generator.RestoreBrick(b, true);
+        }
+    }
+
     /// <summary>Whether any own brick is within two moves of the dead line.</summary>
     public bool CheckBrickArriveAtDeadLineFront()
     {
