@@ -50,8 +50,7 @@ public class Ball : Object, ICollisionListener
     public void SetVelocity(float angle)
     {
         SetCanMove();
-        float a = angle * MathF.PI / 180f;
-        _Rigidbody.Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * _Speed;
+        _Rigidbody.Velocity = Direction(angle) * _Speed;
         _Magnitude = _Rigidbody.Velocity.Length();
     }
 
@@ -73,9 +72,11 @@ public class Ball : Object, ICollisionListener
     {
         var v = _Rigidbody.Velocity;
         float theta = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
-        float t = CorrectHorizontal(theta, _MinHorizontalAngle) * MathF.PI / 180f;
-        _Rigidbody.Velocity = new Vector2(MathF.Cos(t), MathF.Sin(t)) * _Speed;
+        _Rigidbody.Velocity = Direction(CorrectHorizontal(theta, _MinHorizontalAngle)) * _Speed;
     }
+
+    /// <summary>Unit vector at an angle in degrees; exact on the axes, so 180° is not a hair below the horizontal.</summary>
+    public static Vector2 Direction(float degrees) => new(float.CosPi(degrees / 180f), float.SinPi(degrees / 180f));
 
     /// <summary>Turns a direction (degrees, −180…180) that runs too close to the horizontal to m away from it.</summary>
     public static float CorrectHorizontal(float theta, float m)

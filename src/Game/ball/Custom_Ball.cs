@@ -32,8 +32,7 @@ public sealed class Custom_Ball : Component
     {
         _Rigidbody.Constraints = BodyConstraints.FreezeRotation;
         _Rigidbody.IsKinematic = false;
-        float a = angle * MathF.PI / 180f;
-        _Rigidbody.Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * UnitsPerSecond;
+        _Rigidbody.Velocity = Ball.Direction(angle) * UnitsPerSecond;
         _Magnitude = _Rigidbody.Velocity.Length();
     }
 
@@ -48,8 +47,7 @@ public sealed class Custom_Ball : Component
     {
         var v = _Rigidbody.Velocity;
         float theta = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
-        float t = Ball.CorrectHorizontal(theta, _MinArrowAngle) * MathF.PI / 180f;
-        _Rigidbody.Velocity = new Vector2(MathF.Cos(t), MathF.Sin(t)) * UnitsPerSecond;
+        _Rigidbody.Velocity = Ball.Direction(Ball.CorrectHorizontal(theta, _MinArrowAngle)) * UnitsPerSecond;
     }
 
     public void ReStart()
