@@ -28,4 +28,46 @@ public sealed partial class GameMng
         // 51
         _BrickMng._SendDataToServer = ActionAutoSetter.Setting(_BrickMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
     }
+
+    private bool _PracticeItemRowsAdded;
+
+    /// <summary>The practice board's bricks: a boss, a co-op line per turn, the dead line and its warning.</summary>
+    partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind)
+    {
+        var p = practice;
+        if (isBind) p.InitBricks(_Co_oPGameDatas._MakeBrickCountRangeCenterStart, _Co_oPGameDatas._MakeBrickCountRangeElevation);
+        p._ChangedGameType = ActionAutoSetter.Setting(p._ChangedGameType, _BrickMng.OnChangedGameType, isBind);
+        p._BricksStart = ActionAutoSetter.Setting(p._BricksStart, _BrickMng.OnGameStarted, isBind);
+        p._ClearPastDeadLine = ActionAutoSetter.Setting(p._ClearPastDeadLine, _BrickMng.RemoveBricksPastDeadLine, isBind);
+        p._MakeBrick = ActionAutoSetter.Setting(p._MakeBrick, _BrickMng.OnMakeBrickLine, isBind);
+        p._BrickMoveDown = ActionAutoSetter.Setting(p._BrickMoveDown, _BrickMng.OnBlockMoveDown_OnlyOnePlayer, isBind);
+        p._BrickLineWarning = ActionAutoSetter.Setting(p._BrickLineWarning, _UIMng.SetBrickWarningAnimation, isBind);
+        p._IngameTextPopup = ActionAutoSetter.Setting(p._IngameTextPopup, _UIMng.SetIngameTextPopup, isBind);
+        _BrickMng._BrickArriveAtDeadLine = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLine, p.BrickArriveAtDeadLine, isBind);
+        _BrickMng._BrickArriveAtDeadLineFront = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLineFront, p.IsBrickLineWarning, isBind);
+        PracticeItemRows(isBind);
+    }
+
+    /// <summary>
+    /// Item rewards reach the ball side through base rows 43 to 45; while those are not bound, the
+    /// practice board binds the same handlers itself (and only then), so a reward never counts twice.
+    /// </summary>
+    private void PracticeItemRows(bool isBind)
+    {
+        if (isBind)
+        {
+            if (Contains(_BrickMng._BallCountAdd, (Action)_BallMng.Item_GetAddingBallCount)) return;
+            _PracticeItemRowsAdded = true;
+        }
+        else if (!_PracticeItemRowsAdded) return;
+        else _PracticeItemRowsAdded = false;
+        // the generator's double-shot flag handler stays last, as after step 17
+        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BrickMng._Generator.OnBreakDoubleShootBrick, false);
+        _BrickMng._BallCountAdd = ActionAutoSetter.Setting(_BrickMng._BallCountAdd, _BallMng.Item_GetAddingBallCount, isBind);
+        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BallMng.Item_GetDoubleShoot, isBind);
+        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BallRaycast.OnGetDoubleShoot, isBind);
+        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BrickMng._Generator.OnBreakDoubleShootBrick, true);
+    }
+
+    private static bool Contains(Delegate? list, Delegate handler) => list != null && Array.IndexOf(list.GetInvocationList(), handler) >= 0;
 }
