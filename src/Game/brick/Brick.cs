@@ -70,7 +70,7 @@ public class Brick : Object, ICollisionListener
     public void UseBlock(Vector2 position, int hp, float movedownheight, BRICKTYPE bricktype, bool ismine)
     {
         _Shaker?.Init(ShakeMax, ShakeMin, ShakeAmount, ShakeTime);
-        SetLerpZero();
+        SetLerpZero();  // taken back mid-glide, it must not resume that glide when placed again
         Init(new Vector3(position, 0));
         _LiveTurnCount = 0;
         _OriginHP = hp;

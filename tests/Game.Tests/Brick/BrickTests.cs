@@ -75,6 +75,20 @@ public class BrickBodyTests
         Assert.False(b._Lerping);
     }
 
+    [Fact]
+    public void ABrickTakenBackMidGlideStaysWhereItIsPlacedNext()
+    {
+        using var rig = new BrickRig();
+        var b = Place(rig, BRICKTYPE.Normal, 2, new Vector2(0.9f, 8.4f));
+        b.MoveDown();
+        rig.Game.Frames(1);
+        b.GameObject.SetActive(false);
+        b.UseBlock(new Vector2(2.4f, 8.7f), 3, -0.9f, BRICKTYPE.Normal, true);
+        rig.Game.Frames(20);
+        Assert.Equal(new Vector2(2.4f, 8.7f), BrickRig.Pos(b));
+        Assert.Equal(0, b.GetLiveCount());
+    }
+
     [Theory]
     [InlineData(BRICKTYPE.Normal, 118, 99, 255)]
     [InlineData(BRICKTYPE.BallCountAdd, 82, 255, 0)]
