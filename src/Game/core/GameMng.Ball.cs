@@ -52,6 +52,11 @@ public sealed partial class GameMng
         _TouchMng._GetBallLandingPos = ActionAutoSetter.Setting(_TouchMng._GetBallLandingPos, _BallMng.GetFirstShootBallPos, isBind);
         // 42
         _BallMng._SetCanShootBallCount = ActionAutoSetter.Setting(_BallMng._SetCanShootBallCount, _UIMng.SetHaveBallCount, isBind);
+        // 43
+        _BrickMng._BallCountAdd = ActionAutoSetter.Setting(_BrickMng._BallCountAdd, _BallMng.Item_GetAddingBallCount, isBind);
+        // 44, 45: step 17 appends the line generator's own handler after these two
+        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BallMng.Item_GetDoubleShoot, isBind);
+        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BallRaycast.OnGetDoubleShoot, isBind);
         // 50
         _BallMng._SendDataToServer = ActionAutoSetter.Setting(_BallMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
     }
