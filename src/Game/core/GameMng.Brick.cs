@@ -29,8 +29,6 @@ public sealed partial class GameMng
         _BrickMng._SendDataToServer = ActionAutoSetter.Setting(_BrickMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
     }
 
-    private bool _PracticeItemRowsAdded;
-
     /// <summary>The practice board's bricks: a boss, a co-op line per turn, the dead line and its warning.</summary>
     partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind)
     {
@@ -45,29 +43,5 @@ public sealed partial class GameMng
         p._IngameTextPopup = ActionAutoSetter.Setting(p._IngameTextPopup, _UIMng.SetIngameTextPopup, isBind);
         _BrickMng._BrickArriveAtDeadLine = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLine, p.BrickArriveAtDeadLine, isBind);
         _BrickMng._BrickArriveAtDeadLineFront = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLineFront, p.IsBrickLineWarning, isBind);
-        PracticeItemRows(isBind);
     }
-
-    /// <summary>
-    /// Item rewards reach the ball side through base rows 43 to 45; while those are not bound, the
-    /// practice board binds the same handlers itself (and only then), so a reward never counts twice.
-    /// </summary>
-    private void PracticeItemRows(bool isBind)
-    {
-        if (isBind)
-        {
-            if (Contains(_BrickMng._BallCountAdd, (Action)_BallMng.Item_GetAddingBallCount)) return;
-            _PracticeItemRowsAdded = true;
-        }
-        else if (!_PracticeItemRowsAdded) return;
-        else _PracticeItemRowsAdded = false;
-        // the generator's double-shot flag handler stays last, as after step 17
-        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BrickMng._Generator.OnBreakDoubleShootBrick, false);
-        _BrickMng._BallCountAdd = ActionAutoSetter.Setting(_BrickMng._BallCountAdd, _BallMng.Item_GetAddingBallCount, isBind);
-        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BallMng.Item_GetDoubleShoot, isBind);
-        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BallRaycast.OnGetDoubleShoot, isBind);
-        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BrickMng._Generator.OnBreakDoubleShootBrick, true);
-    }
-
-    private static bool Contains(Delegate? list, Delegate handler) => list != null && Array.IndexOf(list.GetInvocationList(), handler) >= 0;
 }
