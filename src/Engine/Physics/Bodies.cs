@@ -68,7 +68,14 @@ public sealed class RigidBody2D : Component
     private BodyKind _kind = BodyKind.Dynamic;
     private BodyConstraints _constraints;
     private Vector2 _velocity;
-    public bool IsBullet = true;
+    private bool _isBullet = true;
+
+    /// <summary>Continuous collision against other moving bodies too (static ones are always swept).</summary>
+    public bool IsBullet
+    {
+        get => _isBullet;
+        set { _isBullet = value; Apply(b => b.IsBullet = value); }
+    }
 
     private PhysicsWorld? World => GameObject?.Scene?.Physics;
 
@@ -130,7 +137,7 @@ public sealed class RigidBody2D : Component
             var pos = GameObject.Position;
             Body = w.World.CreateBody(new AVec(pos.X, pos.Y), GameObject.RotationZ * MathF.PI / 180f, ToAether(_kind));
             Body.Tag = this;
-            Body.IsBullet = IsBullet;
+            Body.IsBullet = _isBullet;
             Body.IgnoreGravity = true;
             Body.SleepingAllowed = false;
             Body.FixedRotation = (_constraints & BodyConstraints.FreezeRotation) != 0;
