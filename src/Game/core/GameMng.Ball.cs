@@ -75,6 +75,27 @@ public sealed partial class GameMng
         _PracticeMng = GameObject.AddComponent<PracticeMng>();
         _PracticeMng.Init(_Co_oPGameDatas._TurnReadyTime);
         PracticeBinding(_PracticeMng, true);
+        DemoAim(_PracticeMng);
+    }
+
+    /// <summary>
+    /// BRICKDUEL_DEMO_AIM="angle" (or "angle,double") shows the aim display on the practice board without a
+    /// pointer, for screenshots of a headless host. Never set in play.
+    /// </summary>
+    private void DemoAim(PracticeMng p)
+    {
+        var spec = Environment.GetEnvironmentVariable("BRICKDUEL_DEMO_AIM");
+        if (string.IsNullOrWhiteSpace(spec)) return;
+        var parts = spec.Split(',');
+        if (!float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float angle))
+        {
+            Log.Warning($"BRICKDUEL_DEMO_AIM ignored: \"{spec}\" is no angle");
+            return;
+        }
+        p._DemoAimAngle = angle;
+        if (parts.Length > 1 && parts[1].Trim() == "double") p._DemoAimStart += _BallRaycast.OnGetDoubleShoot;
+        p._DemoAimStart += _BallRaycast.OnTouchStarted;
+        p._DemoAim += _BallRaycast.OnUpdateRaycast;
     }
 
     private void PracticeBinding(PracticeMng p, bool isBind)

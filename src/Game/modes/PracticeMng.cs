@@ -23,7 +23,20 @@ public sealed partial class PracticeMng : Component
     /// <summary>Opens the shot with the turn's time limit.</summary>
     public Action<float>? _SetCanShoot;
 
+    /// <summary>Look-and-feel hook: while the shot is open, hold the aim display at this angle (no input needed).</summary>
+    public float? _DemoAimAngle;
+    public Action? _DemoAimStart;
+    public Action<float>? _DemoAim;
+    private bool _demoAimShown;
+
     public void Init(float turnTime) => _TurnTime = turnTime;
+
+    protected override void Update()
+    {
+        if (_DemoAimAngle is not float angle || !_IsWaitingLanding) return;
+        if (!_demoAimShown) { _demoAimShown = true; _DemoAimStart?.Invoke(); }
+        _DemoAim?.Invoke(angle);
+    }
 
     protected override void Start()
     {
@@ -48,6 +61,7 @@ public sealed partial class PracticeMng : Component
     {
         if (!_IsWaitingLanding) return;
         _IsWaitingLanding = false;
+        _demoAimShown = false;
         StartCoroutine(NextTurn());
     }
 
