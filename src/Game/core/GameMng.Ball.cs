@@ -72,6 +72,9 @@ public sealed partial class GameMng
         if (_PracticeMng != null) return;
         // nobody is on the other end: the ball manager's lines would only queue up for a server
         _BallMng._SendDataToServer = ActionAutoSetter.Setting(_BallMng._SendDataToServer, _NetworkMng.SendDataToServer, false);
+        // and a missing server is no news on a board that never uses one
+        _NetworkMng._ConnectedStateUpdate = ActionAutoSetter.Setting(_NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, false);
+        _BallDatas._BallParent_Enemy.SetActive(false);
         _PracticeMng = GameObject.AddComponent<PracticeMng>();
         _PracticeMng.Init(_Co_oPGameDatas._TurnReadyTime);
         PracticeBinding(_PracticeMng, true);

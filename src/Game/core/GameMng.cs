@@ -124,6 +124,7 @@ public sealed partial class GameMng : Component
 
     public void GameStart_SetMode_GameType()
     {
+        if (RefuseSecondStart()) return;
         if (_NowMatchType == GameTypeName._Co_oP)
         {
             if (_IsMirrorMode) GameBind_PVE_Mirror(true); else GameBind_PVE_Multi(true);
