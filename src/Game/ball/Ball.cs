@@ -61,18 +61,22 @@ public class Ball : Object, ICollisionListener
         _Magnitude = _Rigidbody.Velocity.Length();
     }
 
-    public void SpeedReset()
+    public void SpeedReset() => _Rigidbody.Velocity = WithSpeed(_Rigidbody.Velocity, _Speed);
+
+    public void HorizontalAngleCheck() => _Rigidbody.Velocity = AwayFromHorizontal(_Rigidbody.Velocity, _MinHorizontalAngle, _Speed);
+
+    /// <summary>Same direction, given speed.</summary>
+    public static Vector2 WithSpeed(Vector2 v, float speed)
     {
-        var v = _Rigidbody.Velocity;
         float t = MathF.Atan2(v.Y, v.X);
-        _Rigidbody.Velocity = new Vector2(MathF.Cos(t), MathF.Sin(t)) * _Speed;
+        return new Vector2(MathF.Cos(t), MathF.Sin(t)) * speed;
     }
 
-    public void HorizontalAngleCheck()
+    /// <summary>The near-horizontal correction: direction kept at least m degrees off the horizontal, given speed.</summary>
+    public static Vector2 AwayFromHorizontal(Vector2 v, float m, float speed)
     {
-        var v = _Rigidbody.Velocity;
         float theta = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
-        _Rigidbody.Velocity = Direction(CorrectHorizontal(theta, _MinHorizontalAngle)) * _Speed;
+        return Direction(CorrectHorizontal(theta, m)) * speed;
     }
 
     /// <summary>Unit vector at an angle in degrees; exact on the axes, so 180° is not a hair below the horizontal.</summary>

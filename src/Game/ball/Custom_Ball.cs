@@ -36,19 +36,9 @@ public sealed class Custom_Ball : Component
         _Magnitude = _Rigidbody.Velocity.Length();
     }
 
-    public void SpeedReset()
-    {
-        var v = _Rigidbody.Velocity;
-        float t = MathF.Atan2(v.Y, v.X);
-        _Rigidbody.Velocity = new Vector2(MathF.Cos(t), MathF.Sin(t)) * UnitsPerSecond;
-    }
+    public void SpeedReset() => _Rigidbody.Velocity = Ball.WithSpeed(_Rigidbody.Velocity, UnitsPerSecond);
 
-    public void HorizontalAngleCheck()
-    {
-        var v = _Rigidbody.Velocity;
-        float theta = MathF.Atan2(v.Y, v.X) * 180f / MathF.PI;
-        _Rigidbody.Velocity = Ball.Direction(Ball.CorrectHorizontal(theta, _MinArrowAngle)) * UnitsPerSecond;
-    }
+    public void HorizontalAngleCheck() => _Rigidbody.Velocity = Ball.AwayFromHorizontal(_Rigidbody.Velocity, _MinArrowAngle, UnitsPerSecond);
 
     public void ReStart()
     {
