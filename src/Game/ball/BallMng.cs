@@ -253,6 +253,9 @@ public sealed class BallMng : Component
         foreach (var item in _BallFactory_Enemy.List)
         {
             var ball = (Ball)item;
+            // a ball still flying here when the opponent's movement ended is done too: it must not be
+            // counted back for the next shot
+            RestoreBallActions(ball);
             ball.LandingBall_Enemy();
             ball.SetLerp(target);
         }
@@ -364,6 +367,7 @@ public sealed class BallMng : Component
             var e = entries[k];
             if (e.i < 0 || e.i >= _BallFactory_Enemy.Size) { RejectSnapshot($"ball index {e.i} out of range", data); return; }
             if (!e.TryGetValues(out float px, out float py, out float vx, out float vy)) { RejectSnapshot($"ball {e.i} has no numbers", data); return; }
+            if (px < 0 || px > SceneBuilders.BoardWidth || py < 0 || py > SceneBuilders.BoardHeight) { RejectSnapshot($"ball {e.i} off the board", data); return; }
             parsed[k] = (e.i, new Vector2(px, py), new Vector2(vx, vy));
         }
 
@@ -399,8 +403,6 @@ public sealed class BallMng : Component
     {
         // volleys still being fired would otherwise go on launching into the lobby
         StopAllCoroutines();
-        foreach (var item in _BallFactory.List) RestoreBallActions((Ball)item);
-        foreach (var item in _BallFactory_Enemy.List) RestoreBallActions((Ball)item);
         RestoreAll(_BallFactory);
         RestoreAll(_BallFactory_Enemy);
         _UsingBalls.Clear();
@@ -408,8 +410,10 @@ public sealed class BallMng : Component
         _IsRecordShoot_Enemy = false;
     }
 
-    private static void RestoreAll(IndexFactory pool)
+    /// <summary>Hides every ball of a pool for a new shot; their old shot is over, so they report nothing more.</summary>
+    private void RestoreAll(IndexFactory pool)
     {
+        foreach (var item in pool.List) RestoreBallActions((Ball)item);
         pool.RestoreAll();
     }
 }

@@ -94,6 +94,8 @@ public class OpponentBallTests
         { "snapshot", "{\"list\":[{\"i\":0,\"px\":\"1\",\"py\":\"2\",\"vx\":\"3\",\"vy\":\"4\"},{\"i\":999,\"px\":\"1\",\"py\":\"2\",\"vx\":\"3\",\"vy\":\"4\"}]}" },
         { "snapshot", "{\"list\":[{\"i\":0,\"px\":\"one\",\"py\":\"2\",\"vx\":\"3\",\"vy\":\"4\"}]}" },
         { "snapshot", "{\"list\":[null]}" },
+        { "snapshot", "{\"list\":[{\"i\":0,\"px\":\"1e30\",\"py\":\"2\",\"vx\":\"3\",\"vy\":\"4\"}]}" },
+        { "snapshot", "{\"list\":[{\"i\":0,\"px\":\"3\",\"py\":\"-4\",\"vx\":\"3\",\"vy\":\"4\"}]}" },
         { "snapshot", "[1,2" },
     };
 
@@ -118,6 +120,29 @@ public class OpponentBallTests
         Assert.Equal(before, after);
         Assert.Equal(landingBefore, rig.Balls.FirstLandingBallPos_Enemy);
         Assert.Contains(rig.Game.LogLines.Skip(logs), l => l.Contains("rejected"));
+    }
+
+    [Theory]
+    [InlineData(GameTypeName._Co_oP)]
+    [InlineData(GameTypeName._Versus)]
+    public void BallsGatheredInFlightAreNotCountedForTheNextOpponentShot(string type)
+    {
+        using var rig = new BallRig(type);
+        rig.Balls.Shoot_Enemy("{\"count\":3,\"angle\":70,\"posx\":5}");
+        rig.Frames(30);
+        Assert.Equal(0, rig.Balls.ReturnBallCount_Enemy);
+        // the opponent's end of movement came before its balls were down on this board
+        rig.Balls.AllBallRanding_Enemy(false);
+        rig.Frames(30);
+
+        rig.Balls.Shoot_Enemy("{\"count\":3,\"angle\":60,\"posx\":4}");
+        Assert.Equal(0, rig.Balls.ReturnBallCount_Enemy);
+        Assert.True(rig.RunUntil(() => rig.Balls.ReturnBallCount_Enemy == 1));
+        // the first ball down fixes the gathering point where it landed
+        var first = rig.EnemyBalls.Single(b => b.GameObject.ActiveSelf && !b.GetCanMove());
+        Assert.False(first._Lerping);
+        Assert.Equal(first.GetPos(), rig.Balls.FirstLandingBallPos_Enemy);
+        Assert.NotEqual(5.4f, rig.Balls.FirstLandingBallPos_Enemy.X);
     }
 
     [Fact]
