@@ -227,8 +227,9 @@ public sealed class NetworkMng : Component
     {
         if (!_Connected) yield break;
         yield return null;
-        while (_Connected)
+        while (true)
         {
+            // the frame's line goes out first; a drop noticed earlier this frame still lets it through
             if (!queue.IsEmpty())
             {
                 var line = queue.getData();

@@ -154,6 +154,29 @@ public class TransportTests
     }
 
     [Fact]
+    public void A_line_queued_before_the_server_closed_still_goes_out_in_the_frame_the_drop_is_noticed()
+    {
+        using var peer = new LoopbackPeer();
+        using var rig = new NetRig(peer.Port);
+        rig.Frame();
+        peer.Accept();
+        rig.Frames(2);
+        peer.WriteRaw("youwindisconnect\nlater\n");
+        NetRig.WaitFor(() => rig.Net._StringQueue.Count == 2);
+        peer.StopListening();
+        peer.DropClient();
+        NetRig.WaitFor(() => !rig.Net.IsConnectionOpen);
+
+        rig.Frame();
+        Assert.False(rig.Net._Connected);
+        Assert.Equal(new[] { "youwindisconnect" }, rig.Received);
+        // the rest stays queued while no link is up
+        rig.Frames(5);
+        Assert.Equal(new[] { "youwindisconnect" }, rig.Received);
+        Assert.Equal(1, rig.Net._StringQueue.Count);
+    }
+
+    [Fact]
     public void A_failing_handler_does_not_stop_later_lines()
     {
         using var peer = new LoopbackPeer();
