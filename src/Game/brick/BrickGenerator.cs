@@ -212,7 +212,8 @@ public sealed class BrickGenerator : Component
         for (int i = 0; i < makebricks.Count; i++)
         {
             var b = makebricks[i];
-            var p = b.GameObject.LocalPosition;
+            // the reported (rounded) position is what gets mirrored; the mirrored value is rounded again
+            var p = b.GetPos();
             data.brickType[i] = b.GetBrickType();
             data.posx[i] = FloatConverter.Func(p.X);
             data.posy[i] = FloatConverter.Func(isRevers ? SceneBuilders.BoardHeight - p.Y : p.Y);

@@ -206,6 +206,8 @@ public sealed class BrickMng : Component
         {
             if (b.GetLiveCount() <= _DeadLineCount) continue;
             CrashBrick(b, true);
+            // no reward for it, but the double-shot brick is off the board: later lines may place one again
+            if (b._MyType == BRICKTYPE.DoubleShot) _Generator.OnBreakDoubleShootBrick();
             _Generator.RestoreBrick(b, true);
         }
     }

@@ -34,6 +34,17 @@ public class BrickLayoutTests
     }
 
     [Fact]
+    public void ADoubleShotThatFindsNoFreeSlotLeavesTheFlagDown()
+    {
+        using var rig = new BrickRig(doubleShotChance: 100);
+        rig.Gen.SetTypeMakeBrickLine(3, 6, 1);   // the ball-count-add brick takes the only slot
+        Assert.Equal(new[] { (int)BRICKTYPE.BallCountAdd }, rig.Gen.MakeBrickInfoArray);
+        Assert.False(rig.Gen._OnDoubleShootBlock);
+        rig.Gen.SetTypeMakeBrickLine(3, 6, 7);
+        Assert.Equal(1, BrickRig.CountType(rig.Gen.MakeBrickInfoArray, BRICKTYPE.DoubleShot));
+    }
+
+    [Fact]
     public void NoSecondDoubleShotBrickWhileOneStandsAndAnotherAfterItBreaks()
     {
         using var rig = new BrickRig(doubleShotChance: 100);
@@ -81,6 +92,7 @@ public class BrickLayoutTests
     [Theory]
     [InlineData(9.6f, 10.5f)]
     [InlineData(9.3f, 10.8f)]  // a line made at y 8.4
+    [InlineData(9.305f, 10.79f)]  // y 8.405 is reported as 8.41 and that is what gets mirrored
     public void MakeDataIsMirroredSentAndWritten(float stageCentre, float sentY)
     {
         using var rig = new BrickRig();

@@ -59,6 +59,25 @@ public class PracticeBricksTests
     }
 
     [Fact]
+    public void ADoubleShotBrickTakenBackPastTheDeadLineGivesNothingButFreesTheFlag()
+    {
+        using var rig = new BrickRig(doubleShotChance: 100);
+        int doubles = 0;
+        rig.Mng._Item_GetDoubleShoot += () => doubles++;
+        rig.Mng.OnMakeBrickLine(1, 1);
+        var ds = rig.Own.Single(b => b._MyType == BRICKTYPE.DoubleShot);
+        for (int i = 0; i <= rig.Mng._DeadLineCount; i++) rig.Mng.OnBlockMoveDown_OnlyOnePlayer(true);
+
+        rig.Mng.RemoveBricksPastDeadLine();
+        Assert.Empty(rig.Own);
+        Assert.False(ds.GameObject.ActiveSelf);
+        Assert.Equal(0, doubles);
+        Assert.False(rig.Gen._OnDoubleShootBlock);
+        rig.Mng.OnMakeBrickLine(2, 1);
+        Assert.Equal(1, rig.OwnOfType(BRICKTYPE.DoubleShot));
+    }
+
+    [Fact]
     public void ItemBricksGiveTheBallSideItsRewardsOnce()
     {
         var (game, root, p) = StartPractice();
