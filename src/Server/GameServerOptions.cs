@@ -21,6 +21,16 @@ public sealed class GameServerOptions
     /// <summary>Bytes a connection may have waiting to be sent before it is dropped as too slow.</summary>
     public long SendQueueLimitBytes { get; set; } = 1024 * 1024;
 
+    /// <summary>
+    /// Idle time before the system starts probing a silent connection. Clients send no keep-alive, so a peer
+    /// that vanished without a FIN or reset (lost network) is only found this way; without it its opponent
+    /// would wait for "youwindisconnect" forever. Zero or negative turns probing off.
+    /// </summary>
+    public TimeSpan KeepAliveIdle { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Unanswered probes, one every quarter of <see cref="KeepAliveIdle"/>, before the connection counts as dead.</summary>
+    public const int KeepAliveProbes = 4;
+
     /// <summary>How long stopping waits for connections to flush before cutting them.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
 

@@ -1,5 +1,7 @@
 using System.Buffers;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.Extensions.Logging;
 
 namespace BrickDuel.Server;
@@ -15,6 +17,7 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
     {
         var session = new ClientSession(connection, options.SendQueueLimitBytes);
         var player = hub.Connect(session);
+        ProbeWhenSilent(connection, player);
         var writer = session.RunWriterAsync();
         string reason;
         try
@@ -92,6 +95,30 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
                     // A trailing fragment without its line end is not a message.
                     return reader.Remaining > 0 ? "closed by client mid-line" : "closed by client";
                 }
+        }
+    }
+
+    private void ProbeWhenSilent(ConnectionContext connection, Player player)
+    {
+        var idle = options.KeepAliveIdle;
+        if (idle <= TimeSpan.Zero || connection.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket) return;
+        int idleSeconds = Math.Max(1, (int)Math.Ceiling(idle.TotalSeconds));
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, idleSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, Math.Max(1, idleSeconds / 4));
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, GameServerOptions.KeepAliveProbes);
+            // read back, so the log shows what the system really took
+            logger.LogDebug("keepalive id={Id} idle={Idle}s interval={Interval}s probes={Probes}", player.Id,
+                socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime),
+                socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval),
+                socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount));
+        }
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException or PlatformNotSupportedException)
+        {
+            // a connection that is already gone, or a system without these options: it still gets served
+            logger.LogWarning("keepalive id={Id} not set: {Reason}", player.Id, ex.Message);
         }
     }
 

@@ -7,11 +7,12 @@ var bind = new Option<string>("--bind") { Description = "IP address to listen on
 var statusInterval = new Option<double>("--status-interval") { Description = "Seconds between status log lines (0 = off)", DefaultValueFactory = _ => 30 };
 var maxLine = new Option<int>("--max-line-bytes") { Description = "Longest accepted line in bytes", DefaultValueFactory = _ => 64 * 1024 };
 var sendQueue = new Option<int>("--send-queue-kib") { Description = "Per-connection send backlog in KiB before a slow client is dropped", DefaultValueFactory = _ => 1024 };
+var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
-    port, bind, statusInterval, maxLine, sendQueue, verbose,
+    port, bind, statusInterval, maxLine, sendQueue, keepAlive, verbose,
 };
 
 root.SetAction(async (parse, cancel) =>
@@ -23,6 +24,7 @@ root.SetAction(async (parse, cancel) =>
         StatusInterval = TimeSpan.FromSeconds(parse.GetValue(statusInterval)),
         MaxLineBytes = parse.GetValue(maxLine),
         SendQueueLimitBytes = parse.GetValue(sendQueue) * 1024L,
+        KeepAliveIdle = TimeSpan.FromSeconds(parse.GetValue(keepAlive)),
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
         ConfigureLogging = b => b.AddSimpleConsole(o =>
         {

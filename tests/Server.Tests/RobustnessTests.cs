@@ -156,3 +156,21 @@ public sealed class OperationsTests : ServerTestBase
         Assert.Empty(await idle.ReadToCloseAsync());
     }
 }
+
+public sealed class SilentPeerTests : ServerTestBase
+{
+    protected override void Configure(GameServerOptions options)
+    {
+        options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Debug;
+        options.KeepAliveIdle = TimeSpan.FromSeconds(12);
+    }
+
+    [Fact]
+    public async Task Every_connection_is_probed_when_silent_so_a_vanished_peer_ends_its_match()
+    {
+        // Clients never send a keep-alive; without probes a peer lost without FIN or reset holds its match forever.
+        var a = await ConnectAsync();
+        await WaitForAsync(s => s.Connections == 1, "connected");
+        Assert.Equal("keepalive id=1 idle=12s interval=3s probes=4", await WaitForLogAsync("keepalive "));
+    }
+}
