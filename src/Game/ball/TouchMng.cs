@@ -89,23 +89,29 @@ public sealed class TouchMng : Component
                 }
                 _TouchStarted?.Invoke();
             }
+            // a click shorter than a frame comes as press and release together: aim there and fire,
+            // or the drag would hang on with the pointer already up
+            if (_MouseDown && Input.PointerReleasedThisFrame && !Input.PointerHeld) Drag();
         }
-        else if (_MouseDown)
-        {
-            var d = _MouseNowPos - _MouseDownPos;
-            float theta = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
-            _Angle = CorrectAim(theta, _MinHorizontalAngle);
-            if (_AngleArrow != null)
-            {
-                _AngleArrow.LocalRotationZ = _Angle;
-                _AngleArrow.LocalScale = new Vector3(d.Length() / PixelsPerUnit, 1, 1);
-            }
-            _TouchDragging?.Invoke(_Angle);
-            if (Input.PointerReleasedThisFrame) MouseUp(_Angle);
-        }
+        else if (_MouseDown) Drag();
 
         if (!_IsTurnStarted && _ElapsedTurnReadyTime >= _TurnReadyTimeMax)
             MouseUp(_MouseDown ? _Angle : _AutoShootAngle);
+    }
+
+    /// <summary>Aims from the launch point at the pointer; fires when the pointer went up.</summary>
+    private void Drag()
+    {
+        var d = _MouseNowPos - _MouseDownPos;
+        float theta = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
+        _Angle = CorrectAim(theta, _MinHorizontalAngle);
+        if (_AngleArrow != null)
+        {
+            _AngleArrow.LocalRotationZ = _Angle;
+            _AngleArrow.LocalScale = new Vector3(d.Length() / PixelsPerUnit, 1, 1);
+        }
+        _TouchDragging?.Invoke(_Angle);
+        if (Input.PointerReleasedThisFrame) MouseUp(_Angle);
     }
 
     /// <summary>Every shot goes up, at least m above the horizontal; a drag below the ball snaps to the nearer limit.</summary>

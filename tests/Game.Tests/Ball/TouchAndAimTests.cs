@@ -73,6 +73,30 @@ public class TouchAndAimTests
         Assert.True(rig.Touch.IsInputOpen);
     }
 
+    [Theory]
+    [InlineData(false, 1)] // a click shorter than a frame: press and release together fire at once
+    [InlineData(true, 0)]  // released and pressed again in one frame: a new drag is under way
+    public void PressAndReleaseInOneFrame(bool pressedAgain, int expectedShots)
+    {
+        using var rig = new BallRig();
+        var shots = new List<float>();
+        rig.Touch._TouchDragUp += (a, _) => shots.Add(a);
+        rig.Touch.TurnEnded(10f);
+        // up and to the right of the ball at (540, 160) at 45°
+        var at = new Vector2(940, 560);
+        if (pressedAgain) { Input.ReleasePointer(at); Input.PressPointer(at); }
+        else { Input.PressPointer(at); Input.ReleasePointer(at); }
+        rig.Frames(1);
+        Assert.Equal(expectedShots, shots.Count);
+        if (expectedShots > 0)
+        {
+            Assert.Equal(45f, shots[0], 2);
+            Assert.False(rig.Touch.IsInputOpen);
+            Assert.False(rig.Root._ScreenDatas._BallRayArrow.ActiveSelf);
+        }
+        else Assert.True(rig.Touch._MouseDown);
+    }
+
     [Fact]
     public void ReleasingInTheFrameTheTimeRunsOutFiresOnce()
     {
