@@ -34,6 +34,66 @@ public sealed class RobustnessTests : ServerTestBase
         await AssertNextIsSentinelAsync(d, c);
     }
 
+    [Theory]
+    [InlineData("half-close")]
+    [InlineData("reset mid-line")]
+    public async Task A_client_that_goes_away_in_a_match_hands_on_whole_lines_only_and_leaves_nothing_behind(string how)
+    {
+        var (a, b) = await PairAsync();
+        var waiter = await ConnectAsync();
+        await waiter.SendAsync("pvematch", "mmr120");
+        await WaitForAsync(s => s.WaitingPve == 1, "waiter queued");
+
+        foreach (var c in new[] { a, waiter })
+        {
+            await c.SendRawAsync("bsht\nbbsu{\"balllist\":"u8.ToArray());
+            if (how == "half-close") c.HalfClose(); else c.Drop();
+        }
+
+        var before = new List<string>();
+        for (var l = await b.ReadLineAsync(); l != "youwindisconnect"; l = await b.ReadLineAsync()) before.Add(l ?? "<closed>");
+        // a reset may beat the last whole line to the server (the system drops what was unread); a half-close
+        // never does, and the cut-off fragment never goes anywhere
+        if (how == "half-close") Assert.Equal(["bsht"], before);
+        else Assert.True(before is [] or ["bsht"], string.Join(" | ", before));
+        // a half-closed client still reads: the server closes its side once it is done with it
+        if (how == "half-close") Assert.Empty(await a.ReadToCloseAsync());
+        await WaitForAsync(s => s is { Connections: 1, WaitingPve: 0, WaitingPvp: 0, MatchesInPlay: 0 }, "only b left, in nothing");
+
+        // b is free again and the next match starts clean
+        var (first, second) = await PairAsync("pve", b);
+        await AssertNextIsSentinelAsync(first, second);
+    }
+
+    [Fact]
+    public async Task Many_short_connections_leave_no_waiting_entry_match_or_connection_behind()
+    {
+        string[] scripts =
+        [
+            "pvematch\nmmr120\n", "pvpmatch\nmmr120\nbbsu{}\n", "pvematch\nbbsu{\"cut", "pvpmatch\nquit\n",
+            "pvematch\nmatchcancel\n", "", "pvpmatch\npvematch\nwin\n",
+        ];
+        for (int round = 0; round < 4; round++)
+        {
+            await Task.WhenAll(Enumerable.Range(0, 140).Select(async i =>
+            {
+                var c = await TestClient.ConnectAsync(Server.Port);
+                await c.SendRawAsync(Encoding.ASCII.GetBytes(scripts[i % scripts.Length]));
+                switch (i % 3)
+                {
+                    case 0: c.Drop(); break;
+                    case 1: c.HalfClose(); await c.ReadToCloseAsync(); await c.DisposeAsync(); break;
+                    default: await c.DisposeAsync(); break;
+                }
+            }));
+        }
+        await WaitForAsync(s => s.Connections == 0 && s.WaitingPve == 0 && s.WaitingPvp == 0 && s.MatchesInPlay == 0, "everything gone");
+
+        // and the server still pairs
+        var (x, y) = await PairAsync();
+        await AssertNextIsSentinelAsync(x, y);
+    }
+
     [Fact]
     public async Task An_endless_line_without_terminator_is_cut_off()
     {

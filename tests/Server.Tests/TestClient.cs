@@ -75,7 +75,11 @@ public sealed class TestClient : IAsyncDisposable
         return lines;
     }
 
+    /// <summary>Closes with a reset (no linger), as a crashed or killed client does.</summary>
     public void Drop() => _tcp.Client.Close(0);
+
+    /// <summary>Ends the sending side only; the client can still read.</summary>
+    public void HalfClose() => _tcp.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
 
     public ValueTask DisposeAsync()
     {
