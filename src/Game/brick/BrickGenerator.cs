@@ -238,9 +238,9 @@ public sealed class BrickGenerator : Component
         {
             int type = data.brickType[i];
             if (type == 0) continue;
-            if (!IsOpponentKind(type) || !float.IsFinite(data.posx[i]) || !float.IsFinite(data.posy[i]))
+            if (!IsOpponentKind(type) || !IsOnBoard(data.posx[i], data.posy[i]))
             {
-                Log.Warning($"opponent brick line entry {i} skipped (type {type})");
+                Log.Warning($"opponent brick line entry {i} skipped (type {type}, at {data.posx[i]}, {data.posy[i]})");
                 continue;
             }
             var brick = NextEnemyBrick();
@@ -264,18 +264,25 @@ public sealed class BrickGenerator : Component
         int skipped = 0, dropped = 0;
         foreach (var rec in list)
         {
-            if (!IsOpponentKind(rec.t) || !rec.TryGetPosition(out float x, out float y)) { skipped++; continue; }
+            if (!IsOpponentKind(rec.t) || !rec.TryGetPosition(out float x, out float y) || !IsOnBoard(x, y)) { skipped++; continue; }
             var brick = NextEnemyBrick();
             if (brick == null) { dropped++; continue; }
             PlaceEnemy(brick, new Vector2(x, y), rec.h, (BRICKTYPE)rec.t);
         }
-        if (skipped > 0) Log.Warning($"opponent brick snapshot: {skipped} unreadable entries skipped");
+        if (skipped > 0) Log.Warning($"opponent brick snapshot: {skipped} unreadable or off-board entries skipped");
         if (dropped > 0) Log.Warning($"opponent brick ring full ({EnemyRingCapacity}); {dropped} snapshot bricks not shown");
     }
 
     /// <summary>Kinds an opponent may send; its boss is never sent, and one received would count as ours.</summary>
     private static bool IsOpponentKind(int type) =>
         type is (int)BRICKTYPE.Normal or (int)BRICKTYPE.BallCountAdd or (int)BRICKTYPE.DoubleShot or (int)BRICKTYPE.Guard;
+
+    /// <summary>
+    /// Opponent bricks always lie on the board; one far off it could not even be reported (its hit
+    /// effect position would not round), so such an entry is refused.
+    /// </summary>
+    private static bool IsOnBoard(float x, float y) =>
+        x >= 0 && x <= SceneBuilders.BoardWidth && y >= 0 && y <= SceneBuilders.BoardHeight;
 
     /// <summary>The next ring item that is not shown; none when every item is on the board.</summary>
     private Brick? NextEnemyBrick()

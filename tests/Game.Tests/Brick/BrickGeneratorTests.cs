@@ -283,6 +283,26 @@ public class OpponentBrickTests
     }
 
     [Theory]
+    [InlineData(1e30f, 12f)]
+    [InlineData(-0.5f, 12f)]
+    [InlineData(3.9f, 19.5f)]
+    public void OpponentBricksOffTheBoardAreRefusedAndTheRestStay(float x, float y)
+    {
+        using var rig = new BrickRig();
+        string X(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        rig.Mng.OnMakeBrickLine_Enemy(new BrickMakeDataFormat { Count = 2, brickType = new[] { 1, 1 }, posx = new[] { x, 0.9f }, posy = new[] { y, 10.5f }, hp = 3 }.ToJson());
+        Assert.Equal(new Vector2(0.9f, 10.5f), BrickRig.Pos(Assert.Single(rig.Enemy)));
+        Assert.Contains(rig.Game.LogLines, l => l.Contains("opponent brick line entry 0 skipped"));
+
+        rig.Mng.SetBrickSyncData($"{{\"list\":[{{\"px\":\"{X(x)}\",\"py\":\"{X(y)}\",\"h\":5,\"t\":1}},{{\"px\":\"2.4\",\"py\":\"12\",\"h\":5,\"t\":1}}]}}");
+        var kept = Assert.Single(rig.Enemy);
+        Assert.Equal(new Vector2(2.4f, 12f), BrickRig.Pos(kept));
+        Assert.Contains(rig.Game.LogLines, l => l.Contains("off-board entries skipped"));
+        kept.Hit();   // its hit effect is placed at its reported position
+        Assert.Equal(4, kept.GetHP());
+    }
+
+    [Theory]
     [InlineData(7, 5, 8, 70)]
     [InlineData(7, 5, 3, 50)]
     [InlineData(7, 9, 3, 63)]
