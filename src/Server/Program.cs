@@ -17,14 +17,26 @@ var root = new RootCommand("BrickDuel game server: matchmaking and line relay ov
 
 root.SetAction(async (parse, cancel) =>
 {
+    TimeSpan statusEvery, keepAliveIdle;
+    try
+    {
+        statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
+        keepAliveIdle = Seconds(parse.GetValue(keepAlive), "--keepalive-seconds");
+    }
+    catch (ArgumentException ex)
+    {
+        Console.Error.WriteLine($"cannot start: {ex.Message}");
+        return 2;
+    }
+
     var options = new GameServerOptions
     {
         Port = parse.GetValue(port),
         BindAddress = parse.GetValue(bind) ?? "0.0.0.0",
-        StatusInterval = TimeSpan.FromSeconds(parse.GetValue(statusInterval)),
+        StatusInterval = statusEvery,
         MaxLineBytes = parse.GetValue(maxLine),
         SendQueueLimitBytes = parse.GetValue(sendQueue) * 1024L,
-        KeepAliveIdle = TimeSpan.FromSeconds(parse.GetValue(keepAlive)),
+        KeepAliveIdle = keepAliveIdle,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
         ConfigureLogging = b => b.AddSimpleConsole(o =>
         {
@@ -55,6 +67,12 @@ root.SetAction(async (parse, cancel) =>
     }
     return 0;
 });
+
+// A period given in seconds on the command line; NaN, infinities and out-of-range values are refused.
+static TimeSpan Seconds(double value, string option) =>
+    double.IsFinite(value) && Math.Abs(value) <= TimeSpan.MaxValue.TotalSeconds / 2
+        ? TimeSpan.FromSeconds(value)
+        : throw new ArgumentException($"{option} {value} is not a usable number of seconds");
 
 var config = new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(15) };
 return await root.Parse(args).InvokeAsync(config);
