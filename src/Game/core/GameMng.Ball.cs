@@ -87,12 +87,12 @@ public sealed partial class GameMng
     /// </summary>
     private void DemoAim(PracticeMng p)
     {
-        var spec = Environment.GetEnvironmentVariable("BRICKDUEL_DEMO_AIM");
-        if (string.IsNullOrWhiteSpace(spec)) return;
-        var parts = spec.Split(',');
+        var setting = Environment.GetEnvironmentVariable("BRICKDUEL_DEMO_AIM");
+        if (string.IsNullOrWhiteSpace(setting)) return;
+        var parts = setting.Split(',');
         if (!float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float angle))
         {
-            Log.Warning($"BRICKDUEL_DEMO_AIM ignored: \"{spec}\" is no angle");
+            Log.Warning($"BRICKDUEL_DEMO_AIM ignored: \"{setting}\" is no angle");
             return;
         }
         p._DemoAimAngle = angle;
