@@ -70,6 +70,27 @@ public sealed class SceneObjectTests
         Assert.Equal(2, p.Count("update"));
     }
 
+    [Fact]
+    public void AComponentOfAnInactiveObjectStartsOnceWhenItIsFirstActive()
+    {
+        var o = new GameObject("pooled");
+        o.SetActive(false);
+        var p = o.AddComponent<Probe>();
+        _engine.Frame(0.02f);
+        Assert.Equal(0, p.Count("start"));
+        o.SetActive(true);
+        o.SetActive(false);   // off again before its turn came
+        _engine.Frame(0.02f);
+        Assert.Equal(0, p.Count("start"));
+        o.SetActive(true);
+        _engine.Frame(0.02f);
+        o.SetActive(false);
+        o.SetActive(true);
+        _engine.Frame(0.02f);
+        Assert.Equal(1, p.Count("start"));
+        Assert.True(p.Calls.IndexOf("start") < p.Calls.IndexOf("update"));
+    }
+
     [Theory]
     [InlineData(0.01f, 0)]      // short frame: the accumulator carries it
     [InlineData(0.02f, 1)]

@@ -55,6 +55,7 @@ public abstract class Component
     {
         if (_enabledState || IsDestroyed || !Enabled) return;
         _enabledState = true;
+        if (!_started) GameObject.Scene?.QueueStart(this);
         OnEnable();
     }
 
@@ -78,6 +79,7 @@ public abstract class Component
         if (IsDestroyed) return;
         StopAllCoroutines();
         IsDestroyed = true;
+        GameObject?.Scene?.NoteDestroyed();
         OnDestroy();
     }
 

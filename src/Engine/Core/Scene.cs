@@ -27,11 +27,14 @@ public sealed class Scene
     internal void AddRoot(GameObject o) => _roots.Add(o);
     internal void RemoveRoot(GameObject o) => _roots.Remove(o);
 
-    internal void Register(Component c)
-    {
-        _components.Add(c);
-        _pendingStart.Add(c);
-    }
+    private bool _anyDestroyed;
+
+    internal void Register(Component c) => _components.Add(c);
+
+    /// <summary>A component became enabled before its first step: it starts at the next start pass.</summary>
+    internal void QueueStart(Component c) => _pendingStart.Add(c);
+
+    internal void NoteDestroyed() => _anyDestroyed = true;
 
     internal void Schedule(Coroutine co) => _coroutines.Add(co);
     internal void QueueRemoval(GameObject o) => _removals.Add(o);
@@ -71,12 +74,9 @@ public sealed class Scene
         if (_pendingStart.Count == 0) return;
         var list = _pendingStart.ToArray();
         _pendingStart.Clear();
+        // one disabled again before its turn is queued anew when it is next enabled
         foreach (var c in list)
-        {
-            if (c.IsDestroyed) continue;
-            if (!c.IsActiveAndEnabled) { _pendingStart.Add(c); continue; }
-            c.InternalStart();
-        }
+            if (c.IsActiveAndEnabled) c.InternalStart();
     }
 
     internal void ForEachActive(Action<Component> step)
@@ -98,7 +98,11 @@ public sealed class Scene
 
     internal void FlushRemovals()
     {
-        _components.RemoveAll(c => c.IsDestroyed);
+        if (_anyDestroyed)
+        {
+            _anyDestroyed = false;
+            _components.RemoveAll(c => c.IsDestroyed);
+        }
         if (_removals.Count == 0) return;
         var list = _removals.ToArray();
         _removals.Clear();
