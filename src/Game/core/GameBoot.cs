@@ -13,6 +13,12 @@ public sealed class GameOptions
     public string StartScene = SceneNames.Logo;
     /// <summary>Connect time-out for one attempt, milliseconds.</summary>
     public int ConnectTimeoutMs = 300;
+    /// <summary>"pvp" or "pve": a bot plays for the player, match after match (null = the player).</summary>
+    public string? Bot;
+    /// <summary>Seed of the bot's aim.</summary>
+    public int BotSeed;
+    /// <summary>The bot stops the game with exit code 0 once this many matches have ended and been paid (0 = never).</summary>
+    public int BotMatches;
 }
 
 public static class SceneNames
