@@ -18,6 +18,8 @@ public sealed class NetworkMng : Component
     public const int MaxTriesPerSeries = 4;
     /// <summary>A server that stops reading must not freeze the game on a send.</summary>
     public const int SendTimeoutMs = 2000;
+    /// <summary>The server's line cap (terminator excluded); a longer line would cost the connection and the match.</summary>
+    public const int MaxLineBytes = 64 * 1024;
 
     public bool _Connected;
     public bool _NetworkInit;
@@ -194,6 +196,12 @@ public sealed class NetworkMng : Component
         if (str.AsSpan().IndexOfAny('\n', '\r') >= 0)
         {
             Log.Warning("dropped an outgoing message containing a line break");
+            return;
+        }
+        int bytes = Utf8.GetByteCount(str);
+        if (bytes > MaxLineBytes)
+        {
+            Log.Warning($"dropped an outgoing message of {bytes} bytes, over the server's limit of {MaxLineBytes}: \"{Preview(str)}\"");
             return;
         }
         try
