@@ -85,6 +85,8 @@ public sealed partial class GameMng : Component
     partial void Step12_Aim();
     partial void Step13_UserName();
     partial void Step14to16_Services();
+    /// <summary>Steps 15 and 16: the advertisement service and the review prompt (called at the end of step 14).</summary>
+    partial void Step15to16_Ads();
     partial void Step17_InitBricks();
     partial void Step18_InitWallet();
     partial void AfterStartUp();
@@ -109,6 +111,10 @@ public sealed partial class GameMng : Component
     partial void BrickRows(bool isBind);
     partial void BallRows(bool isBind);
     partial void LaterRows(bool isBind);
+    /// <summary>Base rows 10 and 12 (advertisement service), bound before the interface's row 13.</summary>
+    partial void AdsRowsBeforeReward(bool isBind);
+    /// <summary>Base rows 29, 33 and 34 (advertisement service).</summary>
+    partial void AdsRowsAfter(bool isBind);
 
     public void MatchStart(string matchType)
     {
