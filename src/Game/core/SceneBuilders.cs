@@ -142,11 +142,12 @@ public static partial class SceneBuilders
 
         var rootObj = new GameObject("GameMng", null, scene);
         var ctx = new BoardContext { Scene = scene, Tuning = tuning, Board = board, Templates = templates, Canvas = canvas, Root = rootObj };
+        // the paddles first: the interface writes hit points on them
+        AddPaddleParts(ctx);
         ui.Build(ctx);
         AddBallParts(ctx);
         AddBrickParts(ctx);
         AddNetParts(ctx);
-        AddPaddleParts(ctx);
 
         var gm = new GameMng { Tuning = tuning, _UIMng = ui, IsTutorialScene = tutorial };
         gm.AssignRecords();

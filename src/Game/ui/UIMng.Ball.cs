@@ -21,7 +21,11 @@ public sealed partial class UIMng
     {
         _HaveBallCount.GameObject.LocalPosition = new Vector3(shootPos * 100f + new Vector2(30, 30), 0);
         _HaveBallCount.Text = " x" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ShootPositionMoved(shootPos);
     }
+
+    /// <summary>The shoot timer follows the launch point.</summary>
+    partial void ShootPositionMoved(Vector2 shootPos);
 
     /// <summary>On the shot: the ball count and the shoot timer go; the timer keeps counting unseen.</summary>
     public void SetOffUIAtBallMove(float angle, float turnTime)

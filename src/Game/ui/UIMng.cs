@@ -22,11 +22,13 @@ public sealed partial class UIMng : Component
         BuildNetParts(ctx);
         BuildBallParts(ctx);
         BuildBrickParts(ctx);
+        BuildMatchParts(ctx);
     }
 
     partial void BuildNetParts(BoardContext ctx);
     partial void BuildBallParts(BoardContext ctx);
     partial void BuildBrickParts(BoardContext ctx);
+    partial void BuildMatchParts(BoardContext ctx);
 
     /// <summary>The lobby's match button hands the match type here.</summary>
     public Action<string>? _MatchStart;

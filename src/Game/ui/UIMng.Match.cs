@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>Interface pieces of a match: shoot timer, paddle hit points, result and reward popups, the way back to the lobby.</summary>
+public sealed partial class UIMng
+{
+    public bool _IsGameStarted;
+    public float _ElapsedTurnReadyTime;
+    public float _TurnReadyTimeMax;
+    public bool _ShootTimerOn;
+
+    public GameObject? _ShootTimeRimitUI;
+    public UIImage? _ShootTimeRimitUICircleGrey;
+    public TextRenderer? _PVP_EnemyPaddleHP;
+    public TextRenderer? _PVP_MyPaddleHP;
+    public GameObject? _PVE_GameClearPopup, _PVE_GameFailPopup;
+    public GameObject? _PVP_GameWinPopup, _PVP_GameLosePopup, _PVP_GameDrawPopup;
+    public GameObject? _GameRewardPopup;
+    public UIText? _GameRewardGoldText;
+    public GameObject? _GetSuperBallIcon, _IsMvpIcon;
+    public GameObject? _GoLobbyButton;
+    public UIText? _GoldText, _SuperBallText;
+    public UIText? _Log;
+
+    /// <summary>Shows the rewarded video and calls back whether it was watched to the end.</summary>
+    public Action<Action<bool>>? _ClickedGoLobbyButton;
+    public Action? _WatchCollectionTabAds;
+    public Action? _WatchResultGoldMultipleAds;
+
+    /// <summary>Where the next shot leaves from, in board units (the timer ring sits around it).</summary>
+    private Vector2 _ShootPos = SceneBuilders.OwnBallInit;
+    private Coroutine? _GoLobbyDelay;
+    private const float GoLobbyButtonDelay = 1f;
+
+    partial void BuildMatchParts(BoardContext ctx)
+    {
+        BuildShootTimer(ctx.Canvas);
+        var v = ctx.Tuning.Versus;
+        _PVP_MyPaddleHP = PaddleText(v._MyPaddleObject, Color.White);
+        _PVP_EnemyPaddleHP = PaddleText(v._EnemyPaddleObject, Color.White);
+
+        var top = new GameObject("ResultCanvas", null, ctx.Scene);
+        top.AddComponent<Canvas>().SortingOrder = PopupCanvasOrder - 10;
+        _PVE_GameClearPopup = ResultCard(top, "PVE_GameClearPopup", "Boss down!", "You cleared it together", Palette.Own);
+        _PVE_GameFailPopup = ResultCard(top, "PVE_GameFailPopup", "The line broke", "The bricks reached the line", Palette.Enemy);
+        _PVP_GameWinPopup = ResultCard(top, "PVP_GameWinPopup", "Victory", "Their paddle gave way", Palette.Own);
+        _PVP_GameLosePopup = ResultCard(top, "PVP_GameLosePopup", "Defeat", "Your paddle gave way", Palette.Enemy);
+        _PVP_GameDrawPopup = ResultCard(top, "PVP_GameDrawPopup", "Draw", "Both paddles fell at once", Palette.Both);
+        BuildRewardPopup(top);
+    }
+
+    private void BuildShootTimer(GameObject canvas)
+    {
+        var root = new GameObject("ShootTimeRimitUI", canvas);
+        var back = SceneBuilders.Panel(root, "Ring", Vector2.Zero, new Vector2(96, 96), Palette.TextLight.WithAlpha(0.12f), 48);
+        back.GetComponent<UIImage>()!.RaycastTarget = false;
+        var fill = SceneBuilders.Panel(root, "CircleGrey", Vector2.Zero, new Vector2(96, 96), Palette.Own.WithAlpha(0.55f), 48);
+        var img = fill.GetComponent<UIImage>()!;
+        img.RadialFill = true; img.FillAmount = 0; img.RaycastTarget = false;
+        var hole = SceneBuilders.Panel(root, "Hole", Vector2.Zero, new Vector2(70, 70), Palette.Background.WithAlpha(0.85f), 35);
+        hole.GetComponent<UIImage>()!.RaycastTarget = false;
+        _ShootTimeRimitUI = root;
+        _ShootTimeRimitUICircleGrey = img;
+        root.SetActive(false);
+    }
+
+    private static TextRenderer? PaddleText(GameObject? paddle, Color color)
+    {
+        if (paddle == null) return null;
+        var o = new GameObject("HP", paddle) { LocalPosition = new Vector3(0, 0, 0) };
+        var t = o.AddComponent<TextRenderer>();
+        t.Text = ""; t.FontSize = 0.34f; t.Color = color; t.SortingLayer = "WorldText"; t.Bold = true;
+        t.OutlineColor = Color.FromHex("#0B0C1ACC");
+        return t;
+    }
+
+    private static GameObject ResultCard(GameObject parent, string name, string title, string caption, Color accent)
+    {
+        var root = new GameObject(name, parent);
+        var card = SceneBuilders.Panel(root, "Card", new Vector2(540, 1240), new Vector2(860, 330), Palette.Panel.WithAlpha(0.96f), 44);
+        var ci = card.GetComponent<UIImage>()!;
+        ci.OutlineColor = accent; ci.OutlineWidth = 6; ci.RaycastTarget = false;
+        var t = SceneBuilders.Text(card, "Title", title, new Vector2(0, 40), 120, accent).GetComponent<UIText>()!;
+        t.Bold = true;
+        SceneBuilders.Text(card, "Caption", caption, new Vector2(0, -90), 42, Palette.TextDim);
+        root.SetActive(false);
+        return root;
+    }
+
+    private void BuildRewardPopup(GameObject parent)
+    {
+        var root = new GameObject("GameRewardPopup", parent);
+        // the dimmer takes every press, so the board behind stays still
+        SceneBuilders.Panel(root, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Dimmer, 0);
+        var card = SceneBuilders.Panel(root, "Card", new Vector2(540, 760), new Vector2(820, 520), Palette.Panel, 44);
+        var ci = card.GetComponent<UIImage>()!;
+        ci.OutlineColor = Palette.Both; ci.OutlineWidth = 5;
+        SceneBuilders.Text(card, "Title", "Reward", new Vector2(0, 190), 54, Palette.TextDim);
+        var coin = SceneBuilders.Panel(card, "Coin", new Vector2(-150, 80), new Vector2(84, 84), Palette.Both, 42);
+        var coinImg = coin.GetComponent<UIImage>()!;
+        coinImg.OutlineColor = Palette.Both.Scaled(0.6f); coinImg.OutlineWidth = 8; coinImg.RaycastTarget = false;
+        _GameRewardGoldText = SceneBuilders.Text(card, "Gold", "+0", new Vector2(40, 80), 96, Palette.Both).GetComponent<UIText>();
+        _IsMvpIcon = Badge(card, "IsMvpIcon", "MVP", new Vector2(-130, -40), Palette.Own);
+        _GetSuperBallIcon = Badge(card, "GetSuperBallIcon", "+1 super ball", new Vector2(130, -40), Palette.NormalGlow);
+        var b = SceneBuilders.Panel(card, "GoLobbyButton", new Vector2(0, -170), new Vector2(360, 116), Palette.Own, 32);
+        b.AddComponent<UIButton>().OnClick = GoLobby;
+        SceneBuilders.Text(b, "Label", "Lobby", Vector2.Zero, 50, Palette.Background);
+        _GoLobbyButton = b;
+        _GameRewardPopup = root;
+        root.SetActive(false);
+    }
+
+    private static GameObject Badge(GameObject parent, string name, string text, Vector2 pos, Color color)
+    {
+        var o = SceneBuilders.Panel(parent, name, pos, new Vector2(240, 64), color.WithAlpha(0.2f), 32);
+        var img = o.GetComponent<UIImage>()!;
+        img.OutlineColor = color; img.OutlineWidth = 3; img.RaycastTarget = false;
+        SceneBuilders.Text(o, "Label", text, Vector2.Zero, 34, color);
+        o.SetActive(false);
+        return o;
+    }
+
+    public void OnGameStarted()
+    {
+        _IsGameStarted = true;
+        _MatchSearch?.SetActive(false);
+        _MyNameText?.GameObject.Parent?.SetActive(true);
+        _EnemyNameText?.GameObject.Parent?.SetActive(true);
+    }
+
+    public void SetShootTimer(float turnTime)
+    {
+        if (_ShootTimeRimitUICircleGrey != null) _ShootTimeRimitUICircleGrey.FillAmount = 0;
+        if (_ShootTimeRimitUI != null)
+        {
+            _ShootTimeRimitUI.LocalPosition = new Vector3(_ShootPos * 100f, 0);
+            _ShootTimeRimitUI.SetActive(true);
+        }
+        _TurnReadyTimeMax = turnTime;
+        _ElapsedTurnReadyTime = 0;
+        _ShootTimerOn = true;
+    }
+
+    partial void HideShootTimer() => _ShootTimeRimitUI?.SetActive(false);
+
+    partial void ShootPositionMoved(Vector2 shootPos)
+    {
+        _ShootPos = shootPos;
+        if (_ShootTimeRimitUI != null) _ShootTimeRimitUI.LocalPosition = new Vector3(shootPos * 100f, 0);
+    }
+
+    protected override void Update()
+    {
+        if (!_ShootTimerOn) return;
+        _ElapsedTurnReadyTime += Time.SmoothDeltaTime;
+        if (_ShootTimeRimitUICircleGrey != null && _TurnReadyTimeMax > 0)
+            _ShootTimeRimitUICircleGrey.FillAmount = _ElapsedTurnReadyTime / _TurnReadyTimeMax;
+        if (_ElapsedTurnReadyTime >= _TurnReadyTimeMax) _ShootTimerOn = false;
+    }
+
+    public void EnemyPaddleHPTextUpdate(int enemyHP)
+    {
+        if (_PVP_EnemyPaddleHP != null) _PVP_EnemyPaddleHP.Text = enemyHP.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void MyPaddleHPTextUpdate(int myHP)
+    {
+        if (_PVP_MyPaddleHP != null) _PVP_MyPaddleHP.Text = myHP.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnGameEnded_PVE(string result, bool isMVP)
+    {
+        bool cleared = result == NetworkIdFormat.DRAW;
+        AudioMng.Data?.PlaySound(cleared ? SoundId.Win : SoundId.Lose);
+        _PVE_GameClearPopup?.SetActive(cleared);
+        _PVE_GameFailPopup?.SetActive(!cleared);
+        _ShootTimerOn = false;
+        HideShootTimer();
+    }
+
+    public void OnGameEnded_PVP(string result, bool isMVP)
+    {
+        bool win = result is NetworkIdFormat.SEND_WIN or NetworkIdFormat.RECEIVE_WIN;
+        bool lose = result is NetworkIdFormat.SEND_LOSE or NetworkIdFormat.RECEIVE_LOSE;
+        if (win) AudioMng.Data?.PlaySound(SoundId.Win);
+        else if (lose) AudioMng.Data?.PlaySound(SoundId.Lose);
+        _PVP_GameWinPopup?.SetActive(win);
+        _PVP_GameLosePopup?.SetActive(lose);
+        _PVP_GameDrawPopup?.SetActive(!win && !lose);
+        _ShootTimerOn = false;
+        HideShootTimer();
+    }
+
+    public void SetGoldAndSuperBallText(int gold, int superBall)
+    {
+        if (_GoldText != null) _GoldText.Text = gold.ToString(CultureInfo.InvariantCulture);
+        if (_SuperBallText != null) _SuperBallText.Text = superBall.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void IsMVP() => _IsMvpIcon?.SetActive(true);
+
+    public void GetSuperBall() => _GetSuperBallIcon?.SetActive(true);
+
+    public void OnRewardPopup(int getGold)
+    {
+        VibrationMng.Data?.Play(VibrationType.ShowResult, VibrationTarget.All);
+        _GameRewardPopup?.SetActive(true);
+        if (_GameRewardGoldText != null) _GameRewardGoldText.Text = "+" + getGold.ToString(CultureInfo.InvariantCulture);
+        _GoLobbyButton?.SetActive(false);
+        StopCoroutine(_GoLobbyDelay);
+        _GoLobbyDelay = StartCoroutine(ShowGoLobbyButton());
+    }
+
+    private IEnumerator ShowGoLobbyButton()
+    {
+        yield return new WaitForSeconds(GoLobbyButtonDelay);
+        _GoLobbyButton?.SetActive(true);
+    }
+
+    /// <summary>True once the reward popup's way back to the lobby can be pressed.</summary>
+    public bool CanGoLobby => _GameRewardPopup != null && _GameRewardPopup.ActiveSelf && _GoLobbyButton != null && _GoLobbyButton.ActiveSelf;
+
+    /// <summary>Leaves the result screen through the rewarded video; without a video service, straight away.</summary>
+    public void GoLobby()
+    {
+        if (_ClickedGoLobbyButton != null) _ClickedGoLobbyButton(BeforeGoLobby);
+        else BeforeGoLobby(true);
+    }
+
+    public void BeforeGoLobby(bool completed)
+    {
+        if (!completed) return;
+        _IsGameStarted = false;
+        foreach (var popup in new[] { _PVE_GameClearPopup, _PVE_GameFailPopup, _PVP_GameWinPopup, _PVP_GameLosePopup, _PVP_GameDrawPopup, _GameRewardPopup })
+            popup?.SetActive(false);
+        _EnemyNameText?.GameObject.Parent?.SetActive(false);
+        _MyNameText?.GameObject.Parent?.SetActive(false);
+        _GetSuperBallIcon?.SetActive(false);
+        _IsMvpIcon?.SetActive(false);
+        _ShootTimerOn = false;
+        HideShootTimer();
+        _GoLobby?.Invoke();
+    }
+
+    public void GetMultipleResultGold() => _WatchResultGoldMultipleAds?.Invoke();
+
+    public void GetCollectionTabAdsGold() => _WatchCollectionTabAds?.Invoke();
+
+    public void LogOutput(string log)
+    {
+        if (_Log != null) _Log.Text += log;
+    }
+}
