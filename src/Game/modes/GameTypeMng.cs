@@ -1,0 +1,204 @@
+using System.Globalization;
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>
+/// The turn cycle both match types share: turn counter, guide turns, end-of-volley and brick-made flags for
+/// both sides, snapshots while the own balls move, and the opponent's pause time-out. Whose turn it is
+/// is decided by each mode's frame step.
+/// </summary>
+public abstract class GameTypeMng : Component
+{
+    public bool _IsGameStarted;
+    public bool _IsGuideTurn;
+    public int _ElapsedGuideTurn;
+    public int _EnemyGuideTurn;
+    public int _GuideTurnMax = 2;
+    public bool _BrickMaked;
+    public bool _BrickMaked_Enemy;
+    public int _TurnCount;
+    public float _MakeBrickCountRangeCenter;
+    public float _MakeBrickCountRangeCenterStart;
+    public float _MakeBrickCountRangeElevation;
+    public float _MakeBrickCountRangeCenterMax;
+    public float _TurnReadyTimeMax;
+    public float _GameEndDelayTime;
+    public bool _IsSync;
+    public float _SyncElapsedTime;
+    public float _SyncDelayTime;
+    public bool _EndBallMove;
+    public bool _EndBallMove_Enemy;
+    public float _ElapsedSyncTotalTime;
+    private bool _EnemyPause;
+    private float _EnemyPauseElapsedTime;
+    private readonly float _EnemyPauseReadyTime = 15f;
+
+    public Action<string>? _SendDataToServer;
+    public Action<string, string>? _WritePlayData;
+    public Action<int, int>? _MakeBrick;
+    public Action<int, int>? _MakeBrick_Enemy;
+    public Action<float>? _SetCanShoot;
+    public Action<float>? _SetCanShoot_Enemy;
+    public Action<bool>? _EndBallMoveAction_Enemy;
+    public Action<string>? _SetBallSyncData;
+    public Action<string>? _SetBrickSyncData;
+    public Func<List<BallSyncDataFormat>>? _GetBallSyncData;
+    public Func<List<BrickSyncDataFormat>>? _GetBrickSyncData;
+    public Action<string, bool>? _GameEnded_RightAway;
+    public Action<string, bool>? _GameEnded_Delay;
+    public Action<IngameTextPopupType, string>? _IngameTextPopup;
+
+    public bool IsEnemyPaused => _EnemyPause;
+    public float EnemyPauseElapsedTime => _EnemyPauseElapsedTime;
+
+    /// <summary>The match type this mode plays, as banners carry it.</summary>
+    protected abstract string GameType { get; }
+
+    /// <summary>Each mode resets its match here; the first mode handler of the match start.</summary>
+    public virtual void OnGameStarted() { }
+
+    /// <summary>Part of the mode interface; nothing calls it, the manager goes with the match.</summary>
+    public virtual void OnGameEnded(bool isWin) { }
+
+    /// <summary>Opponent pause time-out and the running turn clock.</summary>
+    protected void BaseStep()
+    {
+        float dt = Time.SmoothDeltaTime;
+        if (_EnemyPause)
+        {
+            _EnemyPauseElapsedTime += dt;
+            Log.Info("EnemyPause " + _EnemyPauseElapsedTime.ToString("0.00", CultureInfo.InvariantCulture));
+            if (_EnemyPauseElapsedTime >= _EnemyPauseReadyTime)
+            {
+                _SendDataToServer?.Invoke(NetworkIdFormat.SEND_ENEMY_DISCONNECTED);
+                _EnemyPauseElapsedTime = 0;
+                _EnemyPause = false;
+            }
+        }
+        if (_IsSync) _ElapsedSyncTotalTime += dt;
+    }
+
+    /// <summary>Snapshots go out every snapshot period while the own balls move.</summary>
+    protected void SyncStep()
+    {
+        if (!_IsSync) return;
+        _SyncElapsedTime += Time.SmoothDeltaTime;
+        if (_SyncElapsedTime >= _SyncDelayTime) SendSyncBallAndBrickData();
+    }
+
+    private string Snapshot() =>
+        new Ball_BrickSyncDataFormat(_GetBallSyncData?.Invoke(), _GetBrickSyncData?.Invoke()).ToJson();
+
+    public void SendSyncBallAndBrickData()
+    {
+        _SyncElapsedTime = 0;
+        if (_SendDataToServer == null) return;
+        _SendDataToServer(NetworkIdFormat.BALL_BRICK_SYNC_UPDATE + Snapshot());
+    }
+
+    public void WriteSyncBallAndBrickData()
+    {
+        if (_WritePlayData == null) return;
+        _WritePlayData(NetworkIdFormat.BALL_BRICK_SYNC_UPDATE, Snapshot());
+    }
+
+    public void ReceiveSyncBallAndBrickData(string data)
+    {
+        if (!Ball_BrickSyncDataFormat.TryParse(data, out var sync))
+        {
+            Log.Warning("snapshot dropped: not a ball and brick record");
+            return;
+        }
+        _SetBallSyncData?.Invoke(sync.balllist);
+        _SetBrickSyncData?.Invoke(sync.bricklist);
+    }
+
+    public void NextTurnReadying()
+    {
+        if (_TurnCount > 0) WriteSyncBallAndBrickData();
+        _TurnCount += 1;
+        _EndBallMove = false;
+        _EndBallMove_Enemy = false;
+        _WritePlayData?.Invoke("turn", _TurnCount.ToString(CultureInfo.InvariantCulture));
+        _MakeBrick?.Invoke(_TurnCount, BrickCountCentre);
+    }
+
+    /// <summary>The centre of the normal-brick count, cut toward zero.</summary>
+    protected int BrickCountCentre => (int)_MakeBrickCountRangeCenter;
+
+    public void TutorialTurnReadyin()
+    {
+        _ElapsedGuideTurn += 1;
+        NextTurnReadying();
+    }
+
+    public void NowTurnStarted(float angle, float turnTime)
+    {
+        _SyncElapsedTime = 0;
+        _IsSync = true;
+        _ElapsedSyncTotalTime = turnTime;
+    }
+
+    public void OnEndBallMove()
+    {
+        _EndBallMove = true;
+        _IsSync = false;
+    }
+
+    public void OnEndBallMove_Enemy()
+    {
+        _EndBallMove_Enemy = true;
+        _EndBallMoveAction_Enemy?.Invoke(false);
+    }
+
+    public void OnMakedBrick(int nowTurn, int blockCount) => _BrickMaked = true;
+
+    public void OnEnemyMakedBrick(string getData) => _BrickMaked_Enemy = true;
+
+    public void EnemyPauseGame()
+    {
+        Log.Info("EnemyPause");
+        _EnemyPause = true;
+        _EnemyPauseElapsedTime = 0;
+    }
+
+    public void EnemyResumeGame() => _EnemyPause = false;
+
+    /// <summary>The opponent hears of our pause only while the match runs (the send is bound in live matches only).</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!_IsGameStarted) return;
+        _SendDataToServer?.Invoke(paused ? NetworkIdFormat.PAUSE : NetworkIdFormat.RESUME);
+    }
+
+    protected void Banner(IngameTextPopupType type) => _IngameTextPopup?.Invoke(type, GameType);
+
+    /// <summary>A result was decided; later results of this match are ignored.</summary>
+    public bool IsResultDecided { get; private set; }
+
+    /// <summary>Raises the immediate end and starts the delayed one, once per match.</summary>
+    protected void EndMatch(string result, Func<bool> isMvp)
+    {
+        if (IsResultDecided) return;
+        IsResultDecided = true;
+        _GameEnded_RightAway?.Invoke(result, isMvp());
+        StartCoroutine(GameEnded_Cor(_GameEndDelayTime, result, isMvp));
+    }
+
+    /// <summary>Waits the end delay (at least a frame), then raises the delayed end.</summary>
+    private System.Collections.IEnumerator GameEnded_Cor(float delayTime, string result, Func<bool> isMvp)
+    {
+        yield return new WaitForSeconds(delayTime);
+        _GameEnded_Delay?.Invoke(result, isMvp());
+    }
+
+    /// <summary>Appends every handler of the opponent's two turn events to the own ones and empties them (mirror mode, from simultaneous play on).</summary>
+    protected void HandOverEnemyTurnEvents()
+    {
+        if (_MakeBrick_Enemy != null) _MakeBrick += _MakeBrick_Enemy;
+        if (_SetCanShoot_Enemy != null) _SetCanShoot += _SetCanShoot_Enemy;
+        _MakeBrick_Enemy = null;
+        _SetCanShoot_Enemy = null;
+    }
+}
