@@ -6,9 +6,20 @@ namespace BrickDuel.Desktop;
 /// <summary>The one place the host reaches into the game project.</summary>
 internal static class Launch
 {
-    public static Launcher Game(string? dataDir, string server, bool practice)
+    public static Launcher Game(GameOptions options) =>
+        new(() => GameBoot.Start(options), GameBoot.Stop);
+
+    /// <summary>The files the game cannot start without, read once before the window opens: null when fine.</summary>
+    public static string? CheckAssets()
     {
-        var options = new GameOptions { DataDir = dataDir, Server = server, Practice = practice };
-        return new Launcher(() => GameBoot.Start(options), GameBoot.Stop);
+        try
+        {
+            TuningLoader.LoadAsset();
+            return null;
+        }
+        catch (TuningException e)
+        {
+            return e.Message;
+        }
     }
 }

@@ -93,16 +93,4 @@ public sealed class SettingsAndSoundTests : IDisposable
             if (file != "bgm.wav") Assert.True(MathF.Abs(s[^1]) < 1e-3f, $"{file} ends on a click");
         }
     }
-
-    [Theory]
-    [InlineData("127.0.0.1:9541", true)]
-    [InlineData("example.org:1", true)]
-    [InlineData("[::1]:9541", true)]
-    [InlineData("localhost", false)]
-    [InlineData(":9541", false)]
-    [InlineData("host:", false)]
-    [InlineData("host:0", false)]
-    [InlineData("host:70000", false)]
-    [InlineData("host:-5", false)]
-    public void Server_option_needs_host_and_port(string value, bool ok) => Assert.Equal(ok, Program.IsHostPort(value));
 }

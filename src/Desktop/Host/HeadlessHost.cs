@@ -1,10 +1,11 @@
+using System.Diagnostics;
 using BrickDuel.Engine;
 
 namespace BrickDuel.Desktop.Host;
 
 /// <summary>
-/// Runs the game without a window or sound: fixed 1/60 s frames, as fast as they go. Nothing here may
-/// touch Raylib, so the native library is never loaded.
+/// Runs the game without a window or sound: fixed 1/60 s frames, as fast as they go, or paced so game time
+/// runs a set multiple of the wall clock. Nothing here may touch Raylib, so the native library is never loaded.
 /// </summary>
 internal static class HeadlessHost
 {
@@ -18,25 +19,51 @@ internal static class HeadlessHost
         Haptics.Backend = new DesktopHaptics(() => 0);
         Input.SetScreenSize(1080, 1920);
         GameEngine? engine = null;
+        var clock = Stopwatch.StartNew();
+        var pace = settings.Speed is double x ? new FramePace(FrameSeconds, x) : null;
         try
         {
             engine = launcher.Start();
             for (long frame = 0; settings.Frames is not long n || frame < n; frame++)
             {
                 if (engine.QuitRequested) break;
+                if (pace != null)
+                {
+                    var wait = pace.WaitBefore(frame, clock.Elapsed);
+                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                }
                 engine.Frame(FrameSeconds);
             }
             return 0;
         }
         catch (Exception e)
         {
-            Log.Error($"the game stopped: {e}");
+            Log.Error(WindowHost.Describe(e));
             return 1;
         }
         finally
         {
-            if (engine != null) launcher.Stop(engine);
+            if (engine != null)
+            {
+                try { launcher.Stop(engine); }
+                catch (Exception e) { Log.Error($"shutdown failed: {e.Message}"); }
+            }
             Haptics.Backend = null;
         }
+    }
+}
+
+/// <summary>Wall-clock schedule of fixed frames: frame k is due at k × step ÷ speed.</summary>
+public sealed class FramePace
+{
+    private readonly double _wallPerFrame;
+
+    public FramePace(float gameStep, double speed) => _wallPerFrame = gameStep / speed;
+
+    /// <summary>How long to sleep before frame <paramref name="frame"/>; zero when behind (no catching up by skipping).</summary>
+    public TimeSpan WaitBefore(long frame, TimeSpan elapsed)
+    {
+        var due = TimeSpan.FromSeconds(frame * _wallPerFrame);
+        return due > elapsed ? due - elapsed : TimeSpan.Zero;
     }
 }

@@ -7,7 +7,7 @@ using Raylib_cs;
 namespace BrickDuel.Desktop.Host;
 
 /// <summary>What the command line asks of a run, beside the game's own options.</summary>
-internal sealed record HostSettings(string? DataDir, long? Frames, string? Screenshot);
+internal sealed record HostSettings(string? DataDir, long? Frames, string? Screenshot, double? Speed = null);
 
 /// <summary>Starts and stops one game engine (the real game, or a demo scene).</summary>
 internal sealed record Launcher(Func<GameEngine> Start, Action<GameEngine> Stop);
@@ -30,7 +30,8 @@ internal static class WindowHost
             Log.Error("no window could be opened (no display?); try --headless, or run under xvfb-run");
             return 1;
         }
-        FitToMonitor(size);
+        // a size shrunk to fit this screen is not the player's choice: it is remembered only once resized
+        var fitted = FitToMonitor(size);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);  // Escape belongs to the game
         int fps = Time.TargetFrameRate;
@@ -44,7 +45,7 @@ internal static class WindowHost
         var renderer = new SceneRenderer();
         var feed = new InputFeed();
 
-        var remembered = new WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var remembered = fitted == null ? new WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : size;
         GameEngine? engine = null;
         int exitCode = 0;
         try
@@ -62,8 +63,12 @@ internal static class WindowHost
 
                 int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
                 if (!minimised && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) && !Raylib.IsWindowFullscreen()
-                    && sw >= WindowSettings.MinWidth && sh >= WindowSettings.MinHeight)
+                    && sw >= WindowSettings.MinWidth && sh >= WindowSettings.MinHeight
+                    && (fitted == null || Math.Abs(fitted.Width - sw) > 4 || Math.Abs(fitted.Height - sh) > 4))
+                {
                     remembered = new WindowSettings(sw, sh);
+                    fitted = null;
+                }
 
                 // No HiDPI framebuffer is asked for, so drawing units are framebuffer pixels; the mouse
                 // comes in screen units and is scaled to match, which keeps clicks on the drawn spot.
@@ -92,7 +97,7 @@ internal static class WindowHost
         }
         catch (Exception e)
         {
-            Log.Error($"the game stopped: {e}");
+            Log.Error(Describe(e));
             exitCode = 1;
         }
         finally
@@ -100,7 +105,7 @@ internal static class WindowHost
             if (engine != null)
             {
                 try { launcher.Stop(engine); }
-                catch (Exception e) { Log.Error($"shutdown failed: {e}"); exitCode = 1; }
+                catch (Exception e) { Log.Error($"shutdown failed: {e.Message}"); exitCode = 1; }
             }
             remembered.Save(dataDir);
             Audio.Backend = null;
@@ -112,19 +117,23 @@ internal static class WindowHost
         return exitCode;
     }
 
-    /// <summary>A remembered size from a bigger screen is shrunk (keeping its shape) to fit this one.</summary>
-    private static void FitToMonitor(WindowSettings size)
+    /// <summary>A broken asset is its own message; anything else is a fault worth its stack trace.</summary>
+    public static string Describe(Exception e) => e is Game.TuningException ? e.Message : $"the game stopped: {e}";
+
+    /// <summary>A remembered size from a bigger screen is shrunk (keeping its shape) to fit this one; returns the size set.</summary>
+    private static WindowSettings? FitToMonitor(WindowSettings size)
     {
         int mon = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(mon), mh = Raylib.GetMonitorHeight(mon);
-        if (mw <= 0 || mh <= 0) return;
+        if (mw <= 0 || mh <= 0) return null;
         float f = MathF.Min(1f, MathF.Min(mw * 0.98f / size.Width, mh * 0.96f / size.Height));
-        if (f >= 1f) return;
+        if (f >= 1f) return null;
         int w = Math.Max(WindowSettings.MinWidth, (int)(size.Width * f));
         int h = Math.Max(WindowSettings.MinHeight, (int)(size.Height * f));
         Raylib.SetWindowSize(w, h);
         var mp = Raylib.GetMonitorPosition(mon);
         Raylib.SetWindowPosition((int)mp.X + (mw - w) / 2, (int)mp.Y + (mh - h) / 2);
+        return new WindowSettings(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     /// <summary>Reads back the frame just drawn (before the buffers swap) and writes it as PNG.</summary>

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace BrickDuel.Desktop;
+
+/// <summary>Insets of the safe area from the edges of the game area, in its pixels.</summary>
+public readonly record struct SafeAreaInsets(int Top, int Bottom, int Left, int Right);
+
+/// <summary>
+/// Checks for the flag values the command line library cannot check by type. Each check returns the value,
+/// or a one-line message naming the flag; nothing here throws on bad input.
+/// </summary>
+public static class HostArgs
+{
+    public const int MaxConnectTimeoutMs = 60_000;
+    public const double MaxSpeed = 1000;
+
+    public static bool TryLong(string flag, string? text, long min, out long value, out string error)
+    {
+        error = "";
+        if (long.TryParse(text?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min)
+            return true;
+        error = $"{flag}: expected a whole number of at least {min}, got \"{text}\"";
+        return false;
+    }
+
+    public static bool TryInt(string flag, string? text, int min, int max, out int value, out string error)
+    {
+        error = "";
+        if (int.TryParse(text?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
+            return true;
+        error = max == int.MaxValue
+            ? $"{flag}: expected a whole number of at least {min}, got \"{text}\""
+            : $"{flag}: expected a whole number from {min} to {max}, got \"{text}\"";
+        return false;
+    }
+
+    public static bool TrySpeed(string? text, out double value, out string error)
+    {
+        error = "";
+        if (double.TryParse(text?.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+            && double.IsFinite(value) && value > 0 && value <= MaxSpeed)
+            return true;
+        error = $"--speed: expected a number above 0 and at most {MaxSpeed} (1 = real time), got \"{text}\"";
+        return false;
+    }
+
+    public static bool TryBot(string? text, out string value, out string error)
+    {
+        value = text?.Trim().ToLowerInvariant() ?? "";
+        error = "";
+        if (value is "pvp" or "pve") return true;
+        error = $"--bot: expected pvp (versus) or pve (co-op), got \"{text}\"";
+        return false;
+    }
+
+    /// <summary>"top,bottom,left,right", whole non-negative pixels.</summary>
+    public static bool TrySafeArea(string? text, out SafeAreaInsets value, out string error)
+    {
+        value = default;
+        error = $"--safe-area: expected top,bottom,left,right in whole pixels (e.g. 80,0,0,0), got \"{text}\"";
+        var parts = (text ?? "").Split(',');
+        if (parts.Length != 4) return false;
+        var n = new int[4];
+        for (int i = 0; i < 4; i++)
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out n[i]) || n[i] > 4096) return false;
+        value = new SafeAreaInsets(n[0], n[1], n[2], n[3]);
+        error = "";
+        return true;
+    }
+
+    /// <summary>
+    /// "host:port" with an IPv4 address or a host name, or "[v6]:port". A bare IPv6 address is refused
+    /// with a hint, since its last group cannot be told from a port.
+    /// </summary>
+    public static bool TryServer(string? text, out string host, out int port, out string error)
+    {
+        host = "";
+        port = 0;
+        error = "";
+        var s = text?.Trim() ?? "";
+        string portText;
+        if (s.StartsWith('['))
+        {
+            int close = s.IndexOf(']');
+            if (close < 0 || close + 1 >= s.Length || s[close + 1] != ':')
+                return Fail(out error, text, "expected [IPv6 address]:port");
+            host = s[1..close];
+            portText = s[(close + 2)..];
+            if (!IPAddress.TryParse(host, out var ip) || ip.AddressFamily != AddressFamily.InterNetworkV6)
+                return Fail(out error, text, $"\"{host}\" inside brackets is no IPv6 address");
+        }
+        else
+        {
+            int colon = s.LastIndexOf(':');
+            if (colon < 0) return Fail(out error, text, "expected host:port");
+            if (s.IndexOf(':') != colon)
+                return Fail(out error, text, "an IPv6 address needs brackets, e.g. [::1]:9541");
+            host = s[..colon];
+            portText = s[(colon + 1)..];
+            if (host.Length == 0) return Fail(out error, text, "the host is missing");
+            if (!IsHostName(host) && !IPAddress.TryParse(host, out _))
+                return Fail(out error, text, $"\"{host}\" is neither an IPv4 address nor a host name");
+        }
+        if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out port) || port < 1 || port > 65535)
+            return Fail(out error, text, "the port must be 1-65535");
+        return true;
+    }
+
+    /// <summary>Letters, digits and hyphens in dot-separated labels of 1-63 characters (RFC 1123).</summary>
+    public static bool IsHostName(string host)
+    {
+        if (host.Length is 0 or > 253) return false;
+        foreach (var label in host.TrimEnd('.').Split('.'))
+        {
+            if (label.Length is 0 or > 63 || label[0] == '-' || label[^1] == '-') return false;
+            foreach (var c in label)
+                if (!(char.IsAsciiLetterOrDigit(c) || c == '-')) return false;
+        }
+        // all-digit labels are an IPv4 address or nothing: "1.2.3" is not a name
+        return !host.TrimEnd('.').Split('.').All(l => l.All(char.IsAsciiDigit));
+    }
+
+    private static bool Fail(out string error, string? text, string why)
+    {
+        error = $"--server: {why}, got \"{text}\"";
+        return false;
+    }
+
+    /// <summary>The data folder can be made and written to; otherwise a line naming it.</summary>
+    public static bool TryDataDir(string dir, out string error)
+    {
+        error = "";
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = $"--data-dir {dir}: the folder cannot be created or written ({e.Message})";
+            return false;
+        }
+    }
+}

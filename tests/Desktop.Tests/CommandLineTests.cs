@@ -1,0 +1,108 @@
+using BrickDuel.Desktop.Host;
+
+namespace BrickDuel.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("127.0.0.1:9541", "127.0.0.1", 9541)]
+    [InlineData("example.org:1", "example.org", 1)]
+    [InlineData("game-server.local:9541", "game-server.local", 9541)]
+    [InlineData("[::1]:9541", "::1", 9541)]
+    [InlineData("::1:9541", null, 0)]
+    [InlineData("my host:9541", null, 0)]
+    [InlineData("localhost", null, 0)]
+    [InlineData(":9541", null, 0)]
+    [InlineData("host:", null, 0)]
+    [InlineData("host:0", null, 0)]
+    [InlineData("host:70000", null, 0)]
+    [InlineData("host:-5", null, 0)]
+    [InlineData("[127.0.0.1]:9541", null, 0)]
+    [InlineData("-bad-.org:9541", null, 0)]
+    [InlineData("bad_name:9541", null, 0)]
+    public void Server_address_is_read_or_refused_naming_the_flag(string text, string? host, int port)
+    {
+        bool ok = HostArgs.TryServer(text, out var h, out var p, out var error);
+        Assert.Equal(host != null, ok);
+        if (ok) { Assert.Equal(host, h); Assert.Equal(port, p); Assert.Empty(error); }
+        else { Assert.StartsWith("--server: ", error); Assert.Contains(text, error); Assert.DoesNotContain('\n', error); }
+    }
+
+    [Fact]
+    public void A_bare_ipv6_address_is_told_to_use_brackets()
+    {
+        Assert.False(HostArgs.TryServer("::1:9541", out _, out _, out var error));
+        Assert.Contains("[::1]:9541", error);
+    }
+
+    [Theory]
+    [InlineData("80,0,0,0", 80, 0, 0, 0, true)]
+    [InlineData(" 10, 20 ,30,40", 10, 20, 30, 40, true)]
+    [InlineData("80,0,0", 0, 0, 0, 0, false)]
+    [InlineData("80,0,0,-1", 0, 0, 0, 0, false)]
+    [InlineData("a,b,c,d", 0, 0, 0, 0, false)]
+    [InlineData("99999,0,0,0", 0, 0, 0, 0, false)]
+    public void Safe_area_takes_four_pixel_insets(string text, int top, int bottom, int left, int right, bool ok)
+    {
+        Assert.Equal(ok, HostArgs.TrySafeArea(text, out var v, out var error));
+        if (ok) Assert.Equal(new SafeAreaInsets(top, bottom, left, right), v);
+        else Assert.StartsWith("--safe-area: ", error);
+    }
+
+    [Theory]
+    [InlineData("pvp", true)]
+    [InlineData("PVE", true)]
+    [InlineData("versus", false)]
+    [InlineData("", false)]
+    public void Bot_mode_is_pvp_or_pve(string text, bool ok)
+    {
+        Assert.Equal(ok, HostArgs.TryBot(text, out var mode, out var error));
+        if (ok) Assert.Equal(text.ToLowerInvariant(), mode);
+        else Assert.StartsWith("--bot: ", error);
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc", false)]
+    [InlineData("--frames", "0", false)]
+    [InlineData("--frames", "1", true)]
+    [InlineData("--frames", "99999999999999999999", false)]
+    public void Counts_are_whole_numbers_with_a_floor(string flag, string text, bool ok)
+    {
+        Assert.Equal(ok, HostArgs.TryLong(flag, text, 1, out _, out var error));
+        if (!ok) Assert.StartsWith(flag + ": ", error);
+    }
+
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("20", true)]
+    [InlineData("0.5", true)]
+    [InlineData("0", false)]
+    [InlineData("-2", false)]
+    [InlineData("NaN", false)]
+    [InlineData("Infinity", false)]
+    [InlineData("fast", false)]
+    public void Speed_is_a_positive_finite_factor(string text, bool ok) => Assert.Equal(ok, HostArgs.TrySpeed(text, out _, out _));
+
+    [Fact]
+    public void Paced_frames_fall_due_at_the_wall_clock_share_of_game_time()
+    {
+        var pace = new FramePace(1f / 60f, 20);
+        // 60 frames of 1/60 s are due after 1/20 s of wall clock
+        Assert.Equal(0.05, pace.WaitBefore(60, TimeSpan.Zero).TotalSeconds, 3);
+        Assert.Equal(TimeSpan.Zero, pace.WaitBefore(60, TimeSpan.FromSeconds(1)));
+        Assert.Equal(1.0, new FramePace(1f / 60f, 1).WaitBefore(60, TimeSpan.Zero).TotalSeconds, 3);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var dir = Path.Combine(file, "sub");
+            Assert.False(HostArgs.TryDataDir(dir, out var error));
+            Assert.StartsWith("--data-dir " + dir, error);
+        }
+        finally { File.Delete(file); }
+    }
+}
