@@ -69,6 +69,8 @@ internal static class Bench
             {
                 BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero,
                 MinimumLogLevel = LogLevel.Warning, LogSink = l => Console.Error.WriteLine("server: " + l),
+                // flood mode outruns any game on purpose: it measures the relay, not the flood rule
+                MaxLinesPerSecond = 0, MaxBytesPerSecond = 0,
             })
             : null;
         int port = server?.Port ?? o.ServerPort!.Value;

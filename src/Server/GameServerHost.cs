@@ -16,15 +16,17 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly MatchHub _hub;
     private readonly CancellationTokenSource _statusStop = new();
     private readonly Task _statusLoop;
+    private readonly Task _stallLoop;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _stopping;
 
-    private GameServerHost(WebApplication app, MatchHub hub, IPEndPoint endPoint, TimeSpan statusInterval, ILogger logger)
+    private GameServerHost(WebApplication app, MatchHub hub, IPEndPoint endPoint, TimeSpan statusInterval, TimeSpan stallTimeout, ILogger logger)
     {
         _app = app;
         _hub = hub;
         EndPoint = endPoint;
         _statusLoop = statusInterval > TimeSpan.Zero ? StatusLoopAsync(statusInterval, logger, _statusStop.Token) : Task.CompletedTask;
+        _stallLoop = StallLoopAsync(stallTimeout, _statusStop.Token);
     }
 
     /// <summary>The bound address, with the real port when 0 was asked for.</summary>
@@ -37,6 +39,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public ServerStatus GetStatus() => _hub.Status();
 
+    /// <summary>The longest send queue of any connection right now, in bytes.</summary>
+    public long LargestSendQueue() => _hub.LargestSendQueue();
+
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -44,8 +49,15 @@ public sealed class GameServerHost : IAsyncDisposable
             throw new ArgumentException($"not an IP address: {options.BindAddress}", nameof(options));
         if (options.Port is < 0 or > 65535)
             throw new ArgumentOutOfRangeException(nameof(options), $"port out of range: {options.Port}");
-        if (options.MaxLineBytes <= 0 || options.SendQueueLimitBytes <= 0)
+        if (options.MaxLineBytes <= 0 || options.SendQueueLimitBytes <= 0 || options.SendQueueMarkBytes <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "limits must be positive");
+        if (options.SendQueueLimitBytes < options.SendQueueMarkBytes + options.MaxLineBytes + 1)
+            throw new ArgumentOutOfRangeException(nameof(options),
+                $"send queue limit {options.SendQueueLimitBytes} must be at least the mark {options.SendQueueMarkBytes} plus one line of {options.MaxLineBytes + 1} bytes");
+        if (options.StallTimeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(options), "stall time-out must be positive");
+        if (options.MaxLinesPerSecond < 0 || options.MaxBytesPerSecond < 0 || options.BudgetBurst <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(options), "budgets must be zero (off) or positive, the burst positive");
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
@@ -65,6 +77,10 @@ public sealed class GameServerHost : IAsyncDisposable
 
         ListenOptions? listen = null;
         builder.WebHost.UseKestrelCore();
+        // What the server holds per connection on the way in: a line and some, so a sender that is not being
+        // read (its opponent is backed up) waits in its own socket, not in server memory.
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o =>
+            o.MaxReadBufferSize = Math.Max(256 * 1024, 2L * options.MaxLineBytes + 4096));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -83,9 +99,10 @@ public sealed class GameServerHost : IAsyncDisposable
 
         var endPoint = listen?.IPEndPoint ?? throw new InvalidOperationException("listener not bound");
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server");
-        logger.LogInformation("listening endpoint={EndPoint} maxline={MaxLine} sendqueue={SendQueue}",
-            endPoint, options.MaxLineBytes, options.SendQueueLimitBytes);
-        return new GameServerHost(app, hub, endPoint, options.StatusInterval, logger);
+        logger.LogInformation("listening endpoint={EndPoint} maxline={MaxLine} sendqueue={Mark}/{SendQueue} stall={Stall}s budget={Lines}lines/s,{KiB}KiB/s",
+            endPoint, options.MaxLineBytes, options.SendQueueMarkBytes, options.SendQueueLimitBytes, options.StallTimeout.TotalSeconds,
+            options.MaxLinesPerSecond, options.MaxBytesPerSecond / 1024);
+        return new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger);
     }
 
     /// <summary>Graceful stop: no new connections, queued lines flushed, then every connection closed.</summary>
@@ -100,6 +117,7 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             _statusStop.Cancel();
             await _statusLoop.ConfigureAwait(false);
+            await _stallLoop.ConfigureAwait(false);
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
         }
         finally
@@ -126,6 +144,21 @@ public sealed class GameServerHost : IAsyncDisposable
                 logger.LogInformation("status connections={Connections} waiting_pve={WaitingPve} waiting_pvp={WaitingPvp} matches={Matches} relayed={Relayed}",
                     s.Connections, s.WaitingPve, s.WaitingPvp, s.MatchesInPlay, s.LinesRelayed);
             }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task StallLoopAsync(TimeSpan timeout, CancellationToken token)
+    {
+        // A quarter of the time-out between looks: a stalled reader goes within 1.25 time-outs.
+        var every = TimeSpan.FromTicks(Math.Clamp(timeout.Ticks / 4, TimeSpan.FromMilliseconds(10).Ticks, TimeSpan.FromSeconds(1).Ticks));
+        using var timer = new PeriodicTimer(every);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
+                _hub.DropStalled(timeout);
         }
         catch (OperationCanceledException)
         {

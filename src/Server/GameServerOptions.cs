@@ -18,8 +18,26 @@ public sealed class GameServerOptions
     /// <summary>A line longer than this (terminator excluded) closes its connection.</summary>
     public int MaxLineBytes { get; set; } = 64 * 1024;
 
-    /// <summary>Bytes a connection may have waiting to be sent before it is dropped as too slow.</summary>
+    /// <summary>
+    /// Bytes waiting to be sent to a client above which the server stops reading from whoever feeds it (its
+    /// opponent), so a fast sender is slowed to what the receiver takes instead of overrunning it.
+    /// </summary>
+    public long SendQueueMarkBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Memory backstop per connection: a queue this long drops the client. Must leave room for a line above the mark.</summary>
     public long SendQueueLimitBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>A client that takes nothing of its waiting lines for this long is dropped as a stalled reader.</summary>
+    public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Lines a second one client may send on average (0 = no limit); a faster one is dropped as a flood.</summary>
+    public int MaxLinesPerSecond { get; set; } = 2000;
+
+    /// <summary>Bytes a second one client may send on average (0 = no limit); a faster one is dropped as a flood.</summary>
+    public long MaxBytesPerSecond { get; set; } = 512 * 1024;
+
+    /// <summary>How far ahead of the per-second budgets a client may run (a volley's burst of lines).</summary>
+    public TimeSpan BudgetBurst { get; set; } = TimeSpan.FromSeconds(4);
 
     /// <summary>
     /// Idle time before the system starts probing a silent connection. Clients send no keep-alive, so a peer

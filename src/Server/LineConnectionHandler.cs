@@ -15,14 +15,14 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
 
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
-        var session = new ClientSession(connection, options.SendQueueLimitBytes);
+        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes);
         var player = hub.Connect(session);
         ProbeWhenSilent(connection, player);
         var writer = session.RunWriterAsync();
         string reason;
         try
         {
-            reason = await ReadLinesAsync(connection, player).ConfigureAwait(false);
+            reason = await ReadLinesAsync(connection, session, player).ConfigureAwait(false);
         }
         catch (ConnectionResetException)
         {
@@ -52,49 +52,65 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
         await connection.Transport.Output.CompleteAsync().ConfigureAwait(false);
     }
 
-    private async Task<string> ReadLinesAsync(ConnectionContext connection, Player player)
+    private async Task<string> ReadLinesAsync(ConnectionContext connection, ClientSession session, Player player)
     {
         var input = connection.Transport.Input;
         int max = options.MaxLineBytes;
         byte[] scratch = [];
+        var budget = new TrafficBudget(options.MaxLinesPerSecond, options.MaxBytesPerSecond, options.BudgetBurst);
         while (true)
+        {
+            var result = await input.ReadAsync().ConfigureAwait(false);
+            if (result.IsCanceled)
+                return "closed by server";
+
+            var buffer = result.Buffer;
+            var reader = new SequenceReader<byte>(buffer);
+            Task? backedUp = null;
+            budget.Refill(System.Diagnostics.Stopwatch.GetTimestamp());
+            // The client ends a line at CR, LF or CR LF, so the server splits the same way: a stray CR
+            // inside a relayed line would otherwise become a line of its own on the other side.
+            while (reader.TryReadToAny(out ReadOnlySequence<byte> line, "\r\n"u8, advancePastDelimiter: true))
             {
-                var result = await input.ReadAsync().ConfigureAwait(false);
-                if (result.IsCanceled)
-                    return "closed by server";
-
-                var buffer = result.Buffer;
-                var reader = new SequenceReader<byte>(buffer);
-                // The client ends a line at CR, LF or CR LF, so the server splits the same way: a stray CR
-                // inside a relayed line would otherwise become a line of its own on the other side.
-                while (reader.TryReadToAny(out ReadOnlySequence<byte> line, "\r\n"u8, advancePastDelimiter: true))
+                if (line.Length > max)
+                    return TooLong(player, line.Length);
+                if (budget.Take(line.Length + 1) is { } over)
+                    return Flood(player, over);
+                if (line.IsEmpty)
+                    continue;
+                if (line.IsSingleSegment)
                 {
-                    if (line.Length > max)
-                        return TooLong(player, line.Length);
-                    if (line.IsEmpty)
-                        continue;
-                    if (line.IsSingleSegment)
-                    {
-                        hub.HandleLine(player, line.FirstSpan);
-                    }
-                    else
-                    {
-                        int len = (int)line.Length;
-                        if (scratch.Length < len) scratch = new byte[Math.Max(len, 4096)];
-                        line.CopyTo(scratch);
-                        hub.HandleLine(player, scratch.AsSpan(0, len));
-                    }
+                    hub.HandleLine(player, line.FirstSpan);
                 }
-
-                if (reader.Remaining > max)
-                    return TooLong(player, reader.Remaining);
-
-                input.AdvanceTo(reader.Position, buffer.End);
-                if (result.IsCompleted)
+                else
                 {
-                    // A trailing fragment without its line end is not a message.
-                    return reader.Remaining > 0 ? "closed by client mid-line" : "closed by client";
+                    int len = (int)line.Length;
+                    if (scratch.Length < len) scratch = new byte[Math.Max(len, 4096)];
+                    line.CopyTo(scratch);
+                    hub.HandleLine(player, scratch.AsSpan(0, len));
                 }
+                // The opponent has not taken what it was sent: stop reading this client (its socket fills
+                // and TCP slows it down) instead of queueing without end or dropping the slow side.
+                if ((backedUp = hub.PeerBackedUp(player)) is not null)
+                    break;
+            }
+
+            if (backedUp is not null)
+            {
+                input.AdvanceTo(reader.Position);
+                await Task.WhenAny(backedUp, session.Closed).ConfigureAwait(false);
+                continue;
+            }
+
+            if (reader.Remaining > max)
+                return TooLong(player, reader.Remaining);
+
+            input.AdvanceTo(reader.Position, buffer.End);
+            if (result.IsCompleted)
+            {
+                // A trailing fragment without its line end is not a message.
+                return reader.Remaining > 0 ? "closed by client mid-line" : "closed by client";
+            }
         }
     }
 
@@ -120,6 +136,13 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
             // a connection that is already gone, or a system without these options: it still gets served
             logger.LogWarning("keepalive id={Id} not set: {Reason}", player.Id, ex.Message);
         }
+    }
+
+    private string Flood(Player player, string over)
+    {
+        var opponent = player.Match is { } m ? m.Peer(player).Id.ToString() : "-";
+        logger.LogWarning("drop id={Id} rule=flood {Over} opponent={Opponent}", player.Id, over, opponent);
+        return "flood: " + over;
     }
 
     private string TooLong(Player player, long length)

@@ -14,6 +14,21 @@ internal interface IClientLink
 
     /// <summary>Ends the connection. Must not call back into the hub synchronously.</summary>
     void Close(string reason, bool abort);
+
+    /// <summary>Bytes queued for the client and not yet handed to its socket.</summary>
+    long PendingBytes { get; }
+
+    /// <summary>Set once the server has started closing the link.</summary>
+    string? CloseReason { get; }
+
+    /// <summary>False while the lines queued for this client are over its mark: whoever feeds it should stop reading.</summary>
+    bool HasRoom { get; }
+
+    /// <summary>Completes once <see cref="HasRoom"/> holds again, or the link is gone.</summary>
+    Task WhenRoomAsync();
+
+    /// <summary>How long the client has taken nothing while lines were waiting for it.</summary>
+    TimeSpan Blocked(long nowTimestamp);
 }
 
 internal sealed class Player(long id, IClientLink link)
@@ -39,6 +54,16 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
     public string? FirstResult, SecondResult;  // guarded by lock(this)
     public bool FirstPaused, SecondPaused;     // guarded by lock(this)
     public bool Ended;                         // guarded by lock(this)
+    private readonly TaskCompletionSource _over = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes when the match has ended.</summary>
+    public Task Over => _over.Task;
+
+    public void MarkEnded()
+    {
+        Ended = true;
+        _over.TrySetResult();
+    }
 
     public Player Peer(Player p) => ReferenceEquals(p, First) ? Second : First;
     public bool IsFirst(Player p) => ReferenceEquals(p, First);
@@ -140,6 +165,35 @@ internal sealed class MatchHub(ILogger logger)
         }
         logger.LogInformation("shutdown connections={Count}", all.Length);
         foreach (var p in all) p.Link.Close("server shutting down", abort: false);
+    }
+
+    /// <summary>
+    /// What the player's read loop must wait for before it reads on: its opponent's queue getting back under
+    /// the mark, or the match ending. Null when it may read on now.
+    /// </summary>
+    public Task? PeerBackedUp(Player player)
+    {
+        var match = player.Match;
+        if (match is null || match.Ended) return null;
+        var peer = match.Peer(player).Link;
+        if (peer.HasRoom) return null;
+        return Task.WhenAny(peer.WhenRoomAsync(), match.Over);
+    }
+
+    public long LargestSendQueue() => _players.Values.Select(p => p.Link.PendingBytes).DefaultIfEmpty(0).Max();
+
+    /// <summary>Drops every client that has taken nothing of its queued lines for the stall time-out.</summary>
+    public void DropStalled(TimeSpan timeout)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (var p in _players.Values)
+        {
+            var blocked = p.Link.Blocked(now);
+            if (blocked < timeout || p.Link.CloseReason is not null) continue;
+            var opponent = p.Match is { } m ? m.Peer(p).Id.ToString() : "-";
+            logger.LogWarning("drop id={Id} rule=stall took nothing for {Seconds:0.0}s opponent={Opponent}", p.Id, blocked.TotalSeconds, opponent);
+            p.Link.Close($"stalled reader: took nothing for {blocked.TotalSeconds:0.0}s", abort: true);
+        }
     }
 
     private void BadLine(Player player, string what, ReadOnlySpan<byte> line)
@@ -330,7 +384,7 @@ internal sealed class MatchHub(ILogger logger)
     private void EndLocked(Match match, string reason, Player? winner = null)
     {
         if (match.Ended) return;
-        match.Ended = true;
+        match.MarkEnded();
         _matchesInPlay--;
         if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
         if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;

@@ -6,22 +6,33 @@ var port = new Option<int>("--port") { Description = "TCP port to listen on (0 =
 var bind = new Option<string>("--bind") { Description = "IP address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
 var statusInterval = new Option<double>("--status-interval") { Description = "Seconds between status log lines (0 = off)", DefaultValueFactory = _ => 30 };
 var maxLine = new Option<int>("--max-line-bytes") { Description = "Longest accepted line in bytes", DefaultValueFactory = _ => 64 * 1024 };
-var sendQueue = new Option<int>("--send-queue-kib") { Description = "Per-connection send backlog in KiB before a slow client is dropped", DefaultValueFactory = _ => 1024 };
+var sendQueue = new Option<int>("--send-queue-kib") { Description = "Per-connection send backlog in KiB that drops a client outright (memory backstop above the mark)", DefaultValueFactory = _ => 1024 };
+var sendMark = new Option<int>("--send-queue-mark-kib") { Description = "Per-connection send backlog in KiB above which the opponent is no longer read (backpressure)", DefaultValueFactory = _ => 256 };
+var stall = new Option<double>("--stall-seconds") { Description = "Seconds a client may take nothing of its waiting lines before it is dropped as a stalled reader", DefaultValueFactory = _ => 30 };
+var maxLines = new Option<int>("--max-lines-per-second") { Description = "Lines a second a client may send on average before it is dropped as a flood (0 = off)", DefaultValueFactory = _ => 2000 };
+var maxKib = new Option<int>("--max-kib-per-second") { Description = "KiB a second a client may send on average before it is dropped as a flood (0 = off)", DefaultValueFactory = _ => 512 };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
-    port, bind, statusInterval, maxLine, sendQueue, keepAlive, verbose,
+    port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, keepAlive, verbose,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout;
     try
     {
         statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
         keepAliveIdle = Seconds(parse.GetValue(keepAlive), "--keepalive-seconds");
+        stallTimeout = Seconds(parse.GetValue(stall), "--stall-seconds");
+        if (stallTimeout <= TimeSpan.Zero) throw new ArgumentException($"--stall-seconds {parse.GetValue(stall)} must be more than 0");
+        if (parse.GetValue(maxLines) < 0) throw new ArgumentException($"--max-lines-per-second {parse.GetValue(maxLines)} must be 0 (off) or more");
+        if (parse.GetValue(maxKib) < 0) throw new ArgumentException($"--max-kib-per-second {parse.GetValue(maxKib)} must be 0 (off) or more");
+        if (parse.GetValue(sendMark) <= 0) throw new ArgumentException($"--send-queue-mark-kib {parse.GetValue(sendMark)} must be more than 0");
+        if (parse.GetValue(sendQueue) * 1024L < parse.GetValue(sendMark) * 1024L + parse.GetValue(maxLine) + 1)
+            throw new ArgumentException($"--send-queue-kib {parse.GetValue(sendQueue)} must leave room for one line of --max-line-bytes above --send-queue-mark-kib {parse.GetValue(sendMark)}");
     }
     catch (ArgumentException ex)
     {
@@ -36,6 +47,10 @@ root.SetAction(async (parse, cancel) =>
         StatusInterval = statusEvery,
         MaxLineBytes = parse.GetValue(maxLine),
         SendQueueLimitBytes = parse.GetValue(sendQueue) * 1024L,
+        SendQueueMarkBytes = parse.GetValue(sendMark) * 1024L,
+        StallTimeout = stallTimeout,
+        MaxLinesPerSecond = parse.GetValue(maxLines),
+        MaxBytesPerSecond = parse.GetValue(maxKib) * 1024L,
         KeepAliveIdle = keepAliveIdle,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
         ConfigureLogging = b => b.AddSimpleConsole(o =>

@@ -8,7 +8,12 @@ public sealed class CommandLineTests
     [InlineData("--keepalive-seconds", "NaN")]
     [InlineData("--status-interval", "1e300")]
     [InlineData("--keepalive-seconds", "-Infinity")]
-    public async Task An_unusable_period_is_refused_with_a_message_not_a_crash(string option, string value)
+    [InlineData("--stall-seconds", "0")]
+    [InlineData("--max-lines-per-second", "-1")]
+    [InlineData("--max-kib-per-second", "-5")]
+    [InlineData("--send-queue-mark-kib", "0")]
+    [InlineData("--send-queue-kib", "300")]
+    public async Task An_unusable_period_or_limit_is_refused_with_a_message_not_a_crash(string option, string value)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };

@@ -34,9 +34,9 @@ public abstract class ServerTestBase : IAsyncLifetime
         await Server.DisposeAsync();
     }
 
-    protected async Task<TestClient> ConnectAsync()
+    protected async Task<TestClient> ConnectAsync(int receiveBuffer = 0)
     {
-        var c = await TestClient.ConnectAsync(Server.Port);
+        var c = await TestClient.ConnectAsync(Server.Port, receiveBuffer);
         _clients.Add(c);
         return c;
     }

@@ -20,9 +20,11 @@ public sealed class TestClient : IAsyncDisposable
         _stream = tcp.GetStream();
     }
 
-    public static async Task<TestClient> ConnectAsync(int port)
+    /// <param name="receiveBuffer">A small one stands in for a slow link: the system cannot soak up what the client does not read.</param>
+    public static async Task<TestClient> ConnectAsync(int port, int receiveBuffer = 0)
     {
         var tcp = new TcpClient { NoDelay = true };
+        if (receiveBuffer > 0) tcp.ReceiveBufferSize = receiveBuffer;
         await tcp.ConnectAsync(IPAddress.Loopback, port).WaitAsync(Guard);
         return new TestClient(tcp);
     }

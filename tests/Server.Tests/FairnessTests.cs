@@ -1,0 +1,175 @@
+using System.Text;
+
+namespace BrickDuel.Server.Tests;
+
+/// <summary>A fast uplink must not beat a slower downlink: the flooder is slowed or dropped, never the reader.</summary>
+public sealed class FairnessTests : ServerTestBase
+{
+    private const int LineBytes = 1024;
+
+    private int _linesPerSecond;
+    private long _bytesPerSecond;
+
+    protected override void Configure(GameServerOptions options)
+    {
+        options.MaxLinesPerSecond = _linesPerSecond;
+        options.MaxBytesPerSecond = _bytesPerSecond;
+        options.BudgetBurst = TimeSpan.FromSeconds(1);
+    }
+
+    private async Task RestartAsync(int linesPerSecond, long bytesPerSecond)
+    {
+        await Server.DisposeAsync();
+        (_linesPerSecond, _bytesPerSecond) = (linesPerSecond, bytesPerSecond);
+        await InitializeAsync();
+    }
+
+    private static string FloodLine(int i) => $"bbsu{i:D8}".PadRight(LineBytes - 1, 'f');
+
+    /// <summary>Writes numbered 1 KiB lines as fast as TCP takes them until told to stop or cut off.</summary>
+    private static async Task<int> FloodAsync(TestClient c, int lines, CancellationToken stop)
+    {
+        int sent = 0;
+        try
+        {
+            while (sent < lines && !stop.IsCancellationRequested)
+            {
+                var chunk = new StringBuilder();
+                for (int k = 0; k < 16 && sent < lines; k++, sent++) chunk.Append(FloodLine(sent)).Append('\n');
+                await c.SendRawAsync(Encoding.ASCII.GetBytes(chunk.ToString()));
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            // dropped by the server
+        }
+        return sent;
+    }
+
+    [Theory]
+    [InlineData("no budget: the flooder is slowed to the reader's pace")]
+    [InlineData("tight budget: the flooder is dropped")]
+    public async Task A_flooder_against_a_steady_reader_never_wins(string setting)
+    {
+        bool budget = setting.StartsWith("tight", StringComparison.Ordinal);
+        // 64 KiB/s with a second's burst: a real client's snapshots fit many times over, this flood does not
+        await RestartAsync(0, budget ? 64 * 1024 : 0);
+        var flooder = await ConnectAsync();
+        // a small receive window stands in for the slower downlink: the system cannot soak up the flood for it
+        var reader = await ConnectAsync(receiveBuffer: 16 * 1024);
+        await PairAsync("pvp", flooder, reader);
+        const int total = 4000;  // 4 MiB: four times the old drop-the-reader limit
+        using var stop = new CancellationTokenSource();
+        var flood = FloodAsync(flooder, total, stop.Token);
+
+        // The reader takes about 1.6 MB/s at most, far less than loopback carries.
+        long largestQueue = 0;
+        int got = 0;
+        string? last = null;
+        while (got < total)
+        {
+            last = await reader.ReadLineAsync();
+            if (last != FloodLine(got)) break;
+            got++;
+            if (got % 16 == 0)
+            {
+                largestQueue = Math.Max(largestQueue, Server.LargestSendQueue());
+                await Task.Delay(10); // the reader's pace, not a wait for anything
+            }
+        }
+
+        if (budget)
+        {
+            Assert.Equal("youwindisconnect", last);
+            Assert.Contains(Log, l => l.StartsWith("drop id=1 rule=flood over 64 KiB/s opponent=2", StringComparison.Ordinal));
+            Assert.DoesNotContain("youwindisconnect", await flooder.ReadToCloseAsync());
+        }
+        else
+        {
+            Assert.Equal(total, got);
+            Assert.Equal(total, await flood);
+            await AssertNextIsSentinelAsync(flooder, reader);
+            await AssertNextIsSentinelAsync(reader, flooder);
+            Assert.Equal(1, Server.GetStatus().MatchesInPlay);
+            Assert.DoesNotContain(Log, l => l.StartsWith("drop ", StringComparison.Ordinal) || l.StartsWith("disconnect ", StringComparison.Ordinal));
+        }
+        // what waits for the reader stays at the mark (one line above it at most), and without a budget the
+        // flood did reach it: the reader really was the slower side
+        long mark = new GameServerOptions().SendQueueMarkBytes;
+        Assert.True(largestQueue <= mark + LineBytes, $"queue reached {largestQueue} bytes");
+        if (!budget) Assert.True(largestQueue >= mark / 2, $"queue only reached {largestQueue} bytes");
+        stop.Cancel();
+    }
+
+    [Fact]
+    public async Task A_paced_match_is_untouched_by_a_flooding_client_elsewhere()
+    {
+        await RestartAsync(200, 64 * 1024);
+        var (a, b) = await PairAsync("pve");
+        var vandal = await ConnectAsync();
+        using var stop = new CancellationTokenSource();
+        // outside any match: every line is dropped, and the flood itself is what gets it cut off
+        var flood = FloodAsync(vandal, 100_000, stop.Token);
+
+        // a game's pace on the paced pair: a shot and a hit-point line a turn, 50 turns a second
+        for (int turn = 0; turn < 50; turn++)
+        {
+            var line = $"sbdt{{\"count\":{turn},\"angle\":61.5,\"posx\":2.1}}";
+            await a.SendAsync(line);
+            await b.ExpectAsync(line);
+            await b.SendAsync("phps" + turn);
+            await a.ExpectAsync("phps" + turn);
+            await Task.Delay(20);
+        }
+        await WaitForLogAsync("drop ");
+        await flood;
+        Assert.Empty(await vandal.ReadToCloseAsync());
+
+        Assert.Single(Log, l => l.StartsWith("drop ", StringComparison.Ordinal));
+        Assert.Contains(Log, l => l.StartsWith("drop id=3 rule=flood over ", StringComparison.Ordinal) && l.EndsWith(" opponent=-", StringComparison.Ordinal));
+        await AssertNextIsSentinelAsync(a, b);
+        await WaitForAsync(s => s is { Connections: 2, MatchesInPlay: 1 }, "only the vandal gone");
+    }
+}
+
+public sealed class StallTests : ServerTestBase
+{
+    protected override void Configure(GameServerOptions options)
+    {
+        options.StallTimeout = TimeSpan.FromMilliseconds(500);
+        options.MaxLinesPerSecond = 0;
+        options.MaxBytesPerSecond = 0;
+    }
+
+    [Fact]
+    public async Task A_reader_that_takes_nothing_is_dropped_after_the_stall_time_out_and_its_opponent_wins()
+    {
+        var (sleeper, talker) = await PairAsync("pve");
+        var (c, d) = await PairAsync("pvp");
+        var snapshot = Encoding.ASCII.GetBytes("bbsu" + new string('s', 60 * 1024) + "\n");
+
+        // The sleeper reads nothing. The talker is slowed by backpressure until the sleeper is given up on.
+        var gaveUp = talker.ReadLineAsync();
+        var send = Task.Run(async () =>
+        {
+            try
+            {
+                for (int i = 0; i < 4000 && !gaveUp.IsCompleted; i++) await talker.SendRawAsync(snapshot);
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or TimeoutException)
+            {
+            }
+        });
+        // other matches keep relaying while the talker is held back
+        while (!gaveUp.IsCompleted) await AssertNextIsSentinelAsync(c, d);
+        Assert.Equal("youwindisconnect", await gaveUp);
+        await send;
+        Assert.Contains(Log, l => l.StartsWith("drop id=1 rule=stall took nothing for ", StringComparison.Ordinal) && l.EndsWith(" opponent=2", StringComparison.Ordinal));
+        Assert.Contains(Log, l => l.StartsWith("disconnect id=1 reason=stalled reader", StringComparison.Ordinal));
+        Assert.Contains("winner=2", await WaitForLogAsync("matchend match=1 "));
+        Assert.True(Server.LargestSendQueue() <= new GameServerOptions().SendQueueMarkBytes + 64 * 1024);
+
+        await AssertNextIsSentinelAsync(c, d);
+        await AssertNextIsSentinelAsync(d, c);
+    }
+}
