@@ -146,7 +146,7 @@ public sealed class BallMng : Component
         var shot = new ShootBallDataFormat { count = _CanShootBallCount, angle = angle, posx = _FirstShootBallPos.X };
         _SendDataToServer?.Invoke(NetworkIdFormat.SHOOT_BALL + shot.ToJson());
         var record = new ShootBall_RecordDataFormat { count = _CanShootBallCount, angle = angle, posx = _FirstShootBallPos.X, time = elapsedTime };
-        _WritePlayData?.Invoke(NetworkIdFormat.SHOOT_BALL, record.ToJson());
+        _WritePlayData?.Invoke(PlayDataFormat.SHOOT_BALL, record.ToJson());
     }
 
     private IEnumerator ShootSequence(int n, float angle, float wait)
@@ -203,7 +203,7 @@ public sealed class BallMng : Component
             _FirstLandingBallPos = ball.GetPos();
             string x = NetPayload.FloatText(_FirstLandingBallPos.X);
             _SendDataToServer?.Invoke(NetworkIdFormat.FIRST_BALL_LANDING + x);
-            _WritePlayData?.Invoke(NetworkIdFormat.FIRST_BALL_LANDING, x);
+            _WritePlayData?.Invoke(PlayDataFormat.FIRST_BALL_LANDING, x);
         }
         RestoreBallActions(ball);
         _ReturnBallCount += 1;

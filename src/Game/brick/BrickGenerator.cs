@@ -14,7 +14,7 @@ public sealed class BrickGenerator : Component
     /// <summary>The opponent ring never holds fewer than this.</summary>
     public const int EnemyRingMinimum = 50;
     /// <summary>Key of make-data entries in the play record.</summary>
-    public const string MakeBlockRecordKey = "mkbl";
+    public const string MakeBlockRecordKey = PlayDataFormat.MAKE_BLOCK;
 
     private Factory _BrickFactory = null!;
     private Brick _BrickTemplate = null!;
