@@ -103,4 +103,12 @@ public sealed class BallRaycast
         foreach (var g in _VirtualBall) g.SetActive(false);
         _IsDoubleShoot = false;
     }
+
+    /// <summary>A match that ends mid-drag leaves no aim line or ghost ball behind.</summary>
+    public void OnGameEnded(string result, bool isMVP)
+    {
+        _BallArrow.SetActive(false);
+        _DoubleShootArrow.SetActive(false);
+        foreach (var g in _VirtualBall) g.SetActive(false);
+    }
 }

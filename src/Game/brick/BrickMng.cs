@@ -174,9 +174,14 @@ public sealed class BrickMng : Component
         VibrationMng.Data?.Play(boss ? VibrationType.BossBrickHit : VibrationType.BrickCarsh, VibrationTarget.All);
     }
 
+    private long _DeadLineReportedFrame = -1;
+
+    /// <summary>A whole line reaches the dead line together: the report goes out once a frame, not once a brick.</summary>
     public void BrickArriveAtDeadLine(int liveCount)
     {
-        if (liveCount >= _DeadLineCount) _BrickArriveAtDeadLine?.Invoke();
+        if (liveCount < _DeadLineCount || _DeadLineReportedFrame == Time.FrameCount) return;
+        _DeadLineReportedFrame = Time.FrameCount;
+        _BrickArriveAtDeadLine?.Invoke();
     }
 
     public void HitSpecialBrick(Brick brick, BRICKTYPE brickType) => _SpecialBrickHit?.Invoke();

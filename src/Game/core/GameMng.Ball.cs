@@ -64,6 +64,7 @@ public sealed partial class GameMng
     partial void AfterStartUp()
     {
         if (GameBoot.Options.Practice && !IsTutorialScene) StartPractice();
+        else StartBotFromOptions();
     }
 
     /// <summary>The practice board: no opponent, no server traffic from the balls, the shot reopened after each landing.</summary>
@@ -72,6 +73,9 @@ public sealed partial class GameMng
         if (_PracticeMng != null) return;
         // nobody is on the other end: the ball manager's lines would only queue up for a server
         _BallMng._SendDataToServer = ActionAutoSetter.Setting(_BallMng._SendDataToServer, _NetworkMng.SendDataToServer, false);
+        // the brick lines too: the generator kept its own copy of the sender at start-up
+        _BrickMng._SendDataToServer = ActionAutoSetter.Setting(_BrickMng._SendDataToServer, _NetworkMng.SendDataToServer, false);
+        _BrickMng._Generator._SendDataToServer = null;
         // and a missing server is no news on a board that never uses one
         _NetworkMng._ConnectedStateUpdate = ActionAutoSetter.Setting(_NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, false);
         _BallDatas._BallParent_Enemy.SetActive(false);

@@ -3,28 +3,176 @@ using BrickDuel.Engine;
 namespace BrickDuel.Game;
 
 /// <summary>
-/// The per-match binding: rows bound at match start and removed at match end. The mode managers
-/// that drive the turns, and the rows that reach them, are added with the match modes.
+/// The per-match binding: a new mode manager for the match type, the rows bound at match start and removed
+/// at match end (table A), and the mode manager's own events (table B), which go with it.
 /// </summary>
 public sealed partial class GameMng
 {
+    /// <summary>The match now bound: its type, way of play and mode manager; unbinding uses these, never the fields a later start may have changed.</summary>
+    private string? _BoundMatchType;
+    private bool _BoundMirror;
+    private GameTypeMng? _BoundMode;
+
     /// <summary>A match binding is in force (from its start until GameEnded unbinds it).</summary>
-    public bool IsMatchBound { get; private set; }
+    public bool IsMatchBound => _BoundMatchType != null;
+    public GameTypeMng? ModeManager => _BoundMode;
 
     partial void ModeBinding(string matchType, bool mirror, bool isBind)
     {
-        if (isBind == IsMatchBound) return;
-        IsMatchBound = isBind;
-        // table A, in order; rows 1–2 and 10 onwards reach managers that come with the match modes
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _TouchMng.OnGameStarted, isBind);     // 3
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BallMng.OnGameStarted, isBind);      // 4
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BrickMng.OnGameStarted, isBind);     // 5
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _MatchMng.OnGameStarted, isBind);     // 6
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BallRaycast.OnGameStarted, isBind);  // 7
-        if (mirror)
-            _GameStart = ActionAutoSetter.Setting(_GameStart, _UserNameMng.WriteUserName, isBind); // 8
+        if (isBind)
+        {
+            if (IsMatchBound) return;
+            _BoundMatchType = matchType;
+            _BoundMirror = mirror;
+            _BoundMode = CreateMode(matchType);
+        }
         else
-            _GameStart = ActionAutoSetter.Setting(_GameStart, _UserNameMng.SendUserName, isBind);  // 9
+        {
+            if (!IsMatchBound || _BoundMatchType != matchType || _BoundMirror != mirror) return;
+        }
+        var mode = _BoundMode!;
+        TableA(mode, matchType == GameTypeName._Co_oP, mirror, isBind);
+        if (!isBind)
+        {
+            // its own events go with it; the raise that got us here walks its list as it began
+            Destroy(mode);
+            _BoundMatchType = null;
+            _BoundMode = null;
+            return;
+        }
+        if (matchType == GameTypeName._Versus && mirror && _IsTutorial)
+        {
+            var pvp = (PVPGameMng)mode;
+            pvp.SetIsTutorial();
+            // the tutorial's end handler runs before every other
+            if (_GameEnd != null) pvp._GameEnded_Delay += _GameEnd;
+        }
+        TableB(mode, matchType == GameTypeName._Co_oP, mirror);
+        BindBotToMode(mode);
+    }
+
+    private GameTypeMng CreateMode(string matchType)
+    {
+        if (matchType == GameTypeName._Co_oP)
+        {
+            var c = _Co_oPGameDatas;
+            var pve = GameObject.AddComponent<PVEGameMng>();
+            pve.Init(c._BossHP, c._TurnReadyTime, c._DataSyncDelayTime, c._MakeBrickCountRangeCenterStart,
+                c._MakeBrickCountRangeElevation, c._MakeBrickCountRangeCenterMax, c._GameEndDelayTime);
+            return pve;
+        }
+        var v = _VersusGameData;
+        var pvp = GameObject.AddComponent<PVPGameMng>();
+        pvp.Init(v._EnemyPaddleHP, v._TurnReadyTime, v._DataSyncDelayTime, v._MakeBrickCountRangeCenterStart,
+            v._MakeBrickCountRangeElevation, v._MakeBrickCountRangeCenterMax, v._MyPaddleObject, v._EnemyPaddleObject,
+            v._OnHitObjects, v._EnemyPaddleGauge, v._EnemyOnHitPosition, v._MyPaddleGauge, v._MyOnHitPosition, v._GameEndDelayTime);
+        return pvp;
+    }
+
+    /// <summary>Table A, in row order; a row exists only in the bindings its marks give.</summary>
+    private void TableA(GameTypeMng mode, bool coop, bool mirror, bool b)
+    {
+        bool live = !mirror;
+        var pve = mode as PVEGameMng;
+        var pvp = mode as PVPGameMng;
+        var reader = _PlayDataReaderMng;
+        var client = _ClientMng;
+        _GameStart = ActionAutoSetter.Setting(_GameStart, mode.OnGameStarted, b);                     // 1
+        _GameStart = ActionAutoSetter.Setting(_GameStart, _UIMng.OnGameStarted, b);                   // 2
+        _GameStart = ActionAutoSetter.Setting(_GameStart, _TouchMng.OnGameStarted, b);                // 3
+        _GameStart = ActionAutoSetter.Setting(_GameStart, _BallMng.OnGameStarted, b);                 // 4
+        _GameStart = ActionAutoSetter.Setting(_GameStart, _BrickMng.OnGameStarted, b);                // 5
+        _GameStart = ActionAutoSetter.Setting(_GameStart, _MatchMng.OnGameStarted, b);                // 6
+        _GameStart = ActionAutoSetter.Setting(_GameStart, _BallRaycast.OnGameStarted, b);             // 7
+        if (mirror) _GameStart = ActionAutoSetter.Setting(_GameStart, _UserNameMng.WriteUserName, b); // 8
+        if (live) _GameStart = ActionAutoSetter.Setting(_GameStart, _UserNameMng.SendUserName, b);    // 9
+        if (mirror) _GameStart = ActionAutoSetter.Setting(_GameStart, reader.OnGameStarted, b);      // 10
+
+        Action firstAttack = pve != null ? pve.TheFirstAttack : pvp!.TheFirstAttack;
+        if (mirror) reader._GameStart = ActionAutoSetter.Setting(reader._GameStart, firstAttack, b);                          // 11
+        if (live) client._FirstAttack = ActionAutoSetter.Setting(client._FirstAttack, firstAttack, b);                        // 12
+        if (mirror) reader._MakeBlock_Enemy = ActionAutoSetter.Setting(reader._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);   // 13
+        if (live) client._MakeBlock_Enemy = ActionAutoSetter.Setting(client._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);     // 14
+        if (mirror) _BallMng._AllBallRanding_Enemy = ActionAutoSetter.Setting(_BallMng._AllBallRanding_Enemy, mode.OnEndBallMove_Enemy, b); // 15
+        if (live) client._EndBallMove_Enemy = ActionAutoSetter.Setting(client._EndBallMove_Enemy, mode.OnEndBallMove_Enemy, b); // 16
+        if (mirror) reader._SyncUpdate = ActionAutoSetter.Setting(reader._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);   // 17
+        if (live) client._SyncUpdate = ActionAutoSetter.Setting(client._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);     // 18
+        if (pve != null)
+        {
+            if (mirror) reader._BossBrickHit = ActionAutoSetter.Setting(reader._BossBrickHit, pve.Receive_BossBrickHit, b);   // 19
+            if (live) client._BossBrickHit = ActionAutoSetter.Setting(client._BossBrickHit, pve.Receive_BossBrickHit, b);     // 20
+            if (mirror) reader._BossHPSync = ActionAutoSetter.Setting(reader._BossHPSync, pve.Receive_BossHPSync, b);         // 21
+            if (live) client._BossHPSync = ActionAutoSetter.Setting(client._BossHPSync, pve.Receive_BossHPSync, b);           // 22
+        }
+        if (pvp != null)
+        {
+            if (mirror) reader._MyPaddleHit = ActionAutoSetter.Setting(reader._MyPaddleHit, pvp.Receive_MyPaddleHit, b);      // 23
+            if (live) client._MyPaddleHit = ActionAutoSetter.Setting(client._MyPaddleHit, pvp.Receive_MyPaddleHit, b);        // 24
+            if (mirror) reader._MyPaddleHPSync = ActionAutoSetter.Setting(reader._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b); // 25
+            if (live) client._MyPaddleHPSync = ActionAutoSetter.Setting(client._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);   // 26
+        }
+        Action<string> ended = pve != null ? pve.Receive_GameEnded : pvp!.Receive_GameEnded;
+        if (mirror) reader._Receive_GameEnded = ActionAutoSetter.Setting(reader._Receive_GameEnded, ended, b);               // 27
+        if (live) client._Receive_GameEnded = ActionAutoSetter.Setting(client._Receive_GameEnded, ended, b);                 // 28
+        if (live) client._EnemyPauseGame = ActionAutoSetter.Setting(client._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
+        if (live) client._EnemyResumeGame = ActionAutoSetter.Setting(client._EnemyResumeGame, mode.EnemyResumeGame, b);      // 30
+        _BallMng._AllBallRanding = ActionAutoSetter.Setting(_BallMng._AllBallRanding, mode.OnEndBallMove, b);               // 31
+        if (pvp != null) _BallMng._HitEnemyPaddle = ActionAutoSetter.Setting(_BallMng._HitEnemyPaddle, pvp.EnemyPaddleHit, b); // 32
+        if (pve != null)
+        {
+            _BrickMng._SpecialBrickHit = ActionAutoSetter.Setting(_BrickMng._SpecialBrickHit, pve.BossBrickHit, b);                       // 33
+            _BrickMng._BrickArriveAtDeadLine = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLine, pve.BrickArriveAtDeadLine, b);  // 34
+            _BrickMng._BrickArriveAtDeadLineFront = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLineFront, pve.IsBrickLineWarning, b); // 35
+        }
+        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, mode.NowTurnStarted, b);                   // 36
+    }
+
+    /// <summary>Table B: the new mode manager's events, added once after its creation.</summary>
+    private void TableB(GameTypeMng mode, bool coop, bool mirror)
+    {
+        bool live = !mirror;
+        var pve = mode as PVEGameMng;
+        var pvp = mode as PVPGameMng;
+        var reader = _PlayDataReaderMng;
+        mode._IngameTextPopup += _UIMng.SetIngameTextPopup;                                       // 1
+        if (pve != null) pve._BrickMoveDown_Tutorial += _BrickMng.OnBlockMoveDown_OnlyOnePlayer;  // 2
+        if (live) mode._SendDataToServer += _NetworkMng.SendDataToServer;                          // 3
+        mode._WritePlayData += _PlayDataWriterMng.WritePlayData;                                   // 4
+        if (coop) mode._MakeBrick += _BrickMng.OnMakeBrickLine;                                    // 5
+        else mode._MakeBrick += _BrickMng.OnMakeBrickArray;                                        // 6
+        mode._MakeBrick += _UIMng.SetOnUIAtBallMoveEnd;                                            // 7
+        if (mirror) mode._MakeBrick_Enemy += reader.MakeBrick;                                     // 8
+        if (mirror) mode._EndBallMoveAction_Enemy += reader.ReadyNextTurn;                         // 9
+        if (live) mode._EndBallMoveAction_Enemy += _BallMng.AllBallRanding_Enemy;                  // 10
+        mode._SetCanShoot += _TouchMng.TurnEnded;                                                  // 11
+        mode._SetCanShoot += _UIMng.SetShootTimer;                                                 // 12
+        if (mirror) mode._SetCanShoot_Enemy += reader.TurnStart;                                   // 13
+        if (pve != null) pve._BrickMoveDown += _BrickMng.OnBlockMoveDown;                          // 14
+        mode._GetBallSyncData += _BallMng.GetBallSyncDatas;                                        // 15
+        mode._GetBrickSyncData += _BrickMng.GetBrickSyncData;                                      // 16
+        mode._SetBallSyncData += _BallMng.SetBallSyncData;                                         // 17
+        mode._SetBrickSyncData += _BrickMng.SetBrickSyncData;                                      // 18
+        if (pve != null)
+        {
+            pve._BossHPTextUpdate += _BrickMng.SpecialBrickHPSync;                                 // 19
+            pve._BrickLineWarning += _UIMng.SetBrickWarningAnimation;                              // 20
+            pve._BossCrash += _BrickMng.CrashSpecialBrick;                                         // 21
+        }
+        if (pvp != null)
+        {
+            pvp._EnemyPaddleHPTextUpdate += _UIMng.EnemyPaddleHPTextUpdate;                        // 22
+            pvp._MyPaddleHPTextUpdate += _UIMng.MyPaddleHPTextUpdate;                              // 23
+        }
+        if (coop) mode._GameEnded_Delay += _UIMng.OnGameEnded_PVE;                                 // 24
+        else mode._GameEnded_Delay += _UIMng.OnGameEnded_PVP;                                      // 25
+        mode._GameEnded_RightAway += _TouchMng.OnGameEnded;                                        // 26
+        // a match that ends mid-drag also takes the aim line and ghost balls away
+        mode._GameEnded_RightAway += _BallRaycast.OnGameEnded;
+        mode._GameEnded_RightAway += _MatchMng.OnGameEnded;                                        // 27
+        mode._GameEnded_RightAway += _PlayDataWriterMng.OnGameEnded;                               // 28
+        if (coop) mode._GameEnded_Delay += _GoldMng.GameEnded_Co_oP;                               // 29
+        else mode._GameEnded_Delay += _GoldMng.GameEnded_Versus;                                   // 30
+        mode._GameEnded_Delay += GameEnded;                                                        // 31
     }
 
     /// <summary>

@@ -100,7 +100,10 @@ public sealed partial class GameMng : Component
         MatchStartRow(isBind);
         BrickRows(isBind);
         BallRows(isBind);
-        LaterRows(isBind);
+        PlayDataRows(isBind);
+        WalletRows(isBind);
+        AdsRowsAfter(isBind);
+        PlayDataLogRow(isBind);
     }
 
     /// <summary>Row 25: the root takes the match type.</summary>
@@ -110,7 +113,9 @@ public sealed partial class GameMng : Component
     partial void NetRows(bool isBind);
     partial void BrickRows(bool isBind);
     partial void BallRows(bool isBind);
-    partial void LaterRows(bool isBind);
+    partial void PlayDataRows(bool isBind);
+    partial void WalletRows(bool isBind);
+    partial void PlayDataLogRow(bool isBind);
     /// <summary>Base rows 10 and 12 (advertisement service), bound before the interface's row 13.</summary>
     partial void AdsRowsBeforeReward(bool isBind);
     /// <summary>Base rows 29, 33 and 34 (advertisement service).</summary>
@@ -118,12 +123,15 @@ public sealed partial class GameMng : Component
 
     public void MatchStart(string matchType)
     {
+        // a match start while a match is bound would retarget its end and its unbinding
+        if (IsMatchBound) { Log.Info($"MatchStart(\"{matchType}\") ignored: a match is already in play"); return; }
         _NowMatchType = matchType;
         _IsMirrorMode = false;
     }
 
     public void SetMirrorPlayMode()
     {
+        if (IsMatchBound) { Log.Info("mirror start ignored: a match is already in play"); return; }
         _IsMirrorMode = true;
         GameStart_SetMode_GameType();
     }
@@ -142,16 +150,29 @@ public sealed partial class GameMng : Component
         _GameStart?.Invoke();
     }
 
+    /// <summary>Unbinds exactly the match that was bound, whatever the match fields say by now.</summary>
     public void GameEnded(string result, bool isMVP)
     {
-        if (_NowMatchType == GameTypeName._Co_oP)
+        if (_BoundMatchType == GameTypeName._Co_oP)
         {
-            if (_IsMirrorMode) GameBind_PVE_Mirror(false); else GameBind_PVE_Multi(false);
+            if (_BoundMirror) GameBind_PVE_Mirror(false); else GameBind_PVE_Multi(false);
         }
-        else if (_NowMatchType == GameTypeName._Versus)
+        else if (_BoundMatchType == GameTypeName._Versus)
         {
-            if (_IsMirrorMode) GameBind_PVP_Mirror(false); else GameBind_PVP_Multi(false);
+            if (_BoundMirror) GameBind_PVP_Mirror(false); else GameBind_PVP_Multi(false);
         }
+    }
+
+    /// <summary>The tutorial scene's match: versus against the tutorial's recording; the action hears its end first.</summary>
+    public void TutorialGameStart(Action<string, bool> action)
+    {
+        _IsTutorial = true;
+        _MatchMng._SendDataToServer = null;
+        _GameEnd = ActionAutoSetter.Setting(_GameEnd, action, true);
+        _PlayDataReaderMng.SetIsTutorial();
+        _UIMng._MatchStart?.Invoke(GameTypeName._Versus);
+        _IsMirrorMode = true;
+        GameStart_SetMode_GameType();
     }
 
     // The four match bindings arrive with the mode managers.

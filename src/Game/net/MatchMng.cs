@@ -17,9 +17,13 @@ public sealed class MatchMng : Component
     public Action? _MirrorModePlay;
     public Action<float>? _MatchTimerUpdate;
 
+    /// <summary>Between a match's start and its end no new request goes out.</summary>
+    public bool _IsInMatch;
+
     public void MatchStart(string matchType)
     {
         if (_IsMatching) return;
+        if (_IsInMatch) { Log.Info("match request ignored: a match is in play"); return; }
         var send = _SendDataToServer;
         if (send != null)
         {
@@ -51,7 +55,15 @@ public sealed class MatchMng : Component
     }
 
     /// <summary>Any match start, live or mirror, ends the waiting.</summary>
-    public void OnGameStarted() => MatchCancel();
+    public void OnGameStarted()
+    {
+        MatchCancel();
+        _IsInMatch = true;
+    }
 
-    public void OnGameEnded(string result, bool isMVP) => _SendDataToServer?.Invoke(result);
+    public void OnGameEnded(string result, bool isMVP)
+    {
+        _IsInMatch = false;
+        _SendDataToServer?.Invoke(result);
+    }
 }

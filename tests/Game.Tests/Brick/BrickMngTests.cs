@@ -81,7 +81,7 @@ public class BrickHandlerTests
         var b = rig.Own[0];
         for (int i = 0; i < moves; i++) rig.Mng.OnBlockMoveDown_OnlyOnePlayer(true);
         Assert.Equal(moves, b.GetLiveCount());
-        Assert.Equal(reached ? 2 : 0, arrived);  // the line's two bricks
+        Assert.Equal(reached ? 1 : 0, arrived);  // the line's two bricks report it once
     }
 
     [Fact]

@@ -1,0 +1,48 @@
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>The bot that plays for the player (host flag), wired like any other manager.</summary>
+public sealed partial class GameMng
+{
+    public BotPlayer? _BotPlayer;
+
+    /// <summary>Starts a bot that plays matches of this type; it stops the game once the given number is paid (0 = never).</summary>
+    public BotPlayer StartBot(string matchType, int seed, int matchesToPlay)
+    {
+        if (_BotPlayer != null) return _BotPlayer;
+        var bot = GameObject.AddComponent<BotPlayer>();
+        bot.Init(matchType, seed, matchesToPlay, _BallDatas._MinHorizontalAngle);
+        bot._IsInLobby = () => !IsMatchBound && !_MatchMng._IsMatching && !_UIMng._IsGameStarted;
+        bot._PressMatchButton = PressMatchButton;
+        bot._CanShoot = () => _TouchMng.IsInputOpen;
+        bot._Shoot = _TouchMng.MouseUp;
+        bot._CanGoLobby = () => _UIMng.CanGoLobby;
+        bot._PressGoLobby = _UIMng.GoLobby;
+        bot._Quit = () => GameEngine.Instance?.Quit();
+        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, bot.OnMatchType, true);
+        // after the advertisement service and the popup have heard of the reward
+        _GoldMng._GetGameReward = ActionAutoSetter.Setting(_GoldMng._GetGameReward, bot.OnRewardPaid, true);
+        // a bot watches no error popup
+        _NetworkMng._ConnectedStateUpdate = ActionAutoSetter.Setting(_NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, false);
+        _BotPlayer = bot;
+        Log.Info($"bot: plays {matchType} with seed {seed}" + (matchesToPlay > 0 ? $" for {matchesToPlay} matches" : ""));
+        return bot;
+    }
+
+    /// <summary>The lobby's match button.</summary>
+    private void PressMatchButton(string matchType) => _UIMng._MatchStart?.Invoke(matchType);
+
+    private void StartBotFromOptions()
+    {
+        var o = GameBoot.Options;
+        if (o.Bot == null || IsTutorialScene) return;
+        StartBot(o.Bot, o.BotSeed, o.BotMatches);
+    }
+
+    /// <summary>The bot hears each result the moment its match ends.</summary>
+    private void BindBotToMode(GameTypeMng mode)
+    {
+        if (_BotPlayer != null) mode._GameEnded_RightAway += _BotPlayer.OnMatchEnded;
+    }
+}
