@@ -15,6 +15,10 @@ public sealed class Coroutine
     private readonly Stack<IEnumerator> _stack = new();
     private float _waitLeft;
     private Coroutine? _waitFor;
+    // Frame in which the sequence last stopped at a yield. A step that yields mid-frame (in an Update,
+    // a physics step or another sequence) must not be resumed, nor have its wait charged, by the
+    // tick pass of that same frame: that frame's time had already passed when the wait began.
+    private long _yieldedInFrame = -1;
     public Component Owner { get; }
     public bool Finished { get; internal set; }
 
@@ -28,6 +32,7 @@ public sealed class Coroutine
     internal void Tick(float dt)
     {
         if (Finished) return;
+        if (_yieldedInFrame == Time.FrameCount) return;
         if (_waitFor != null)
         {
             if (!_waitFor.Finished) return;
@@ -57,6 +62,7 @@ public sealed class Coroutine
             }
             if (Finished) return; // stopped from inside
             if (!more) { _stack.Pop(); continue; }
+            _yieldedInFrame = Time.FrameCount;
             switch (top.Current)
             {
                 case null: return;

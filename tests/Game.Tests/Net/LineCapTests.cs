@@ -81,7 +81,7 @@ public class LineCapTests
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
-        rig.Frame();
+        rig.StartAndConnect();
         Assert.True(rig.Net._Connected);
         peer.Accept();
 

@@ -36,6 +36,9 @@ internal sealed class NetRig : IDisposable
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
 
+    /// <summary>The component starts in the first frame; its connect series makes the first attempt in the next.</summary>
+    public void StartAndConnect() => Frames(2);
+
     public void Dispose()
     {
         Engine.Shutdown();

@@ -9,6 +9,8 @@ public class TransportTests
     public void Without_a_server_four_attempts_in_four_frames_then_one_popup_and_no_more_tries()
     {
         using var rig = new NetRig(NetRig.ClosedPort());
+        rig.Frame();    // the component starts; its series waits a frame before the first attempt
+        Assert.Equal(0, rig.Net.TotalConnectAttempts);
         var attemptsPerFrame = new List<int>();
         for (int i = 0; i < 6; i++)
         {
@@ -31,7 +33,7 @@ public class TransportTests
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
-        rig.Frame();
+        rig.StartAndConnect();
         Assert.True(rig.Net._Connected);
         peer.Accept();
 
@@ -54,7 +56,9 @@ public class TransportTests
         using var rig = new NetRig(peer.Port);
         rig.Net.SendDataToServer("early");
         Input.PressKey(Key.Space);  // the debug line, while still unconnected
-        rig.Engine.Frame(1f / 60f); // Update runs before the connect attempt of this frame
+        rig.Engine.Frame(1f / 60f); // Update runs before the first connect attempt, made next frame
+        Assert.False(rig.Net._Connected);
+        rig.Frame();
         Assert.True(rig.Net._Connected);
         peer.Accept();
 
@@ -72,7 +76,7 @@ public class TransportTests
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
-        rig.Frame();
+        rig.StartAndConnect();
         peer.Accept();
         rig.Net.SendDataToServer("usnmA\nyouwin");
         rig.Net.SendDataToServer("usnmB");
@@ -85,7 +89,7 @@ public class TransportTests
     {
         using var peer = new LoopbackPeer();
         var rig = new NetRig(peer.Port);
-        rig.Frame();
+        rig.StartAndConnect();
         peer.Accept();
         peer.WriteRaw("before\n");
         NetRig.WaitFor(() => rig.Net._StringQueue.Count == 1);
@@ -113,7 +117,7 @@ public class TransportTests
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
-        rig.Frame();
+        rig.StartAndConnect();
         peer.Accept();
         rig.Frames(30); // the countdown runs below zero while the link is fine
 
@@ -139,7 +143,7 @@ public class TransportTests
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
-        rig.Frame();
+        rig.StartAndConnect();
         peer.Accept();
         peer.DropClient();
         NetRig.WaitFor(() => !rig.Net.IsConnectionOpen);
@@ -158,7 +162,7 @@ public class TransportTests
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
-        rig.Frame();
+        rig.StartAndConnect();
         peer.Accept();
         rig.Frames(2);
         peer.WriteRaw("youwindisconnect\nlater\n");
@@ -182,7 +186,7 @@ public class TransportTests
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
         rig.Net.GetData = line => { if (line == "boom") throw new InvalidOperationException("bad handler"); rig.Received.Add(line); };
-        rig.Frame();
+        rig.StartAndConnect();
         peer.Accept();
         peer.WriteRaw("boom\nok\n");
         NetRig.WaitFor(() => rig.Net._StringQueue.Count == 2);
@@ -196,7 +200,7 @@ public class TransportTests
     {
         using var peer = new LoopbackPeer();
         var rig = new NetRig(peer.Port);
-        rig.Frame();
+        rig.StartAndConnect();
         peer.Accept();
         var thread = rig.Net._ReadMngThread!;
         Assert.True(thread.IsAlive);
