@@ -15,7 +15,7 @@ public sealed class PlayDataWriterMng
     public int _NowGameTurn;
     /// <summary>Where the game's own replay assets live, for <see cref="ExportAsAsset"/>.</summary>
     public string _FilePath = "assets/PlayData/";
-    // kept for the asset export's shape; the record itself only lives in memory until the match ends
+    // never opened: the record lives in memory and files are written whole by CSVWriter
     public StreamWriter? _StreamWriter_PlayData;
     public StreamWriter? _StreamWriter_TurnCountData;
     public StringBuilder? _PlayData;
