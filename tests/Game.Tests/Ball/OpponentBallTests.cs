@@ -68,6 +68,20 @@ public class OpponentBallTests
         Assert.Equal(rig.Root._BallDatas._BallSpeed, copy._Rigidbody.Velocity.Length(), 2); // never launched here, still at speed
     }
 
+    [Theory]
+    [InlineData(90f, "0", "-18")]
+    [InlineData(30f, "15.59", "-9")]
+    public void ASnapshotCarriesTheVelocityInTheOpponentsView(float angle, string vx, string vy)
+    {
+        using var rig = new BallRig();
+        rig.Balls.Shoot(angle, 0f);
+        rig.Frames(3);
+        var e = Assert.Single(rig.Balls.GetBallSyncDatas());
+        // x unchanged, y negated: the opponent sees our ball coming down at it
+        Assert.Equal(vx, e.vx);
+        Assert.Equal(vy, e.vy);
+    }
+
     [Fact]
     public void SnapshotLeavesOutLandedBallsButKeepsTheirIndices()
     {
