@@ -19,6 +19,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly Task _stallLoop;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _stopping;
+    private RedisCluster? _cluster;
 
     private GameServerHost(WebApplication app, MatchHub hub, IPEndPoint endPoint, TimeSpan statusInterval, TimeSpan stallTimeout, ILogger logger)
     {
@@ -38,6 +39,9 @@ public sealed class GameServerHost : IAsyncDisposable
     public Task Stopped => _stopped.Task;
 
     public ServerStatus GetStatus() => _hub.Status();
+
+    /// <summary>This node's name in the shared matchmaking; null when it serves alone.</summary>
+    public string? NodeId => _cluster?.NodeId;
 
     /// <summary>The longest send queue of any connection right now, in bytes.</summary>
     public long LargestSendQueue() => _hub.LargestSendQueue();
@@ -93,16 +97,32 @@ public sealed class GameServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var hub = app.Services.GetRequiredService<MatchHub>();
+        RedisCluster? cluster = null;
+        if (options.RedisEndPoint is { } redis)
+        {
+            if (options.NodeTtl <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "node ttl must be positive");
+            cluster = await RedisCluster.StartAsync(hub, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"))
+                .ConfigureAwait(false);
+            hub.Cluster = cluster;
+        }
         // Runs before Kestrel stops: every connection is told to finish its queued lines and close.
         app.Lifetime.ApplicationStopping.Register(hub.Shutdown);
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
 
         var endPoint = listen?.IPEndPoint ?? throw new InvalidOperationException("listener not bound");
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server");
         logger.LogInformation("listening endpoint={EndPoint} maxline={MaxLine} sendqueue={Mark}/{SendQueue} stall={Stall}s budget={Lines}lines/s,{KiB}KiB/s",
             endPoint, options.MaxLineBytes, options.SendQueueMarkBytes, options.SendQueueLimitBytes, options.StallTimeout.TotalSeconds,
             options.MaxLinesPerSecond, options.MaxBytesPerSecond / 1024);
-        return new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger);
+        return new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger) { _cluster = cluster };
     }
 
     /// <summary>Graceful stop: no new connections, queued lines flushed, then every connection closed.</summary>
@@ -119,6 +139,7 @@ public sealed class GameServerHost : IAsyncDisposable
             await _statusLoop.ConfigureAwait(false);
             await _stallLoop.ConfigureAwait(false);
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+            if (_cluster is not null) await _cluster.DisposeAsync().ConfigureAwait(false);
         }
         finally
         {

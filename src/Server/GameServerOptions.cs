@@ -49,6 +49,18 @@ public sealed class GameServerOptions
     /// <summary>Unanswered probes, one every quarter of <see cref="KeepAliveIdle"/>, before the connection counts as dead.</summary>
     public const int KeepAliveProbes = 4;
 
+    /// <summary>
+    /// "host:port" of a Redis shared by several nodes: matchmaking then spans them all. Null: this process
+    /// serves alone.
+    /// </summary>
+    public string? RedisEndPoint { get; set; }
+
+    /// <summary>Expiry of a node's heartbeat in Redis: a node silent this long counts as dead (its opponents win).</summary>
+    public TimeSpan NodeTtl { get; set; } = TimeSpan.FromSeconds(6);
+
+    /// <summary>Name of this node in Redis and in match logs; a random one when null.</summary>
+    public string? NodeId { get; set; }
+
     /// <summary>How long stopping waits for connections to flush before cutting them.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);
 

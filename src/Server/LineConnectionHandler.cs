@@ -78,20 +78,22 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
                     return Flood(player, over);
                 if (line.IsEmpty)
                     continue;
+                Task? pending;
                 if (line.IsSingleSegment)
                 {
-                    hub.HandleLine(player, line.FirstSpan);
+                    pending = hub.HandleLine(player, line.FirstSpan);
                 }
                 else
                 {
                     int len = (int)line.Length;
                     if (scratch.Length < len) scratch = new byte[Math.Max(len, 4096)];
                     line.CopyTo(scratch);
-                    hub.HandleLine(player, scratch.AsSpan(0, len));
+                    pending = hub.HandleLine(player, scratch.AsSpan(0, len));
                 }
+                // Matchmaking across nodes finishes before the next line, so lines keep their order.
                 // The opponent has not taken what it was sent: stop reading this client (its socket fills
                 // and TCP slows it down) instead of queueing without end or dropping the slow side.
-                if ((backedUp = hub.PeerBackedUp(player)) is not null)
+                if ((backedUp = pending ?? hub.PeerBackedUp(player)) is not null)
                     break;
             }
 

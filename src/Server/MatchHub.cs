@@ -31,10 +31,13 @@ internal interface IClientLink
     TimeSpan Blocked(long nowTimestamp);
 }
 
-internal sealed class Player(long id, IClientLink link)
+internal sealed class Player(long id, IClientLink link, string? label = null)
 {
     public readonly long Id = id;
     public readonly IClientLink Link = link;
+    /// <summary>Name in match logs; with several nodes it carries the node, since ids are per node.</summary>
+    public readonly string Label = label ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public long WaitTicket;                    // guarded by the hub gate; a new one for every wait, so a stale listing is not honoured
     public int? Rating;                        // "mmr" often arrives just after the pairing
     public LinkedListNode<Player>? WaitNode;   // guarded by the hub gate
     public MatchType WaitingFor;               // valid while WaitNode != null
@@ -45,9 +48,23 @@ internal sealed class Player(long id, IClientLink link)
     public long LinesIn;
 }
 
-internal sealed class Match(long id, MatchType type, Player first, Player second)
+/// <summary>The other node's side of a match whose players are on two nodes.</summary>
+internal sealed class RemoteSide(string node, Player proxy, bool owner)
+{
+    public readonly string Node = node;
+    /// <summary>Stands in for the other node's player; its link sends through that node.</summary>
+    public readonly Player Proxy = proxy;
+    /// <summary>The node that formed the match logs its end; the other only when the owner is gone.</summary>
+    public bool LogsEnd = owner;
+    public long AckPending;                    // bytes delivered here not yet acknowledged to the sender
+    public int AckScheduled;
+}
+
+internal sealed class Match(long id, MatchType type, Player first, Player second, string? label = null, RemoteSide? remote = null)
 {
     public readonly long Id = id;
+    public readonly string Label = label ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public readonly RemoteSide? Remote = remote;
     public readonly MatchType Type = type;
     public readonly Player First = first;      // got "thefirstattack"
     public readonly Player Second = second;
@@ -89,6 +106,10 @@ internal sealed class MatchHub(ILogger logger)
     private int _matchesInPlay;
     private long _linesRelayed;
     private bool _shuttingDown;
+    private readonly ConcurrentDictionary<long, Match> _remote = new();
+
+    /// <summary>The shared matchmaking of several nodes; null when this node serves alone.</summary>
+    public RedisCluster? Cluster { get; set; }
 
     public ServerStatus Status()
     {
@@ -111,23 +132,26 @@ internal sealed class MatchHub(ILogger logger)
         return player;
     }
 
-    /// <summary>Handles one received line (terminator already stripped). Called by the player's read loop only.</summary>
-    public void HandleLine(Player player, ReadOnlySpan<byte> line)
+    /// <summary>
+    /// Handles one received line (terminator already stripped). Called by the player's read loop only; a
+    /// returned task (matchmaking over the network) must complete before the player's next line is handled.
+    /// </summary>
+    public Task? HandleLine(Player player, ReadOnlySpan<byte> line)
     {
         player.LinesIn++;
         // "quit" is the client's last word; whatever came behind it in the same read is not acted on.
-        if (player.Quit) return;
+        if (player.Quit) return null;
         if (!Utf8.IsValid(line))
         {
             BadLine(player, "invalid utf-8", line);
-            return;
+            return null;
         }
 
         switch (Protocol.Classify(line, out int rating))
         {
             case LineKind.Relay: Relay(player, line); break;
-            case LineKind.MatchRequestPve: Request(player, MatchType.Pve); break;
-            case LineKind.MatchRequestPvp: Request(player, MatchType.Pvp); break;
+            case LineKind.MatchRequestPve: return Request(player, MatchType.Pve);
+            case LineKind.MatchRequestPvp: return Request(player, MatchType.Pvp);
             case LineKind.Rating: player.Rating = rating; break;
             case LineKind.MatchCancel: Cancel(player); break;
             case LineKind.Result: Result(player, System.Text.Encoding.UTF8.GetString(line)); break;
@@ -140,6 +164,7 @@ internal sealed class MatchHub(ILogger logger)
             case LineKind.DebugPing: logger.LogDebug("ping id={Id}", player.Id); break;
             default: BadLine(player, "unknown line", line); break;
         }
+        return null;
     }
 
     /// <summary>The connection is gone; called exactly once per player.</summary>
@@ -164,6 +189,8 @@ internal sealed class MatchHub(ILogger logger)
             all = [.. _players.Values];
         }
         logger.LogInformation("shutdown connections={Count}", all.Length);
+        // A player on another node stays connected: for it the opponent is gone, as when a node dies.
+        EndRemoteMatches(_ => true, "shutdown", tellOther: true);
         foreach (var p in all) p.Link.Close("server shutting down", abort: false);
     }
 
@@ -232,12 +259,15 @@ internal sealed class MatchHub(ILogger logger)
         if (m.IsFirst(p)) m.FirstPaused = paused; else m.SecondPaused = paused;
     }
 
-    private void Request(Player player, MatchType type)
+    // ---- matchmaking ----
+
+    private Task? Request(Player player, MatchType type)
     {
         Match? formed = null;
+        bool claim = false;
         lock (_gate)
         {
-            if (_shuttingDown || player.Gone) return;
+            if (_shuttingDown || player.Gone) return null;
             var current = player.Match;
             if (current is not null)
             {
@@ -247,8 +277,8 @@ internal sealed class MatchHub(ILogger logger)
                     // even while the opponent is still in its end sequence.
                     if (current.ResultOf(player) is null)
                     {
-                        logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Id);
-                        return;
+                        logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
+                        return null;
                     }
                     EndLocked(current, "left");
                 }
@@ -256,43 +286,198 @@ internal sealed class MatchHub(ILogger logger)
 
             if (player.WaitNode is not null)
             {
-                if (player.WaitingFor == type) return;
-                _waiting[(int)player.WaitingFor].Remove(player.WaitNode);
-                player.WaitNode = null;
+                if (player.WaitingFor == type) return null;
+                Unwait(player);
             }
 
             var list = _waiting[(int)type];
-            if (list.First is { } node)
+            if (Cluster is { Online: true })
             {
-                var opponent = node.Value;
-                list.Remove(node);
-                opponent.WaitNode = null;
-                // The one who waited longer opens the match.
-                formed = new Match(++_nextMatchId, type, opponent, player);
-                lock (formed)
-                {
-                    opponent.Match = formed;
-                    player.Match = formed;
-                    _matchesInPlay++;
-                    var init = Protocol.InitLine(type);
-                    opponent.Link.Send(init);
-                    player.Link.Send(init);
-                    opponent.Link.Send(Protocol.FirstAttack);
-                }
+                // The shared queue pairs; the local list only keeps the player for a fall-back to this node alone.
+                player.WaitingFor = type;
+                player.WaitNode = list.AddLast(player);
+                player.WaitTicket++;
+                claim = true;
+            }
+            else if (list.First is { } node)
+            {
+                formed = FormLocked(node.Value, player, type, null);
             }
             else
             {
                 player.WaitingFor = type;
                 player.WaitNode = list.AddLast(player);
+                player.WaitTicket++;
             }
         }
 
-        if (formed is null)
-            logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
-        else
-            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
-                formed.Id, Protocol.Name(type), formed.First.Id, formed.Second.Id);
+        if (claim) return ClaimAsync(player, type, player.WaitTicket);
+        if (formed is null) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+        else LogPair(formed);
+        return null;
     }
+
+    // Caller holds the gate. The one who waited longer opens the match.
+    private Match FormLocked(Player waiter, Player player, MatchType type, long? sharedId)
+    {
+        Unwait(waiter);
+        Unwait(player);
+        var formed = sharedId is { } id
+            ? new Match(id, type, waiter, player)
+            : new Match(++_nextMatchId, type, waiter, player, Cluster is null ? null : $"{Cluster.NodeId}.{_nextMatchId}");
+        lock (formed)
+        {
+            waiter.Match = formed;
+            player.Match = formed;
+            _matchesInPlay++;
+            var init = Protocol.InitLine(type);
+            waiter.Link.Send(init);
+            player.Link.Send(init);
+            waiter.Link.Send(Protocol.FirstAttack);
+        }
+        return formed;
+    }
+
+    private void LogPair(Match m) =>
+        logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
+            m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
+
+    // Caller holds the gate.
+    private void Unwait(Player player)
+    {
+        if (player.WaitNode is null) return;
+        _waiting[(int)player.WaitingFor].Remove(player.WaitNode);
+        player.WaitNode = null;
+        if (Cluster is { } c) c.Unlist(player.WaitingFor, player.Id, player.WaitTicket);
+        player.WaitTicket++;
+    }
+
+    private bool StillWaiting(Player p, MatchType type, long ticket) =>
+        !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;
+
+    /// <summary>Takes the longest waiting entry of the shared queue, or lists the player there.</summary>
+    private async Task ClaimAsync(Player player, MatchType type, long ticket)
+    {
+        var cluster = Cluster!;
+        while (true)
+        {
+            RedisCluster.Claimed? found;
+            try
+            {
+                found = await cluster.ClaimAsync(type, player.Id, ticket).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (RedisCluster.IsRedisFailure(ex))
+            {
+                logger.LogWarning("claim id={Id} failed: {Reason}; pairing on this node", player.Id, ex.Message);
+                PairLocalWaiters();
+                return;
+            }
+            if (found is not { } f)
+            {
+                logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+                return;
+            }
+
+            if (f.Node == cluster.NodeId)
+            {
+                Match? formed = null;
+                bool gone = false;
+                lock (_gate)
+                {
+                    if (!StillWaiting(player, type, ticket)) gone = true;
+                    else if (_players.TryGetValue(f.Player, out var waiter) && StillWaiting(waiter, type, f.Ticket))
+                        formed = FormLocked(waiter, player, type, f.MatchId);
+                }
+                if (formed is not null) { LogPair(formed); return; }
+                if (gone) { cluster.PutBack(type, f); return; }
+                continue;
+            }
+
+            lock (_gate)
+            {
+                if (!StillWaiting(player, type, ticket)) { cluster.PutBack(type, f); return; }
+            }
+            var accepted = await cluster.OfferAsync(f, type, player.Id).ConfigureAwait(false);
+            if (accepted is null) continue;
+            if (!JoinAsSecond(player, type, ticket, f, accepted.Value.Rating)) cluster.Abandon(f.Node, f.MatchId);
+            return;
+        }
+    }
+
+    /// <summary>The other node took our offer: its waiter opens the match, this player plays second.</summary>
+    private bool JoinAsSecond(Player player, MatchType type, long ticket, RedisCluster.Claimed f, int? rating)
+    {
+        var cluster = Cluster!;
+        Match m;
+        lock (_gate)
+        {
+            if (_shuttingDown || !StillWaiting(player, type, ticket)) return false;
+            Unwait(player);
+            var proxy = new Player(f.Player, cluster.LinkTo(f.Node, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
+            m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Node, proxy, owner: true));
+            lock (m)
+            {
+                player.Match = m;
+                _matchesInPlay++;
+                _remote[m.Id] = m;
+                player.Link.Send(Protocol.InitLine(type));
+            }
+        }
+        LogPair(m);
+        return true;
+    }
+
+    /// <summary>Another node claimed our waiting player for a match; false when that player is no longer there.</summary>
+    public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromNode, long fromPlayer, out int? rating)
+    {
+        var cluster = Cluster!;
+        rating = null;
+        lock (_gate)
+        {
+            if (_shuttingDown || !_players.TryGetValue(waiterId, out var waiter) || !StillWaiting(waiter, type, ticket)) return false;
+            Unwait(waiter);
+            rating = waiter.Rating;
+            var proxy = new Player(fromPlayer, cluster.LinkTo(fromNode, matchId), $"{fromNode}.{fromPlayer}");
+            var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromNode, proxy, owner: false));
+            lock (m)
+            {
+                waiter.Match = m;
+                _matchesInPlay++;
+                _remote[m.Id] = m;
+                waiter.Link.Send(Protocol.InitLine(type));
+                waiter.Link.Send(Protocol.FirstAttack);
+            }
+            logger.LogDebug("joined match={Match} id={Id} opponent={Opponent}", matchId, waiter.Id, proxy.Label);
+            return true;
+        }
+    }
+
+    /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
+    public void PairLocalWaiters()
+    {
+        var formed = new List<Match>();
+        lock (_gate)
+        {
+            if (_shuttingDown) return;
+            foreach (var type in new[] { MatchType.Pve, MatchType.Pvp })
+            {
+                var list = _waiting[(int)type];
+                while (list.Count >= 2)
+                    formed.Add(FormLocked(list.First!.Value, list.First.Next!.Value, type, null));
+            }
+        }
+        foreach (var m in formed) LogPair(m);
+    }
+
+    /// <summary>Who waits here now, for listing again in the shared queue.</summary>
+    public List<(Player Player, MatchType Type, long Ticket)> Waiters()
+    {
+        lock (_gate)
+            return [.. _waiting.SelectMany(l => l).Select(p => (p, p.WaitingFor, p.WaitTicket))];
+    }
+
+    /// <summary>Lists a waiter again after the shared queue came back; the read loop does not wait for this.</summary>
+    public Task Relist(Player p, MatchType type, long ticket) => ClaimAsync(p, type, ticket);
 
     private void Cancel(Player player)
     {
@@ -300,11 +485,12 @@ internal sealed class MatchHub(ILogger logger)
         {
             // Clients send this right after every match start too, so it leaves formed matches alone.
             if (player.WaitNode is null) return;
-            _waiting[(int)player.WaitingFor].Remove(player.WaitNode);
-            player.WaitNode = null;
+            Unwait(player);
         }
         logger.LogInformation("cancel id={Id}", player.Id);
     }
+
+    // ---- results and ends ----
 
     private void Result(Player player, string result)
     {
@@ -320,10 +506,11 @@ internal sealed class MatchHub(ILogger logger)
             {
                 if (match.ResultOf(player) is { } earlier)
                 {
-                    logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Id, result, earlier);
+                    logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Label, result, earlier);
                     return;
                 }
                 if (match.IsFirst(player)) match.FirstResult = result; else match.SecondResult = result;
+                if (match.Remote is { } r) Cluster?.SendResult(r.Node, match.Id, result);
                 if (match.FirstResult is not null && match.SecondResult is not null)
                     EndLocked(match, "results");
             }
@@ -343,7 +530,7 @@ internal sealed class MatchHub(ILogger logger)
                 // let a client award itself a win.
                 if (!match.IsPaused(paused))
                 {
-                    logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Id);
+                    logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
                     return;
                 }
                 if (match.ResultOf(reporter) is null) reporter.Link.Send(Protocol.WinByDisconnect);
@@ -358,11 +545,7 @@ internal sealed class MatchHub(ILogger logger)
     {
         lock (_gate)
         {
-            if (player.WaitNode is not null)
-            {
-                _waiting[(int)player.WaitingFor].Remove(player.WaitNode);
-                player.WaitNode = null;
-            }
+            Unwait(player);
             var match = player.Match;
             if (match is null) return;
             lock (match)
@@ -378,19 +561,129 @@ internal sealed class MatchHub(ILogger logger)
         }
     }
 
+    // ---- the other node's side of a match ----
+
+    /// <summary>A line the other node's player sent to ours (LF included).</summary>
+    public void RemoteLine(long matchId, byte[] line)
+    {
+        if (!_remote.TryGetValue(matchId, out var match)) return;
+        var r = match.Remote!;
+        Player local;
+        lock (match)
+        {
+            if (match.Ended) return;
+            var span = line.AsSpan();
+            if (span.StartsWith("pause"u8)) SetPaused(match, r.Proxy, true);
+            else if (span.StartsWith("resume"u8)) SetPaused(match, r.Proxy, false);
+            local = match.Peer(r.Proxy);
+            local.Link.Send(line);
+        }
+        // Credit goes back once our player has room: the sender may then send that much more.
+        long pending = Interlocked.Add(ref r.AckPending, line.Length);
+        if (pending >= Cluster!.AckEvery) AckWhenRoom(match, r, local);
+    }
+
+    private void AckWhenRoom(Match match, RemoteSide r, Player local)
+    {
+        if (Interlocked.Exchange(ref r.AckScheduled, 1) == 1) return;
+        var room = local.Link.WhenRoomAsync();
+        if (room.IsCompleted) SendAck(match, r);
+        else _ = room.ContinueWith(_ => SendAck(match, r), TaskScheduler.Default);
+    }
+
+    private void SendAck(Match match, RemoteSide r)
+    {
+        Volatile.Write(ref r.AckScheduled, 0);
+        long bytes = Interlocked.Exchange(ref r.AckPending, 0);
+        if (bytes > 0 && !match.Ended) Cluster!.SendAck(r.Node, match.Id, bytes);
+    }
+
+    public void RemoteAck(long matchId, long bytes)
+    {
+        if (_remote.TryGetValue(matchId, out var m) && m.Remote!.Proxy.Link is RemoteLink link) link.Acked(bytes);
+    }
+
+    public void RemoteResult(long matchId, string result)
+    {
+        if (!_remote.TryGetValue(matchId, out var match)) return;
+        lock (_gate)
+        {
+            lock (match)
+            {
+                var proxy = match.Remote!.Proxy;
+                if (match.Ended || match.ResultOf(proxy) is not null) return;
+                if (match.IsFirst(proxy)) match.FirstResult = result; else match.SecondResult = result;
+                if (match.FirstResult is not null && match.SecondResult is not null)
+                    EndLocked(match, "results", fromRemote: true);
+            }
+        }
+    }
+
+    /// <summary>The other node ended the match; what its player was owed has already come as lines.</summary>
+    public void RemoteEnd(long matchId, string reason, string winner)
+    {
+        if (!_remote.TryGetValue(matchId, out var match)) return;
+        lock (_gate)
+        {
+            lock (match)
+            {
+                var won = match.First.Label == winner ? match.First : match.Second.Label == winner ? match.Second : null;
+                EndLocked(match, reason, won, fromRemote: true);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Ends the matches shared with other nodes that <paramref name="which"/> picks: the local player wins if
+    /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
+    /// </summary>
+    public List<Match> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
+    {
+        var ended = new List<Match>();
+        lock (_gate)
+        {
+            foreach (var match in _remote.Values)
+            {
+                var r = match.Remote!;
+                if (!which(r.Node)) continue;
+                lock (match)
+                {
+                    if (match.Ended) continue;
+                    var local = match.Peer(r.Proxy);
+                    bool playing = match.ResultOf(local) is null && match.ResultOf(r.Proxy) is null;
+                    Player? winner = null;
+                    if (tellOther && playing) { r.Proxy.Link.Send(Protocol.WinByDisconnect); winner = r.Proxy; }
+                    else if (!tellOther && playing) { local.Link.Send(Protocol.WinByDisconnect); winner = local; }
+                    if (!tellOther) r.LogsEnd = true;
+                    EndLocked(match, reason, winner, fromRemote: !tellOther);
+                    ended.Add(match);
+                }
+            }
+        }
+        return ended;
+    }
+
+    public IEnumerable<string> RemoteNodes() => _remote.Values.Select(m => m.Remote!.Node).Distinct();
+
     private static string RatingText(Player p) => p.Rating is { } r ? r.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
 
     // Caller holds the gate and the match lock.
-    private void EndLocked(Match match, string reason, Player? winner = null)
+    private void EndLocked(Match match, string reason, Player? winner = null, bool fromRemote = false)
     {
         if (match.Ended) return;
         match.MarkEnded();
         _matchesInPlay--;
         if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
         if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
+        if (match.Remote is { } r)
+        {
+            _remote.TryRemove(match.Id, out _);
+            if (!fromRemote) Cluster?.SendEnd(r.Node, match.Id, reason, winner?.Label ?? "-");
+            if (!r.LogsEnd) return;
+        }
         logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating}",
-            match.Id, Protocol.Name(match.Type), reason, match.First.Id, match.Second.Id,
-            match.FirstResult ?? "-", match.SecondResult ?? "-", winner?.Id.ToString() ?? "-",
+            match.Label, Protocol.Name(match.Type), reason, match.First.Label, match.Second.Label,
+            match.FirstResult ?? "-", match.SecondResult ?? "-", winner?.Label ?? "-",
             RatingText(match.First), RatingText(match.Second));
     }
 }

@@ -11,22 +11,27 @@ var sendMark = new Option<int>("--send-queue-mark-kib") { Description = "Per-con
 var stall = new Option<double>("--stall-seconds") { Description = "Seconds a client may take nothing of its waiting lines before it is dropped as a stalled reader", DefaultValueFactory = _ => 30 };
 var maxLines = new Option<int>("--max-lines-per-second") { Description = "Lines a second a client may send on average before it is dropped as a flood (0 = off)", DefaultValueFactory = _ => 2000 };
 var maxKib = new Option<int>("--max-kib-per-second") { Description = "KiB a second a client may send on average before it is dropped as a flood (0 = off)", DefaultValueFactory = _ => 512 };
+var redis = new Option<string?>("--redis") { Description = "host:port of a Redis shared with other nodes: one matchmaking across them all (default: serve alone)" };
+var nodeTtl = new Option<double>("--node-ttl-seconds") { Description = "Expiry of this node's heartbeat in Redis; a node silent this long is dead and its opponents win", DefaultValueFactory = _ => 6 };
+var nodeId = new Option<string?>("--node-id") { Description = "Name of this node in Redis and the logs (default: random)" };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
-    port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, keepAlive, verbose,
+    port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, nodeTtl, nodeId, keepAlive, verbose,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle, stallTimeout;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl;
     try
     {
         statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
         keepAliveIdle = Seconds(parse.GetValue(keepAlive), "--keepalive-seconds");
         stallTimeout = Seconds(parse.GetValue(stall), "--stall-seconds");
+        ttl = Seconds(parse.GetValue(nodeTtl), "--node-ttl-seconds");
+        if (ttl <= TimeSpan.Zero) throw new ArgumentException($"--node-ttl-seconds {parse.GetValue(nodeTtl)} must be more than 0");
         if (stallTimeout <= TimeSpan.Zero) throw new ArgumentException($"--stall-seconds {parse.GetValue(stall)} must be more than 0");
         if (parse.GetValue(maxLines) < 0) throw new ArgumentException($"--max-lines-per-second {parse.GetValue(maxLines)} must be 0 (off) or more");
         if (parse.GetValue(maxKib) < 0) throw new ArgumentException($"--max-kib-per-second {parse.GetValue(maxKib)} must be 0 (off) or more");
@@ -52,6 +57,9 @@ root.SetAction(async (parse, cancel) =>
         MaxLinesPerSecond = parse.GetValue(maxLines),
         MaxBytesPerSecond = parse.GetValue(maxKib) * 1024L,
         KeepAliveIdle = keepAliveIdle,
+        RedisEndPoint = parse.GetValue(redis),
+        NodeTtl = ttl,
+        NodeId = parse.GetValue(nodeId),
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
         ConfigureLogging = b => b.AddSimpleConsole(o =>
         {
