@@ -10,8 +10,40 @@ public sealed class TuningException : Exception
 }
 
 /// <summary>
+/// The values a designer number may take. A value outside stops loading with a message naming the
+/// field, since a bad one (a pool of 0 balls, a dead line at 0) only shows up later as a broken match.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class InRangeAttribute : Attribute
+{
+    public readonly double Min, Max;
+    /// <summary>The bound itself is not allowed (a speed of exactly 0).</summary>
+    public bool MinExclusive { get; set; }
+    public bool MaxExclusive { get; set; }
+
+    public InRangeAttribute(double min, double max = double.PositiveInfinity)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public bool Holds(double v) =>
+        (MinExclusive ? v > Min : v >= Min) && (MaxExclusive ? v < Max : v <= Max);
+
+    public string Describe()
+    {
+        string low = MinExclusive ? $"above {Num(Min)}" : $"at least {Num(Min)}";
+        if (double.IsPositiveInfinity(Max)) return low;
+        if (!MinExclusive && !MaxExclusive) return $"from {Num(Min)} to {Num(Max)}";
+        return $"{low} and {(MaxExclusive ? "below" : "at most")} {Num(Max)}";
+    }
+
+    private static string Num(double v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>
 /// Reads assets/tuning.json into the records: one object per record, named as the record type,
-/// with every designer field present and of the right type. Anything else is an error naming the field.
+/// with every designer field present, of the right type and in its range. Anything else is an error naming the field.
 /// </summary>
 public static class TuningLoader
 {
@@ -49,7 +81,11 @@ public static class TuningLoader
             if (f.GetCustomAttribute<SceneRefAttribute>() != null) continue;
             string field = $"{name}.{f.Name}";
             if (!obj.TryGetProperty(f.Name, out var v)) throw new TuningException($"tuning: field {field} is missing");
-            f.SetValue(record, Read(v, f.FieldType, field));
+            var value = Read(v, f.FieldType, field);
+            var range = f.GetCustomAttribute<InRangeAttribute>();
+            if (range != null && value is int or float && !range.Holds(Convert.ToDouble(value)))
+                throw new TuningException($"tuning: field {field} must be {range.Describe()}, found {v.GetRawText()}");
+            f.SetValue(record, value);
         }
     }
 
@@ -62,8 +98,12 @@ public static class TuningLoader
         }
         if (t == typeof(float))
         {
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && double.IsFinite(d)) return (float)d;
-            throw new TuningException($"tuning: field {field} must be a number, found {v.GetRawText()}");
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d))
+                throw new TuningException($"tuning: field {field} must be a number, found {v.GetRawText()}");
+            // 1e300 is a fine double but infinite as a float
+            float f = (float)d;
+            if (!float.IsFinite(f)) throw new TuningException($"tuning: field {field} must be a number that fits a float, found {v.GetRawText()}");
+            return f;
         }
         if (t == typeof(string))
         {

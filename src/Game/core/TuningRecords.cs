@@ -3,7 +3,8 @@ using BrickDuel.Engine;
 namespace BrickDuel.Game;
 
 // Designer values come from assets/tuning.json; scene references are filled by the scene builder.
-// Fields marked [SceneRef] are not read from the file.
+// Fields marked [SceneRef] are not read from the file; [InRange] gives the values a number may take
+// and the loader refuses any other.
 
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SceneRefAttribute : Attribute { }
@@ -18,12 +19,12 @@ public sealed class BallDatas
     [SceneRef] public GameObject _BallInitPos_Enemy = null!;
     [SceneRef] public GameObject _BallInitPos_Versus = null!;
     [SceneRef] public GameObject _BallInitPos_Enemy_Versus = null!;
-    public float _BallSpeed;
-    public float _MinHorizontalAngle;
-    public float _AutoShootAngle;
-    public int _DoubleShootAddAngle;
-    public float _ShootIntervalTime;
-    public int _BallCountMaxInScreen;
+    [InRange(0, MinExclusive = true)] public float _BallSpeed;
+    [InRange(0, 90, MinExclusive = true, MaxExclusive = true)] public float _MinHorizontalAngle;
+    [InRange(0, 180, MinExclusive = true, MaxExclusive = true)] public float _AutoShootAngle;
+    [InRange(-90, 90)] public int _DoubleShootAddAngle;
+    [InRange(0)] public float _ShootIntervalTime;
+    [InRange(1)] public int _BallCountMaxInScreen;
 }
 
 public sealed class BrickDatas
@@ -33,38 +34,38 @@ public sealed class BrickDatas
     [SceneRef] public GameObject _BrickParent = null!;
     [SceneRef] public GameObject _BrickParent_Enemy = null!;
     [SceneRef] public GameObject _BossBrickTemplate = null!;
-    public int _MaxBrickCountInLine;
-    public int _MaxBrickArrayHeight;
-    public float _StageCenterYPos;
-    public int _DeadLineCount;
-    public float _VersusBrickTopYPos;
-    public float _BrickWidth;
-    public float _BrickHeight;
-    public float _BrickPadding;
+    [InRange(1)] public int _MaxBrickCountInLine;
+    [InRange(1)] public int _MaxBrickArrayHeight;
+    [InRange(0, SceneBuilders.BoardHeight)] public float _StageCenterYPos;
+    [InRange(1)] public int _DeadLineCount;
+    [InRange(0, SceneBuilders.BoardHeight)] public float _VersusBrickTopYPos;
+    [InRange(0, MinExclusive = true)] public float _BrickWidth;
+    [InRange(0, MinExclusive = true)] public float _BrickHeight;
+    [InRange(0)] public float _BrickPadding;
 }
 
 public sealed class Co_oPGameDatas
 {
-    public int _BossHP;
-    public int _TurnReadyTime;
-    public float _DataSyncDelayTime;
-    public int _NormalBrickGenerateCountMax;
-    public float _MakeBrickCountRangeCenterStart;
-    public float _MakeBrickCountRangeElevation;
-    public float _MakeBrickCountRangeCenterMax;
-    public float _GameEndDelayTime;
+    [InRange(1)] public int _BossHP;
+    [InRange(1)] public int _TurnReadyTime;
+    [InRange(0, MinExclusive = true)] public float _DataSyncDelayTime;
+    [InRange(0)] public int _NormalBrickGenerateCountMax;
+    [InRange(0)] public float _MakeBrickCountRangeCenterStart;
+    [InRange(0)] public float _MakeBrickCountRangeElevation;
+    [InRange(0)] public float _MakeBrickCountRangeCenterMax;
+    [InRange(0)] public float _GameEndDelayTime;
 }
 
 public sealed class VersusGameDatas
 {
-    public int _EnemyPaddleHP;
-    public int _TurnReadyTime;
-    public float _DataSyncDelayTime;
-    public int _NormalBrickGenerateCountMax;
-    public float _MakeBrickCountRangeCenterStart;
-    public float _MakeBrickCountRangeElevation;
-    public float _MakeBrickCountRangeCenterMax;
-    public float _GameEndDelayTime;
+    [InRange(1)] public int _EnemyPaddleHP;
+    [InRange(1)] public int _TurnReadyTime;
+    [InRange(0, MinExclusive = true)] public float _DataSyncDelayTime;
+    [InRange(0)] public int _NormalBrickGenerateCountMax;
+    [InRange(0)] public float _MakeBrickCountRangeCenterStart;
+    [InRange(0)] public float _MakeBrickCountRangeElevation;
+    [InRange(0)] public float _MakeBrickCountRangeCenterMax;
+    [InRange(0)] public float _GameEndDelayTime;
     [SceneRef] public GameObject _MyPaddleObject = null!;
     [SceneRef] public GameObject _EnemyPaddleObject = null!;
     [SceneRef] public GameObject[] _OnHitObjects = Array.Empty<GameObject>();
@@ -76,28 +77,28 @@ public sealed class VersusGameDatas
 
 public sealed class GoldDatas
 {
-    public int _WatchCollectionTabAdsGetGold;
-    public int _AdsViewRewardMultiple;
-    public int _Co_oP_WinResult;
-    public int _Co_oP_MVPBonus;
-    public int _Co_oP_SuperBallChance;
-    public int _Co_oP_LoseResult;
-    public int _Versus_WinResult;
-    public int _Versus_SuperBallChance;
-    public int _Versus_LoseResult;
-    public int _Versus_DrawResult;
+    [InRange(0)] public int _WatchCollectionTabAdsGetGold;
+    [InRange(1)] public int _AdsViewRewardMultiple;
+    [InRange(0)] public int _Co_oP_WinResult;
+    [InRange(0)] public int _Co_oP_MVPBonus;
+    [InRange(0, 100)] public int _Co_oP_SuperBallChance;
+    [InRange(0)] public int _Co_oP_LoseResult;
+    [InRange(0)] public int _Versus_WinResult;
+    [InRange(0, 100)] public int _Versus_SuperBallChance;
+    [InRange(0)] public int _Versus_LoseResult;
+    [InRange(0)] public int _Versus_DrawResult;
 }
 
 public sealed class ItemDatas
 {
-    public int _DoubleShootGenerateChance;
+    [InRange(0, 100)] public int _DoubleShootGenerateChance;
 }
 
 public sealed class PlayerDatas
 {
     public string _DefaultUserName = "";
-    public int _DefaultGold;
-    public int _DefaultSuperBall;
+    [InRange(0)] public int _DefaultGold;
+    [InRange(0)] public int _DefaultSuperBall;
 }
 
 public sealed class ScreenDatas
