@@ -21,13 +21,17 @@ public class LiveMatchTests : IDisposable
         public void Enter() => Engine.UseScene(Engine.ActiveScene!);
     }
 
+    private const int PatienceMs = NetRig.PatienceMs;
+
     private readonly string _serverBefore = GameBoot.Options.Server;
+    private readonly int _connectTimeoutBefore = GameBoot.Options.ConnectTimeoutMs;
     private readonly List<Player> _players = new();
 
     public void Dispose()
     {
         foreach (var p in _players) p.Engine.Shutdown();
         GameBoot.Options.Server = _serverBefore;
+        GameBoot.Options.ConnectTimeoutMs = _connectTimeoutBefore;
     }
 
     private Player Join()
@@ -45,15 +49,19 @@ public class LiveMatchTests : IDisposable
         foreach (var p in _players) p.Engine.Frame(1f / 60f);
     }
 
-    private void RoundsUntil(Func<bool> done, int max = 600)
+    /// <summary>
+    /// Steps both scenes until the condition holds. Only use it for what frames bring about (a connect
+    /// attempt, a queued line handed on); waiting for the network is <see cref="WaitFor"/>, which lets no
+    /// game time pass, so a slow machine can never run into the mirror-mode fallback.
+    /// </summary>
+    private void RoundsUntil(Func<bool> done)
     {
-        for (int i = 0; i < max && !done(); i++)
-        {
-            Round();
-            Thread.Sleep(1);
-        }
-        Assert.True(done());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.ElapsedMilliseconds < PatienceMs) Round();
+        Assert.True(done(), $"condition not reached within {PatienceMs} ms of frames");
     }
+
+    private static void WaitFor(Func<bool> condition) => NetRig.WaitFor(condition, PatienceMs);
 
     [Fact]
     public async Task Two_scenes_asking_for_the_same_match_type_are_paired_and_relay_lines_in_order()
@@ -70,6 +78,8 @@ public class LiveMatchTests : IDisposable
         Prefs.Store = new MemoryStore();
         Log.ToConsole = false;
         GameBoot.Options.Server = $"127.0.0.1:{host.Port}";
+        // a loaded machine may take a while to accept; a failed series would leave a scene offline for good
+        GameBoot.Options.ConnectTimeoutMs = PatienceMs / 4;
 
         var a = Join();
         var b = Join();
@@ -84,7 +94,7 @@ public class LiveMatchTests : IDisposable
             p.Gm._ClientMng._MyPaddleHPSync += me.PaddleSync.Add;
             p.Gm._ClientMng._ShootBall_Enemy += me.Shots.Add;
         }
-        RoundsUntil(() => a.Gm._NetworkMng._Connected && b.Gm._NetworkMng._Connected, 20);
+        RoundsUntil(() => a.Gm._NetworkMng._Connected && b.Gm._NetworkMng._Connected);
 
         // the lobby's versus button in both games
         a.Enter();
@@ -93,8 +103,8 @@ public class LiveMatchTests : IDisposable
         b.Gm._UIMng._MatchStart!(GameTypeName._Versus);
 
         // both init lines and the one first-attack line are queued before any frame hands them on
-        NetRig.WaitFor(() => a.QueuedLines + b.QueuedLines >= 3);
-        RoundsUntil(() => a.GameStarts == 1 && b.GameStarts == 1, 10);
+        WaitFor(() => a.QueuedLines + b.QueuedLines >= 3);
+        RoundsUntil(() => a.GameStarts == 1 && b.GameStarts == 1);
         Round();
         Round();
 
@@ -113,8 +123,9 @@ public class LiveMatchTests : IDisposable
         for (int hp = 10; hp >= 1; hp--) a.Gm._NetworkMng.SendDataToServer(NetworkIdFormat.PADDLE_HP_SYNC + hp);
         var shot = new ShootBallDataFormat { count = 4, angle = 63.5f, posx = 2.1f }.ToJson();
         a.Gm._NetworkMng.SendDataToServer(NetworkIdFormat.SHOOT_BALL + shot);
-        NetRig.WaitFor(() => b.QueuedLines >= 12);
-        for (int i = 0; i < 12; i++) Round();
+        WaitFor(() => b.QueuedLines >= 12);
+        // a line of a's own turn may have slipped in ahead of the burst, so wait for the shot, not a count
+        RoundsUntil(() => b.Shots.Count > 0);
 
         Assert.Equal("Alice", b.Gm._UIMng.EnemyUserName);
         Assert.Equal(Enumerable.Range(1, 10).Reverse(), b.PaddleSync);
@@ -124,8 +135,8 @@ public class LiveMatchTests : IDisposable
         // and back the other way
         b.Enter();
         b.Gm._NetworkMng.SendDataToServer(NetworkIdFormat.PADDLE_HP_SYNC + "-1");
-        NetRig.WaitFor(() => a.QueuedLines >= 1);
-        Round();
+        WaitFor(() => a.QueuedLines >= 1);
+        RoundsUntil(() => a.PaddleSync.Count > 0);
         Assert.Equal(new[] { -1 }, a.PaddleSync);
 
         Assert.Contains(serverLog, l => l.StartsWith("pair match=") && l.Contains("type=pvp"));

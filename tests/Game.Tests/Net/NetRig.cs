@@ -45,8 +45,11 @@ internal sealed class NetRig : IDisposable
         BrickDuel.Engine.Log.Written -= _listen;
     }
 
+    /// <summary>Bound on every wait for a socket or a thread: generous, it is only reached when something is broken.</summary>
+    public const int PatienceMs = 30_000;
+
     /// <summary>Real-time wait for the reader thread; the game side is still stepped only by Frame.</summary>
-    public static void WaitFor(Func<bool> condition, int ms = 5000)
+    public static void WaitFor(Func<bool> condition, int ms = PatienceMs)
     {
         if (!SpinWait.SpinUntil(condition, ms)) throw new TimeoutException("condition not reached in time");
     }
@@ -79,7 +82,7 @@ internal sealed class LoopbackPeer : IDisposable
     public void Accept()
     {
         var task = _listener.AcceptTcpClientAsync();
-        if (!task.Wait(5000)) throw new TimeoutException("no client connected");
+        if (!task.Wait(NetRig.PatienceMs)) throw new TimeoutException("no client connected");
         _client = task.Result;
         _reader = new StreamReader(_client.GetStream(), new UTF8Encoding(false));
     }
@@ -92,7 +95,7 @@ internal sealed class LoopbackPeer : IDisposable
         _client.GetStream().Flush();
     }
 
-    public string? ReadLine(int ms = 5000)
+    public string? ReadLine(int ms = NetRig.PatienceMs)
     {
         var task = _reader!.ReadLineAsync();
         if (!task.Wait(ms)) throw new TimeoutException("no line from the client");

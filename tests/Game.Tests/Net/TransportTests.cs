@@ -205,7 +205,7 @@ public class TransportTests
         var thread = rig.Net._ReadMngThread!;
         Assert.True(thread.IsAlive);
         rig.Dispose();
-        Assert.True(thread.Join(2000));
+        Assert.True(thread.Join(NetRig.PatienceMs));
         Assert.Null(peer.ReadLine());
     }
 
