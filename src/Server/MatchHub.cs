@@ -120,7 +120,8 @@ internal sealed class MatchHub(ILogger logger)
 
     public Player Connect(IClientLink link)
     {
-        var player = new Player(Interlocked.Increment(ref _nextPlayerId), link);
+        long id = Interlocked.Increment(ref _nextPlayerId);
+        var player = new Player(id, link, Cluster is { } c ? $"{c.NodeId}.{id}" : null);
         bool refuse;
         lock (_gate)
         {
@@ -397,9 +398,8 @@ internal sealed class MatchHub(ILogger logger)
             {
                 if (!StillWaiting(player, type, ticket)) { cluster.PutBack(type, f); return; }
             }
-            var accepted = await cluster.OfferAsync(f, type, player.Id).ConfigureAwait(false);
-            if (accepted is null) continue;
-            if (!JoinAsSecond(player, type, ticket, f, accepted.Value.Rating)) cluster.Abandon(f.Node, f.MatchId);
+            var answer = await cluster.OfferAsync(f, type, player.Id, rating => JoinAsSecond(player, type, ticket, f, rating)).ConfigureAwait(false);
+            if (answer is null) continue;
             return;
         }
     }

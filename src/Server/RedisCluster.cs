@@ -17,8 +17,6 @@ internal sealed class RedisCluster : IAsyncDisposable
 {
     public readonly record struct Claimed(string Node, long Player, long Ticket, long MatchId, double Score, string Member);
 
-    public readonly record struct Accepted(int? Rating);
-
     private const string Prefix = "brickduel:";
 
     // KEYS[1] wait list, KEYS[2] match counter; ARGV[1] own entry, ARGV[2] heartbeat key prefix.
@@ -61,7 +59,7 @@ internal sealed class RedisCluster : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly TimeSpan _ttl;
     private readonly long _mark;
-    private readonly ConcurrentDictionary<long, TaskCompletionSource<Accepted?>> _offers = new();
+    private readonly ConcurrentDictionary<long, (TaskCompletionSource<bool?> Answer, Func<int?, bool> Join)> _offers = new();
     private readonly List<(string Node, long Match)> _owed = [];
     private readonly CancellationTokenSource _stop = new();
     private Task _heartbeat = Task.CompletedTask;
@@ -156,11 +154,16 @@ internal sealed class RedisCluster : IAsyncDisposable
         if (_online) Try(() => _db.SortedSetRemove(WaitKey(type), Member(player, ticket), CommandFlags.FireAndForget));
     }
 
-    /// <summary>Asks the waiter's node to start the match; null when the waiter is gone or the node does not answer.</summary>
-    public async Task<Accepted?> OfferAsync(Claimed c, MatchType type, long player)
+    /// <summary>
+    /// Asks the waiter's node to start the match. On its yes, <paramref name="join"/> (given the waiter's
+    /// rating) seats our player before any later message of that node is handled, so none of the waiter's
+    /// lines can come before the match exists here. Null: refused or unanswered; false: our player could not
+    /// join and the waiter was told it won.
+    /// </summary>
+    public async Task<bool?> OfferAsync(Claimed c, MatchType type, long player, Func<int?, bool> join)
     {
-        var answer = new TaskCompletionSource<Accepted?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _offers[c.MatchId] = answer;
+        var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _offers[c.MatchId] = (answer, join);
         Publish(c.Node, $"P{c.MatchId} {Protocol.Name(type)} {c.Player} {c.Ticket} {NodeId} {player}");
         try
         {
@@ -264,15 +267,19 @@ internal sealed class RedisCluster : IAsyncDisposable
                 break;
             case 'K':
                 int? taken = int.TryParse(f[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
-                if (!_offers.TryGetValue(id, out var offer) || !offer.TrySetResult(new Accepted(taken)))
+                if (!_offers.TryRemove(id, out var offer))
                 {
                     // Too late: this node gave up waiting. The waiter there is in a match with nobody.
                     _logger.LogWarning("offer match={Match} accepted after it was given up", id);
                     Abandon(f[1], id);
+                    break;
                 }
+                bool joined = offer.Join(taken);
+                if (!joined) Abandon(f[1], id);
+                offer.Answer.TrySetResult(joined);
                 break;
             case 'N':
-                if (_offers.TryGetValue(id, out var refused)) refused.TrySetResult(null);
+                if (_offers.TryRemove(id, out var refused)) refused.Answer.TrySetResult(null);
                 break;
             default:
                 _logger.LogWarning("redis message dropped: unknown kind {Preview}", Protocol.Preview(m));
@@ -318,7 +325,8 @@ internal sealed class RedisCluster : IAsyncDisposable
         if (_stop.IsCancellationRequested || !_online) return;
         _online = false;
         _logger.LogWarning("redis lost endpoint={EndPoint} failure={Failure}; waiting players are paired on this node until it is back", e.EndPoint, e.FailureType);
-        foreach (var offer in _offers.Values) offer.TrySetResult(null);
+        foreach (var id in _offers.Keys)
+            if (_offers.TryRemove(id, out var offer)) offer.Answer.TrySetResult(null);
         var ended = _hub.EndRemoteMatches(_ => true, "redis-lost", tellOther: false);
         lock (_owed) _owed.AddRange(ended.Select(m => (m.Remote!.Node, m.Id)));
         _hub.PairLocalWaiters();

@@ -1,0 +1,355 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using StackExchange.Redis;
+
+namespace BrickDuel.Server.Tests;
+
+/// <summary>Two nodes sharing one matchmaking over a real Redis: what one node promises must hold across both.</summary>
+public sealed class ClusterTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Ttl = TimeSpan.FromSeconds(1);
+
+    private RedisServer _redis = null!;
+    private ConnectionMultiplexer _probe = null!;
+    private readonly List<TestClient> _clients = [];
+    private readonly List<GameServerHost> _nodes = [];
+
+    private GameServerHost Node1 => _nodes[0];
+    private GameServerHost Node2 => _nodes[1];
+    private ConcurrentQueue<string> Log1 { get; } = new();
+    private ConcurrentQueue<string> Log2 { get; } = new();
+
+    public async Task InitializeAsync()
+    {
+        _redis = await RedisServer.StartAsync();
+        _probe = await ConnectionMultiplexer.ConnectAsync(_redis.EndPoint + ",abortConnect=false");
+        _nodes.Add(await StartNodeAsync("n1", Log1));
+        _nodes.Add(await StartNodeAsync("n2", Log2));
+    }
+
+    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log) =>
+        GameServerHost.StartAsync(new GameServerOptions
+        {
+            BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue,
+            RedisEndPoint = _redis.EndPoint, NodeTtl = Ttl, NodeId = id,
+        });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in _clients) await c.DisposeAsync();
+        foreach (var n in _nodes) await n.DisposeAsync();
+        await _probe.DisposeAsync();
+        await _redis.DisposeAsync();
+    }
+
+    private async Task<TestClient> ConnectAsync(int port)
+    {
+        var c = await TestClient.ConnectAsync(port);
+        _clients.Add(c);
+        return c;
+    }
+
+    private Task<long> ListedAsync(string type) => _probe.GetDatabase().SortedSetLengthAsync("brickduel:wait:" + type);
+
+    private static async Task UntilAsync(Func<Task<bool>> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
+            await Task.Delay(10);
+        }
+    }
+
+    private static Task UntilAsync(Func<bool> condition, string what) => UntilAsync(() => Task.FromResult(condition()), what);
+
+    private IEnumerable<string> Ends() => Log1.Concat(Log2).Where(l => l.StartsWith("matchend ", StringComparison.Ordinal));
+
+    /// <summary>a waits on node 1, b asks on node 2: a opens the match.</summary>
+    private async Task<(TestClient A, TestClient B)> PairAcrossAsync(string type = "pvp")
+    {
+        var a = await ConnectAsync(Node1.Port);
+        var b = await ConnectAsync(Node2.Port);
+        await a.SendAsync(type + "match", "mmr120");
+        await UntilAsync(async () => await ListedAsync(type) == 1, "a listed in Redis");
+        await b.SendAsync(type + "match", "mmr135");
+        await a.ExpectAsync(type + "init");
+        await b.ExpectAsync(type + "init");
+        await a.ExpectAsync("thefirstattack");
+        await a.SendAsync("matchcancel");
+        await b.SendAsync("matchcancel");
+        return (a, b);
+    }
+
+    [Theory]
+    [InlineData("pve")]
+    [InlineData("pvp")]
+    public async Task A_match_across_nodes_relays_in_order_unchanged_and_its_end_is_logged_once_with_both_results(string type)
+    {
+        var (a, b) = await PairAcrossAsync(type);
+        // b never gets a first attack: its next line is a's relayed one
+        await a.SendAsync("usnmNämé 名前 😀");
+        await b.ExpectAsync("usnmNämé 名前 😀");
+        Assert.Equal(0, await ListedAsync(type));
+        Assert.Equal(1, Node1.GetStatus().MatchesInPlay);
+        Assert.Equal(1, Node2.GetStatus().MatchesInPlay);
+
+        const int count = 300;
+        string Line(string who, int i) => $"bbsu{who}-{i}-{new string('x', i % 50)}";
+        var send = Task.WhenAll(
+            a.SendAsync([.. Enumerable.Range(0, count).Select(i => Line("a", i))]),
+            b.SendAsync([.. Enumerable.Range(0, count).Select(i => Line("b", i))]));
+        var toB = ReadAsync(b, count);
+        var toA = ReadAsync(a, count);
+        await send;
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("a", i)), await toB);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("b", i)), await toA);
+
+        // lines that are not relayed stay on their node
+        await b.SendAsync("live!!", "youwindisconnect", "bsht");
+        await a.ExpectAsync("bsht");
+
+        await a.SendAsync("win");
+        await b.SendAsync("lose");
+        await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0 && Node2.GetStatus().MatchesInPlay == 0, "match over on both nodes");
+        await UntilAsync(() => Ends().Any(), "match end logged");
+        var end = Assert.Single(Ends());
+        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner=- mmr=120,135$", end);
+    }
+
+    [Theory]
+    [InlineData("drop")]
+    [InlineData("quit")]
+    public async Task A_player_who_leaves_on_one_node_hands_the_opponent_on_the_other_the_win(string how)
+    {
+        var (a, b) = await PairAcrossAsync();
+        await AssertNextAsync(a, b, "bsht");
+        if (how == "drop") b.Drop(); else await b.SendAsync("quit");
+
+        await a.ExpectAsync("youwindisconnect");
+        await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0, "match over");
+        await UntilAsync(() => Ends().Any(), "match end logged");
+        var end = Assert.Single(Ends());
+        Assert.Contains($"reason={(how == "drop" ? "disconnect" : "quit")} ", end);
+        Assert.Matches(@"winner=n1\.\d+ ", end);
+
+        // the winner can play again, on the same node or across
+        var c = await ConnectAsync(Node2.Port);
+        await c.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
+        await a.SendAsync("pvematch");
+        await c.ExpectAsync("pveinit");
+        await a.ExpectAsync("pveinit");
+        await c.ExpectAsync("thefirstattack");
+    }
+
+    [Fact]
+    public async Task Enemydisconnected_after_a_pause_on_the_other_node_ends_the_match_for_both()
+    {
+        var (a, b) = await PairAcrossAsync();
+        await a.SendAsync("enemydisconnected"); // b not paused: ignored
+        await AssertNextAsync(a, b, "bsht");
+        await b.SendAsync("pause");
+        await a.ExpectAsync("pause");
+        await a.SendAsync("enemydisconnected");
+        await a.ExpectAsync("youwindisconnect");
+        await b.ExpectAsync("youlosedisconnect");
+        await UntilAsync(() => Ends().Any(), "match end logged");
+        Assert.Contains("reason=enemydisconnected", Assert.Single(Ends()));
+    }
+
+    [Fact]
+    public async Task Players_asking_at_once_on_both_nodes_are_each_paired_exactly_once()
+    {
+        const int n = 60;
+        var clients = new List<TestClient>();
+        for (int i = 0; i < n; i++) clients.Add(await ConnectAsync(i % 2 == 0 ? Node1.Port : Node2.Port));
+        await Task.WhenAll(clients.Select(c => c.SendAsync("pvpmatch", "mmr120")));
+
+        // each client: exactly one init, then tells its opponent who it is
+        var firsts = new int[n];
+        await Task.WhenAll(clients.Select(async (c, i) =>
+        {
+            await c.ExpectAsync("pvpinit");
+            await c.SendAsync($"usnm{i}");
+        }));
+        var opponent = new int[n];
+        await Task.WhenAll(clients.Select(async (c, i) =>
+        {
+            var line = await c.ReadLineAsync();
+            if (line == "thefirstattack") { firsts[i] = 1; line = await c.ReadLineAsync(); }
+            Assert.StartsWith("usnm", line);
+            opponent[i] = int.Parse(line![4..]);
+        }));
+        for (int i = 0; i < n; i++)
+        {
+            Assert.NotEqual(i, opponent[i]);
+            Assert.Equal(i, opponent[opponent[i]]);
+            Assert.Equal(1, firsts[i] + firsts[opponent[i]]);
+        }
+        Assert.Equal(0, await ListedAsync("pvp"));
+        Assert.Equal(n / 2, Log1.Concat(Log2).Count(l => l.StartsWith("pair ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task A_node_that_dies_hands_its_opponents_the_win_and_its_waiting_entries_vanish()
+    {
+        await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", Ttl);
+        var a = await ConnectAsync(Node1.Port);
+        var b = await ConnectAsync(doomed.Port);
+        var waiter = await ConnectAsync(doomed.Port);
+        await a.SendAsync("pvpmatch");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+        await b.SendAsync("pvpmatch");
+        await a.ExpectAsync("pvpinit");
+        await b.ExpectAsync("pvpinit");
+        await a.ExpectAsync("thefirstattack");
+        await AssertNextAsync(a, b, "bsht");
+        await waiter.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "waiter listed");
+
+        doomed.Kill();
+        // within about the heartbeat expiry; the read guard bounds it generously
+        await a.ExpectAsync("youwindisconnect");
+        await UntilAsync(async () => await ListedAsync("pve") == 0, "the dead node's waiting entry gone");
+        await UntilAsync(() => Log1.Any(l => l.StartsWith("matchend ", StringComparison.Ordinal)), "match end logged");
+        Assert.Contains(Log1, l => l.StartsWith("node-lost node=n3 matches=1", StringComparison.Ordinal));
+        Assert.Matches(@"reason=node-lost .*winner=n1\.\d+ ", Assert.Single(Log1, l => l.StartsWith("matchend ", StringComparison.Ordinal)));
+
+        // and a new player on the live node is not paired with the vanished waiter
+        var c = await ConnectAsync(Node2.Port);
+        await c.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed, not paired");
+    }
+
+    [Fact]
+    public async Task While_redis_is_away_a_node_pairs_its_own_waiting_players_and_rejoins_when_it_returns()
+    {
+        var (x, y) = await PairAcrossAsync();
+        var a = await ConnectAsync(Node1.Port);
+        await a.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "a listed");
+
+        _redis.Kill();
+        await UntilAsync(() => Log1.Any(l => l.StartsWith("redis lost ", StringComparison.Ordinal)), "node 1 notices");
+        // a match across nodes cannot go on: each side is told it won, nobody waits for ever
+        await x.ExpectAsync("youwindisconnect");
+        await y.ExpectAsync("youwindisconnect");
+
+        var b = await ConnectAsync(Node1.Port);
+        await b.SendAsync("pvematch");
+        await a.ExpectAsync("pveinit");
+        await b.ExpectAsync("pveinit");
+        await a.ExpectAsync("thefirstattack");
+        await AssertNextAsync(a, b, "bsht");
+
+        var c = await ConnectAsync(Node1.Port);
+        await c.SendAsync("pvpmatch");
+        await UntilAsync(() => Node1.GetStatus().WaitingPvp == 1, "c waiting on node 1");
+
+        await _redis.RunAsync();
+        await UntilAsync(() => Log1.Any(l => l.StartsWith("redis back node=n1", StringComparison.Ordinal)), "node 1 rejoins");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "c listed again");
+        await UntilAsync(() => Log2.Any(l => l.StartsWith("redis back node=n2", StringComparison.Ordinal)), "node 2 rejoins");
+        // c, waiting since before, is found by a player on the other node
+        var d = await ConnectAsync(Node2.Port);
+        await d.SendAsync("pvpmatch");
+        await c.ExpectAsync("pvpinit");
+        await d.ExpectAsync("pvpinit");
+        await c.ExpectAsync("thefirstattack");
+        await AssertNextAsync(c, d, "bsht");
+        await AssertNextAsync(d, c, "phps3");
+    }
+
+    private static async Task AssertNextAsync(TestClient from, TestClient to, string line)
+    {
+        await from.SendAsync(line);
+        await to.ExpectAsync(line);
+    }
+
+    private static async Task<List<string>> ReadAsync(TestClient client, int count)
+    {
+        var lines = new List<string>();
+        for (int i = 0; i < count; i++) lines.Add(await client.ReadLineAsync() ?? "<closed>");
+        return lines;
+    }
+}
+
+public sealed class ClusterStartTests
+{
+    [Fact]
+    public async Task A_node_whose_redis_is_unreachable_says_so_and_exits_non_zero()
+    {
+        var start = NodeProcess.Info("--redis", $"127.0.0.1:{RedisServer.FreePort()}", "--port", "0", "--bind", "127.0.0.1");
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        Assert.NotEqual(0, process.ExitCode);
+        Assert.StartsWith("cannot start: redis at 127.0.0.1:", await stderr);
+        Assert.DoesNotContain("Unhandled exception", await stderr + await stdout);
+    }
+}
+
+/// <summary>A node in a process of its own, so it can die for real.</summary>
+internal sealed class NodeProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private NodeProcess(Process process, int port) => (_process, Port) = (process, port);
+
+    public int Port { get; }
+
+    public static ProcessStartInfo Info(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    public static async Task<NodeProcess> StartAsync(string redis, string nodeId, TimeSpan ttl)
+    {
+        var process = Process.Start(Info("--redis", redis, "--node-id", nodeId, "--node-ttl-seconds", ttl.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--port", "0", "--bind", "127.0.0.1", "--status-interval", "0"))!;
+        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process.OutputDataReceived += (_, e) =>
+        {
+            var m = e.Data is null ? null : System.Text.RegularExpressions.Regex.Match(e.Data, @"listening endpoint=127\.0\.0\.1:(\d+)");
+            if (m is { Success: true }) port.TrySetResult(int.Parse(m.Groups[1].Value));
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try
+        {
+            return new NodeProcess(process, await port.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        catch
+        {
+            process.Kill(entireProcessTree: true);
+            process.Dispose();
+            throw;
+        }
+    }
+
+    public void Kill()
+    {
+        if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        Kill();
+        _process.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}
