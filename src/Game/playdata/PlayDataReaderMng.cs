@@ -54,6 +54,8 @@ public sealed class PlayDataReaderMng : Component
     public bool _IsTutorial;
     public string _FilePath = "PlayData/";
     public BotNickNameHandler? _BotNickNameHandler;
+    /// <summary>The player's paddle hit points, for the built-in versus opponent's reports (the tuning value).</summary>
+    public int _FallbackPaddleHP = 10;
 
     /// <summary>The player's own saved matches, offered beside the shipped records; null offers none.</summary>
     public string? _ReplayFolder = ReplayFolder.Default;
@@ -104,7 +106,7 @@ public sealed class PlayDataReaderMng : Component
         if (ChosenRecord == "")
         {
             Log.Warning($"replay: no readable {_GameType} record; the built-in opponent plays");
-            var (play, count) = FallbackRecord.For(_GameType);
+            var (play, count) = FallbackRecord.For(_GameType, _FallbackPaddleHP);
             TryUse("built-in", play, count, out named);
             ChosenRecord = "built-in";
         }
@@ -306,6 +308,10 @@ public sealed class PlayDataReaderMng : Component
             // without a shot the replayed volley never ends and the match would wait for ever
             if (shots[t].Count == 0) return $"stored turn {t} has no shot";
         }
+        // a versus match is decided only when the opponent's count of our paddle arrives, and the replay
+        // hands on the counts of stored turns 1 and later
+        if (pvp != null && !pvp._MyPaddleHpSyncData.Take(_NowDataTurnMax).Skip(1).Any(v => v != ""))
+            return "no paddle hit points after its first turn, so a match against it could never end";
         _PlayDatas_PVE = pve;
         _PlayDatas_PVP = pvp;
         return "";

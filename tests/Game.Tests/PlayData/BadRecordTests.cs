@@ -78,7 +78,7 @@ public class BadRecordTests
         rig.Ship(GameTypeName._Versus, 1, Rec.Of(
             Rec.Turn(1), "mkbl{\"Count\":3}", Rec.Shot(2), "fbld", "fbldleft", PlayDataFormat.PADDLE_HP_SYNC + "many",
             PlayDataFormat.BALL_BRICK_SYNC_UPDATE + "{\"balllist\":\"[\"}", "some line nobody wrote",
-            Rec.Turn(2)), "2");
+            Rec.Turn(2), Rec.Bricks(2), Rec.Shot(1), PlayDataFormat.PADDLE_HP_SYNC + "7", Rec.Turn(3)), "3");
         rig.Start();
         Assert.Equal("pvpPlayData1", rig.Reader.ChosenRecord);
         var dropped = Assert.Single(rig.Warnings("unreadable lines dropped"));
@@ -94,6 +94,25 @@ public class BadRecordTests
         // the mode still hears of the opponent's bricks: an empty line
         Assert.True(BrickMakeDataFormat.TryParse(Assert.Single(rig.Bricks), out var line));
         Assert.Equal(0, line.Count);
+    }
+
+    [Theory]
+    [InlineData(4, false)] // three stored turns, none reporting
+    [InlineData(2, true)]  // reporting, but in its only stored turn, whose count is never handed on
+    public void AVersusRecordMustReportThePaddleAfterItsFirstTurn(int turnLines, bool withPaddleHP)
+    {
+        // a versus match is decided only when the reported hit points arrive
+        var record = Rec.Turns(turnLines, paddleHP: withPaddleHP);
+        string count = turnLines.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var type in new[] { GameTypeName._Versus, GameTypeName._Co_oP })
+        {
+            using var rig = new ReplayRig(type);
+            rig.Ship(type, 1, record, count);
+            rig.Start();
+            bool refused = type == GameTypeName._Versus;
+            Assert.Equal(refused ? "built-in" : "pvePlayData1", rig.Reader.ChosenRecord);
+            Assert.Equal(refused ? 1 : 0, rig.Warnings("could never end").Count);
+        }
     }
 
     [Fact]
@@ -126,5 +145,12 @@ public class BadRecordTests
         Assert.True(rig.Shots.Count >= 20);
         Assert.All(rig.Shots, s => Assert.True(ShootBall_RecordDataFormat.TryParse(s, out var d) && d.count >= 1));
         Assert.All(rig.Bricks, b => Assert.True(BrickMakeDataFormat.TryParse(b, out _)));
+        // the built-in versus opponent brings the player's paddle down before its record starts over
+        if (rig.Reader._PlayDatas_PVP != null && rig.Reader.ChosenRecord == "built-in")
+        {
+            int down = rig.HpSyncs.IndexOf(0);
+            Assert.InRange(down, 0, FallbackRecord.StoredTurns - 2);
+            Assert.Equal(rig.HpSyncs.Take(down + 1).OrderByDescending(v => v), rig.HpSyncs.Take(down + 1));
+        }
     }
 }

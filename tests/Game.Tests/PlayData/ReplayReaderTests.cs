@@ -28,7 +28,7 @@ public class ReplayReaderTests
         // stored turn 2 has no hit-point line: it must leave the player's paddle alone
         string[] hp = { "91", "92", "", "94" };
         rig.Ship(GameTypeName._Versus, 1,
-            Rec.Turns(5, k => hp[k - 1] == "" ? Array.Empty<string>() : new[] { PlayDataFormat.PADDLE_HP_SYNC + hp[k - 1] }), "5");
+            Rec.Turns(5, k => hp[k - 1] == "" ? Array.Empty<string>() : new[] { PlayDataFormat.PADDLE_HP_SYNC + hp[k - 1] }, paddleHP: false), "5");
         rig.Start();
 
         var perTurn = new List<string>();
@@ -75,8 +75,9 @@ public class ReplayReaderTests
         using var rig = new ReplayRig(type);
         // the other mode's hit line and an unreadable time are not replayed
         string otherKey = hitKey == PlayDataFormat.BOSS_HIT ? PlayDataFormat.ENEMY_PADDLE_HIT : PlayDataFormat.BOSS_HIT;
-        rig.Ship(type, 1, Rec.Turns(2, _ => new[] { hitKey + "0.5", otherKey + "0.2", hitKey + "2", hitKey + "soon" }), "2");
+        rig.Ship(type, 1, Rec.Turns(3, _ => new[] { hitKey + "0.5", otherKey + "0.2", hitKey + "2", hitKey + "soon" }), "3");
         rig.Start();
+        Assert.Equal(type + "PlayData1", rig.Reader.ChosenRecord);
         Assert.Single(rig.Warnings("unreadable lines dropped"));
         Func<int> hits = type == GameTypeName._Co_oP ? () => rig.BossHits : () => rig.PaddleHits;
 
@@ -100,8 +101,9 @@ public class ReplayReaderTests
     public void AHitStillPendingWhenTheNextMatchStartsIsDropped()
     {
         using var rig = new ReplayRig(GameTypeName._Versus);
-        rig.Ship(GameTypeName._Versus, 1, Rec.Turns(2, _ => new[] { PlayDataFormat.ENEMY_PADDLE_HIT + "1" }), "2");
+        rig.Ship(GameTypeName._Versus, 1, Rec.Turns(3, _ => new[] { PlayDataFormat.ENEMY_PADDLE_HIT + "1" }), "3");
         rig.Start();
+        Assert.Equal("pvpPlayData1", rig.Reader.ChosenRecord);
         rig.Reader.MakeBrick(1, 2);
         rig.Reader.TurnStart(10f);
         rig.Game.Frames(30);

@@ -84,9 +84,10 @@ public static class Rec
 
     /// <summary>
     /// Turn lines 1 to <paramref name="turnLines"/>; turn k makes brick line k and fires k balls, followed
-    /// by whatever <paramref name="extra"/> gives for it.
+    /// by whatever <paramref name="extra"/> gives for it. Unless told otherwise each turn ends with the
+    /// paddle hit points a versus record needs (co-op ignores them).
     /// </summary>
-    public static string Turns(int turnLines, Func<int, IEnumerable<string>>? extra = null, bool named = false)
+    public static string Turns(int turnLines, Func<int, IEnumerable<string>>? extra = null, bool named = false, bool paddleHP = true)
     {
         var lines = new List<string>();
         if (named) lines.Add(NetworkIdFormat.USER_NAME + "Recorded Name");
@@ -97,6 +98,7 @@ public static class Rec
             lines.Add(Bricks(k));
             lines.Add(Shot(k));
             if (extra != null) lines.AddRange(extra(k));
+            if (paddleHP) lines.Add(PlayDataFormat.PADDLE_HP_SYNC + "10");
         }
         return Of(lines.ToArray());
     }
