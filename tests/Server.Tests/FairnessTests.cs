@@ -81,7 +81,8 @@ public sealed class FairnessTests : ServerTestBase
         if (budget)
         {
             Assert.Equal("youwindisconnect", last);
-            Assert.Contains(Log, l => l.StartsWith("drop id=1 rule=flood over 64 KiB/s opponent=2", StringComparison.Ordinal));
+            var (f, r) = await PairIdsAsync();
+            Assert.Contains(Log, l => l.StartsWith($"drop id={f} rule=flood over 64 KiB/s opponent={r}", StringComparison.Ordinal));
             Assert.DoesNotContain("youwindisconnect", await flooder.ReadToCloseAsync());
         }
         else
@@ -126,7 +127,10 @@ public sealed class FairnessTests : ServerTestBase
         Assert.Empty(await vandal.ReadToCloseAsync());
 
         Assert.Single(Log, l => l.StartsWith("drop ", StringComparison.Ordinal));
-        Assert.Contains(Log, l => l.StartsWith("drop id=3 rule=flood over ", StringComparison.Ordinal) && l.EndsWith(" opponent=-", StringComparison.Ordinal));
+        var (first, second) = await PairIdsAsync();
+        Assert.Contains(Log, l => l.StartsWith("drop id=", StringComparison.Ordinal) && l.Contains(" rule=flood over ", StringComparison.Ordinal)
+            && l.EndsWith(" opponent=-", StringComparison.Ordinal) && !l.StartsWith($"drop id={first} ", StringComparison.Ordinal)
+            && !l.StartsWith($"drop id={second} ", StringComparison.Ordinal));
         await AssertNextIsSentinelAsync(a, b);
         await WaitForAsync(s => s is { Connections: 2, MatchesInPlay: 1 }, "only the vandal gone");
     }
@@ -164,9 +168,10 @@ public sealed class StallTests : ServerTestBase
         while (!gaveUp.IsCompleted) await AssertNextIsSentinelAsync(c, d);
         Assert.Equal("youwindisconnect", await gaveUp);
         await send;
-        Assert.Contains(Log, l => l.StartsWith("drop id=1 rule=stall took nothing for ", StringComparison.Ordinal) && l.EndsWith(" opponent=2", StringComparison.Ordinal));
-        Assert.Contains(Log, l => l.StartsWith("disconnect id=1 reason=stalled reader", StringComparison.Ordinal));
-        Assert.Contains("winner=2", await WaitForLogAsync("matchend match=1 "));
+        var (s, t) = await PairIdsAsync();
+        Assert.Contains(Log, l => l.StartsWith($"drop id={s} rule=stall took nothing for ", StringComparison.Ordinal) && l.EndsWith($" opponent={t}", StringComparison.Ordinal));
+        Assert.Contains(Log, l => l.StartsWith($"disconnect id={s} reason=stalled reader", StringComparison.Ordinal));
+        Assert.Contains($"winner={t}", await WaitForLogAsync("matchend match=1 "));
         Assert.True(Server.LargestSendQueue() <= new GameServerOptions().SendQueueMarkBytes + 64 * 1024);
 
         await AssertNextIsSentinelAsync(c, d);

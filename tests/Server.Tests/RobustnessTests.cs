@@ -154,6 +154,8 @@ public sealed class OperationsTests : ServerTestBase
         await b.ExpectAsync("bsht");
         await a.SendAsync("draw");
         await b.SendAsync("draw");
+        // both results in before the reset, which may throw away what the server has not read yet
+        await WaitForAsync(s => s.MatchesInPlay == 0, "match over");
         a.Drop();
         await WaitForAsync(s => s.Connections == 1, "a gone");
 

@@ -81,6 +81,13 @@ public abstract class ServerTestBase : IAsyncLifetime
         return (a, b);
     }
 
+    /// <summary>Server ids of the first match's players (connections are numbered in accept order, not connect order).</summary>
+    protected async Task<(long First, long Second)> PairIdsAsync()
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(await WaitForLogAsync("pair match=1 "), @"first=(\d+) second=(\d+)");
+        return (long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value));
+    }
+
     protected static int Waiting(ServerStatus s, string type) => type == "pve" ? s.WaitingPve : s.WaitingPvp;
 
     /// <summary>Proves nothing else is queued for <paramref name="to"/>: the sentinel must be its very next line.</summary>
