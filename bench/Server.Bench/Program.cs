@@ -2,8 +2,14 @@
 // "bbsu" lines to its opponent. Two phases per N:
 //   paced - every client sends --rate lines/s (a game's snapshot cadence); latency under normal load.
 //   flood - every client keeps --window lines in flight to its opponent; the server's throughput ceiling.
+// Three set-ups under the same load:
+//   raw     - a bare relay that pairs connections in arrival order and copies bytes both ways: the floor.
+//   single  - one game server node.
+//   cluster - two nodes sharing matchmaking through a redis-server of the bench's own; clients alternate
+//             between the nodes, so about half the matches are split across them.
 // Everything is bounded by time and talks to 127.0.0.1 only.
 using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -14,27 +20,37 @@ using Microsoft.Extensions.Logging;
 var opts = BenchOptions.Parse(args);
 Console.WriteLine($"# server bench: connections={string.Join(",", opts.Connections)} duration={opts.Duration.TotalSeconds}s warmup={opts.Warmup.TotalSeconds}s " +
                   $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "in-process")}");
-var rows = new List<string>();
+var rows = new List<Bench.Row>();
 foreach (int n in opts.Connections)
 {
     foreach (var mode in opts.Modes)
     {
-        var r = await Bench.RunAsync(n, mode, opts);
-        rows.Add(r);
-        Console.WriteLine(r);
+        foreach (var setup in opts.Setups)
+        {
+            var r = await Bench.RunAsync(n, mode, setup, opts);
+            rows.Add(r);
+            Console.WriteLine(r.Text);
+        }
     }
 }
 Console.WriteLine();
-Console.WriteLine("| connections | mode | lines/s relayed | MB/s | p50 latency | p99 latency | max latency | dropped clients |");
-Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|");
-foreach (var r in rows) Console.WriteLine(r);
+Console.WriteLine("| connections | mode | set-up | split matches | lines/s relayed | MB/s | p50 latency | p99 latency | max latency | dropped clients | p99 / raw |");
+Console.WriteLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+foreach (var r in rows)
+{
+    var raw = rows.FirstOrDefault(x => x.Connections == r.Connections && x.Mode == r.Mode && x.Setup == "raw");
+    var ratio = raw is { P99Ticks: > 0 } && r.P99Ticks > 0 ? $"{(double)r.P99Ticks / raw.P99Ticks:0.00}×" : "-";
+    Console.WriteLine($"{r.Text} {ratio} |");
+}
 return 0;
 
-internal sealed record BenchOptions(int[] Connections, string[] Modes, TimeSpan Duration, TimeSpan Warmup, int LineBytes, double Rate, int Window, int? ServerPort)
+internal sealed record BenchOptions(int[] Connections, string[] Modes, TimeSpan Duration, TimeSpan Warmup, int LineBytes, double Rate, int Window, int? ServerPort,
+    string[] Setups, string RedisServer)
 {
     public static BenchOptions Parse(string[] args)
     {
-        var o = new BenchOptions([100, 1000, 5000], ["paced", "flood"], TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(2), 1500, 10, 4, null);
+        var o = new BenchOptions([100, 1000, 5000], ["paced", "flood"], TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(2), 1500, 10, 4, null,
+            ["raw", "single", "cluster"], "redis-server");
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -47,11 +63,14 @@ internal sealed record BenchOptions(int[] Connections, string[] Modes, TimeSpan 
                 "--line-bytes" => o with { LineBytes = int.Parse(v) },
                 "--rate" => o with { Rate = double.Parse(v) },
                 "--window" => o with { Window = int.Parse(v) },
-                "--server-port" => o with { ServerPort = int.Parse(v) },
+                "--server-port" => o with { ServerPort = int.Parse(v), Setups = ["single"] },
+                "--setups" => o with { Setups = v.Split(',') },
+                "--redis-server" => o with { RedisServer = v },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
         if (o.Connections.Any(c => c < 2 || c % 2 != 0)) throw new ArgumentException("connection counts must be even and >= 2");
+        if (o.Setups.Except(["raw", "single", "cluster"]).FirstOrDefault() is { } bad) throw new ArgumentException($"unknown set-up {bad}");
         return o;
     }
 }
@@ -62,32 +81,103 @@ internal static class Bench
     private const int TimeOffset = 9;
     private const int SenderOffset = TimeOffset + 19 + 5;
 
-    public static async Task<string> RunAsync(int n, string mode, BenchOptions o)
-    {
-        await using var server = o.ServerPort is null
-            ? await GameServerHost.StartAsync(new GameServerOptions
-            {
-                BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero,
-                MinimumLogLevel = LogLevel.Warning, LogSink = l => Console.Error.WriteLine("server: " + l),
-                // flood mode outruns any game on purpose: it measures the relay, not the flood rule
-                MaxLinesPerSecond = 0, MaxBytesPerSecond = 0,
-            })
-            : null;
-        int port = server?.Port ?? o.ServerPort!.Value;
+    public sealed record Row(int Connections, string Mode, string Setup, long P99Ticks, string Text);
 
-        var clients = new Client[n];
-        // Connect in modest batches so the listen backlog never overflows.
-        for (int i = 0; i < n; i += 256)
+    private static GameServerOptions NodeOptions(string? redis = null, string? id = null) => new()
+    {
+        BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero,
+        MinimumLogLevel = LogLevel.Warning, LogSink = l => Console.Error.WriteLine("server: " + l),
+        // flood mode outruns any game on purpose: it measures the relay, not the flood rule
+        MaxLinesPerSecond = 0, MaxBytesPerSecond = 0,
+        RedisEndPoint = redis, NodeId = id,
+    };
+
+    public static async Task<Row> RunAsync(int n, string mode, string setup, BenchOptions o)
+    {
+        var hosts = new List<IAsyncDisposable>();
+        int[] ports;
+        string? redisEndPoint = null;
+        try
         {
-            await Task.WhenAll(Enumerable.Range(i, Math.Min(256, n - i)).Select(async id =>
+            switch (setup)
             {
-                clients[id] = await Client.ConnectAsync(id, port, o);
-                await clients[id].SendTextAsync("pvpmatch\nmmr120\n");
-            }));
+                case "raw":
+                    var relay = RawRelay.Start();
+                    hosts.Add(relay);
+                    ports = [relay.Port];
+                    break;
+                case "single" when o.ServerPort is { } external:
+                    ports = [external];
+                    break;
+                case "single":
+                    var node = await GameServerHost.StartAsync(NodeOptions());
+                    hosts.Add(node);
+                    ports = [node.Port];
+                    break;
+                default:
+                    var redis = await RedisProcess.StartAsync(o.RedisServer);
+                    hosts.Add(redis);
+                    redisEndPoint = redis.EndPoint;
+                    var n1 = await GameServerHost.StartAsync(NodeOptions(redis.EndPoint, "b1"));
+                    hosts.Add(n1);
+                    var n2 = await GameServerHost.StartAsync(NodeOptions(redis.EndPoint, "b2"));
+                    hosts.Add(n2);
+                    ports = [n1.Port, n2.Port];
+                    break;
+            }
+            return await RunAgainstAsync(n, mode, setup, ports, o, redisEndPoint);
+        }
+        finally
+        {
+            hosts.Reverse();
+            foreach (var h in hosts) await h.DisposeAsync();
+        }
+    }
+
+    private static async Task<Row> RunAgainstAsync(int n, string mode, string setup, int[] ports, BenchOptions o, string? redisEndPoint)
+    {
+        bool raw = setup == "raw";
+        var clients = new Client[n];
+        // Two nodes: match k is formed on its own, its waiter on node 1 and its asker alternating between the
+        // nodes, so exactly half the matches are split across them.
+        var nodeOf = new int[n];
+        for (int id = 0; id < n; id++) nodeOf[id] = ports.Length < 2 || id % 2 == 0 ? 0 : (id / 2) % 2;
+        async Task JoinAsync(int id)
+        {
+            clients[id] = await Client.ConnectAsync(id, ports[nodeOf[id]], o);
+            await clients[id].SendTextAsync(raw ? $"usnm{id}\n" : "pvpmatch\nmmr120\n");
+        }
+        if (ports.Length < 2)
+        {
+            // Connect in modest batches so the listen backlog never overflows.
+            for (int i = 0; i < n; i += 256)
+                await Task.WhenAll(Enumerable.Range(i, Math.Min(256, n - i)).Select(JoinAsync));
+        }
+        else
+        {
+            await using var probe = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redisEndPoint!);
+            var db = probe.GetDatabase();
+            var deadline = DateTime.UtcNow.AddSeconds(120);
+            async Task UntilListedAsync(long count)
+            {
+                while (await db.SortedSetLengthAsync("brickduel:wait:pvp") != count)
+                {
+                    if (DateTime.UtcNow > deadline) throw new TimeoutException("matchmaking did not settle");
+                    await Task.Delay(1);
+                }
+            }
+            for (int id = 0; id < n; id += 2)
+            {
+                await JoinAsync(id);
+                await UntilListedAsync(1);
+                await JoinAsync(id + 1);
+                await UntilListedAsync(0);
+            }
         }
         using var setupTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await Task.WhenAll(clients.Select(c => c.HandshakeAsync(setupTimeout.Token)));
         foreach (var c in clients) c.Peer = clients[c.PeerId];
+        double split = clients.Count(c => nodeOf[c.Id] != nodeOf[c.PeerId]) / (double)n;
 
         var clock = Stopwatch.StartNew();
         var measureFrom = Stopwatch.GetTimestamp() + (long)(o.Warmup.TotalSeconds * Stopwatch.Frequency);
@@ -107,7 +197,9 @@ internal static class Bench
         double secs = o.Duration.TotalSeconds;
         int dropped = clients.Count(c => c.Dropped);
         string P(double q) => lat.Length == 0 ? "-" : Ms(lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))]);
-        return $"| {n} | {mode} | {lines / secs:N0} | {lines * (double)o.LineBytes / secs / 1e6:N1} | {P(0.50)} | {P(0.99)} | {(lat.Length == 0 ? "-" : Ms(lat[^1]))} | {dropped} |";
+        long p99 = lat.Length == 0 ? 0 : lat[Math.Min(lat.Length - 1, (int)(0.99 * lat.Length))];
+        return new Row(n, mode, setup, p99,
+            $"| {n} | {mode} | {setup} | {split:P0} | {lines / secs:N0} | {lines * (double)o.LineBytes / secs / 1e6:N1} | {P(0.50)} | {P(0.99)} | {(lat.Length == 0 ? "-" : Ms(lat[^1]))} | {dropped} |");
     }
 
     private static string Ms(long ticks) => $"{ticks * 1000.0 / Stopwatch.Frequency:0.00} ms";
@@ -266,5 +358,123 @@ internal static class Bench
                 _end += read;
             }
         }
+    }
+}
+
+/// <summary>The floor: pairs connections in arrival order and copies bytes both ways, nothing else.</summary>
+internal sealed class RawRelay : IAsyncDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Task _accepting;
+    private readonly ConcurrentBag<Socket> _sockets = [];
+
+    private RawRelay()
+    {
+        _listener.Start(4096);
+        _accepting = AcceptLoopAsync();
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public static RawRelay Start() => new();
+
+    private async Task AcceptLoopAsync()
+    {
+        Socket? waiting = null;
+        try
+        {
+            while (true)
+            {
+                var s = await _listener.AcceptSocketAsync();
+                s.NoDelay = true;
+                _sockets.Add(s);
+                if (waiting is null) { waiting = s; continue; }
+                _ = CopyAsync(waiting, s);
+                _ = CopyAsync(s, waiting);
+                waiting = null;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+    }
+
+    private static async Task CopyAsync(Socket from, Socket to)
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                int n = await from.ReceiveAsync(buffer, SocketFlags.None);
+                if (n == 0) break;
+                for (int sent = 0; sent < n;) sent += await to.SendAsync(buffer.AsMemory(sent, n - sent), SocketFlags.None);
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+        }
+        try { to.Shutdown(SocketShutdown.Send); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _listener.Stop();
+        await _accepting;
+        foreach (var s in _sockets) s.Dispose();
+    }
+}
+
+/// <summary>A redis-server of the bench's own on a free loopback port, without persistence.</summary>
+internal sealed class RedisProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly string _dir;
+
+    private RedisProcess(Process process, string dir, int port) => (_process, _dir, Port) = (process, dir, port);
+
+    public int Port { get; }
+
+    public string EndPoint => $"127.0.0.1:{Port}";
+
+    public static async Task<RedisProcess> StartAsync(string exe)
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        var dir = Directory.CreateTempSubdirectory("brickduel-bench-redis-").FullName;
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir, "--maxclients", "1000" })
+            start.ArgumentList.Add(a);
+        var p = Process.Start(start) ?? throw new InvalidOperationException($"cannot start {exe}");
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (true)
+        {
+            try
+            {
+                using var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, port);
+                break;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline && !p.HasExited)
+            {
+                await Task.Delay(20);
+            }
+        }
+        return new RedisProcess(p, dir, port);
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit();
+        _process.Dispose();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        return ValueTask.CompletedTask;
     }
 }
