@@ -75,9 +75,9 @@ public sealed class GameEngine
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= Time.FixedDeltaTime) _fixedAccumulator = 0;
 
-        scene.ForEachActive(static c => c.Update());
+        scene.RunUpdates();
         scene.TickCoroutines(Time.DeltaTime);
-        scene.ForEachActive(static c => c.LateUpdate());
+        scene.RunLateUpdates();
         scene.RunStarts();
         scene.FlushRemovals();
         Input.EndFrame();
@@ -88,7 +88,7 @@ public sealed class GameEngine
     private static void FixedStep(Scene scene)
     {
         Time.InFixedStep = true;
-        scene.ForEachActive(static c => c.FixedUpdate());
+        scene.RunFixedUpdates();
         scene.Physics.Step(Time.FixedDeltaTime);
         Time.InFixedStep = false;
     }

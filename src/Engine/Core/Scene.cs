@@ -10,6 +10,8 @@ public sealed class Scene
 
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
+    // per step, only the components whose type has that step: most (renderers, colliders, labels) have none
+    private readonly List<Component> _updaters = new(), _fixedUpdaters = new(), _lateUpdaters = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Coroutine> _coroutines = new();
     private readonly List<GameObject> _removals = new();
@@ -29,7 +31,26 @@ public sealed class Scene
 
     private bool _anyDestroyed;
 
-    internal void Register(Component c) => _components.Add(c);
+    internal void Register(Component c)
+    {
+        _components.Add(c);
+        var steps = StepsOf(c.GetType());
+        if ((steps & Steps.Update) != 0) _updaters.Add(c);
+        if ((steps & Steps.Fixed) != 0) _fixedUpdaters.Add(c);
+        if ((steps & Steps.Late) != 0) _lateUpdaters.Add(c);
+    }
+
+    [Flags]
+    private enum Steps { None = 0, Update = 1, Fixed = 2, Late = 4 }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Steps> StepCache = new();
+
+    private static Steps StepsOf(Type t) => StepCache.GetOrAdd(t, static type =>
+    {
+        const System.Reflection.BindingFlags f = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        bool Has(string name) => type.GetMethod(name, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        return (Has("Update") ? Steps.Update : 0) | (Has("FixedUpdate") ? Steps.Fixed : 0) | (Has("LateUpdate") ? Steps.Late : 0);
+    });
 
     /// <summary>A component became enabled before its first step: it starts at the next start pass.</summary>
     internal void QueueStart(Component c) => _pendingStart.Add(c);
@@ -79,12 +100,16 @@ public sealed class Scene
             if (c.IsActiveAndEnabled) c.InternalStart();
     }
 
-    internal void ForEachActive(Action<Component> step)
+    internal void RunUpdates() => Run(_updaters, static c => c.Update());
+    internal void RunFixedUpdates() => Run(_fixedUpdaters, static c => c.FixedUpdate());
+    internal void RunLateUpdates() => Run(_lateUpdaters, static c => c.LateUpdate());
+
+    private static void Run(List<Component> list, Action<Component> step)
     {
-        int n = _components.Count;  // components added during the pass wait for the next one
-        for (int i = 0; i < n && i < _components.Count; i++)
+        int n = list.Count;  // components added during the pass wait for the next one
+        for (int i = 0; i < n && i < list.Count; i++)
         {
-            var c = _components[i];
+            var c = list[i];
             if (c.IsActiveAndEnabled && !c.NeedsStart) step(c);
         }
     }
@@ -102,6 +127,9 @@ public sealed class Scene
         {
             _anyDestroyed = false;
             _components.RemoveAll(c => c.IsDestroyed);
+            _updaters.RemoveAll(c => c.IsDestroyed);
+            _fixedUpdaters.RemoveAll(c => c.IsDestroyed);
+            _lateUpdaters.RemoveAll(c => c.IsDestroyed);
         }
         if (_removals.Count == 0) return;
         var list = _removals.ToArray();

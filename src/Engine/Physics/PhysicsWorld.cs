@@ -87,9 +87,14 @@ public sealed class PhysicsWorld
         if (World.IsLocked) _afterStep.Add(a); else a();
     }
 
+    /// <summary>Time spent inside the solver's steps, all worlds together, in stopwatch ticks (benchmarks read it).</summary>
+    public static long SolverTicks;
+
     public void Step(float dt)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
+        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         StepCount++;
         for (int i = 0; i < _afterStep.Count; i++) _afterStep[i]();
         _afterStep.Clear();
