@@ -52,5 +52,27 @@ internal sealed class InputFeed
             if (cp < 0 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             foreach (var ch in char.ConvertFromUtf32(cp)) Input.TypeChar(ch);
         }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && inside) Input.Scroll(wheel);
+
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
+        {
+            var text = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(text)) Input.Paste(text);
+        }
+
+        // the pointer shows what a press would do: a hand over a button, a text cursor over a field
+        var cursor = UIEventSystem.HoveredControl switch
+        {
+            UIButton => MouseCursor.PointingHand,
+            UIInputField => MouseCursor.IBeam,
+            _ => MouseCursor.Default,
+        };
+        if (cursor != _cursor) { Raylib.SetMouseCursor(cursor); _cursor = cursor; }
     }
+
+    private MouseCursor _cursor = MouseCursor.Default;
 }

@@ -295,8 +295,19 @@ internal sealed class SceneRenderer : IDisposable
         var centre = vp.FromReference(new Vector2(o.Position.X, o.Position.Y));
 
         var color = img.Color;
+        var outlineColor = img.OutlineColor;
         var button = o.GetComponent<UIButton>();
-        if (button != null && button.IsPressed) color = color.Scaled(0.78f);
+        if (button != null)
+        {
+            // pressed darker, hovered lighter, disabled faded and grey
+            if (!button.Interactable) color = Grey(color).WithAlpha(color.A * 0.5f);
+            else if (button.IsPressed) color = color.Scaled(0.78f);
+            else if (button.IsHovered) color = EColor.Lerp(color, EColor.White.WithAlpha(color.A), 0.16f);
+            if (button.IsHovered && button.Interactable && outlineColor.A <= 0) outlineColor = EColor.White.WithAlpha(0.35f);
+        }
+        var field = o.GetComponent<UIInputField>();
+        if (field != null && (field.IsFocused || field.IsHovered))
+            outlineColor = field.IsFocused ? field.FocusOutline : EColor.Lerp(outlineColor, field.FocusOutline, 0.5f);
         var col = Painter.ToRaylib(color);
         var tex = img.Picture != null ? _textures.Get(img.Picture) : null;
         int seg = Geometry.CornerSegments(r);
@@ -329,44 +340,102 @@ internal sealed class SceneRenderer : IDisposable
         }
         else Painter.Fill(shape, centre, rot, col);
 
-        if (img.OutlineColor.A > 0 && img.OutlineWidth > 0)
-            Painter.Outline(shape, centre, rot, Painter.ToRaylib(img.OutlineColor), img.OutlineWidth * k * minScale);
+        if (outlineColor.A > 0 && img.OutlineWidth > 0)
+            Painter.Outline(shape, centre, rot, Painter.ToRaylib(outlineColor), img.OutlineWidth * k * minScale);
+    }
+
+    private static EColor Grey(EColor c)
+    {
+        float l = c.R * 0.3f + c.G * 0.59f + c.B * 0.11f;
+        return new EColor(l, l, l, c.A);
     }
 
     private void DrawUIText(UIText t, Viewport vp)
     {
         var o = t.GameObject;
-        float size = t.FontSize * vp.ReferenceScale * MathF.Abs(o.LossyScale.Y);
-        DrawText(t.Text, t.Bold, size, vp.FromReference(new Vector2(o.Position.X, o.Position.Y)), o.RotationZ, t.Align, t.Color, t.OutlineColor);
+        float k = vp.ReferenceScale * MathF.Abs(o.LossyScale.Y);
+        var at = vp.FromReference(new Vector2(o.Position.X, o.Position.Y));
+        var color = t.Color;
+        var button = ButtonAbove(o);
+        if (button != null && !button.Interactable) color = color.WithAlpha(color.A * 0.45f);
+        var drawn = DrawText(t.Text, t.Bold, t.FontSize * k, at, o.RotationZ, t.Align, color, t.OutlineColor, t.MaxWidth * k);
+
+        // the caret of a focused field sits after the text (or at the start of an empty one)
+        var field = o.Parent?.GetComponent<UIInputField>();
+        if (field != null && field.TextView == t && field.CaretVisible)
+        {
+            float h = t.FontSize * k * 1.1f;
+            float x = t.Align switch
+            {
+                TextAlign.Left => at.X + drawn.X,
+                TextAlign.Right => at.X,
+                _ => at.X + drawn.X / 2,
+            } + 3 * k;
+            Raylib.DrawRectangleRec(new Rectangle(x, at.Y - h / 2, MathF.Max(2f, 5 * k), h), Painter.ToRaylib(field.TextColor));
+        }
     }
+
+    /// <summary>The button a label belongs to (the label's object or its parent), to fade it with a disabled button.</summary>
+    private static UIButton? ButtonAbove(GameObject o) => o.GetComponent<UIButton>() ?? o.Parent?.GetComponent<UIButton>();
 
     // ---- text ----
 
-    /// <summary>Text anchored at a point: centred vertically, aligned horizontally, with an optional outline.</summary>
-    private void DrawText(string text, bool bold, float size, Vector2 at, float rotationDeg, TextAlign align, EColor color, EColor outline)
+    /// <summary>
+    /// Text anchored at a point: lines stacked and centred vertically, each aligned horizontally, with an
+    /// optional outline. Each line is drawn in runs of one font, so characters the shipped font lacks come
+    /// from a system font. Returns the drawn size in window units.
+    /// </summary>
+    private Vector2 DrawText(string text, bool bold, float size, Vector2 at, float rotationDeg, TextAlign align, EColor color, EColor outline,
+        float maxWidth = 0)
     {
-        if (string.IsNullOrEmpty(text) || size < 1f || color.A <= 0) return;
-        var font = bold ? _fonts.Bold : _fonts.Regular;
-        float spacing = size * 0.01f;
-        Raylib.SetTextLineSpacing((int)MathF.Round(size * 0.18f));
-        var m = Raylib.MeasureTextEx(font, text, size, spacing);
-        var origin = align switch
+        if (string.IsNullOrEmpty(text) || size < 1f || color.A <= 0) return Vector2.Zero;
+        var lines = text.Split('\n');
+        var laid = new List<(List<(Font Font, string Text)> Runs, float Width)>(lines.Length);
+        float widest = 0;
+        foreach (var line in lines)
         {
-            TextAlign.Left => new Vector2(0, m.Y / 2),
-            TextAlign.Right => new Vector2(m.X, m.Y / 2),
-            _ => new Vector2(m.X / 2, m.Y / 2),
-        };
-        if (outline.A > 0)
+            var runs = _fonts.Runs(line, bold);
+            float w = 0;
+            foreach (var (font, run) in runs) w += Raylib.MeasureTextEx(font, run, size, size * 0.01f).X;
+            laid.Add((runs, w));
+            widest = MathF.Max(widest, w);
+        }
+        if (maxWidth > 0 && widest > maxWidth)
         {
-            var oc = Painter.ToRaylib(outline, color.A);
-            float w = MathF.Max(1f, size * 0.07f);
-            for (int i = 0; i < 12; i++)
+            // too wide for its place: the same text, smaller
+            float k = maxWidth / widest;
+            size *= k; widest = maxWidth;
+            for (int i = 0; i < laid.Count; i++) laid[i] = (laid[i].Runs, laid[i].Width * k);
+            if (size < 1f) return Vector2.Zero;
+        }
+        float spacing = size * 0.01f, lineGap = size * 0.18f;
+        float total = lines.Length * size + (lines.Length - 1) * lineGap;
+        float r = -rotationDeg * MathF.PI / 180f, c = MathF.Cos(r), sn = MathF.Sin(r);
+        Vector2 Rotate(Vector2 v) => new(v.X * c - v.Y * sn, v.X * sn + v.Y * c);
+        var main = Painter.ToRaylib(color);
+        var oc = Painter.ToRaylib(outline, color.A);
+        float ow = MathF.Max(1f, size * 0.07f);
+
+        for (int li = 0; li < laid.Count; li++)
+        {
+            var (runs, width) = laid[li];
+            float x = align switch { TextAlign.Left => 0, TextAlign.Right => -width, _ => -width / 2 };
+            float y = -total / 2 + li * (size + lineGap);
+            foreach (var (font, run) in runs)
             {
-                float a = i * MathF.PI / 6;
-                Raylib.DrawTextPro(font, text, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, origin, -rotationDeg, size, spacing, oc);
+                float rw = Raylib.MeasureTextEx(font, run, size, spacing).X;
+                var pos = at + Rotate(new Vector2(x, y));
+                if (outline.A > 0)
+                    for (int i = 0; i < 12; i++)
+                    {
+                        float a = i * MathF.PI / 6;
+                        Raylib.DrawTextPro(font, run, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * ow, Vector2.Zero, -rotationDeg, size, spacing, oc);
+                    }
+                Raylib.DrawTextPro(font, run, pos, Vector2.Zero, -rotationDeg, size, spacing, main);
+                x += rw;
             }
         }
-        Raylib.DrawTextPro(font, text, at, origin, -rotationDeg, size, spacing, Painter.ToRaylib(color));
+        return new Vector2(widest, total);
     }
 
     public void Dispose()

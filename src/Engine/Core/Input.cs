@@ -20,6 +20,10 @@ public static class Input
     public static int ScreenWidth { get; private set; } = 1080;
     public static int ScreenHeight { get; private set; } = 1920;
     public static IReadOnlyList<char> TypedChars => Typed;
+    /// <summary>Mouse wheel this frame, in notches; positive is away from the player (scroll up).</summary>
+    public static float ScrollDelta { get; private set; }
+    /// <summary>Text pasted this frame (Ctrl+V), or null.</summary>
+    public static string? PastedText { get; private set; }
 
     public static void SetScreenSize(int w, int h) { ScreenWidth = Math.Max(1, w); ScreenHeight = Math.Max(1, h); }
 
@@ -42,6 +46,8 @@ public static class Input
     public static void PressKey(Key k) { Down.Add(k); Held.Add(k); }
     public static void ReleaseKey(Key k) => Held.Remove(k);
     public static void TypeChar(char c) => Typed.Add(c);
+    public static void Scroll(float notches) => ScrollDelta += notches;
+    public static void Paste(string text) => PastedText = (PastedText ?? "") + text;
 
     public static bool GetKeyDown(Key k) => Down.Contains(k);
     public static bool GetKey(Key k) => Held.Contains(k);
@@ -56,6 +62,8 @@ public static class Input
         PointerReleasedThisFrame = false;
         Down.Clear();
         Typed.Clear();
+        ScrollDelta = 0;
+        PastedText = null;
     }
 
     public static void Reset()

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace BrickDuel.Engine;
 
@@ -45,54 +47,128 @@ public sealed class UIText : Component
     public TextAlign Align = TextAlign.Center;
     public Color OutlineColor = Color.Clear;
     public int SortingOrder;
+    /// <summary>Widest the text may be drawn, in reference pixels; longer text is drawn smaller (0 = no limit).</summary>
+    public float MaxWidth;
 }
 
 /// <summary>Clips its descendants to its rectangle.</summary>
 public sealed class UIMask : Component
 {
     public Vector2 Size = new(100, 100);
+
+    public bool Contains(Vector2 p)
+    {
+        var c = GameObject.Position;
+        var s = Size * GameObject.LossyScale;
+        return MathF.Abs(p.X - c.X) <= MathF.Abs(s.X) / 2 && MathF.Abs(p.Y - c.Y) <= MathF.Abs(s.Y) / 2;
+    }
 }
 
 /// <summary>A clickable control over the <see cref="UIImage"/> of the same object.</summary>
 public sealed class UIButton : Component
 {
     public Action? OnClick;
+    /// <summary>False draws the button faded and ignores the pointer on it.</summary>
     public bool Interactable = true;
+    /// <summary>Whether a click plays the click sound (through <see cref="AnyClicked"/>).</summary>
+    public bool ClickSound = true;
     public bool IsPressed { get; internal set; }
-    /// <summary>Raised for every click on any button (click sound).</summary>
+    public bool IsHovered { get; internal set; }
+    /// <summary>Raised for every click on any button that makes a sound (the click sound).</summary>
     public static event Action<UIButton>? AnyClicked;
 
-    internal void Click()
+    /// <summary>Clicks as the pointer would: nothing happens while the button is hidden or not interactable.</summary>
+    public void Click()
     {
-        AnyClicked?.Invoke(this);
+        if (!IsActiveAndEnabled || !Interactable) return;
+        if (ClickSound) AnyClicked?.Invoke(this);
         OnClick?.Invoke();
     }
+
+    protected override void OnDisable() { IsPressed = false; IsHovered = false; }
 }
 
-/// <summary>A one-line text entry.</summary>
+/// <summary>
+/// A one-line text entry: focus by a press on it, type, paste, Backspace deletes the last character,
+/// Enter submits, Escape or a press elsewhere ends the edit. The cap counts characters as shown
+/// (a Hangul syllable or an emoji is one), so a name is never cut inside a character.
+/// </summary>
 public sealed class UIInputField : Component
 {
     public string Text = "";
     public int CharacterLimit = 16;
+    public string Placeholder = "";
+    /// <summary>Shows <see cref="Text"/> (or the placeholder, dimmed); kept up to date by the field.</summary>
+    public UIText? TextView;
+    public Color TextColor = Color.White;
+    public Color PlaceholderColor = new(1, 1, 1, 0.45f);
+    /// <summary>Outline while focused or hovered.</summary>
+    public Color FocusOutline = Color.White;
     public bool IsFocused { get; internal set; }
+    public bool IsHovered { get; internal set; }
+    /// <summary>The edit ended (Enter, Escape, or a press elsewhere), with the text.</summary>
     public Action<string>? OnEndEdit;
     public Action<string>? OnValueChanged;
+    private float _focusTime;
 
-    internal void Type(char c)
+    /// <summary>Caret blink phase: on for half a second, off for half.</summary>
+    public bool CaretVisible => IsFocused && ((Time.RealTime - _focusTime) % 1f) < 0.5f;
+
+    public int Length => new StringInfo(Text).LengthInTextElements;
+
+    internal void Focus()
     {
-        if (char.IsControl(c) || Text.Length >= CharacterLimit) return;
-        Text += c;
+        if (IsFocused) return;
+        IsFocused = true;
+        _focusTime = Time.RealTime;
+    }
+
+    /// <summary>Inserts text at the end, dropping control characters and whatever the cap has no room for.</summary>
+    public void Insert(string typed)
+    {
+        var clean = new StringBuilder();
+        foreach (var ch in typed)
+            if (!char.IsControl(ch)) clean.Append(ch);
+        if (clean.Length == 0) return;
+        var combined = new StringInfo(Text + clean);
+        int keep = Math.Min(combined.LengthInTextElements, Math.Max(CharacterLimit, Length));
+        var next = combined.SubstringByTextElements(0, keep);
+        // a lone high surrogate typed in two halves waits for its partner
+        if (next == Text) return;
+        Text = next;
+        _focusTime = Time.RealTime;
         OnValueChanged?.Invoke(Text);
     }
 
-    internal void Backspace()
+    public void Backspace()
     {
         if (Text.Length == 0) return;
-        Text = Text[..^1];
+        var info = new StringInfo(Text);
+        Text = info.LengthInTextElements <= 1 ? "" : info.SubstringByTextElements(0, info.LengthInTextElements - 1);
+        _focusTime = Time.RealTime;
         OnValueChanged?.Invoke(Text);
     }
 
-    internal void EndEdit() { IsFocused = false; OnEndEdit?.Invoke(Text); }
+    internal void EndEdit()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        OnEndEdit?.Invoke(Text);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        if (TextView == null) return;
+        bool empty = Text.Length == 0;
+        TextView.Text = empty && !IsFocused ? Placeholder : Text;
+        TextView.Color = empty && !IsFocused ? PlaceholderColor : TextColor;
+    }
+
+    protected override void OnDisable()
+    {
+        IsHovered = false;
+        EndEdit();
+    }
 }
 
 /// <summary>Pointer down/up callbacks on an area, without button behaviour.</summary>
@@ -103,58 +179,231 @@ public sealed class UIPointerTrigger : Component
 }
 
 /// <summary>
-/// Routes the pointer to the topmost interface control under it: buttons click on release over the
-/// control they were pressed on; a press on any hit-testable image is reported as taken by the interface.
+/// A popup that blocks what is behind it: its own full-screen dimmer takes the pointer. Escape runs
+/// <see cref="OnClose"/> of the topmost shown popup, Enter its <see cref="OnConfirm"/>.
+/// </summary>
+public sealed class UIPopup : Component
+{
+    public Action? OnClose;
+    public Action? OnConfirm;
+
+    /// <summary>The shown popup drawn last (on top), or null.</summary>
+    public static UIPopup? Topmost(Scene scene)
+    {
+        UIPopup? top = null;
+        foreach (var o in UIEventSystem.DrawnObjects(scene))
+        {
+            var p = o.GetComponent<UIPopup>();
+            if (p != null && p.IsActiveAndEnabled) top = p;
+        }
+        return top;
+    }
+}
+
+/// <summary>
+/// A clipped, vertically scrolling view: the mask of the same object clips, <see cref="Content"/> moves.
+/// The mouse wheel scrolls it while the pointer is over it; a drag inside it scrolls too.
+/// </summary>
+public sealed class UIScrollView : Component
+{
+    public GameObject? Content;
+    /// <summary>Height of the content in reference pixels; scrolling stops at its ends.</summary>
+    public float ContentHeight;
+    /// <summary>Reference pixels per wheel notch.</summary>
+    public float WheelStep = 120f;
+    /// <summary>How far the content is scrolled down from its top, 0 … <see cref="MaxScroll"/>.</summary>
+    public float Scroll { get; private set; }
+    private float _baseY;
+    private bool _baseTaken;
+
+    public float ViewHeight => GameObject.GetComponent<UIMask>()?.Size.Y ?? 0f;
+    public float MaxScroll => MathF.Max(0, ContentHeight - ViewHeight);
+
+    public void ScrollTo(float value)
+    {
+        if (Content == null) return;
+        if (!_baseTaken) { _baseY = Content.LocalPosition.Y; _baseTaken = true; }
+        Scroll = Math.Clamp(value, 0, MaxScroll);
+        var p = Content.LocalPosition;
+        Content.LocalPosition = new Vector3(p.X, _baseY + Scroll, p.Z);
+    }
+
+    public void ScrollBy(float delta) => ScrollTo(Scroll + delta);
+
+    public bool Contains(Vector2 p) => GameObject.GetComponent<UIMask>()?.Contains(p) ?? false;
+}
+
+/// <summary>
+/// Routes the pointer and keys to the interface: the topmost hit-testable image under the pointer owns it,
+/// so a popup's dimmer shields everything behind. Buttons click on release over the button they were
+/// pressed on; hover follows the pointer every frame.
 /// </summary>
 public sealed class UIEventSystem : Component
 {
-    private UIButton? _pressed;
-    private UIInputField? _focused;
+    private UIButton? _pressed, _hoveredButton;
+    private UIInputField? _focused, _hoveredField;
     private UIPointerTrigger? _trigger;
-    /// <summary>True in a frame whose press landed on the interface.</summary>
+    private UIScrollView? _dragScroll;
+    private float _dragLastY;
+    private UIImage? _lastHit;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private int _framesSinceHitTest;
+
+    /// <summary>The pointer is over a hit-testable part of the interface (this frame).</summary>
     public static bool PointerOverUI { get; private set; }
+    /// <summary>The press of this frame landed on the interface.</summary>
+    public static bool PressTakenByUI { get; private set; }
+    /// <summary>A text field has the keyboard: keys are text, not commands.</summary>
+    public static bool TextFieldFocused { get; private set; }
+    /// <summary>What the pointer would act on: a button, a field, or nothing (for the host's cursor).</summary>
+    public static Component? HoveredControl { get; private set; }
+    /// <summary>Escape with no popup shown and no field focused (the lobby asks before quitting).</summary>
+    public static event Action? EscapeUnhandled;
 
     protected internal override void Update()
     {
         var scene = GameObject.Scene;
         if (scene == null) return;
         var p = Input.ReferencePointer();
+        // hit-testing walks every control: redo it when the pointer did something, and a few times a
+        // second for controls that appear or go under a still pointer
+        bool acted = Input.PointerPressedThisFrame || Input.PointerReleasedThisFrame || Input.ScrollDelta != 0;
+        if (acted || p != _lastPointer || ++_framesSinceHitTest >= 6 || (_lastHit != null && !_lastHit.IsActiveAndEnabled))
+        {
+            _lastHit = TopImageAt(scene, p);
+            _lastPointer = p;
+            _framesSinceHitTest = 0;
+        }
+        var hit = _lastHit;
+        PointerOverUI = hit != null;
+        UpdateHover(hit);
+        PressTakenByUI = false;
+
         if (Input.PointerPressedThisFrame)
         {
-            var hit = TopImageAt(scene, p);
-            PointerOverUI = hit != null;
-            _pressed = hit?.GameObject.GetComponent<UIButton>();
+            PressTakenByUI = hit != null;
+            _pressed = ControlOf<UIButton>(hit);
             if (_pressed != null && !_pressed.Interactable) _pressed = null;
             if (_pressed != null) _pressed.IsPressed = true;
-            var field = hit?.GameObject.GetComponent<UIInputField>();
+            var field = ControlOf<UIInputField>(hit);
             if (_focused != null && _focused != field) _focused.EndEdit();
             _focused = field;
-            if (field != null) field.IsFocused = true;
+            field?.Focus();
             _trigger = hit?.GameObject.GetComponent<UIPointerTrigger>();
             if (_trigger != null) { _trigger.Held = true; _trigger.PointerDown?.Invoke(p); }
+            _dragScroll = hit == null ? null : ScrollViewOf(hit.GameObject);
+            _dragLastY = p.Y;
         }
-        else if (Input.PointerHeld && _trigger != null) _trigger.Drag?.Invoke(p);
+        else if (Input.PointerHeld)
+        {
+            if (_trigger != null) _trigger.Drag?.Invoke(p);
+            if (_dragScroll != null && _dragScroll.IsActiveAndEnabled)
+            {
+                _dragScroll.ScrollBy(p.Y - _dragLastY);
+                _dragLastY = p.Y;
+            }
+        }
 
         if (Input.PointerReleasedThisFrame)
         {
             var b = _pressed;
             _pressed = null;
+            _dragScroll = null;
             if (b != null)
             {
                 b.IsPressed = false;
-                var img = b.GameObject.GetComponent<UIImage>();
-                if (b.IsActiveAndEnabled && b.Interactable && img != null && img.Contains(p)) b.Click();
+                if (ControlOf<UIButton>(hit) == b) b.Click();
             }
             if (_trigger != null) { _trigger.Held = false; _trigger.PointerUp?.Invoke(p); _trigger = null; }
         }
 
-        if (_focused != null)
+        if (Input.ScrollDelta != 0 && hit != null && ScrollViewOf(hit.GameObject) is UIScrollView view)
+            view.ScrollBy(-Input.ScrollDelta * view.WheelStep);
+
+        if (_focused != null && !_focused.IsActiveAndEnabled) { _focused.IsFocused = false; _focused = null; }
+        if (_focused != null) Keys(_focused);
+        else
         {
-            if (!_focused.IsActiveAndEnabled) { _focused.IsFocused = false; _focused = null; return; }
-            foreach (var c in Input.TypedChars) _focused.Type(c);
-            if (Input.GetKeyDown(Key.Backspace)) _focused.Backspace();
-            if (Input.GetKeyDown(Key.Enter)) { _focused.EndEdit(); _focused = null; }
+            if (Input.GetKeyDown(Key.Escape))
+            {
+                var top = UIPopup.Topmost(scene);
+                if (top != null) top.OnClose?.Invoke();
+                else EscapeUnhandled?.Invoke();
+            }
+            else if (Input.GetKeyDown(Key.Enter)) UIPopup.Topmost(scene)?.OnConfirm?.Invoke();
         }
+        TextFieldFocused = _focused != null;
+    }
+
+    private void Keys(UIInputField field)
+    {
+        // within one frame the order of keys is unknown: a Backspace is taken to come before new text
+        if (Input.GetKeyDown(Key.Backspace)) field.Backspace();
+        if (Input.TypedChars.Count > 0) field.Insert(new string(Input.TypedChars.ToArray()));
+        if (Input.PastedText is string pasted)
+        {
+            // a pasted block keeps its first line: a name is one line
+            int cut = pasted.IndexOfAny(new[] { '\r', '\n' });
+            field.Insert(cut >= 0 ? pasted[..cut] : pasted);
+        }
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))
+        {
+            field.EndEdit();
+            _focused = null;
+        }
+    }
+
+    private void UpdateHover(UIImage? hit)
+    {
+        var button = ControlOf<UIButton>(hit);
+        if (button != null && !button.Interactable) button = null;
+        if (_hoveredButton != button)
+        {
+            if (_hoveredButton != null) _hoveredButton.IsHovered = false;
+            _hoveredButton = button;
+        }
+        if (button != null) button.IsHovered = true;
+        var field = ControlOf<UIInputField>(hit);
+        if (_hoveredField != field)
+        {
+            if (_hoveredField != null) _hoveredField.IsHovered = false;
+            _hoveredField = field;
+        }
+        if (field != null) field.IsHovered = true;
+        HoveredControl = (Component?)button ?? field;
+    }
+
+    /// <summary>The control a hit belongs to: on the hit object or the nearest ancestor (an icon on a button).</summary>
+    public static T? ControlOf<T>(UIImage? hit) where T : Component
+    {
+        for (var a = hit?.GameObject; a != null; a = a.Parent)
+        {
+            var c = a.GetComponent<T>();
+            if (c != null && c.IsActiveAndEnabled) return c;
+            if (a.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    private static UIScrollView? ScrollViewOf(GameObject o)
+    {
+        for (var a = o; a != null; a = a.Parent)
+        {
+            var s = a.GetComponent<UIScrollView>();
+            if (s != null && s.IsActiveAndEnabled) return s;
+        }
+        return null;
+    }
+
+    protected override void OnDisable() => Clear();
+    protected override void OnDestroy() => Clear();
+
+    private void Clear()
+    {
+        PointerOverUI = PressTakenByUI = TextFieldFocused = false;
+        HoveredControl = null;
+        _focused = null;
+        _pressed = null;
     }
 
     /// <summary>The hit-testable image drawn on top at the point, in drawing order.</summary>
@@ -167,14 +416,15 @@ public sealed class UIEventSystem : Component
         return top;
     }
 
+    /// <summary>Whether a press at the point would land on the interface (for board input that must not react).</summary>
+    public static bool IsOverUI(Scene scene, Vector2 refPoint) => TopImageAt(scene, refPoint) != null;
+
     private static bool InsideMasks(GameObject o, Vector2 p)
     {
         for (var a = o.Parent; a != null; a = a.Parent)
         {
             var m = a.GetComponent<UIMask>();
-            if (m == null) continue;
-            var c = a.Position; var s = m.Size * a.LossyScale;
-            if (MathF.Abs(p.X - c.X) > s.X / 2 || MathF.Abs(p.Y - c.Y) > s.Y / 2) return false;
+            if (m != null && m.IsActiveAndEnabled && !m.Contains(p)) return false;
         }
         return true;
     }
@@ -182,13 +432,27 @@ public sealed class UIEventSystem : Component
     /// <summary>Images of active canvases in the order they are drawn (canvas order, then tree order).</summary>
     public static IEnumerable<UIImage> UIDrawOrder(Scene scene)
     {
-        var canvases = scene.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortingOrder).ToList();
+        foreach (var o in DrawnObjects(scene))
+        {
+            var img = o.GetComponent<UIImage>();
+            if (img != null && img.IsActiveAndEnabled) yield return img;
+        }
+    }
+
+    /// <summary>Active objects under the top-level canvases, in drawing order.</summary>
+    public static IEnumerable<GameObject> DrawnObjects(Scene scene)
+    {
+        var canvases = scene.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled && !HasCanvasAbove(c.GameObject))
+            .OrderBy(c => c.SortingOrder).ToList();
         foreach (var cv in canvases)
             foreach (var o in Walk(cv.GameObject))
-            {
-                var img = o.GetComponent<UIImage>();
-                if (img != null && img.IsActiveAndEnabled) yield return img;
-            }
+                yield return o;
+    }
+
+    private static bool HasCanvasAbove(GameObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent) if (p.GetComponent<Canvas>() != null) return true;
+        return false;
     }
 
     public static IEnumerable<GameObject> Walk(GameObject root)
