@@ -74,7 +74,10 @@ public sealed class TouchMng : Component
         _ElapsedTurnReadyTime += Time.SmoothDeltaTime;
         _MouseNowPos = Input.ReferencePointer(ScreenDatas._BasicWidth, ScreenDatas._BasicHeight);
 
-        if (Input.PointerPressedThisFrame)
+        // a press on a button or popup belongs to the interface: it neither aims nor fires
+        bool pressOnUI = Input.PointerPressedThisFrame && !_MouseDown && GameObject.Scene is Scene scene
+            && UIEventSystem.IsOverUI(scene, Input.ReferencePointer());
+        if (Input.PointerPressedThisFrame && !pressOnUI)
         {
             if (!_MouseDown)
             {

@@ -37,6 +37,8 @@ public static class LayerNames
     public const string BossShadow = "BossShadow";
     /// <summary>Walls and caps around the board.</summary>
     public const string Wall = "Wall";
+    /// <summary>The lobby's decorative ball: it meets the walls and caps only, never a brick or a floor line.</summary>
+    public const string LobbyBall = "LobbyBall";
 }
 
 public enum BRICKTYPE

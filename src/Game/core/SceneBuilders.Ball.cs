@@ -35,11 +35,12 @@ public static partial class SceneBuilders
             GhostBall(aim, "VirtualBall1", Palette.Both),
         };
 
-        // decorative ball for the lobby: bounces on its own, shown by whoever shows the lobby
-        var demo = BallBody(ctx.Board, "LobbyDemoBall", LayerNames.Ball, Palette.Own.WithAlpha(0.6f), kinematic: false);
+        // decorative ball for the lobby: bounces on its own layer (walls and caps only), shown with the lobby
+        var demo = BallBody(ctx.Board, "LobbyDemoBall", LayerNames.LobbyBall, Palette.Own.WithAlpha(0.6f), kinematic: false);
         demo.LocalPosition = new Vector3(BoardWidth / 2, BoardHeight / 2, 0);
         demo.AddComponent<Custom_Ball>();
         demo.SetActive(false);
+        ctx.LobbyDemoBall = demo;
     }
 
     private static GameObject BallTemplate(GameObject templates, string name, string layer, Color color)

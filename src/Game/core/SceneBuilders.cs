@@ -16,6 +16,8 @@ public sealed class BoardContext
     /// <summary>Interface root in reference pixels.</summary>
     public required GameObject Canvas;
     public required GameObject Root;
+    /// <summary>The lobby's decorative ball (set by the ball part, shown by the interface with the lobby).</summary>
+    public GameObject? LobbyDemoBall;
 }
 
 /// <summary>Builds each scene's content in code: board, walls, floor lines, anchors, templates, interface.</summary>
@@ -40,7 +42,7 @@ public static partial class SceneBuilders
     {
         PhysicsLayers.Reset();
         string[] all = { LayerNames.Default, LayerNames.Paddle, LayerNames.EnemyPaddle, LayerNames.Ball, LayerNames.EnemyBall,
-            LayerNames.Brick, LayerNames.EnemyBrick, LayerNames.BossShadow, LayerNames.Ray1, LayerNames.Wall };
+            LayerNames.Brick, LayerNames.EnemyBrick, LayerNames.BossShadow, LayerNames.Ray1, LayerNames.Wall, LayerNames.LobbyBall };
         foreach (var a in all) foreach (var b in all) PhysicsLayers.SetCollision(a, b, false);
         foreach (var ball in new[] { LayerNames.Ball, LayerNames.EnemyBall })
             foreach (var o in new[] { LayerNames.Default, LayerNames.Wall, LayerNames.Paddle, LayerNames.EnemyPaddle })
@@ -48,6 +50,8 @@ public static partial class SceneBuilders
         PhysicsLayers.SetCollision(LayerNames.Ball, LayerNames.Brick, true);
         PhysicsLayers.SetCollision(LayerNames.EnemyBall, LayerNames.EnemyBrick, true);
         PhysicsLayers.SetCollision(LayerNames.EnemyBall, LayerNames.BossShadow, true);
+        PhysicsLayers.SetCollision(LayerNames.LobbyBall, LayerNames.Default, true);
+        PhysicsLayers.SetCollision(LayerNames.LobbyBall, LayerNames.Wall, true);
     }
 
     private static GameObject MakeCamera(Scene scene)
@@ -148,6 +152,7 @@ public static partial class SceneBuilders
         AddBallParts(ctx);
         AddBrickParts(ctx);
         AddNetParts(ctx);
+        ui.BuildLobbyWorld(ctx);
 
         var gm = new GameMng { Tuning = tuning, _UIMng = ui, IsTutorialScene = tutorial };
         gm.AssignRecords();

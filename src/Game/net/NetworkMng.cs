@@ -175,7 +175,8 @@ public sealed class NetworkMng : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space)) SendDataToServer(NetworkLines.Live);
+        // a space typed into the name field is text, not the debug line
+        if (Input.GetKeyDown(Key.Space) && !UIEventSystem.TextFieldFocused) SendDataToServer(NetworkLines.Live);
         if (!_NetworkInit) return;
         _NetworkCheckElapsedTime -= Time.SmoothDeltaTime;
         if (!IsConnectionOpen && _NetworkCheckElapsedTime <= 0)

@@ -23,6 +23,8 @@ public sealed class BallRig : IDisposable
         Balls._WritePlayData += (k, v) => Written.Add((k, v));
         Balls._AllBallRanding += () => Landings++;
         Balls.OnChangedGameType(gameType);
+        // a match start puts the lobby away; its buttons would otherwise take presses meant for the board
+        Root._UIMng.OnGameStarted();
         Balls.OnGameStarted();
         Touch.OnGameStarted();
         Aim.OnGameStarted();

@@ -25,19 +25,30 @@ public class DemoBallTests : IDisposable
 
     private static Custom_Ball Make()
     {
-        var o = new GameObject("Demo") { Layer = LayerNames.Ball, LocalPosition = new Vector3(5, 5, 0) };
+        var o = new GameObject("Demo") { Layer = LayerNames.LobbyBall, LocalPosition = new Vector3(5, 5, 0) };
         o.AddComponent<RigidBody2D>();
         o.AddComponent<Collider2D>().Shape = ColliderShape.Circle;
         return o.AddComponent<Custom_Ball>();
     }
 
-    [Fact]
-    public void SpeedScalesWithTheScreenHeight()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void SpeedIsInBoardUnitsWhateverTheWindow(int w, int h)
     {
-        Input.SetScreenSize(540, 960);
+        // the board scales with the window already; a second scaling made it half speed in a small window
+        Input.SetScreenSize(w, h);
         var ball = Make();
-        Assert.Equal(400f, ball._Speed);
-        Assert.Equal(4f, ball._Rigidbody.Velocity.Length(), 3); // 100 reference pixels per board unit
+        Assert.Equal(8f, ball._Rigidbody.Velocity.Length(), 3);
+    }
+
+    [Fact]
+    public void TheLobbyBallMeetsOnlyWallsAndCaps()
+    {
+        foreach (var layer in new[] { LayerNames.Brick, LayerNames.EnemyBrick, LayerNames.Paddle, LayerNames.EnemyPaddle,
+                     LayerNames.Ball, LayerNames.EnemyBall, LayerNames.BossShadow, LayerNames.Ray1 })
+            Assert.False(PhysicsLayers.Collides(PhysicsLayers.IndexOf(LayerNames.LobbyBall), PhysicsLayers.IndexOf(layer)), layer);
+        Assert.True(PhysicsLayers.Collides(PhysicsLayers.IndexOf(LayerNames.LobbyBall), PhysicsLayers.IndexOf(LayerNames.Default)));
     }
 
     [Theory]
