@@ -37,6 +37,8 @@ public sealed partial class UIMng
     /// <summary>Shows the ball count again when the next turn's bricks are made (arguments not read).</summary>
     public void SetOnUIAtBallMoveEnd(int nowTurn, int makeNormalBrickCount)
     {
+        // the practice board plays without a match start: the lobby gives way once its first turn is ready
+        if (!_IsGameStarted && _LobbyScene != null && _LobbyScene.ActiveSelf) EnterBoardOnlyScreen();
         _HaveBallCount.GameObject.SetActive(true);
     }
 

@@ -78,48 +78,82 @@ public sealed partial class UIMng
         return t;
     }
 
+    /// <summary>A large result card over the dimmed board; its dimmer keeps presses off the board.</summary>
     private static GameObject ResultCard(GameObject parent, string name, string title, string caption, Color accent)
     {
         var root = new GameObject(name, parent);
-        var card = SceneBuilders.Panel(root, "Card", new Vector2(540, 1240), new Vector2(860, 330), Palette.Panel.WithAlpha(0.96f), 44);
+        SceneBuilders.Panel(root, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Dimmer, 0);
+        var card = UIWidgets.Deco(root, "Card", new Vector2(540, 1400), new Vector2(900, 380), Palette.Panel.WithAlpha(0.97f), 48);
         var ci = card.GetComponent<UIImage>()!;
-        ci.OutlineColor = accent; ci.OutlineWidth = 6; ci.RaycastTarget = false;
-        var t = SceneBuilders.Text(card, "Title", title, new Vector2(0, 40), 120, accent).GetComponent<UIText>()!;
-        t.Bold = true;
-        SceneBuilders.Text(card, "Caption", caption, new Vector2(0, -90), 42, Palette.TextDim);
+        ci.OutlineColor = accent; ci.OutlineWidth = 6;
+        UIWidgets.Deco(card, "Glow", new Vector2(0, 120), new Vector2(560, 10), accent.WithAlpha(0.8f), 5);
+        var t = UIWidgets.Label(card, "Title", title, new Vector2(0, 10), 136, accent, maxWidth: 820);
+        t.OutlineColor = Palette.Background.WithAlpha(0.7f);
+        UIWidgets.Label(card, "Caption", caption, new Vector2(0, -118), 42, Palette.TextDim, bold: false, maxWidth: 820);
         root.SetActive(false);
         return root;
     }
 
+    /// <summary>The reward factor of the video button (the tuning's multiple), handed in at start-up.</summary>
+    public int _RewardMultiple = 3;
+    /// <summary>Shows a rewarded video for the reward card's multiplier button (bound to the advertisement service).</summary>
+    public Action<Action<bool>>? _ShowRewardedVideo;
+    public UIButton? _MultipleGoldButton;
+    private int _lastReward;
+
     private void BuildRewardPopup(GameObject parent)
     {
         var root = new GameObject("GameRewardPopup", parent);
-        // the dimmer takes every press, so the board behind stays still
-        SceneBuilders.Panel(root, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Dimmer, 0);
-        var card = SceneBuilders.Panel(root, "Card", new Vector2(540, 760), new Vector2(820, 520), Palette.Panel, 44);
+        var popup = root.AddComponent<UIPopup>();
+        popup.OnConfirm = () => { if (CanGoLobby) GoLobby(); };
+        var card = SceneBuilders.Panel(root, "Card", new Vector2(540, 740), new Vector2(860, 760), Palette.Panel, 48);
         var ci = card.GetComponent<UIImage>()!;
-        ci.OutlineColor = Palette.Both; ci.OutlineWidth = 5;
-        SceneBuilders.Text(card, "Title", "Reward", new Vector2(0, 190), 54, Palette.TextDim);
-        var coin = SceneBuilders.Panel(card, "Coin", new Vector2(-150, 80), new Vector2(84, 84), Palette.Both, 42);
-        var coinImg = coin.GetComponent<UIImage>()!;
-        coinImg.OutlineColor = Palette.Both.Scaled(0.6f); coinImg.OutlineWidth = 8; coinImg.RaycastTarget = false;
-        _GameRewardGoldText = SceneBuilders.Text(card, "Gold", "+0", new Vector2(40, 80), 96, Palette.Both).GetComponent<UIText>();
-        _IsMvpIcon = Badge(card, "IsMvpIcon", "MVP", new Vector2(-130, -40), Palette.Own);
-        _GetSuperBallIcon = Badge(card, "GetSuperBallIcon", "+1 super ball", new Vector2(130, -40), Palette.NormalGlow);
-        var b = SceneBuilders.Panel(card, "GoLobbyButton", new Vector2(0, -170), new Vector2(360, 116), Palette.Own, 32);
-        b.AddComponent<UIButton>().OnClick = GoLobby;
-        SceneBuilders.Text(b, "Label", "Lobby", Vector2.Zero, 50, Palette.Background);
-        _GoLobbyButton = b;
+        ci.OutlineColor = Palette.Both.WithAlpha(0.8f); ci.OutlineWidth = 5;
+        UIWidgets.Label(card, "Title", "REWARD", new Vector2(0, 300), 40, Palette.TextDim);
+        UIWidgets.Coin(card, new Vector2(-170, 190), 110);
+        var gold = UIWidgets.Label(card, "Gold", "+0", new Vector2(-90, 190), 120, Palette.Both, TextAlign.Left, maxWidth: 420);
+        gold.OutlineColor = Palette.Background.WithAlpha(0.6f);
+        _GameRewardGoldText = gold;
+        UIWidgets.Label(card, "GoldCaption", "gold", new Vector2(0, 100), 34, Palette.TextDim, bold: false);
+
+        _IsMvpIcon = Badge(card, "IsMvpIcon", "★  MVP", new Vector2(-190, 10), Palette.Own);
+        _GetSuperBallIcon = Badge(card, "GetSuperBallIcon", "+1 super ball", new Vector2(170, 10), Palette.NormalGlow);
+        UIWidgets.SuperBall(_GetSuperBallIcon, new Vector2(-120, 0), 40);
+        _GetSuperBallIcon.Find("Label")!.LocalPosition = new Vector3(22, 0, 0);
+
+        _MultipleGoldButton = UIWidgets.Button(card, "MultipleGoldButton", "", new Vector2(0, -125), new Vector2(560, 110), Palette.Both.WithAlpha(0.14f), Palette.Both, WatchForMultipleGold, 44, 55);
+        var mi = _MultipleGoldButton.GameObject.GetComponent<UIImage>()!;
+        mi.OutlineColor = Palette.Both; mi.OutlineWidth = 4;
+        _MultipleLabel = UIWidgets.Label(_MultipleGoldButton.GameObject, "Label", "▶  ×3 with a video", Vector2.Zero, 44, Palette.Both, maxWidth: 500);
+
+        var b = UIWidgets.Button(card, "GoLobbyButton", "Lobby", new Vector2(0, -275), new Vector2(400, 120), Palette.Own, Palette.Background, GoLobby, 54, 60);
+        _GoLobbyButton = b.GameObject;
         _GameRewardPopup = root;
         root.SetActive(false);
     }
 
+    private UIText? _MultipleLabel;
+
+    /// <summary>The reward card's video button: a watched video pays the rest of the factor once.</summary>
+    private void WatchForMultipleGold()
+    {
+        void Done(bool completed)
+        {
+            if (!completed) return;
+            GetMultipleResultGold();
+            _MultipleGoldButton?.GameObject.SetActive(false);
+            if (_GameRewardGoldText != null) _GameRewardGoldText.Text = "+" + Count(_lastReward * Math.Max(1, _RewardMultiple));
+        }
+        if (_ShowRewardedVideo != null) _ShowRewardedVideo(Done);
+        else Done(true);
+    }
+
     private static GameObject Badge(GameObject parent, string name, string text, Vector2 pos, Color color)
     {
-        var o = SceneBuilders.Panel(parent, name, pos, new Vector2(240, 64), color.WithAlpha(0.2f), 32);
+        var o = UIWidgets.Deco(parent, name, pos, new Vector2(320, 80), color.WithAlpha(0.18f), 40);
         var img = o.GetComponent<UIImage>()!;
-        img.OutlineColor = color; img.OutlineWidth = 3; img.RaycastTarget = false;
-        SceneBuilders.Text(o, "Label", text, Vector2.Zero, 34, color);
+        img.OutlineColor = color; img.OutlineWidth = 3;
+        UIWidgets.Label(o, "Label", text, Vector2.Zero, 38, Color.Lerp(color, Color.White, 0.35f), maxWidth: 220);
         o.SetActive(false);
         return o;
     }
@@ -128,6 +162,7 @@ public sealed partial class UIMng
     {
         _IsGameStarted = true;
         _MatchSearch?.SetActive(false);
+        EnterMatchScreen();
         _MyNameText?.GameObject.Parent?.SetActive(true);
         _EnemyNameText?.GameObject.Parent?.SetActive(true);
     }
@@ -209,7 +244,11 @@ public sealed partial class UIMng
     {
         VibrationMng.Data?.Play(VibrationType.ShowResult, VibrationTarget.All);
         _GameRewardPopup?.SetActive(true);
+        _lastReward = getGold;
         if (_GameRewardGoldText != null) _GameRewardGoldText.Text = "+" + getGold.ToString(CultureInfo.InvariantCulture);
+        // the video doubles nothing when there is nothing to multiply
+        _MultipleGoldButton?.GameObject.SetActive(getGold > 0 && _RewardMultiple > 1);
+        if (_MultipleLabel != null) _MultipleLabel.Text = $"▶  ×{Count(_RewardMultiple)} with a video";
         _GoLobbyButton?.SetActive(false);
         StopCoroutine(_GoLobbyDelay);
         _GoLobbyDelay = StartCoroutine(ShowGoLobbyButton());
@@ -243,6 +282,7 @@ public sealed partial class UIMng
         _IsMvpIcon?.SetActive(false);
         _ShootTimerOn = false;
         HideShootTimer();
+        EnterLobbyScreen();
         _GoLobby?.Invoke();
     }
 
@@ -252,6 +292,8 @@ public sealed partial class UIMng
 
     public void LogOutput(string log)
     {
-        if (_Log != null) _Log.Text += log;
+        if (_Log == null) return;
+        _Log.Text += log;
+        LayOutLog();
     }
 }

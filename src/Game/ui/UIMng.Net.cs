@@ -35,15 +35,30 @@ public sealed partial class UIMng
         _NetworkErrorPopup = BuildNetworkErrorPopup(top);
     }
 
+    /// <summary>The search view: a card over the dimmed lobby with the match type, the seconds, a spinner and Cancel.</summary>
     private GameObject BuildMatchSearch(GameObject parent)
     {
-        var root = new GameObject("MatchSearch", parent) { LocalPosition = new Vector3(540, 1180, 0) };
-        var ribbon = SceneBuilders.Panel(root, "Ribbon", Vector2.Zero, new Vector2(620, 170), Palette.Panel.WithAlpha(0.92f), 40);
-        var img = ribbon.GetComponent<UIImage>()!;
-        img.OutlineColor = Palette.Own.WithAlpha(0.55f);
-        img.RaycastTarget = false;
-        SceneBuilders.Text(root, "Label", "Finding an opponent", new Vector2(0, 36), 44, Palette.TextDim);
-        _MatchTime = SceneBuilders.Text(root, "MatchTime", "0", new Vector2(0, -30), 64, Palette.Own).GetComponent<UIText>();
+        var root = new GameObject("MatchSearch", parent);
+        var popup = root.AddComponent<UIPopup>();
+        popup.OnClose = MatchCancel;
+        SceneBuilders.Panel(root, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Dimmer, 0);
+        var card = SceneBuilders.Panel(root, "Card", new Vector2(540, 1000), new Vector2(820, 700), Palette.Panel, 44);
+        var ci = card.GetComponent<UIImage>()!;
+        ci.OutlineColor = Palette.PanelEdge; ci.OutlineWidth = 4;
+        _MatchText_Versus = UIWidgets.Label(card, "MatchText_Versus", "Finding a versus opponent…", new Vector2(0, 250), 46, Palette.Enemy, maxWidth: 740).GameObject;
+        _MatchText_Co_oP = UIWidgets.Label(card, "MatchText_Co_oP", "Finding a co-op partner…", new Vector2(0, 250), 46, Palette.Own, maxWidth: 740).GameObject;
+        _MatchText_Co_oP.SetActive(false);
+
+        var ring = UIWidgets.Deco(card, "SpinnerTrack", new Vector2(0, 40), new Vector2(250, 250), Palette.PanelEdge.WithAlpha(0.6f), 125);
+        var arc = UIWidgets.Deco(ring, "Spinner", Vector2.Zero, new Vector2(250, 250), Palette.Both, 125);
+        var ai = arc.GetComponent<UIImage>()!;
+        ai.RadialFill = true; ai.FillAmount = 0.28f;
+        arc.AddComponent<Spinner>();
+        UIWidgets.Deco(ring, "Hole", Vector2.Zero, new Vector2(206, 206), Palette.Panel, 103);
+        _MatchTime = UIWidgets.Label(ring, "MatchTime", "0", new Vector2(0, 14), 80, Palette.TextLight);
+        UIWidgets.Label(ring, "Seconds", "seconds", new Vector2(0, -48), 28, Palette.TextDim, bold: false);
+        UIWidgets.Label(card, "Hint", "No one around? A recorded player steps in.", new Vector2(0, -150), 30, Palette.TextDim, bold: false, maxWidth: 740);
+        UIWidgets.GhostButton(card, "CancelButton", "Cancel", new Vector2(0, -260), new Vector2(360, 104), MatchCancel, 46);
         root.AddComponent<MatchSearchLabel>();
         root.SetActive(false);
         return root;
@@ -52,6 +67,9 @@ public sealed partial class UIMng
     private GameObject BuildNetworkErrorPopup(GameObject parent)
     {
         var popup = new GameObject("NetworkErrorPopup", parent);
+        var modal = popup.AddComponent<UIPopup>();
+        modal.OnClose = () => SetNetworkErrorPopup(false);
+        modal.OnConfirm = () => { SetNetworkErrorPopup(false); _RetryConnect?.Invoke(); };
         // the dimmer also takes every press, so nothing behind the popup reacts
         SceneBuilders.Panel(popup, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Dimmer, 0);
         var panel = SceneBuilders.Panel(popup, "Panel", new Vector2(540, 960), new Vector2(820, 560), Palette.Panel, 40);
@@ -66,17 +84,17 @@ public sealed partial class UIMng
         SceneBuilders.Text(panel, "Message", "The game server can't be reached.", new Vector2(0, -8), 38, Palette.TextDim);
         SceneBuilders.Text(panel, "Message2", "Matches go on against recorded players.", new Vector2(0, -58), 38, Palette.TextDim);
 
-        Button(panel, "RetryButton", "Retry", new Vector2(-190, -180), Palette.Own, Palette.Background, () =>
+        PopupButton(panel, "RetryButton", "Retry", new Vector2(-190, -180), Palette.Own, Palette.Background, () =>
         {
             SetNetworkErrorPopup(false);
             _RetryConnect?.Invoke();
         });
-        Button(panel, "CloseButton", "Close", new Vector2(190, -180), Palette.PanelEdge, Palette.TextLight, () => SetNetworkErrorPopup(false));
+        PopupButton(panel, "CloseButton", "Close", new Vector2(190, -180), Palette.PanelEdge, Palette.TextLight, () => SetNetworkErrorPopup(false));
         popup.SetActive(false);
         return popup;
     }
 
-    private static void Button(GameObject parent, string name, string label, Vector2 pos, Color fill, Color text, Action onClick)
+    private static void PopupButton(GameObject parent, string name, string label, Vector2 pos, Color fill, Color text, Action onClick)
     {
         var b = SceneBuilders.Panel(parent, name, pos, new Vector2(330, 116), fill, 32);
         b.AddComponent<UIButton>().OnClick = onClick;
@@ -92,7 +110,8 @@ public sealed partial class UIMng
     public void SetMatchTimer(float elapsedTime)
     {
         if (_MatchSearch == null) return;
-        if (!_MatchSearch.ActiveSelf) _MatchSearch.SetActive(true);
+        // a search started without the lobby's button (a bot, a test) shows the same view
+        if (!_MatchSearch.ActiveSelf && !_IsGameStarted) _MatchSearch.SetActive(true);
         _MatchSearch.GetComponent<MatchSearchLabel>()?.Touch();
         if (_MatchTime != null) _MatchTime.Text = ((int)elapsedTime).ToString(CultureInfo.InvariantCulture);
     }
@@ -111,12 +130,12 @@ public sealed partial class UIMng
         if (_MyNameText != null) _MyNameText.Text = username;
     }
 
-    /// <summary>The name field was edited.</summary>
+    /// <summary>The name field was edited: the name store takes it, and the field shows it as stored.</summary>
     public void ChangedUserNameText()
     {
         var text = _UserNameField?.Text ?? "";
         _UserNameChanged?.Invoke(text);
-        if (_MyNameText != null) _MyNameText.Text = text;
+        ShowStoredName(text);
     }
 
     private static string ShownName(string? name)
@@ -133,10 +152,15 @@ public sealed class MatchSearchLabel : Component
 {
     private long _lastFrame;
 
+    /// <summary>Frames without a report before the view goes (the first report comes a frame after the press).</summary>
+    public const int GraceFrames = 30;
+
     public void Touch() => _lastFrame = Time.FrameCount;
+
+    protected override void OnEnable() => Touch();
 
     protected override void LateUpdate()
     {
-        if (Time.FrameCount - _lastFrame > 1) GameObject.SetActive(false);
+        if (Time.FrameCount - _lastFrame > GraceFrames) GameObject.SetActive(false);
     }
 }

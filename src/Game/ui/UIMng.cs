@@ -23,12 +23,16 @@ public sealed partial class UIMng : Component
         BuildBallParts(ctx);
         BuildBrickParts(ctx);
         BuildMatchParts(ctx);
+        BuildLobbyParts(ctx);
+        BuildPopupParts(ctx);
     }
 
     partial void BuildNetParts(BoardContext ctx);
     partial void BuildBallParts(BoardContext ctx);
     partial void BuildBrickParts(BoardContext ctx);
     partial void BuildMatchParts(BoardContext ctx);
+    partial void BuildLobbyParts(BoardContext ctx);
+    partial void BuildPopupParts(BoardContext ctx);
 
     /// <summary>The lobby's match button hands the match type here.</summary>
     public Action<string>? _MatchStart;
@@ -38,7 +42,7 @@ public sealed partial class UIMng : Component
     public void SetVolumeButtonImage(int volume)
     {
         VolumeState = volume;
-        VolumeOffOverlay?.SetActive(volume == 0);
+        VolumeOffOverlay?.SetActive(volume != 1);
     }
 
     public void SetVibrationButtonImage(bool on)

@@ -1,0 +1,318 @@
+using System.Globalization;
+using System.Numerics;
+using BrickDuel.Engine;
+using static BrickDuel.Game.UIWidgets;
+
+namespace BrickDuel.Game;
+
+/// <summary>
+/// The lobby and the screen states: one-time set-up, safe-area fitting, the lobby's title, counters, name
+/// field and match buttons, the search view, and the in-match name pills.
+/// </summary>
+public sealed partial class UIMng
+{
+    public const int LobbyCanvasOrder = 10, GameUICanvasOrder = 5, PopupCanvasOrderLobby = 40;
+
+    /// <summary>Views moved into the safe area at start-up (each a group placed by its own anchor point).</summary>
+    public List<GameObject> _SafeAreaTarget = new();
+    /// <summary>Match-only world pieces; the board itself stays as the lobby's backdrop.</summary>
+    public GameObject? _GameScene;
+    public GameObject? _GameUI;
+    public GameObject? _LobbyScene;
+    /// <summary>The lobby's bouncing ball on the board, shown with the lobby.</summary>
+    public GameObject? _LobbyDemoBall;
+    public GameObject? _MatchButtons;
+    public GameObject? _MatchText_Co_oP, _MatchText_Versus;
+    public GameObject? _PVEIngameUI, _PVPIngameUI, _PVPGameUI;
+    public UIButton? _CollectionButton;
+    /// <summary>The lobby's collection button (bound by whoever builds the collection screen).</summary>
+    public Action? _OpenCollection;
+    public GameObject? _QuitPopup;
+
+    /// <summary>The search view (the scene's "matching objects").</summary>
+    public GameObject? _MatchingObjs => _MatchSearch;
+
+    private readonly Dictionary<GameObject, Vector3> _safeAreaOrigins = new();
+    private (int W, int H, SafeArea.Edges E) _fittedFor;
+    private bool _setUp, _lobbyShownBefore;
+
+    partial void BuildLobbyParts(BoardContext ctx)
+    {
+        var lobbyCanvas = new GameObject("LobbyCanvas", null, ctx.Scene);
+        lobbyCanvas.AddComponent<Canvas>().SortingOrder = LobbyCanvasOrder;
+        _LobbyScene = BuildLobby(lobbyCanvas);
+
+        var gameCanvas = new GameObject("GameUICanvas", null, ctx.Scene);
+        gameCanvas.AddComponent<Canvas>().SortingOrder = GameUICanvasOrder;
+        _GameUI = BuildGameUI(gameCanvas);
+        _GameScene = new GameObject("GameScene", ctx.Board);
+    }
+
+    /// <summary>Called once the board's pieces exist: the lobby ball is the lobby's part on the board.</summary>
+    public void BuildLobbyWorld(BoardContext ctx)
+    {
+        _LobbyDemoBall = ctx.LobbyDemoBall;
+    }
+
+    // ---- lobby ----
+
+    private GameObject BuildLobby(GameObject canvas)
+    {
+        var lobby = new GameObject("LobbyScene", canvas);
+        // the board stays visible behind, dimmed
+        Deco(lobby, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Background.WithAlpha(0.62f), 0);
+
+        // top bar: wallet at the left, review and options at the right
+        var top = new GameObject("TopBar", lobby) { LocalPosition = new Vector3(0, 1835, 0) };
+        _SafeAreaTarget.Add(top);
+        var (goldPill, goldText) = Pill(top, "GoldCounter", new Vector2(185, 0), new Vector2(290, 92), Palette.Both.WithAlpha(0.6f), Palette.TextLight, 46, TextAlign.Left, -52);
+        goldText.Text = "0";
+        goldText.MaxWidth = 190;
+        Coin(goldPill, new Vector2(-100, 0), 64);
+        _GoldText = goldText;
+        var (ballPill, ballText) = Pill(top, "SuperBallCounter", new Vector2(470, 0), new Vector2(240, 92), Palette.NormalGlow.WithAlpha(0.7f), Palette.TextLight, 46, TextAlign.Left, -32);
+        ballText.Text = "0";
+        ballText.MaxWidth = 140;
+        SuperBall(ballPill, new Vector2(-76, 0), 58);
+        _SuperBallText = ballText;
+        IconButton(top, "ReviewButton", "★", new Vector2(850, 0), Palette.Both, () => _ReviewRequested?.Invoke());
+        IconButton(top, "OptionButton", "⚙", new Vector2(975, 0), Palette.TextLight, () => SetOptionPopup(true));
+
+        // title and name
+        var title = new GameObject("Title", lobby) { LocalPosition = new Vector3(540, 1450, 0) };
+        // the two halves meet a little right of centre, where "Brick" is wider than "Duel"
+        Label(title, "Brick", "Brick", new Vector2(52, 0), 172, Palette.Own, TextAlign.Right).OutlineColor = Palette.Background.WithAlpha(0.6f);
+        Label(title, "Duel", "Duel", new Vector2(52, 0), 172, Palette.Enemy, TextAlign.Left).OutlineColor = Palette.Background.WithAlpha(0.6f);
+        Label(title, "Tagline", "two players · one board", new Vector2(0, -130), 44, Palette.TextDim, bold: false);
+
+        Label(lobby, "NameCaption", "PLAYER NAME", new Vector2(540, 1215), 32, Palette.TextDim);
+        var field = SceneBuilders.Panel(lobby, "UserNameField", new Vector2(540, 1130), new Vector2(680, 116), Palette.Panel, 58);
+        var fi = Image(field);
+        fi.OutlineColor = Palette.PanelEdge; fi.OutlineWidth = 4;
+        var input = field.AddComponent<UIInputField>();
+        input.CharacterLimit = UserNameMng.MaxNameLength;
+        input.Placeholder = "Your name";
+        input.TextColor = Palette.TextLight;
+        input.PlaceholderColor = Palette.TextDim.WithAlpha(0.7f);
+        input.FocusOutline = Palette.Own;
+        input.TextView = Label(field, "Text", "", Vector2.Zero, 54, Palette.TextLight, maxWidth: 600);
+        input.OnEndEdit = _ => ChangedUserNameText();
+        _UserNameField = input;
+
+        // the two match buttons in the lower third
+        var buttons = new GameObject("MatchButtons", lobby);
+        MatchButton(buttons, "VersusButton", "Versus", "Break their paddle first", new Vector2(540, 770), Palette.Enemy, Color.White, GameTypeName._Versus);
+        MatchButton(buttons, "CoopButton", "Co-op", "Bring the boss down together", new Vector2(540, 545), Palette.Own, Palette.Background, GameTypeName._Co_oP);
+        _MatchButtons = buttons;
+
+        var small = new GameObject("SmallButtons", lobby) { LocalPosition = new Vector3(0, 350, 0) };
+        _CollectionButton = GhostButton(small, "CollectionButton", "Collection", new Vector2(195, 0), new Vector2(310, 100), () => _OpenCollection?.Invoke(), 38);
+        GhostButton(small, "CreditButton", "Credits", new Vector2(540, 0), new Vector2(310, 100), () => SetCreditPopup(true), 38);
+        GhostButton(small, "RemoveAdsButton", "Remove ads", new Vector2(885, 0), new Vector2(310, 100), () => SetRemoveAdsPopup(true), 38);
+        return lobby;
+    }
+
+    private static UIButton IconButton(GameObject parent, string name, string glyph, Vector2 pos, Color glyphColor, Action onClick)
+    {
+        var b = Button(parent, name, "", pos, new Vector2(104, 104), Palette.Panel.WithAlpha(0.92f), glyphColor, onClick, 60, 52);
+        var img = Image(b.GameObject);
+        img.OutlineColor = Palette.PanelEdge; img.OutlineWidth = 4;
+        Label(b.GameObject, "Glyph", glyph, new Vector2(0, 2), 62, glyphColor);
+        return b;
+    }
+
+    private void MatchButton(GameObject parent, string name, string title, string caption, Vector2 pos, Color fill, Color text, string type)
+    {
+        var b = Button(parent, name, "", pos, new Vector2(800, 196), fill, text, () => MatchStart(type), 80, 48);
+        Image(b.GameObject).OutlineColor = Color.Lerp(fill, Color.White, 0.35f).WithAlpha(0.8f);
+        Image(b.GameObject).OutlineWidth = 5;
+        Label(b.GameObject, "Title", title, new Vector2(0, 26), 84, text);
+        Label(b.GameObject, "Caption", caption, new Vector2(0, -54), 36, text.WithAlpha(0.82f), bold: false);
+    }
+
+    // ---- in match ----
+
+    private GameObject BuildGameUI(GameObject canvas)
+    {
+        var ui = new GameObject("GameUI", canvas);
+        // opponent above their floor line, own name below the own one: the board between stays clear
+        var enemyRow = new GameObject("EnemyRow", ui) { LocalPosition = new Vector3(0, 1850, 0) };
+        _SafeAreaTarget.Add(enemyRow);
+        var (enemyPill, enemyText) = Pill(enemyRow, "EnemyName", new Vector2(240, 0), new Vector2(420, 72), Palette.Enemy, Palette.Enemy, 38);
+        _EnemyNameText = enemyText;
+        _PVPIngameUI = ModeTag(enemyRow, "PVPIngameUI", "VERSUS", Palette.Enemy);
+        _PVEIngameUI = ModeTag(enemyRow, "PVEIngameUI", "CO-OP", Palette.Own);
+        enemyPill.SetActive(false);
+
+        var myRow = new GameObject("MyRow", ui) { LocalPosition = new Vector3(0, 112, 0) };
+        _SafeAreaTarget.Add(myRow);
+        var (myPill, myText) = Pill(myRow, "MyName", new Vector2(240, 0), new Vector2(420, 60), Palette.Own, Palette.Own, 34);
+        _MyNameText = myText;
+        myText.Text = MyUserName;
+        enemyText.Text = EnemyUserName;
+        myPill.SetActive(false);
+        // versus: the hit points on the paddles are world text; this tag reminds what is at stake
+        _PVPGameUI = Label(myRow, "PVPGameUI", "paddle hit points on the lines", new Vector2(790, 0), 28, Palette.TextDim, bold: false).GameObject;
+        ui.SetActive(false);
+        return ui;
+    }
+
+    private static GameObject ModeTag(GameObject parent, string name, string text, Color color)
+    {
+        var tag = Deco(parent, name, new Vector2(920, 0), new Vector2(220, 64), color.WithAlpha(0.16f), 32);
+        Image(tag).OutlineColor = color.WithAlpha(0.8f);
+        Image(tag).OutlineWidth = 3;
+        Label(tag, "Text", text, Vector2.Zero, 32, color);
+        tag.SetActive(false);
+        return tag;
+    }
+
+    // ---- set-up and screen states ----
+
+    protected override void Awake() => UIButton.AnyClicked += OnAnyButtonClicked;
+
+    protected override void OnDestroy()
+    {
+        UIButton.AnyClicked -= OnAnyButtonClicked;
+        UIEventSystem.EscapeUnhandled -= OnEscapeUnhandled;
+    }
+
+    private void OnAnyButtonClicked(UIButton _) => UIClickEffectSound();
+
+    /// <summary>One-time set-up when the interface is first activated.</summary>
+    protected override void Start()
+    {
+        if (_setUp) return;
+        _setUp = true;
+        // a desktop window is not dimmed by the system while it runs; a phone build keeps the screen on here
+        ResolutionResponse();
+        _GameUI?.SetActive(false);
+        _MatchSearch?.SetActive(false);
+        _MatchButtons?.SetActive(true);
+        ShowLobby(true);
+        UIEventSystem.EscapeUnhandled += OnEscapeUnhandled;
+    }
+
+    /// <summary>Lobby shown (with its bouncing ball) or hidden.</summary>
+    private void ShowLobby(bool on)
+    {
+        _LobbyScene?.SetActive(on);
+        if (_LobbyDemoBall != null)
+        {
+            bool was = _LobbyDemoBall.ActiveSelf;
+            _LobbyDemoBall.SetActive(on);
+            // back from a match it starts over from the centre (its first launch was made when it was built)
+            if (on && !was && _lobbyShownBefore) _LobbyDemoBall.GetComponent<Custom_Ball>()?.ReStart();
+        }
+        _lobbyShownBefore |= on;
+    }
+
+    /// <summary>Moves the safe-area targets inside the safe area (screen pixels, origin lower left).</summary>
+    public void ResolutionResponse()
+    {
+        int w = Input.ScreenWidth, h = Input.ScreenHeight;
+        var (x, y, sw, sh) = SafeArea.Rect;
+        _fittedFor = (w, h, SafeArea.Insets);
+        Log.Info($"ScreenSize : {w} , {h}");
+        Log.Info($"SafeArea : ({x}, {y}, {sw}, {sh})");
+        float right = w - x - sw, topInset = h - y - sh;
+        // interface pixels are reference pixels scaled to the screen
+        float k = h / ScreenDatas._BasicHeight;
+        foreach (var target in _SafeAreaTarget)
+        {
+            if (!_safeAreaOrigins.TryGetValue(target, out var origin)) _safeAreaOrigins[target] = origin = target.LocalPosition;
+            var pos = origin;
+            float px = origin.X * k, py = origin.Y * k;
+            if (px < x) pos.X += x / k;
+            if (px > x + sw) pos.X -= right / k;
+            if (py < y) pos.Y += y / k;
+            if (py > y + sh) pos.Y -= topInset / k;
+            target.LocalPosition = pos;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_CollectionButton != null) _CollectionButton.Interactable = _OpenCollection != null;
+        // a resized window refits from the original places
+        if (_setUp && (_fittedFor.W != Input.ScreenWidth || _fittedFor.H != Input.ScreenHeight || _fittedFor.E != SafeArea.Insets))
+            ResolutionResponse();
+    }
+
+    /// <summary>Starts searching for a match of the type ("pve" or "pvp").</summary>
+    public void MatchStart(string matchType)
+    {
+        _MatchStart?.Invoke(matchType);
+        if (_MatchSearch != null)
+        {
+            _MatchSearch.SetActive(true);
+            _MatchSearch.GetComponent<MatchSearchLabel>()?.Touch();
+        }
+        if (_MatchTime != null) _MatchTime.Text = "0";
+        if (matchType == GameTypeName._Co_oP)
+        {
+            _PVEIngameUI?.SetActive(true); _MatchText_Co_oP?.SetActive(true);
+            _PVPGameUI?.SetActive(false); _PVPIngameUI?.SetActive(false); _MatchText_Versus?.SetActive(false);
+        }
+        else if (matchType == GameTypeName._Versus)
+        {
+            _PVEIngameUI?.SetActive(false); _MatchText_Co_oP?.SetActive(false);
+            _PVPGameUI?.SetActive(true); _PVPIngameUI?.SetActive(true); _MatchText_Versus?.SetActive(true);
+        }
+    }
+
+    public void MatchCancel()
+    {
+        _MatchCancel?.Invoke();
+        _MatchSearch?.SetActive(false);
+    }
+
+    /// <summary>Going to the background while no match runs cancels the search; coming back does nothing.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && !_IsGameStarted) MatchCancel();
+    }
+
+    /// <summary>In-match layout: board and in-game interface, lobby and search view hidden, both names shown.</summary>
+    private void EnterMatchScreen()
+    {
+        _GameScene?.SetActive(true);
+        _GameUI?.SetActive(true);
+        _MatchButtons?.SetActive(true);
+        ShowLobby(false);
+        _QuitPopup?.SetActive(false);
+    }
+
+    /// <summary>The board in play outside a match (practice): no lobby, no names.</summary>
+    private void EnterBoardOnlyScreen()
+    {
+        _MatchSearch?.SetActive(false);
+        ShowLobby(false);
+        _GameScene?.SetActive(true);
+    }
+
+    /// <summary>Back in the lobby after the result screen.</summary>
+    private void EnterLobbyScreen()
+    {
+        _GameScene?.SetActive(false);
+        ShowLobby(true);
+        _GameUI?.SetActive(false);
+    }
+
+    private void OnEscapeUnhandled()
+    {
+        if (_LobbyScene != null && _LobbyScene.ActiveInHierarchy && !_IsGameStarted) SetQuitPopup(true);
+    }
+
+    /// <summary>The name field shows a name as stored (trimmed, capped); an empty one comes back from the name store.</summary>
+    private void ShowStoredName(string typed)
+    {
+        var stored = UserNameMng.Clean(typed);
+        if (stored == null) return;
+        MyUserName = stored;
+        if (_UserNameField != null) _UserNameField.Text = stored;
+        if (_MyNameText != null) _MyNameText.Text = stored;
+    }
+
+    public static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,336 @@
+using System.Numerics;
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests.UI;
+
+/// <summary>The interface manager in the real main scene, driven with fixed frames.</summary>
+public sealed class UIMngTests : IDisposable
+{
+    private readonly HeadlessGame _game = new();
+    private readonly UIMng _ui;
+    private readonly GameMng _gm;
+
+    public UIMngTests()
+    {
+        _game.Frames(2);
+        _ui = _game.Find<UIMng>();
+        _gm = _game.Find<GameMng>();
+    }
+
+    public void Dispose()
+    {
+        SafeArea.Insets = default;
+        _game.Dispose();
+    }
+
+    [Theory]
+    [InlineData(9.99f, "9")]
+    [InlineData(10.0f, "10")]
+    [InlineData(0.4f, "0")]
+    public void The_search_time_is_cut_to_whole_seconds(float elapsed, string shown)
+    {
+        _ui.SetMatchTimer(elapsed);
+        Assert.Equal(shown, _ui._MatchTime!.Text);
+    }
+
+    public static TheoryData<SafeArea.Edges, Vector3, Vector3> SafeAreaCases => new()
+    {
+        // the whole screen is safe: nothing moves
+        { new SafeArea.Edges(0, 0, 0, 0), new Vector3(500, 1900, 0), new Vector3(500, 1900, 0) },
+        // a notch of 80 at the top: a target above 1920 − 80 moves down by 80 …
+        { new SafeArea.Edges(80, 0, 0, 0), new Vector3(500, 1900, 0), new Vector3(500, 1820, 0) },
+        // … one below it stays
+        { new SafeArea.Edges(80, 0, 0, 0), new Vector3(500, 1800, 0), new Vector3(500, 1800, 0) },
+        // insets at the left and the bottom push right and up, on both axes at once
+        { new SafeArea.Edges(0, 40, 60, 0), new Vector3(30, 20, 0), new Vector3(90, 60, 0) },
+        { new SafeArea.Edges(0, 0, 0, 50), new Vector3(1070, 900, 0), new Vector3(1020, 900, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(SafeAreaCases))]
+    public void Safe_area_targets_move_inside_the_safe_area(SafeArea.Edges insets, Vector3 at, Vector3 expected)
+    {
+        var target = new GameObject("Target", _ui.Canvas) { LocalPosition = at };
+        _ui._SafeAreaTarget = new List<GameObject> { target };
+        SafeArea.Insets = insets;
+        _ui.ResolutionResponse();
+        Assert.Equal(expected, target.LocalPosition);
+        // fitting again starts from the original place, it does not move twice
+        _ui.ResolutionResponse();
+        Assert.Equal(expected, target.LocalPosition);
+    }
+
+    [Fact]
+    public void An_empty_safe_area_list_moves_nothing()
+    {
+        _ui._SafeAreaTarget = new List<GameObject>();
+        SafeArea.Insets = new SafeArea.Edges(100, 100, 100, 100);
+        _ui.ResolutionResponse();
+    }
+
+    [Fact]
+    public void The_ball_count_sits_up_and_right_of_the_ball_with_a_blank_before_the_x()
+    {
+        _ui.SetHaveBallCount(3, new Vector2(1.5f, 2.0f));
+        Assert.Equal(new Vector3(180, 230, 0), _ui._HaveBallCount.GameObject.LocalPosition);
+        Assert.Equal(" x3", _ui._HaveBallCount.Text);
+    }
+
+    private List<string> Sounds(Action act)
+    {
+        var played = new List<string>();
+        void On(AudioClip c, float _) => played.Add(c.Name);
+        Audio.OneShotPlayed += On;
+        try { act(); }
+        finally { Audio.OneShotPlayed -= On; }
+        return played;
+    }
+
+    [Theory]
+    [InlineData("win", "win", "Win")]
+    [InlineData("youwin", "win", "Win")]
+    [InlineData("lose", "lose", "Lose")]
+    [InlineData("youlose", "lose", "Lose")]
+    [InlineData("draw", null, "Draw")]
+    [InlineData("anything", null, "Draw")]
+    public void Versus_result_shows_one_popup_and_its_sound(string result, string? sound, string popup)
+    {
+        var played = Sounds(() => _ui.OnGameEnded_PVP(result, false));
+        Assert.Equal(sound == null ? Array.Empty<string>() : new[] { sound }, played);
+        Assert.Equal(popup == "Win", _ui._PVP_GameWinPopup!.ActiveSelf);
+        Assert.Equal(popup == "Lose", _ui._PVP_GameLosePopup!.ActiveSelf);
+        Assert.Equal(popup == "Draw", _ui._PVP_GameDrawPopup!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("draw", true)]
+    [InlineData("youwin", false)]
+    [InlineData("lose", false)]
+    public void Coop_result_is_a_clear_only_when_the_boss_fell(string result, bool cleared)
+    {
+        var played = Sounds(() => _ui.OnGameEnded_PVE(result, true));
+        Assert.Equal(new[] { cleared ? "win" : "lose" }, played);
+        Assert.Equal(cleared, _ui._PVE_GameClearPopup!.ActiveSelf);
+        Assert.Equal(!cleared, _ui._PVE_GameFailPopup!.ActiveSelf);
+    }
+
+    private RewardedVideoView Video => _game.Scene.FindAll<RewardedVideoView>().Single();
+
+    [Fact]
+    public void Go_lobby_appears_after_a_second_and_leads_back_only_after_a_watched_video()
+    {
+        _ui.MatchStart(GameTypeName._Versus);
+        _ui.OnGameStarted();
+        _ui.OnGameEnded_PVP("win", true);
+        _ui.IsMVP();
+        _ui.GetSuperBall();
+        _ui.OnRewardPopup(40);
+        Assert.Equal("+40", _ui._GameRewardGoldText!.Text);
+        Assert.False(_ui._GoLobbyButton!.ActiveSelf);
+        _game.Frames(30);
+        Assert.False(_ui._GoLobbyButton.ActiveSelf);
+        Assert.True(_game.RunUntil(() => _ui._GoLobbyButton.ActiveSelf, 60));
+
+        // closing the video early keeps the result screen, and the button can be pressed again
+        int lobbies = 0;
+        _ui._GoLobby += () => lobbies++;
+        _ui._GoLobbyButton.GetComponent<UIButton>()!.Click();
+        Assert.True(Video.IsPlaying);
+        Video.GameObject.Find("CloseButton")!.GetComponent<UIButton>()!.Click();
+        Assert.False(Video.IsPlaying);
+        Assert.True(_ui._GameRewardPopup!.ActiveSelf);
+        Assert.True(_ui._PVP_GameWinPopup!.ActiveSelf);
+        Assert.Equal(0, lobbies);
+
+        // watched to the end: the lobby, with the reward icons gone
+        _ui._GoLobbyButton.GetComponent<UIButton>()!.Click();
+        Assert.True(_game.RunUntil(() => lobbies > 0, 600));
+        Assert.False(_ui._GameRewardPopup.ActiveSelf);
+        Assert.False(_ui._PVP_GameWinPopup.ActiveSelf);
+        Assert.False(_ui._IsMvpIcon!.ActiveSelf);
+        Assert.False(_ui._GetSuperBallIcon!.ActiveSelf);
+        Assert.True(_ui._LobbyScene!.ActiveSelf);
+        Assert.False(_ui._GameUI!.ActiveSelf);
+        Assert.False(_ui._IsGameStarted);
+    }
+
+    [Fact]
+    public void The_video_button_pays_the_rest_of_the_factor_once_the_video_ran_out()
+    {
+        int gold = _gm._GoldMng._Gold;
+        _gm._GoldMng._GetGameReward?.Invoke(40);  // as the wallet reports a match reward
+        Assert.True(_ui._MultipleGoldButton!.GameObject.ActiveInHierarchy);
+        _ui._MultipleGoldButton.Click();
+        Assert.True(_game.RunUntil(() => !Video.IsPlaying, 600));
+        Assert.Equal(gold + 40 * (_gm._GoldDatas._AdsViewRewardMultiple - 1), _gm._GoldMng._Gold);
+        Assert.False(_ui._MultipleGoldButton.GameObject.ActiveSelf);
+        Assert.Equal("+" + (40 * _gm._GoldDatas._AdsViewRewardMultiple), _ui._GameRewardGoldText!.Text);
+    }
+
+    [Fact]
+    public void Backgrounding_while_searching_cancels_and_during_a_match_does_not()
+    {
+        int cancels = 0;
+        _ui._MatchCancel += () => cancels++;
+        _ui.MatchStart(GameTypeName._Co_oP);
+        _game.Frames(5);
+        Assert.True(_gm._MatchMng._IsMatching);
+        Assert.True(_ui._MatchingObjs!.ActiveSelf);
+        Assert.True(_ui._MatchText_Co_oP!.ActiveSelf);
+        Assert.False(_ui._MatchText_Versus!.ActiveSelf);
+        _game.Engine.SetApplicationPaused(true);
+        Assert.Equal(1, cancels);
+        Assert.False(_gm._MatchMng._IsMatching);
+        Assert.False(_ui._MatchingObjs.ActiveSelf);
+        _game.Engine.SetApplicationPaused(false);
+        Assert.Equal(1, cancels);
+
+        _ui.OnGameStarted();
+        _game.Engine.SetApplicationPaused(true);
+        _game.Engine.SetApplicationPaused(false);
+        Assert.Equal(1, cancels);
+    }
+
+    [Fact]
+    public void The_search_view_cancel_button_stops_the_search()
+    {
+        _ui.MatchStart(GameTypeName._Versus);
+        _game.Frames(3);
+        _ui._MatchingObjs!.Find("CancelButton")!.GetComponent<UIButton>()!.Click();
+        Assert.False(_gm._MatchMng._IsMatching);
+        Assert.False(_ui._MatchingObjs.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_name_field_shows_the_name_as_stored()
+    {
+        var field = _ui._UserNameField!;
+        var box = field.GameObject.Position;
+        Input.PressPointer(new Vector2(box.X, box.Y) * (Input.ScreenHeight / 1920f));
+        _game.Frames(1);
+        Input.ReleasePointer(new Vector2(box.X, box.Y) * (Input.ScreenHeight / 1920f));
+        _game.Frames(1);
+        Assert.True(field.IsFocused);
+        foreach (var c in "  Mina North  ") Input.TypeChar(c);
+        _game.Frames(1);
+        // a space typed into the field is text, never the network's debug line
+        Assert.True(UIEventSystem.TextFieldFocused);
+        Input.PressKey(Key.Enter);
+        _game.Frames(1);
+        Assert.Equal("Mina North", _gm._UserNameMng.GetUserName());
+        Assert.Equal("Mina North", field.Text);
+        Assert.Equal("Mina North", _ui._MyNameText!.Text);
+
+        // blanks only: the store keeps the old name and the field shows it again
+        field.Text = "    ";
+        _ui.ChangedUserNameText();
+        Assert.Equal("Mina North", field.Text);
+    }
+
+    [Fact]
+    public void Escape_in_the_lobby_asks_before_quitting()
+    {
+        Input.PressKey(Key.Escape);
+        _game.Frames(1);
+        Assert.True(_ui._QuitPopup!.ActiveSelf);
+        Input.PressKey(Key.Escape);
+        _game.Frames(1);
+        Assert.False(_ui._QuitPopup.ActiveSelf);
+        Assert.False(_game.Engine.QuitRequested);
+        _ui.SetOptionPopup(true);
+        Input.PressKey(Key.Escape);
+        _game.Frames(1);
+        Assert.False(_ui._OptionPopup!.ActiveSelf);
+        Assert.False(_ui._QuitPopup.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_sound_switch_greys_its_row_while_off()
+    {
+        _ui.ChangeVolumeActive();
+        Assert.True(_ui._VolumeButtonGrey!.ActiveSelf);
+        _ui.ChangeVolumeActive();
+        Assert.False(_ui._VolumeButtonGrey.ActiveSelf);
+        _ui.SetVolumeButtonImage(7);
+        Assert.True(_ui._VolumeButtonGrey.ActiveSelf);
+        _ui.ChangeVibrationState();
+        Assert.True(_ui._VibrationButtonGrey!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_button_click_plays_the_click_sound()
+    {
+        var played = Sounds(() => _ui._LobbyScene!.Find("CreditButton")!.GetComponent<UIButton>()!.Click());
+        Assert.Equal(new[] { "button_click" }, played);
+        Assert.True(_ui._CreditPopup!.ActiveSelf);
+    }
+}
+
+public sealed class StoreServicesTests
+{
+    private sealed class NoAds : IAdService
+    {
+        public int Banners;
+        public void Initialize(AdSettings settings) { }
+        public void ShowBanner() => Banners++;
+        public void ShowRewardedVideo(Action<bool> onDone) { }
+    }
+
+    [Theory]
+    [InlineData(3, 40, 80)]
+    [InlineData(2, 40, 40)]
+    [InlineData(1, 40, 0)]
+    public void The_result_button_pays_the_reward_times_the_factor_less_one(int factor, int reward, int paid)
+    {
+        var ads = new AdsMng(factor, 50, new NoAds());
+        var pays = new List<int>();
+        ads._AddGold += pays.Add;
+        ads.WatchResultGoldMultipleAds();
+        ads.SetEndedGameRewardGold(reward);
+        ads.WatchResultGoldMultipleAds();
+        ads.WatchCollectionTabAds();
+        // before any match it pays 0; every press pays again
+        Assert.Equal(new[] { 0, paid, 50 }, pays);
+    }
+
+    [Fact]
+    public void The_last_match_reward_is_the_one_multiplied_and_the_banner_is_asked_for_once()
+    {
+        var service = new NoAds();
+        var ads = new AdsMng(3, 50, service);
+        int paid = 0;
+        ads._AddGold += g => paid = g;
+        ads.SetEndedGameRewardGold(40);
+        ads.SetEndedGameRewardGold(10);
+        ads.WatchResultGoldMultipleAds();
+        Assert.Equal(20, paid);
+        Assert.Equal(1, service.Banners);
+    }
+
+    [Fact]
+    public void Two_review_requests_run_two_sequences_and_the_social_service_reports_each_foreground_return()
+    {
+        using var game = new HeadlessGame();
+        FacebookMng.ResetForTests();
+        game.Frames(2);
+        var gm = game.Find<GameMng>();
+        int Count(string line) { lock (game.LogLines) return game.LogLines.Count(l => l == line); }
+        gm.ShowReviewPopup();
+        gm.ShowReviewPopup();
+        game.Frames(3);
+        Assert.Equal(2, Count("Review : CallReviewPopupCor"));
+        var dialog = game.Scene.Find("ReviewDialog")!;
+        Assert.True(dialog.ActiveSelf);
+        dialog.Find("Star5")!.GetComponent<UIButton>()!.Click();
+        game.Frames(2);
+        Assert.Equal(2, Count("Review : EndCallReviewPoppupCor"));
+        Assert.Null(gm._InAppReviewMng._playReviewInfo);
+
+        int before = Count("Social : app activated");
+        game.Engine.SetApplicationPaused(true);
+        Assert.Equal(before, Count("Social : app activated"));
+        game.Engine.SetApplicationPaused(false);
+        Assert.Equal(before + 1, Count("Social : app activated"));
+    }
+}
