@@ -118,12 +118,18 @@ public class Brick : Object, ICollisionListener
     public virtual void SetHP(int settingHP)
     {
         _HP = settingHP;
-        if (_HpMesh != null) _HpMesh.Text = _HP.ToString(CultureInfo.InvariantCulture);
+        ShowHP();
+    }
+
+    /// <summary>The count may run below zero (the boss takes hits until its turn ends); the label never shows that.</summary>
+    private void ShowHP()
+    {
+        if (_HpMesh != null) _HpMesh.Text = Math.Max(_HP, 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public virtual void HPUpdate()
     {
-        if (_HpMesh != null) _HpMesh.Text = _HP.ToString(CultureInfo.InvariantCulture);
+        ShowHP();
         if (_HP <= 0) Destroyed?.Invoke(this, _IsMine);
     }
 

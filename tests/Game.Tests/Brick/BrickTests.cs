@@ -194,6 +194,6 @@ public class BossBrickTests
         boss.Hit();
         Assert.Equal(2, destroyed);
         Assert.Equal(-1, boss.GetHP());
-        Assert.Equal("-1", boss._HpMesh!.Text);
+        Assert.Equal("0", boss._HpMesh!.Text);   // the count runs on below zero, the label stops at 0
     }
 }
