@@ -297,6 +297,8 @@ public sealed partial class UIMng
         _GameScene?.SetActive(false);
         ShowLobby(true);
         _GameUI?.SetActive(false);
+        // the last shot's ball count belongs to the match, not to the lobby
+        _HaveBallCount.GameObject.SetActive(false);
     }
 
     private void OnEscapeUnhandled()

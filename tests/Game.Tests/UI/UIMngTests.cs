@@ -152,6 +152,7 @@ public sealed class UIMngTests : IDisposable
         Assert.False(_ui._GetSuperBallIcon!.ActiveSelf);
         Assert.True(_ui._LobbyScene!.ActiveSelf);
         Assert.False(_ui._GameUI!.ActiveSelf);
+        Assert.False(_ui._HaveBallCount.GameObject.ActiveSelf);
         Assert.False(_ui._IsGameStarted);
     }
 
