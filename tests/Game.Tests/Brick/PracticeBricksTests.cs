@@ -1,5 +1,6 @@
 using BrickDuel.Engine;
 using BrickDuel.Game;
+using BrickDuel.Game.Tests.Net;
 
 namespace BrickDuel.Game.Tests.Brick;
 
@@ -20,6 +21,37 @@ public class PracticeBricksTests
         int turn = p._NowTurn;
         p.OnEndBallMove();
         Assert.True(game.RunUntil(() => p._NowTurn == turn + 1, 120));
+    }
+
+    [Fact]
+    public void PracticeSendsNothingToAServerEvenWhenOneIsThere()
+    {
+        using var peer = new LoopbackPeer();
+        string before = GameBoot.Options.Server;
+        GameBoot.Options.Server = $"127.0.0.1:{peer.Port}";
+        try
+        {
+            using var game = new HeadlessGame();
+            var root = game.Find<GameMng>();
+            game.Frames(2);
+            peer.Accept();
+            Assert.True(game.RunUntil(() => root._NetworkMng._Connected, 600));
+            root.StartPractice();
+            game.Frames(2);
+            var p = root._PracticeMng!;
+            for (int turn = 0; turn < 3; turn++)
+            {
+                root._TouchMng.MouseUp(70);
+                Assert.True(game.RunUntil(() => p._NowTurn == turn + 2, 60 * 30));
+            }
+            // everything sent so far arrives ahead of the marker
+            root._NetworkMng.SendDataToServer("marker");
+            var lines = new List<string>();
+            for (var l = peer.ReadLine(30_000); l != "marker"; l = peer.ReadLine(30_000)) lines.Add(l!);
+            Assert.DoesNotContain(lines, l => l.StartsWith(NetworkIdFormat.MAKE_BLOCK) || l.StartsWith(NetworkIdFormat.SHOOT_BALL)
+                                              || l.StartsWith(NetworkIdFormat.FIRST_BALL_LANDING) || l.StartsWith(NetworkIdFormat.END_BALL_MOVE));
+        }
+        finally { GameBoot.Options.Server = before; }
     }
 
     [Fact]
