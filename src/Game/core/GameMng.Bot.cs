@@ -36,8 +36,12 @@ public sealed partial class GameMng
     private void StartBotFromOptions()
     {
         var o = GameBoot.Options;
-        if (o.Bot == null || IsTutorialScene) return;
-        StartBot(o.Bot, o.BotSeed, o.BotMatches);
+        if (o.Bot == null) return;
+        if (!IsTutorialScene) { StartBot(o.Bot, o.BotSeed, o.BotMatches); return; }
+        // the tutorial plays its own match and leaves for the lobby, where the bot's own matches begin;
+        // it neither presses the match button here nor counts this match
+        var bot = StartBot(o.Bot, o.BotSeed, 0);
+        bot._IsInLobby = () => false;
     }
 
     /// <summary>The bot hears each result the moment its match ends.</summary>

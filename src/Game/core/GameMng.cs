@@ -68,10 +68,12 @@ public sealed partial class GameMng : Component
         // 17: after the base binding, because the brick manager copies its bound senders
         Step17_InitBricks();
         Step18_InitWallet();
+        StepCollection();
         // 19.
         AudioMng.Data?.Init(_UIMng.SetVolumeButtonImage);
         VibrationMng.Data?.Init(_UIMng.SetVibrationButtonImage);
         AfterStartUp();
+        TutorialStartUp();
         // 20.
         Log.Info("BindEnd");
         IsStarted = true;
@@ -89,7 +91,9 @@ public sealed partial class GameMng : Component
     partial void Step15to16_Ads();
     partial void Step17_InitBricks();
     partial void Step18_InitWallet();
+    partial void StepCollection();
     partial void AfterStartUp();
+    partial void TutorialStartUp();
 
     /// <summary>The permanent binding, rows in table order so each event's handlers run as listed.</summary>
     public void BaseBinding(bool isBind)

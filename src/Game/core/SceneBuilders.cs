@@ -114,7 +114,13 @@ public static partial class SceneBuilders
         ball.GetComponent<UIImage>()!.OutlineColor = Palette.Own.WithAlpha(0.35f);
         Text(logo, "Title", "BrickDuel", new Vector2(0, -150), 150, Palette.TextLight);
         Text(logo, "Tagline", "two players · one board", new Vector2(0, -260), 46, Palette.TextDim);
-        new GameObject("LogoFlow", null, scene).AddComponent<LogoSceneFlow>();
+        // a thin bar that fills while the logo waits, so the pause reads as loading
+        const float barWidth = 360;
+        var track = Panel(logo, "LoadingTrack", new Vector2(0, -360), new Vector2(barWidth, 10), Palette.PanelEdge, 5);
+        var bar = Panel(track, "LoadingBar", new Vector2(-barWidth / 2, 0), new Vector2(0, 10), Palette.Own, 5);
+        var flow = new GameObject("LogoMng", null, scene).AddComponent<LogoMng>();
+        flow._LoadingBar = bar.GetComponent<UIImage>();
+        flow._LoadingBarWidth = barWidth;
     }
 
     // ---- game scenes ----
@@ -243,18 +249,5 @@ public static partial class SceneBuilders
         var c = ray.AddComponent<Collider2D>();
         c.Shape = shape; c.Size = size; c.Radius = size.X / 2; c.IsTrigger = true;
         return ray;
-    }
-}
-
-/// <summary>Shows the logo for a moment, then opens the game.</summary>
-public sealed class LogoSceneFlow : Component
-{
-    public const float ShowSeconds = 1.6f;
-    protected override void Start() => StartCoroutine(Run());
-
-    private System.Collections.IEnumerator Run()
-    {
-        yield return new WaitForSeconds(ShowSeconds);
-        GameEngine.Load(SceneNames.Main);
     }
 }
