@@ -109,6 +109,10 @@ public sealed class BrickGenerator : Component
     public float SlotX(int slot) => _BrickWidth * 0.5f + _BrickPadding * 2 + (_BrickWidth + _BrickPadding) * slot;
     public float Co_oPLineY => _StageCenterYPos - _MoveDownHeight;
 
+    /// <summary>Rows an opponent brick at this height has moved since its line was made (mirrored view).</summary>
+    public int LiveTurnsAt(float enemyY) =>
+        _MoveDownHeight > 0 ? Math.Max(0, (int)MathF.Round((enemyY - (SceneBuilders.BoardHeight - Co_oPLineY)) / _MoveDownHeight)) : 0;
+
     public Vector2 CellPosition(int index)
     {
         int row = index / _MaxBrickCountInLine;
@@ -303,6 +307,9 @@ public sealed class BrickGenerator : Component
     {
         brick.SetActionRestore();
         brick.UseBlock(pos, hp, _MoveDownHeight, type, false);
+        // a brick rebuilt from a snapshot has lived as many turns as it stands rows past the partner's new line;
+        // counted from zero it could never reach the dead line here, and the partner's match would end alone
+        brick._LiveTurnCount = LiveTurnsAt(pos.Y);
         _InsertActionCaseBrickType?.Invoke(brick, type);
         _UsingBricks_Enemy.Add(brick);
     }

@@ -236,7 +236,8 @@ public class OpponentBrickTests
         Assert.Equal(new Vector2(2.4f, 12.3f), BrickRig.Pos(rig.Enemy[0]));
         Assert.Equal(7, rig.Enemy[0].GetHP());
         Assert.Equal(BRICKTYPE.DoubleShot, rig.Enemy[1]._MyType);
-        Assert.All(rig.Enemy, b => Assert.Equal(0, b.GetLiveCount()));
+        // rows past the partner's new line at 10.5, so they reach the dead line when the partner's own do
+        Assert.Equal(new[] { 2, 1 }, rig.Enemy.Select(b => b.GetLiveCount()));
         Assert.Equal(2, rig.Game.Scene.FindAll<Game.Brick>().Count(b => !b._IsMine && b.GameObject.ActiveInHierarchy && b.GameObject.Layer == LayerNames.EnemyBrick));
 
         rig.Mng.SetBrickSyncData(Serialization<BrickSyncDataFormat>.ToJson(null));

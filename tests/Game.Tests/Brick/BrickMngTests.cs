@@ -84,14 +84,19 @@ public class BrickHandlerTests
         Assert.Equal(reached ? 1 : 0, arrived);  // the line's two bricks report it once
     }
 
-    [Fact]
-    public void OpponentBricksCountTowardsTheDeadLineToo()
+    [Theory]
+    [InlineData(10.5f, 8)]    // the partner's new line: eight moves to go
+    [InlineData(16.8f, 1)]    // seven rows down already: the next move reaches it
+    [InlineData(13.2f, 5)]
+    public void OpponentBricksCountTowardsTheDeadLineFromWhereTheSnapshotPutsThem(float y, int moves)
     {
         using var rig = new BrickRig();
         int arrived = 0;
         rig.Mng._BrickArriveAtDeadLine += () => arrived++;
-        rig.Mng.SetBrickSyncData(BrickRig.SnapshotJson((0.9f, 10.5f, 3, 1)));
-        for (int i = 0; i < 8; i++) rig.Mng.OnBlockMoveDown();
+        rig.Mng.SetBrickSyncData(BrickRig.SnapshotJson((0.9f, y, 3, 1)));
+        for (int i = 0; i < moves - 1; i++) rig.Mng.OnBlockMoveDown();
+        Assert.Equal(0, arrived);
+        rig.Mng.OnBlockMoveDown();
         Assert.Equal(1, arrived);
     }
 
