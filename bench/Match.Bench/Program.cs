@@ -12,11 +12,13 @@ string[] types = args.Length > 1 ? args[1..] : new[] { GameTypeName._Versus, Gam
 Log.ToConsole = false;
 Console.WriteLine("| type | seed | result | game s | wall s | game s / wall s | frames/s | solver share | our share |");
 Console.WriteLine("|---|---:|---|---:|---:|---:|---:|---:|---:|");
+// one untimed match of each type first, so the figures are of compiled code, not of the first calls
+foreach (var type in types) await Run(type, 99, print: false);
 foreach (var type in types)
     for (int m = 0; m < matches; m++)
         await Run(type, 100 + m);
 
-static async Task Run(string type, int seed)
+static async Task Run(string type, int seed, bool print = true)
 {
     await using var host = await GameServerHost.StartAsync(new GameServerOptions
     {
@@ -65,7 +67,7 @@ static async Task Run(string type, int seed)
     double gameSeconds = frames / 2.0 / 60.0;
     double wallSeconds = wall.Elapsed.TotalSeconds;
     string result = string.Join("/", players.Select(p => p.Bot.LastResult));
-    Console.WriteLine($"| {type} | {seed} | {result} | {gameSeconds:F0} | {wallSeconds:F2} | {gameSeconds / wallSeconds:F0} | {frames / wallSeconds:F0} | {solver / wallSeconds:P0} | {1 - solver / wallSeconds:P0} |");
+    if (print) Console.WriteLine($"| {type} | {seed} | {result} | {gameSeconds:F0} | {wallSeconds:F2} | {gameSeconds / wallSeconds:F0} | {frames / wallSeconds:F0} | {solver / wallSeconds:P0} | {1 - solver / wallSeconds:P0} |");
     if (Environment.GetEnvironmentVariable("BENCH_DETAIL") != null)
         Console.WriteLine($"  frames {frames}, in Frame {frameTicks / (double)Stopwatch.Frequency:F2} s, allocated {(GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 1e6:F0} MB, gen0 {GC.CollectionCount(0) - gcBefore}");
     foreach (var p in players) { p.Engine.UseScene(p.Engine.ActiveScene!); p.Engine.Shutdown(); }
