@@ -31,7 +31,7 @@ public sealed partial class GameMng
     }
 
     /// <summary>The lobby's match button.</summary>
-    private void PressMatchButton(string matchType) => _UIMng._MatchStart?.Invoke(matchType);
+    private void PressMatchButton(string matchType) => _UIMng.MatchStart(matchType);
 
     private void StartBotFromOptions()
     {

@@ -108,6 +108,14 @@ public sealed partial class GameMng : Component
         WalletRows(isBind);
         AdsRowsAfter(isBind);
         PlayDataLogRow(isBind);
+        // the versus paddles, shown by the mode at its start, leave with the board
+        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, HideVersusPaddles, isBind);
+    }
+
+    private void HideVersusPaddles()
+    {
+        _VersusGameData._MyPaddleObject?.SetActive(false);
+        _VersusGameData._EnemyPaddleObject?.SetActive(false);
     }
 
     /// <summary>Row 25: the root takes the match type.</summary>

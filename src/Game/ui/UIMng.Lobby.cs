@@ -242,6 +242,8 @@ public sealed partial class UIMng
     /// <summary>Starts searching for a match of the type ("pve" or "pvp").</summary>
     public void MatchStart(string matchType)
     {
+        // a button pressed during a match (a stale click, a bot) must not ask for a second one
+        if (_IsGameStarted) return;
         _MatchStart?.Invoke(matchType);
         if (_MatchSearch != null)
         {

@@ -199,12 +199,12 @@ public sealed partial class UIMng
 
     public void EnemyPaddleHPTextUpdate(int enemyHP)
     {
-        if (_PVP_EnemyPaddleHP != null) _PVP_EnemyPaddleHP.Text = enemyHP.ToString(CultureInfo.InvariantCulture);
+        if (_PVP_EnemyPaddleHP != null) _PVP_EnemyPaddleHP.Text = Math.Max(enemyHP, 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void MyPaddleHPTextUpdate(int myHP)
     {
-        if (_PVP_MyPaddleHP != null) _PVP_MyPaddleHP.Text = myHP.ToString(CultureInfo.InvariantCulture);
+        if (_PVP_MyPaddleHP != null) _PVP_MyPaddleHP.Text = Math.Max(myHP, 0).ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnGameEnded_PVE(string result, bool isMVP)
