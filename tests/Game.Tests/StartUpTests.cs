@@ -21,7 +21,10 @@ public class StartUpTests
     [Fact]
     public void LogoSceneMovesOnToTheMainScene()
     {
-        using var game = new HeadlessGame(SceneNames.Logo);
+        // a player who has cleared the tutorial (a first launch goes to the tutorial: Flow/SceneFlowTests)
+        var store = new MemoryStore();
+        store.SetInt(PrefsKey._TutorialClear, 1);
+        using var game = new HeadlessGame(SceneNames.Logo, store: store);
         Assert.True(game.RunUntil(() => game.Scene.Name == SceneNames.Main, 400));
     }
 }

@@ -17,6 +17,9 @@ public sealed partial class GameMng
         bot._PressMatchButton = PressMatchButton;
         bot._CanShoot = () => _TouchMng.IsInputOpen;
         bot._Shoot = _TouchMng.MouseUp;
+        // what an aimed shot looks at: its own bricks and where the volley leaves from
+        bot._OwnBricks = () => _BrickMng._UsingBricks.Select(b => new System.Numerics.Vector2(b.GameObject.LocalPosition.X, b.GameObject.LocalPosition.Y)).ToList();
+        bot._LaunchPos = _BallMng.GetFirstShootBallPos;
         bot._CanGoLobby = () => _UIMng.CanGoLobby;
         bot._PressGoLobby = _UIMng.GoLobby;
         bot._Quit = () => GameEngine.Instance?.Quit();

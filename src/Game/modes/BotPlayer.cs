@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using BrickDuel.Engine;
 
 namespace BrickDuel.Game;
@@ -17,6 +18,12 @@ public sealed class BotPlayer : Component
     public string _MatchType = GameTypeName._Versus;
     public int _MatchesToPlay;
     public float _MinHorizontalAngle = 10f;
+    /// <summary>
+    /// 0 aims anywhere upward. Towards 1 the bot more often takes a steep shot with a clear line past its own
+    /// bricks (or, with none, up its lane near the middle), with less spread; towards -1 it more often shoots
+    /// straight into its own bricks.
+    /// </summary>
+    public float _AimSkill;
 
     public Func<bool>? _IsInLobby;
     public Action<string>? _PressMatchButton;
@@ -29,6 +36,8 @@ public sealed class BotPlayer : Component
     public int MatchesEnded { get; private set; }
     public int MatchesPaid { get; private set; }
     public string LastResult { get; private set; } = "";
+    /// <summary>The result of the match that ended last, heard at once (before it is paid).</summary>
+    public string EndedResult => _PendingResult;
 
     private Random _Random = new(0);
     private float _Wait = -1;
@@ -50,7 +59,75 @@ public sealed class BotPlayer : Component
     public float NextAngle()
     {
         float m = _MinHorizontalAngle + 1f;
-        return m + (float)_Random.NextDouble() * (180f - 2 * m);
+        float any = m + (float)_Random.NextDouble() * (180f - 2 * m);
+        // an unskilled bot draws exactly what it always drew, so seeded runs stay as they were
+        if (_AimSkill == 0) return any;
+        float k = MathF.Abs(_AimSkill);
+        if (_Random.NextDouble() >= k) return any;
+        var lanes = Lanes(m, clear: _AimSkill > 0);
+        float aimed;
+        if (lanes.Count > 0)
+        {
+            // the steepest half of the lanes found: a steep ball wastes the fewest bounces
+            lanes.Sort((a, b) => MathF.Abs(a - 90f).CompareTo(MathF.Abs(b - 90f)));
+            aimed = lanes[_Random.Next(Math.Max(1, (lanes.Count + 1) / 2))];
+        }
+        else aimed = _Lane;
+        float spread = 1f + 12f * (1f - k);
+        return Math.Clamp(aimed + spread * Gaussian(), m, 180f - m);
+    }
+
+    /// <summary>
+    /// Sets the skill (-1 to 1) and picks this bot's fallback lane, a steep angle a little left or right of
+    /// straight up. Above 0 the bot looks for shots with a clear line past its own bricks; below 0 it plays
+    /// gently and looks for shots straight into them, so few of its balls get through.
+    /// </summary>
+    public void SetAimSkill(float skill)
+    {
+        _AimSkill = Math.Clamp(skill, -1f, 1f);
+        _Lane = 90f + ((float)_Random.NextDouble() * 2f - 1f) * 14f;
+    }
+
+    private float _Lane = 90f;
+    /// <summary>Centres of the bot's own bricks (board units) and its launch point, for aimed shots.</summary>
+    public Func<IReadOnlyList<Vector2>>? _OwnBricks;
+    public Func<Vector2>? _LaunchPos;
+
+    // a brick with the ball's radius around it; the line is followed past the top of the brick array
+    private const float HalfW = 0.7f + 0.15f, HalfH = 0.4f + 0.15f, ClearAbove = 9.8f, Step = 0.05f;
+
+    /// <summary>Angles (2 degrees apart) whose straight path, mirrored at the side walls, is clear of (or meets) the own bricks.</summary>
+    private List<float> Lanes(float minAngle, bool clear)
+    {
+        var found = new List<float>();
+        var bricks = _OwnBricks?.Invoke();
+        if (bricks == null || bricks.Count == 0 || _LaunchPos == null) return found;
+        var from = _LaunchPos();
+        for (float a = MathF.Ceiling(minAngle); a <= 180f - minAngle; a += 2f)
+            if (PathIsClear(from, a, bricks) == clear) found.Add(a);
+        return found;
+    }
+
+    private static bool PathIsClear(Vector2 from, float angle, IReadOnlyList<Vector2> bricks)
+    {
+        float rad = angle * MathF.PI / 180f;
+        var d = new Vector2(MathF.Cos(rad), MathF.Sin(rad)) * Step;
+        var p = from;
+        for (int i = 0; i < 4000 && p.Y < ClearAbove; i++)
+        {
+            p += d;
+            if (p.X < 0.15f || p.X > SceneBuilders.BoardWidth - 0.15f) { d.X = -d.X; p.X = Math.Clamp(p.X, 0.15f, SceneBuilders.BoardWidth - 0.15f); }
+            foreach (var b in bricks)
+                if (MathF.Abs(p.X - b.X) < HalfW && MathF.Abs(p.Y - b.Y) < HalfH) return false;
+        }
+        return true;
+    }
+
+    private float Gaussian()
+    {
+        // Box-Muller; 1 - u keeps the logarithm finite
+        double u = 1.0 - _Random.NextDouble(), v = _Random.NextDouble();
+        return (float)(Math.Sqrt(-2.0 * Math.Log(u)) * Math.Cos(2.0 * Math.PI * v));
     }
 
     protected override void Update()

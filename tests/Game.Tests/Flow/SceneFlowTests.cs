@@ -1,0 +1,155 @@
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests.Flow;
+
+/// <summary>Logo → tutorial on a first launch, logo → lobby once it is cleared, and back through the reset.</summary>
+public class SceneFlowTests
+{
+    private const int FramesPerSecond = 60;
+
+    private static string SceneOf(HeadlessGame g) => g.Engine.ActiveScene!.Name;
+
+    private static MemoryStore Store(int? tutorialClear)
+    {
+        var s = new MemoryStore();
+        if (tutorialClear is int v) s.SetInt(PrefsKey._TutorialClear, v);
+        return s;
+    }
+
+    /// <summary>The logo stays for its wait, then routes by the stored flag.</summary>
+    [Theory]
+    [InlineData(null, SceneNames.Tutorial, "tutorial")]
+    [InlineData(0, SceneNames.Tutorial, "tutorial")]
+    [InlineData(1, SceneNames.Main, "lobby")]
+    public void TheLogoWaitsItsTimeThenRoutesByTheTutorialFlag(int? stored, string expected, string logLine)
+    {
+        using var game = new HeadlessGame(SceneNames.Logo, store: Store(stored));
+        game.Frames((int)(LogoMng.ShowSeconds * FramesPerSecond) - 6);
+        Assert.Equal(SceneNames.Logo, SceneOf(game));
+        Assert.DoesNotContain(logLine, game.LogLines);
+
+        Assert.True(game.RunUntil(() => SceneOf(game) != SceneNames.Logo, 12), "the logo did not route within its wait");
+        Assert.Equal(expected, SceneOf(game));
+        Assert.Contains(logLine, game.LogLines);
+    }
+
+    [Fact]
+    public void TheTutorialSceneStartsAVersusMirrorMatchOnItsRecordAndSendsNoMatchRequest()
+    {
+        using var game = new HeadlessGame(SceneNames.Tutorial, store: Store(null));
+        var root = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => root.IsMatchBound, 10));
+
+        Assert.True(root._IsTutorial);
+        Assert.True(root._IsMirrorMode);
+        Assert.Equal(GameTypeName._Versus, root._NowMatchType);
+        Assert.True(Assert.IsType<PVPGameMng>(root.ModeManager).IsTutorial);
+        Assert.Equal("pvpPlayData0", root._PlayDataReaderMng.ChosenRecord);
+        Assert.Null(root._MatchMng._SendDataToServer);
+        Assert.False(root._MatchMng._IsMatching);
+        // nothing is cleared by merely starting it
+        Assert.Equal(0, Prefs.GetInt(PrefsKey._TutorialClear, 0));
+    }
+
+    /// <summary>There is no failing the tutorial; leaving its result goes to the main scene's lobby.</summary>
+    [Theory]
+    [InlineData("win")]
+    [InlineData("lose")]
+    [InlineData("draw")]
+    public void AnyEndOfTheTutorialStoresTheFlagAndLeavingGoesToTheLobby(string result)
+    {
+        var store = Store(null);
+        using var game = new HeadlessGame(SceneNames.Tutorial, store: store);
+        var root = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => root.IsMatchBound, 10));
+
+        root.ModeManager!._GameEnded_Delay!(result, false);
+        Assert.Equal(1, store.GetInt(PrefsKey._TutorialClear, 0));
+        Assert.Contains("TutorialClearSave", game.LogLines);
+        Assert.False(root.IsMatchBound);
+        Assert.Equal(SceneNames.Tutorial, SceneOf(game));
+
+        root._UIMng.BeforeGoLobby(true);   // the reward card's way out, after its video
+        game.Frames(1);
+        Assert.Equal(SceneNames.Main, SceneOf(game));
+        Assert.False(game.Find<GameMng>().IsTutorialScene);
+    }
+
+    [Fact]
+    public void TheResetStoresZeroAndTheLogoRoutesToTheTutorialAgain()
+    {
+        var store = Store(1);
+        using var game = new HeadlessGame(SceneNames.Main, store: store);
+        game.Frames(2);
+        game.Find<UIMng>().Temp_TutorialReset();
+        Assert.Equal(0, store.GetInt(PrefsKey._TutorialClear, 1));
+        game.Frames(1);
+        Assert.Equal(SceneNames.Logo, SceneOf(game));
+        Assert.True(game.RunUntil(() => SceneOf(game) != SceneNames.Logo, (int)(LogoMng.ShowSeconds * FramesPerSecond) + 6));
+        Assert.Equal(SceneNames.Tutorial, SceneOf(game));
+    }
+
+    [Fact]
+    public void TheShootingHintShowsWhileTheFirstShotIsOpenAndGoesWithTheShot()
+    {
+        using var game = new HeadlessGame(SceneNames.Tutorial, store: Store(null));
+        var root = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => root.IsMatchBound, 10));
+        var hint = root._TutorialHint!;
+        Assert.False(hint.IsShown);   // the attack banner comes first
+
+        Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen, 60 * 30));
+        game.Frames(1);
+        Assert.Equal(TutorialHint.Hints[0], hint.ShownText);
+        root._TouchMng.MouseUp(80f);
+        game.Frames(1);
+        Assert.False(hint.IsShown);
+
+        Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen || !root.IsMatchBound, 60 * 60));
+        if (!root.IsMatchBound) return;   // a record that ends the match in one turn has no second hint
+        game.Frames(1);
+        Assert.Equal(TutorialHint.Hints[1], hint.ShownText);
+        root._TouchMng.MouseUp(100f);
+        game.Frames(1);
+        Assert.False(hint.IsShown);
+        // two hints, then the player is on their own
+        Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen || !root.IsMatchBound, 60 * 60));
+        game.Frames(1);
+        Assert.False(hint.IsShown);
+    }
+
+    /// <summary>A bot run on a fresh data folder plays the tutorial to its end and carries on in the lobby.</summary>
+    [Fact]
+    public void ABotPlaysTheTutorialThroughToTheLobbyWhereItsOwnMatchesBegin()
+    {
+        string? botBefore = GameBoot.Options.Bot;
+        int matchesBefore = GameBoot.Options.BotMatches;
+        GameBoot.Options.Bot = GameTypeName._Versus;
+        GameBoot.Options.BotMatches = 1;
+        try
+        {
+            var store = Store(null);
+            using var game = new HeadlessGame(SceneNames.Logo, store: store);
+            Assert.True(game.RunUntil(() => SceneOf(game) == SceneNames.Tutorial, 60 * 5));
+            var tutorialRoot = game.Find<GameMng>();
+            Assert.True(game.RunUntil(() => tutorialRoot.IsStarted, 5));
+            var tutorialBot = tutorialRoot._BotPlayer!;
+            Assert.True(game.RunUntil(() => SceneOf(game) == SceneNames.Main, 60 * 60 * 10), "the bot did not leave the tutorial");
+            Assert.Equal(1, store.GetInt(PrefsKey._TutorialClear, 0));
+            Assert.Equal(1, tutorialBot.MatchesPaid);
+            Assert.False(game.Engine.QuitRequested);   // the tutorial's match is not one of its matches
+
+            // in the lobby the bot asks for its own match
+            var root = game.Find<GameMng>();
+            Assert.True(game.RunUntil(() => root.IsStarted, 5));
+            Assert.NotNull(root._BotPlayer);
+            Assert.True(game.RunUntil(() => root._MatchMng._IsMatching || root.IsMatchBound, 60 * 5));
+        }
+        finally
+        {
+            GameBoot.Options.Bot = botBefore;
+            GameBoot.Options.BotMatches = matchesBefore;
+        }
+    }
+}
