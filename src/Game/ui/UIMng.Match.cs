@@ -282,6 +282,8 @@ public sealed partial class UIMng
         _IsMvpIcon?.SetActive(false);
         _ShootTimerOn = false;
         HideShootTimer();
+        // a co-op match that ended near the line leaves its warning on; the lobby has no line
+        SetBrickWarningAnimation(false);
         EnterLobbyScreen();
         _GoLobby?.Invoke();
     }

@@ -157,6 +157,23 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
+    public void The_lobby_shows_neither_the_dead_line_warning_nor_a_second_match_search_during_a_match()
+    {
+        int requests = 0;
+        _ui._MatchStart += _ => requests++;
+        _ui.MatchStart(GameTypeName._Co_oP);
+        _ui.OnGameStarted();
+        _ui.MatchStart(GameTypeName._Versus);       // a stale click on the hidden button
+        Assert.Equal(1, requests);
+        _ui.SetBrickWarningAnimation(true);          // the line was near when the match ended
+        _ui.OnGameEnded_PVE("win", false);
+        _ui.BeforeGoLobby(true);
+        Assert.False(_ui._BrickWarningAnimation!.ActiveSelf);
+        _ui.MatchStart(GameTypeName._Versus);
+        Assert.Equal(2, requests);
+    }
+
+    [Fact]
     public void The_video_button_pays_the_rest_of_the_factor_once_the_video_ran_out()
     {
         int gold = _gm._GoldMng._Gold;
