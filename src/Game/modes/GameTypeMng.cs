@@ -80,7 +80,7 @@ public abstract class GameTypeMng : Component
     }
 
     /// <summary>Snapshots go out every snapshot period while the own balls move.</summary>
-    protected void SyncStep()
+    private void SyncStep()
     {
         if (!_IsSync) return;
         _SyncElapsedTime += Time.SmoothDeltaTime;
@@ -193,8 +193,100 @@ public abstract class GameTypeMng : Component
         _GameEnded_Delay?.Invoke(result, isMvp());
     }
 
+    // ---- the turn machine both modes run; each mode adds its own steps through the hooks below ----
+
+    private bool GuideTurnsRemain => _ElapsedGuideTurn < _GuideTurnMax || _EnemyGuideTurn < _GuideTurnMax;
+
+    /// <summary>Guide turns one side after the other, then simultaneous turns; then the snapshot timer.</summary>
+    protected void TurnSteps()
+    {
+        if (_IsGuideTurn) GuideStep(); else SimultaneousStep();
+        SyncStep();
+    }
+
+    /// <summary>A guide volley of ours is back (versus: the paddle count goes out).</summary>
+    protected virtual void OnGuideVolleyBack() { }
+
+    /// <summary>One side's bricks move a row in the guide turns (co-op only: versus bricks stand).</summary>
+    protected virtual void MoveGuideBricks(bool mine) { }
+
+    /// <summary>Both volleys of a simultaneous turn are back: false when the match ended there.</summary>
+    protected abstract bool OnSimultaneousTurnEnded();
+
+    /// <summary>Both lines of a simultaneous turn are made, just before the shot opens.</summary>
+    protected virtual void OnBothLinesMade() { }
+
+    private void GuideStep()
+    {
+        // the own volley is back; in mirror mode the replayed opponent makes its line and takes its turn
+        if (_EndBallMove)
+        {
+            _EndBallMove = false;
+            _MakeBrick_Enemy?.Invoke(_TurnCount, BrickCountCentre);
+            _SetCanShoot_Enemy?.Invoke(_TurnReadyTimeMax);
+            OnGuideVolleyBack();
+        }
+        // the opponent's volley is back: our turn, or both at once from now on
+        if (_EndBallMove_Enemy)
+        {
+            _EndBallMove_Enemy = false;
+            bool remain = GuideTurnsRemain;
+            _ElapsedGuideTurn += 1;
+            if (remain)
+            {
+                NextTurnReadying();
+                MoveGuideBricks(true);
+                _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+                Banner(IngameTextPopupType.MyTurn);
+                return;
+            }
+            _IsGuideTurn = false;
+            NextTurnReadying();
+            _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+            if (_SetCanShoot_Enemy != null)
+            {
+                _MakeBrick_Enemy?.Invoke(_TurnCount, BrickCountCentre);
+                HandOverEnemyTurnEvents();
+            }
+            Banner(IngameTextPopupType.SameTurn);
+        }
+        // the opponent's line arrived: its guide turn, or (its last one seen) both at once
+        else if (_BrickMaked_Enemy)
+        {
+            _BrickMaked_Enemy = false;
+            if (GuideTurnsRemain)
+            {
+                _EnemyGuideTurn += 1;
+                MoveGuideBricks(false);
+                Banner(IngameTextPopupType.EnemyTurn);
+                return;
+            }
+            _IsGuideTurn = false;
+            NextTurnReadying();
+            MoveGuideBricks(true);
+            _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+            Banner(IngameTextPopupType.SameTurn);
+        }
+    }
+
+    private void SimultaneousStep()
+    {
+        if (_EndBallMove && _EndBallMove_Enemy)
+        {
+            _MakeBrickCountRangeCenter += _MakeBrickCountRangeElevation;
+            if (OnSimultaneousTurnEnded()) NextTurnReadying();
+        }
+        else if (_BrickMaked && _BrickMaked_Enemy)
+        {
+            _BrickMaked = false;
+            _BrickMaked_Enemy = false;
+            OnBothLinesMade();
+            _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+        }
+    }
+
     /// <summary>Appends every handler of the opponent's two turn events to the own ones and empties them (mirror mode, from simultaneous play on).</summary>
-    protected void HandOverEnemyTurnEvents()
+    private void HandOverEnemyTurnEvents()
     {
         if (_MakeBrick_Enemy != null) _MakeBrick += _MakeBrick_Enemy;
         if (_SetCanShoot_Enemy != null) _SetCanShoot += _SetCanShoot_Enemy;

@@ -65,88 +65,24 @@ public sealed class PVEGameMng : GameTypeMng
 
     protected override void Update()
     {
+        // nothing runs before the match starts or after it ended, the pause timer included
         if (!_IsGameStarted) return;
         BaseStep();
-        if (_IsGuideTurn) GuideStep(); else SimultaneousStep();
-        SyncStep();
+        TurnSteps();
     }
 
-    private bool GuideTurnsRemain => _ElapsedGuideTurn < _GuideTurnMax || _EnemyGuideTurn < _GuideTurnMax;
+    protected override void MoveGuideBricks(bool mine) => _BrickMoveDown_Tutorial?.Invoke(mine);
 
-    private void GuideStep()
+    /// <summary>Both sides converge on the boss count; out of hit points, the boss falls here and nowhere else.</summary>
+    protected override bool OnSimultaneousTurnEnded()
     {
-        int c = BrickCountCentre;
-        // G1: the own volley is back; in mirror mode the replayed partner takes its turn
-        if (_EndBallMove)
-        {
-            _EndBallMove = false;
-            _MakeBrick_Enemy?.Invoke(_TurnCount, c);
-            _SetCanShoot_Enemy?.Invoke(_TurnReadyTimeMax);
-        }
-        // G2: the partner's volley is back
-        if (_EndBallMove_Enemy)
-        {
-            _EndBallMove_Enemy = false;
-            if (GuideTurnsRemain)
-            {
-                _ElapsedGuideTurn += 1;
-                NextTurnReadying();
-                _BrickMoveDown_Tutorial?.Invoke(true);
-                _SetCanShoot?.Invoke(_TurnReadyTimeMax);
-                Banner(IngameTextPopupType.MyTurn);
-            }
-            else
-            {
-                _IsGuideTurn = false;
-                Banner(IngameTextPopupType.SameTurn);
-                _ElapsedGuideTurn += 1;
-                NextTurnReadying();
-                _SetCanShoot?.Invoke(_TurnReadyTimeMax);
-                if (_SetCanShoot_Enemy != null)
-                {
-                    _MakeBrick_Enemy?.Invoke(_TurnCount, BrickCountCentre);
-                    HandOverEnemyTurnEvents();
-                }
-            }
-        }
-        // G3: the partner's line arrived
-        else if (_BrickMaked_Enemy)
-        {
-            _BrickMaked_Enemy = false;
-            if (GuideTurnsRemain)
-            {
-                _EnemyGuideTurn += 1;
-                _BrickMoveDown_Tutorial?.Invoke(false);
-                Banner(IngameTextPopupType.EnemyTurn);
-            }
-            else
-            {
-                _IsGuideTurn = false;
-                NextTurnReadying();
-                _BrickMoveDown_Tutorial?.Invoke(true);
-                _SetCanShoot?.Invoke(_TurnReadyTimeMax);
-                Banner(IngameTextPopupType.SameTurn);
-            }
-        }
+        BossHPSync();
+        if (!IsBossBrickDead()) return true;
+        BossCrashed();
+        return false;
     }
 
-    private void SimultaneousStep()
-    {
-        if (_EndBallMove && _EndBallMove_Enemy)
-        {
-            _MakeBrickCountRangeCenter += _MakeBrickCountRangeElevation;
-            BossHPSync();
-            if (IsBossBrickDead()) BossCrashed();
-            else NextTurnReadying();
-        }
-        else if (_BrickMaked && _BrickMaked_Enemy)
-        {
-            _BrickMaked = false;
-            _BrickMaked_Enemy = false;
-            _BrickMoveDown?.Invoke();
-            _SetCanShoot?.Invoke(_TurnReadyTimeMax);
-        }
-    }
+    protected override void OnBothLinesMade() => _BrickMoveDown?.Invoke();
 
     public void BossBrickHit()
     {

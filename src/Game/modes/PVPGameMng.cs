@@ -111,81 +111,15 @@ public sealed class PVPGameMng : GameTypeMng
             _OnHitElapsedTime -= Time.SmoothDeltaTime;
             if (_OnHitElapsedTime <= 0) SetHitFace(false);
         }
-        if (_IsGuideTurn) GuideStep(); else SimultaneousStep();
-        SyncStep();
+        TurnSteps();
     }
 
-    private bool GuideTurnsRemain => _ElapsedGuideTurn < _GuideTurnMax || _EnemyGuideTurn < _GuideTurnMax;
+    protected override void OnGuideVolleyBack() => EnemyPaddleHPSync();
 
-    private void GuideStep()
+    protected override bool OnSimultaneousTurnEnded()
     {
-        int c = BrickCountCentre;
-        // G1: the own volley is back; in mirror mode the replayed opponent takes its turn
-        if (_EndBallMove)
-        {
-            _EndBallMove = false;
-            _MakeBrick_Enemy?.Invoke(_TurnCount, c);
-            _SetCanShoot_Enemy?.Invoke(_TurnReadyTimeMax);
-            EnemyPaddleHPSync();
-        }
-        // G2: the opponent's volley is back
-        if (_EndBallMove_Enemy)
-        {
-            _EndBallMove_Enemy = false;
-            bool remain = GuideTurnsRemain;
-            _ElapsedGuideTurn += 1;
-            if (remain)
-            {
-                NextTurnReadying();
-                _SetCanShoot?.Invoke(_TurnReadyTimeMax);
-                Banner(IngameTextPopupType.MyTurn);
-            }
-            else
-            {
-                _IsGuideTurn = false;
-                NextTurnReadying();
-                _SetCanShoot?.Invoke(_TurnReadyTimeMax);
-                if (_SetCanShoot_Enemy != null)
-                {
-                    _MakeBrick_Enemy?.Invoke(_TurnCount, BrickCountCentre);
-                    HandOverEnemyTurnEvents();
-                }
-                Banner(IngameTextPopupType.SameTurn);
-            }
-        }
-        // G3: the opponent's bricks arrived
-        else if (_BrickMaked_Enemy)
-        {
-            _BrickMaked_Enemy = false;
-            if (GuideTurnsRemain)
-            {
-                _EnemyGuideTurn += 1;
-                Banner(IngameTextPopupType.EnemyTurn);
-            }
-            else
-            {
-                _IsGuideTurn = false;
-                NextTurnReadying();
-                _SetCanShoot?.Invoke(_TurnReadyTimeMax);
-                Banner(IngameTextPopupType.SameTurn);
-            }
-        }
-    }
-
-    private void SimultaneousStep()
-    {
-        if (_EndBallMove && _EndBallMove_Enemy)
-        {
-            _MakeBrickCountRangeCenter += _MakeBrickCountRangeElevation;
-            EnemyPaddleHPSync();
-            NextTurnReadying();
-        }
-        else if (_BrickMaked && _BrickMaked_Enemy)
-        {
-            _BrickMaked = false;
-            _BrickMaked_Enemy = false;
-            _SetCanShoot?.Invoke(_TurnReadyTimeMax);
-        }
+        EnemyPaddleHPSync();
+        return true;
     }
 
     public void EnemyPaddleHit()
