@@ -16,6 +16,8 @@ public sealed partial class GameMng
         // 11.
         _PlayDataReaderMng = GameObject.AddComponent<PlayDataReaderMng>();
         _PlayDataReaderMng.Init(_BotNicknameHandler);
+        // the built-in opponent's paddle counts down from the match's own hit points
+        _PlayDataReaderMng._FallbackPaddleHP = _VersusGameData._EnemyPaddleHP;
     }
 
     /// <summary>Base rows reaching or leaving the play record and the replay, in table order.</summary>

@@ -100,7 +100,7 @@ public abstract class GameTypeMng : Component
     public void WriteSyncBallAndBrickData()
     {
         if (_WritePlayData == null) return;
-        _WritePlayData(NetworkIdFormat.BALL_BRICK_SYNC_UPDATE, Snapshot());
+        _WritePlayData(PlayDataFormat.BALL_BRICK_SYNC_UPDATE, Snapshot());
     }
 
     public void ReceiveSyncBallAndBrickData(string data)
@@ -120,7 +120,7 @@ public abstract class GameTypeMng : Component
         _TurnCount += 1;
         _EndBallMove = false;
         _EndBallMove_Enemy = false;
-        _WritePlayData?.Invoke("turn", _TurnCount.ToString(CultureInfo.InvariantCulture));
+        _WritePlayData?.Invoke(PlayDataFormat.TURN, _TurnCount.ToString(CultureInfo.InvariantCulture));
         _MakeBrick?.Invoke(_TurnCount, BrickCountCentre);
     }
 

@@ -89,7 +89,7 @@ public sealed class PVEGameMng : GameTypeMng
         _BossHP -= 1;
         _MyAccumulatedDamage += 1;
         _SendDataToServer?.Invoke(NetworkIdFormat.BOSS_HIT);
-        _WritePlayData?.Invoke(NetworkIdFormat.BOSS_HIT, _ElapsedSyncTotalTime.ToString(CultureInfo.InvariantCulture));
+        _WritePlayData?.Invoke(PlayDataFormat.BOSS_HIT, _ElapsedSyncTotalTime.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Receive_BossBrickHit()

@@ -127,7 +127,7 @@ public sealed class PVPGameMng : GameTypeMng
         _EnemyPaddleHP -= 1;
         _SendDataToServer?.Invoke(NetworkIdFormat.ENEMY_PADDLE_HIT);
         _EnemyPaddleHPTextUpdate?.Invoke(_EnemyPaddleHP);
-        _WritePlayData?.Invoke(NetworkIdFormat.ENEMY_PADDLE_HIT, _ElapsedSyncTotalTime.ToString(CultureInfo.InvariantCulture));
+        _WritePlayData?.Invoke(PlayDataFormat.ENEMY_PADDLE_HIT, _ElapsedSyncTotalTime.ToString(CultureInfo.InvariantCulture));
         EnemyPaddleOnHitAnimation();
     }
 
@@ -184,7 +184,7 @@ public sealed class PVPGameMng : GameTypeMng
     {
         string hp = _EnemyPaddleHP.ToString(CultureInfo.InvariantCulture);
         _SendDataToServer?.Invoke(NetworkIdFormat.PADDLE_HP_SYNC + hp);
-        _WritePlayData?.Invoke(NetworkIdFormat.PADDLE_HP_SYNC, hp);
+        _WritePlayData?.Invoke(PlayDataFormat.PADDLE_HP_SYNC, hp);
     }
 
     /// <summary>The opponent's count of our paddle replaces ours; then both counts decide the match.</summary>
