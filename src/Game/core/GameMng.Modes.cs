@@ -32,6 +32,7 @@ public sealed partial class GameMng
         }
         var mode = _BoundMode!;
         TableA(mode, matchType == GameTypeName._Co_oP, mirror, isBind);
+        MirrorOpponentGuard(mirror, isBind);
         if (!isBind)
         {
             // its own events go with it; the raise that got us here walks its list as it began
