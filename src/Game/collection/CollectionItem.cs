@@ -1,0 +1,68 @@
+using System.Numerics;
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>One item picture in a page; reports presses, releases and drags to the scrolling row.</summary>
+public sealed class CollectionItem : Component
+{
+    /// <summary>How far the pointer moves (reference pixels) before a press counts as a drag.</summary>
+    public const float DragThreshold = 10f;
+
+    public UIImage _CollectionItemImage = null!;
+    /// <summary>Shown instead of the picture when the item has none that loads.</summary>
+    public GameObject? _Placeholder;
+    public UIText? _NameText;
+    public UIImage _Rect = null!;
+    public UIPointerTrigger _Trigger = null!;
+    public bool _IsDraging;
+    public Action? _ClickEvent, _DragStartEvent, _DragEndedEvent;
+    private Action? _touchUp;
+    private Vector2 _pressAt;
+    private bool _dragBegan;
+
+    public void Init(int width, int height, string? picture, string itemName, Action clickEvent, Action dragStartEvent, Action dragEndedEvent, Action touchUp)
+    {
+        _Rect = GameObject.GetComponent<UIImage>()!;
+        _Trigger = GameObject.GetComponent<UIPointerTrigger>() ?? GameObject.AddComponent<UIPointerTrigger>();
+        _ClickEvent += clickEvent;
+        _DragStartEvent += dragStartEvent;
+        _DragEndedEvent += dragEndedEvent;
+        _touchUp = touchUp;
+        // the grid's cell size places the picture; the picture keeps its own size
+        _CollectionItemImage.Picture = picture;
+        _CollectionItemImage.Color = picture == null ? Color.Clear : Color.White;
+        _Placeholder?.SetActive(picture == null);
+        if (_NameText != null) _NameText.Text = itemName;
+
+        _Trigger.PointerDown = Press;
+        _Trigger.Drag = Move;
+        _Trigger.PointerUp = Release;
+    }
+
+    private void Press(Vector2 p)
+    {
+        _pressAt = p;
+        _dragBegan = false;
+        _DragStartEvent?.Invoke();
+        _IsDraging = true;
+    }
+
+    private void Move(Vector2 p)
+    {
+        if (Vector2.Distance(p, _pressAt) >= DragThreshold) _dragBegan = true;
+    }
+
+    /// <summary>Release, then click over the item, then the end of a drag if there was one (the pointer's own order).</summary>
+    private void Release(Vector2 p)
+    {
+        _touchUp?.Invoke();
+        if (_Rect.Contains(p) && !_IsDraging) _ClickEvent?.Invoke();
+        if (_dragBegan)
+        {
+            _DragEndedEvent?.Invoke();
+            _IsDraging = false;
+            _dragBegan = false;
+        }
+    }
+}
