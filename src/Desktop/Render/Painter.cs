@@ -129,8 +129,11 @@ internal static class Painter
         var placed = Place(localLoop, centre, rot);
         int n = closed ? localLoop.Length : localLoop.Length - 1;
         Rlgl.CheckRenderBatchLimit(3 * n);
-        Rlgl.SetTexture(tex.Id);
+        // a fresh batch, then the texture after Begin: a Begin that changes the mode (text draws quads) would
+        // start a draw with the default texture, and a texture change mid-batch can lose the first triangles
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (int i = 0; i < n; i++)
         {
