@@ -71,7 +71,8 @@ public sealed partial class UIMng
     private static TextRenderer? PaddleText(GameObject? paddle, Color color)
     {
         if (paddle == null) return null;
-        var o = new GameObject("HP", paddle) { LocalPosition = new Vector3(0, 0, 0) };
+        // at the paddle's right end: the shot timer ring sits on the launch point, most often mid-board
+        var o = new GameObject("HP", paddle) { LocalPosition = new Vector3(SceneBuilders.BoardWidth / 2 - 0.6f, 0, 0) };
         var t = o.AddComponent<TextRenderer>();
         t.Text = ""; t.FontSize = 0.34f; t.Color = color; t.SortingLayer = "WorldText"; t.Bold = true;
         t.OutlineColor = Color.FromHex("#0B0C1ACC");
