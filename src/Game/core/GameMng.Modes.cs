@@ -112,9 +112,8 @@ public sealed partial class GameMng
             if (mirror) reader._MyPaddleHPSync = ActionAutoSetter.Setting(reader._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b); // 25
             if (live) client._MyPaddleHPSync = ActionAutoSetter.Setting(client._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);   // 26
         }
-        Action<string> ended = pve != null ? pve.Receive_GameEnded : pvp!.Receive_GameEnded;
-        if (mirror) reader._Receive_GameEnded = ActionAutoSetter.Setting(reader._Receive_GameEnded, ended, b);               // 27
-        if (live) client._Receive_GameEnded = ActionAutoSetter.Setting(client._Receive_GameEnded, ended, b);                 // 28
+        if (mirror) reader._Receive_GameEnded = ActionAutoSetter.Setting(reader._Receive_GameEnded, mode.Receive_GameEnded, b); // 27
+        if (live) client._Receive_GameEnded = ActionAutoSetter.Setting(client._Receive_GameEnded, mode.Receive_GameEnded, b);   // 28
         if (live) client._EnemyPauseGame = ActionAutoSetter.Setting(client._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
         if (live) client._EnemyResumeGame = ActionAutoSetter.Setting(client._EnemyResumeGame, mode.EnemyResumeGame, b);      // 30
         _BallMng._AllBallRanding = ActionAutoSetter.Setting(_BallMng._AllBallRanding, mode.OnEndBallMove, b);               // 31

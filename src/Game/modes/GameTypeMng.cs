@@ -177,20 +177,37 @@ public abstract class GameTypeMng : Component
     /// <summary>A result was decided; later results of this match are ignored.</summary>
     public bool IsResultDecided { get; private set; }
 
+    /// <summary>Whether this side is the match's MVP when it ends (co-op only; versus has none).</summary>
+    protected virtual bool IsMvpAtEnd() => false;
+
     /// <summary>Raises the immediate end and starts the delayed one, once per match.</summary>
-    protected void EndMatch(string result, Func<bool> isMvp)
+    protected void EndMatch(string result)
     {
         if (IsResultDecided) return;
         IsResultDecided = true;
-        _GameEnded_RightAway?.Invoke(result, isMvp());
-        StartCoroutine(GameEnded_Cor(_GameEndDelayTime, result, isMvp));
+        _GameEnded_RightAway?.Invoke(result, IsMvpAtEnd());
+        StartCoroutine(GameEnded_Cor(_GameEndDelayTime, result));
     }
 
     /// <summary>Waits the end delay (at least a frame), then raises the delayed end.</summary>
-    private System.Collections.IEnumerator GameEnded_Cor(float delayTime, string result, Func<bool> isMvp)
+    private System.Collections.IEnumerator GameEnded_Cor(float delayTime, string result)
     {
         yield return new WaitForSeconds(delayTime);
-        _GameEnded_Delay?.Invoke(result, isMvp());
+        _GameEnded_Delay?.Invoke(result, IsMvpAtEnd());
+    }
+
+    /// <summary>The server's end lines: only a disconnect ends the match from here; the other texts are ignored.</summary>
+    public void Receive_GameEnded(string result)
+    {
+        string? ending = result switch
+        {
+            NetworkIdFormat.RECEIVE_DISCONNECT_WIN => NetworkIdFormat.RECEIVE_WIN,
+            NetworkIdFormat.RECEIVE_DISCONNECT_LOSE => NetworkIdFormat.RECEIVE_LOSE,
+            _ => null,
+        };
+        if (ending == null || IsResultDecided) return;
+        Banner(IngameTextPopupType.EnemyDisconnected);
+        EndMatch(ending);
     }
 
     // ---- the turn machine both modes run; each mode adds its own steps through the hooks below ----

@@ -113,11 +113,13 @@ public sealed class PVEGameMng : GameTypeMng
 
     public bool IsMVP() => _MyAccumulatedDamage >= _EnemyAccumulatedDamage;
 
+    protected override bool IsMvpAtEnd() => IsMVP();
+
     private void BossCrashed()
     {
         _IsGameStarted = false;
         _BossCrash?.Invoke();
-        EndMatch(NetworkIdFormat.DRAW, IsMVP);
+        EndMatch(NetworkIdFormat.DRAW);
     }
 
     public void IsBrickLineWarning(bool isWarning) => _BrickLineWarning?.Invoke(isWarning);
@@ -127,19 +129,6 @@ public sealed class PVEGameMng : GameTypeMng
     {
         if (IsResultDecided) return;
         _IsGameStarted = false;
-        EndMatch(NetworkIdFormat.SEND_WIN, IsMVP);
-    }
-
-    public void Receive_GameEnded(string result)
-    {
-        string? ending = result switch
-        {
-            NetworkIdFormat.RECEIVE_DISCONNECT_WIN => NetworkIdFormat.RECEIVE_WIN,
-            NetworkIdFormat.RECEIVE_DISCONNECT_LOSE => NetworkIdFormat.RECEIVE_LOSE,
-            _ => null,
-        };
-        if (ending == null || IsResultDecided) return;
-        Banner(IngameTextPopupType.EnemyDisconnected);
-        EndMatch(ending, IsMVP);
+        EndMatch(NetworkIdFormat.SEND_WIN);
     }
 }

@@ -197,7 +197,7 @@ public sealed class PVPGameMng : GameTypeMng
         if (result == null) return;
         if (result == NetworkIdFormat.SEND_LOSE || result == NetworkIdFormat.DRAW) MyPaddleCrash();
         if (result == NetworkIdFormat.SEND_WIN || result == NetworkIdFormat.DRAW) EnemyPaddleCrash();
-        EndMatch(result, static () => false);
+        EndMatch(result);
     }
 
     /// <summary>The versus decision table: null while both paddles stand.</summary>
@@ -218,18 +218,5 @@ public sealed class PVPGameMng : GameTypeMng
         _IsGameStarted = false;
         PlayAt(EffectId.SpecialBrickCrash, paddle, Vector2.Zero);
         paddle?.SetActive(false);
-    }
-
-    public void Receive_GameEnded(string result)
-    {
-        string? ending = result switch
-        {
-            NetworkIdFormat.RECEIVE_DISCONNECT_WIN => NetworkIdFormat.RECEIVE_WIN,
-            NetworkIdFormat.RECEIVE_DISCONNECT_LOSE => NetworkIdFormat.RECEIVE_LOSE,
-            _ => null,
-        };
-        if (ending == null || IsResultDecided) return;
-        Banner(IngameTextPopupType.EnemyDisconnected);
-        EndMatch(ending, static () => false);
     }
 }
