@@ -243,7 +243,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawInterface(Scene scene, Viewport vp)
     {
-        var canvases = scene.FindAll<Canvas>()
+        var canvases = scene.Canvases
             .Where(c => c.IsActiveAndEnabled && !HasCanvasAbove(c.GameObject))
             .OrderBy(c => c.SortingOrder)
             .ToList();

@@ -31,9 +31,14 @@ public sealed class Scene
 
     private bool _anyDestroyed;
 
+    /// <summary>Every canvas of the scene, kept apart: the interface is drawn and hit-tested from them each frame.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+    private readonly List<Canvas> _canvases = new();
+
     internal void Register(Component c)
     {
         _components.Add(c);
+        if (c is Canvas canvas) _canvases.Add(canvas);
         var steps = StepsOf(c.GetType());
         if ((steps & Steps.Update) != 0) _updaters.Add(c);
         if ((steps & Steps.Fixed) != 0) _fixedUpdaters.Add(c);
@@ -127,6 +132,7 @@ public sealed class Scene
         {
             _anyDestroyed = false;
             _components.RemoveAll(c => c.IsDestroyed);
+            _canvases.RemoveAll(c => c.IsDestroyed);
             _updaters.RemoveAll(c => c.IsDestroyed);
             _fixedUpdaters.RemoveAll(c => c.IsDestroyed);
             _lateUpdaters.RemoveAll(c => c.IsDestroyed);

@@ -442,7 +442,7 @@ public sealed class UIEventSystem : Component
     /// <summary>Active objects under the top-level canvases, in drawing order.</summary>
     public static IEnumerable<GameObject> DrawnObjects(Scene scene)
     {
-        var canvases = scene.FindAll<Canvas>().Where(c => c.IsActiveAndEnabled && !HasCanvasAbove(c.GameObject))
+        var canvases = scene.Canvases.Where(c => c.IsActiveAndEnabled && !HasCanvasAbove(c.GameObject))
             .OrderBy(c => c.SortingOrder).ToList();
         foreach (var cv in canvases)
             foreach (var o in Walk(cv.GameObject))
