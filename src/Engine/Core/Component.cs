@@ -43,6 +43,9 @@ public abstract class Component
 
     internal bool NeedsStart => !_started;
 
+    /// <summary>Enabled and active all the way up, as last told by the enable and disable passes (no walk up the tree).</summary>
+    internal bool IsLive => _enabledState;
+
     internal void InternalAwake()
     {
         if (_awoken) return;

@@ -115,7 +115,7 @@ public sealed class Scene
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
-            if (c.IsActiveAndEnabled && !c.NeedsStart) step(c);
+            if (c.IsLive && !c.NeedsStart) step(c);
         }
     }
 

@@ -434,8 +434,9 @@ public sealed class UIEventSystem : Component
     {
         foreach (var o in DrawnObjects(scene))
         {
+            // the walk only reaches objects active all the way up
             var img = o.GetComponent<UIImage>();
-            if (img != null && img.IsActiveAndEnabled) yield return img;
+            if (img != null && img.Enabled && !img.IsDestroyed) yield return img;
         }
     }
 
@@ -457,9 +458,16 @@ public sealed class UIEventSystem : Component
 
     public static IEnumerable<GameObject> Walk(GameObject root)
     {
-        if (!root.ActiveSelf || root.IsDestroyed) yield break;
-        yield return root;
-        foreach (var ch in root.Children.ToArray())
-            foreach (var d in Walk(ch)) yield return d;
+        // one stack, not an iterator per level: hit tests walk the whole interface several times a second
+        var stack = new Stack<GameObject>();
+        stack.Push(root);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            yield return o;
+            var children = o.Children;
+            for (int i = children.Count - 1; i >= 0; i--) stack.Push(children[i]);
+        }
     }
 }
