@@ -1,7 +1,4 @@
-using System.Collections.Concurrent;
-using BrickDuel.Engine;
 using BrickDuel.Game;
-using BrickDuel.Server;
 
 namespace BrickDuel.Game.Tests.Flow;
 
@@ -10,98 +7,20 @@ namespace BrickDuel.Game.Tests.Flow;
 /// server runs in this process; each client is a headless game scene with a store of its own, stepped with
 /// a fixed frame.
 /// </summary>
-public class PairingRaceTests : IDisposable
+public class PairingRaceTests
 {
-    private sealed class Player
-    {
-        public required GameEngine Engine;
-        public required IKeyValueStore Store;
-        public GameMng Gm = null!;
-        public readonly List<string> Results = new();
-        public int MatchesBound;
-
-        public void Enter()
-        {
-            Prefs.Store = Store;
-            Engine.UseScene(Engine.ActiveScene!);
-        }
-
-        public void Frame()
-        {
-            Enter();
-            bool bound = Gm != null && Gm.IsMatchBound;
-            Engine.Frame(1f / 60f);
-            if (Gm != null && !bound && Gm.IsMatchBound)
-            {
-                MatchesBound++;
-                Gm.ModeManager!._GameEnded_RightAway += (r, _) => Results.Add(r);
-            }
-        }
-    }
-
-    private readonly string _serverBefore = GameBoot.Options.Server;
-    private readonly IKeyValueStore _storeBefore = Prefs.Store;
-    private readonly List<Player> _players = new();
-    private readonly List<string> _log = new();
-    private readonly Action<LogLevel, string> _listen;
-    private readonly ConcurrentQueue<string> _serverLog = new();
-
-    public PairingRaceTests()
-    {
-        Time.Reset();
-        Input.Reset();
-        GameRandom.Seed(5);
-        Log.ToConsole = false;
-        _listen = (_, m) => { lock (_log) _log.Add(m); };
-        Log.Written += _listen;
-    }
-
-    public void Dispose()
-    {
-        foreach (var p in _players) { p.Enter(); p.Engine.Shutdown(); }
-        Log.Written -= _listen;
-        GameBoot.Options.Server = _serverBefore;
-        Prefs.Store = _storeBefore;
-    }
-
-    private Player Join(string name)
-    {
-        var store = new MemoryStore();
-        Prefs.Store = store;
-        var engine = new GameEngine();
-        SceneBuilders.RegisterAll(engine);
-        engine.LoadSceneNow(SceneNames.Main);
-        var p = new Player { Engine = engine, Store = store };
-        p.Frame();
-        p.Gm = engine.ActiveScene!.FindAll<GameMng>().Single();
-        // the mirror start is made by hand below, at the moment of the race
-        p.Gm._MatchMng._OriginMatchTimeMax = 1e6f;
-        p.Gm._UserNameMng.SetUserName(name);
-        _players.Add(p);
-        return p;
-    }
-
-    /// <summary>Frames of the given players until the condition holds; generous bounds in frames and wall time.</summary>
-    private static void Until(Func<bool> done, string what, params Player[] who)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 60 * 600 && !done() && clock.Elapsed < TimeSpan.FromMinutes(2); i++)
-            foreach (var p in who) p.Frame();
-        Assert.True(done(), what);
-    }
-
-    private int ServerLines(string start) => _serverLog.Count(l => l.StartsWith(start, StringComparison.Ordinal));
-
     [Fact]
     public async Task APairingThatArrivesDuringTheMirrorStartIsLeftAndEachSidePlaysOneMatch()
     {
-        await using var host = await GameServerHost.StartAsync(new GameServerOptions
-        {
-            Port = 0, BindAddress = "127.0.0.1", LogSink = _serverLog.Enqueue, StatusInterval = TimeSpan.Zero,
-        });
-        GameBoot.Options.Server = $"127.0.0.1:{host.Port}";
-        var a = Join("MirrorSide");
-        var b = Join("PairedPlayer");
+        await using var live = await LivePlayers.StartAsync(seed: 5);
+        var a = live.Join();
+        var b = live.Join();
+        a.Enter();
+        a.Gm._UserNameMng.SetUserName("MirrorSide");
+        b.Enter();
+        b.Gm._UserNameMng.SetUserName("PairedPlayer");
+        void Until(Func<bool> done, string what, params LivePlayers.Player[] who) => live.Until(done, what, who);
+        int ServerLines(string start) => live.ServerLines(start);
         Until(() => a.Gm._NetworkMng.IsConnectionOpen && b.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") == 2,
             "both clients connected", a, b);
 
@@ -127,7 +46,7 @@ public class PairingRaceTests : IDisposable
         Until(() => !b.Gm.IsMatchBound, "B's match ended", a, b);
         Until(() => ServerLines("matchend ") == 1 && a.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") == 3,
             "the server ended the live match and A came back on a fresh connection", a, b);
-        Assert.Contains(_serverLog, l => l.StartsWith("matchend ") && l.Contains("reason=quit"));
+        Assert.Contains(live.ServerLog, l => l.StartsWith("matchend ") && l.Contains("reason=quit"));
 
         // A plays on against the replay; nothing of B reached it
         for (int i = 0; i < 60 * 5; i++) a.Frame();
@@ -138,7 +57,7 @@ public class PairingRaceTests : IDisposable
         Assert.Equal(botName, a.Gm._UIMng.EnemyUserName);
         Assert.NotEqual("PairedPlayer", a.Gm._UIMng.EnemyUserName);
         Assert.Empty(a.Results);
-        Assert.Contains("GameStart ignored: a match is already in play", _log);
+        Assert.Contains("GameStart ignored: a match is already in play", live.Log);
 
         // after its mirror match, A's handlers of the opponent are back, in their order
         a.Gm.ModeManager!._GameEnded_Delay!("lose", false);
