@@ -1,5 +1,3 @@
-using Microsoft.Data.Sqlite;
-
 namespace BrickDuel.Engine;
 
 /// <summary>Persistent ints and strings with get-with-default and set.</summary>
@@ -54,15 +52,20 @@ public sealed class MemoryStore : IKeyValueStore
     public void DeleteKey(string key) => _values.Remove(key);
 }
 
-/// <summary>Where the player's files live: --data-dir, else $XDG_DATA_HOME/brickduel, else ~/.local/share/brickduel.</summary>
+/// <summary>
+/// Where the player's files live: --data-dir, else "brickduel" in the platform's local application data
+/// folder ($XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows, Application Support on macOS).
+/// </summary>
 public static class DataFolder
 {
+    public const string AppFolderName = "brickduel";
+
     public static string Resolve(string? overrideDir)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return System.IO.Path.GetFullPath(overrideDir);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, "brickduel");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return System.IO.Path.Combine(home, ".local", "share", "brickduel");
+        var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local))
+            local = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(local, AppFolderName);
     }
 }
