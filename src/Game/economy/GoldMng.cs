@@ -178,7 +178,8 @@ public sealed class GoldMng
             reward = _Versus_WinResult;
             DrawSuperBall(_Versus_SuperBallChance);
         }
-        else if (result == NetworkIdFormat.SEND_LOSE || result == NetworkIdFormat.RECEIVE_LOSE) reward = _Versus_LoseResult;
+        else if (result == NetworkIdFormat.SEND_LOSE || result == NetworkIdFormat.RECEIVE_LOSE || result == NetworkLines.ConnectionLost)
+            reward = _Versus_LoseResult;
         else if (result == NetworkIdFormat.DRAW) reward = _Versus_DrawResult;
         else reward = 0;
         PayReward(reward);
