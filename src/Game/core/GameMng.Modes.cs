@@ -44,7 +44,7 @@ public sealed partial class GameMng
         if (matchType == GameTypeName._Versus && mirror && _IsTutorial)
         {
             var pvp = (PVPGameMng)mode;
-            pvp.SetIsTutorial();
+            pvp.SetIsTutorial(TutorialEnemyPaddleHP);
             // the tutorial's end handler runs before every other
             if (_GameEnd != null) pvp._GameEnded_Delay += _GameEnd;
         }

@@ -101,8 +101,15 @@ public sealed partial class UIMng
         SceneBuilders.Text(b, "Label", label, Vector2.Zero, 48, text);
     }
 
+    /// <summary>Set in the tutorial scene: the network notice waits for the lobby, which connects again.</summary>
+    public bool _HoldNetworkNotice;
+
     /// <summary>Shows or hides the network error popup.</summary>
-    public void SetNetworkErrorPopup(bool value) => _NetworkErrorPopup?.SetActive(value);
+    public void SetNetworkErrorPopup(bool value)
+    {
+        if (value && _HoldNetworkNotice) return;
+        _NetworkErrorPopup?.SetActive(value);
+    }
 
     public bool IsNetworkErrorPopupShown => _NetworkErrorPopup != null && _NetworkErrorPopup.ActiveSelf;
 

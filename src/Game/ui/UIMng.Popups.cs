@@ -146,7 +146,7 @@ public sealed partial class UIMng
     /// <summary>Forgets the tutorial and starts over at the logo, whose next run goes through the tutorial.</summary>
     public void Temp_TutorialReset()
     {
-        Prefs.SetInt(PrefsKey._TutorialClear, 0);
+        TutorialMng.ForgetClear();
         GameEngine.Load(SceneNames.Logo);
     }
 }
