@@ -329,7 +329,23 @@ internal sealed class SceneRenderer : IDisposable
                         float len = edge[i].Length();
                         rim[i] = len < 1e-4f ? edge[i] : edge[i] * (1 + 1f / len);
                     }
-                    Painter.Fan(centre, placed, col, closed: false);
+                    if (img.RingWidth > 0)
+                    {
+                        // a band inside the edge: whatever lies under the centre stays in sight
+                        float w = img.RingWidth * k * minScale;
+                        var inner = new Vector2[edge.Length];
+                        var soft = new Vector2[edge.Length];
+                        for (int i = 0; i < edge.Length; i++)
+                        {
+                            float len = edge[i].Length();
+                            inner[i] = len < 1e-4f ? edge[i] : edge[i] * MathF.Max(0, 1 - w / len);
+                            soft[i] = len < 1e-4f ? edge[i] : edge[i] * MathF.Max(0, 1 - (w + 1f) / len);
+                        }
+                        var placedInner = Painter.Place(inner, centre, rot);
+                        Painter.Band(placed, col, placedInner, col, closed: false);
+                        Painter.Band(placedInner, col, Painter.Place(soft, centre, rot), Painter.Transparent(col), closed: false);
+                    }
+                    else Painter.Fan(centre, placed, col, closed: false);
                     Painter.Band(placed, col, Painter.Place(rim, centre, rot), Painter.Transparent(col), closed: false);
                 }
             }

@@ -55,14 +55,19 @@ public sealed partial class UIMng
 
     private void BuildShootTimer(GameObject canvas)
     {
+        // rings only: the ball sits in the clear centre and stays in sight while it may be shot
         var root = new GameObject("ShootTimeRimitUI", canvas);
-        var back = SceneBuilders.Panel(root, "Ring", Vector2.Zero, new Vector2(96, 96), Palette.TextLight.WithAlpha(0.12f), 48);
-        back.GetComponent<UIImage>()!.RaycastTarget = false;
-        var fill = SceneBuilders.Panel(root, "CircleGrey", Vector2.Zero, new Vector2(96, 96), Palette.Own.WithAlpha(0.55f), 48);
+        var pulse = UIWidgets.Deco(root, "ReadyPulse", Vector2.Zero, new Vector2(84, 84), Color.Clear, 42);
+        UIWidgets.Image(pulse).OutlineColor = Palette.Own;
+        UIWidgets.Image(pulse).OutlineWidth = 5;
+        var halo = UIWidgets.Deco(root, "ReadyHalo", Vector2.Zero, new Vector2(62, 62), Palette.Own.WithAlpha(0.22f), 31);
+        var back = UIWidgets.Deco(root, "Ring", Vector2.Zero, new Vector2(104, 104), Color.Clear, 52);
+        UIWidgets.Image(back).OutlineColor = Palette.TextLight.WithAlpha(0.16f);
+        UIWidgets.Image(back).OutlineWidth = 9;
+        var fill = UIWidgets.Deco(root, "CircleGrey", Vector2.Zero, new Vector2(104, 104), Palette.Own.WithAlpha(0.85f), 52);
         var img = fill.GetComponent<UIImage>()!;
-        img.RadialFill = true; img.FillAmount = 0; img.RaycastTarget = false;
-        var hole = SceneBuilders.Panel(root, "Hole", Vector2.Zero, new Vector2(70, 70), Palette.Background.WithAlpha(0.85f), 35);
-        hole.GetComponent<UIImage>()!.RaycastTarget = false;
+        img.RadialFill = true; img.FillAmount = 0; img.RingWidth = 9;
+        root.AddComponent<ShotReadyPulse>().Init(UIWidgets.Image(pulse), UIWidgets.Image(halo));
         _ShootTimeRimitUI = root;
         _ShootTimeRimitUICircleGrey = img;
         root.SetActive(false);
@@ -298,5 +303,29 @@ public sealed partial class UIMng
         if (_Log == null) return;
         _Log.Text += log;
         LayOutLog();
+    }
+}
+
+/// <summary>"Your shot": a ring that swells out from the ball and fades, and a soft glow that breathes under it.</summary>
+public sealed class ShotReadyPulse : Component
+{
+    public const float Period = 1.1f;
+    private UIImage? _ring, _halo;
+    private float _t;
+
+    public void Init(UIImage ring, UIImage halo) { _ring = ring; _halo = halo; }
+
+    protected override void OnEnable() => _t = 0;
+
+    protected override void Update()
+    {
+        if (_ring == null || _halo == null) return;
+        _t += Time.DeltaTime;
+        float p = (_t % Period) / Period;
+        _ring.GameObject.LocalScale = new Vector3(0.7f + 0.9f * p, 0.7f + 0.9f * p, 1);
+        _ring.OutlineColor = Palette.Own.WithAlpha(0.85f * (1 - p));
+        float b = 0.5f + 0.5f * MathF.Cos(_t * MathF.PI * 2 / Period);
+        _halo.Color = Palette.Own.WithAlpha(0.12f + 0.2f * b);
+        _halo.GameObject.LocalScale = new Vector3(1 + 0.15f * b, 1 + 0.15f * b, 1);
     }
 }
