@@ -157,6 +157,7 @@ public sealed partial class GameMng
             pve._BossHPTextUpdate += _BrickMng.SpecialBrickHPSync;                                 // 19
             pve._BrickLineWarning += _UIMng.SetBrickWarningAnimation;                              // 20
             pve._BossCrash += _BrickMng.CrashSpecialBrick;                                         // 21
+            pve._BossHPShown += _UIMng.BossHPUpdate;
         }
         if (pvp != null)
         {

@@ -58,7 +58,11 @@ public sealed partial class UIMng
         gameCanvas.AddComponent<Canvas>().SortingOrder = GameUICanvasOrder;
         _GameUI = BuildGameUI(gameCanvas);
         _GameScene = new GameObject("GameScene", ctx.Board);
+        _ScreenFade = ScreenFade.Build(ctx.Scene, ScreenFadeCanvasOrder);
     }
+
+    public const int ScreenFadeCanvasOrder = 60;
+    public ScreenFade? _ScreenFade;
 
     /// <summary>Called once the board's pieces exist: the lobby ball is the lobby's part on the board.</summary>
     public void BuildLobbyWorld(BoardContext ctx)
@@ -269,6 +273,7 @@ public sealed partial class UIMng
             _MatchSearch.GetComponent<MatchSearchLabel>()?.Touch();
         }
         if (_MatchTime != null) _MatchTime.Text = "0";
+        ColourOtherPlayer(matchType == GameTypeName._Co_oP ? PartnerColor : Palette.Enemy);
         if (matchType == GameTypeName._Co_oP)
         {
             _PVEIngameUI?.SetActive(true); _MatchText_Co_oP?.SetActive(true);
@@ -279,6 +284,14 @@ public sealed partial class UIMng
             _PVEIngameUI?.SetActive(false); _MatchText_Co_oP?.SetActive(false);
             _PVPGameUI?.SetActive(true); _PVPIngameUI?.SetActive(true); _MatchText_Versus?.SetActive(true);
         }
+    }
+
+    /// <summary>The other player's name pill: a partner in co-op, an opponent in versus.</summary>
+    private void ColourOtherPlayer(Color c)
+    {
+        if (_EnemyNameText == null) return;
+        _EnemyNameText.Color = c;
+        if (_EnemyNameText.GameObject.Parent?.GetComponent<UIImage>() is UIImage pill) pill.OutlineColor = c;
     }
 
     public void MatchCancel()
@@ -296,6 +309,7 @@ public sealed partial class UIMng
     /// <summary>In-match layout: board and in-game interface, lobby and search view hidden, both names shown.</summary>
     private void EnterMatchScreen()
     {
+        _ScreenFade?.Play();
         _GameScene?.SetActive(true);
         _GameUI?.SetActive(true);
         _MatchButtons?.SetActive(true);
@@ -314,6 +328,7 @@ public sealed partial class UIMng
     /// <summary>Back in the lobby after the result screen.</summary>
     private void EnterLobbyScreen()
     {
+        _ScreenFade?.Play();
         _GameScene?.SetActive(false);
         ShowLobby(true);
         _GameUI?.SetActive(false);
