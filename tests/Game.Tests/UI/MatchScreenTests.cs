@@ -113,6 +113,15 @@ public sealed class MatchScreenTests : IDisposable
         Assert.False(GameBoot.Options.Dev);
         Assert.False(_game.Scene.Find("ResetTutorial")!.ActiveSelf);
         Assert.False(_game.Scene.Find("LogButton")!.ActiveSelf);
+        GameBoot.Options.Dev = true;
+        try
+        {
+            using var dev = new HeadlessGame();
+            dev.Frames(2);
+            Assert.True(dev.Scene.Find("ResetTutorial")!.ActiveSelf);
+            Assert.True(dev.Scene.Find("LogButton")!.ActiveSelf);
+        }
+        finally { GameBoot.Options.Dev = false; }
     }
 
     /// <summary>A mirror record's count replacing the own one is shown as hits or a heal, and the gauge follows.</summary>
