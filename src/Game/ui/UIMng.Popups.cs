@@ -39,6 +39,8 @@ public sealed partial class UIMng
         var reset = Button(card, "ResetTutorial", "Reset tutorial", new Vector2(0, -190), new Vector2(420, 80), Color.Clear, Palette.TextDim, Temp_TutorialReset, 36);
         Label(reset.GameObject, "Underline", "", Vector2.Zero, 10, Color.Clear);
         Deco(reset.GameObject, "Line", new Vector2(0, -26), new Vector2(250, 3), Palette.TextDim.WithAlpha(0.6f), 1);
+        // a developer's tool: a release build shows it only when started with --dev
+        reset.GameObject.SetActive(GameBoot.Options.Dev);
         Button(card, "CloseButton", "Close", new Vector2(0, -330), new Vector2(360, 112), Palette.Own, Palette.Background, () => SetOptionPopup(false), 48);
         root.GetComponent<UIPopup>()!.OnConfirm = () => SetOptionPopup(false);
         return root;
@@ -74,7 +76,8 @@ public sealed partial class UIMng
         Deco(card, "Rule", new Vector2(0, 60), new Vector2(600, 3), Palette.PanelEdge, 1);
         Label(card, "Font", "Type: DejaVu Sans", new Vector2(0, 5), 36, Palette.TextLight, bold: false);
         Label(card, "Licence", "DejaVu fonts licence (Bitstream Vera derived),\nfree to use and redistribute", new Vector2(0, -80), 30, Palette.TextDim, bold: false, maxWidth: 760);
-        GhostButton(card, "LogButton", "Developer log", new Vector2(0, -200), new Vector2(360, 88), () => { SetCreditPopup(false); _LogPopup?.SetActive(true); }, 34);
+        var log = GhostButton(card, "LogButton", "Developer log", new Vector2(0, -200), new Vector2(360, 88), () => { SetCreditPopup(false); _LogPopup?.SetActive(true); }, 34);
+        log.GameObject.SetActive(GameBoot.Options.Dev);
         Button(card, "CloseButton", "Close", new Vector2(0, -320), new Vector2(360, 112), Palette.Both, Palette.Background, () => SetCreditPopup(false), 48);
         root.GetComponent<UIPopup>()!.OnConfirm = () => SetCreditPopup(false);
         return root;
@@ -146,7 +149,7 @@ public sealed partial class UIMng
     /// <summary>Forgets the tutorial and starts over at the logo, whose next run goes through the tutorial.</summary>
     public void Temp_TutorialReset()
     {
-        Prefs.SetInt(PrefsKey._TutorialClear, 0);
+        TutorialMng.ForgetClear();
         GameEngine.Load(SceneNames.Logo);
     }
 }
