@@ -91,6 +91,13 @@ internal sealed class RedisCluster : IAsyncDisposable
         return false
         """;
 
+    // KEYS[1] heartbeat key; ARGV[1] the dead run's token, ARGV[2] ours, ARGV[3] expiry (ms).
+    private const string TakeOverScript = """
+        if redis.call('GET', KEYS[1]) ~= ARGV[1] then return 0 end
+        redis.call('SET', KEYS[1], ARGV[2], 'PX', ARGV[3])
+        return 1
+        """;
+
     private const int ClaimAttempts = 3;
     private const int DropsLoggedPerWindow = 5;
     private static readonly TimeSpan DropLogWindow = TimeSpan.FromSeconds(10);
@@ -184,8 +191,9 @@ internal sealed class RedisCluster : IAsyncDisposable
         }
         catch (RedisConnectionException ex)
         {
-            var why = ex.FailureType == ConnectionFailureType.AuthenticationFailure ? "refused the user name or password" : "unreachable";
-            throw new InvalidOperationException($"redis at {settings.Where} {why}: {settings.Mask(ex.Message.Split('\n')[0])}", ex);
+            if (ex.FailureType == ConnectionFailureType.AuthenticationFailure)
+                throw new InvalidOperationException($"redis at {settings.Where} refused the user name or password: {settings.Mask((ex.InnerException ?? ex).Message.Split('\n')[0])}", ex);
+            throw new InvalidOperationException($"redis at {settings.Where} unreachable: {settings.Mask(ex.Message.Split('\n')[0])}", ex);
         }
         var cluster = new RedisCluster(mux, hub, options, logger, nodeId, settings.Where);
         try
@@ -213,8 +221,8 @@ internal sealed class RedisCluster : IAsyncDisposable
     }
 
     /// <summary>
-    /// Claims the heartbeat key for this run. A key left by a run that died (kill -9, crash) lapses within its
-    /// expiry, so the new run waits for that; a key that keeps being refreshed belongs to a live node.
+    /// Claims the heartbeat key for this run. A key whose run still listens on Redis is waited on: a live node
+    /// refreshes it (the id is refused), one cut off from Redis lets it lapse within its expiry.
     /// </summary>
     private async Task TakeNodeIdAsync()
     {
@@ -226,6 +234,18 @@ internal sealed class RedisCluster : IAsyncDisposable
         {
             var held = await _db.StringGetWithExpiryAsync(key).ConfigureAwait(false);
             if (held.Value.IsNull) continue;
+            // Redis drops a dead connection's subscriptions at once: a run nobody listens for has died (kill -9,
+            // crash) and its id is taken over now; its opponents' nodes see the new token and end its matches.
+            var listeners = await _db.ExecuteAsync("PUBSUB", "NUMSUB", Prefix + "to:" + NodeId + ":" + (string?)held.Value).ConfigureAwait(false);
+            if ((long)((RedisResult[])listeners!)[1] == 0)
+            {
+                if ((long)await _db.ScriptEvaluateAsync(TakeOverScript, [key], [held.Value, Token, (long)_ttl.TotalMilliseconds]).ConfigureAwait(false) == 1)
+                {
+                    _logger.LogWarning("node id {Node} taken over from run {Old}, which is gone", NodeId, (string?)held.Value);
+                    return;
+                }
+                continue;
+            }
             // Without a refresh the time left only shrinks; a longer one means the holder beat meanwhile.
             if (held.Expiry is not { } left || (!holder.IsNull && (held.Value != holder || left > last)))
                 throw new InvalidOperationException($"node id '{NodeId}' is in use by a live node on redis at {_where}; give this one another --node-id");
@@ -800,6 +820,6 @@ internal sealed class RedisSettings
     private static bool Has(string raw, string key) =>
         raw.Split(',').Any(part => part.TrimStart().StartsWith(key + "=", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>The text with the password, should it appear, replaced.</summary>
-    public string Mask(string text) => _password is { Length: > 0 } p ? text.Replace(p, "***", StringComparison.Ordinal) : text;
+    /// <summary>The text with the password, should it appear, replaced (a very short one can't be told from the words around it).</summary>
+    public string Mask(string text) => _password is { Length: >= 4 } p ? text.Replace(p, "***", StringComparison.Ordinal) : text;
 }

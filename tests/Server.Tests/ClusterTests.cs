@@ -295,7 +295,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await using var restarted = await NodeProcess.StartAsync(_redis.EndPoint, "n3", ttl);
         await a.ExpectAsync("youwindisconnect");
         await UntilAsync(() => Log1.Any(l => l.StartsWith("node-lost node=n3 matches=1 why=restarted", StringComparison.Ordinal)), "node 1 sees the restart");
-        Assert.Contains(restarted.Output, l => l.Contains("node id n3 taken over from run", StringComparison.Ordinal));
+        Assert.True(restarted.Output.Any(l => l.Contains("node id n3 taken over from run", StringComparison.Ordinal)), string.Join("\n", restarted.Output));
         // the old run's waiting entry is swept; the new run pairs like any node
         await UntilAsync(async () => await ListedAsync("pve") == 0, "the old run's waiting entry gone");
         var c = await ConnectAsync(restarted.Port);
