@@ -262,7 +262,7 @@ internal sealed class RedisCluster : IAsyncDisposable
     /// <summary>
     /// The longest waiting entry of the type, taken out of the list; or null after listing this player. A call
     /// that timed out is asked again under the same claim id, so a late run of it is not lost; when Redis stays
-    /// silent the claim is settled later (see <see cref="SettleClaimsAsync"/>).
+    /// silent the claim is settled by the heartbeat once it answers again (see <see cref="SettleClaimsAsync"/>).
     /// </summary>
     public async Task<Claimed?> ClaimAsync(MatchType type, long player, long ticket)
     {
@@ -421,26 +421,26 @@ internal sealed class RedisCluster : IAsyncDisposable
             Dropped("malformed", m);
             return;
         }
-        var sender = Encoding.ASCII.GetString(m, idEnd + 1, senderEnd - idEnd - 1);
+        var sender = m.AsSpan(idEnd + 1, senderEnd - idEnd - 1);
         var body = senderEnd < m.Length ? m.AsSpan(senderEnd + 1) : [];
         char kind = (char)m[0];
         switch (kind)
         {
-            case 'P': TakeOffer(id, sender, body, m); return;
-            case 'K' or 'N': Answer(kind, id, sender, body, m); return;
+            case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'L' or 'A' or 'R' or 'X': break;
             default: Dropped("unknown-kind", m); return;
         }
 
         if (_hub.RemoteSideOf(id) is not { } side)
         {
-            if (_recent.TryGetValue(id, out var ended) && ended.Instance == sender)
+            if (_recent.TryGetValue(id, out var ended) && Ascii.Equals(sender, ended.Instance))
                 _logger.LogDebug("redis message for ended match={Match} dropped", id);
             else
                 Dropped("no-such-match", m);
             return;
         }
-        if (side.Instance != sender)
+        if (!Ascii.Equals(sender, side.Instance))
         {
             Dropped("not-from-the-matched-node", m);
             return;
@@ -642,7 +642,6 @@ internal sealed class RedisCluster : IAsyncDisposable
             }
             // Entries listed before the loss may belong to players that left meanwhile.
             await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", NodeId]).ConfigureAwait(false);
-            await SettleClaimsAsync().ConfigureAwait(false);
             List<(string Instance, long Match)> owed;
             lock (_owed)
             {
