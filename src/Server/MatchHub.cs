@@ -430,15 +430,17 @@ internal sealed class MatchHub(ILogger logger)
     }
 
     /// <summary>Another node claimed our waiting player for a match; false when that player is no longer there.</summary>
-    public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, out int? rating)
+    /// <remarks>
+    /// <paramref name="accept"/> (given the waiter's rating) answers the other node before the waiter hears of the
+    /// match: a line the waiter sends at once must not reach that node ahead of the answer that seats its player.
+    /// </remarks>
+    public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept)
     {
         var cluster = Cluster!;
-        rating = null;
         lock (_gate)
         {
             if (_shuttingDown || !_players.TryGetValue(waiterId, out var waiter) || !StillWaiting(waiter, type, ticket)) return false;
             Unwait(waiter);
-            rating = waiter.Rating;
             var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{RedisCluster.NodeOf(fromInstance)}.{fromPlayer}");
             var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
             lock (m)
@@ -446,6 +448,7 @@ internal sealed class MatchHub(ILogger logger)
                 waiter.Match = m;
                 _matchesInPlay++;
                 _remote[m.Id] = m;
+                accept(waiter.Rating);
                 waiter.Link.Send(Protocol.InitLine(type));
                 waiter.Link.Send(Protocol.FirstAttack);
             }

@@ -500,9 +500,8 @@ internal sealed class RedisCluster : IAsyncDisposable
             return;
         }
         var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
-        if (_hub.TakeOffer(id, type, waiter, ticket, sender, fromPlayer, out var rating))
-            Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-");
-        else
+        if (!_hub.TakeOffer(id, type, waiter, ticket, sender, fromPlayer,
+                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
             Publish(sender, 'N', id, "");
     }
 
