@@ -68,11 +68,11 @@ public sealed class ClusterTests : IAsyncLifetime
 
     private IEnumerable<string> Ends() => Log1.Concat(Log2).Where(l => l.StartsWith("matchend ", StringComparison.Ordinal));
 
-    /// <summary>a waits on node 1, b asks on node 2: a opens the match.</summary>
-    private async Task<(TestClient A, TestClient B)> PairAcrossAsync(string type = "pvp")
+    /// <summary>a waits on node 1, b asks on node 2 (or the node at <paramref name="port"/>): a opens the match.</summary>
+    private async Task<(TestClient A, TestClient B)> PairAcrossAsync(string type = "pvp", int? port = null)
     {
         var a = await ConnectAsync(Node1.Port);
-        var b = await ConnectAsync(Node2.Port);
+        var b = await ConnectAsync(port ?? Node2.Port);
         await a.SendAsync(type + "match", "mmr120");
         await UntilAsync(async () => await ListedAsync(type) == 1, "a listed in Redis");
         await b.SendAsync(type + "match", "mmr135");
@@ -137,13 +137,7 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Matches(@"winner=n1\.\d+ ", end);
 
         // the winner can play again, on the same node or across
-        var c = await ConnectAsync(Node2.Port);
-        await c.SendAsync("pvematch");
-        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
-        await a.SendAsync("pvematch");
-        await c.ExpectAsync("pveinit");
-        await a.ExpectAsync("pveinit");
-        await c.ExpectAsync("thefirstattack");
+        await PairAgainAsync(a, Node2.Port);
     }
 
     [Fact]
@@ -198,18 +192,9 @@ public sealed class ClusterTests : IAsyncLifetime
     public async Task A_node_that_dies_hands_its_opponents_the_win_and_its_waiting_entries_vanish()
     {
         await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", Ttl);
-        var a = await ConnectAsync(Node1.Port);
-        var b = await ConnectAsync(doomed.Port);
-        var waiter = await ConnectAsync(doomed.Port);
-        await a.SendAsync("pvpmatch");
-        await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-        await b.SendAsync("pvpmatch");
-        await a.ExpectAsync("pvpinit");
-        await b.ExpectAsync("pvpinit");
-        await a.ExpectAsync("thefirstattack");
+        var (a, b) = await PairAcrossAsync(port: doomed.Port);
         await AssertNextAsync(a, b, "bsht");
-        await waiter.SendAsync("pvematch");
-        await UntilAsync(async () => await ListedAsync("pve") == 1, "waiter listed");
+        await ListWaiterAsync(doomed.Port);
 
         doomed.Kill();
         // within about the heartbeat expiry; the read guard bounds it generously
@@ -275,20 +260,12 @@ public sealed class ClusterTests : IAsyncLifetime
     {
         // an expiry far longer than the test: only the new run's token can give the old run away
         var ttl = TimeSpan.FromSeconds(60);
-        var a = await ConnectAsync(Node1.Port);
+        TestClient a;
         await using (var old = await NodeProcess.StartAsync(_redis.EndPoint, "n3", ttl))
         {
-            var b = await ConnectAsync(old.Port);
-            await a.SendAsync("pvpmatch");
-            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-            await b.SendAsync("pvpmatch");
-            await a.ExpectAsync("pvpinit");
-            await b.ExpectAsync("pvpinit");
-            await a.ExpectAsync("thefirstattack");
+            (a, var b) = await PairAcrossAsync(port: old.Port);
             await AssertNextAsync(a, b, "bsht");
-            var waiter = await ConnectAsync(old.Port);
-            await waiter.SendAsync("pvematch");
-            await UntilAsync(async () => await ListedAsync("pve") == 1, "waiter listed");
+            await ListWaiterAsync(old.Port);
             old.Kill();
         }
 
@@ -298,13 +275,7 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.True(restarted.Output.Any(l => l.Contains("node id n3 taken over from run", StringComparison.Ordinal)), string.Join("\n", restarted.Output));
         // the old run's waiting entry is swept; the new run pairs like any node
         await UntilAsync(async () => await ListedAsync("pve") == 0, "the old run's waiting entry gone");
-        var c = await ConnectAsync(restarted.Port);
-        await c.SendAsync("pvematch");
-        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
-        await a.SendAsync("pvematch");
-        await c.ExpectAsync("pveinit");
-        await a.ExpectAsync("pveinit");
-        await c.ExpectAsync("thefirstattack");
+        var c = await PairAgainAsync(a, restarted.Port);
         await AssertNextAsync(a, c, "bsht");
     }
 
@@ -393,6 +364,27 @@ public sealed class ClusterTests : IAsyncLifetime
         await waiter.ExpectAsync("thefirstattack");
         await AssertNextAsync(claimer, waiter, "bsht");
         Assert.Equal(0, await ListedAsync("pvp"));
+    }
+
+    /// <summary>A new player of the node at <paramref name="port"/> waits for co-op and <paramref name="a"/> joins it; the new one opens.</summary>
+    private async Task<TestClient> PairAgainAsync(TestClient a, int port)
+    {
+        var c = await ConnectAsync(port);
+        await c.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
+        await a.SendAsync("pvematch");
+        await c.ExpectAsync("pveinit");
+        await a.ExpectAsync("pveinit");
+        await c.ExpectAsync("thefirstattack");
+        return c;
+    }
+
+    /// <summary>A player of the node at <paramref name="port"/> waiting for co-op, listed in Redis.</summary>
+    private async Task ListWaiterAsync(int port)
+    {
+        var waiter = await ConnectAsync(port);
+        await waiter.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "waiter listed");
     }
 
     private static async Task AssertNextAsync(TestClient from, TestClient to, string line)
