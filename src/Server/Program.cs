@@ -68,9 +68,8 @@ root.SetAction(async (parse, cancel) =>
         MaxBytesPerSecond = parse.GetValue(maxKib) * 1024L,
         KeepAliveIdle = keepAliveIdle,
         RedisEndPoint = parse.GetValue(redis),
-        // The flag wins over the variable; a password file stands in for both.
-        RedisPassword = parse.GetValue(redisPassword)
-            ?? (parse.GetValue(redisPasswordFile) is null ? Environment.GetEnvironmentVariable("BRICKDUEL_REDIS_PASSWORD") is { Length: > 0 } env ? env : null : null),
+        // The flag wins over the variable, and so does a password file.
+        RedisPassword = parse.GetValue(redisPassword) ?? (parse.GetValue(redisPasswordFile) is null ? PasswordFromEnvironment() : null),
         RedisPasswordFile = parse.GetValue(redisPasswordFile),
         RedisUser = parse.GetValue(redisUser),
         RedisTls = parse.GetValue(redisTls),
@@ -107,6 +106,8 @@ root.SetAction(async (parse, cancel) =>
     }
     return 0;
 });
+
+static string? PasswordFromEnvironment() => Environment.GetEnvironmentVariable("BRICKDUEL_REDIS_PASSWORD") is { Length: > 0 } p ? p : null;
 
 // A period given in seconds on the command line; NaN, infinities and out-of-range values are refused.
 static TimeSpan Seconds(double value, string option) =>
