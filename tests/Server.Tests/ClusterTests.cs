@@ -294,6 +294,27 @@ public sealed class ClusterTests : IAsyncLifetime
         await AssertNextAsync(b, a, "bsht");
     }
 
+    [Fact]
+    public async Task A_run_whose_id_was_taken_over_ends_its_shared_matches_and_pairs_only_its_own_players()
+    {
+        var (a, b) = await PairAcrossAsync();
+        // as if node 1 had been cut off past its expiry and a new run of "n1" had started meanwhile
+        await _probe.GetDatabase().StringSetAsync("brickduel:node:n1", "feedfacefeedface", TimeSpan.FromMinutes(1));
+        await a.ExpectAsync("youwindisconnect");
+        await b.ExpectAsync("youwindisconnect");
+        await UntilAsync(() => Log1.Any(l => l.StartsWith("node id n1 is now held by run feedfacefeedface", StringComparison.Ordinal)), "node 1 steps back");
+        Assert.Equal("n1:feedfacefeedface", await InstanceOfAsync("n1"));
+
+        var c = await ConnectAsync(Node1.Port);
+        var d = await ConnectAsync(Node1.Port);
+        await c.SendAsync("pvpmatch");
+        await UntilAsync(() => Node1.GetStatus().WaitingPvp == 1, "c waiting on node 1");
+        await d.SendAsync("pvpmatch");
+        await c.ExpectAsync("pvpinit");
+        await d.ExpectAsync("pvpinit");
+        Assert.Equal(0, await ListedAsync("pvp"));
+    }
+
     public static TheoryData<string, string> Forged => new()
     {
         // message ({id} the match, {n2} the run it was made with, {x} another run), reason it is dropped
