@@ -86,6 +86,7 @@ public sealed class CollectionItem : Component
         _PriceTag?.SetActive(locked);
         // gold first when an item has both prices; the offer shows both
         _GoldIcon?.SetActive(forSale && gold > 0);
+        if (_PriceTag?.GetComponent<UIImage>() is UIImage tag) tag.OutlineColor = (forSale && gold <= 0 ? Palette.NormalGlow : Palette.Both).WithAlpha(0.8f);
         _SuperBallIcon?.SetActive(forSale && gold <= 0);
         if (_PriceText != null)
             _PriceText.Text = !forSale ? "Not for sale" : (gold > 0 ? gold : superBall).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);

@@ -159,7 +159,7 @@ public sealed class OwnLooks
 
     private static readonly Color MoonShade = CollectionLooks.MoonGrey.Scaled(0.7f);
 
-    /// <summary>Lays the brick look's pattern over an own brick's face; glass also clears the face.</summary>
+    /// <summary>Lays the brick look's pattern over an own brick's face; glass also darkens the face to a pane.</summary>
     public void ApplyTo(Brick brick)
     {
         var body = brick._BodyImage?.GameObject.Parent;
@@ -167,8 +167,9 @@ public sealed class OwnLooks
         if (Refit(body, PatternName, Brick.Id) && Brick.Pattern != BrickPattern.Classic) MakePattern(body, brick._BodyImage.Size, Brick);
         if (Brick.Pattern == BrickPattern.Glass)
         {
+            // the dark board seen through a pane of the kind's colour, under the bright rim
             var glow = brick._OutterGlow?.Color ?? Palette.NormalGlow;
-            brick._BodyImage.Color = Color.Lerp(brick._BodyImage.Color, glow, 0.25f).WithAlpha(0.45f);
+            brick._BodyImage.Color = Color.Lerp(Palette.Background, glow, 0.2f);
         }
     }
 
@@ -198,10 +199,10 @@ public sealed class OwnLooks
                 var c = new Vector2(-hw * 0.42f, -hh * 0.6f);
                 var d = new Vector2(hw * 0.3f, hh * 0.2f);
                 var e = new Vector2(hw * 0.75f, -hh * 0.35f);
-                Line("Crack", a, b, dark, 0.035f);
-                Line("Crack2", b, c, dark, 0.035f);
-                Line("Crack3", b, d, dark, 0.03f);
-                Line("Crack4", d, e, dark, 0.03f);
+                Line("Crack", a, b, dark, 0.045f);
+                Line("Crack2", b, c, dark, 0.045f);
+                Line("Crack3", b, d, dark, 0.04f);
+                Line("Crack4", d, e, dark, 0.04f);
                 break;
             }
             case BrickPattern.Striped:

@@ -51,7 +51,7 @@ public sealed partial class UIMng
     /// <summary>Mirror matches replay the shipped records only, unless this switch lets the player's own saved matches join.</summary>
     private void BuildOwnMatchesRow(GameObject card, Vector2 pos)
     {
-        _OwnMatchesButtonGrey = ToggleRow(card, "OwnMatchesButton", "↺", "Own matches", "Play against my own matches", pos, ChangeOwnMatchesState);
+        _OwnMatchesButtonGrey = ToggleRow(card, "OwnMatchesButton", "↺", "Replays", "Play against my own matches", pos, ChangeOwnMatchesState);
         _OwnMatchesButtonGrey.SetActive(!PlayDataReaderMng.OwnMatchesSwitch);
     }
 

@@ -206,8 +206,9 @@ public class CollectionShopTests
         bool Patterned(Game.Brick b) => b._BodyImage!.GameObject.Parent!.Children.Any(c => c.Name == name && !c.IsDestroyed);
         Assert.All(rig.Own, b => Assert.Equal(pattern != BrickPattern.Classic, Patterned(b)));
         Assert.All(rig.Enemy, b => Assert.False(Patterned(b)));
-        // glass clears the face but keeps the kind's colour in it
-        Assert.All(rig.Own, b => Assert.Equal(pattern == BrickPattern.Glass, b._BodyImage!.Color.A < 1f));
-        Assert.All(rig.Enemy, b => Assert.Equal(1f, b._BodyImage!.Color.A));
+        // glass turns the face into a dark pane; every other look keeps the kind's body
+        Color Body(Game.Brick b) => b._BrickAtlas!.TryGet(b._MyType.ToString(), out var skin) ? skin.Body : Color.Clear;
+        Assert.All(rig.Own, b => Assert.Equal(pattern != BrickPattern.Glass, b._BodyImage!.Color == Body(b)));
+        Assert.All(rig.Enemy, b => Assert.Equal(Body(b), b._BodyImage!.Color));
     }
 }
