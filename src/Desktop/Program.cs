@@ -8,7 +8,7 @@ namespace BrickDuel.Desktop;
 public static class Program
 {
     public const string DefaultServer = "127.0.0.1:9541";
-    /// <summary>Exit codes: a bad flag or folder, a broken asset file.</summary>
+    /// <summary>Exit codes: a bad flag or folder (or no display for the window), a broken or unreadable asset file.</summary>
     public const int ExitBadFlag = 2, ExitBadAsset = 3;
 
     public static int Main(string[] args)
@@ -48,7 +48,20 @@ public static class Program
 
         if (parsed.GetValue(makeSounds) is string soundDir)
         {
-            SoundSynth.WriteAll(soundDir);
+            if (!Directory.Exists(soundDir))
+            {
+                Refuse($"--make-sounds {soundDir}: no such folder");
+                return ExitBadFlag;
+            }
+            try
+            {
+                SoundSynth.WriteAll(soundDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Refuse($"--make-sounds {soundDir}: the clips cannot be written ({e.Message})");
+                return ExitBadFlag;
+            }
             return 0;
         }
 
@@ -100,7 +113,10 @@ public static class Program
             else options.BotMatches = m;
         }
 
-        var dir = DataFolder.Resolve(parsed.GetValue(dataDir));
+        var dirText = parsed.GetValue(dataDir);
+        // an empty value would quietly mean the real profile's folder
+        if (dirText != null && string.IsNullOrWhiteSpace(dirText)) E($"--data-dir: expected a folder, got \"{dirText}\"");
+        var dir = DataFolder.Resolve(dirText);
         if (errors.Count == 0 && !HostArgs.TryDataDir(dir, out err)) E(err);
         if (errors.Count > 0)
         {
@@ -112,6 +128,13 @@ public static class Program
         // open the log before the window and the sound device, so their warnings reach the file too
         Log.OpenFile(Path.Combine(dir, "brickduel.log"));
         bool demo = parsed.GetValue(demoShapes);
+        // the window library takes the process down without a display: say so before it starts
+        if (!isHeadless && DisplayProbe.Problem() is string noDisplay)
+        {
+            Refuse(noDisplay);
+            Log.CloseFile();
+            return ExitBadFlag;
+        }
         if (!demo && Launch.CheckAssets() is string assetError)
         {
             Refuse(assetError);

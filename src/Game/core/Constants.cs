@@ -96,4 +96,5 @@ public enum IngameTextPopupType
     SameTurn = 2,
     AttackEnemyPaddle = 3,
     EnemyDisconnected = 4,
+    ConnectionLost = 5,
 }

@@ -125,6 +125,8 @@ public sealed partial class GameMng
             _BrickMng._BrickArriveAtDeadLineFront = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLineFront, pve.IsBrickLineWarning, b); // 35
         }
         _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, mode.NowTurnStarted, b);                   // 36
+        // a live match whose server connection is lost ends instead of waiting for ever
+        if (live) _NetworkMng._ConnectionLost = ActionAutoSetter.Setting(_NetworkMng._ConnectionLost, mode.OnConnectionLost, b);
     }
 
     /// <summary>Table B: the new mode manager's events, added once after its creation.</summary>

@@ -59,7 +59,7 @@ public sealed class AdSettings
             if (r.TryGetProperty(nameof(RewardedVideoSeconds), out var sec) && sec.TryGetDouble(out double d) && d is > 0 and <= 60)
                 s.RewardedVideoSeconds = (float)d;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Warning($"{AssetPath} unreadable ({e.Message}); ads run without unit ids");
         }

@@ -59,7 +59,8 @@ public sealed class PVEGameMng : GameTypeMng
         _ElapsedGuideTurn += 1;
         NextTurnReadying();
         _BrickMoveDown_Tutorial?.Invoke(true);
-        _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+        if (IsResultDecided) return;
+        OpenFirstShot();
         Banner(IngameTextPopupType.MyTurn);
     }
 

@@ -75,6 +75,17 @@ public sealed class PlayDataReaderMng : Component
     /// <summary>Which record the current match replays ("pvpPlayData4", "own pvpPlayData_2", "built-in").</summary>
     public string ChosenRecord { get; private set; } = "";
 
+    // What the game itself can record; a value beyond these comes from a damaged or made-up file and would
+    // stall the replay (a volley that waits 1e30 s, a billion balls).
+    /// <summary>Latest shot in a turn: well past any turn time the game gives.</summary>
+    public const float MaxShotSeconds = 60;
+    /// <summary>Latest hit after the turn start.</summary>
+    public const float MaxHitSeconds = 600;
+    public const int MaxShotBalls = 1000;
+    public const int MaxPaddleHP = 100_000;
+    /// <summary>Line numbers named in one warning; the rest are counted.</summary>
+    public const int MaxNamedLines = 10;
+
     private static readonly string EmptyBrickLine = new BrickMakeDataFormat().ToJson();
 
     private readonly record struct Candidate(string Label, Func<string?> Play, Func<string?> TurnCount);
@@ -175,8 +186,9 @@ public sealed class PlayDataReaderMng : Component
 
     private static string? ReadFile(string path)
     {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var text = SafeFile.ReadText(path, out var problem);
+        if (text == null) Log.Warning($"replay file {path} {problem}");
+        return text;
     }
 
     /// <summary>Loads and parses one record; false, with one warning naming it, when it cannot be replayed.</summary>
@@ -304,14 +316,14 @@ public sealed class PlayDataReaderMng : Component
                 Take(value, Ball_BrickSyncDataFormat.TryParseLists(value, out _, out _), _SyncUpdateDataList);
             else if (Is(line, PlayDataFormat.FIRST_BALL_LANDING, out value))
             {
-                if (NetPayload.TryParseFloat(value, out _)) _FirstBallLandingPosData = value;
+                if (NetPayload.TryParseFloat(value, out float x) && OnBoard(x)) _FirstBallLandingPosData = value;
                 else Drop();
             }
             else if (coop && Is(line, PlayDataFormat.BOSS_HIT, out value)) Take(value, HitTime(value, out _), _PVE_BossHitDataList);
             else if (!coop && Is(line, PlayDataFormat.ENEMY_PADDLE_HIT, out value)) Take(value, HitTime(value, out _), _PVP_MyPaddleHitDataList);
             else if (!coop && Is(line, PlayDataFormat.PADDLE_HP_SYNC, out value))
             {
-                if (NetPayload.TryParseInt(value.Trim(), out _)) _MyPaddleHpSyncData = value;
+                if (NetPayload.TryParseInt(value.Trim(), out int hp) && hp >= 0 && hp <= MaxPaddleHP) _MyPaddleHpSyncData = value;
                 else Drop();
             }
 
@@ -322,7 +334,9 @@ public sealed class PlayDataReaderMng : Component
             void Drop() => dropped.Add($"{l + 1} ({Clip(line, 24)})");
         }
 
-        if (dropped.Count > 0) Log.Warning($"replay {label}: unreadable lines dropped: {string.Join(", ", dropped)}");
+        if (dropped.Count > 0)
+            Log.Warning($"replay {label}: unreadable lines dropped: {string.Join(", ", dropped.Take(MaxNamedLines))}" +
+                        (dropped.Count > MaxNamedLines ? $" and {dropped.Count - MaxNamedLines} more" : ""));
         if (noBricks.Count > 0) Log.Warning($"replay {label}: turns {string.Join(", ", noBricks)} make no bricks");
         if (noLanding.Count > 0)
             Log.Warning($"replay {label}: turns {string.Join(", ", noLanding)} have no landing point; the first replayed ball to land sets it");
@@ -351,10 +365,13 @@ public sealed class PlayDataReaderMng : Component
 
     /// <summary>A shot the ball manager can fire and count back: readable, at least one ball, on the board.</summary>
     private static bool UsableShot(string value) =>
-        ShootBall_RecordDataFormat.TryParse(value, out var shot) && shot.count >= 1 && shot.time >= 0
-        && shot.posx >= 0 && shot.posx <= SceneBuilders.BoardWidth;
+        ShootBall_RecordDataFormat.TryParse(value, out var shot) && shot.count >= 1 && shot.count <= MaxShotBalls
+        && shot.time >= 0 && shot.time <= MaxShotSeconds && shot.angle >= 0 && shot.angle <= 180 && OnBoard(shot.posx);
 
-    private static bool HitTime(string value, out float seconds) => NetPayload.TryParseFloat(value, out seconds) && seconds >= 0;
+    private static bool OnBoard(float x) => x >= 0 && x <= SceneBuilders.BoardWidth;
+
+    private static bool HitTime(string value, out float seconds) =>
+        NetPayload.TryParseFloat(value, out seconds) && seconds >= 0 && seconds <= MaxHitSeconds;
 
     private static string Clip(string s, int max = 40) => s.Length > max ? s[..max] + "…" : s;
 

@@ -76,6 +76,7 @@ public sealed class IngameTextPopup : Component
     public TintGroup? _EnemyTurn;
     public TintGroup? _SameTurn;
     public TintGroup? _EnemyDisconnected;
+    public TintGroup? _ConnectionLost;
     public TintGroup? _EnemyPaddleAttack;
     /// <summary>Dark cover over the opponent's paddle, shown with the attack banner.</summary>
     public TintGroup? _EnemyPaddle_Black;
@@ -112,6 +113,7 @@ public sealed class IngameTextPopup : Component
             IngameTextPopupType.SameTurn => _SameTurn,
             IngameTextPopupType.AttackEnemyPaddle => _EnemyPaddleAttack,
             IngameTextPopupType.EnemyDisconnected => _EnemyDisconnected,
+            IngameTextPopupType.ConnectionLost => _ConnectionLost,
             _ => null,
         };
         if (image == null)

@@ -23,6 +23,7 @@ public sealed partial class UIMng
         pop._SameTurn = BuildBanner(banners, "SameTurn", "BOTH TURNS", Palette.Both, Palette.Background);
         pop._EnemyPaddleAttack = BuildBanner(banners, "EnemyPaddleAttack", "ATTACK THE PADDLE", Palette.Own, Palette.Background);
         pop._EnemyDisconnected = BuildBanner(banners, "EnemyDisconnected", "ENEMY DISCONNECTED", Palette.Enemy, Color.White);
+        pop._ConnectionLost = BuildBanner(banners, "ConnectionLost", "CONNECTION LOST", Palette.Enemy, Color.White);
         pop._EnemyPaddle_Black = BuildPaddleCover(ctx.Board);
         _IngameTextPopup = pop;
         _BrickWarningAnimation = BuildDeadLineWarning(ctx);

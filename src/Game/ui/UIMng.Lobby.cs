@@ -98,6 +98,7 @@ public sealed partial class UIMng
         input.TextView = Label(field, "Text", "", Vector2.Zero, 54, Palette.TextLight, maxWidth: 600);
         input.OnEndEdit = _ => ChangedUserNameText();
         _UserNameField = input;
+        StoreNoticeLabel.Build(lobby, new Vector2(540, 1000));
 
         // the two match buttons in the lower third
         var buttons = new GameObject("MatchButtons", lobby);

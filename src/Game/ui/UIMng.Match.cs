@@ -221,7 +221,7 @@ public sealed partial class UIMng
     public void OnGameEnded_PVP(string result, bool isMVP)
     {
         bool win = result is NetworkIdFormat.SEND_WIN or NetworkIdFormat.RECEIVE_WIN;
-        bool lose = result is NetworkIdFormat.SEND_LOSE or NetworkIdFormat.RECEIVE_LOSE;
+        bool lose = result is NetworkIdFormat.SEND_LOSE or NetworkIdFormat.RECEIVE_LOSE or NetworkLines.ConnectionLost;
         if (win) AudioMng.Data?.PlaySound(SoundId.Win);
         else if (lose) AudioMng.Data?.PlaySound(SoundId.Lose);
         _PVP_GameWinPopup?.SetActive(win);

@@ -138,13 +138,7 @@ public sealed partial class UIMng
         ShowStoredName(text);
     }
 
-    private static string ShownName(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return "";
-        var chars = name.Where(c => !char.IsControl(c)).ToArray();
-        var info = new StringInfo(new string(chars));
-        return info.LengthInTextElements > MaxShownNameLength ? info.SubstringByTextElements(0, MaxShownNameLength) : info.String;
-    }
+    private static string ShownName(string? name) => UserNameMng.ForDisplay(name);
 }
 
 /// <summary>Hides the search label once the match timer stops reporting (the wait ended one way or another).</summary>
