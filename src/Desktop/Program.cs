@@ -27,6 +27,7 @@ public static class Program
         };
         var safeArea = new Option<string?>("--safe-area") { Description = "Inset the safe area (a phone's notch) by these pixels", HelpName = "top,bottom,left,right" };
         var practice = new Option<bool>("--practice") { Description = "Main board only, no opponent" };
+        var dev = new Option<bool>("--dev") { Description = "Show the developer-only buttons (developer log, Reset tutorial)" };
         var bot = new Option<string?>("--bot") { Description = "A bot plays for the player, match after match: pvp or pve", HelpName = "pvp|pve" };
         var seed = new Option<string?>("--seed") { Description = "Seed of the bot's aim", HelpName = "N" };
         var matches = new Option<string?>("--matches") { Description = "With --bot: quit with exit code 0 after this many paid matches", HelpName = "N" };
@@ -35,7 +36,7 @@ public static class Program
 
         var root = new RootCommand("BrickDuel: a turn-based two-player ball-shooting brick game")
         {
-            dataDir, server, connectTimeout, headless, frames, speed, screenshot, safeArea, practice, bot, seed, matches, demoShapes, makeSounds,
+            dataDir, server, connectTimeout, headless, frames, speed, screenshot, safeArea, practice, dev, bot, seed, matches, demoShapes, makeSounds,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -66,7 +67,7 @@ public static class Program
         }
 
         var errors = new List<string>();
-        var options = new Game.GameOptions { Practice = parsed.GetValue(practice) };
+        var options = new Game.GameOptions { Practice = parsed.GetValue(practice), Dev = parsed.GetValue(dev) };
         string E(string message) { errors.Add(message); return message; }
 
         var serverText = parsed.GetValue(server) ?? DefaultServer;

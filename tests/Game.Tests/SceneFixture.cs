@@ -14,6 +14,7 @@ public sealed class HeadlessGame : IDisposable
     {
         Time.Reset();
         Input.Reset();
+        SafeArea.Insets = default;
         GameRandom.Seed(seed);
         Prefs.Store = store ?? new MemoryStore();
         Log.ToConsole = false;

@@ -40,7 +40,27 @@ internal sealed class SceneRenderer : IDisposable
             DrawWorld(scene, view);
             DrawInterface(scene, viewport);
         }
+        DrawSceneFade(scene, viewport, bg);
         Painter.PopClip();
+    }
+
+    /// <summary>A new scene comes in from the board's colour over a moment instead of cutting.</summary>
+    public const double SceneFadeSeconds = 0.35;
+    private Scene? _lastScene;
+    private double _sceneShownAt;
+
+    private void DrawSceneFade(Scene? scene, Viewport vp, EColor bg)
+    {
+        double now = Raylib.GetTime();
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            // the first scene of the run has nothing to come from
+            _sceneShownAt = _lastScene == null ? -SceneFadeSeconds : now;
+            _lastScene = scene;
+        }
+        float k = 1f - (float)Math.Clamp((now - _sceneShownAt) / SceneFadeSeconds, 0, 1);
+        if (k <= 0) return;
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Painter.ToRaylib(bg.WithAlpha(k * k)));
     }
 
     // ---- world ----
@@ -397,6 +417,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             // pressed darker, hovered lighter, disabled faded and grey
             if (!button.Interactable) color = Grey(color).WithAlpha(color.A * 0.5f);
+            // a see-through button (a text link) still answers: a faint plate under the pointer
+            else if (color.A < 0.05f && (button.IsPressed || button.IsHovered)) color = EColor.White.WithAlpha(button.IsPressed ? 0.14f : 0.07f);
             else if (button.IsPressed) color = color.Scaled(0.78f);
             else if (button.IsHovered) color = EColor.Lerp(color, EColor.White.WithAlpha(color.A), 0.16f);
             if (button.IsHovered && button.Interactable && outlineColor.A <= 0) outlineColor = EColor.White.WithAlpha(0.35f);
@@ -425,7 +447,23 @@ internal sealed class SceneRenderer : IDisposable
                         float len = edge[i].Length();
                         rim[i] = len < 1e-4f ? edge[i] : edge[i] * (1 + 1f / len);
                     }
-                    Painter.Fan(centre, placed, col, closed: false);
+                    if (img.RingWidth > 0)
+                    {
+                        // a band inside the edge: whatever lies under the centre stays in sight
+                        float w = img.RingWidth * k * minScale;
+                        var inner = new Vector2[edge.Length];
+                        var soft = new Vector2[edge.Length];
+                        for (int i = 0; i < edge.Length; i++)
+                        {
+                            float len = edge[i].Length();
+                            inner[i] = len < 1e-4f ? edge[i] : edge[i] * MathF.Max(0, 1 - w / len);
+                            soft[i] = len < 1e-4f ? edge[i] : edge[i] * MathF.Max(0, 1 - (w + 1f) / len);
+                        }
+                        var placedInner = Painter.Place(inner, centre, rot);
+                        Painter.Band(placed, col, placedInner, col, closed: false);
+                        Painter.Band(placedInner, col, Painter.Place(soft, centre, rot), Painter.Transparent(col), closed: false);
+                    }
+                    else Painter.Fan(centre, placed, col, closed: false);
                     Painter.Band(placed, col, Painter.Place(rim, centre, rot), Painter.Transparent(col), closed: false);
                 }
             }

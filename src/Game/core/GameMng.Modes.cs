@@ -44,7 +44,7 @@ public sealed partial class GameMng
         if (matchType == GameTypeName._Versus && mirror && _IsTutorial)
         {
             var pvp = (PVPGameMng)mode;
-            pvp.SetIsTutorial();
+            pvp.SetIsTutorial(TutorialEnemyPaddleHP);
             // the tutorial's end handler runs before every other
             if (_GameEnd != null) pvp._GameEnded_Delay += _GameEnd;
         }
@@ -159,6 +159,7 @@ public sealed partial class GameMng
             pve._BossHPTextUpdate += _BrickMng.SpecialBrickHPSync;                                 // 19
             pve._BrickLineWarning += _UIMng.SetBrickWarningAnimation;                              // 20
             pve._BossCrash += _BrickMng.CrashSpecialBrick;                                         // 21
+            pve._BossHPShown += _UIMng.BossHPUpdate;
         }
         if (pvp != null)
         {

@@ -60,7 +60,12 @@ public sealed class PVPGameMng : GameTypeMng
         if (_MyPaddleGauge != null) _MyPaddleGauge.LocalScale = Vector3.One;
     }
 
-    public void SetIsTutorial() => _IsTutorial = true;
+    /// <summary>The tutorial's match; its opponent's paddle may stand fewer hits, so a beginner breaks it in a few turns.</summary>
+    public void SetIsTutorial(int enemyPaddleHP = 0)
+    {
+        _IsTutorial = true;
+        if (enemyPaddleHP > 0) _OriginEnemyPaddleHP = enemyPaddleHP;
+    }
 
     public override void OnGameStarted()
     {

@@ -108,6 +108,9 @@ public class CollectionPopupTests
         { "a quick flick right on the first page stays", 0, 60, 4, 0, null },
         { "400 left on the last page stays", 3, -400, 30, 3, null },
         { "a short slow drag is a click", 1, -30, 30, 1, "Clicked" },
+        // a tap never turns a page, however quick
+        { "a quick tap without movement stays", 1, 0, 3, 1, "Clicked" },
+        { "a quick tap that wobbles a little stays", 2, 12, 2, 2, "Clicked" },
     };
 
     [Theory]
