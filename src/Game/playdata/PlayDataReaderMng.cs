@@ -57,8 +57,17 @@ public sealed class PlayDataReaderMng : Component
     /// <summary>The player's paddle hit points, for the built-in versus opponent's reports (the tuning value).</summary>
     public int _FallbackPaddleHP = 10;
 
-    /// <summary>The player's own saved matches, offered beside the shipped records; null offers none.</summary>
+    /// <summary>The player's own saved matches, offered beside the shipped records when the player asks for them; null offers none.</summary>
     public string? _ReplayFolder = ReplayFolder.Default;
+    /// <summary>The Options switch "Play against my own matches" (off unless the player turns it on).</summary>
+    public Func<bool> _PlayOwnMatches = () => OwnMatchesSwitch;
+
+    /// <summary>The stored switch: 1 lets own matches join, anything else (and nothing stored) leaves them out.</summary>
+    public static bool OwnMatchesSwitch
+    {
+        get => Prefs.GetInt(PrefsKey._PlayOwnMatches, 0) == 1;
+        set => Prefs.SetInt(PrefsKey._PlayOwnMatches, value ? 1 : 0);
+    }
     /// <summary>Where shipped records come from (the game's text assets; tests put fixtures here).</summary>
     public Func<string, bool> _AssetExists = AssetText.Exists;
     public Func<string, string?> _LoadAsset = AssetText.Load;
@@ -131,8 +140,9 @@ public sealed class PlayDataReaderMng : Component
     }
 
     /// <summary>
-    /// Records to choose from, each equally likely: the tutorial's own record, or the shipped records of the
-    /// type that exist and the player's own saved matches of the type.
+    /// Records to choose from, each equally likely: the tutorial's own record, or the shipped records 1 to 10
+    /// of the type that exist, joined by the player's own saved matches of the type only while the Options
+    /// switch is on. A record the parser refuses is passed over, so the pick is uniform among playable ones.
     /// </summary>
     private List<Candidate> Candidates()
     {
@@ -152,7 +162,7 @@ public sealed class PlayDataReaderMng : Component
         else if (missing.Count > 0)
             Log.Warning($"replay: shipped {type} records {string.Join(", ", missing)} missing under {_FilePath}");
         var folder = _ReplayFolder;
-        if (folder != null)
+        if (folder != null && _PlayOwnMatches())
         {
             foreach (int n in ReplayFolder.Numbers(folder, type))
             {
@@ -184,12 +194,28 @@ public sealed class PlayDataReaderMng : Component
     /// <summary>Loads and parses one record; false, with one warning naming it, when it cannot be replayed.</summary>
     private bool TryUse(string label, string? play, string? turnCount, out bool named)
     {
+        string problem = Check(label, play, turnCount, out named);
+        if (problem == "") return true;
+        Log.Warning($"replay {label}: {problem}; another record is tried");
+        return false;
+    }
+
+    /// <summary>
+    /// What makes a record unplayable in a mirror match of <paramref name="gameType"/>, or "" when this reader
+    /// would replay it; the writer asks before it keeps a finished match.
+    /// </summary>
+    public static string Refusal(string gameType, string play, string turnCount)
+    {
+        if (gameType != GameTypeName._Co_oP && gameType != GameTypeName._Versus) return $"match type \"{gameType}\" has no replays";
+        var probe = new PlayDataReaderMng { _GameType = gameType };
+        return probe.Check("check", play, turnCount, out _);
+    }
+
+    /// <summary>Loads and parses one record; what makes it unplayable, or "" with the record in place.</summary>
+    private string Check(string label, string? play, string? turnCount, out bool named)
+    {
         named = false;
-        if (play == null || turnCount == null)
-        {
-            Log.Warning($"replay {label}: {(play == null ? "play text" : "turn count")} unreadable; another record is tried");
-            return false;
-        }
+        if (play == null || turnCount == null) return $"{(play == null ? "play text" : "turn count")} unreadable";
         Copy(play, _StreamReader_PlayData);
         Copy(turnCount, _StreamReader_TurnCountData);
 
@@ -207,12 +233,11 @@ public sealed class PlayDataReaderMng : Component
             _NowDataTurnMax = n - 1;
             problem = Parse(label, out named);
         }
-        if (problem == "") return true;
+        if (problem == "") return "";
         _PlayDatas_PVE = null;
         _PlayDatas_PVP = null;
         named = false;
-        Log.Warning($"replay {label}: {problem}; another record is tried");
-        return false;
+        return problem;
     }
 
     private static void Copy(string text, StringBuilder buffer)

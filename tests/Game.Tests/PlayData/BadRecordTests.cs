@@ -183,6 +183,7 @@ public sealed class OwnReplayFileTests : IDisposable
         }
         using var rig = new ReplayRig(GameTypeName._Versus);
         rig.Reader._ReplayFolder = _dir;
+        rig.Reader._PlayOwnMatches = () => true;
         rig.Start();    // a FIFO would block here for good
         Assert.Equal(1, rig.Starts);
         Assert.Equal("built-in", rig.Reader.ChosenRecord);
