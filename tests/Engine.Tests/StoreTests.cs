@@ -239,6 +239,24 @@ public sealed class StoreTests : IDisposable
     public void AReadOnlyStoreIsReadAndGetsThisSessionsChangesOnceWritable() =>
         ReadWhileRefusedThenSaved(() => new ReadOnlyFile(DbPath), "read-only");
 
+    // a session that ran read-only leaves its -wal and -shm behind; the next one, after the file was made writable, writes again
+    [ReadOnlyFileFact]
+    public void AStoreMadeWritableBetweenSessionsIsWrittenByTheNext()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetString("gold", "1000");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using (new ReadOnlyFile(DbPath))
+        using (var readOnly = Warned(() => new SqliteStore(DbPath, ShortWait, Retry)))
+            Assert.Equal("1000", readOnly.GetString("gold"));
+        // the default retry pause: the payout has to reach the file at once, not on a later attempt
+        using var next = new SqliteStore(DbPath);
+        Assert.Equal("1140", Warned(() => next.ChangeString("gold", "0", v => Add(v, 140))));
+        Assert.Empty(_warnings);
+        Assert.Equal(0, next.WaitingChanges);
+        Assert.Null(next.Notice);
+        Assert.Equal("1140", OnDisk("gold"));
+    }
+
     /// <summary>
     /// A store that holds a player's progress is opened while something keeps it from being written: what it
     /// holds is read, this session's changes wait in memory, and they reach the file once it takes them.
