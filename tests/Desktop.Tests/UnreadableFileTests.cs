@@ -7,7 +7,8 @@ namespace BrickDuel.Desktop.Tests;
 /// <summary>
 /// The built game, headless, meets a file it has no permission to read. The superuser reads any file, so as
 /// root the game runs as the unprivileged user "nobody"; it runs from a copy of its binaries and assets
-/// (the game takes the assets folder beside its binaries), so the real ones are never touched.
+/// (the game takes the assets folder beside its binaries) in the temp folder, so the real ones are never
+/// touched and "nobody" can reach them wherever the checkout lies.
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class UnreadableFileTests : IDisposable
@@ -21,7 +22,10 @@ public sealed class UnreadableFileTests : IDisposable
         var built = AppContext.BaseDirectory;
         Directory.CreateDirectory(GameDir);
         foreach (var file in Directory.GetFiles(built)) File.Copy(file, Path.Combine(GameDir, Path.GetFileName(file)));
-        Directory.CreateSymbolicLink(Path.Combine(GameDir, "runtimes"), Path.Combine(built, "runtimes"));   // native libraries, read only
+        // native libraries: this platform's alone where they are laid out by it (the full set is 40 MB)
+        var rid = Path.Combine("runtimes", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
+        var runtimes = Directory.Exists(Path.Combine(built, rid)) ? rid : "runtimes";
+        CopyFolder(Path.Combine(built, runtimes), Path.Combine(GameDir, runtimes));
         CopyFolder(Path.Combine(built, "assets"), Path.Combine(GameDir, "assets"));
         Directory.CreateDirectory(Path.Combine(DataDir, "replays"));
         if (UnprivilegedRun.Prefix.Length > 0)
