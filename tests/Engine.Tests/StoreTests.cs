@@ -231,40 +231,78 @@ public sealed class StoreTests : IDisposable
     [Theory]
     [InlineData("PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET ival = 6 WHERE key = 'volume'; COMMIT")]  // WAL, kept exclusive
     [InlineData("PRAGMA journal_mode=DELETE; BEGIN EXCLUSIVE; UPDATE prefs SET ival = 6 WHERE key = 'volume'")]
-    public void AStoreLockedAtStartIsReadAndGetsThisSessionsChangesOnceFree(string how)
+    public void AStoreLockedAtStartIsReadAndGetsThisSessionsChangesOnceFree(string how) =>
+        ReadWhileRefusedThenSaved(() => Hold(how), "in use");
+
+    // the file itself refuses writes (the immutable flag for the superuser, else its mode); the folder stays writable
+    [ReadOnlyFileFact]
+    public void AReadOnlyStoreIsReadAndGetsThisSessionsChangesOnceWritable() =>
+        ReadWhileRefusedThenSaved(() => new ReadOnlyFile(DbPath), "read-only");
+
+    // a session that ran read-only leaves its -wal and -shm behind; the next one, after the file was made writable, writes again
+    [ReadOnlyFileFact]
+    public void AStoreMadeWritableBetweenSessionsIsWrittenByTheNext()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetString("gold", "1000");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using (new ReadOnlyFile(DbPath))
+        using (var readOnly = Warned(() => new SqliteStore(DbPath, ShortWait, Retry)))
+            Assert.Equal("1000", readOnly.GetString("gold"));
+        // the default retry pause: the payout has to reach the file at once, not on a later attempt
+        using var next = new SqliteStore(DbPath);
+        Assert.Equal("1140", Warned(() => next.ChangeString("gold", "0", v => Add(v, 140))));
+        Assert.Empty(_warnings);
+        Assert.Equal(0, next.WaitingChanges);
+        Assert.Null(next.Notice);
+        Assert.Equal("1140", OnDisk("gold"));
+    }
+
+    /// <summary>
+    /// A store that holds a player's progress is opened while something keeps it from being written: what it
+    /// holds is read, this session's changes wait in memory, and they reach the file once it takes them.
+    /// </summary>
+    private void ReadWhileRefusedThenSaved(Func<IDisposable> refuse, string says)
     {
         using (var s = new SqliteStore(DbPath))
         {
             s.SetString("username", "Alice");
-            s.SetInt("gold", 1000);
+            s.SetString("gold", "1000");
             s.SetInt("tutorialclear", 1);
         }
-        var holder = Hold(how);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var refusal = refuse();
         var store = Warned(() => new SqliteStore(DbPath, ShortWait, Retry));
         using (store)
         {
             // what the file holds, not the defaults of a new player
             Assert.Equal("Alice", store.GetString("username", "Player"));
-            Assert.Equal(1000, store.GetInt("gold", 100));
+            Assert.Equal("1000", store.GetString("gold", "100"));
             Assert.Equal(1, store.GetInt("tutorialclear"));
             var line = Assert.Single(_warnings);
             Assert.Contains(_dir, line);
-            Assert.Contains("in use", line);
+            Assert.Contains(says, line);
             Assert.NotNull(store.Notice);
             Assert.False(AnythingMovedAside);
 
-            store.SetInt("vibration", 0);                  // returns while the lock is still held
+            store.SetInt("vibration", 0);                  // returns while the file still refuses
             store.ChangeString("name2", "", v => v + "x");
+            Assert.Equal("1140", store.ChangeString("gold", "0", v => Add(v, 140)));   // a payout
             Assert.Equal(0, store.GetInt("vibration", 1));
+            Assert.Equal("1140", store.GetString("gold"));
             Assert.True(store.InMemoryOnly);
+            Assert.Equal(3, store.WaitingChanges);
+            Assert.NotNull(store.Notice);
 
-            holder.Dispose();
+            refusal.Dispose();
             Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0));
             Assert.Equal(0, OnDisk("vibration"));
             Assert.Equal("x", OnDisk("name2"));
+            Assert.Equal("1140", OnDisk("gold"));
             Assert.Equal("Alice", OnDisk("username"));
         }
     }
+
+    private static string Add(string v, int n) => (int.Parse(v) + n).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void ALockTakenMidSessionHoldsChangesInOrderAndWritesThemWhenReleased()
@@ -296,7 +334,6 @@ public sealed class StoreTests : IDisposable
     public void ChangesFromTwoStoresOnOneFolderAddUp()
     {
         using (var s = new SqliteStore(DbPath)) s.SetString("gold", "420");
-        static string Add(string v, int n) => (int.Parse(v) + n).ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var first = SqliteStore.InFolder(_dir);
         using var second = SqliteStore.InFolder(_dir);
         Assert.Equal("420", first.GetString("gold"));

@@ -82,6 +82,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         try
         {
             Directory.CreateDirectory(Folder);
+            LetSidecarsFollowTheFile();
             _db = OpenWritable(path, _busyTimeout, check: true);
             LoadAll(_db);
             if (IsReadOnly(_db)) HoldUp($"settings store {Path} is read-only", null);
@@ -278,6 +279,34 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
                     $"the damaged file moved aside to {aside}");
     }
 
+    /// <summary>
+    /// SQLite creates the -wal and -shm files with the database file's mode, so a store opened while its file
+    /// was read-only leaves read-only ones behind, and they keep the file read-only after it was made writable
+    /// again. A file that can be written again gets its own write permission back on them.
+    /// </summary>
+    private void LetSidecarsFollowTheFile()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode writable = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        try
+        {
+            if (!File.Exists(Path)) return;
+            var mode = File.GetUnixFileMode(Path);
+            if ((mode & UnixFileMode.UserWrite) == 0) return;
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                var side = Path + suffix;
+                if (!File.Exists(side)) continue;
+                var sideMode = File.GetUnixFileMode(side);
+                if ((sideMode & UnixFileMode.UserWrite) == 0) File.SetUnixFileMode(side, sideMode | (mode & writable));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another user's files: opening says what is wrong
+        }
+    }
+
     // ---- the writer thread ----
 
     private void HoldUp(string what, string? read)
@@ -308,6 +337,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         if (_db == null)
         {
+            LetSidecarsFollowTheFile();
             try { _db = OpenWritable(Path, _busyTimeout, check: false); }
             catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
             {
