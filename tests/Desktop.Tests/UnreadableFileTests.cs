@@ -72,6 +72,10 @@ public sealed class UnreadableFileTests : IDisposable
             unreadable = Path.Combine(DataDir, "replays", "pvePlayData_1.csv");
             File.WriteAllText(unreadable, "turn1\n");
             File.WriteAllText(Path.Combine(DataDir, "replays", "pveTurnCountData_1.csv"), "2");
+            // own matches are drawn only with their switch on
+            var prefs = Path.Combine(DataDir, "prefs.db");
+            using (var store = new BrickDuel.Engine.SqliteStore(prefs)) store.SetInt(BrickDuel.Game.PrefsKey._PlayOwnMatches, 1);
+            if (UnprivilegedRun.Prefix.Length > 0) File.SetUnixFileMode(prefs, (UnixFileMode)0b110_110_110);
             args = ["--headless", "--bot", "pve", "--matches", "1", "--seed", "1", "--server", ClosedServer()];
         }
         File.SetUnixFileMode(unreadable, UnixFileMode.None);
