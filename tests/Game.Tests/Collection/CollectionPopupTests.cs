@@ -16,7 +16,7 @@ public sealed class CollectionRig : IDisposable
     {
         // no server in tests: the connection error popup would sit over everything
         var ui = Game.Find<UIMng>();
-        Game.RunUntil(() => ui._NetworkErrorPopup!.ActiveSelf, 300);
+        Assert.True(Game.RunUntil(() => ui._NetworkErrorPopup!.ActiveSelf, 300), "the connection error popup never showed");
         ui._NetworkErrorPopup!.SetActive(false);
         Mng = data == null ? Game.Find<GameMng>()._CollectionMng! : CollectionPopupBuilder.Build(Game.Scene);
         if (data != null) Mng._TabData = data;
