@@ -399,7 +399,8 @@ public class ModeTests
     public void ADeadLineReachedWhileTheBricksMoveOpensNoShot()
     {
         using var pair = new ModePair(coop: true);
-        // the second player's first move of both lines comes right before the shot of its turn 4 would open
+        // the second player's first move of both lines comes as it switches to simultaneous play, right before
+        // the shot of its turn 3 would open
         var b = (PVEGameMng)pair.B.Mode;
         bool moved = false, openedAfterEnd = false;
         b._BrickMoveDown += () => { moved = true; b.BrickArriveAtDeadLine(); };
@@ -410,8 +411,8 @@ public class ModeTests
         Assert.True(moved);
         Assert.Equal(new[] { ("win", true) }, pair.B.RightAway);
         Assert.False(openedAfterEnd);
-        Assert.Equal(4, b._TurnCount);
-        Assert.Equal(new[] { 1, 2, 3 }, pair.B.Openings);
+        Assert.Equal(3, b._TurnCount);
+        Assert.Equal(new[] { 1, 2 }, pair.B.Openings);
     }
 
     [Theory]
