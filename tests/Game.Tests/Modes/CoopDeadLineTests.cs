@@ -30,17 +30,15 @@ internal sealed class CoopBoards : IDisposable
 
     public const int VolleyFrames = 40, EarlyBreakFrame = 5;
     private readonly HeadlessGame _game;
-    private readonly int _latency;
+    private readonly FrameRelay _relay;
     private readonly int _stopBreakingAtTurn;
-    private int _frame;
-    private readonly List<(int Due, Action Deliver)> _inFlight = new();
     public readonly Side A, B;
 
     public CoopBoards(int latencyFrames, int deadLine, Breaks a, Breaks b, int stopBreakingAtTurn = 12)
     {
         _game = new HeadlessGame(seed: 77);
         _game.Frames(2);
-        _latency = latencyFrames;
+        _relay = new FrameRelay { Latency = latencyFrames };
         _stopBreakingAtTurn = stopBreakingAtTurn;
         A = Make(deadLine, a);
         B = Make(deadLine, b);
@@ -50,7 +48,7 @@ internal sealed class CoopBoards : IDisposable
         B.Mode.OnGameStarted();
     }
 
-    private void Relay(Action deliver) => _inFlight.Add((_frame + _latency, deliver));
+    private void Relay(Action deliver) => _relay.Send(deliver);
 
     private Side Make(int deadLine, Breaks breaking)
     {
@@ -88,10 +86,7 @@ internal sealed class CoopBoards : IDisposable
 
     public void Frame()
     {
-        _frame++;
-        var due = _inFlight.Where(m => m.Due <= _frame).ToList();
-        _inFlight.RemoveAll(m => m.Due <= _frame);
-        foreach (var m in due) m.Deliver();
+        _relay.Tick();
         _game.Frames(1);
         foreach (var s in new[] { A, B })
         {
