@@ -11,6 +11,9 @@ public abstract class ServerTestBase : IAsyncLifetime
 
     protected ConcurrentQueue<string> Log { get; } = new();
 
+    /// <summary>For tests that set it as the server's clock in <see cref="Configure"/>.</summary>
+    protected ManualClock Clock { get; } = new();
+
     protected virtual void Configure(GameServerOptions options)
     {
     }

@@ -1,0 +1,275 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+
+namespace BrickDuel.Server;
+
+/// <summary>
+/// What one connection holds on the way in, for the guard's time-outs and the bound on held bytes. Written by
+/// the connection's read loop only; read by the guard's sweep.
+/// </summary>
+internal sealed class ReadWatch(Player player, IClientLink link, long connectedAt)
+{
+    public readonly Player Player = player;
+    public readonly IClientLink Link = link;
+    public readonly long ConnectedAt = connectedAt;
+    /// <summary>Last time bytes came in, or reading resumed after the server held it back.</summary>
+    public long LastProgress = connectedAt;
+    /// <summary>Bytes of an unfinished line the server holds for this connection.</summary>
+    public long Held;
+    /// <summary>A whole line has come in: the hello time-out no longer applies.</summary>
+    public volatile bool Spoken;
+    /// <summary>The server is not reading this client (its opponent is backed up): silence is not its fault.</summary>
+    public volatile bool HeldBack;
+    /// <summary>Already being closed by the guard: its bytes no longer count.</summary>
+    public bool Shed;
+}
+
+/// <summary>
+/// Keeps what clients can make the server hold within bounds: connections in total and per address (refused
+/// at accept), connections that never finish a first line or that sit on half a line, and the total of bytes
+/// held in unfinished lines (the biggest holders go first).
+/// </summary>
+internal sealed class ConnectionGuard
+{
+    // Refusals are logged at most once per this period; the rest are counted into the next line.
+    private static readonly TimeSpan RefusalLogEvery = TimeSpan.FromSeconds(10);
+
+    private readonly GameServerOptions _options;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _logger;
+    private readonly Dictionary<IPAddress, int> _perAddress = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, ReadWatch> _watches = new();
+    private int _connections;
+    private long _heldTotal;
+    private int _shedding;
+    private long _lastRefusalLog = long.MinValue;
+    private int _refusalsUnlogged;
+    private string _lastRefusalRule = "";
+
+    public ConnectionGuard(GameServerOptions options, int maxConnections, ILogger logger)
+    {
+        _options = options;
+        _clock = options.Clock;
+        _logger = logger;
+        MaxConnections = maxConnections;
+    }
+
+    public int MaxConnections { get; }
+
+    public long HeldBytes => Interlocked.Read(ref _heldTotal);
+
+    public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Connection middleware: a connection over a limit is closed before it reaches the game.</summary>
+    public async Task AdmitAsync(ConnectionContext connection, ConnectionDelegate next)
+    {
+        var address = AddressKey(connection.RemoteEndPoint);
+        if (Refusal(address) is { } rule)
+        {
+            LogRefusal(connection.RemoteEndPoint, rule);
+            return;
+        }
+        try
+        {
+            await next(connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (_perAddress)
+            {
+                _connections--;
+                if (address is not null && _perAddress.TryGetValue(address, out int n))
+                {
+                    if (n <= 1) _perAddress.Remove(address); else _perAddress[address] = n - 1;
+                }
+            }
+        }
+    }
+
+    // Counts the connection in and returns null, or names the limit it is over.
+    private string? Refusal(IPAddress? address)
+    {
+        if (Interlocked.Read(ref _heldTotal) >= _options.MaxHeldBytes) return "max-held";
+        lock (_perAddress)
+        {
+            if (_connections >= MaxConnections) return "max-connections";
+            int n = 0;
+            if (address is not null && _options.MaxConnectionsPerIp > 0
+                && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp)
+                return "max-connections-per-ip";
+            _connections++;
+            if (address is not null) _perAddress[address] = n + 1;
+            return null;
+        }
+    }
+
+    /// <summary>One IPv4 address, or one IPv6 /64 (what one subscriber usually gets).</summary>
+    internal static IPAddress? AddressKey(EndPoint? remote)
+    {
+        if (remote is not IPEndPoint ip) return null;
+        var a = ip.Address.IsIPv4MappedToIPv6 ? ip.Address.MapToIPv4() : ip.Address;
+        if (a.AddressFamily != AddressFamily.InterNetworkV6) return a;
+        var bytes = a.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    private void LogRefusal(EndPoint? remote, string rule)
+    {
+        long now = _clock.GetTimestamp();
+        int more;
+        lock (_perAddress)
+        {
+            _lastRefusalRule = rule;
+            if (_lastRefusalLog != long.MinValue && _clock.GetElapsedTime(_lastRefusalLog, now) < RefusalLogEvery)
+            {
+                _refusalsUnlogged++;
+                return;
+            }
+            more = _refusalsUnlogged;
+            _refusalsUnlogged = 0;
+            _lastRefusalLog = now;
+        }
+        _logger.LogWarning("refuse remote={Remote} rule={Rule} connections={Connections}/{Max} per_ip={PerIp} held={Held} more={More}",
+            remote?.ToString() ?? "?", rule, Connections, MaxConnections, _options.MaxConnectionsPerIp, HeldBytes, more);
+    }
+
+    public ReadWatch Watch(Player player, IClientLink link)
+    {
+        var w = new ReadWatch(player, link, _clock.GetTimestamp());
+        _watches[player.Id] = w;
+        return w;
+    }
+
+    public void Unwatch(ReadWatch w)
+    {
+        _watches.TryRemove(w.Player.Id, out _);
+        SetHeld(w, 0);
+    }
+
+    /// <summary>Bytes came in: progress, whatever they hold.</summary>
+    public void Progress(ReadWatch w) => Volatile.Write(ref w.LastProgress, _clock.GetTimestamp());
+
+    /// <summary>The read loop holds <paramref name="bytes"/> of an unfinished line for this connection.</summary>
+    public void SetHeld(ReadWatch w, long bytes)
+    {
+        long delta;
+        lock (w)
+        {
+            if (w.Shed) bytes = 0;
+            delta = bytes - w.Held;
+            w.Held = bytes;
+        }
+        if (delta == 0) return;
+        if (Interlocked.Add(ref _heldTotal, delta) > _options.MaxHeldBytes) Shed();
+    }
+
+    /// <summary>Over the bound: close the biggest holders of unfinished lines until the total fits again.</summary>
+    private void Shed()
+    {
+        if (Interlocked.Exchange(ref _shedding, 1) == 1) return;
+        try
+        {
+            long limit = _options.MaxHeldBytes;
+            int count = 0;
+            long freed = 0;
+            foreach (var w in _watches.Values.Where(w => Volatile.Read(ref w.Held) > 0).OrderByDescending(w => Volatile.Read(ref w.Held)))
+            {
+                if (Interlocked.Read(ref _heldTotal) <= limit) break;
+                long held;
+                lock (w)
+                {
+                    if (w.Shed) continue;
+                    w.Shed = true;
+                    held = w.Held;
+                    w.Held = 0;
+                }
+                Interlocked.Add(ref _heldTotal, -held);
+                freed += held;
+                count++;
+                w.Link.Close($"rule=max-held held {held} bytes of an unfinished line while over {limit / (1024 * 1024)} MiB in all", abort: true);
+            }
+            if (count > 0)
+                _logger.LogWarning("shed connections={Count} bytes={Freed} held={Held} limit={Limit}", count, freed, HeldBytes, limit);
+        }
+        finally
+        {
+            Volatile.Write(ref _shedding, 0);
+        }
+    }
+
+    /// <summary>Closes connections that never finished a first line, or that sit on half a line, for the hello time-out.</summary>
+    public void Sweep()
+    {
+        long now = _clock.GetTimestamp();
+        var limit = _options.HelloTimeout;
+        foreach (var w in _watches.Values)
+        {
+            if (w.Link.CloseReason is not null || w.HeldBack) continue;
+            if (!w.Spoken && _clock.GetElapsedTime(w.ConnectedAt, now) >= limit)
+                w.Link.Close($"hello time-out: no whole line in {limit.TotalSeconds:0.#}s", abort: false);
+            else if (Volatile.Read(ref w.Held) > 0 && _clock.GetElapsedTime(Volatile.Read(ref w.LastProgress), now) >= limit)
+                w.Link.Close($"line time-out: held {Volatile.Read(ref w.Held)} bytes of a line without more for {limit.TotalSeconds:0.#}s", abort: true);
+        }
+        FlushRefusals(now);
+    }
+
+    // The count of refusals since the last line goes out once the period is over, even if none follow.
+    private void FlushRefusals(long now)
+    {
+        int more;
+        string rule;
+        lock (_perAddress)
+        {
+            if (_refusalsUnlogged == 0 || _clock.GetElapsedTime(_lastRefusalLog, now) < RefusalLogEvery) return;
+            more = _refusalsUnlogged;
+            rule = _lastRefusalRule;
+            _refusalsUnlogged = 0;
+            _lastRefusalLog = now;
+        }
+        _logger.LogWarning("refused more={More} last_rule={Rule} connections={Connections}/{Max}", more, rule, Connections, MaxConnections);
+    }
+
+    /// <summary>
+    /// Connections this process can take: its descriptor limit less what it already uses and room for what it
+    /// opens later (Redis, log files, an HTTP port, the runtime's own).
+    /// </summary>
+    public static (int Max, long DescriptorLimit) DefaultMaxConnections()
+    {
+        long limit = DescriptorLimit() ?? 4096;
+        long inUse = DescriptorsInUse() ?? 200;
+        long headroom = 64 + limit / 16;
+        return ((int)Math.Clamp(limit - inUse - headroom, 16, int.MaxValue), limit);
+    }
+
+    private static long? DescriptorLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                return long.TryParse(soft, out long n) ? n : null; // "unlimited"
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+
+    private static long? DescriptorsInUse()
+    {
+        try
+        {
+            return Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}
