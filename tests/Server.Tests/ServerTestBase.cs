@@ -37,9 +37,9 @@ public abstract class ServerTestBase : IAsyncLifetime
         await Server.DisposeAsync();
     }
 
-    protected async Task<TestClient> ConnectAsync(int receiveBuffer = 0)
+    protected async Task<TestClient> ConnectAsync(int receiveBuffer = 0, System.Net.IPAddress? from = null)
     {
-        var c = await TestClient.ConnectAsync(Server.Port, receiveBuffer);
+        var c = await TestClient.ConnectAsync(Server.Port, receiveBuffer, from);
         _clients.Add(c);
         return c;
     }
