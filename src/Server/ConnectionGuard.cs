@@ -62,6 +62,9 @@ internal sealed class ConnectionGuard
 
     public int Connections => Volatile.Read(ref _connections);
 
+    /// <summary>Connections the server is not reading now because their opponent is backed up.</summary>
+    public int HeldBackCount => _watches.Values.Count(w => w.HeldBack);
+
     /// <summary>Connection middleware: a connection over a limit is closed before it reaches the game.</summary>
     public async Task AdmitAsync(ConnectionContext connection, ConnectionDelegate next)
     {

@@ -57,6 +57,8 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal int MaxConnections => _guard.MaxConnections;
 
+    internal int HeldBackReaders() => _guard.HeldBackCount;
+
     /// <summary>Runs the time-out sweep now instead of at its next tick.</summary>
     internal void SweepNow()
     {
