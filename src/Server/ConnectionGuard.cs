@@ -48,15 +48,15 @@ internal sealed class ConnectionGuard
     private int _refusalsUnlogged;
     private string _lastRefusalRule = "";
 
-    public ConnectionGuard(GameServerOptions options, int maxConnections, ILogger logger)
+    public ConnectionGuard(GameServerOptions options, ILogger logger)
     {
         _options = options;
         _clock = options.Clock;
         _logger = logger;
-        MaxConnections = maxConnections;
     }
 
-    public int MaxConnections { get; }
+    /// <summary>Set once at start, before the first connection.</summary>
+    public int MaxConnections { get; set; } = int.MaxValue;
 
     public long HeldBytes => Interlocked.Read(ref _heldTotal);
 
@@ -65,30 +65,84 @@ internal sealed class ConnectionGuard
     /// <summary>Connections the server is not reading now because their opponent is backed up.</summary>
     public int HeldBackCount => _watches.Values.Count(w => w.HeldBack);
 
-    /// <summary>Connection middleware: a connection over a limit is closed before it reaches the game.</summary>
-    public async Task AdmitAsync(ConnectionContext connection, ConnectionDelegate next)
+    /// <summary>
+    /// Wraps the socket listener: a connection over a limit is closed in the accept loop itself, before the next
+    /// is taken, so refusing a flood of them never holds more than one extra descriptor.
+    /// </summary>
+    public IConnectionListenerFactory Guard(IConnectionListenerFactory inner) => new GuardedListenerFactory(inner, this);
+
+    /// <summary>Connection middleware: counts an admitted connection out when it ends, if the game has not yet.</summary>
+    public async Task RunAdmittedAsync(ConnectionContext connection, ConnectionDelegate next)
     {
-        var address = AddressKey(connection.RemoteEndPoint);
-        if (Refusal(address) is { } rule)
-        {
-            LogRefusal(connection.RemoteEndPoint, rule);
-            return;
-        }
         try
         {
             await next(connection).ConfigureAwait(false);
         }
         finally
         {
+            Release(connection);
+        }
+    }
+
+    /// <summary>The connection no longer counts against the limits (once; later calls do nothing).</summary>
+    public void Release(ConnectionContext connection)
+    {
+        if (connection.Items.TryGetValue(typeof(ConnectionGuard), out var o) && o is Admission admission
+            && Interlocked.Exchange(ref admission.Released, 1) == 0)
+        {
             lock (_perAddress)
             {
                 _connections--;
-                if (address is not null && _perAddress.TryGetValue(address, out int n))
+                if (admission.Address is { } address && _perAddress.TryGetValue(address, out int n))
                 {
                     if (n <= 1) _perAddress.Remove(address); else _perAddress[address] = n - 1;
                 }
             }
         }
+    }
+
+    private sealed class Admission(IPAddress? address)
+    {
+        public readonly IPAddress? Address = address;
+        public int Released;
+    }
+
+    // True when the connection is admitted (and counted in); a refused one is closed here.
+    private async ValueTask<bool> AdmitAsync(ConnectionContext connection)
+    {
+        var address = AddressKey(connection.RemoteEndPoint);
+        if (Refusal(address) is not { } rule)
+        {
+            connection.Items[typeof(ConnectionGuard)] = new Admission(address);
+            return true;
+        }
+        LogRefusal(connection.RemoteEndPoint, rule);
+        await connection.DisposeAsync().ConfigureAwait(false);
+        return false;
+    }
+
+    private sealed class GuardedListenerFactory(IConnectionListenerFactory inner, ConnectionGuard guard) : IConnectionListenerFactory
+    {
+        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+            new GuardedListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), guard);
+    }
+
+    private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard) : IConnectionListener
+    {
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            while (true)
+            {
+                var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                if (connection is null || await guard.AdmitAsync(connection).ConfigureAwait(false)) return connection;
+            }
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 
     // Counts the connection in and returns null, or names the limit it is over.
@@ -241,6 +295,8 @@ internal sealed class ConnectionGuard
     /// </summary>
     public static (int Max, long DescriptorLimit) DefaultMaxConnections()
     {
+        // what serving a connection loads, loaded now: a lazy load under a flood would need a descriptor too
+        _ = System.Threading.Channels.Channel.CreateUnbounded<byte[]>();
         long limit = DescriptorLimit() ?? 4096;
         long inUse = DescriptorsInUse() ?? 200;
         long headroom = 64 + limit / 16;

@@ -3,7 +3,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -84,8 +86,6 @@ public sealed class GameServerHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "budgets must be zero (off) or positive, the burst positive");
         if (options.MaxConnections is <= 0 || options.MaxConnectionsPerIp < 0 || options.MaxHeldBytes <= 0 || options.HelloTimeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), "connection limits and the hello time-out must be positive (per address: 0 = off)");
-        var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
-        int maxConnections = options.MaxConnections ?? derivedMax;
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
@@ -102,10 +102,15 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), options.Clock));
-        builder.Services.AddSingleton(sp => new ConnectionGuard(options, maxConnections, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server")));
+        builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server")));
 
         ListenOptions? listen = null;
         builder.WebHost.UseKestrelCore();
+        // the socket transport, behind the guard that refuses connections over the limits as they are accepted
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<SocketTransportFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
+            sp.GetRequiredService<ConnectionGuard>().Guard(sp.GetRequiredService<SocketTransportFactory>()));
         // What the server holds per connection on the way in: a line and some, so a sender that is not being
         // read (its opponent is backed up) waits in its own socket, not in server memory.
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o =>
@@ -116,7 +121,7 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Listen(address, options.Port, lo =>
             {
                 var guard = lo.ApplicationServices.GetRequiredService<ConnectionGuard>();
-                lo.Use(next => connection => guard.AdmitAsync(connection, next));
+                lo.Use(next => connection => guard.RunAdmittedAsync(connection, next));
                 lo.UseConnectionHandler<LineConnectionHandler>();
                 listen = lo;
             });
@@ -134,6 +139,10 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         // Runs before Kestrel stops: every connection is told to finish its queued lines and close.
         app.Lifetime.ApplicationStopping.Register(hub.Shutdown);
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
+        // Counted before the listener opens, so no connection ever finds no limit set.
+        var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
+        guard.MaxConnections = options.MaxConnections ?? derivedMax;
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -144,17 +153,19 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
 
+        // and again with the listener open, which is what the process really holds before clients come
+        if (options.MaxConnections is null) (guard.MaxConnections, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
         var endPoint = listen?.IPEndPoint ?? throw new InvalidOperationException("listener not bound");
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server");
         logger.LogInformation("listening endpoint={EndPoint} maxline={MaxLine} sendqueue={Mark}/{SendQueue} stall={Stall}s budget={Lines}lines/s,{KiB}KiB/s",
             endPoint, options.MaxLineBytes, options.SendQueueMarkBytes, options.SendQueueLimitBytes, options.StallTimeout.TotalSeconds,
             options.MaxLinesPerSecond, options.MaxBytesPerSecond / 1024);
         logger.LogInformation("limits max_connections={Max} descriptors={Descriptors} per_ip={PerIp} hello={Hello}s max_held={Held}MiB",
-            maxConnections, descriptorLimit, options.MaxConnectionsPerIp, options.HelloTimeout.TotalSeconds, options.MaxHeldBytes / (1024 * 1024));
+            guard.MaxConnections, descriptorLimit, options.MaxConnectionsPerIp, options.HelloTimeout.TotalSeconds, options.MaxHeldBytes / (1024 * 1024));
         var host = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
         {
             _cluster = cluster,
-            _guard = app.Services.GetRequiredService<ConnectionGuard>(),
+            _guard = guard,
             _logger = logger,
         };
         host._guardLoop = host.GuardLoopAsync(host._statusStop.Token);

@@ -38,6 +38,8 @@ internal sealed class LineConnectionHandler(MatchHub hub, ConnectionGuard guard,
         finally
         {
             guard.Unwatch(watch);
+            // its place is free once it is logged gone, though what is queued for it may still be going out
+            guard.Release(connection);
         }
 
         hub.Disconnected(player, session.CloseReason ?? reason);

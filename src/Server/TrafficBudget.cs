@@ -58,7 +58,8 @@ internal struct TrafficBudget
     /// <summary>
     /// The server did not read this client from <paramref name="from"/> to <paramref name="to"/>. What the client
     /// sent meanwhile waited in its socket and comes in at once when reading resumes; it is charged to that
-    /// time, not to the moment it is read, so it is credited on top of the burst for one burst window.
+    /// time, not to the moment it is read, so it is credited on top of the burst, for the burst and as long
+    /// again as the hold-back.
     /// </summary>
     public void NotRead(long from, long to)
     {
@@ -68,7 +69,8 @@ internal struct TrafficBudget
         _lines = Math.Max(_lines, 0) + ticks * _linesPerTick;
         _bytes = Math.Max(_bytes, 0) + ticks * _bytesPerTick;
         _last = to;
-        _creditUntil = to + _burstTicks;
+        // as long again as the hold-back, so a backlog still counts when reading it is slow too
+        _creditUntil = to + _burstTicks + ticks;
     }
 
     /// <summary>Charges one line; returns which budget it broke, or null.</summary>

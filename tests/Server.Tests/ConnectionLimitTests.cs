@@ -102,7 +102,7 @@ public sealed class ConnectionLimitTests : ServerTestBase
 
         Assert.Null(await big.ReadLineAsync());
         await WaitForAsync(_ => Server.HeldBytes() == 50 * 1024, "only mid and small held");
-        Assert.Contains(Log, l => l.StartsWith("shed connections=1 bytes=61440 ", StringComparison.Ordinal));
+        Assert.StartsWith("shed connections=1 bytes=61440 ", await WaitForLogAsync("shed "));
         Assert.Contains("reason=rule=max-held held 61440 bytes", await WaitForLogAsync("disconnect id="));
 
         // the others finish their lines and play on

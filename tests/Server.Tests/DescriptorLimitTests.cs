@@ -76,10 +76,13 @@ public sealed class DescriptorLimitTests
                 }
             }));
             Assert.False(server.HasExited, "server died: " + string.Join("\n", output.TakeLast(20)));
+            // and the server has let go of every one it admitted
+            await UntilAsync(() => output.Count(l => l.Contains(" connect id=", StringComparison.Ordinal)) == output.Count(l => l.Contains(" disconnect id=", StringComparison.Ordinal)) ? "" : null, "all admitted idlers gone");
 
             // a new pair connects and plays
             var a = await TestClient.ConnectAsync(port);
             await a.SendAsync("pvpmatch", "mmr120");
+            await UntilAsync(() => output.FirstOrDefault(l => l.Contains(" waiting id=", StringComparison.Ordinal)), "the first player waiting");
             var b = await TestClient.ConnectAsync(port);
             await b.SendAsync("pvpmatch", "mmr120");
             await a.ExpectAsync("pvpinit");

@@ -212,24 +212,26 @@ public sealed class HeldBackSenderTests : ServerTestBase
         await PairAsync("pvp", sender, reader);
 
         // 48 KiB a (fake) second, under the 64 KiB/s budget, each second read by the server before the next,
-        // until the reader, which takes nothing, is backed up and the sender no longer read
+        // until the reader, which takes nothing, is backed up and the sender no longer read; then 25 seconds
+        // at 8 KiB/s held back: what it sends waits in its socket, far more than the burst
         int sent = 0;
-        while (Server.HeldBackReaders() == 0)
+        for (int heldSeconds = 0; heldSeconds < 25;)
         {
             Assert.True(sent < 200_000, "the reader never backed up");
-            await sender.SendRawAsync(Lines(sent, 48));
-            sent += 48;
-            await WaitForAsync(s => s.LinesRelayed >= sent || Server.HeldBackReaders() > 0, "the second's lines read");
+            if (Server.HeldBackReaders() > 0)
+            {
+                await sender.SendRawAsync(Lines(sent, 8));
+                sent += 8;
+                heldSeconds++;
+            }
+            else
+            {
+                await sender.SendRawAsync(Lines(sent, 48));
+                sent += 48;
+                await WaitForAsync(s => s.LinesRelayed >= sent || Server.HeldBackReaders() > 0, "the second's lines read");
+            }
             Clock.Advance(TimeSpan.FromSeconds(1));
         }
-        // 25 more seconds at 8 KiB/s: what it sends waits in its socket, and far more than the burst
-        for (int second = 0; second < 25; second++)
-        {
-            await sender.SendRawAsync(Lines(sent, 8));
-            sent += 8;
-            Clock.Advance(TimeSpan.FromSeconds(1));
-        }
-        Assert.Equal(1, Server.HeldBackReaders());
 
         if (then.Contains("takes", StringComparison.Ordinal))
         {
@@ -240,8 +242,26 @@ public sealed class HeldBackSenderTests : ServerTestBase
         }
         else
         {
-            Clock.Advance(Stall);
-            await sender.ExpectAsync("youwindisconnect");
+            // the reader, which never reads, ends up taking nothing at all: from then on it has stalled
+            var told = sender.ReadLineAsync();
+            while (!told.IsCompleted)
+            {
+                Assert.True(sent < 200_000, "the reader never stalled");
+                if (Server.HeldBackReaders() > 0)
+                {
+                    Clock.Advance(Stall);
+                }
+                else
+                {
+                    // the system took more for the reader: fill it up, at the budget's pace
+                    await sender.SendRawAsync(Lines(sent, 48));
+                    sent += 48;
+                    await WaitForAsync(s => s.LinesRelayed >= sent || Server.HeldBackReaders() > 0 || told.IsCompleted, "the second's lines read");
+                    Clock.Advance(TimeSpan.FromSeconds(1));
+                }
+                await Task.WhenAny(told, Task.Delay(50));
+            }
+            Assert.Equal("youwindisconnect", await told);
             await WaitForLogAsync("drop id=");
             // its backlog is read, goes nowhere, and the winner plays on
             await sender.SendAsync("pvematch");

@@ -50,7 +50,7 @@ public abstract class ServerTestBase : IAsyncLifetime
         var deadline = DateTime.UtcNow + TestClient.Guard;
         while (!condition(Server.GetStatus()))
         {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; status {Server.GetStatus()}");
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; status {Server.GetStatus()}; log:\n{string.Join("\n", Log.TakeLast(12))}");
             await Task.Delay(5);
         }
     }

@@ -16,7 +16,8 @@ public sealed class TrafficBudgetTests
     [InlineData("held back 25 s at 366 KiB/s, read at once", 25, true, 366, 0, false)]
     [InlineData("held back 25 s at the full budget", 25, true, 511, 0, false)]
     [InlineData("not held back: 25 s of data at once is a flood", 25, false, 366, 0, true)]
-    [InlineData("held-back credit is gone after the burst window", 25, true, 366, 5, true)]
+    [InlineData("held-back credit lasts as long again as the hold-back", 25, true, 366, 28, false)]
+    [InlineData("held-back credit is gone after the burst and as long again", 25, true, 366, 30, true)]
     [InlineData("a hold-back is credited for 60 s at most", 600, true, 400, 0, true)]
     [InlineData("over the budget while held back is still a flood", 25, true, 700, 0, true)]
     public void The_budget_charges_only_the_time_the_server_was_reading(string what, int seconds, bool heldBack, int kibPerSecond, int lateBy, bool flood)
