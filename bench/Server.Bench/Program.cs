@@ -7,7 +7,7 @@
 //   single  - one game server node.
 //   cluster - two nodes sharing matchmaking through a redis-server of the bench's own; clients alternate
 //             between the nodes, so about half the matches are split across them.
-// Everything is bounded by time and talks to 127.0.0.1 only.
+// Everything is bounded by time and talks to 127.0.0.1 only. With --soak it runs the attack soaks of Soak.cs.
 using System.Buffers.Text;
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -17,6 +17,7 @@ using System.Text;
 using BrickDuel.Server;
 using Microsoft.Extensions.Logging;
 
+if (args.Contains("--soak")) return await Soak.RunAsync(args);
 var opts = BenchOptions.Parse(args);
 Console.WriteLine($"# server bench: connections={string.Join(",", opts.Connections)} duration={opts.Duration.TotalSeconds}s warmup={opts.Warmup.TotalSeconds}s " +
                   $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "in-process")}");
