@@ -17,11 +17,11 @@ internal static class Soak
         int idle = 15000, partial = 4000;
         var seconds = TimeSpan.FromSeconds(10);
         string gc = "";
+        args = [.. args.Where(a => a != "--soak")];
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
-                case "--soak": break;
                 case "--attacks": attacks = args[i + 1].Split(','); break;
                 case "--idle": idle = int.Parse(args[i + 1]); break;
                 case "--partial": partial = int.Parse(args[i + 1]); break;
@@ -259,7 +259,7 @@ internal static class Soak
                 start.Environment["DOTNET_" + k] = v;
             }
             var p = Process.Start(start) ?? throw new InvalidOperationException("cannot start the server");
-            p.OutputDataReceived += (_, e) => { if (e.Data is { } d && (d.Contains("warn:") || d.Contains("fail:") || d.Contains(" limits "))) Console.Error.WriteLine("server: " + d); };
+            p.OutputDataReceived += (_, e) => { if (e.Data is { } d && (d.Contains("warn:") || d.Contains("fail:") || d.Contains(" limits ") || d.Contains(" memory "))) Console.Error.WriteLine("server: " + d); };
             p.ErrorDataReceived += (_, e) => { if (e.Data is { } d) Console.Error.WriteLine("server! " + d); };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();

@@ -47,6 +47,9 @@ internal sealed class ConnectionGuard
     private long _lastRefusalLog = long.MinValue;
     private int _refusalsUnlogged;
     private string _lastRefusalRule = "";
+    // Load since memory was last handed back, and when it fell off (0: it has not).
+    private int _peakConnections;
+    private long _peakHeld, _calmSince;
 
     public ConnectionGuard(GameServerOptions options, ILogger logger)
     {
@@ -230,11 +233,13 @@ internal sealed class ConnectionGuard
         try
         {
             long limit = _options.MaxHeldBytes;
+            // down to nine tenths, so a flood of holders is shed in a few rounds, not one per connection
+            long target = limit - limit / 10;
             int count = 0;
             long freed = 0;
             foreach (var w in _watches.Values.Where(w => Volatile.Read(ref w.Held) > 0).OrderByDescending(w => Volatile.Read(ref w.Held)))
             {
-                if (Interlocked.Read(ref _heldTotal) <= limit) break;
+                if (Interlocked.Read(ref _heldTotal) <= target) break;
                 long held;
                 lock (w)
                 {
@@ -271,7 +276,37 @@ internal sealed class ConnectionGuard
                 w.Link.Close($"line time-out: held {Volatile.Read(ref w.Held)} bytes of a line without more for {limit.TotalSeconds:0.#}s", abort: true);
         }
         FlushRefusals(now);
+        GiveBackAfterBurst(now);
     }
+
+    // What a burst of connections made the process take (socket buffers, the transport's pinned blocks) stays
+    // with it until a collection that compacts and returns it, and an idle server hardly collects at all. So
+    // once the load has fallen well below its peak and stayed down a while, collect once, thoroughly.
+    private void GiveBackAfterBurst(long now)
+    {
+        int connections = Connections;
+        long held = HeldBytes;
+        _peakConnections = Math.Max(_peakConnections, connections);
+        _peakHeld = Math.Max(_peakHeld, held);
+        bool burst = _peakConnections >= 1000 || _peakHeld >= 16L * 1024 * 1024;
+        bool calm = connections <= _peakConnections / 2 && held <= _peakHeld / 4;
+        if (!burst || !calm)
+        {
+            _calmSince = 0;
+            return;
+        }
+        if (_calmSince == 0) _calmSince = now;
+        if (_clock.GetElapsedTime(_calmSince, now) < CalmBeforeGiveBack) return;
+        long before = Environment.WorkingSet;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _logger.LogInformation("memory peak_connections={Peak} connections={Connections} rss_before={Before}MB rss_after={After}MB heap={Heap}MB committed={Committed}MB",
+            _peakConnections, connections, before / 1_000_000, Environment.WorkingSet / 1_000_000,
+            GC.GetGCMemoryInfo().HeapSizeBytes / 1_000_000, GC.GetGCMemoryInfo().TotalCommittedBytes / 1_000_000);
+        (_peakConnections, _peakHeld, _calmSince) = (connections, held, 0);
+    }
+
+    // Long enough for the transport to let go of its idle blocks first.
+    private static readonly TimeSpan CalmBeforeGiveBack = TimeSpan.FromSeconds(10);
 
     // The count of refusals since the last line goes out once the period is over, even if none follow.
     private void FlushRefusals(long now)
