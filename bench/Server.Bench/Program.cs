@@ -90,6 +90,8 @@ internal static class Bench
         MinimumLogLevel = LogLevel.Warning, LogSink = l => Console.Error.WriteLine("server: " + l),
         // flood mode outruns any game on purpose: it measures the relay, not the flood rule
         MaxLinesPerSecond = 0, MaxBytesPerSecond = 0,
+        // every load client comes from 127.0.0.1
+        MaxConnectionsPerIp = 0,
         RedisEndPoint = redis, NodeId = id,
     };
 
