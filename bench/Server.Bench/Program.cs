@@ -442,10 +442,7 @@ internal sealed class RedisProcess : IAsyncDisposable
 
     public static async Task<RedisProcess> StartAsync(string exe)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        int port = Loopback.FreePort();
         var dir = Directory.CreateTempSubdirectory("brickduel-bench-redis-").FullName;
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir, "--maxclients", "1000" })
@@ -455,20 +452,7 @@ internal sealed class RedisProcess : IAsyncDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            try
-            {
-                using var c = new TcpClient();
-                await c.ConnectAsync(IPAddress.Loopback, port);
-                break;
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline && !p.HasExited)
-            {
-                await Task.Delay(20);
-            }
-        }
+        await Loopback.WaitListeningAsync(port, p, TimeSpan.FromSeconds(20));
         return new RedisProcess(p, dir, port);
     }
 
@@ -479,5 +463,36 @@ internal sealed class RedisProcess : IAsyncDisposable
         _process.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         return ValueTask.CompletedTask;
+    }
+}
+
+internal static class Loopback
+{
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>Until the process takes connections on the port (or has exited, or the time is up).</summary>
+    public static async Task WaitListeningAsync(int port, Process process, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (true)
+        {
+            try
+            {
+                using var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
+            {
+                await Task.Delay(20);
+            }
+        }
     }
 }

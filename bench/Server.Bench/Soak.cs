@@ -246,10 +246,7 @@ internal static class Soak
 
         public static async Task<ServerProcess> StartAsync(string gc)
         {
-            var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            int port = ((IPEndPoint)l.LocalEndpoint).Port;
-            l.Stop();
+            int port = Loopback.FreePort();
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll"), "--bind", "127.0.0.1", "--port", port.ToString(), "--status-interval", "0" })
                 start.ArgumentList.Add(a);
@@ -263,20 +260,7 @@ internal static class Soak
             p.ErrorDataReceived += (_, e) => { if (e.Data is { } d) Console.Error.WriteLine("server! " + d); };
             p.BeginOutputReadLine();
             p.BeginErrorReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (true)
-            {
-                try
-                {
-                    using var c = new TcpClient();
-                    await c.ConnectAsync(IPAddress.Loopback, port);
-                    break;
-                }
-                catch (SocketException) when (DateTime.UtcNow < deadline && !p.HasExited)
-                {
-                    await Task.Delay(50);
-                }
-            }
+            await Loopback.WaitListeningAsync(port, p, TimeSpan.FromSeconds(30));
             await Task.Delay(500);
             return new ServerProcess(p, port);
         }
