@@ -10,7 +10,7 @@ public sealed partial class GameMng
     public BallRaycast _BallRaycast = null!;
     public PracticeMng? _PracticeMng;
 
-    partial void Step6to7_Balls()
+    private partial void Step6to7_Balls()
     {
         // 6.
         _BallMng = GameObject.AddComponent<BallMng>();
@@ -20,13 +20,13 @@ public sealed partial class GameMng
         _TouchMng.Init(_ScreenDatas._TouchAngleArrow, _BallDatas._MinHorizontalAngle, _BallDatas._AutoShootAngle);
     }
 
-    partial void Step12_Aim()
+    private partial void Step12_Aim()
     {
         _BallRaycast = new BallRaycast(_ScreenDatas._BallRayArrow, _ScreenDatas._VirtualBall, _ScreenDatas._DoubleShootArrow, _BallDatas._DoubleShootAddAngle);
     }
 
     /// <summary>Base rows whose handlers are ball play operations, in table order.</summary>
-    partial void BallRows(bool isBind)
+    private partial void BallRows(bool isBind)
     {
         // 18
         _ClientMng._FirstBallLanding_Enemy = ActionAutoSetter.Setting(_ClientMng._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
@@ -61,7 +61,7 @@ public sealed partial class GameMng
         _BallMng._SendDataToServer = ActionAutoSetter.Setting(_BallMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
     }
 
-    partial void AfterStartUp()
+    private partial void AfterStartUp()
     {
         if (GameBoot.Options.Practice && !IsTutorialScene) StartPractice();
         else StartBotFromOptions();
@@ -118,5 +118,5 @@ public sealed partial class GameMng
     }
 
     /// <summary>The bricks part binds its managers to the practice board here.</summary>
-    partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind);
+    private partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind);
 }

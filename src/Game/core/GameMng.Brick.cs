@@ -5,19 +5,19 @@ public sealed partial class GameMng
 {
     public BrickMng _BrickMng = null!;
 
-    partial void Step5_Bricks()
+    private partial void Step5_Bricks()
     {
         // 5. initialised in step 17, once its senders are bound
         _BrickMng = GameObject.AddComponent<BrickMng>();
     }
 
-    partial void Step17_InitBricks()
+    private partial void Step17_InitBricks()
     {
         _BrickMng.Init(_BrickDatas, _ItemDatas, _Co_oPGameDatas, _VersusGameData);
     }
 
     /// <summary>Base rows whose handlers are brick operations, in table order.</summary>
-    partial void BrickRows(bool isBind)
+    private partial void BrickRows(bool isBind)
     {
         // 17
         _ClientMng._MakeBlock_Enemy = ActionAutoSetter.Setting(_ClientMng._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
@@ -30,7 +30,7 @@ public sealed partial class GameMng
     }
 
     /// <summary>The practice board's bricks: a boss, a co-op line per turn, the dead line and its warning.</summary>
-    partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind)
+    private partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind)
     {
         var p = practice;
         if (isBind) p.InitBricks(_Co_oPGameDatas._MakeBrickCountRangeCenterStart, _Co_oPGameDatas._MakeBrickCountRangeElevation);

@@ -13,7 +13,7 @@ public sealed partial class GameMng
     /// <summary>The looks the own ball and brick templates wear (set by the scene).</summary>
     public OwnLooks _OwnLooks = new();
 
-    partial void StepCollection()
+    private partial void StepCollection()
     {
         var data = new CollectionTabData();
         data.LoadData();

@@ -5,7 +5,7 @@ public sealed partial class GameMng
 {
     public GoldMng _GoldMng = null!;
 
-    partial void Step14to16_Services()
+    private partial void Step14to16_Services()
     {
         // 14.
         var g = _GoldDatas;
@@ -15,10 +15,10 @@ public sealed partial class GameMng
         Step15to16_Ads();
     }
 
-    partial void Step18_InitWallet() => _GoldMng.Init();
+    private partial void Step18_InitWallet() => _GoldMng.Init();
 
     /// <summary>Base rows 10 to 15; the advertisement service hears of a reward before the popup shows it.</summary>
-    partial void WalletRows(bool isBind)
+    private partial void WalletRows(bool isBind)
     {
         AdsRowsBeforeReward(isBind);
         // 11

@@ -15,9 +15,9 @@ public sealed partial class GameMng
     /// <summary>Live matches left because they were paired while a mirror match had started.</summary>
     public int LiveMatchesLeft { get; private set; }
 
-    partial void MirrorOpponentGuard(bool mirror, bool isBind);
+    private partial void MirrorOpponentGuard(bool mirror, bool isBind);
 
-    partial void MirrorOpponentGuard(bool mirror, bool isBind)
+    private partial void MirrorOpponentGuard(bool mirror, bool isBind)
     {
         if (!mirror) return;
         if (isBind) MuteOpponent(); else UnmuteOpponent();

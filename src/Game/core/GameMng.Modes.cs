@@ -17,7 +17,7 @@ public sealed partial class GameMng
     public bool IsMatchBound => _BoundMatchType != null;
     public GameTypeMng? ModeManager => _BoundMode;
 
-    partial void ModeBinding(string matchType, bool mirror, bool isBind)
+    private partial void ModeBinding(string matchType, bool mirror, bool isBind)
     {
         if (isBind)
         {

@@ -10,7 +10,7 @@ public sealed partial class GameMng
     public MatchMng _MatchMng = null!;
     public UserNameMng _UserNameMng = null!;
 
-    partial void Step2to4_Network()
+    private partial void Step2to4_Network()
     {
         // 2. starts connecting at its own first step
         _NetworkMng = GameObject.AddComponent<NetworkMng>();
@@ -20,13 +20,13 @@ public sealed partial class GameMng
         _MatchMng = GameObject.AddComponent<MatchMng>();
     }
 
-    partial void Step13_UserName()
+    private partial void Step13_UserName()
     {
         _UserNameMng = new UserNameMng(_UIMng.InitedUserName, _PlayerDatas._DefaultUserName);
     }
 
     /// <summary>Base rows whose handlers are networking or root operations, in table order.</summary>
-    partial void NetRows(bool isBind)
+    private partial void NetRows(bool isBind)
     {
         // 1
         _NetworkMng._ConnectedStateUpdate = ActionAutoSetter.Setting(_NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, isBind);

@@ -7,7 +7,7 @@ public sealed partial class GameMng
     public PlayDataWriterMng _PlayDataWriterMng = null!;
     public PlayDataReaderMng _PlayDataReaderMng = null!;
 
-    partial void Step9to11_PlayRecord()
+    private partial void Step9to11_PlayRecord()
     {
         // 9.
         _BotNicknameHandler = new BotNickNameHandler();
@@ -23,7 +23,7 @@ public sealed partial class GameMng
     }
 
     /// <summary>Base rows reaching or leaving the play record and the replay, in table order.</summary>
-    partial void PlayDataRows(bool isBind)
+    private partial void PlayDataRows(bool isBind)
     {
         var w = _PlayDataWriterMng;
         var r = _PlayDataReaderMng;
@@ -45,6 +45,6 @@ public sealed partial class GameMng
     }
 
     /// <summary>Row 52.</summary>
-    partial void PlayDataLogRow(bool isBind) =>
+    private partial void PlayDataLogRow(bool isBind) =>
         _PlayDataReaderMng._Log = ActionAutoSetter.Setting(_PlayDataReaderMng._Log, _UIMng.LogOutput, isBind);
 }

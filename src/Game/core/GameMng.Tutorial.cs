@@ -13,7 +13,7 @@ public sealed partial class GameMng
     public TutorialMng? _TutorialMng;
     public TutorialHint? _TutorialHint;
 
-    partial void TutorialStartUp()
+    private partial void TutorialStartUp()
     {
         if (!IsTutorialScene) return;
         // the tutorial needs no server: a missing one is news for the lobby, which connects again
