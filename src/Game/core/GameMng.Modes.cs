@@ -78,55 +78,55 @@ public sealed partial class GameMng
         var pvp = mode as PVPGameMng;
         var reader = _PlayDataReaderMng;
         var client = _ClientMng;
-        _GameStart = ActionAutoSetter.Setting(_GameStart, mode.OnGameStarted, b);                     // 1
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _UIMng.OnGameStarted, b);                   // 2
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _TouchMng.OnGameStarted, b);                // 3
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BallMng.OnGameStarted, b);                 // 4
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BrickMng.OnGameStarted, b);                // 5
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _MatchMng.OnGameStarted, b);                // 6
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BallRaycast.OnGameStarted, b);             // 7
-        if (mirror) _GameStart = ActionAutoSetter.Setting(_GameStart, _UserNameMng.WriteUserName, b); // 8
-        if (live) _GameStart = ActionAutoSetter.Setting(_GameStart, _UserNameMng.SendUserName, b);    // 9
-        if (mirror) _GameStart = ActionAutoSetter.Setting(_GameStart, reader.OnGameStarted, b);      // 10
+        ActionAutoSetter.Setting(ref _GameStart, mode.OnGameStarted, b);                     // 1
+        ActionAutoSetter.Setting(ref _GameStart, _UIMng.OnGameStarted, b);                   // 2
+        ActionAutoSetter.Setting(ref _GameStart, _TouchMng.OnGameStarted, b);                // 3
+        ActionAutoSetter.Setting(ref _GameStart, _BallMng.OnGameStarted, b);                 // 4
+        ActionAutoSetter.Setting(ref _GameStart, _BrickMng.OnGameStarted, b);                // 5
+        ActionAutoSetter.Setting(ref _GameStart, _MatchMng.OnGameStarted, b);                // 6
+        ActionAutoSetter.Setting(ref _GameStart, _BallRaycast.OnGameStarted, b);             // 7
+        if (mirror) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.WriteUserName, b); // 8
+        if (live) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.SendUserName, b);    // 9
+        if (mirror) ActionAutoSetter.Setting(ref _GameStart, reader.OnGameStarted, b);      // 10
 
         Action firstAttack = pve != null ? pve.TheFirstAttack : pvp!.TheFirstAttack;
-        if (mirror) reader._GameStart = ActionAutoSetter.Setting(reader._GameStart, firstAttack, b);                          // 11
-        if (live) client._FirstAttack = ActionAutoSetter.Setting(client._FirstAttack, firstAttack, b);                        // 12
-        if (mirror) reader._MakeBlock_Enemy = ActionAutoSetter.Setting(reader._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);   // 13
-        if (live) client._MakeBlock_Enemy = ActionAutoSetter.Setting(client._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);     // 14
-        if (mirror) _BallMng._AllBallRanding_Enemy = ActionAutoSetter.Setting(_BallMng._AllBallRanding_Enemy, mode.OnEndBallMove_Enemy, b); // 15
-        if (live) client._EndBallMove_Enemy = ActionAutoSetter.Setting(client._EndBallMove_Enemy, mode.OnEndBallMove_Enemy, b); // 16
-        if (mirror) reader._SyncUpdate = ActionAutoSetter.Setting(reader._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);   // 17
-        if (live) client._SyncUpdate = ActionAutoSetter.Setting(client._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);     // 18
+        if (mirror) ActionAutoSetter.Setting(ref reader._GameStart, firstAttack, b);                          // 11
+        if (live) ActionAutoSetter.Setting(ref client._FirstAttack, firstAttack, b);                        // 12
+        if (mirror) ActionAutoSetter.Setting(ref reader._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);   // 13
+        if (live) ActionAutoSetter.Setting(ref client._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);     // 14
+        if (mirror) ActionAutoSetter.Setting(ref _BallMng._AllBallRanding_Enemy, mode.OnEndBallMove_Enemy, b); // 15
+        if (live) ActionAutoSetter.Setting(ref client._EndBallMove_Enemy, mode.OnEndBallMove_Enemy, b); // 16
+        if (mirror) ActionAutoSetter.Setting(ref reader._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);   // 17
+        if (live) ActionAutoSetter.Setting(ref client._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);     // 18
         if (pve != null)
         {
-            if (mirror) reader._BossBrickHit = ActionAutoSetter.Setting(reader._BossBrickHit, pve.Receive_BossBrickHit, b);   // 19
-            if (live) client._BossBrickHit = ActionAutoSetter.Setting(client._BossBrickHit, pve.Receive_BossBrickHit, b);     // 20
-            if (mirror) reader._BossHPSync = ActionAutoSetter.Setting(reader._BossHPSync, pve.Receive_BossHPSync, b);         // 21
-            if (live) client._BossHPSync = ActionAutoSetter.Setting(client._BossHPSync, pve.Receive_BossHPSync, b);           // 22
+            if (mirror) ActionAutoSetter.Setting(ref reader._BossBrickHit, pve.Receive_BossBrickHit, b);   // 19
+            if (live) ActionAutoSetter.Setting(ref client._BossBrickHit, pve.Receive_BossBrickHit, b);     // 20
+            if (mirror) ActionAutoSetter.Setting(ref reader._BossHPSync, pve.Receive_BossHPSync, b);         // 21
+            if (live) ActionAutoSetter.Setting(ref client._BossHPSync, pve.Receive_BossHPSync, b);           // 22
         }
         if (pvp != null)
         {
-            if (mirror) reader._MyPaddleHit = ActionAutoSetter.Setting(reader._MyPaddleHit, pvp.Receive_MyPaddleHit, b);      // 23
-            if (live) client._MyPaddleHit = ActionAutoSetter.Setting(client._MyPaddleHit, pvp.Receive_MyPaddleHit, b);        // 24
-            if (mirror) reader._MyPaddleHPSync = ActionAutoSetter.Setting(reader._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b); // 25
-            if (live) client._MyPaddleHPSync = ActionAutoSetter.Setting(client._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);   // 26
+            if (mirror) ActionAutoSetter.Setting(ref reader._MyPaddleHit, pvp.Receive_MyPaddleHit, b);      // 23
+            if (live) ActionAutoSetter.Setting(ref client._MyPaddleHit, pvp.Receive_MyPaddleHit, b);        // 24
+            if (mirror) ActionAutoSetter.Setting(ref reader._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b); // 25
+            if (live) ActionAutoSetter.Setting(ref client._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);   // 26
         }
-        if (mirror) reader._Receive_GameEnded = ActionAutoSetter.Setting(reader._Receive_GameEnded, mode.Receive_GameEnded, b); // 27
-        if (live) client._Receive_GameEnded = ActionAutoSetter.Setting(client._Receive_GameEnded, mode.Receive_GameEnded, b);   // 28
-        if (live) client._EnemyPauseGame = ActionAutoSetter.Setting(client._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
-        if (live) client._EnemyResumeGame = ActionAutoSetter.Setting(client._EnemyResumeGame, mode.EnemyResumeGame, b);      // 30
-        _BallMng._AllBallRanding = ActionAutoSetter.Setting(_BallMng._AllBallRanding, mode.OnEndBallMove, b);               // 31
-        if (pvp != null) _BallMng._HitEnemyPaddle = ActionAutoSetter.Setting(_BallMng._HitEnemyPaddle, pvp.EnemyPaddleHit, b); // 32
+        if (mirror) ActionAutoSetter.Setting(ref reader._Receive_GameEnded, mode.Receive_GameEnded, b); // 27
+        if (live) ActionAutoSetter.Setting(ref client._Receive_GameEnded, mode.Receive_GameEnded, b);   // 28
+        if (live) ActionAutoSetter.Setting(ref client._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
+        if (live) ActionAutoSetter.Setting(ref client._EnemyResumeGame, mode.EnemyResumeGame, b);      // 30
+        ActionAutoSetter.Setting(ref _BallMng._AllBallRanding, mode.OnEndBallMove, b);               // 31
+        if (pvp != null) ActionAutoSetter.Setting(ref _BallMng._HitEnemyPaddle, pvp.EnemyPaddleHit, b); // 32
         if (pve != null)
         {
-            _BrickMng._SpecialBrickHit = ActionAutoSetter.Setting(_BrickMng._SpecialBrickHit, pve.BossBrickHit, b);                       // 33
-            _BrickMng._BrickArriveAtDeadLine = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLine, pve.BrickArriveAtDeadLine, b);  // 34
-            _BrickMng._BrickArriveAtDeadLineFront = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLineFront, pve.IsBrickLineWarning, b); // 35
+            ActionAutoSetter.Setting(ref _BrickMng._SpecialBrickHit, pve.BossBrickHit, b);                       // 33
+            ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLine, pve.BrickArriveAtDeadLine, b);  // 34
+            ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLineFront, pve.IsBrickLineWarning, b); // 35
         }
-        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, mode.NowTurnStarted, b);                   // 36
+        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, mode.NowTurnStarted, b);                   // 36
         // a live match whose server connection is lost ends instead of waiting for ever
-        if (live) _NetworkMng._ConnectionLost = ActionAutoSetter.Setting(_NetworkMng._ConnectionLost, mode.OnConnectionLost, b);
+        if (live) ActionAutoSetter.Setting(ref _NetworkMng._ConnectionLost, mode.OnConnectionLost, b);
     }
 
     /// <summary>Table B: the new mode manager's events, added once after its creation.</summary>

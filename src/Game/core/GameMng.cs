@@ -109,7 +109,7 @@ public sealed partial class GameMng : Component
         AdsRowsAfter(isBind);
         PlayDataLogRow(isBind);
         // the versus paddles, shown by the mode at its start, leave with the board
-        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, HideVersusPaddles, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._GoLobby, HideVersusPaddles, isBind);
     }
 
     private void HideVersusPaddles()
@@ -120,7 +120,7 @@ public sealed partial class GameMng : Component
 
     /// <summary>Row 25: the root takes the match type.</summary>
     private void MatchStartRow(bool isBind) =>
-        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, MatchStart, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._MatchStart, MatchStart, isBind);
 
     private partial void NetRows(bool isBind);
     private partial void BrickRows(bool isBind);
@@ -180,7 +180,7 @@ public sealed partial class GameMng : Component
     {
         _IsTutorial = true;
         _MatchMng._SendDataToServer = null;
-        _GameEnd = ActionAutoSetter.Setting(_GameEnd, action, true);
+        ActionAutoSetter.Setting(ref _GameEnd, action, true);
         _PlayDataReaderMng.SetIsTutorial();
         _UIMng._MatchStart?.Invoke(GameTypeName._Versus);
         _IsMirrorMode = true;
