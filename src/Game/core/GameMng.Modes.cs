@@ -31,7 +31,8 @@ public sealed partial class GameMng
             if (!IsMatchBound || _BoundMatchType != matchType || _BoundMirror != mirror) return;
         }
         var mode = _BoundMode!;
-        TableA(mode, matchType == GameTypeName._Co_oP, mirror, isBind);
+        var opponent = mirror ? OpponentSource.Replay(_PlayDataReaderMng, _BallMng) : OpponentSource.Live(_ClientMng, _BallMng);
+        TableA(mode, opponent, mirror, isBind);
         MirrorOpponentGuard(mirror, isBind);
         if (!isBind)
         {
@@ -48,7 +49,7 @@ public sealed partial class GameMng
             // the tutorial's end handler runs before every other
             if (_GameEnd != null) pvp._GameEnded_Delay += _GameEnd;
         }
-        TableB(mode, matchType == GameTypeName._Co_oP, mirror);
+        TableB(mode, opponent, matchType == GameTypeName._Co_oP, mirror);
         BindBotToMode(mode);
     }
 
@@ -71,66 +72,56 @@ public sealed partial class GameMng
     }
 
     /// <summary>Table A, in row order; a row exists only in the bindings its marks give.</summary>
-    private void TableA(GameTypeMng mode, bool coop, bool mirror, bool b)
+    private void TableA(GameTypeMng mode, OpponentSource opponent, bool mirror, bool b)
     {
         bool live = !mirror;
         var pve = mode as PVEGameMng;
         var pvp = mode as PVPGameMng;
-        var reader = _PlayDataReaderMng;
-        var client = _ClientMng;
-        ActionAutoSetter.Setting(ref _GameStart, mode.OnGameStarted, b);                     // 1
-        ActionAutoSetter.Setting(ref _GameStart, _UIMng.OnGameStarted, b);                   // 2
-        ActionAutoSetter.Setting(ref _GameStart, _TouchMng.OnGameStarted, b);                // 3
-        ActionAutoSetter.Setting(ref _GameStart, _BallMng.OnGameStarted, b);                 // 4
-        ActionAutoSetter.Setting(ref _GameStart, _BrickMng.OnGameStarted, b);                // 5
-        ActionAutoSetter.Setting(ref _GameStart, _MatchMng.OnGameStarted, b);                // 6
-        ActionAutoSetter.Setting(ref _GameStart, _BallRaycast.OnGameStarted, b);             // 7
-        if (mirror) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.WriteUserName, b); // 8
-        if (live) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.SendUserName, b);    // 9
-        if (mirror) ActionAutoSetter.Setting(ref _GameStart, reader.OnGameStarted, b);      // 10
+        ActionAutoSetter.Setting(ref _GameStart, mode.OnGameStarted, b);                                    // 1
+        ActionAutoSetter.Setting(ref _GameStart, _UIMng.OnGameStarted, b);                                  // 2
+        ActionAutoSetter.Setting(ref _GameStart, _TouchMng.OnGameStarted, b);                               // 3
+        ActionAutoSetter.Setting(ref _GameStart, _BallMng.OnGameStarted, b);                                // 4
+        ActionAutoSetter.Setting(ref _GameStart, _BrickMng.OnGameStarted, b);                               // 5
+        ActionAutoSetter.Setting(ref _GameStart, _MatchMng.OnGameStarted, b);                               // 6
+        ActionAutoSetter.Setting(ref _GameStart, _BallRaycast.OnGameStarted, b);                            // 7
+        if (mirror) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.WriteUserName, b);                // 8
+        if (live) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.SendUserName, b);                   // 9
+        if (mirror) ActionAutoSetter.Setting(ref _GameStart, _PlayDataReaderMng.OnGameStarted, b);          // 10
 
+        // rows 11 to 28 come in pairs, one row per source: the replay (mirror) or the dispatcher (live)
         Action firstAttack = pve != null ? pve.TheFirstAttack : pvp!.TheFirstAttack;
-        if (mirror) ActionAutoSetter.Setting(ref reader._GameStart, firstAttack, b);                          // 11
-        if (live) ActionAutoSetter.Setting(ref client._FirstAttack, firstAttack, b);                        // 12
-        if (mirror) ActionAutoSetter.Setting(ref reader._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);   // 13
-        if (live) ActionAutoSetter.Setting(ref client._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);     // 14
-        if (mirror) ActionAutoSetter.Setting(ref _BallMng._AllBallRanding_Enemy, mode.OnEndBallMove_Enemy, b); // 15
-        if (live) ActionAutoSetter.Setting(ref client._EndBallMove_Enemy, mode.OnEndBallMove_Enemy, b); // 16
-        if (mirror) ActionAutoSetter.Setting(ref reader._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);   // 17
-        if (live) ActionAutoSetter.Setting(ref client._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);     // 18
+        ActionAutoSetter.Setting(ref opponent._FirstAttack, firstAttack, b);                                // 11, 12
+        ActionAutoSetter.Setting(ref opponent._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);                 // 13, 14
+        ActionAutoSetter.Setting(ref opponent._EndBallMove_Enemy, mode.OnEndBallMove_Enemy, b);             // 15, 16
+        ActionAutoSetter.Setting(ref opponent._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);            // 17, 18
         if (pve != null)
         {
-            if (mirror) ActionAutoSetter.Setting(ref reader._BossBrickHit, pve.Receive_BossBrickHit, b);   // 19
-            if (live) ActionAutoSetter.Setting(ref client._BossBrickHit, pve.Receive_BossBrickHit, b);     // 20
-            if (mirror) ActionAutoSetter.Setting(ref reader._BossHPSync, pve.Receive_BossHPSync, b);         // 21
-            if (live) ActionAutoSetter.Setting(ref client._BossHPSync, pve.Receive_BossHPSync, b);           // 22
+            ActionAutoSetter.Setting(ref opponent._BossBrickHit, pve.Receive_BossBrickHit, b);              // 19, 20
+            ActionAutoSetter.Setting(ref opponent._BossHPSync, pve.Receive_BossHPSync, b);                  // 21, 22
         }
         if (pvp != null)
         {
-            if (mirror) ActionAutoSetter.Setting(ref reader._MyPaddleHit, pvp.Receive_MyPaddleHit, b);      // 23
-            if (live) ActionAutoSetter.Setting(ref client._MyPaddleHit, pvp.Receive_MyPaddleHit, b);        // 24
-            if (mirror) ActionAutoSetter.Setting(ref reader._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b); // 25
-            if (live) ActionAutoSetter.Setting(ref client._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);   // 26
+            ActionAutoSetter.Setting(ref opponent._MyPaddleHit, pvp.Receive_MyPaddleHit, b);                // 23, 24
+            ActionAutoSetter.Setting(ref opponent._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);          // 25, 26
         }
-        if (mirror) ActionAutoSetter.Setting(ref reader._Receive_GameEnded, mode.Receive_GameEnded, b); // 27
-        if (live) ActionAutoSetter.Setting(ref client._Receive_GameEnded, mode.Receive_GameEnded, b);   // 28
-        if (live) ActionAutoSetter.Setting(ref client._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
-        if (live) ActionAutoSetter.Setting(ref client._EnemyResumeGame, mode.EnemyResumeGame, b);      // 30
-        ActionAutoSetter.Setting(ref _BallMng._AllBallRanding, mode.OnEndBallMove, b);               // 31
-        if (pvp != null) ActionAutoSetter.Setting(ref _BallMng._HitEnemyPaddle, pvp.EnemyPaddleHit, b); // 32
+        ActionAutoSetter.Setting(ref opponent._Receive_GameEnded, mode.Receive_GameEnded, b);               // 27, 28
+        if (live) ActionAutoSetter.Setting(ref _ClientMng._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
+        if (live) ActionAutoSetter.Setting(ref _ClientMng._EnemyResumeGame, mode.EnemyResumeGame, b);       // 30
+        ActionAutoSetter.Setting(ref _BallMng._AllBallRanding, mode.OnEndBallMove, b);                      // 31
+        if (pvp != null) ActionAutoSetter.Setting(ref _BallMng._HitEnemyPaddle, pvp.EnemyPaddleHit, b);     // 32
         if (pve != null)
         {
-            ActionAutoSetter.Setting(ref _BrickMng._SpecialBrickHit, pve.BossBrickHit, b);                       // 33
-            ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLine, pve.BrickArriveAtDeadLine, b);  // 34
+            ActionAutoSetter.Setting(ref _BrickMng._SpecialBrickHit, pve.BossBrickHit, b);                  // 33
+            ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLine, pve.BrickArriveAtDeadLine, b);   // 34
             ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLineFront, pve.IsBrickLineWarning, b); // 35
         }
-        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, mode.NowTurnStarted, b);                   // 36
+        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, mode.NowTurnStarted, b);                       // 36
         // a live match whose server connection is lost ends instead of waiting for ever
         if (live) ActionAutoSetter.Setting(ref _NetworkMng._ConnectionLost, mode.OnConnectionLost, b);
     }
 
     /// <summary>Table B: the new mode manager's events, added once after its creation.</summary>
-    private void TableB(GameTypeMng mode, bool coop, bool mirror)
+    private void TableB(GameTypeMng mode, OpponentSource opponent, bool coop, bool mirror)
     {
         bool live = !mirror;
         var pve = mode as PVEGameMng;
@@ -144,8 +135,7 @@ public sealed partial class GameMng
         else mode._MakeBrick += _BrickMng.OnMakeBrickArray;                                        // 6
         mode._MakeBrick += _UIMng.SetOnUIAtBallMoveEnd;                                            // 7
         if (mirror) mode._MakeBrick_Enemy += reader.MakeBrick;                                     // 8
-        if (mirror) mode._EndBallMoveAction_Enemy += reader.ReadyNextTurn;                         // 9
-        if (live) mode._EndBallMoveAction_Enemy += _BallMng.AllBallRanding_Enemy;                  // 10
+        mode._EndBallMoveAction_Enemy += opponent._AnswerEndBallMove;                              // 9, 10
         mode._SetCanShoot += _TouchMng.TurnEnded;                                                  // 11
         mode._SetCanShoot += _UIMng.SetShootTimer;                                                 // 12
         if (mirror) mode._SetCanShoot_Enemy += reader.TurnStart;                                   // 13
