@@ -79,7 +79,8 @@ public sealed partial class GameMng : Component
         IsStarted = true;
     }
 
-    // Each subsystem adds its managers at its place in the start-up order.
+    // Each subsystem adds its managers at its place in the start-up order. The hooks are private partial
+    // methods, so each must have its part: a subsystem file left out fails the build instead of dropping its wiring.
     private partial void Step2to4_Network();
     private partial void Step5_Bricks();
     private partial void Step6to7_Balls();
