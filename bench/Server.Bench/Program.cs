@@ -442,7 +442,7 @@ internal sealed class RedisProcess : IAsyncDisposable
 
     public static async Task<RedisProcess> StartAsync(string exe)
     {
-        int port = Loopback.FreePort();
+        int port = LoopbackPort.Free();
         var dir = Directory.CreateTempSubdirectory("brickduel-bench-redis-").FullName;
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir, "--maxclients", "1000" })
@@ -468,15 +468,6 @@ internal sealed class RedisProcess : IAsyncDisposable
 
 internal static class Loopback
 {
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
     /// <summary>Until the process takes connections on the port (or has exited, or the time is up).</summary>
     public static async Task WaitListeningAsync(int port, Process process, TimeSpan within)
     {

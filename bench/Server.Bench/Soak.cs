@@ -246,7 +246,7 @@ internal static class Soak
 
         public static async Task<ServerProcess> StartAsync(string gc)
         {
-            int port = Loopback.FreePort();
+            int port = LoopbackPort.Free();
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll"), "--bind", "127.0.0.1", "--port", port.ToString(), "--status-interval", "0" })
                 start.ArgumentList.Add(a);

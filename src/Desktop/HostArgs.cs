@@ -8,8 +8,8 @@ namespace BrickDuel.Desktop;
 public readonly record struct SafeAreaInsets(int Top, int Bottom, int Left, int Right);
 
 /// <summary>
-/// Checks for the flag values the command line library cannot check by type. Each check returns the value,
-/// or a one-line message naming the flag; nothing here throws on bad input.
+/// The rules of the flag values, as the options of <see cref="HostCommandLine"/> read them. Each check returns
+/// the value, or a one-line message naming the flag; nothing here throws on bad input.
 /// </summary>
 public static class HostArgs
 {

@@ -83,6 +83,47 @@ public sealed class CommandLineTests
     [InlineData("fast", false)]
     public void Speed_is_a_positive_finite_factor(string text, bool ok) => Assert.Equal(ok, HostArgs.TrySpeed(text, out _, out _));
 
+    public static TheoryData<string[], string[]> RefusedCommandLines => new()
+    {
+        // the player reads the lines in one order, however the flags were given
+        { ["--bot", "q", "--frames", "x"], ["--frames: expected a whole number of at least 1, got \"x\"", "--bot: expected pvp (versus) or pve (co-op), got \"q\""] },
+        { ["--frames", "x", "--bot", "q"], ["--frames: expected a whole number of at least 1, got \"x\"", "--bot: expected pvp (versus) or pve (co-op), got \"q\""] },
+        // a pair is only told when the value itself reads
+        { ["--speed", "2"], ["--speed: only headless runs are paced; add --headless (a window always runs in real time)"] },
+        { ["--speed", "abc"], ["--speed: expected a number above 0 and at most 1000 (1 = real time), got \"abc\""] },
+        { ["--matches", "3"], ["--matches: only a bot run counts matches; add --bot pvp or --bot pve"] },
+        { ["--matches", "0"], ["--matches: expected a whole number of at least 1, got \"0\""] },
+        { ["--matches", "3", "--bot", "bad"], ["--bot: expected pvp (versus) or pve (co-op), got \"bad\""] },
+        { ["--data-dir", " "], ["--data-dir: expected a folder, got \" \""] },
+        // the library's own line stands alone: the flags after it may be shifted
+        { ["--unknown", "--frames", "abc"], ["Unrecognized command or argument '--unknown'."] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedCommandLines))]
+    public void Refused_flags_are_told_one_line_each_in_a_fixed_order(string[] args, string[] lines)
+    {
+        var cli = new HostCommandLine();
+        var parsed = cli.Parse(args);
+        Assert.Equal(lines, cli.Errors(parsed));
+    }
+
+    [Fact]
+    public void Flag_values_arrive_typed()
+    {
+        var cli = new HostCommandLine();
+        var parsed = cli.Parse(["--server", " example.org:1 ", "--frames", "7", "--headless", "--speed", "2.5", "--safe-area", "80,0,0,0", "--bot", "PVE", "--seed", "-3", "--matches", "2"]);
+        Assert.Empty(parsed.Errors);
+        Assert.Equal("example.org:1", parsed.GetValue(cli.Server));
+        Assert.Equal(7L, parsed.GetValue(cli.Frames));
+        Assert.Equal(2.5, parsed.GetValue(cli.Speed));
+        Assert.Equal(new SafeAreaInsets(80, 0, 0, 0), parsed.GetValue(cli.SafeArea));
+        Assert.Equal("pve", parsed.GetValue(cli.Bot));
+        Assert.Equal(-3, parsed.GetValue(cli.Seed));
+        Assert.Equal(2, parsed.GetValue(cli.Matches));
+        Assert.Null(parsed.GetValue(cli.ConnectTimeout));
+    }
+
     [Fact]
     public void Paced_frames_fall_due_at_the_wall_clock_share_of_game_time()
     {

@@ -43,14 +43,7 @@ public sealed class UnreadableFileTests : IDisposable
     }
 
     /// <summary>A port nothing listens on, so no game server on this machine joins the bot's match.</summary>
-    private static string ClosedServer()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return $"127.0.0.1:{port}";
-    }
+    private static string ClosedServer() => $"127.0.0.1:{LoopbackPort.Free()}";
 
     [UnprivilegedRunTheory]
     // a start-up asset: one line naming it, exit 3, before any frame

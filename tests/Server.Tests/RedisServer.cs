@@ -25,7 +25,7 @@ public sealed class RedisServer : IAsyncDisposable
     /// <summary>With further settings, given the port (e.g. "--requirepass", "x"; for TLS: "--port", "0", "--tls-port", port, ...).</summary>
     public static async Task<RedisServer> StartAsync(Func<int, string[]> settings)
     {
-        int port = FreePort();
+        int port = LoopbackPort.Free();
         var server = new RedisServer(port, settings(port));
         await server.RunAsync();
         return server;
@@ -80,15 +80,6 @@ public sealed class RedisServer : IAsyncDisposable
         {
             return false;
         }
-    }
-
-    public static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private static string? FindOnPath(string name) =>

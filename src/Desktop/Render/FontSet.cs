@@ -21,6 +21,8 @@ internal sealed class FontSet : IDisposable
     private readonly Dictionary<int, Fallback?> _byCodepoint = new();
     private readonly Dictionary<string, Fallback> _byFile = new(StringComparer.Ordinal);
     private readonly HashSet<int> _loggedMissing = new();
+    private readonly SystemFonts _system = SystemFonts.Query();
+    private bool _toldProblem;
     public Font Regular { get; }
     public Font Bold { get; }
 
@@ -131,7 +133,12 @@ internal sealed class FontSet : IDisposable
     {
         if (_byCodepoint.TryGetValue(cp, out var known))
             return known;
-        var file = SystemFonts.FileFor(cp);
+        if (_system.Problem != null && !_toldProblem)
+        {
+            _toldProblem = true;
+            Log.Warning(_system.Problem);
+        }
+        var file = _system.FileFor(cp);
         Fallback? fb = null;
         if (file != null)
         {
@@ -182,53 +189,88 @@ internal sealed class FontSet : IDisposable
     }
 }
 
-/// <summary>Asks fontconfig for an installed font that has a character.</summary>
-internal static class SystemFonts
+/// <summary>
+/// The installed fonts fontconfig would fall back to for sans-serif, best first, with the characters each has.
+/// Asked once when a font set loads, so drawing a character the shipped font lacks never starts a process.
+/// </summary>
+public sealed class SystemFonts
 {
-    private static bool _unavailable;
+    private readonly List<(string File, (int Lo, int Hi)[] Ranges)> _chain;
 
-    public static string? FileFor(int codepoint)
+    /// <summary>Why there are no system fonts (fontconfig missing); told the first time one is needed.</summary>
+    public string? Problem { get; }
+
+    private SystemFonts(List<(string, (int, int)[])> chain, string? problem)
     {
-        if (_unavailable) return null;
+        _chain = chain;
+        Problem = problem;
+    }
+
+    /// <summary>One <c>fc-match -s</c>: the whole fallback chain of sans-serif with each font's charset.</summary>
+    public static SystemFonts Query()
+    {
         try
         {
             var psi = new ProcessStartInfo("fc-match")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             };
+            psi.ArgumentList.Add("-s");
             psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}\n%{charset}");
-            psi.ArgumentList.Add($"sans-serif:charset={codepoint:x}");
+            psi.ArgumentList.Add("%{file}\t%{charset}\n");
+            psi.ArgumentList.Add("sans-serif");
             using var p = Process.Start(psi);
-            if (p == null) { _unavailable = true; return null; }
+            if (p == null) return new SystemFonts(new(), null);
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
             var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
-            var lines = output.Split('\n', 2);
-            var file = lines[0].Trim();
-            if (file.Length == 0 || !File.Exists(file)) return null;
-            // fc-match always answers with its best font; it only helps if that one has the character
-            return lines.Length > 1 && CharsetHas(lines[1], codepoint) ? file : null;
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return new SystemFonts(new(), null); }
+            return Parse(output, File.Exists);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
         {
-            _unavailable = true;
-            Log.Warning($"fontconfig (fc-match) not available ({e.Message}); characters the shipped font lacks show as boxes");
-            return null;
+            return new SystemFonts(new(), $"fontconfig (fc-match) not available ({e.Message}); characters the shipped font lacks show as boxes");
         }
     }
 
-    /// <summary>fontconfig charsets are space-separated hex ranges: "20-7e a0-17f 4e00".</summary>
-    public static bool CharsetHas(string charset, int codepoint)
+    /// <summary>Lines of "file TAB charset"; fonts Raylib cannot read (bitmap formats) or that are gone are left out.</summary>
+    public static SystemFonts Parse(string output, Func<string, bool> exists)
     {
+        var chain = new List<(string, (int, int)[])>();
+        foreach (var line in output.Split('\n'))
+        {
+            int tab = line.IndexOf('\t');
+            if (tab <= 0) continue;
+            var file = line[..tab].Trim();
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            if (ext is not (".ttf" or ".otf" or ".ttc") || !exists(file)) continue;
+            chain.Add((file, Ranges(line[(tab + 1)..])));
+        }
+        return new SystemFonts(chain, null);
+    }
+
+    /// <summary>The first font of the chain that has the character, or null.</summary>
+    public string? FileFor(int codepoint)
+    {
+        foreach (var (file, ranges) in _chain)
+            foreach (var (lo, hi) in ranges)
+                if (codepoint >= lo && codepoint <= hi) return file;
+        return null;
+    }
+
+    /// <summary>fontconfig charsets are space-separated hex ranges: "20-7e a0-17f 4e00".</summary>
+    private static (int, int)[] Ranges(string charset)
+    {
+        var ranges = new List<(int, int)>();
         foreach (var part in charset.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var range = part.Split('-');
             if (!int.TryParse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int lo)) continue;
             int hi = lo;
             if (range.Length > 1 && !int.TryParse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out hi)) continue;
-            if (codepoint >= lo && codepoint <= hi) return true;
+            ranges.Add((lo, hi));
         }
-        return false;
+        return ranges.ToArray();
     }
 }
 

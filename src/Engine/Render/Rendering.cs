@@ -58,18 +58,23 @@ public sealed class SpriteRenderer : Component
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A text label in world space.</summary>
-public sealed class TextRenderer : Component
+/// <summary>A label's text and the style it is drawn in, in the world or on the interface alike.</summary>
+public abstract class TextComponent : Component
 {
     public string Text = "";
-    /// <summary>Glyph height in world units.</summary>
-    public float FontSize = 0.4f;
     public Color Color = Color.White;
     public bool Bold = true;
     public TextAlign Align = TextAlign.Center;
     public Color OutlineColor = Color.Clear;
-    public string SortingLayer = "WorldText";
     public int SortingOrder;
+}
+
+/// <summary>A text label in world space.</summary>
+public sealed class TextRenderer : TextComponent
+{
+    /// <summary>Glyph height in world units.</summary>
+    public float FontSize = 0.4f;
+    public string SortingLayer = "WorldText";
 }
 
 /// <summary>How a trail is drawn along its points: one tapered strip, or a pattern laid out by distance.</summary>

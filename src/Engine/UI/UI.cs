@@ -40,15 +40,10 @@ public sealed class UIImage : Component
 }
 
 /// <summary>Text in reference pixels.</summary>
-public sealed class UIText : Component
+public sealed class UIText : TextComponent
 {
-    public string Text = "";
+    /// <summary>Glyph height in reference pixels.</summary>
     public float FontSize = 48;
-    public Color Color = Color.White;
-    public bool Bold = true;
-    public TextAlign Align = TextAlign.Center;
-    public Color OutlineColor = Color.Clear;
-    public int SortingOrder;
     /// <summary>Widest the text may be drawn, in reference pixels; longer text is drawn smaller (0 = no limit).</summary>
     public float MaxWidth;
 }

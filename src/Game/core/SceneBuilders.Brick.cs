@@ -34,27 +34,45 @@ public static partial class SceneBuilders
         var col = root.AddComponent<Collider2D>();
         col.Size = size;
         var body = new GameObject("Body", root);
-        var glow = Shape(body, "Glow", ShapeKind.RoundedRect, Vector2.Zero, size, Palette.NormalGlow, "Bricks", 0, 0.19f);
-        var glowR = glow.GetComponent<SpriteRenderer>()!;
-        glowR.GlowColor = Palette.NormalGlow.WithAlpha(0.55f);
-        glowR.GlowSize = 0.14f;
-        var face = Shape(body, "Face", ShapeKind.RoundedRect, Vector2.Zero, size - new Vector2(0.12f, 0.12f), BrickAtlas.Darker(Palette.NormalGlow), "Bricks", 1, 0.16f);
-        Shape(body, "Shine", ShapeKind.RoundedRect, new Vector2(0, size.Y * 0.27f), new Vector2(size.X - 0.34f, 0.07f), Color.White.WithAlpha(0.13f), "Bricks", 2, 0.035f);
+        var looks = BrickBody(body, size, new BodyLook(Palette.NormalGlow, 0.55f, 0.14f, BrickAtlas.Darker(Palette.NormalGlow),
+            RimCorner: 0.19f, FaceCorner: 0.16f, ShineY: size.Y * 0.27f, ShineWidth: size.X - 0.34f, ShineAlpha: 0.13f));
         var hp = WorldText(body, "HP", "1", 0.42f, Color.White);
         var item = WorldText(body, "Item", "+1", 0.46f, Color.White);
         item.GameObject.SetActive(false);
 
-        var shake = root.AddComponent<ObjectShake>();
-        shake._ShakeObject = body;
-        var brick = root.AddComponent<Brick>();
-        brick._BodyImage = face.GetComponent<SpriteRenderer>();
-        brick._OutterGlow = glowR;
-        brick._HpMesh = hp;
+        var brick = AddBrick<Brick>(root, body, looks, hp, atlas);
         brick._ItemMark = item;
-        brick._Shaker = shake;
-        brick._BrickAtlas = atlas;
         if (rayTarget) RayTarget(root, size);
         return root;
+    }
+
+    /// <summary>What a brick and the boss look alike in: a glowing rim, a face inside it, a thin shine near the top.</summary>
+    private readonly record struct BodyLook(Color Glow, float GlowAlpha, float GlowSize, Color Face,
+        float RimCorner, float FaceCorner, float ShineY, float ShineWidth, float ShineAlpha);
+
+    private static (SpriteRenderer Rim, SpriteRenderer Face) BrickBody(GameObject body, Vector2 size, BodyLook look)
+    {
+        var rim = Shape(body, "Glow", ShapeKind.RoundedRect, Vector2.Zero, size, look.Glow, "Bricks", 0, look.RimCorner).GetComponent<SpriteRenderer>()!;
+        rim.GlowColor = look.Glow.WithAlpha(look.GlowAlpha);
+        rim.GlowSize = look.GlowSize;
+        var face = Shape(body, "Face", ShapeKind.RoundedRect, Vector2.Zero, size - new Vector2(0.12f, 0.12f), look.Face, "Bricks", 1, look.FaceCorner);
+        Shape(body, "Shine", ShapeKind.RoundedRect, new Vector2(0, look.ShineY), new Vector2(look.ShineWidth, 0.07f), Color.White.WithAlpha(look.ShineAlpha), "Bricks", 2, 0.035f);
+        return (rim, face.GetComponent<SpriteRenderer>()!);
+    }
+
+    /// <summary>The shaker on the body and the brick component wired to its parts.</summary>
+    private static T AddBrick<T>(GameObject root, GameObject body, (SpriteRenderer Rim, SpriteRenderer Face) looks, TextRenderer hp, BrickAtlas atlas)
+        where T : Brick, new()
+    {
+        var shake = root.AddComponent<ObjectShake>();
+        shake._ShakeObject = body;
+        var brick = root.AddComponent<T>();
+        brick._BodyImage = looks.Face;
+        brick._OutterGlow = looks.Rim;
+        brick._HpMesh = hp;
+        brick._Shaker = shake;
+        brick._BrickAtlas = atlas;
+        return brick;
     }
 
     private static TextRenderer WorldText(GameObject parent, string name, string text, float size, Color color)
@@ -82,13 +100,9 @@ public static partial class SceneBuilders
         RayTarget(root, size);
 
         var body = new GameObject("Body", root);
-        var glow = Shape(body, "Glow", ShapeKind.RoundedRect, Vector2.Zero, size, BossGlow, "Bricks", 0, 0.3f);
-        var glowR = glow.GetComponent<SpriteRenderer>()!;
-        glowR.GlowColor = BossGlow.WithAlpha(0.6f);
-        glowR.GlowSize = 0.2f;
         atlas.TryGet(nameof(BRICKTYPE.Boss), out var skin);
-        var face = Shape(body, "Face", ShapeKind.RoundedRect, Vector2.Zero, size - new Vector2(0.12f, 0.12f), skin.Body, "Bricks", 1, 0.26f);
-        Shape(body, "Shine", ShapeKind.RoundedRect, new Vector2(0, 0.33f), new Vector2(BossWidth - 0.5f, 0.07f), Color.White.WithAlpha(0.12f), "Bricks", 2, 0.035f);
+        var looks = BrickBody(body, size, new BodyLook(BossGlow, 0.6f, 0.2f, skin.Body,
+            RimCorner: 0.3f, FaceCorner: 0.26f, ShineY: 0.33f, ShineWidth: BossWidth - 0.5f, ShineAlpha: 0.12f));
 
         // face on the left third
         var faceAt = new Vector2(-1.45f, 0.02f);
@@ -128,14 +142,7 @@ public static partial class SceneBuilders
         fill.GetComponent<SpriteRenderer>()!.GlowColor = Palette.Enemy.WithAlpha(0.45f);
         var particleAt = new GameObject("GaugeLossAt", body) { LocalPosition = new Vector3(1.2f, 0, 0) };
 
-        var shake = root.AddComponent<ObjectShake>();
-        shake._ShakeObject = body;
-        var boss = root.AddComponent<Brick_Boss>();
-        boss._BodyImage = face.GetComponent<SpriteRenderer>();
-        boss._OutterGlow = glowR;
-        boss._HpMesh = hp;
-        boss._Shaker = shake;
-        boss._BrickAtlas = atlas;
+        var boss = AddBrick<Brick_Boss>(root, body, looks, hp, atlas);
         boss._OnHitObject = new[] { calm, hurt };
         boss._HPGauge = gauge;
         boss._OnHitParticleCretatePos = particleAt;

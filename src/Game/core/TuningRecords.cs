@@ -44,9 +44,9 @@ public sealed class BrickDatas
     [InRange(0)] public float _BrickPadding;
 }
 
-public sealed class Co_oPGameDatas
+/// <summary>The turn, sync and brick-row values both match modes have; each mode's record names them the same.</summary>
+public abstract class MatchGameDatas
 {
-    [InRange(1)] public int _BossHP;
     [InRange(1)] public int _TurnReadyTime;
     [InRange(0, MinExclusive = true)] public float _DataSyncDelayTime;
     [InRange(0)] public int _NormalBrickGenerateCountMax;
@@ -56,16 +56,14 @@ public sealed class Co_oPGameDatas
     [InRange(0)] public float _GameEndDelayTime;
 }
 
-public sealed class VersusGameDatas
+public sealed class Co_oPGameDatas : MatchGameDatas
+{
+    [InRange(1)] public int _BossHP;
+}
+
+public sealed class VersusGameDatas : MatchGameDatas
 {
     [InRange(1)] public int _EnemyPaddleHP;
-    [InRange(1)] public int _TurnReadyTime;
-    [InRange(0, MinExclusive = true)] public float _DataSyncDelayTime;
-    [InRange(0)] public int _NormalBrickGenerateCountMax;
-    [InRange(0)] public float _MakeBrickCountRangeCenterStart;
-    [InRange(0)] public float _MakeBrickCountRangeElevation;
-    [InRange(0)] public float _MakeBrickCountRangeCenterMax;
-    [InRange(0)] public float _GameEndDelayTime;
     [SceneRef] public GameObject _MyPaddleObject = null!;
     [SceneRef] public GameObject _EnemyPaddleObject = null!;
     [SceneRef] public GameObject[] _OnHitObjects = Array.Empty<GameObject>();

@@ -60,14 +60,7 @@ internal sealed class NetRig : IDisposable
     }
 
     /// <summary>A loopback port nothing listens on.</summary>
-    public static int ClosedPort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static int ClosedPort() => LoopbackPort.Free();
 }
 
 /// <summary>A loopback listener standing in for the server: accepts one client, reads and writes raw text.</summary>
