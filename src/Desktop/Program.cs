@@ -92,9 +92,10 @@ public static class Program
             else if (!isHeadless) E("--speed: only headless runs are paced; add --headless (a window always runs in real time)");
             else speedFactor = x;
         }
+        SafeArea.Edges safeInsets = default;
         if (parsed.GetValue(safeArea) is string sa)
         {
-            if (HostArgs.TrySafeArea(sa, out var insets, out err)) SafeArea.Insets = new SafeArea.Edges(insets.Top, insets.Bottom, insets.Left, insets.Right);
+            if (HostArgs.TrySafeArea(sa, out var insets, out err)) safeInsets = new SafeArea.Edges(insets.Top, insets.Bottom, insets.Left, insets.Right);
             else E(err);
         }
         if (parsed.GetValue(bot) is string bt)
@@ -146,7 +147,7 @@ public static class Program
             return ExitBadAsset;
         }
 
-        var settings = new HostSettings(dir, frameLimit, parsed.GetValue(screenshot), speedFactor);
+        var settings = new HostSettings(dir, frameLimit, parsed.GetValue(screenshot), speedFactor, safeInsets);
         var launcher = demo ? DemoShapes.Launcher() : Launch.Game(options);
         int code = isHeadless ? HeadlessHost.Run(settings, launcher) : WindowHost.Run(settings, launcher);
         Log.CloseFile();

@@ -86,10 +86,9 @@ public sealed class FileAndLogTests : IDisposable
     public void ALoggedValueIsCapped(int length, int kept)
     {
         var heard = new List<string>();
-        void Listen(LogLevel l, string m) => heard.Add(m);
-        Log.Written += Listen;
-        try { Log.Warning(new string('z', length)); }
-        finally { Log.Written -= Listen; }
+        var context = new EngineContext();
+        context.Logged += (_, m) => heard.Add(m);
+        using (Log.For(context)) Log.Warning(new string('z', length));
         var line = Assert.Single(heard);
         Assert.Equal(kept, line.TakeWhile(c => c == 'z').Count());
         if (kept < length) Assert.EndsWith($"({length - kept} more characters)", line);
