@@ -3,6 +3,17 @@ using BrickDuel.Engine;
 
 namespace BrickDuel.Engine.Tests;
 
+/// <summary>
+/// The process has one log file and one size limit for it: tests that open, rotate or close it run alone,
+/// so no other test's lines land in the file they measure.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LogFileCollection
+{
+    public const string Name = "the process log file";
+}
+
+[Collection(LogFileCollection.Name)]
 public sealed class FileAndLogTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brickduel-files-" + Guid.NewGuid().ToString("N"));

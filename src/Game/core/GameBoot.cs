@@ -33,12 +33,18 @@ public static class SceneNames
 /// <summary>The host's options as the game reads them from its engine context.</summary>
 public static class GameContext
 {
-    private static readonly GameOptions Defaults = new();
-
     extension(EngineContext context)
     {
-        /// <summary>The options the host started this engine with (the defaults when it gave none).</summary>
-        public GameOptions Options => context.Get<GameOptions>() ?? Defaults;
+        /// <summary>The options the host started this engine with (defaults of its own when it gave none).</summary>
+        public GameOptions Options
+        {
+            get
+            {
+                var options = context.Get<GameOptions>();
+                if (options == null) context.Set(options = new GameOptions());
+                return options;
+            }
+        }
     }
 }
 

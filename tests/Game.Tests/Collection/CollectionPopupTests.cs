@@ -16,8 +16,16 @@ public sealed class CollectionRig : IDisposable
     {
         // no server in tests: the connection error popup would sit over everything
         var ui = Game.Find<UIMng>();
-        Game.RunUntil(() => ui._NetworkErrorPopup!.ActiveSelf, 300);
-        ui._NetworkErrorPopup!.SetActive(false);
+        // each connect attempt runs off the frame: let it finish before the next, or on a busy machine the
+        // popup comes up later, in the middle of a drag
+        var root = Game.Find<GameMng>();
+        for (int i = 0; i < 300 && !ui._NetworkErrorPopup!.ActiveSelf; i++)
+        {
+            Game.Frames(1);
+            Net.NetRig.WaitFor(() => root._NetworkMng is not { IsConnecting: true });
+        }
+        Assert.True(ui._NetworkErrorPopup!.ActiveSelf, "the connection error popup never came up");
+        ui._NetworkErrorPopup.SetActive(false);
         Mng = data == null ? Game.Find<GameMng>()._CollectionMng! : CollectionPopupBuilder.Build(Game.Scene);
         if (data != null) Mng._TabData = data;
         Game.Frames(1);
