@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Diagnostics;
 using System.IO.Pipelines;
 using System.Threading.Channels;
 using Microsoft.AspNetCore.Connections;
@@ -11,7 +10,7 @@ namespace BrickDuel.Server;
 /// on it; instead a sender whose receiver is over the mark stops being read until the receiver has taken
 /// some (see <see cref="WhenRoomAsync"/>). The hard limit is only a memory backstop.
 /// </summary>
-internal sealed class ClientSession(ConnectionContext connection, long markBytes, long queueLimitBytes) : IClientLink
+internal sealed class ClientSession(ConnectionContext connection, long markBytes, long queueLimitBytes, TimeProvider? clock = null) : IClientLink
 {
     private const int FlushBatchBytes = 64 * 1024;
 
@@ -24,6 +23,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
     private volatile bool _ended;
     // Timestamp since which the writer has been waiting for the socket to take its bytes; 0 while it is not.
     private long _blockedSince;
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
 
     public string Remote { get; } = connection.RemoteEndPoint?.ToString() ?? "?";
 
@@ -78,7 +78,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
     public TimeSpan Blocked(long nowTimestamp)
     {
         long since = Interlocked.Read(ref _blockedSince);
-        return since == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(since, nowTimestamp);
+        return since == 0 ? TimeSpan.Zero : _clock.GetElapsedTime(since, nowTimestamp);
     }
 
     public void Close(string reason, bool abort)
@@ -122,7 +122,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
                 }
                 else
                 {
-                    Interlocked.Exchange(ref _blockedSince, Stopwatch.GetTimestamp());
+                    Interlocked.Exchange(ref _blockedSince, _clock.GetTimestamp());
                     flushed = await flush.ConfigureAwait(false);
                     Interlocked.Exchange(ref _blockedSince, 0);
                 }

@@ -3,7 +3,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -20,6 +22,9 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _stopping;
     private RedisCluster? _cluster;
+    private ConnectionGuard _guard = null!;
+    private Task _guardLoop = Task.CompletedTask;
+    private ILogger _logger = null!;
 
     private GameServerHost(WebApplication app, MatchHub hub, IPEndPoint endPoint, TimeSpan statusInterval, TimeSpan stallTimeout, ILogger logger)
     {
@@ -46,6 +51,23 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>The longest send queue of any connection right now, in bytes.</summary>
     public long LargestSendQueue() => _hub.LargestSendQueue();
 
+    /// <summary>Bytes of unfinished lines held for all connections now.</summary>
+    internal long HeldBytes() => _guard.HeldBytes;
+
+    /// <summary>Connections admitted past the limits now (a refused one is never counted).</summary>
+    internal int AdmittedConnections() => _guard.Connections;
+
+    internal int MaxConnections => _guard.MaxConnections;
+
+    internal int HeldBackReaders() => _guard.HeldBackCount;
+
+    /// <summary>Runs the time-out sweep now instead of at its next tick.</summary>
+    internal void SweepNow()
+    {
+        _guard.Sweep();
+        _hub.HonourPauseReports();
+    }
+
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -62,6 +84,8 @@ public sealed class GameServerHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "stall time-out must be positive");
         if (options.MaxLinesPerSecond < 0 || options.MaxBytesPerSecond < 0 || options.BudgetBurst <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), "budgets must be zero (off) or positive, the burst positive");
+        if (options.MaxConnections is <= 0 || options.MaxConnectionsPerIp < 0 || options.MaxHeldBytes <= 0 || options.HelloTimeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(options), "connection limits and the hello time-out must be positive (per address: 0 = off)");
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
@@ -77,10 +101,16 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server")));
+        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), options.Clock));
+        builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server")));
 
         ListenOptions? listen = null;
         builder.WebHost.UseKestrelCore();
+        // the socket transport, behind the guard that refuses connections over the limits as they are accepted
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<SocketTransportFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
+            sp.GetRequiredService<ConnectionGuard>().Guard(sp.GetRequiredService<SocketTransportFactory>()));
         // What the server holds per connection on the way in: a line and some, so a sender that is not being
         // read (its opponent is backed up) waits in its own socket, not in server memory.
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o =>
@@ -90,6 +120,8 @@ public sealed class GameServerHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Listen(address, options.Port, lo =>
             {
+                var guard = lo.ApplicationServices.GetRequiredService<ConnectionGuard>();
+                lo.Use(next => connection => guard.RunAdmittedAsync(connection, next));
                 lo.UseConnectionHandler<LineConnectionHandler>();
                 listen = lo;
             });
@@ -107,6 +139,10 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         // Runs before Kestrel stops: every connection is told to finish its queued lines and close.
         app.Lifetime.ApplicationStopping.Register(hub.Shutdown);
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
+        // Counted before the listener opens, so no connection ever finds no limit set.
+        var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
+        guard.MaxConnections = options.MaxConnections ?? derivedMax;
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -117,12 +153,23 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
 
+        // and again with the listener open, which is what the process really holds before clients come
+        if (options.MaxConnections is null) (guard.MaxConnections, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
         var endPoint = listen?.IPEndPoint ?? throw new InvalidOperationException("listener not bound");
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server");
         logger.LogInformation("listening endpoint={EndPoint} maxline={MaxLine} sendqueue={Mark}/{SendQueue} stall={Stall}s budget={Lines}lines/s,{KiB}KiB/s",
             endPoint, options.MaxLineBytes, options.SendQueueMarkBytes, options.SendQueueLimitBytes, options.StallTimeout.TotalSeconds,
             options.MaxLinesPerSecond, options.MaxBytesPerSecond / 1024);
-        return new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger) { _cluster = cluster };
+        logger.LogInformation("limits max_connections={Max} descriptors={Descriptors} per_ip={PerIp} hello={Hello}s max_held={Held}MiB",
+            guard.MaxConnections, descriptorLimit, options.MaxConnectionsPerIp, options.HelloTimeout.TotalSeconds, options.MaxHeldBytes / (1024 * 1024));
+        var host = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
+        {
+            _cluster = cluster,
+            _guard = guard,
+            _logger = logger,
+        };
+        host._guardLoop = host.GuardLoopAsync(host._statusStop.Token);
+        return host;
     }
 
     /// <summary>Graceful stop: no new connections, queued lines flushed, then every connection closed.</summary>
@@ -138,6 +185,7 @@ public sealed class GameServerHost : IAsyncDisposable
             _statusStop.Cancel();
             await _statusLoop.ConfigureAwait(false);
             await _stallLoop.ConfigureAwait(false);
+            await _guardLoop.ConfigureAwait(false);
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
             if (_cluster is not null) await _cluster.DisposeAsync().ConfigureAwait(false);
         }
@@ -180,6 +228,30 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
                 _hub.DropStalled(timeout);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    // The time-outs are looked at four times a second; they are counted on the options' clock.
+    private async Task GuardLoopAsync(CancellationToken token)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
+            {
+                try
+                {
+                    SweepNow();
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    // one bad look must not end the time-outs for good
+                    _logger.LogError(ex, "error in the connection sweep");
+                }
+            }
         }
         catch (OperationCanceledException)
         {

@@ -13,6 +13,11 @@ public sealed class CommandLineTests
     [InlineData("--max-kib-per-second", "-5")]
     [InlineData("--send-queue-mark-kib", "0")]
     [InlineData("--send-queue-kib", "300")]
+    [InlineData("--max-connections", "-1")]
+    [InlineData("--max-connections-per-ip", "-2")]
+    [InlineData("--hello-seconds", "0")]
+    [InlineData("--hello-seconds", "NaN")]
+    [InlineData("--max-held-mib", "0")]
     public async Task An_unusable_period_or_limit_is_refused_with_a_message_not_a_crash(string option, string value)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");

@@ -34,7 +34,7 @@ public class TutorialLengthTests(ITestOutputHelper output)
         bool ended = false;
         while (frames < 60 * 120 && !ended)
         {
-            game.Engine.Frame(Dt);
+            game.Frames(1, Dt);
             frames++;
             ended = ui._PVP_GameWinPopup!.ActiveSelf || ui._PVP_GameLosePopup!.ActiveSelf || ui._PVP_GameDrawPopup!.ActiveSelf;
             if (!root._TouchMng.IsInputOpen) { waited = 0; continue; }

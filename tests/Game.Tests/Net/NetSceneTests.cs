@@ -22,17 +22,6 @@ public class NetSceneTests
         game.Frames(1);
     }
 
-    /// <summary>Frames as <see cref="HeadlessGame.RunUntil"/>, each connect attempt let finish before the next frame.</summary>
-    private static bool RunSettled(HeadlessGame game, GameMng gm, Func<bool> done, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames && !done(); i++)
-        {
-            game.Frames(1);
-            NetRig.WaitFor(() => !gm._NetworkMng.IsConnecting);
-        }
-        return done();
-    }
-
     [Fact]
     public void Without_a_server_the_network_error_popup_shows_after_four_attempts_and_retry_tries_again()
     {
@@ -42,7 +31,7 @@ public class NetSceneTests
         var popupEvents = 0;
         gm._NetworkMng._ConnectedStateUpdate += _ => popupEvents++;
 
-        Assert.True(RunSettled(game, gm, () => gm._UIMng.IsNetworkErrorPopupShown, 10));
+        Assert.True(game.RunUntil(() => gm._UIMng.IsNetworkErrorPopupShown, 10));
         Assert.Equal(4, gm._NetworkMng.TotalConnectAttempts);
         Assert.Equal(1, popupEvents);
         Assert.Equal(4, game.LogLines.Count(l => l.StartsWith("connect to ")));
@@ -50,7 +39,7 @@ public class NetSceneTests
         // the popup's retry button (reference pixels equal screen pixels at 1080 × 1920)
         Click(game, new Vector2(540 - 190, 960 - 180));
         Assert.False(gm._UIMng.IsNetworkErrorPopupShown);
-        Assert.True(RunSettled(game, gm, () => gm._UIMng.IsNetworkErrorPopupShown, 10));
+        Assert.True(game.RunUntil(() => gm._UIMng.IsNetworkErrorPopupShown, 10));
         Assert.Equal(8, gm._NetworkMng.TotalConnectAttempts);
         Assert.Equal(2, popupEvents);
 
