@@ -36,6 +36,13 @@ static async Task Run(string type, int seed, bool print = true)
         engine.Frame(1f / 60f);
         var gm = engine.ActiveScene!.FindAll<GameMng>().Single();
         gm._MatchMng._OriginMatchTimeMax = 1e6f;
+        // connected before the bot's first request, which would be dropped otherwise (and the pair never formed)
+        var connecting = Stopwatch.StartNew();
+        while (!gm._NetworkMng.IsConnectionOpen && connecting.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            engine.Frame(1f / 60f);
+            SpinWait.SpinUntil(() => !gm._NetworkMng.IsConnecting, 30_000);
+        }
         var bot = gm.StartBot(type, seed * 10 + i, 0);
         players.Add((engine, gm, bot));
     }
