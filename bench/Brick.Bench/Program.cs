@@ -8,11 +8,9 @@ using BrickDuel.Game;
 
 static (GameEngine engine, GameMng root) Boot()
 {
-    Time.Reset();
-    GameRandom.Seed(7);
-    Prefs.Store = new MemoryStore();
     Log.ToConsole = false;
-    var engine = new GameEngine();
+    var engine = new GameEngine(new EngineContext(new MemoryStore()));
+    engine.Context.Random.Seed(7);
     SceneBuilders.RegisterAll(engine);
     engine.LoadSceneNow(SceneNames.Main);
     engine.Frame(1 / 60f);
@@ -120,7 +118,7 @@ void Report(string line) { Console.WriteLine(line); results.Add(line); }
         per.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
     per.Sort();
-    var fx = EffectMng.Data!;
+    var fx = EffectMng.Data(engine.Context)!;
     int playing = Enum.GetValues<EffectId>().Sum(id => fx.Get(id)?.UsingEffects.Count ?? 0);
     int own = bricks._UsingBricks.Count(b => b.GameObject.ActiveSelf), opp = bricks._UsingBricks_Enemy.Count;
     Report($"busy board frame ({own} own + {opp} opponent bricks, boss, 300 balls, {playing} effects playing at the end): " +

@@ -19,24 +19,22 @@ foreach (int n in counts)
 
 static (double median, double p99, double max, double hits) Run(int n)
 {
-    Time.Reset();
-    GameRandom.Seed(1);
     var engine = new GameEngine();
-    var scene = new Scene("bench");
-    engine.UseScene(scene);
+    engine.Context.Random.Seed(1);
+    var scene = engine.UseScene("bench");
     SceneBuilders.SetupLayers();
     const float w = SceneBuilders.BoardWidth, h = SceneBuilders.BoardHeight;
     // walls and caps; the floor lines are plain walls here so every ball stays in flight
-    Box(new Vector2(-0.5f, h / 2), new Vector2(1, h + 2), LayerNames.Default);
-    Box(new Vector2(w + 0.5f, h / 2), new Vector2(1, h + 2), LayerNames.Default);
-    Box(new Vector2(w / 2, -0.5f), new Vector2(w + 2, 1), LayerNames.Default);
-    Box(new Vector2(w / 2, h + 0.5f), new Vector2(w + 2, 1), LayerNames.Default);
+    Box(scene, new Vector2(-0.5f, h / 2), new Vector2(1, h + 2), LayerNames.Default);
+    Box(scene, new Vector2(w + 0.5f, h / 2), new Vector2(1, h + 2), LayerNames.Default);
+    Box(scene, new Vector2(w / 2, -0.5f), new Vector2(w + 2, 1), LayerNames.Default);
+    Box(scene, new Vector2(w / 2, h + 0.5f), new Vector2(w + 2, 1), LayerNames.Default);
     var counter = new HitCounter();
     for (int row = 0; row < 10; row++)
         for (int col = 0; col < 7; col++)
-            Box(new Vector2(0.9f + 1.5f * col, 4f + 1.2f * row), new Vector2(1.4f, 0.8f), LayerNames.Brick).AddComponent(new BrickHit(counter));
+            Box(scene, new Vector2(0.9f + 1.5f * col, 4f + 1.2f * row), new Vector2(1.4f, 0.8f), LayerNames.Brick).AddComponent(new BrickHit(counter));
 
-    var holder = new GameObject("Balls");
+    var holder = new GameObject("Balls", scene);
     for (int i = 0; i < n; i++)
     {
         var o = new GameObject("Ball", holder) { Layer = LayerNames.Ball };
@@ -51,7 +49,7 @@ static (double median, double p99, double max, double hits) Run(int n)
         var ball = o.AddComponent<Ball>();
         ball._Trail = trail;
         ball.Init(new Vector2(0.3f + (i % 34) * 0.3f, 1.6f + (i / 34) * 0.08f), 18f, 10f, true);
-        ball.SetVelocity(GameRandom.Range(15f, 165f));
+        ball.SetVelocity(engine.Context.Random.Range(15f, 165f));
     }
 
     const float dt = Time.FixedDeltaTime; // exactly one physics step per frame
@@ -71,9 +69,9 @@ static (double median, double p99, double max, double hits) Run(int n)
     return (times[Measured / 2], times[(int)(Measured * 0.99)], times[^1], hits / (Measured * dt));
 }
 
-static GameObject Box(Vector2 at, Vector2 size, string layer)
+static GameObject Box(Scene scene, Vector2 at, Vector2 size, string layer)
 {
-    var o = new GameObject("Box") { LocalPosition = new Vector3(at, 0), Layer = layer };
+    var o = new GameObject("Box", scene) { LocalPosition = new Vector3(at, 0), Layer = layer };
     o.AddComponent<Collider2D>().Size = size;
     return o;
 }

@@ -4,8 +4,8 @@ using BrickDuel.Engine.Physics;
 using BrickDuel.Game;
 using BrickDuel.Server;
 
-// Whole live matches, bot against bot, through the real server in this process: two headless game scenes
-// stepped alternately with fixed 1/60 s frames, as fast as they go. Reports game seconds played per wall
+// Whole live matches, bot against bot, through the real server in this process: two headless game engines,
+// each on an engine context of its own, stepped alternately with fixed 1/60 s frames, as fast as they go. Reports game seconds played per wall
 // second, frames per second, and how much of the frame time the physics solver takes.
 int matches = args.Length > 0 ? int.Parse(args[0]) : 5;
 string[] types = args.Length > 1 ? args[1..] : new[] { GameTypeName._Versus, GameTypeName._Co_oP };
@@ -24,22 +24,27 @@ static async Task Run(string type, int seed, bool print = true)
     {
         Port = 0, BindAddress = "127.0.0.1", LogSink = _ => { }, StatusInterval = TimeSpan.Zero,
     });
-    GameBoot.Options.Server = $"127.0.0.1:{host.Port}";
-    Time.Reset();
-    GameRandom.Seed(seed);
-    var players = new List<(GameEngine Engine, IKeyValueStore Store, GameMng Gm, BotPlayer Bot)>();
+    var players = new List<(GameEngine Engine, GameMng Gm, BotPlayer Bot)>();
     for (int i = 0; i < 2; i++)
     {
-        var store = new MemoryStore();
-        Prefs.Store = store;
-        var engine = new GameEngine();
+        var context = new EngineContext(new MemoryStore());
+        context.Set(new GameOptions { Server = $"127.0.0.1:{host.Port}" });
+        context.Random.Seed(seed + i);
+        var engine = new GameEngine(context);
         SceneBuilders.RegisterAll(engine);
         engine.LoadSceneNow(SceneNames.Main);
         engine.Frame(1f / 60f);
         var gm = engine.ActiveScene!.FindAll<GameMng>().Single();
         gm._MatchMng._OriginMatchTimeMax = 1e6f;
+        // connected before the bot's first request, which would be dropped otherwise (and the pair never formed)
+        var connecting = Stopwatch.StartNew();
+        while (!gm._NetworkMng.IsConnectionOpen && connecting.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            engine.Frame(1f / 60f);
+            SpinWait.SpinUntil(() => !gm._NetworkMng.IsConnecting, 30_000);
+        }
         var bot = gm.StartBot(type, seed * 10 + i, 0);
-        players.Add((engine, store, gm, bot));
+        players.Add((engine, gm, bot));
     }
 
     long frames = 0;
@@ -53,8 +58,6 @@ static async Task Run(string type, int seed, bool print = true)
     {
         foreach (var p in players)
         {
-            Prefs.Store = p.Store;
-            p.Engine.UseScene(p.Engine.ActiveScene!);
             long f0 = Stopwatch.GetTimestamp();
             p.Engine.Frame(1f / 60f);
             frameTicks += Stopwatch.GetTimestamp() - f0;
@@ -70,5 +73,5 @@ static async Task Run(string type, int seed, bool print = true)
     if (print) Console.WriteLine($"| {type} | {seed} | {result} | {gameSeconds:F0} | {wallSeconds:F2} | {gameSeconds / wallSeconds:F0} | {frames / wallSeconds:F0} | {solver / wallSeconds:P0} | {1 - solver / wallSeconds:P0} |");
     if (Environment.GetEnvironmentVariable("BENCH_DETAIL") != null)
         Console.WriteLine($"  frames {frames}, in Frame {frameTicks / (double)Stopwatch.Frequency:F2} s, allocated {(GC.GetAllocatedBytesForCurrentThread() - allocBefore) / 1e6:F0} MB, gen0 {GC.CollectionCount(0) - gcBefore}");
-    foreach (var p in players) { p.Engine.UseScene(p.Engine.ActiveScene!); p.Engine.Shutdown(); }
+    foreach (var p in players) p.Engine.Shutdown();
 }

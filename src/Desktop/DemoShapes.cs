@@ -12,9 +12,9 @@ internal static class DemoShapes
 {
     public const string SceneName = "DemoShapes";
 
-    public static Launcher Launcher() => new(() =>
+    public static Launcher Launcher() => new(context =>
     {
-        var engine = new GameEngine();
+        var engine = new GameEngine(context);
         engine.RegisterScene(SceneName, Build);
         engine.LoadSceneNow(SceneName);
         return engine;
@@ -119,7 +119,7 @@ internal static class DemoShapes
         var btn = Panel(canvas, new Vector2(540, 380), new Vector2(420, 130), Gold, 65);
         var button = btn.GameObject.AddComponent<UIButton>();
         var click = new AudioClip("click", "sounds/button_click.wav");
-        button.OnClick = () => Audio.PlayOneShot(click, 1f);
+        button.OnClick = () => scene.Context.Audio.PlayOneShot(click, 1f);
         Text(btn.GameObject, Vector2.Zero, "PLAY", 64, Color.FromHex("#12132A"));
     }
 
@@ -184,7 +184,7 @@ internal static class DemoShapes
         {
             float t = Time.TimeSinceLevelLoad * 1.6f;
             GameObject.LocalPosition = new Vector3(5.4f + MathF.Cos(t) * 2.6f, 5.6f + MathF.Sin(t * 2f) * 1.4f, 0);
-            if (Input.GetKeyDown(Key.Space)) Haptics.HeavyImpact();
+            if (Input.GetKeyDown(Key.Space)) Context.Haptics.HeavyImpact();
         }
     }
 

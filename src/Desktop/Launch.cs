@@ -7,7 +7,7 @@ namespace BrickDuel.Desktop;
 internal static class Launch
 {
     public static Launcher Game(GameOptions options) =>
-        new(() => GameBoot.Start(options), GameBoot.Stop);
+        new(context => GameBoot.Start(options, context: context), GameBoot.Stop);
 
     /// <summary>The files the game cannot start without, read once before the window opens: null when fine.</summary>
     public static string? CheckAssets()

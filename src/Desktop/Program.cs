@@ -49,7 +49,8 @@ public static class Program
         if (parsed.GetValue(cli.ConnectTimeout) is int ms) options.ConnectTimeoutMs = ms;
         if (parsed.GetValue(cli.Seed) is int seed) options.BotSeed = seed;
         if (parsed.GetValue(cli.Matches) is int matches) options.BotMatches = matches;
-        if (parsed.GetValue(cli.SafeArea) is { } insets) SafeArea.Insets = new SafeArea.Edges(insets.Top, insets.Bottom, insets.Left, insets.Right);
+        SafeArea.Edges safeInsets = default;
+        if (parsed.GetValue(cli.SafeArea) is { } insets) safeInsets = new SafeArea.Edges(insets.Top, insets.Bottom, insets.Left, insets.Right);
         bool isHeadless = parsed.GetValue(cli.Headless);
 
         // the folder is made and written only once every flag is fine
@@ -81,7 +82,7 @@ public static class Program
             return ExitBadAsset;
         }
 
-        var settings = new HostSettings(dir, parsed.GetValue(cli.Frames), parsed.GetValue(cli.Screenshot), parsed.GetValue(cli.Speed));
+        var settings = new HostSettings(dir, parsed.GetValue(cli.Frames), parsed.GetValue(cli.Screenshot), parsed.GetValue(cli.Speed), safeInsets);
         var launcher = demo ? DemoShapes.Launcher() : Launch.Game(options);
         int code = isHeadless ? HeadlessHost.Run(settings, launcher) : WindowHost.Run(settings, launcher);
         Log.CloseFile();

@@ -10,12 +10,12 @@ namespace BrickDuel.Engine.Tests;
 public sealed class CoroutineTests
 {
     private readonly GameEngine _engine;
+    private readonly Scene _scene;
 
     public CoroutineTests()
     {
-        Time.Reset();
         _engine = new GameEngine();
-        _engine.UseScene(new Scene("Test"));
+        _scene = _engine.UseScene("Test");
     }
 
     /// <summary>Starts <see cref="Routine"/> from the step named in <see cref="StartIn"/> on one chosen frame.</summary>
@@ -63,7 +63,7 @@ public sealed class CoroutineTests
 
     private Starter Make(string startIn = "update")
     {
-        var s = new GameObject("o").AddComponent<Starter>();
+        var s = new GameObject("o", _scene).AddComponent<Starter>();
         _engine.Frame(0.02f);   // frame 1: Start runs
         s.StartIn = startIn;
         s.StartOnFrame = 2;
@@ -153,7 +153,7 @@ public sealed class CoroutineTests
     [Fact]
     public void WaitingOnAnotherSequenceResumesWhenItEndsAndNeverInTheFrameItWasStarted()
     {
-        var w = new GameObject("w").AddComponent<Waiter>();
+        var w = new GameObject("w", _scene).AddComponent<Waiter>();
         _engine.Frame(0.02f);                // frame 1
         w.StartCoroutine(w.Outer());
         var done = w.StartCoroutine(w.Inner());

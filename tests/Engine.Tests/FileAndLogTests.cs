@@ -3,6 +3,17 @@ using BrickDuel.Engine;
 
 namespace BrickDuel.Engine.Tests;
 
+/// <summary>
+/// The process has one log file and one size limit for it: tests that open, rotate or close it run alone,
+/// so no other test's lines land in the file they measure.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LogFileCollection
+{
+    public const string Name = "the process log file";
+}
+
+[Collection(LogFileCollection.Name)]
 public sealed class FileAndLogTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brickduel-files-" + Guid.NewGuid().ToString("N"));
@@ -86,10 +97,9 @@ public sealed class FileAndLogTests : IDisposable
     public void ALoggedValueIsCapped(int length, int kept)
     {
         var heard = new List<string>();
-        void Listen(LogLevel l, string m) => heard.Add(m);
-        Log.Written += Listen;
-        try { Log.Warning(new string('z', length)); }
-        finally { Log.Written -= Listen; }
+        var context = new EngineContext();
+        context.Logged += (_, m) => heard.Add(m);
+        using (Log.For(context)) Log.Warning(new string('z', length));
         var line = Assert.Single(heard);
         Assert.Equal(kept, line.TakeWhile(c => c == 'z').Count());
         if (kept < length) Assert.EndsWith($"({length - kept} more characters)", line);

@@ -29,16 +29,14 @@ public sealed class SceneObjectTests
 
     public SceneObjectTests()
     {
-        Time.Reset();
         _engine = new GameEngine();
-        _scene = new Scene("Test");
-        _engine.UseScene(_scene);
+        _scene = _engine.UseScene("Test");
     }
 
     [Fact]
     public void ActiveInHierarchyFollowsTheParents()
     {
-        var root = new GameObject("root");
+        var root = new GameObject("root", _scene);
         var child = new GameObject("child", root);
         var probe = child.AddComponent<Probe>();
         root.SetActive(false);
@@ -51,7 +49,7 @@ public sealed class SceneObjectTests
     [Fact]
     public void WorldPositionFollowsParentPositionRotationAndScale()
     {
-        var root = new GameObject("root") { LocalPosition = new Vector3(1, 2, 0), LocalRotationZ = 90, LocalScale = new Vector3(2, 2, 1) };
+        var root = new GameObject("root", _scene) { LocalPosition = new Vector3(1, 2, 0), LocalRotationZ = 90, LocalScale = new Vector3(2, 2, 1) };
         var child = new GameObject("child", root) { LocalPosition = new Vector3(1, 0, 0) };
         Assert.Equal(1f, child.Position.X, 4);
         Assert.Equal(4f, child.Position.Y, 4);
@@ -62,7 +60,7 @@ public sealed class SceneObjectTests
     [Fact]
     public void StartRunsOnceBeforeTheFirstUpdate()
     {
-        var p = new GameObject("o").AddComponent<Probe>();
+        var p = new GameObject("o", _scene).AddComponent<Probe>();
         _engine.Frame(0.02f);
         _engine.Frame(0.02f);
         Assert.Equal(1, p.Count("start"));
@@ -73,7 +71,7 @@ public sealed class SceneObjectTests
     [Fact]
     public void AComponentOfAnInactiveObjectStartsOnceWhenItIsFirstActive()
     {
-        var o = new GameObject("pooled");
+        var o = new GameObject("pooled", _scene);
         o.SetActive(false);
         var p = o.AddComponent<Probe>();
         _engine.Frame(0.02f);
@@ -98,7 +96,7 @@ public sealed class SceneObjectTests
     [InlineData(10f, 5)]        // a stall is clamped, not replayed
     public void FixedStepsPerFrameComeFromTheAccumulator(float dt, int steps)
     {
-        var p = new GameObject("o").AddComponent<Probe>();
+        var p = new GameObject("o", _scene).AddComponent<Probe>();
         _engine.Frame(0);       // start
         p.Calls.Clear();
         _engine.Frame(dt);
@@ -108,7 +106,7 @@ public sealed class SceneObjectTests
     [Fact]
     public void DestroyStopsStepsAtOnceAndRemovesAtFrameEnd()
     {
-        var root = new GameObject("root");
+        var root = new GameObject("root", _scene);
         var p = root.AddComponent<Probe>();
         _engine.Frame(0.02f);
         GameObject.Destroy(root);
@@ -123,8 +121,8 @@ public sealed class SceneObjectTests
     [Fact]
     public void InstantiateCopiesTheTreeAndRemapsInnerReferences()
     {
-        var outside = new GameObject("outside");
-        var t = new GameObject("template");
+        var outside = new GameObject("outside", _scene);
+        var t = new GameObject("template", _scene);
         var inner = new GameObject("inner", t) { LocalPosition = new Vector3(3, 0, 0) };
         var tp = t.AddComponent<Probe>();
         var ip = inner.AddComponent<Probe>();
@@ -151,8 +149,8 @@ public sealed class SceneObjectTests
     [Fact]
     public void PauseAndResumeReachActiveComponents()
     {
-        var p = new GameObject("o").AddComponent<Probe>();
-        var off = new GameObject("off");
+        var p = new GameObject("o", _scene).AddComponent<Probe>();
+        var off = new GameObject("off", _scene);
         var q = off.AddComponent<Probe>();
         off.SetActive(false);
         _engine.SetApplicationPaused(true);
@@ -182,7 +180,7 @@ public sealed class SceneObjectTests
     [Fact]
     public void TimedSequencesWaitFramesAndGameTime()
     {
-        var s = new GameObject("o").AddComponent<Sequencer>();
+        var s = new GameObject("o", _scene).AddComponent<Sequencer>();
         _engine.Frame(0);
         s.StartCoroutine(s.Waits());
         Assert.Equal(new[] { "begin" }, s.Marks);  // first part runs right away
@@ -199,7 +197,7 @@ public sealed class SceneObjectTests
     [Fact]
     public void StoppedOrDeactivatedSequencesDoNotResume()
     {
-        var o = new GameObject("o");
+        var o = new GameObject("o", _scene);
         var s = o.AddComponent<Sequencer>();
         _engine.Frame(0);
         var co = s.StartCoroutine(s.Waits());
@@ -217,7 +215,7 @@ public sealed class SceneObjectTests
     {
         _engine.Frame(0.01f);
         _engine.Frame(0.03f);
-        Assert.Equal(0.03f, Time.DeltaTime, 5);
-        Assert.Equal(0.02f, Time.SmoothDeltaTime, 5);
+        Assert.Equal(0.03f, _engine.Context.Time.DeltaTime, 5);
+        Assert.Equal(0.02f, _engine.Context.Time.SmoothDeltaTime, 5);
     }
 }

@@ -75,18 +75,13 @@ public sealed class StoreTests : IDisposable
             var bytes = File.ReadAllBytes(DbPath);
             File.WriteAllBytes(DbPath, bytes[..20]);
         }
-        var warnings = new List<string>();
-        void Listen(LogLevel l, string m) { if (l == LogLevel.Warning) warnings.Add(m); }
-        Log.Written += Listen;
-        try
+        using (var fresh = Warned(() => new SqliteStore(DbPath)))
         {
-            using var fresh = new SqliteStore(DbPath);
             Assert.False(fresh.InMemoryOnly);
             fresh.SetInt("volume", 0);
             Assert.Equal(0, fresh.GetInt("volume", 1));
         }
-        finally { Log.Written -= Listen; }
-        Assert.Contains(warnings, w => w.Contains("moved aside"));
+        Assert.Contains(_warnings, w => w.Contains("moved aside"));
         Assert.Contains(Directory.GetFiles(_dir), f => f.Contains(".corrupt-"));
     }
 
@@ -138,11 +133,11 @@ public sealed class StoreTests : IDisposable
 
     private T Warned<T>(Func<T> act)
     {
-        _warnings = new List<string>();
-        void Listen(LogLevel l, string m) { if (l == LogLevel.Warning) _warnings.Add(m); }
-        Log.Written += Listen;
-        try { return act(); }
-        finally { Log.Written -= Listen; }
+        // only this test's lines: other tests log in parallel
+        var warnings = _warnings = new List<string>();
+        var context = new EngineContext();
+        context.Logged += (l, m) => { if (l == LogLevel.Warning) warnings.Add(m); };
+        using (Log.For(context)) return act();
     }
 
     private bool AnythingMovedAside => Directory.GetFiles(_dir).Any(f => f.Contains(".corrupt-"));

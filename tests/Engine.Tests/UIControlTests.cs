@@ -7,13 +7,15 @@ namespace BrickDuel.Engine.Tests;
 public sealed class UIControlTests : IDisposable
 {
     private readonly GameEngine _engine = new();
-    private readonly Scene _scene = new("ui");
+    private readonly Scene _scene;
     private readonly GameObject _canvas;
+
+    private Input Input => _engine.Context.Input;
+    private UIEvents UI => _engine.Context.UI;
 
     public UIControlTests()
     {
-        Time.Reset();
-        Input.Reset();
+        _scene = new Scene("ui", _engine.Context);
         _engine.UseScene(_scene);
         _canvas = new GameObject("Canvas", scene: _scene);
         _canvas.AddComponent<Canvas>();
@@ -23,7 +25,6 @@ public sealed class UIControlTests : IDisposable
 
     public void Dispose()
     {
-        Input.Reset();
         _engine.Shutdown();
     }
 
@@ -64,7 +65,7 @@ public sealed class UIControlTests : IDisposable
         return f;
     }
 
-    private static void Type(string s) { foreach (var c in s) Input.TypeChar(c); }
+    private void Type(string s) { foreach (var c in s) Input.TypeChar(c); }
 
     [Fact]
     public void A_button_clicks_on_release_over_it_and_not_when_dragged_off_or_disabled()
@@ -94,11 +95,11 @@ public sealed class UIControlTests : IDisposable
         Input.SetPointer(new Vector2(300, 300));
         Frame();
         Assert.True(b.IsHovered);
-        Assert.Same(b, UIEventSystem.HoveredControl);
+        Assert.Same(b, UI.HoveredControl);
         Input.SetPointer(new Vector2(800, 1800));
         Frame();
         Assert.False(b.IsHovered);
-        Assert.Null(UIEventSystem.HoveredControl);
+        Assert.Null(UI.HoveredControl);
 
         Click(new Vector2(300, 300));
         Assert.Equal(new[] { "Gear" }, clicks);
@@ -118,7 +119,7 @@ public sealed class UIControlTests : IDisposable
         Assert.False(behind.IsHovered);
         Click(new Vector2(540, 960));
         Assert.Empty(clicks);
-        Assert.True(UIEventSystem.PointerOverUI);
+        Assert.True(UI.PointerOverUI);
 
         Click(new Vector2(540, 400));
         Assert.Equal(new[] { "Ok" }, clicks);
@@ -143,7 +144,7 @@ public sealed class UIControlTests : IDisposable
         var upper = Popup("Quit");
         int unhandled = 0;
         void Count() => unhandled++;
-        UIEventSystem.EscapeUnhandled += Count;
+        UI.EscapeUnhandled += Count;
         try
         {
             Assert.Same(upper.GetComponent<UIPopup>(), UIPopup.Topmost(_scene));
@@ -159,7 +160,7 @@ public sealed class UIControlTests : IDisposable
             Frame();
             Assert.Equal(1, unhandled);
         }
-        finally { UIEventSystem.EscapeUnhandled -= Count; }
+        finally { UI.EscapeUnhandled -= Count; }
     }
 
     [Fact]
@@ -184,7 +185,7 @@ public sealed class UIControlTests : IDisposable
 
         Click(new Vector2(540, 1000));
         Assert.True(f.IsFocused);
-        Assert.True(UIEventSystem.TextFieldFocused);
+        Assert.True(UI.TextFieldFocused);
         Type("Mina ");
         Frame();
         Input.PressKey(Key.Backspace);
@@ -196,7 +197,7 @@ public sealed class UIControlTests : IDisposable
         Input.PressKey(Key.Enter);
         Frame();
         Assert.False(f.IsFocused);
-        Assert.False(UIEventSystem.TextFieldFocused);
+        Assert.False(UI.TextFieldFocused);
         Assert.Equal(new[] { "Mina!" }, ended);
     }
 

@@ -7,8 +7,9 @@ namespace BrickDuel.Game.Tests;
 
 /// <summary>
 /// The real server in this process and headless main scenes as its clients, directly or through a delaying
-/// proxy that runs on game time. Each player has a store of its own, swapped in around its frames; frames
-/// have a fixed step, and waits are bounded in frames and wall time. No test framework in here: the latency
+/// proxy that runs on game time. Each player is an engine with a context of its own (store, clock, random
+/// source, options), so nothing is swapped between their frames; frames have a fixed step, and waits are
+/// bounded in frames and wall time. No test framework in here: the latency
 /// bench plays its matches with it too.
 /// </summary>
 internal sealed class LivePlayers : IAsyncDisposable
@@ -28,15 +29,8 @@ internal sealed class LivePlayers : IAsyncDisposable
         public int Frames;
         public double LongestFrameMs;
 
-        public void Enter()
-        {
-            Prefs.Store = Store;
-            Engine.UseScene(Engine.ActiveScene!);
-        }
-
         public void Frame()
         {
-            Enter();
             bool bound = Gm.IsMatchBound;
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             Engine.Frame(1f / 60f);
@@ -54,9 +48,9 @@ internal sealed class LivePlayers : IAsyncDisposable
     private long _rounds;
     /// <summary>Game time of the rounds stepped so far, seconds: the proxy's clock.</summary>
     public double GameSeconds => Interlocked.Read(ref _rounds) / 60.0;
-    private readonly string _serverBefore = GameBoot.Options.Server;
-    private readonly IKeyValueStore _storeBefore = Prefs.Store;
     private readonly Action<LogLevel, string> _listen;
+    private readonly string _server;
+    private readonly int _seed;
     public readonly List<Player> Players = new();
     public readonly List<string> Log = new();
     public readonly ConcurrentQueue<string> ServerLog;
@@ -65,23 +59,20 @@ internal sealed class LivePlayers : IAsyncDisposable
     {
         _host = host;
         ServerLog = serverLog;
+        _seed = seed;
         _listen = (_, m) => { lock (Log) Log.Add(m); };
-        Engine.Log.Written += _listen;
         int port = host.Port;
         if (latency >= 0)
         {
             Proxy = new DelayProxy(host.Port, () => GameSeconds, seed).Delay(latency, jitter);
             port = Proxy.Port;
         }
-        GameBoot.Options.Server = $"127.0.0.1:{port}";
+        _server = $"127.0.0.1:{port}";
     }
 
     /// <summary>The server, and with a latency (seconds each way, plus up to the jitter) the proxy in front of it.</summary>
     public static async Task<LivePlayers> StartAsync(int seed, double latency = -1, double jitter = 0)
     {
-        Time.Reset();
-        Input.Reset();
-        GameRandom.Seed(seed);
         Engine.Log.ToConsole = false;
         var serverLog = new ConcurrentQueue<string>();
         var host = await GameServerHost.StartAsync(new GameServerOptions
@@ -95,8 +86,11 @@ internal sealed class LivePlayers : IAsyncDisposable
     public Player Join()
     {
         var store = new MemoryStore();
-        Prefs.Store = store;
-        var engine = new GameEngine();
+        var context = new EngineContext(store);
+        context.Set(new GameOptions { Server = _server });
+        context.Random.Seed(_seed + Players.Count);
+        context.Logged += _listen;
+        var engine = new GameEngine(context);
         SceneBuilders.RegisterAll(engine);
         engine.LoadSceneNow(SceneNames.Main);
         var gm = engine.ActiveScene!.FindAll<GameMng>().Single();
@@ -155,10 +149,7 @@ internal sealed class LivePlayers : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var p in Players) { p.Enter(); p.Engine.Shutdown(); }
-        Engine.Log.Written -= _listen;
-        GameBoot.Options.Server = _serverBefore;
-        Prefs.Store = _storeBefore;
+        foreach (var p in Players) p.Engine.Shutdown();
         Proxy?.Dispose();
         await _host.DisposeAsync();
     }

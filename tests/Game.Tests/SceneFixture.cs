@@ -9,23 +9,26 @@ public sealed class HeadlessGame : IDisposable
     public readonly GameEngine Engine;
     public readonly List<string> LogLines = new();
     private readonly Action<LogLevel, string> _listener;
+    private readonly Log.Scope _logScope;
 
-    public HeadlessGame(string scene = SceneNames.Main, int seed = 1234, IKeyValueStore? store = null)
+    public HeadlessGame(string scene = SceneNames.Main, int seed = 1234, IKeyValueStore? store = null, GameOptions? options = null)
     {
-        Time.Reset();
-        Input.Reset();
-        SafeArea.Insets = default;
-        GameRandom.Seed(seed);
-        Prefs.Store = store ?? new MemoryStore();
         Log.ToConsole = false;
+        var context = TestContext.New(store, seed, options);
         _listener = (_, line) => { lock (LogLines) LogLines.Add(line); };
-        Log.Written += _listener;
-        Engine = new GameEngine();
+        context.Logged += _listener;
+        // what the test body calls directly logs to this game too
+        _logScope = Log.For(context);
+        Engine = new GameEngine(context);
         SceneBuilders.RegisterAll(Engine);
         Engine.LoadSceneNow(scene);
     }
 
     public Scene Scene => Engine.ActiveScene!;
+    public EngineContext Context => Engine.Context;
+    public Input Input => Context.Input;
+    public Prefs Prefs => Context.Prefs;
+    public Time Time => Context.Time;
 
     public void Frames(int n, float dt = 1f / 60f)
     {
@@ -65,7 +68,42 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
-        Log.Written -= _listener;
         Engine.Shutdown();
+        Context.Logged -= _listener;
+        _logScope.Dispose();
+    }
+}
+
+/// <summary>Engine contexts as the tests make them: their own store, a seeded random source, no reachable server.</summary>
+public static class TestContext
+{
+    /// <summary>Scenes under test never reach a game server that happens to run on this machine.</summary>
+    public const string ClosedServer = "127.0.0.1:1";
+
+    public static GameOptions Options() => new() { Server = ClosedServer };
+
+    public static EngineContext New(IKeyValueStore? store = null, int seed = 1234, GameOptions? options = null)
+    {
+        var context = new EngineContext(store);
+        context.Random.Seed(seed);
+        context.Set(options ?? Options());
+        return context;
+    }
+
+    /// <summary>The lines the action logs (not those of the tests running beside it).</summary>
+    public static List<(LogLevel Level, string Message)> LinesOf(Action act)
+    {
+        var lines = new List<(LogLevel, string)>();
+        var context = new EngineContext();
+        context.Logged += (l, m) => { lock (lines) lines.Add((l, m)); };
+        using (Log.For(context)) act();
+        return lines;
+    }
+
+    /// <summary>An engine on a fresh test context, with an empty scene of its own in play.</summary>
+    public static (GameEngine Engine, Scene Scene) EngineWithScene(string name, IKeyValueStore? store = null, int seed = 1234)
+    {
+        var engine = new GameEngine(New(store, seed));
+        return (engine, engine.UseScene(name));
     }
 }

@@ -14,8 +14,8 @@ public class StartUpTests
         Assert.True(root.IsStarted);
         Assert.Contains("BindEnd", game.LogLines);
         Assert.True(root._UIMng.GameObject.ActiveSelf);
-        Assert.Equal(60, Time.TargetFrameRate);
-        Assert.True(Time.RunInBackground);
+        Assert.Equal(60, game.Time.TargetFrameRate);
+        Assert.True(game.Time.RunInBackground);
     }
 
     [Fact]

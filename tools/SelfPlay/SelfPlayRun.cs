@@ -21,6 +21,7 @@ public sealed class SelfPlayRun
     private readonly List<string> _warnings = new();
     private readonly string _staging = Path.Combine(Path.GetTempPath(), "brickduel-selfplay-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
     private readonly List<string> _summary = new();
+    private string _server = "";
     private Progress _bar = null!;
     private int _matchIndex;
     private int _stagedCount;
@@ -40,7 +41,7 @@ public sealed class SelfPlayRun
         {
             Port = 0, BindAddress = "127.0.0.1", LogSink = _ => { }, StatusInterval = TimeSpan.Zero,
         });
-        GameBoot.Options.Server = $"127.0.0.1:{host.Port}";
+        _server = $"127.0.0.1:{host.Port}";
 
         var clock = Stopwatch.StartNew();
         bool ok = true;
@@ -124,7 +125,6 @@ public sealed class SelfPlayRun
     private sealed class Side
     {
         public required GameEngine Engine;
-        public required IKeyValueStore Store;
         public required GameMng Gm;
         public required BotPlayer Bot;
         public required float Skill;
@@ -133,8 +133,6 @@ public sealed class SelfPlayRun
 
         public void Frame()
         {
-            Prefs.Store = Store;
-            Engine.UseScene(Engine.ActiveScene!);
             Engine.Frame(Dt);
             Frames++;
         }
@@ -144,14 +142,14 @@ public sealed class SelfPlayRun
     private List<Staged> PlayMatch(string type, float skillA, float skillB)
     {
         int m = _matchIndex++;
-        Time.Reset();
-        GameRandom.Seed(_o.Seed * 131 + m);
         var sides = new List<Side>();
         foreach (var skill in new[] { skillA, skillB })
         {
-            var store = new MemoryStore();
-            Prefs.Store = store;
-            var engine = new GameEngine();
+            // each side an engine context of its own: store, clock, random source, server
+            var context = new EngineContext(new MemoryStore());
+            context.Set(new GameOptions { Server = _server });
+            context.Random.Seed((_o.Seed * 131 + m) * 2 + sides.Count);
+            var engine = new GameEngine(context);
             SceneBuilders.RegisterAll(engine);
             engine.LoadSceneNow(SceneNames.Main);
             engine.Frame(Dt);
@@ -161,7 +159,7 @@ public sealed class SelfPlayRun
             gm._PlayDataWriterMng._ReplayFolder = null;
             var bot = gm.StartBot(type, _o.Seed * 1000 + m * 2 + sides.Count, 0);
             bot.SetAimSkill(skill);
-            sides.Add(new Side { Engine = engine, Store = store, Gm = gm, Bot = bot, Skill = skill });
+            sides.Add(new Side { Engine = engine, Gm = gm, Bot = bot, Skill = skill });
         }
 
         var wall = Stopwatch.StartNew();
@@ -182,7 +180,7 @@ public sealed class SelfPlayRun
         }
         finally
         {
-            foreach (var s in sides) { s.Engine.UseScene(s.Engine.ActiveScene!); s.Engine.Shutdown(); }
+            foreach (var s in sides) s.Engine.Shutdown();
         }
         if (sides.Any(s => s.Captured == null)) _bar.Note($"{label} did not end in time; its finished sides are kept");
         return sides.Where(s => s.Captured != null).Select(s => s.Captured!).ToList();

@@ -15,15 +15,16 @@ internal static class HeadlessHost
     {
         if (settings.Screenshot != null)
             Log.Warning("--screenshot needs a window; headless runs draw nothing (run windowed, e.g. under xvfb-run)");
-        Audio.Backend = null;
-        Haptics.Backend = new DesktopHaptics(() => 0);
-        Input.SetScreenSize(1080, 1920);
+        var context = new EngineContext();
+        context.SafeArea.Insets = settings.Insets;
+        context.Haptics.Backend = new DesktopHaptics(() => 0);
+        context.Input.SetScreenSize(1080, 1920);
         GameEngine? engine = null;
         var clock = Stopwatch.StartNew();
         var pace = settings.Speed is double x ? new FramePace(FrameSeconds, x) : null;
         try
         {
-            engine = launcher.Start();
+            engine = launcher.Start(context);
             for (long frame = 0; settings.Frames is not long n || frame < n; frame++)
             {
                 if (engine.QuitRequested) break;
@@ -48,7 +49,7 @@ internal static class HeadlessHost
                 try { launcher.Stop(engine); }
                 catch (Exception e) { Log.Error($"shutdown failed: {e.Message}"); }
             }
-            Haptics.Backend = null;
+            context.Haptics.Backend = null;
         }
     }
 }

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace BrickDuel.Desktop.Host;
 
-/// <summary>Copies the mouse and keyboard into the engine's input state before each frame.</summary>
+/// <summary>Copies the mouse and keyboard into the engine context's input state before each frame.</summary>
 internal sealed class InputFeed
 {
     private static readonly (KeyboardKey Raw, Key Key, bool Repeats)[] Keys =
@@ -22,50 +22,51 @@ internal sealed class InputFeed
     };
 
     /// <summary>The viewport is in framebuffer pixels; <paramref name="dpi"/> turns mouse screen units into them.</summary>
-    public void Feed(Viewport vp, DpiScale dpi)
+    public void Feed(EngineContext context, Viewport vp, DpiScale dpi)
     {
+        var input = context.Input;
         var p = vp.ToPointer(dpi.ToFramebuffer(Raylib.GetMousePosition()));
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool inside = p.X >= 0 && p.Y >= 0 && p.X < vp.Width && p.Y < vp.Height;
 
-        if (Input.PointerHeld)
+        if (input.PointerHeld)
         {
             // the button can come up outside the window, or between two frames: release where it was last seen
-            if (!down || Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.ReleasePointer(p);
-            else Input.SetPointer(p);
+            if (!down || Raylib.IsMouseButtonReleased(MouseButton.Left)) input.ReleasePointer(p);
+            else input.SetPointer(p);
         }
         else if ((pressed || down) && inside)
         {
-            Input.PressPointer(p);
-            if (!down) Input.ReleasePointer(p);  // a click shorter than a frame
+            input.PressPointer(p);
+            if (!down) input.ReleasePointer(p);  // a click shorter than a frame
         }
-        else Input.SetPointer(p);
+        else input.SetPointer(p);
 
         foreach (var (raw, key, repeats) in Keys)
         {
-            if (Raylib.IsKeyPressed(raw) || (repeats && Raylib.IsKeyPressedRepeat(raw))) Input.PressKey(key);
-            if (Raylib.IsKeyReleased(raw)) Input.ReleaseKey(key);
+            if (Raylib.IsKeyPressed(raw) || (repeats && Raylib.IsKeyPressedRepeat(raw))) input.PressKey(key);
+            if (Raylib.IsKeyReleased(raw)) input.ReleaseKey(key);
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
             if (cp < 0 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
-            foreach (var ch in char.ConvertFromUtf32(cp)) Input.TypeChar(ch);
+            foreach (var ch in char.ConvertFromUtf32(cp)) input.TypeChar(ch);
         }
 
         float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0 && inside) Input.Scroll(wheel);
+        if (wheel != 0 && inside) input.Scroll(wheel);
 
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         if ((ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert)))
         {
             var text = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(text)) Input.Paste(text);
+            if (!string.IsNullOrEmpty(text)) input.Paste(text);
         }
 
         // the pointer shows what a press would do: a hand over a button, a text cursor over a field
-        var cursor = UIEventSystem.HoveredControl switch
+        var cursor = context.UI.HoveredControl switch
         {
             UIButton => MouseCursor.PointingHand,
             UIInputField => MouseCursor.IBeam,

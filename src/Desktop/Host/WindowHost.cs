@@ -7,10 +7,10 @@ using Raylib_cs;
 namespace BrickDuel.Desktop.Host;
 
 /// <summary>What the command line asks of a run, beside the game's own options.</summary>
-internal sealed record HostSettings(string? DataDir, long? Frames, string? Screenshot, double? Speed = null);
+internal sealed record HostSettings(string? DataDir, long? Frames, string? Screenshot, double? Speed = null, SafeArea.Edges Insets = default);
 
-/// <summary>Starts and stops one game engine (the real game, or a demo scene).</summary>
-internal sealed record Launcher(Func<GameEngine> Start, Action<GameEngine> Stop);
+/// <summary>Starts and stops one game engine (the real game, or a demo scene) on the context the host made.</summary>
+internal sealed record Launcher(Func<EngineContext, GameEngine> Start, Action<GameEngine> Stop);
 
 /// <summary>The desktop window: frame loop, letterboxed drawing, input, sound and the remembered size.</summary>
 internal static class WindowHost
@@ -34,14 +34,17 @@ internal static class WindowHost
         var fitted = FitToMonitor(size);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);  // Escape belongs to the game
-        int fps = Time.TargetFrameRate;
+        var context = new EngineContext();
+        context.SafeArea.Insets = settings.Insets;
+        var time = context.Time;
+        int fps = time.TargetFrameRate;
         Raylib.SetTargetFPS(fps);
         Rlgl.DisableBackfaceCulling();          // fans are built in either winding
 
         var audio = new RaylibAudio();
         var haptics = new DesktopHaptics(Raylib.GetTime);
-        Audio.Backend = audio;
-        Haptics.Backend = haptics;
+        context.Audio.Backend = audio;
+        context.Haptics.Backend = haptics;
         var renderer = new SceneRenderer();
         var feed = new InputFeed();
 
@@ -50,7 +53,7 @@ internal static class WindowHost
         int exitCode = 0;
         try
         {
-            engine = launcher.Start();
+            engine = launcher.Start(context);
             bool paused = false;
             long frame = 0;
             while (true)
@@ -77,8 +80,8 @@ internal static class WindowHost
                 var vp = Viewport.Fit(rw, rh);
                 if (!closing)
                 {
-                    Input.SetScreenSize(vp.Width, vp.Height);
-                    feed.Feed(vp, dpi);
+                    context.Input.SetScreenSize(vp.Width, vp.Height);
+                    feed.Feed(context, vp, dpi);
                     engine.Frame(Raylib.GetFrameTime());
                     audio.Update();
                     if (engine.QuitRequested) closing = true;
@@ -86,7 +89,7 @@ internal static class WindowHost
                 frame++;
                 bool last = closing || (settings.Frames is long n && frame >= n);
 
-                if (Time.TargetFrameRate != fps) { fps = Time.TargetFrameRate; Raylib.SetTargetFPS(fps); }
+                if (time.TargetFrameRate != fps) { fps = time.TargetFrameRate; Raylib.SetTargetFPS(fps); }
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine.ActiveScene, vp.Shifted(haptics.Offset(vp.Height / 960f)), rh);
@@ -108,8 +111,8 @@ internal static class WindowHost
                 catch (Exception e) { Log.Error($"shutdown failed: {e.Message}"); exitCode = 1; }
             }
             remembered.Save(dataDir);
-            Audio.Backend = null;
-            Haptics.Backend = null;
+            context.Audio.Backend = null;
+            context.Haptics.Backend = null;
             renderer.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();

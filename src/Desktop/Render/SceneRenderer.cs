@@ -227,7 +227,7 @@ internal sealed class SceneRenderer : IDisposable
     private static void DrawStrip(TrailRenderer trail, WorldView view, EColor colour, float width, float offset)
     {
         var pts = trail.Points;
-        float now = Time.TimeSinceLevelLoad;
+        float now = trail.Context.Time.TimeSinceLevelLoad;
         int n = pts.Count;
         var centre = new Vector2[n];
         var left = new Vector2[n];
@@ -271,7 +271,7 @@ internal sealed class SceneRenderer : IDisposable
     private static void DrawPatternTrail(TrailRenderer trail, WorldView view)
     {
         var pts = trail.Points;
-        float now = Time.TimeSinceLevelLoad;
+        float now = trail.Context.Time.TimeSinceLevelLoad;
         // newest first: the pattern starts at the ball and runs back
         var at = new List<(Vector2 P, float K)>();
         for (int i = pts.Count - 1; i >= 0; i--) at.Add((pts[i].pos, Math.Clamp(1f - (now - pts[i].time) / trail.Lifetime, 0f, 1f)));

@@ -18,6 +18,15 @@ public abstract class Component
     /// <summary>Component switch of its own, beside the object's active flag.</summary>
     public bool Enabled { get; private set; } = true;
 
+    /// <summary>The engine context of this component's scene.</summary>
+    public EngineContext Context => GameObject.Context;
+    /// <summary>This engine's clock, input, store, random source and safe area.</summary>
+    protected Time Time => Context.Time;
+    protected Input Input => Context.Input;
+    protected Prefs Prefs => Context.Prefs;
+    protected GameRandom GameRandom => Context.Random;
+    protected SafeArea SafeArea => Context.SafeArea;
+
     public bool IsActiveAndEnabled => !IsDestroyed && Enabled && GameObject != null && GameObject.ActiveInHierarchy;
 
     protected virtual void Awake() { }

@@ -32,7 +32,7 @@ public sealed class Coroutine
     internal void Tick(float dt)
     {
         if (Finished) return;
-        if (_yieldedInFrame == Time.FrameCount) return;
+        if (_yieldedInFrame == Owner.Context.Time.FrameCount) return;
         if (_waitFor != null)
         {
             if (!_waitFor.Finished) return;
@@ -62,7 +62,7 @@ public sealed class Coroutine
             }
             if (Finished) return; // stopped from inside
             if (!more) { _stack.Pop(); continue; }
-            _yieldedInFrame = Time.FrameCount;
+            _yieldedInFrame = Owner.Context.Time.FrameCount;
             switch (top.Current)
             {
                 case null: return;

@@ -14,13 +14,19 @@ public sealed class GameEngine
     private float _fixedAccumulator;
     private bool _paused;
 
-    public static GameEngine? Instance { get; private set; }
+    /// <summary>This engine's clock, store, input and the rest, shared by its scenes.</summary>
+    public EngineContext Context { get; }
     public Scene? ActiveScene { get; private set; }
     public bool QuitRequested { get; private set; }
     /// <summary>Raised after a scene has been built.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    public GameEngine() => Instance = this;
+    public GameEngine(EngineContext? context = null)
+    {
+        Context = context ?? new EngineContext();
+        if (Context.Engine != null) throw new InvalidOperationException("the context already has an engine");
+        Context.Engine = this;
+    }
 
     public void RegisterScene(string name, Action<Scene> builder) => _builders[name] = builder;
 
@@ -31,19 +37,18 @@ public sealed class GameEngine
         _pendingScene = name;
     }
 
-    public static void Load(string name) => Instance?.LoadScene(name);
-
     public void Quit() => QuitRequested = true;
 
     /// <summary>Builds the scene right away (start-up, tests).</summary>
     public Scene LoadSceneNow(string name)
     {
+        using var _ = Log.For(Context);
         _pendingScene = null;
         ActiveScene?.Unload();
-        var scene = new Scene(name);
+        var scene = new Scene(name, Context);
         ActiveScene = scene;
-        Scene.Current = scene;
-        Time.SceneLoaded();
+        Context.CurrentScene = scene;
+        Context.Time.SceneLoaded();
         _fixedAccumulator = 0;
         _builders[name](scene);
         SceneLoaded?.Invoke(scene);
@@ -53,50 +58,61 @@ public sealed class GameEngine
     /// <summary>Uses an already built scene (tests that lay out their own objects).</summary>
     public void UseScene(Scene scene)
     {
+        if (scene.Context != Context) throw new ArgumentException("the scene belongs to another engine context", nameof(scene));
         ActiveScene = scene;
-        Scene.Current = scene;
+        Context.CurrentScene = scene;
+    }
+
+    /// <summary>An empty scene of this engine, played from now on (tests that lay out their own objects).</summary>
+    public Scene UseScene(string name)
+    {
+        var scene = new Scene(name, Context);
+        UseScene(scene);
+        return scene;
     }
 
     public void Frame(float realDt)
     {
         var scene = ActiveScene;
         if (scene == null) { if (_pendingScene != null) LoadSceneNow(_pendingScene); return; }
-        Scene.Current = scene;
-        Time.BeginFrame(realDt);
+        using var _ = Log.For(Context);
+        var time = Context.Time;
+        time.BeginFrame(realDt);
         scene.RunStarts();
 
-        _fixedAccumulator += Time.DeltaTime;
+        _fixedAccumulator += time.DeltaTime;
         int steps = 0;
         while (_fixedAccumulator >= Time.FixedDeltaTime - 1e-6f && steps < MaxFixedStepsPerFrame)
         {
-            FixedStep(scene);
+            FixedStep(scene, time);
             _fixedAccumulator -= Time.FixedDeltaTime;
             steps++;
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator >= Time.FixedDeltaTime) _fixedAccumulator = 0;
 
         scene.RunUpdates();
-        scene.TickCoroutines(Time.DeltaTime);
+        scene.TickCoroutines(time.DeltaTime);
         scene.RunLateUpdates();
         scene.RunStarts();
         scene.FlushRemovals();
-        Input.EndFrame();
+        Context.Input.EndFrame();
 
         if (_pendingScene != null) LoadSceneNow(_pendingScene);
     }
 
-    private static void FixedStep(Scene scene)
+    private static void FixedStep(Scene scene, Time time)
     {
-        Time.InFixedStep = true;
+        time.InFixedStep = true;
         scene.RunFixedUpdates();
         scene.Physics.Step(Time.FixedDeltaTime);
-        Time.InFixedStep = false;
+        time.InFixedStep = false;
     }
 
     /// <summary>The window was minimised (true) or restored (false).</summary>
     public void SetApplicationPaused(bool paused)
     {
         if (_paused == paused || ActiveScene == null) return;
+        using var _ = Log.For(Context);
         _paused = paused;
         foreach (var c in ActiveScene.FindAll<Component>().ToArray())
             if (c.IsActiveAndEnabled) c.OnApplicationPause(paused);
@@ -104,8 +120,9 @@ public sealed class GameEngine
 
     public void Shutdown()
     {
+        using var _ = Log.For(Context);
         ActiveScene?.Unload();
         ActiveScene = null;
-        Scene.Current = null;
+        Context.CurrentScene = null;
     }
 }

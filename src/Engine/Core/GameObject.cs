@@ -17,16 +17,22 @@ public sealed class GameObject
     public Vector3 LocalScale = Vector3.One;
     /// <summary>The scene that owns this object (null only after it was destroyed).</summary>
     public Scene? Scene { get; internal set; }
+    /// <summary>The engine context of its scene; kept after the object is destroyed.</summary>
+    public EngineContext Context { get; }
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>A child of the parent, or a root of the scene (one of the two is needed).</summary>
     public GameObject(string name, GameObject? parent = null, Scene? scene = null)
     {
         Name = name;
-        Scene = parent?.Scene ?? scene ?? Scene.Current
-            ?? throw new InvalidOperationException("no scene is loaded");
+        Scene = parent?.Scene ?? scene
+            ?? throw new InvalidOperationException($"\"{name}\" needs a parent or a scene");
+        Context = Scene.Context;
         if (parent != null) SetParentInternal(parent);
         else Scene.AddRoot(this);
     }
+
+    public GameObject(string name, Scene scene) : this(name, null, scene) { }
 
     public GameObject? Parent => _parent;
     public IReadOnlyList<GameObject> Children => _children;
@@ -215,7 +221,7 @@ public sealed class GameObject
     public static GameObject Instantiate(GameObject template, GameObject? parent = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(template, parent, map, template.Scene);
+        var copy = CloneTree(template, parent, map, template.Scene ?? template.Context.CurrentScene);
         var components = new List<Component>();
         CollectComponents(copy, components);
         foreach (var c in components) c.RemapReferences(map);

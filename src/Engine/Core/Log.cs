@@ -2,10 +2,15 @@ namespace BrickDuel.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>Development log: console plus an optional file; tests can listen in.</summary>
+/// <summary>
+/// Development log: console plus an optional file, one for the process. A line written while an engine runs
+/// (or in a flow its context was entered on, and the tasks and threads that flow starts) also goes to that
+/// context's listeners.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
+    private static readonly AsyncLocal<EngineContext?> Running = new();
     private static StreamWriter? _file;
     private static string? _path;
 
@@ -14,8 +19,23 @@ public static class Log
     /// <summary>Longest message written; the rest is cut with a note of how much (one bad file never floods the log).</summary>
     public const int MaxMessageLength = 2000;
 
-    /// <summary>Every line, for tests and tools.</summary>
+    /// <summary>Every line of the process, for tests and tools.</summary>
     public static event Action<LogLevel, string>? Written;
+
+    /// <summary>Lines written in this flow until the scope is disposed belong to the context.</summary>
+    public static Scope For(EngineContext? context)
+    {
+        var previous = Running.Value;
+        if (previous != context) Running.Value = context;
+        return new Scope(previous, context);
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly EngineContext? _previous, _context;
+        internal Scope(EngineContext? previous, EngineContext? context) { _previous = previous; _context = context; }
+        public void Dispose() { if (_previous != _context) Running.Value = _previous; }
+    }
     public static bool ToConsole { get; set; } = true;
 
     public static void OpenFile(string path)
@@ -90,5 +110,6 @@ public static class Log
             }
         }
         Written?.Invoke(level, message);
+        Running.Value?.RaiseLogged(level, message);
     }
 }

@@ -5,9 +5,6 @@ namespace BrickDuel.Engine;
 /// <summary>The live object tree of one loaded scene, with its physics world and running sequences.</summary>
 public sealed class Scene
 {
-    /// <summary>The scene new objects go to by default (the one being built or played).</summary>
-    public static Scene? Current { get; internal set; }
-
     private readonly List<GameObject> _roots = new();
     private readonly List<Component> _components = new();
     // per step, only the components whose type has that step: most (renderers, colliders, labels) have none
@@ -18,11 +15,19 @@ public sealed class Scene
 
     public string Name { get; }
     public PhysicsWorld Physics { get; }
+    /// <summary>The engine context this scene belongs to: its clock, store, input and the rest.</summary>
+    public EngineContext Context { get; }
+    /// <summary>The engine playing this scene (null for one laid out by hand).</summary>
+    public GameEngine? Engine => Context.Engine;
     public IReadOnlyList<GameObject> Roots => _roots;
 
-    public Scene(string name, PhysicsWorld? physics = null)
+    /// <summary>A scene of its own context (tests and tools that lay out objects by hand).</summary>
+    public Scene(string name, PhysicsWorld? physics = null) : this(name, new EngineContext(), physics) { }
+
+    public Scene(string name, EngineContext context, PhysicsWorld? physics = null)
     {
         Name = name;
+        Context = context;
         Physics = physics ?? new PhysicsWorld();
     }
 

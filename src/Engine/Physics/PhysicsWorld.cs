@@ -4,22 +4,37 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace BrickDuel.Engine.Physics;
 
-/// <summary>Named collision layers (up to 31) and the matrix of which layers meet.</summary>
+/// <summary>
+/// Named collision layers (up to 31) and the matrix of which layers meet: configuration shared by every
+/// engine of the process. Changes publish a new copy, so engines stepping on other threads always read a
+/// whole matrix.
+/// </summary>
 public static class PhysicsLayers
 {
-    private static readonly List<string> Names = new() { "Default" };
-    private static readonly HashSet<(int, int)> Ignored = new();
+    private static readonly object Gate = new();
+    private static volatile string[] _names = { "Default" };
+    private static volatile HashSet<(int, int)> _ignored = new();
 
     public static int IndexOf(string name)
     {
-        int i = Names.IndexOf(name);
+        int i = Array.IndexOf(_names, name);
         if (i >= 0) return i;
-        if (Names.Count >= 31) throw new InvalidOperationException("too many physics layers");
-        Names.Add(name);
-        return Names.Count - 1;
+        lock (Gate)
+        {
+            var names = _names;
+            i = Array.IndexOf(names, name);
+            if (i >= 0) return i;
+            if (names.Length >= 31) throw new InvalidOperationException("too many physics layers");
+            _names = [.. names, name];
+            return names.Length;
+        }
     }
 
-    public static string NameOf(int index) => index >= 0 && index < Names.Count ? Names[index] : "Default";
+    public static string NameOf(int index)
+    {
+        var names = _names;
+        return index >= 0 && index < names.Length ? names[index] : "Default";
+    }
 
     public static int Mask(params string[] names)
     {
@@ -32,25 +47,34 @@ public static class PhysicsLayers
     {
         int ia = IndexOf(a), ib = IndexOf(b);
         var key = ia < ib ? (ia, ib) : (ib, ia);
-        if (collide) Ignored.Remove(key); else Ignored.Add(key);
+        lock (Gate)
+        {
+            if (_ignored.Contains(key) != collide) return;
+            var set = new HashSet<(int, int)>(_ignored);
+            if (collide) set.Remove(key); else set.Add(key);
+            _ignored = set;
+        }
     }
 
-    public static bool Collides(int a, int b) => !Ignored.Contains(a < b ? (a, b) : (b, a));
+    public static bool Collides(int a, int b) => !_ignored.Contains(a < b ? (a, b) : (b, a));
 
     /// <summary>Layers this layer meets, as a category mask.</summary>
     internal static Category CollidesWith(int layer)
     {
+        var ignored = _ignored;
         int m = 0;
-        for (int i = 0; i < 31; i++) if (Collides(layer, i)) m |= 1 << i;
+        for (int i = 0; i < 31; i++) if (!ignored.Contains(layer < i ? (layer, i) : (i, layer))) m |= 1 << i;
         return (Category)m;
     }
 
     /// <summary>Forget every layer and rule (tests).</summary>
     public static void Reset()
     {
-        Names.Clear();
-        Names.Add("Default");
-        Ignored.Clear();
+        lock (Gate)
+        {
+            _names = new[] { "Default" };
+            _ignored = new HashSet<(int, int)>();
+        }
     }
 }
 

@@ -18,13 +18,14 @@ public interface IAudioBackend
     void StopSource(AudioSource source);
 }
 
-public static class Audio
+/// <summary>One engine's sound output.</summary>
+public sealed class Audio
 {
-    public static IAudioBackend? Backend { get; set; }
+    public IAudioBackend? Backend { get; set; }
     /// <summary>Every one-shot asked for, for tests.</summary>
-    public static event Action<AudioClip, float>? OneShotPlayed;
+    public event Action<AudioClip, float>? OneShotPlayed;
 
-    public static void PlayOneShot(AudioClip? clip, float volume)
+    public void PlayOneShot(AudioClip? clip, float volume)
     {
         if (clip == null) return;
         OneShotPlayed?.Invoke(clip, volume);
@@ -43,13 +44,13 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => _volume;
-        set { _volume = Math.Clamp(value, 0f, 1f); if (IsPlaying) Audio.Backend?.UpdateSource(this); }
+        set { _volume = Math.Clamp(value, 0f, 1f); if (IsPlaying) Context.Audio.Backend?.UpdateSource(this); }
     }
 
-    public void Play() { if (Clip == null) return; IsPlaying = true; Audio.Backend?.UpdateSource(this); }
-    public void Stop() { IsPlaying = false; Audio.Backend?.StopSource(this); }
+    public void Play() { if (Clip == null) return; IsPlaying = true; Context.Audio.Backend?.UpdateSource(this); }
+    public void Stop() { IsPlaying = false; Context.Audio.Backend?.StopSource(this); }
 
-    protected override void OnDestroy() { if (IsPlaying) Audio.Backend?.StopSource(this); IsPlaying = false; }
+    protected override void OnDestroy() { if (IsPlaying) Context.Audio.Backend?.StopSource(this); IsPlaying = false; }
 }
 
 /// <summary>Haptics the host provides: a plain vibration and a heavy impact.</summary>
@@ -59,10 +60,11 @@ public interface IHapticsBackend
     void HeavyImpact();
 }
 
-public static class Haptics
+/// <summary>One engine's haptics output.</summary>
+public sealed class Haptics
 {
-    public static IHapticsBackend? Backend { get; set; }
-    public static event Action<string>? Played;
-    public static void Vibrate() { Played?.Invoke("vibrate"); Backend?.Vibrate(); }
-    public static void HeavyImpact() { Played?.Invoke("heavy"); Backend?.HeavyImpact(); }
+    public IHapticsBackend? Backend { get; set; }
+    public event Action<string>? Played;
+    public void Vibrate() { Played?.Invoke("vibrate"); Backend?.Vibrate(); }
+    public void HeavyImpact() { Played?.Invoke("heavy"); Backend?.HeavyImpact(); }
 }

@@ -25,20 +25,22 @@ public interface IKeyValueStore
     string? Notice => null;
 }
 
-/// <summary>The store the game uses; the host opens the real one, tests may swap in their own.</summary>
-public static class Prefs
+/// <summary>The store one engine uses; the host opens the real one and hands it in.</summary>
+public sealed class Prefs
 {
-    public static IKeyValueStore Store { get; set; } = new MemoryStore();
+    public IKeyValueStore Store { get; set; }
 
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static bool HasKey(string key) => Store.HasKey(key);
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-    public static void SetString(string key, string value) => Store.SetString(key, value);
-    public static void DeleteKey(string key) => Store.DeleteKey(key);
-    public static string ChangeString(string key, string defaultValue, Func<string, string> change) =>
+    public Prefs(IKeyValueStore? store = null) => Store = store ?? new MemoryStore();
+
+    public int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public bool HasKey(string key) => Store.HasKey(key);
+    public void SetInt(string key, int value) => Store.SetInt(key, value);
+    public void SetString(string key, string value) => Store.SetString(key, value);
+    public void DeleteKey(string key) => Store.DeleteKey(key);
+    public string ChangeString(string key, string defaultValue, Func<string, string> change) =>
         Store.ChangeString(key, defaultValue, change);
-    public static string? Notice => Store.Notice;
+    public string? Notice => Store.Notice;
 }
 
 public sealed class MemoryStore : IKeyValueStore

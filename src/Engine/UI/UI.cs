@@ -67,18 +67,16 @@ public sealed class UIButton : Component
     public Action? OnClick;
     /// <summary>False draws the button faded and ignores the pointer on it.</summary>
     public bool Interactable = true;
-    /// <summary>Whether a click plays the click sound (through <see cref="AnyClicked"/>).</summary>
+    /// <summary>Whether a click plays the click sound (through <see cref="UIEvents.AnyClicked"/>).</summary>
     public bool ClickSound = true;
     public bool IsPressed { get; internal set; }
     public bool IsHovered { get; internal set; }
-    /// <summary>Raised for every click on any button that makes a sound (the click sound).</summary>
-    public static event Action<UIButton>? AnyClicked;
 
     /// <summary>Clicks as the pointer would: nothing happens while the button is hidden or not interactable.</summary>
     public void Click()
     {
         if (!IsActiveAndEnabled || !Interactable) return;
-        if (ClickSound) AnyClicked?.Invoke(this);
+        if (ClickSound) Context.UI.RaiseClicked(this);
         OnClick?.Invoke();
     }
 
@@ -230,6 +228,26 @@ public sealed class UIScrollView : Component
     public bool Contains(Vector2 p) => GameObject.GetComponent<UIMask>()?.Contains(p) ?? false;
 }
 
+/// <summary>One engine's interface event state, kept up to date by its <see cref="UIEventSystem"/>.</summary>
+public sealed class UIEvents
+{
+    /// <summary>The pointer is over a hit-testable part of the interface (this frame).</summary>
+    public bool PointerOverUI { get; internal set; }
+    /// <summary>The press of this frame landed on the interface.</summary>
+    public bool PressTakenByUI { get; internal set; }
+    /// <summary>A text field has the keyboard: keys are text, not commands.</summary>
+    public bool TextFieldFocused { get; internal set; }
+    /// <summary>What the pointer would act on: a button, a field, or nothing (for the host's cursor).</summary>
+    public Component? HoveredControl { get; internal set; }
+    /// <summary>Escape with no popup shown and no field focused (the lobby asks before quitting).</summary>
+    public event Action? EscapeUnhandled;
+    /// <summary>Raised for every click on any button that makes a sound (the click sound).</summary>
+    public event Action<UIButton>? AnyClicked;
+
+    internal void RaiseEscapeUnhandled() => EscapeUnhandled?.Invoke();
+    internal void RaiseClicked(UIButton button) => AnyClicked?.Invoke(button);
+}
+
 /// <summary>
 /// Routes the pointer and keys to the interface: the topmost hit-testable image under the pointer owns it,
 /// so a popup's dimmer shields everything behind. Buttons click on release over the button they were
@@ -246,21 +264,11 @@ public sealed class UIEventSystem : Component
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private int _framesSinceHitTest;
 
-    /// <summary>The pointer is over a hit-testable part of the interface (this frame).</summary>
-    public static bool PointerOverUI { get; private set; }
-    /// <summary>The press of this frame landed on the interface.</summary>
-    public static bool PressTakenByUI { get; private set; }
-    /// <summary>A text field has the keyboard: keys are text, not commands.</summary>
-    public static bool TextFieldFocused { get; private set; }
-    /// <summary>What the pointer would act on: a button, a field, or nothing (for the host's cursor).</summary>
-    public static Component? HoveredControl { get; private set; }
-    /// <summary>Escape with no popup shown and no field focused (the lobby asks before quitting).</summary>
-    public static event Action? EscapeUnhandled;
-
     protected internal override void Update()
     {
         var scene = GameObject.Scene;
         if (scene == null) return;
+        var ui = Context.UI;
         var p = Input.ReferencePointer();
         // hit-testing walks every control: redo it when the pointer did something, and a few times a
         // second for controls that appear or go under a still pointer
@@ -272,13 +280,13 @@ public sealed class UIEventSystem : Component
             _framesSinceHitTest = 0;
         }
         var hit = _lastHit;
-        PointerOverUI = hit != null;
+        ui.PointerOverUI = hit != null;
         UpdateHover(hit);
-        PressTakenByUI = false;
+        ui.PressTakenByUI = false;
 
         if (Input.PointerPressedThisFrame)
         {
-            PressTakenByUI = hit != null;
+            ui.PressTakenByUI = hit != null;
             _pressed = ControlOf<UIButton>(hit);
             if (_pressed != null && !_pressed.Interactable) _pressed = null;
             if (_pressed != null) _pressed.IsPressed = true;
@@ -325,11 +333,11 @@ public sealed class UIEventSystem : Component
             {
                 var top = UIPopup.Topmost(scene);
                 if (top != null) top.OnClose?.Invoke();
-                else EscapeUnhandled?.Invoke();
+                else ui.RaiseEscapeUnhandled();
             }
             else if (Input.GetKeyDown(Key.Enter)) UIPopup.Topmost(scene)?.OnConfirm?.Invoke();
         }
-        TextFieldFocused = _focused != null;
+        ui.TextFieldFocused = _focused != null;
     }
 
     private void Keys(UIInputField field)
@@ -367,7 +375,7 @@ public sealed class UIEventSystem : Component
             _hoveredField = field;
         }
         if (field != null) field.IsHovered = true;
-        HoveredControl = (Component?)button ?? field;
+        Context.UI.HoveredControl = (Component?)button ?? field;
     }
 
     /// <summary>The control a hit belongs to: on the hit object or the nearest ancestor (an icon on a button).</summary>
@@ -397,8 +405,9 @@ public sealed class UIEventSystem : Component
 
     private void Clear()
     {
-        PointerOverUI = PressTakenByUI = TextFieldFocused = false;
-        HoveredControl = null;
+        var ui = Context.UI;
+        ui.PointerOverUI = ui.PressTakenByUI = ui.TextFieldFocused = false;
+        ui.HoveredControl = null;
         _focused = null;
         _pressed = null;
     }

@@ -173,7 +173,7 @@ public class Ball : Object, ICollisionListener
                 _ReturnBall?.Invoke(this);
                 break;
             case LayerNames.Default:
-                VibrationMng.Data?.Play(VibrationType.BrickCarsh, VibrationTarget.IOS);
+                VibrationMng.Data(Context)?.Play(VibrationType.BrickCarsh, VibrationTarget.IOS);
                 break;
         }
     }

@@ -207,7 +207,7 @@ public sealed class Brick_Boss : Brick
         {
             var at = _OnHitParticleCretatePos.Position;
             var pos = new Vector2(at.X + GameRandom.Range(-0.3f, 0.3f), at.Y + GameRandom.Range(-0.6f, 0.6f));
-            EffectMng.Data?.PlayEffect(EffectId.BigBrickGaugeDown_Pink, GameObject.Parent, pos, false);
+            EffectMng.Data(Context)?.PlayEffect(EffectId.BigBrickGaugeDown_Pink, GameObject.Parent, pos, false);
         }
     }
 
@@ -218,7 +218,7 @@ public sealed class Brick_Boss : Brick
         _HPGauge.LocalScale = new Vector3(Math.Min(f, 1f), 1, 0);
     }
 
-    public void DestroyEffect(RecycleObject obj, bool isMine) => EffectMng.Data?.RestoreEffect(EffectId.BigBrickGaugeDown_Pink);
+    public void DestroyEffect(RecycleObject obj, bool isMine) => EffectMng.Data(Context)?.RestoreEffect(EffectId.BigBrickGaugeDown_Pink);
 
     private void SetFace(bool hit)
     {

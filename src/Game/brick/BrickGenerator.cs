@@ -126,7 +126,7 @@ public sealed class BrickGenerator : Component
     public void SetTypeMakeBrickLine(int makeCount, int maxMakeCount, int maxArrayLength)
     {
         int a = GameRandom.Range(makeCount - 1, makeCount + 1);
-        var line = new RandomLinearArray<int>(maxArrayLength, 0);
+        var line = new RandomLinearArray<int>(maxArrayLength, 0, n => GameRandom.Range(0, n));
         for (int i = 0; i < maxArrayLength; i++)
             if (i < _PVP_MakedBrickArray.Length && _PVP_MakedBrickArray[i] != 0) line.InsertAt(0, i);
         line.Insert((int)BRICKTYPE.BallCountAdd);
@@ -320,7 +320,7 @@ public sealed class BrickGenerator : Component
     {
         if (obj == null || obj.IsDestroyed || obj.GameObject == null || obj.GameObject.IsDestroyed) return;
         if (obj is not Brick brick) return;
-        AudioMng.Data?.PlaySound(brick._MyType == BRICKTYPE.Normal ? SoundId.BrickCrash : SoundId.ItemBrickCrash);
+        AudioMng.Data(Context)?.PlaySound(brick._MyType == BRICKTYPE.Normal ? SoundId.BrickCrash : SoundId.ItemBrickCrash);
         brick.SetActionRestore();
         if (ismine)
         {

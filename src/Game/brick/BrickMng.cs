@@ -128,7 +128,7 @@ public sealed class BrickMng : Component
     public void CrashSpecialBrick()
     {
         if (_SpecialBrick == null || _SpecialBrick.GameObject.IsDestroyed) return;
-        EffectMng.Data?.PlayEffect(EffectId.SpecialBrickCrash, _MyBrickParent, _SpecialBrick.GetPos(), true);
+        EffectMng.Data(Context)?.PlayEffect(EffectId.SpecialBrickCrash, _MyBrickParent, _SpecialBrick.GetPos(), true);
         _SpecialBrick.GameObject.SetActive(false);
     }
 
@@ -136,7 +136,7 @@ public sealed class BrickMng : Component
     {
         if (_SpecialBrick != null)
         {
-            EffectMng.Data?.RestoreEffect(EffectId.BigBrickGaugeDown_Pink);
+            EffectMng.Data(Context)?.RestoreEffect(EffectId.BigBrickGaugeDown_Pink);
             if (!_SpecialBrick.GameObject.IsDestroyed) GameObject.Destroy(_SpecialBrick.GameObject);
             _SpecialBrick = null;
         }
@@ -170,8 +170,8 @@ public sealed class BrickMng : Component
     public void HitBrick(Brick brick, BRICKTYPE brickType)
     {
         bool boss = brickType == BRICKTYPE.Boss;
-        EffectMng.Data?.PlayEffect(boss ? EffectId.SpecialBrickHit : EffectId.SmallBrickHit, _MyBrickParent, brick.GetPos(), true, brick.SparkColor);
-        VibrationMng.Data?.Play(boss ? VibrationType.BossBrickHit : VibrationType.BrickCarsh, VibrationTarget.All);
+        EffectMng.Data(Context)?.PlayEffect(boss ? EffectId.SpecialBrickHit : EffectId.SmallBrickHit, _MyBrickParent, brick.GetPos(), true, brick.SparkColor);
+        VibrationMng.Data(Context)?.Play(boss ? VibrationType.BossBrickHit : VibrationType.BrickCarsh, VibrationTarget.All);
     }
 
     private long _DeadLineReportedFrame = -1;
@@ -189,7 +189,7 @@ public sealed class BrickMng : Component
     public void CrashBrick(RecycleObject brick, bool isMine)
     {
         if (brick is not Brick b) return;
-        EffectMng.Data?.PlayEffect(EffectId.SmallBrickCrash, _MyBrickParent, b.GetPos(), true, b.SparkColor);
+        EffectMng.Data(Context)?.PlayEffect(EffectId.SmallBrickCrash, _MyBrickParent, b.GetPos(), true, b.SparkColor);
     }
 
     public void BallCountAdd(RecycleObject obj, bool isMine)
@@ -201,7 +201,7 @@ public sealed class BrickMng : Component
     {
         if (!isMine) return;
         _Item_GetDoubleShoot?.Invoke();
-        VibrationMng.Data?.Play(VibrationType.GetDoubleShootItem, VibrationTarget.All);
+        VibrationMng.Data(Context)?.Play(VibrationType.GetDoubleShootItem, VibrationTarget.All);
     }
 
     /// <summary>Takes back own bricks that moved past the dead line (the practice board plays on).</summary>

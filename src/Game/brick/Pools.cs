@@ -116,19 +116,17 @@ public sealed class RandomLinearArray<T>
     private readonly int _Length;
     private readonly Func<int, int> rand;
 
-    public RandomLinearArray(int length) : this(length, null) { }
-
-    /// <param name="pick">Draws r in [0, n); the shared game random by default.</param>
-    public RandomLinearArray(int length, Func<int, int>? pick)
+    /// <param name="pick">Draws r in [0, n) (the engine's random source in the game).</param>
+    public RandomLinearArray(int length, Func<int, int> pick)
     {
         _Length = Math.Max(0, length);
         array = new T[_Length];
         checker = new bool[_Length];
         nowCapacity = _Length;
-        rand = pick ?? (n => GameRandom.Range(0, n));
+        rand = pick;
     }
 
-    public RandomLinearArray(int length, T defalutValue, Func<int, int>? pick = null) : this(length, pick)
+    public RandomLinearArray(int length, T defalutValue, Func<int, int> pick) : this(length, pick)
     {
         Array.Fill(array, defalutValue);
     }

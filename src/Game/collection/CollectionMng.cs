@@ -193,7 +193,7 @@ public sealed class CollectionMng : Component
         if (!IsOpen || _ScrollGridTabs == null || _Popup == null) return;
         var s = _ScrollGridTabs;
         // keys and wheel only for the popup on top (not under the video)
-        if (GameObject.Scene is Scene scene && UIPopup.Topmost(scene) == _Popup.GameObject.GetComponent<UIPopup>() && !UIEventSystem.TextFieldFocused)
+        if (GameObject.Scene is Scene scene && UIPopup.Topmost(scene) == _Popup.GameObject.GetComponent<UIPopup>() && !Context.UI.TextFieldFocused)
         {
             if (Input.GetKeyDown(Key.Left)) s.SlideTo(s._NowTab - 1);
             if (Input.GetKeyDown(Key.Right)) s.SlideTo(s._NowTab + 1);

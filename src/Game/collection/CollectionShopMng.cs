@@ -38,8 +38,11 @@ public sealed class CollectionShopMng
 
     public static readonly LookSlot[] Slots = { LookSlot.Ball, LookSlot.Trail, LookSlot.Brick };
 
-    public CollectionShopMng(CollectionTabData data, GoldMng wallet, OwnLooks looks)
+    private Prefs Prefs { get; }
+
+    public CollectionShopMng(EngineContext context, CollectionTabData data, GoldMng wallet, OwnLooks looks)
     {
+        Prefs = context.Prefs;
         _GoldMng = wallet;
         _OwnLooks = looks;
         for (int t = 0; t < data.GetDataCount(); t++)

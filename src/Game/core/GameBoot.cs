@@ -30,20 +30,37 @@ public static class SceneNames
     public const string Main = "MainScene";
 }
 
+/// <summary>The host's options as the game reads them from its engine context.</summary>
+public static class GameContext
+{
+    extension(EngineContext context)
+    {
+        /// <summary>The options the host started this engine with (defaults of its own when it gave none).</summary>
+        public GameOptions Options
+        {
+            get
+            {
+                var options = context.Get<GameOptions>();
+                if (options == null) context.Set(options = new GameOptions());
+                return options;
+            }
+        }
+    }
+}
+
 /// <summary>Opens the player's store and log, registers the scenes and loads the first one.</summary>
 public static class GameBoot
 {
-    public static GameOptions Options { get; private set; } = new();
-    public static string DataDir { get; private set; } = "";
-
-    public static GameEngine Start(GameOptions options, bool openStore = true)
+    /// <summary>A new engine on the context (a fresh one when none is given), with the options and store in it.</summary>
+    public static GameEngine Start(GameOptions options, bool openStore = true, EngineContext? context = null)
     {
-        Options = options;
-        DataDir = DataFolder.Resolve(options.DataDir);
-        Directory.CreateDirectory(DataDir);
-        Log.OpenFile(Path.Combine(DataDir, "brickduel.log"));
-        if (openStore) Prefs.Store = SqliteStore.InFolder(DataDir);
-        var engine = new GameEngine();
+        context ??= new EngineContext();
+        context.Set(options);
+        context.DataDir = DataFolder.Resolve(options.DataDir);
+        Directory.CreateDirectory(context.DataDir);
+        Log.OpenFile(Path.Combine(context.DataDir, "brickduel.log"));
+        if (openStore) context.Prefs.Store = SqliteStore.InFolder(context.DataDir);
+        var engine = new GameEngine(context);
         SceneBuilders.RegisterAll(engine);
         engine.LoadSceneNow(options.StartScene);
         return engine;
@@ -52,7 +69,7 @@ public static class GameBoot
     public static void Stop(GameEngine engine)
     {
         engine.Shutdown();
-        if (Prefs.Store is IDisposable d) d.Dispose();
+        if (engine.Context.Prefs.Store is IDisposable d) d.Dispose();
         Log.CloseFile();
     }
 }

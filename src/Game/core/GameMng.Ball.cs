@@ -63,7 +63,7 @@ public sealed partial class GameMng
 
     private partial void AfterStartUp()
     {
-        if (GameBoot.Options.Practice && !IsTutorialScene) StartPractice();
+        if (Context.Options.Practice && !IsTutorialScene) StartPractice();
         else StartBotFromOptions();
     }
 

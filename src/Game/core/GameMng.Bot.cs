@@ -22,7 +22,7 @@ public sealed partial class GameMng
         bot._LaunchPos = _BallMng.GetFirstShootBallPos;
         bot._CanGoLobby = () => _UIMng.CanGoLobby;
         bot._PressGoLobby = _UIMng.GoLobby;
-        bot._Quit = () => GameEngine.Instance?.Quit();
+        bot._Quit = () => Context.Engine?.Quit();
         ActionAutoSetter.Setting(ref _UIMng._MatchStart, bot.OnMatchType, true);
         // after the advertisement service and the popup have heard of the reward
         ActionAutoSetter.Setting(ref _GoldMng._GetGameReward, bot.OnRewardPaid, true);
@@ -38,7 +38,7 @@ public sealed partial class GameMng
 
     private void StartBotFromOptions()
     {
-        var o = GameBoot.Options;
+        var o = Context.Options;
         if (o.Bot == null) return;
         if (!IsTutorialScene) { StartBot(o.Bot, o.BotSeed, o.BotMatches); return; }
         // the tutorial plays its own match and leaves for the lobby, where the bot's own matches begin;

@@ -17,7 +17,7 @@ public sealed partial class GameMng
     {
         var data = new CollectionTabData();
         data.LoadData();
-        _CollectionShopMng = new CollectionShopMng(data, _GoldMng, _OwnLooks);
+        _CollectionShopMng = new CollectionShopMng(Context, data, _GoldMng, _OwnLooks);
         // the tutorial has no lobby to open it from
         if (IsTutorialScene || GameObject.Scene is not Scene scene) return;
         _CollectionMng = CollectionPopupBuilder.Build(scene);

@@ -9,7 +9,7 @@ public sealed partial class GameMng
     {
         // 14.
         var g = _GoldDatas;
-        _GoldMng = new GoldMng(_PlayerDatas._DefaultGold, _PlayerDatas._DefaultSuperBall, g._Co_oP_WinResult, g._Co_oP_MVPBonus,
+        _GoldMng = new GoldMng(Context, _PlayerDatas._DefaultGold, _PlayerDatas._DefaultSuperBall, g._Co_oP_WinResult, g._Co_oP_MVPBonus,
             g._Co_oP_SuperBallChance, g._Co_oP_LoseResult, g._Versus_WinResult, g._Versus_SuperBallChance,
             g._Versus_LoseResult, g._Versus_DrawResult);
         Step15to16_Ads();

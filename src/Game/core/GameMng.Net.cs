@@ -22,7 +22,7 @@ public sealed partial class GameMng
 
     private partial void Step13_UserName()
     {
-        _UserNameMng = new UserNameMng(_UIMng.InitedUserName, _PlayerDatas._DefaultUserName);
+        _UserNameMng = new UserNameMng(Context, _UIMng.InitedUserName, _PlayerDatas._DefaultUserName);
     }
 
     /// <summary>Base rows whose handlers are networking or root operations, in table order.</summary>

@@ -12,7 +12,7 @@ public sealed partial class GameMng
         // 9.
         _BotNicknameHandler = new BotNickNameHandler();
         // 10.
-        _PlayDataWriterMng = new PlayDataWriterMng();
+        _PlayDataWriterMng = new PlayDataWriterMng { _ReplayFolder = ReplayFolder.Of(Context) };
         // the tutorial's match is no opponent for later mirror matches
         if (IsTutorialScene) _PlayDataWriterMng._ReplayFolder = null;
         // 11.

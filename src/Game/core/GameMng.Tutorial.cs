@@ -43,7 +43,7 @@ public sealed partial class GameMng
         if (ModeManager is not PVPGameMng mode) return;
         mode._MakeBrick -= _BrickMng.OnMakeBrickArray;
         mode._MakeBrick += TutorialBricks;
-        if (!TutorialMng.RewardPaidBefore) return;
+        if (!TutorialMng.RewardPaidBefore(Prefs)) return;
         mode._GameEnded_Delay -= _GoldMng.GameEnded_Versus;
         mode._GameEnded_Delay += (_, _) => _UIMng.OnRewardPopup(0);
     }

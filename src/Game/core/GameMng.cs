@@ -70,8 +70,8 @@ public sealed partial class GameMng : Component
         Step18_InitWallet();
         StepCollection();
         // 19.
-        AudioMng.Data?.Init(_UIMng.SetVolumeButtonImage);
-        VibrationMng.Data?.Init(_UIMng.SetVibrationButtonImage);
+        AudioMng.Data(Context)?.Init(_UIMng.SetVolumeButtonImage);
+        VibrationMng.Data(Context)?.Init(_UIMng.SetVibrationButtonImage);
         AfterStartUp();
         TutorialStartUp();
         // 20.

@@ -39,10 +39,25 @@ public static partial class SceneBuilders
         engine.RegisterScene(SceneNames.Tutorial, s => BuildGameScene(s, tutorial: true));
     }
 
-    /// <summary>Collision matrix: balls never meet balls; each side's balls meet only their own bricks.</summary>
+    private static readonly object LayersGate = new();
+    private static bool _layersSet;
+
+    /// <summary>
+    /// Collision matrix: balls never meet balls; each side's balls meet only their own bricks. The same for
+    /// every engine of the process: the first scene sets it.
+    /// </summary>
     public static void SetupLayers()
     {
-        PhysicsLayers.Reset();
+        lock (LayersGate)
+        {
+            if (_layersSet) return;
+            SetLayers();
+            _layersSet = true;
+        }
+    }
+
+    private static void SetLayers()
+    {
         string[] all = { LayerNames.Default, LayerNames.Paddle, LayerNames.EnemyPaddle, LayerNames.Ball, LayerNames.EnemyBall,
             LayerNames.Brick, LayerNames.EnemyBrick, LayerNames.BossShadow, LayerNames.Ray1, LayerNames.Wall, LayerNames.LobbyBall };
         foreach (var a in all) foreach (var b in all) PhysicsLayers.SetCollision(a, b, false);

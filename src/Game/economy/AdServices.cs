@@ -70,8 +70,8 @@ public sealed class AdSettings
 /// <summary>Which implementation each service gets; tests and a real build swap these.</summary>
 public static class StoreServices
 {
-    public static Func<IAdService> Ads = () => new StandInAdService();
-    public static Func<IReviewService> Review = () => new StandInReviewService();
+    public static Func<Scene, IAdService> Ads = scene => new StandInAdService(scene);
+    public static Func<Scene, IReviewService> Review = scene => new StandInReviewService(scene);
     public static Func<ISocialService> Social = () => StandInSocialService.Shared;
 }
 
@@ -80,9 +80,8 @@ internal static class StandInCanvas
 {
     public const int BannerOrder = 45, ModalOrder = 70;
 
-    public static GameObject Make(string name, int order)
+    public static GameObject Make(Scene scene, string name, int order)
     {
-        var scene = Scene.Current ?? throw new InvalidOperationException("no scene for the stand-in service");
         var c = new GameObject(name, null, scene);
         c.AddComponent<Canvas>().SortingOrder = order;
         return c;
@@ -92,7 +91,10 @@ internal static class StandInCanvas
 /// <summary>Our own stand-in for an advertising service: a banner strip and a counted-down "video".</summary>
 public sealed class StandInAdService : IAdService
 {
+    private readonly Scene _scene;
     private AdSettings _settings = new();
+
+    public StandInAdService(Scene scene) => _scene = scene;
     public RewardedVideoView? Video { get; private set; }
     public GameObject? Banner { get; private set; }
 
@@ -107,7 +109,7 @@ public sealed class StandInAdService : IAdService
     public void ShowBanner()
     {
         if (Banner != null && !Banner.IsDestroyed) return;
-        var canvas = StandInCanvas.Make("AdBannerCanvas", StandInCanvas.BannerOrder);
+        var canvas = StandInCanvas.Make(_scene, "AdBannerCanvas", StandInCanvas.BannerOrder);
         var strip = Deco(canvas, "AdBanner", new Vector2(540, 38), new Vector2(1080, 76), Color.FromHex("#2B2D3A"), 0);
         Deco(strip, "Edge", new Vector2(0, 37), new Vector2(1080, 2), Color.FromHex("#4A4D63"), 0);
         var tag = Deco(strip, "Tag", new Vector2(-470, 0), new Vector2(86, 44), Color.FromHex("#E8E2C8"), 8);
@@ -122,7 +124,7 @@ public sealed class StandInAdService : IAdService
     {
         if (Video == null || Video.IsDestroyed)
         {
-            var canvas = StandInCanvas.Make("RewardedVideoCanvas", StandInCanvas.ModalOrder);
+            var canvas = StandInCanvas.Make(_scene, "RewardedVideoCanvas", StandInCanvas.ModalOrder);
             Video = RewardedVideoView.Build(canvas);
         }
         Video.Play(_settings.RewardedVideoSeconds, onDone);
@@ -220,9 +222,12 @@ public sealed class RewardedVideoView : Component
 /// <summary>Our own stand-in for the store's review flow: a dialog with five stars and "Not now".</summary>
 public sealed class StandInReviewService : IReviewService
 {
+    private readonly Scene _scene;
     private int _tickets;
     private GameObject? _dialog;
     private readonly List<Action<int>> _waiting = new();
+
+    public StandInReviewService(Scene scene) => _scene = scene;
 
     public void RequestReviewFlow(Action<ReviewTicket?, int> onDone) => onDone(new ReviewTicket(++_tickets), 0);
 
@@ -235,7 +240,7 @@ public sealed class StandInReviewService : IReviewService
 
     private GameObject Build()
     {
-        var canvas = StandInCanvas.Make("ReviewCanvas", StandInCanvas.ModalOrder);
+        var canvas = StandInCanvas.Make(_scene, "ReviewCanvas", StandInCanvas.ModalOrder);
         var (root, card) = Popup(canvas, "ReviewDialog", new Vector2(860, 620), "Enjoying BrickDuel?", Palette.Both, () => Done(), 960);
         Label(card, "Ask", "Tap a star to rate it", new Vector2(0, 110), 38, Palette.TextDim, bold: false);
         var row = card.AddComponent<StarRow>();

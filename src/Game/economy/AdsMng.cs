@@ -16,9 +16,9 @@ public sealed class AdsMng
     public Action<int>? _AddGold;
     public readonly IAdService _Service;
 
-    public AdsMng(int adsViewRewardMultiple, int watchCollectionTabAdsGetGold, IAdService? service = null)
+    public AdsMng(int adsViewRewardMultiple, int watchCollectionTabAdsGetGold, IAdService service)
     {
-        _Service = service ?? StoreServices.Ads();
+        _Service = service;
         _Service.Initialize(AdSettings.Load());
         ShawBanner();
         _AdsViewRewardMultiple = adsViewRewardMultiple - 1;

@@ -32,12 +32,15 @@ public sealed class GoldMng
     public Action? _GetSuperBall;
     public Action<int>? _GetGameReward;
 
-    /// <summary>Whole number in [min, max) for the super-ball draw; the shared generator unless a test swaps it.</summary>
-    public Func<int, int, int> _RandomRange = GameRandom.Range;
+    /// <summary>Whole number in [min, max) for the super-ball draw; the engine's generator unless a test swaps it.</summary>
+    public Func<int, int, int> _RandomRange;
+    private Prefs Prefs { get; }
 
-    public GoldMng(int defaultGold, int defaultSuperBall, int coopWinResult, int coopMveBonus, int coopSuperBallChance,
+    public GoldMng(EngineContext context, int defaultGold, int defaultSuperBall, int coopWinResult, int coopMveBonus, int coopSuperBallChance,
         int coopLoseResult, int versusWinResult, int versusSuperBallChance, int versusLoseResult, int versusDrawResult)
     {
+        Prefs = context.Prefs;
+        _RandomRange = context.Random.Range;
         // the reads fall back on the defaults, so they go first
         _DefaultGold = defaultGold;
         _DefaultSuperBall = defaultSuperBall;
@@ -73,7 +76,7 @@ public sealed class GoldMng
     /// A stored entry that does not decode (edited by hand, written by something else) costs one warning
     /// and the default; its raw text is first kept under a backup key, so the next change loses nothing.
     /// </summary>
-    private static int Read(string storedKey, string name, int defaultValue)
+    private int Read(string storedKey, string name, int defaultValue)
     {
         string raw = Prefs.GetString(storedKey, BinaryConvertor.IntToBinaryString(defaultValue));
         if (BinaryConvertor.TryBinaryStringToInt(raw, out int value, out string why)) return value;
@@ -86,7 +89,7 @@ public sealed class GoldMng
     public static string BackupKey(string name, int n = 1) =>
         BinaryConvertor.StringToBinaryString(name + ".unreadable" + (n == 1 ? "" : Text(n)));
 
-    private static string KeepUnreadable(string name, string raw)
+    private string KeepUnreadable(string name, string raw)
     {
         for (int n = 1; ; n++)
         {
@@ -140,7 +143,7 @@ public sealed class GoldMng
     /// Adds to the stored total, not to this window's copy: read, add and write are one step of the store,
     /// so another window's payouts on the same store are kept. Returns the new total.
     /// </summary>
-    private static int Add(string storedKey, string name, int defaultValue, int amount)
+    private int Add(string storedKey, string name, int defaultValue, int amount)
     {
         Read(storedKey, name, defaultValue);   // an unreadable entry is kept before it is replaced
         string result = Prefs.ChangeString(storedKey, BinaryConvertor.IntToBinaryString(defaultValue), raw =>

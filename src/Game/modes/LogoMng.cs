@@ -23,15 +23,15 @@ public sealed class LogoMng : Component
     {
         yield return new WaitForSeconds(ShowSeconds);
         // a practice run asks for the board, not for the tutorial
-        if (Prefs.GetInt(PrefsKey._TutorialClear, 0) != 0 || GameBoot.Options.Practice)
+        if (Prefs.GetInt(PrefsKey._TutorialClear, 0) != 0 || Context.Options.Practice)
         {
             Log.Info("lobby");
-            GameEngine.Load(SceneNames.Main);
+            Context.Engine?.LoadScene(SceneNames.Main);
         }
         else
         {
             Log.Info("tutorial");
-            GameEngine.Load(SceneNames.Tutorial);
+            Context.Engine?.LoadScene(SceneNames.Tutorial);
         }
     }
 

@@ -146,11 +146,11 @@ public sealed class PVPGameMng : GameTypeMng
         EnemyPaddleOnHitAnimation();
     }
 
-    private static Vector2 HitJitter() => new(GameRandom.Range(-0.3f, 0.3f), GameRandom.Range(-0.6f, 0.6f));
+    private Vector2 HitJitter() => new(GameRandom.Range(-0.3f, 0.3f), GameRandom.Range(-0.6f, 0.6f));
 
     private void EnemyPaddleOnHitAnimation()
     {
-        VibrationMng.Data?.Play(VibrationType.BossBrickHit, VibrationTarget.All);
+        VibrationMng.Data(Context)?.Play(VibrationType.BossBrickHit, VibrationTarget.All);
         PlayAt(EffectId.BigBrickGaugeDown_Pink, _EnemyOnHitPosition, HitJitter());
         _OnHitElapsedTime = HitFaceTime;
         SetHitFace(true);
@@ -167,7 +167,7 @@ public sealed class PVPGameMng : GameTypeMng
 
     private void MyPaddleOnHitAnimation()
     {
-        VibrationMng.Data?.Play(VibrationType.BossBrickHit, VibrationTarget.All);
+        VibrationMng.Data(Context)?.Play(VibrationType.BossBrickHit, VibrationTarget.All);
         PlayAt(EffectId.BigBrickGaugeDown_Green, _MyOnHitPosition, HitJitter());
         SetGauge(_MyPaddleGauge, _MyPaddleHP, _OriginMyPaddleHP);
         PlayAt(EffectId.SpecialBrickHit, _MyPaddleObject, Vector2.Zero);
@@ -181,11 +181,11 @@ public sealed class PVPGameMng : GameTypeMng
     }
 
     /// <summary>Plays an effect under the anchor's parent at the anchor's local position plus an offset.</summary>
-    private static void PlayAt(EffectId id, GameObject? anchor, Vector2 offset)
+    private void PlayAt(EffectId id, GameObject? anchor, Vector2 offset)
     {
-        if (anchor?.Parent == null || EffectMng.Data == null) return;
+        if (anchor?.Parent == null || EffectMng.Data(Context) is not EffectMng effects) return;
         var at = new Vector2(anchor.LocalPosition.X, anchor.LocalPosition.Y) + offset;
-        EffectMng.Data.PlayEffect(id, anchor.Parent, at, true);
+        effects.PlayEffect(id, anchor.Parent, at, true);
     }
 
     private void SetHitFace(bool hit)

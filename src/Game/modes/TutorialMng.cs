@@ -28,7 +28,7 @@ public sealed class TutorialMng : Component
     }
 
     /// <summary>The reward of the tutorial's match was paid before (a reset tutorial played again).</summary>
-    public static bool RewardPaidBefore => Prefs.GetInt(RewardPaidKey, 0) == 1;
+    public static bool RewardPaidBefore(Prefs prefs) => prefs.GetInt(RewardPaidKey, 0) == 1;
 
     /// <summary>There is no failing the tutorial: any end clears it.</summary>
     public void GameEnded(string result, bool mvp)
@@ -46,16 +46,16 @@ public sealed class TutorialMng : Component
         Prefs.SetInt(PrefsKey._TutorialClear, 1);
         // an explicit "not paid", so a later reset does not take this clear for a paid one
         if (Prefs.GetInt(RewardPaidKey, -1) < 0) Prefs.SetInt(RewardPaidKey, 0);
-        GameEngine.Load(SceneNames.Main);
+        Context.Engine?.LoadScene(SceneNames.Main);
     }
 
     /// <summary>
     /// Forgetting the tutorial keeps its reward paid: a player who cleared it before this flag existed
     /// (cleared, no flag) has been paid too.
     /// </summary>
-    public static void ForgetClear()
+    public static void ForgetClear(Prefs prefs)
     {
-        if (Prefs.GetInt(PrefsKey._TutorialClear, 0) != 0 && Prefs.GetInt(RewardPaidKey, -1) < 0) Prefs.SetInt(RewardPaidKey, 1);
-        Prefs.SetInt(PrefsKey._TutorialClear, 0);
+        if (prefs.GetInt(PrefsKey._TutorialClear, 0) != 0 && prefs.GetInt(RewardPaidKey, -1) < 0) prefs.SetInt(RewardPaidKey, 1);
+        prefs.SetInt(PrefsKey._TutorialClear, 0);
     }
 }

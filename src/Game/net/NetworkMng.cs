@@ -68,7 +68,7 @@ public sealed class NetworkMng : Component
 
     protected override void Awake()
     {
-        var options = GameBoot.Options;
+        var options = Context.Options;
         (_Host, _Port) = ParseServer(options.Server);
         _ConnectTimeoutMs = options.ConnectTimeoutMs > 0 ? options.ConnectTimeoutMs : 300;
     }
@@ -251,7 +251,7 @@ public sealed class NetworkMng : Component
     protected override void Update()
     {
         // a space typed into the name field is text, not the debug line
-        if (Input.GetKeyDown(Key.Space) && !UIEventSystem.TextFieldFocused) SendDataToServer(NetworkLines.Live);
+        if (Input.GetKeyDown(Key.Space) && !Context.UI.TextFieldFocused) SendDataToServer(NetworkLines.Live);
         ReportReaderAndWriter();
         if (!_NetworkInit) return;
         _NetworkCheckElapsedTime -= Time.SmoothDeltaTime;

@@ -19,8 +19,11 @@ public sealed class UserNameMng
     public Action<string, string>? _WritePlayData;
     public Action<string, bool>? _ChangeUserNameText;
 
-    public UserNameMng(Action<string, bool> initedUserName, string defaultUserName)
+    private Prefs Prefs { get; }
+
+    public UserNameMng(EngineContext context, Action<string, bool> initedUserName, string defaultUserName)
     {
+        Prefs = context.Prefs;
         _IsFirstChange = Prefs.GetInt(PrefsKey._UserNameChangedCheck, 0) != 0;
         var fallback = Clean(defaultUserName) ?? "Player";
         var stored = Prefs.GetString(PrefsKey._UserName, "");

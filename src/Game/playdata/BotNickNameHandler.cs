@@ -42,6 +42,6 @@ public sealed class BotNickNameHandler
     private static string Text(object cell) =>
         (cell is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : cell.ToString() ?? "").Trim();
 
-    public string GetRandomBotName() =>
-        _Count > 0 ? _NameList[GameRandom.Range(0, _Count)] : FallbackNames[GameRandom.Range(0, FallbackNames.Length)];
+    public string GetRandomBotName(GameRandom random) =>
+        _Count > 0 ? _NameList[random.Range(0, _Count)] : FallbackNames[random.Range(0, FallbackNames.Length)];
 }

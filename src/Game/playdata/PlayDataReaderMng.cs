@@ -58,15 +58,19 @@ public sealed class PlayDataReaderMng : Component
     public int _FallbackPaddleHP = 10;
 
     /// <summary>The player's own saved matches, offered beside the shipped records when the player asks for them; null offers none.</summary>
-    public string? _ReplayFolder = ReplayFolder.Default;
+    public string? _ReplayFolder;
     /// <summary>The Options switch "Play against my own matches" (off unless the player turns it on).</summary>
-    public Func<bool> _PlayOwnMatches = () => OwnMatchesSwitch;
+    public Func<bool> _PlayOwnMatches = () => false;
 
     /// <summary>The stored switch: 1 lets own matches join, anything else (and nothing stored) leaves them out.</summary>
-    public static bool OwnMatchesSwitch
+    public static bool OwnMatchesSwitch(Prefs prefs) => prefs.GetInt(PrefsKey._PlayOwnMatches, 0) == 1;
+
+    public static void SetOwnMatchesSwitch(Prefs prefs, bool on) => prefs.SetInt(PrefsKey._PlayOwnMatches, on ? 1 : 0);
+
+    protected override void Awake()
     {
-        get => Prefs.GetInt(PrefsKey._PlayOwnMatches, 0) == 1;
-        set => Prefs.SetInt(PrefsKey._PlayOwnMatches, value ? 1 : 0);
+        _ReplayFolder = ReplayFolder.Of(Context);
+        _PlayOwnMatches = () => OwnMatchesSwitch(Prefs);
     }
     /// <summary>Where shipped records come from (the game's text assets; tests put fixtures here).</summary>
     public Func<string, bool> _AssetExists = AssetText.Exists;
@@ -132,7 +136,7 @@ public sealed class PlayDataReaderMng : Component
         }
         if (named)
         {
-            string name = _BotNickNameHandler?.GetRandomBotName() ?? BotNickNameHandler.FallbackNames[0];
+            string name = _BotNickNameHandler?.GetRandomBotName(GameRandom) ?? BotNickNameHandler.FallbackNames[0];
             Log.Info("EnemyName : " + name);
             _SetEnemyName?.Invoke(name);
         }

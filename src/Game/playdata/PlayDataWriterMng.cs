@@ -21,7 +21,7 @@ public sealed class PlayDataWriterMng
     public StringBuilder? _PlayData;
     public StringBuilder? _TurnCountData;
     /// <summary>Folder of the player's own replays; null keeps nothing (the tutorial keeps nothing).</summary>
-    public string? _ReplayFolder = ReplayFolder.Default;
+    public string? _ReplayFolder;
     private bool _Saved;
 
     /// <summary>Number of the replay pair the last match was saved under (0: not saved).</summary>

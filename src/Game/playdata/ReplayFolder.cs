@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using BrickDuel.Engine;
 
 namespace BrickDuel.Game;
 
@@ -13,8 +14,8 @@ public static class ReplayFolder
 {
     public const int Kept = 20;
 
-    /// <summary>replays/ under the data folder; null before the game has one (tests, tools).</summary>
-    public static string? Default => string.IsNullOrEmpty(GameBoot.DataDir) ? null : Path.Combine(GameBoot.DataDir, "replays");
+    /// <summary>replays/ under the context's data folder; null when it has none (tests, tools).</summary>
+    public static string? Of(EngineContext context) => string.IsNullOrEmpty(context.DataDir) ? null : Path.Combine(context.DataDir, "replays");
 
     public static string PlayName(string gameType, int number) => gameType + "PlayData_" + number.ToString(CultureInfo.InvariantCulture);
     public static string TurnCountName(string gameType, int number) => gameType + "TurnCountData_" + number.ToString(CultureInfo.InvariantCulture);

@@ -51,7 +51,8 @@ public sealed class AudioStorage
 /// <summary>Music and one-shot effects by id, with one stored on/off switch.</summary>
 public sealed class AudioMng : Component
 {
-    public static AudioMng? Data;
+    /// <summary>The context's shared instance: the first one made keeps the slot, a later one removes itself.</summary>
+    public static AudioMng? Data(EngineContext context) => context.Get<AudioMng>() is { IsDestroyed: false } d ? d : null;
     public AudioStorage soundStorage = new();
     public AudioSource _Bgm = null!;
     public int _Volume;
@@ -59,13 +60,14 @@ public sealed class AudioMng : Component
 
     protected override void Awake()
     {
-        if (Data != null && Data != this && !Data.IsDestroyed) { GameObject.Destroy(GameObject); return; }
-        Data = this;
+        var data = Data(Context);
+        if (data != null && data != this) { GameObject.Destroy(GameObject); return; }
+        Context.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Data == this) Data = null;
+        if (Data(Context) == this) Context.Set<AudioMng>(null);
     }
 
     public void Init(Action<int> setVolume)
@@ -83,7 +85,7 @@ public sealed class AudioMng : Component
         _SetVolume?.Invoke(_Volume);
     }
 
-    public void PlaySound(SoundId id) => Audio.PlayOneShot(soundStorage.Get(id), _Volume);
+    public void PlaySound(SoundId id) => Context.Audio.PlayOneShot(soundStorage.Get(id), _Volume);
 
     public void VolumeUpdate() => _Bgm.Volume = _Volume * 0.1f;
 
@@ -99,19 +101,21 @@ public sealed class AudioMng : Component
 /// <summary>Haptic feedback by kind, with one stored on/off switch.</summary>
 public sealed class VibrationMng : Component
 {
-    public static VibrationMng? Data;
+    /// <summary>The context's shared instance: the first one made keeps the slot, a later one removes itself.</summary>
+    public static VibrationMng? Data(EngineContext context) => context.Get<VibrationMng>() is { IsDestroyed: false } d ? d : null;
     public bool _OnVibration;
     public Action<bool>? _ChangeVibrationState;
 
     protected override void Awake()
     {
-        if (Data != null && Data != this && !Data.IsDestroyed) { GameObject.Destroy(GameObject); return; }
-        Data = this;
+        var data = Data(Context);
+        if (data != null && data != this) { GameObject.Destroy(GameObject); return; }
+        Context.Set(this);
     }
 
     protected override void OnDestroy()
     {
-        if (Data == this) Data = null;
+        if (Data(Context) == this) Context.Set<VibrationMng>(null);
     }
 
     public void Init(Action<bool> changeVibrationState)
@@ -134,8 +138,8 @@ public sealed class VibrationMng : Component
         if (!_OnVibration) return;
         switch (type)
         {
-            case VibrationType.ShowResult: Haptics.Vibrate(); break;
-            case VibrationType.GetDoubleShootItem: Haptics.HeavyImpact(); break;
+            case VibrationType.ShowResult: Context.Haptics.Vibrate(); break;
+            case VibrationType.GetDoubleShootItem: Context.Haptics.HeavyImpact(); break;
             // hits ask for feedback, but this design gives none
             case VibrationType.BrickCarsh:
             case VibrationType.BossBrickHit:
@@ -152,7 +156,7 @@ public sealed class ScreenMng
     public ScreenMng(Camera camera)
     {
         _Camera = camera;
-        Fit(Input.ScreenWidth, Input.ScreenHeight);
+        Fit(camera.Context.Input.ScreenWidth, camera.Context.Input.ScreenHeight);
     }
 
     public static float HalfHeightFor(float width, float height) => height / 200f / (width / ScreenDatas._BasicWidth);

@@ -119,11 +119,11 @@ public sealed class EffectData
 
 /// <summary>
 /// The shared effect service: one pool per effect kind, reached through <see cref="Data"/>.
-/// The first instance keeps the field; a later one removes itself.
+/// The first instance of an engine context keeps the slot; a later one removes itself.
 /// </summary>
 public sealed class EffectMng : Component
 {
-    public static EffectMng? Data;
+    public static EffectMng? Data(EngineContext context) => context.Get<EffectMng>() is { IsDestroyed: false } d ? d : null;
 
     public Effect? _SmallBrickHit;
     public Effect? _SmallBrickCrash;
@@ -149,12 +149,13 @@ public sealed class EffectMng : Component
 
     protected override void Awake()
     {
-        if (Data != null && Data != this && !Data.IsDestroyed)
+        var data = Data(Context);
+        if (data != null && data != this)
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        Data = this;
+        Context.Set(this);
         Add(EffectId.SmallBrickHit, _SmallBrickHit);
         Add(EffectId.SmallBrickCrash, _SmallBrickCrash);
         Add(EffectId.SpecialBrickHit, _SpecialBrickHit);
@@ -167,7 +168,7 @@ public sealed class EffectMng : Component
 
     protected override void OnDestroy()
     {
-        if (Data == this) Data = null;
+        if (Data(Context) == this) Context.Set<EffectMng>(null);
     }
 
     public EffectData? Get(EffectId id) => _Dictionary.TryGetValue(id, out var d) ? d : null;

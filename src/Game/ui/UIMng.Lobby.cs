@@ -191,12 +191,12 @@ public sealed partial class UIMng
 
     // ---- set-up and screen states ----
 
-    protected override void Awake() => UIButton.AnyClicked += OnAnyButtonClicked;
+    protected override void Awake() => Context.UI.AnyClicked += OnAnyButtonClicked;
 
     protected override void OnDestroy()
     {
-        UIButton.AnyClicked -= OnAnyButtonClicked;
-        UIEventSystem.EscapeUnhandled -= OnEscapeUnhandled;
+        Context.UI.AnyClicked -= OnAnyButtonClicked;
+        Context.UI.EscapeUnhandled -= OnEscapeUnhandled;
     }
 
     private void OnAnyButtonClicked(UIButton _) => UIClickEffectSound();
@@ -212,7 +212,7 @@ public sealed partial class UIMng
         _MatchSearch?.SetActive(false);
         _MatchButtons?.SetActive(true);
         ShowLobby(true);
-        UIEventSystem.EscapeUnhandled += OnEscapeUnhandled;
+        Context.UI.EscapeUnhandled += OnEscapeUnhandled;
     }
 
     /// <summary>Lobby shown (with its bouncing ball) or hidden.</summary>

@@ -248,11 +248,11 @@ public sealed partial class UIMng
         int delta = myHP - before;
         PaddleFloat(_MyPaddleObject, delta, delta > 0 ? Palette.Own : Palette.Enemy, 0.7f, delta > 0 ? " heal" : delta < -1 ? " hits" : "");
         // hits the record brings beyond the one the hit itself played get their sparks here
-        if (delta < -1 && EffectMng.Data != null && _MyPaddleObject?.Parent != null)
+        if (delta < -1 && EffectMng.Data(Context) is EffectMng effects && _MyPaddleObject?.Parent != null)
         {
             var at = new Vector2(_MyPaddleObject.LocalPosition.X, _MyPaddleObject.LocalPosition.Y);
             for (int i = 0; i < Math.Min(-delta, 5); i++)
-                EffectMng.Data.PlayEffect(EffectId.BigBrickGaugeDown_Green, _MyPaddleObject.Parent, at + new Vector2(-2f + i, 0), true);
+                effects.PlayEffect(EffectId.BigBrickGaugeDown_Green, _MyPaddleObject.Parent, at + new Vector2(-2f + i, 0), true);
         }
         if (before > 0 && myHP <= 0) PaddleBreakMoment(_MyPaddleObject, Palette.Own, 1.2f);
     }
@@ -270,13 +270,13 @@ public sealed partial class UIMng
     private void PaddleBreakMoment(GameObject? paddle, Color color, float rise)
     {
         if (paddle == null || _FloatCanvas == null) return;
-        if (EffectMng.Data != null && paddle.Parent != null)
+        if (EffectMng.Data(Context) is EffectMng effects && paddle.Parent != null)
         {
             var at = new Vector2(paddle.LocalPosition.X, paddle.LocalPosition.Y);
-            for (int i = -2; i <= 2; i++) EffectMng.Data.PlayEffect(EffectId.SpecialBrickCrash, paddle.Parent, at + new Vector2(i * 2f, 0), true);
+            for (int i = -2; i <= 2; i++) effects.PlayEffect(EffectId.SpecialBrickCrash, paddle.Parent, at + new Vector2(i * 2f, 0), true);
         }
         FloatingText.Spawn(_FloatCanvas, new Vector2(540, paddle.Position.Y * 100f), new Vector2(0, rise * 100f), "PADDLE BROKEN!", 92, color, 1.6f);
-        AudioMng.Data?.PlaySound(SoundId.BrickCrash);
+        AudioMng.Data(Context)?.PlaySound(SoundId.BrickCrash);
         if (paddle == _EnemyPaddleObject) _EnemyPaddleBroken?.Invoke();
     }
 
@@ -286,11 +286,11 @@ public sealed partial class UIMng
         int before = _shownBossHP;
         _shownBossHP = bossHP;
         if (!_IsGameStarted || before <= 0 || bossHP > 0 || _FloatCanvas == null) return;
-        if (EffectMng.Data != null && _GameScene?.Parent != null)
+        if (EffectMng.Data(Context) is EffectMng effects && _GameScene?.Parent != null)
             for (int i = -1; i <= 1; i++)
-                EffectMng.Data.PlayEffect(EffectId.SpecialBrickCrash, _GameScene.Parent, new Vector2(5.4f + i * 1.2f, 9.6f), true);
+                effects.PlayEffect(EffectId.SpecialBrickCrash, _GameScene.Parent, new Vector2(5.4f + i * 1.2f, 9.6f), true);
         FloatingText.Spawn(_FloatCanvas, new Vector2(540, 1080), new Vector2(0, 90), "BOSS DOWN!", 110, Palette.Own, 1.6f);
-        AudioMng.Data?.PlaySound(SoundId.BrickCrash);
+        AudioMng.Data(Context)?.PlaySound(SoundId.BrickCrash);
     }
 
     private int _shownBossHP = -1;
@@ -339,7 +339,7 @@ public sealed partial class UIMng
     public void OnGameEnded_PVE(string result, bool isMVP)
     {
         bool cleared = result == NetworkIdFormat.DRAW;
-        AudioMng.Data?.PlaySound(cleared ? SoundId.Win : SoundId.Lose);
+        AudioMng.Data(Context)?.PlaySound(cleared ? SoundId.Win : SoundId.Lose);
         SetResultCard(cleared ? _PVE_GameClearPopup : _PVE_GameFailPopup, ResultText(GameTypeName._Co_oP, result));
         _PVE_GameClearPopup?.SetActive(cleared);
         _PVE_GameFailPopup?.SetActive(!cleared);
@@ -350,8 +350,8 @@ public sealed partial class UIMng
     {
         bool win = result is NetworkIdFormat.SEND_WIN or NetworkIdFormat.RECEIVE_WIN;
         bool lose = result is NetworkIdFormat.SEND_LOSE or NetworkIdFormat.RECEIVE_LOSE or NetworkLines.ConnectionLost;
-        if (win) AudioMng.Data?.PlaySound(SoundId.Win);
-        else if (lose) AudioMng.Data?.PlaySound(SoundId.Lose);
+        if (win) AudioMng.Data(Context)?.PlaySound(SoundId.Win);
+        else if (lose) AudioMng.Data(Context)?.PlaySound(SoundId.Lose);
         var card = win ? _PVP_GameWinPopup : lose ? _PVP_GameLosePopup : _PVP_GameDrawPopup;
         var text = ResultText(GameTypeName._Versus, result, _shownMyHP, _shownEnemyHP);
         SetResultCard(card, text);
@@ -374,7 +374,7 @@ public sealed partial class UIMng
 
     public void OnRewardPopup(int getGold)
     {
-        VibrationMng.Data?.Play(VibrationType.ShowResult, VibrationTarget.All);
+        VibrationMng.Data(Context)?.Play(VibrationType.ShowResult, VibrationTarget.All);
         _GameRewardPopup?.SetActive(true);
         _lastReward = getGold;
         if (_GameRewardGoldText != null) CountUp.Show(_GameRewardGoldText, getGold, "+", fromZero: true);

@@ -30,7 +30,7 @@ public sealed partial class UIMng
     private GameObject BuildOptionPopup(GameObject parent)
     {
         // without the developer's reset link the card is shorter and the rows sit a little lower
-        bool dev = GameBoot.Options.Dev;
+        bool dev = Context.Options.Dev;
         float rows = dev ? 0 : -60;
         var (root, card) = Popup(parent, "OptionPopup", new Vector2(860, dev ? 1040 : 920), "Options", Palette.Own, () => SetOptionPopup(false));
         _VolumeButtonGrey = ToggleRow(card, "VolumeButton", "♪", "Sound", "Music and effects", new Vector2(0, 260 + rows), ChangeVolumeActive);
@@ -57,13 +57,13 @@ public sealed partial class UIMng
     private void BuildOwnMatchesRow(GameObject card, Vector2 pos)
     {
         _OwnMatchesButtonGrey = ToggleRow(card, "OwnMatchesButton", "↺", "Replays", "Play against my own matches", pos, ChangeOwnMatchesState);
-        _OwnMatchesButtonGrey.SetActive(!PlayDataReaderMng.OwnMatchesSwitch);
+        _OwnMatchesButtonGrey.SetActive(!PlayDataReaderMng.OwnMatchesSwitch(Prefs));
     }
 
     public void ChangeOwnMatchesState()
     {
-        bool on = !PlayDataReaderMng.OwnMatchesSwitch;
-        PlayDataReaderMng.OwnMatchesSwitch = on;
+        bool on = !PlayDataReaderMng.OwnMatchesSwitch(Prefs);
+        PlayDataReaderMng.SetOwnMatchesSwitch(Prefs, on);
         _OwnMatchesButtonGrey?.SetActive(!on);
     }
 
@@ -98,7 +98,7 @@ public sealed partial class UIMng
         Label(card, "Font", "Type: DejaVu Sans", new Vector2(0, 5), 36, Palette.TextLight, bold: false);
         Label(card, "Licence", "DejaVu fonts licence (Bitstream Vera derived),\nfree to use and redistribute", new Vector2(0, -80), 30, Palette.TextDim, bold: false, maxWidth: 760);
         var log = GhostButton(card, "LogButton", "Developer log", new Vector2(0, -200), new Vector2(360, 88), () => { SetCreditPopup(false); _LogPopup?.SetActive(true); }, 34);
-        log.GameObject.SetActive(GameBoot.Options.Dev);
+        log.GameObject.SetActive(Context.Options.Dev);
         Button(card, "CloseButton", "Close", new Vector2(0, -320), new Vector2(360, 112), Palette.Both, Palette.Background, () => SetCreditPopup(false), 48);
         root.GetComponent<UIPopup>()!.OnConfirm = () => SetCreditPopup(false);
         return root;
@@ -161,16 +161,16 @@ public sealed partial class UIMng
     public void SetRemoveAdsPopup(bool on) => _RemoveAdsPopup?.SetActive(on);
     public void SetQuitPopup(bool on) => _QuitPopup?.SetActive(on);
 
-    public void ChangeVolumeActive() => AudioMng.Data?.ChangeVolumeActive();
-    public void ChangeVibrationState() => VibrationMng.Data?.ChangeOnVibration();
-    public void UIClickEffectSound() => AudioMng.Data?.PlaySound(SoundId.ButtonClick);
-    public void QuitGame() => GameEngine.Instance?.Quit();
-    public void GoMainSceneLobby() => GameEngine.Load(SceneNames.Main);
+    public void ChangeVolumeActive() => AudioMng.Data(Context)?.ChangeVolumeActive();
+    public void ChangeVibrationState() => VibrationMng.Data(Context)?.ChangeOnVibration();
+    public void UIClickEffectSound() => AudioMng.Data(Context)?.PlaySound(SoundId.ButtonClick);
+    public void QuitGame() => Context.Engine?.Quit();
+    public void GoMainSceneLobby() => Context.Engine?.LoadScene(SceneNames.Main);
 
     /// <summary>Forgets the tutorial and starts over at the logo, whose next run goes through the tutorial.</summary>
     public void Temp_TutorialReset()
     {
-        TutorialMng.ForgetClear();
-        GameEngine.Load(SceneNames.Logo);
+        TutorialMng.ForgetClear(Prefs);
+        Context.Engine?.LoadScene(SceneNames.Logo);
     }
 }

@@ -30,6 +30,7 @@ public sealed class BallRig : IDisposable
         Aim.OnGameStarted();
     }
 
+    private Input Input => Game.Input;
     public BallMng Balls => Root._BallMng;
     public TouchMng Touch => Root._TouchMng;
     public BallRaycast Aim => Root._BallRaycast;

@@ -7,25 +7,24 @@ namespace BrickDuel.Game.Tests.Ball;
 
 public class DemoBallTests : IDisposable
 {
-    private readonly GameEngine _engine = new();
+    private readonly GameEngine _engine;
+    private readonly Scene _scene;
+    private Input Input => _engine.Context.Input;
 
     public DemoBallTests()
     {
-        Time.Reset();
-        Input.Reset();
-        _engine.UseScene(new Scene("demo"));
+        (_engine, _scene) = TestContext.EngineWithScene("demo");
         SceneBuilders.SetupLayers();
     }
 
     public void Dispose()
     {
-        Input.Reset();
         _engine.Shutdown();
     }
 
-    private static Custom_Ball Make()
+    private Custom_Ball Make()
     {
-        var o = new GameObject("Demo") { Layer = LayerNames.LobbyBall, LocalPosition = new Vector3(5, 5, 0) };
+        var o = new GameObject("Demo", _scene) { Layer = LayerNames.LobbyBall, LocalPosition = new Vector3(5, 5, 0) };
         o.AddComponent<RigidBody2D>();
         o.AddComponent<Collider2D>().Shape = ColliderShape.Circle;
         return o.AddComponent<Custom_Ball>();

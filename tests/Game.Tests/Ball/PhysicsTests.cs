@@ -8,14 +8,13 @@ namespace BrickDuel.Game.Tests.Ball;
 /// <summary>The physics wrapper as the ball play uses it, in a bare scene with the game's layers.</summary>
 public class PhysicsTests : IDisposable
 {
-    private readonly GameEngine _engine = new();
+    private readonly GameEngine _engine;
+    private readonly Scene _scene;
     private const float R = SceneBuilders.BallRadius;
 
     public PhysicsTests()
     {
-        Time.Reset();
-        GameRandom.Seed(99);
-        _engine.UseScene(new Scene("physics"));
+        (_engine, _scene) = TestContext.EngineWithScene("physics", seed: 99);
         SceneBuilders.SetupLayers();
     }
 
@@ -23,16 +22,16 @@ public class PhysicsTests : IDisposable
 
     private void Step(int n = 1) { for (int i = 0; i < n; i++) _engine.Frame(Time.FixedDeltaTime); }
 
-    private static ContactCounter Box(Vector2 at, Vector2 size, string layer = LayerNames.Brick)
+    private ContactCounter Box(Vector2 at, Vector2 size, string layer = LayerNames.Brick)
     {
-        var o = new GameObject("Box") { LocalPosition = new Vector3(at, 0), Layer = layer };
+        var o = new GameObject("Box", _scene) { LocalPosition = new Vector3(at, 0), Layer = layer };
         o.AddComponent<Collider2D>().Size = size;
         return o.AddComponent<ContactCounter>();
     }
 
-    private static RigidBody2D Body(Vector2 at, Vector2 velocity)
+    private RigidBody2D Body(Vector2 at, Vector2 velocity)
     {
-        var o = new GameObject("Body") { LocalPosition = new Vector3(at, 0), Layer = LayerNames.Ball };
+        var o = new GameObject("Body", _scene) { LocalPosition = new Vector3(at, 0), Layer = LayerNames.Ball };
         var rb = o.AddComponent<RigidBody2D>();
         rb.Constraints = BodyConstraints.FreezeRotation;
         var c = o.AddComponent<Collider2D>();
@@ -71,7 +70,7 @@ public class PhysicsTests : IDisposable
     [Fact]
     public void TriggersAreNeverHits()
     {
-        var o = new GameObject("Trigger") { Layer = LayerNames.Brick };
+        var o = new GameObject("Trigger", _scene) { Layer = LayerNames.Brick };
         var c = o.AddComponent<Collider2D>();
         c.Size = new Vector2(2, 1);
         c.IsTrigger = true;
@@ -113,7 +112,7 @@ public class PhysicsTests : IDisposable
                 counters.Add(Box(at, new Vector2(1.4f, 0.8f)));
                 bricks.Add((at, new Vector2(0.7f, 0.4f)));
             }
-        var holder = new GameObject("Balls");
+        var holder = new GameObject("Balls", _scene);
         var balls = new List<Game.Ball>();
         for (int i = 0; i < 40; i++)
         {
@@ -123,7 +122,7 @@ public class PhysicsTests : IDisposable
             c.Shape = ColliderShape.Circle; c.Radius = R;
             var ball = o.AddComponent<Game.Ball>();
             ball.Init(new Vector2(0.5f + 0.25f * i, 1.6f), speed, 10, true);
-            ball.SetVelocity(GameRandom.Range(15f, 165f));
+            ball.SetVelocity(_engine.Context.Random.Range(15f, 165f));
             balls.Add(ball);
         }
         var last = balls.Select(b => b.GameObject.Position).ToArray();

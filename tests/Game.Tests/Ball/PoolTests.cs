@@ -5,17 +5,18 @@ namespace BrickDuel.Game.Tests.Ball;
 
 public class PoolTests : IDisposable
 {
-    private readonly GameEngine _engine = new();
+    private readonly GameEngine _engine = new(TestContext.New());
+    private readonly Scene _scene;
     private readonly GameObject _parent;
     private readonly RecycleObject _template;
 
     public PoolTests()
     {
-        _engine.UseScene(new Scene("pools"));
-        var holder = new GameObject("Templates");
+        _scene = _engine.UseScene("pools");
+        var holder = new GameObject("Templates", _scene);
         holder.SetActive(false);
         _template = new GameObject("Item", holder).AddComponent<RecycleObject>();
-        _parent = new GameObject("Parent");
+        _parent = new GameObject("Parent", _scene);
     }
 
     public void Dispose() => _engine.Shutdown();
@@ -101,7 +102,7 @@ public class PoolTests : IDisposable
     [Fact]
     public void DefaultValuesLeaveEverySlotFreeAndRemoveFreesOne()
     {
-        var a = new RandomLinearArray<int>(4, 5);
+        var a = new RandomLinearArray<int>(4, 5, _ => 0);
         Assert.Equal(a.Length, a.GetEmptyCount());
         Assert.All(a.GetArray(), v => Assert.Equal(5, v));
         a.InsertAt(1, 3);
@@ -113,8 +114,9 @@ public class PoolTests : IDisposable
     [Fact]
     public void RandomInsertionFillsEverySlotOnce()
     {
-        GameRandom.Seed(7);
-        var a = new RandomLinearArray<int>(7);
+        var random = new GameRandom();
+        random.Seed(7);
+        var a = new RandomLinearArray<int>(7, n => random.Range(0, n));
         for (int i = 1; i <= 7; i++) a.Insert(i);
         Assert.Equal(Enumerable.Range(1, 7), a.GetArray().OrderBy(v => v));
     }

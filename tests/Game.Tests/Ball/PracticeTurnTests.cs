@@ -27,12 +27,12 @@ public class PracticeTurnTests
         Assert.Equal(" x1", root._UIMng._HaveBallCount.Text);
 
         // aim at the obstacle: from the ball (540, 160) towards (690, 900)
-        Input.PressPointer(new Vector2(200, 600));
+        game.Input.PressPointer(new Vector2(200, 600));
         game.Frames(1);
-        Input.SetPointer(new Vector2(690, 900));
+        game.Input.SetPointer(new Vector2(690, 900));
         game.Frames(1);
         Assert.True(root._ScreenDatas._VirtualBall[0].ActiveSelf);
-        Input.ReleasePointer(new Vector2(690, 900));
+        game.Input.ReleasePointer(new Vector2(690, 900));
         game.Frames(1);
         Assert.False(root._TouchMng.IsInputOpen);
         Assert.False(root._UIMng._HaveBallCount.GameObject.ActiveSelf);

@@ -33,10 +33,10 @@ public class TouchAndAimTests
         rig.Touch._TouchDragUp += (a, _) => shots.Add(a);
         rig.Touch.TurnEnded(10f);
         // the drag is measured from the ball at (540, 160): up and to the right at 45°
-        Input.PressPointer(new Vector2(100, 900));
+        rig.Game.Input.PressPointer(new Vector2(100, 900));
         rig.Frames(1);
         Assert.True(rig.Root._ScreenDatas._BallRayArrow.ActiveSelf);
-        Input.SetPointer(new Vector2(740, 360));
+        rig.Game.Input.SetPointer(new Vector2(740, 360));
         rig.Frames(1);
         var arrow = rig.Root._ScreenDatas._TouchAngleArrow;
         Assert.True(arrow.ActiveSelf);
@@ -46,7 +46,7 @@ public class TouchAndAimTests
         var ghost = rig.Root._ScreenDatas._VirtualBall[0];
         Assert.True(ghost.ActiveSelf);
         Assert.Equal(10.8f, ghost.Position.X, 2);
-        Input.ReleasePointer(new Vector2(740, 360));
+        rig.Game.Input.ReleasePointer(new Vector2(740, 360));
         rig.Frames(1);
         Assert.Equal(new[] { 45f }, shots.Select(a => MathF.Round(a, 2)));
         Assert.False(arrow.ActiveSelf);
@@ -61,12 +61,12 @@ public class TouchAndAimTests
         int started = 0, shots = 0;
         rig.Touch._TouchStarted += () => started++;
         rig.Touch._TouchDragUp += (_, _) => shots++;
-        Input.PressPointer(new Vector2(300, 900));
+        rig.Game.Input.PressPointer(new Vector2(300, 900));
         rig.Frames(1);
         rig.Touch.TurnEnded(10f);
-        Input.SetPointer(new Vector2(800, 1200));
+        rig.Game.Input.SetPointer(new Vector2(800, 1200));
         rig.Frames(5);
-        Input.ReleasePointer(new Vector2(800, 1200));
+        rig.Game.Input.ReleasePointer(new Vector2(800, 1200));
         rig.Frames(1);
         Assert.Equal(0, started);
         Assert.Equal(0, shots);
@@ -84,8 +84,8 @@ public class TouchAndAimTests
         rig.Touch.TurnEnded(10f);
         // up and to the right of the ball at (540, 160) at 45°
         var at = new Vector2(940, 560);
-        if (pressedAgain) { Input.ReleasePointer(at); Input.PressPointer(at); }
-        else { Input.PressPointer(at); Input.ReleasePointer(at); }
+        if (pressedAgain) { rig.Game.Input.ReleasePointer(at); rig.Game.Input.PressPointer(at); }
+        else { rig.Game.Input.PressPointer(at); rig.Game.Input.ReleasePointer(at); }
         rig.Frames(1);
         Assert.Equal(expectedShots, shots.Count);
         if (expectedShots > 0)
@@ -104,10 +104,10 @@ public class TouchAndAimTests
         int shots = 0;
         rig.Touch._TouchDragUp += (_, _) => shots++;
         rig.Touch.TurnEnded(0.2f);
-        Input.PressPointer(new Vector2(540, 900));
+        rig.Game.Input.PressPointer(new Vector2(540, 900));
         rig.Frames(1);
-        while (rig.Touch._ElapsedTurnReadyTime + Time.SmoothDeltaTime < 0.2f) rig.Frames(1);
-        Input.ReleasePointer(new Vector2(540, 900));
+        while (rig.Touch._ElapsedTurnReadyTime + rig.Game.Time.SmoothDeltaTime < 0.2f) rig.Frames(1);
+        rig.Game.Input.ReleasePointer(new Vector2(540, 900));
         rig.Frames(3);
         Assert.Equal(1, shots);
     }
@@ -135,16 +135,15 @@ public class TouchAndAimTests
     [InlineData(40f, false)]
     public void GhostBallShowsOnlyForAnObstacleWithinThirtyUnits(float distance, bool shown)
     {
-        var engine = new GameEngine();
-        engine.UseScene(new Scene("aim"));
+        var (engine, scene) = TestContext.EngineWithScene("aim");
         SceneBuilders.SetupLayers();
         try
         {
-            var target = new GameObject("Target") { LocalPosition = new Vector3(distance + 0.5f, 0, 0) };
+            var target = new GameObject("Target", scene) { LocalPosition = new Vector3(distance + 0.5f, 0, 0) };
             SceneBuilders.RayTarget(target, new Vector2(1, 4));
-            var line = new GameObject("Line");
-            var second = new GameObject("Second");
-            var ghosts = new[] { new GameObject("G0"), new GameObject("G1") };
+            var line = new GameObject("Line", scene);
+            var second = new GameObject("Second", scene);
+            var ghosts = new[] { new GameObject("G0", scene), new GameObject("G1", scene) };
             foreach (var g in ghosts) g.SetActive(false);
             var aim = new BallRaycast(line, ghosts, second, 10) { _GetFirstBallShootPos = () => Vector2.Zero };
             aim.OnTouchStarted();

@@ -31,7 +31,8 @@ public sealed class BrickRig : IDisposable
     public BrickGenerator Gen => Mng._Generator;
     public List<Game.Brick> Own => Mng._UsingBricks;
     public List<Game.Brick> Enemy => Mng._UsingBricks_Enemy;
-    public EffectData Effects(EffectId id) => EffectMng.Data!.Get(id)!;
+    public EffectMng Fx => EffectMng.Data(Game.Context)!;
+    public EffectData Effects(EffectId id) => Fx.Get(id)!;
 
     public static int CountType(IEnumerable<int> types, BRICKTYPE t) => types.Count(v => v == (int)t);
     public int OwnOfType(BRICKTYPE t) => Own.Count(b => b._MyType == t);

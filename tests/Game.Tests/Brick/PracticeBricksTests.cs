@@ -27,31 +27,27 @@ public class PracticeBricksTests
     public void PracticeSendsNothingToAServerEvenWhenOneIsThere()
     {
         using var peer = new LoopbackPeer();
-        string before = GameBoot.Options.Server;
-        GameBoot.Options.Server = $"127.0.0.1:{peer.Port}";
-        try
+        var options = TestContext.Options();
+        options.Server = $"127.0.0.1:{peer.Port}";
+        using var game = new HeadlessGame(options: options);
+        var root = game.Find<GameMng>();
+        game.Frames(2);
+        peer.Accept();
+        Assert.True(game.RunUntil(() => root._NetworkMng._Connected, 600));
+        root.StartPractice();
+        game.Frames(2);
+        var p = root._PracticeMng!;
+        for (int turn = 0; turn < 3; turn++)
         {
-            using var game = new HeadlessGame();
-            var root = game.Find<GameMng>();
-            game.Frames(2);
-            peer.Accept();
-            Assert.True(game.RunUntil(() => root._NetworkMng._Connected, 600));
-            root.StartPractice();
-            game.Frames(2);
-            var p = root._PracticeMng!;
-            for (int turn = 0; turn < 3; turn++)
-            {
-                root._TouchMng.MouseUp(70);
-                Assert.True(game.RunUntil(() => p._NowTurn == turn + 2, 60 * 30));
-            }
-            // everything sent so far arrives ahead of the marker
-            root._NetworkMng.SendDataToServer("marker");
-            var lines = new List<string>();
-            for (var l = peer.ReadLine(30_000); l != "marker"; l = peer.ReadLine(30_000)) lines.Add(l!);
-            Assert.DoesNotContain(lines, l => l.StartsWith(NetworkIdFormat.MAKE_BLOCK) || l.StartsWith(NetworkIdFormat.SHOOT_BALL)
-                                              || l.StartsWith(NetworkIdFormat.FIRST_BALL_LANDING) || l.StartsWith(NetworkIdFormat.END_BALL_MOVE));
+            root._TouchMng.MouseUp(70);
+            Assert.True(game.RunUntil(() => p._NowTurn == turn + 2, 60 * 30));
         }
-        finally { GameBoot.Options.Server = before; }
+        // everything sent so far arrives ahead of the marker
+        root._NetworkMng.SendDataToServer("marker");
+        var lines = new List<string>();
+        for (var l = peer.ReadLine(30_000); l != "marker"; l = peer.ReadLine(30_000)) lines.Add(l!);
+        Assert.DoesNotContain(lines, l => l.StartsWith(NetworkIdFormat.MAKE_BLOCK) || l.StartsWith(NetworkIdFormat.SHOOT_BALL)
+                                          || l.StartsWith(NetworkIdFormat.FIRST_BALL_LANDING) || l.StartsWith(NetworkIdFormat.END_BALL_MOVE));
     }
 
     [Fact]

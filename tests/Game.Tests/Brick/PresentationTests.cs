@@ -109,9 +109,9 @@ public class EffectPoolTests
         using var rig = new BrickRig();
         var hits = rig.Effects(EffectId.SmallBrickHit);
         var parent = rig.Mng._MyBrickParent;
-        for (int i = 0; i < 20; i++) EffectMng.Data!.PlayEffect(EffectId.SmallBrickHit, parent, new Vector2(1, 1), true);
+        for (int i = 0; i < 20; i++) rig.Fx.PlayEffect(EffectId.SmallBrickHit, parent, new Vector2(1, 1), true);
         Assert.Equal(0, hits.FreeCount);
-        EffectMng.Data!.PlayEffect(EffectId.SmallBrickHit, parent, new Vector2(1, 1), true);
+        rig.Fx.PlayEffect(EffectId.SmallBrickHit, parent, new Vector2(1, 1), true);
         Assert.Equal(19, hits.FreeCount);
         Assert.Equal(21, hits.UsingEffects.Count);
     }
@@ -129,7 +129,7 @@ public class EffectPoolTests
         var data = rig.Effects(id);
         data.RestoreAll();
         int before = data.FreeCount;
-        for (int i = 0; i <= before; i++) EffectMng.Data!.PlayEffect(id, rig.Mng._MyBrickParent, Vector2.Zero, true);
+        for (int i = 0; i <= before; i++) rig.Fx.PlayEffect(id, rig.Mng._MyBrickParent, Vector2.Zero, true);
         Assert.Equal(batch - 1, data.FreeCount);
     }
 
@@ -140,13 +140,13 @@ public class EffectPoolTests
         var pink = rig.Effects(EffectId.BigBrickGaugeDown_Pink);
         pink.RestoreAll();
         var parent = rig.Mng._MyBrickParent;
-        var played = Enumerable.Range(0, 3).Select(_ => EffectMng.Data!.PlayEffect(EffectId.BigBrickGaugeDown_Pink, parent, Vector2.Zero, true)!).ToList();
-        EffectMng.Data!.RestoreEffect(EffectId.BigBrickGaugeDown_Pink);
+        var played = Enumerable.Range(0, 3).Select(_ => rig.Fx.PlayEffect(EffectId.BigBrickGaugeDown_Pink, parent, Vector2.Zero, true)!).ToList();
+        rig.Fx.RestoreEffect(EffectId.BigBrickGaugeDown_Pink);
         Assert.Empty(pink.UsingEffects);
-        Assert.All(played, e => { Assert.False(e.GameObject.ActiveSelf); Assert.Null(e.Destroyed); Assert.Same(EffectMng.Data.GameObject, e.GameObject.Parent); });
+        Assert.All(played, e => { Assert.False(e.GameObject.ActiveSelf); Assert.Null(e.Destroyed); Assert.Same(rig.Fx.GameObject, e.GameObject.Parent); });
         int free = pink.FreeCount;
 
-        var again = Enumerable.Range(0, 3).Select(_ => EffectMng.Data!.PlayEffect(EffectId.BigBrickGaugeDown_Pink, parent, Vector2.Zero, true)!).ToList();
+        var again = Enumerable.Range(0, 3).Select(_ => rig.Fx.PlayEffect(EffectId.BigBrickGaugeDown_Pink, parent, Vector2.Zero, true)!).ToList();
         Assert.Equal(played.OrderBy(e => e.GetHashCode()), again.OrderBy(e => e.GetHashCode()));
         Assert.All(again, e => Assert.Single(e.Destroyed!.GetInvocationList()));
         rig.Game.Frames(125);  // a little over 2 s
@@ -159,11 +159,11 @@ public class EffectPoolTests
     public void AnEffectPlaysAtTheGivenSpotAndBurstsThere()
     {
         using var rig = new BrickRig();
-        var e = (Effect)EffectMng.Data!.PlayEffect(EffectId.SmallBrickCrash, rig.Mng._MyBrickParent, new Vector2(3.9f, 7.8f), true, Color.White)!;
+        var e = (Effect)rig.Fx.PlayEffect(EffectId.SmallBrickCrash, rig.Mng._MyBrickParent, new Vector2(3.9f, 7.8f), true, Color.White)!;
         Assert.Equal(new Vector3(3.9f, 7.8f, 0), e.GameObject.LocalPosition);
         Assert.True(e._Particles!.IsAlive);
         Assert.All(e._Particles.Particles, p => Assert.True(Vector2.Distance(p.Position, new Vector2(3.9f, 7.8f)) < 1e-3f));
-        var world = (Effect)EffectMng.Data!.PlayEffect(EffectId.SmallBrickCrash, rig.Mng._MyBrickParent, new Vector2(2f, 3f), false)!;
+        var world = (Effect)rig.Fx.PlayEffect(EffectId.SmallBrickCrash, rig.Mng._MyBrickParent, new Vector2(2f, 3f), false)!;
         Assert.Equal(new Vector3(2f, 3f, 0), world.GameObject.Position);
     }
 
@@ -171,12 +171,12 @@ public class EffectPoolTests
     public void ASecondEffectManagerRemovesItselfAndTheFirstStaysShared()
     {
         using var rig = new BrickRig();
-        var first = EffectMng.Data;
+        var first = EffectMng.Data(rig.Game.Context);
         var obj = new GameObject("SecondEffects", null, rig.Game.Scene);
         var second = obj.AddComponent<EffectMng>();
-        Assert.Same(first, EffectMng.Data);
+        Assert.Same(first, EffectMng.Data(rig.Game.Context));
         Assert.True(obj.IsDestroyed);
-        Assert.NotSame(second, EffectMng.Data);
+        Assert.NotSame(second, EffectMng.Data(rig.Game.Context));
     }
 
     [Fact]

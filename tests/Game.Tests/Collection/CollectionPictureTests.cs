@@ -4,9 +4,19 @@ using BrickDuel.Game;
 
 namespace BrickDuel.Game.Tests.Collection;
 
+/// <summary>
+/// The asset folder is one for the process (every scene reads its tuning, tables and pictures from it):
+/// a test that points it elsewhere runs alone.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AssetFolderCollection
+{
+    public const string Name = "the process asset folder";
+}
+
 public class CollectionPictureTests
 {
-    private static byte[] ShippedPicture() => File.ReadAllBytes(Assets.FullPath("CollectionIcons/ball_mint.png")!);
+    internal static byte[] ShippedPicture() => File.ReadAllBytes(Assets.FullPath("CollectionIcons/ball_mint.png")!);
 
     [Theory]
     [InlineData("Assets/Resources/CollectionIcons/blue.png", "CollectionIcons/blue")]
@@ -54,7 +64,11 @@ public class CollectionPictureTests
         Chunk("IEND", Array.Empty<byte>());
         Assert.Contains("cut short", PngCheck.Problem(png.ToArray()));
     }
+}
 
+[Collection(AssetFolderCollection.Name)]
+public class CollectionPictureFolderTests
+{
     [Fact]
     public void AMissingOrBrokenPictureIsOneWarningNamingItAndTheDefaultItemNone()
     {
@@ -64,8 +78,8 @@ public class CollectionPictureTests
         try
         {
             Directory.CreateDirectory(Path.Combine(dir.FullName, "CollectionIcons"));
-            File.WriteAllBytes(Path.Combine(dir.FullName, "CollectionIcons", "good.png"), ShippedPicture());
-            File.WriteAllBytes(Path.Combine(dir.FullName, "CollectionIcons", "broken.png"), ShippedPicture()[..300]);
+            File.WriteAllBytes(Path.Combine(dir.FullName, "CollectionIcons", "good.png"), CollectionPictureTests.ShippedPicture());
+            File.WriteAllBytes(Path.Combine(dir.FullName, "CollectionIcons", "broken.png"), CollectionPictureTests.ShippedPicture()[..300]);
             Assets.Root = dir.FullName;
             int before = game.LogLines.Count;
             var known = new Dictionary<string, string?>();

@@ -16,13 +16,22 @@ public sealed class CollectionRig : IDisposable
     {
         // no server in tests: the connection error popup would sit over everything
         var ui = Game.Find<UIMng>();
-        Assert.True(Game.RunUntil(() => ui._NetworkErrorPopup!.ActiveSelf, 300), "the connection error popup never showed");
-        ui._NetworkErrorPopup!.SetActive(false);
+        // each connect attempt runs off the frame: let it finish before the next, or on a busy machine the
+        // popup comes up later, in the middle of a drag
+        var root = Game.Find<GameMng>();
+        for (int i = 0; i < 300 && !ui._NetworkErrorPopup!.ActiveSelf; i++)
+        {
+            Game.Frames(1);
+            Net.NetRig.WaitFor(() => root._NetworkMng is not { IsConnecting: true });
+        }
+        Assert.True(ui._NetworkErrorPopup!.ActiveSelf, "the connection error popup never came up");
+        ui._NetworkErrorPopup.SetActive(false);
         Mng = data == null ? Game.Find<GameMng>()._CollectionMng! : CollectionPopupBuilder.Build(Game.Scene);
         if (data != null) Mng._TabData = data;
         Game.Frames(1);
     }
 
+    public Input Input => Game.Input;
     public ScrollGridTabs Row => Mng._ScrollGridTabs!;
     public Vector2 Window => Pos(Mng._GridMask!.GameObject);
     public static Vector2 Pos(GameObject o) => new(o.Position.X, o.Position.Y);
@@ -71,9 +80,9 @@ public class CollectionPopupTests
         var lobby = rig.Game.Find<UIMng>()._CollectionButton!;
         Assert.False(rig.Mng.IsOpen);
         var at = CollectionRig.Pos(lobby.GameObject);
-        Input.PressPointer(at);
+        rig.Input.PressPointer(at);
         rig.Game.Frames(1);
-        Input.ReleasePointer(at);
+        rig.Input.ReleasePointer(at);
         rig.Game.Frames(2);
         Assert.True(rig.Mng.IsOpen);
 
@@ -90,7 +99,7 @@ public class CollectionPopupTests
 
         // Escape closes it and the page stays for the next time
         rig.GoTo(1);
-        Input.PressKey(Key.Escape);
+        rig.Input.PressKey(Key.Escape);
         rig.Game.Frames(1);
         Assert.False(rig.Mng.IsOpen);
         rig.Open();
@@ -138,15 +147,15 @@ public class CollectionPopupTests
         using var rig = new CollectionRig();
         rig.Open();
         var start = rig.Window;
-        Input.PressPointer(start);
+        rig.Input.PressPointer(start);
         rig.Game.Frames(1);
-        Input.SetPointer(start + new Vector2(-150, 120));
+        rig.Input.SetPointer(start + new Vector2(-150, 120));
         rig.Game.Frames(1);
         Assert.Equal(new Vector3(-150, 0, 0), rig.Row.GameObject.LocalPosition);
         // held past the flick time, 150 is too short to turn
         rig.Game.Frames(10);
         Assert.Equal(new Vector3(-150, 0, 0), rig.Row.GameObject.LocalPosition);
-        Input.ReleasePointer(start + new Vector2(-150, 120));
+        rig.Input.ReleasePointer(start + new Vector2(-150, 120));
         rig.Game.Frames(1);
         rig.Settle();
         Assert.Equal(0, rig.Row._NowTab);
@@ -220,8 +229,8 @@ public class CollectionPopupTests
             rig.Settle();
             Assert.Equal(0f, rig.Row.GameObject.LocalPosition.X);
         }
-        Input.PressKey(Key.Right);
-        Input.Scroll(-1);
+        rig.Input.PressKey(Key.Right);
+        rig.Input.Scroll(-1);
         rig.Game.Frames(1);
         rig.Settle();
         Assert.Equal(0, rig.Row._NowTab);
@@ -239,16 +248,16 @@ public class CollectionPopupTests
             rig.Game.Frames(1);
             Assert.Equal(page, rig.Row._NowTab);
         }
-        Step(() => Input.PressKey(Key.Right), 1);
-        Step(() => Input.Scroll(-1), 2);
-        Step(() => Input.PressKey(Key.Right), 2);
-        Step(() => Input.Scroll(1), 1);
+        Step(() => rig.Input.PressKey(Key.Right), 1);
+        Step(() => rig.Input.Scroll(-1), 2);
+        Step(() => rig.Input.PressKey(Key.Right), 2);
+        Step(() => rig.Input.Scroll(1), 1);
         // small touchpad steps add up to one page
-        Step(() => Input.Scroll(-0.5f), 1);
-        Step(() => Input.Scroll(-0.5f), 2);
+        Step(() => rig.Input.Scroll(-0.5f), 1);
+        Step(() => rig.Input.Scroll(-0.5f), 2);
         Step(() => rig.Mng._PrevButton!.Click(), 1);
-        Step(() => Input.PressKey(Key.Left), 0);
-        Step(() => Input.PressKey(Key.Left), 0);
+        Step(() => rig.Input.PressKey(Key.Left), 0);
+        Step(() => rig.Input.PressKey(Key.Left), 0);
         Assert.False(rig.Mng._PrevButton!.Interactable);
         Assert.Equal("Tab0", rig.Mng._TabTitle!.Text);
     }

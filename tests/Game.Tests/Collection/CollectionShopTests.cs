@@ -20,7 +20,7 @@ public class CollectionShopTests
         "8,Badges,Star,p,100,,\n" +
         "9,Badges,Crown,p,lots,,\n";
 
-    /// <summary>A wallet and a shop over the fixture table in whatever store is current.</summary>
+    /// <summary>A wallet and a shop over the fixture table in the game's store.</summary>
     private sealed class Shop
     {
         public readonly GoldMng Wallet;
@@ -28,12 +28,12 @@ public class CollectionShopTests
         public readonly CollectionShopMng Mng;
         public readonly List<string> Events = new();
 
-        public Shop(int gold = 100, int superBall = 0)
+        public Shop(HeadlessGame game, int gold = 100, int superBall = 0)
         {
-            Wallet = new GoldMng(gold, superBall, 100, 50, 20, 20, 100, 20, 20, 50);
+            Wallet = new GoldMng(game.Context, gold, superBall, 100, 50, 20, 20, 100, 20, 20, 50);
             var data = new CollectionTabData();
             data.LoadRows(CSVReader.Parse(Table));
-            Mng = new CollectionShopMng(data, Wallet, Looks);
+            Mng = new CollectionShopMng(game.Context, data, Wallet, Looks);
             Wallet._UpdateGoldAndSuperBallText += (g, s) => Events.Add($"wallet {g} {s}");
             Mng._ItemUnlocked += i => Events.Add("unlocked " + i.Name);
             Mng._LookEquipped += i => Events.Add("wearing " + i.Name);
@@ -64,7 +64,7 @@ public class CollectionShopTests
         BuyResult result, int goldAfter, int superBallAfter)
     {
         using var game = new HeadlessGame();
-        var shop = new Shop(gold, superBall);
+        var shop = new Shop(game, gold, superBall);
         var it = shop.Item(item);
         bool ownedBefore = shop.Mng.IsOwned(it);
         Assert.Equal(result, shop.Mng.Buy(it, c));
@@ -84,7 +84,7 @@ public class CollectionShopTests
     public void AKeepsakeIsOwnedButNeverWornAndTheFirstOfEachLookIsWornFromTheStart()
     {
         using var game = new HeadlessGame();
-        var shop = new Shop(gold: 100);
+        var shop = new Shop(game, gold: 100);
         Assert.Equal(new[] { "Mint", "Streak", "Classic" }, CollectionShopMng.Slots.Select(s => shop.Mng.Equipped(s)!.Name));
         Assert.Equal((CollectionLooks.DefaultBall, CollectionLooks.DefaultTrail, CollectionLooks.DefaultBrick), (shop.Looks.Ball, shop.Looks.Trail, shop.Looks.Brick));
 
@@ -105,24 +105,24 @@ public class CollectionShopTests
         {
             using (var game = new HeadlessGame(store: SqliteStore.InFolder(dir)))
             {
-                var shop = new Shop(gold: 1000, superBall: 4);
+                var shop = new Shop(game, gold: 1000, superBall: 4);
                 Assert.Equal(BuyResult.Bought, shop.Mng.Buy(shop.Item("Rose"), Currency.Gold));
                 Assert.Equal(BuyResult.Bought, shop.Mng.Buy(shop.Item("Wave"), Currency.SuperBall));
                 Assert.Equal(BuyResult.Bought, shop.Mng.Buy(shop.Item("Glass"), Currency.Gold));
                 // back to the free brick look: Glass stays owned
                 Assert.True(shop.Mng.Equip(shop.Item("Classic")));
-                ((SqliteStore)Prefs.Store).Dispose();
+                ((SqliteStore)game.Prefs.Store).Dispose();
             }
             using (var game = new HeadlessGame(store: SqliteStore.InFolder(dir)))
             {
-                var shop = new Shop(gold: 1000, superBall: 4);
+                var shop = new Shop(game, gold: 1000, superBall: 4);
                 Assert.Equal((600, 2), (shop.Wallet._Gold, shop.Wallet._SuperBall));
                 Assert.All(new[] { "Rose", "Wave", "Glass", "Mint" }, n => Assert.True(shop.Mng.IsOwned(shop.Item(n)), n));
                 Assert.False(shop.Mng.IsOwned(shop.Item("Moon")));
                 Assert.Equal(new[] { "Rose", "Wave", "Classic" }, CollectionShopMng.Slots.Select(s => shop.Mng.Equipped(s)!.Name));
                 Assert.Equal(("ball:rose", "trail:wave", "brick:classic"), (shop.Looks.Ball.Id, shop.Looks.Trail.Id, shop.Looks.Brick.Id));
                 Assert.DoesNotContain(game.LogLines, l => l.Contains("[warn]") || l.Contains("look is not"));
-                ((SqliteStore)Prefs.Store).Dispose();
+                ((SqliteStore)game.Prefs.Store).Dispose();
             }
         }
         finally { Directory.Delete(dir, true); }
@@ -132,13 +132,13 @@ public class CollectionShopTests
     public void AStoredChoiceThatIsNoOwnedLookIsOneWarningAndTheDefault()
     {
         using var game = new HeadlessGame();
-        var first = new Shop(gold: 1000);
+        var first = new Shop(game, gold: 1000);
         first.Mng.Buy(first.Item("Rose"), Currency.Gold);
         // the store says Rose is worn, but the ownership entry is gone (edited by hand, say)
-        Prefs.DeleteKey(BinaryConvertor.StringToBinaryString("collection/owned/Balls/Rose"));
-        Prefs.SetString(BinaryConvertor.StringToBinaryString("collection/equipped/trail"), "not an encoded entry");
+        game.Prefs.DeleteKey(BinaryConvertor.StringToBinaryString("collection/owned/Balls/Rose"));
+        game.Prefs.SetString(BinaryConvertor.StringToBinaryString("collection/equipped/trail"), "not an encoded entry");
         int before = game.LogLines.Count;
-        var again = new Shop(gold: 1000);
+        var again = new Shop(game, gold: 1000);
         Assert.Equal(("Mint", "Streak"), (again.Mng.Equipped(LookSlot.Ball)!.Name, again.Mng.Equipped(LookSlot.Trail)!.Name));
         Assert.Equal(2, game.LogLines.Skip(before).Count(l => l.Contains("look is not an owned item")));
     }

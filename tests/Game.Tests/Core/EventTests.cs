@@ -131,9 +131,8 @@ public class EventTests
     public void AHandlerThatDestroysTheEventOwnerLetsTheRaiseFinish()
     {
         // the match end: the last handler unbinds and destroys the mode manager mid-raise
-        var engine = new GameEngine();
-        engine.UseScene(new Scene("t"));
-        var obj = new GameObject("root");
+        var (engine, scene) = TestContext.EngineWithScene("t");
+        var obj = new GameObject("root", scene);
         var mode = obj.AddComponent<Owner>();
         var log = new List<string>();
         mode._GameEnded_Delay = ActionAutoSetter.Setting(mode._GameEnded_Delay, (r, m) => log.Add("popup " + r), true);

@@ -20,7 +20,7 @@ public class ServicesTests
     {
         using var game = new HeadlessGame();
         game.Frames(2);
-        var audio = AudioMng.Data!;
+        var audio = AudioMng.Data(game.Context)!;
         var ui = game.Find<UIMng>();
         var overlay = new GameObject("overlay", ui.GameObject);
         ui.VolumeOffOverlay = overlay;
@@ -29,12 +29,12 @@ public class ServicesTests
         Assert.True(audio._Bgm.IsPlaying);
 
         audio.ChangeVolumeActive();
-        Assert.Equal(0, Prefs.GetInt(PrefsKey._Volume, -1));
+        Assert.Equal(0, game.Prefs.GetInt(PrefsKey._Volume, -1));
         Assert.Equal(0f, audio._Bgm.Volume);
         Assert.True(overlay.ActiveSelf);
 
         audio.ChangeVolumeActive();
-        Assert.Equal(1, Prefs.GetInt(PrefsKey._Volume, -1));
+        Assert.Equal(1, game.Prefs.GetInt(PrefsKey._Volume, -1));
         Assert.False(overlay.ActiveSelf);
     }
 
@@ -45,7 +45,7 @@ public class ServicesTests
         store.SetInt(PrefsKey._Volume, 7);
         using var game = new HeadlessGame(store: store);
         game.Frames(2);
-        AudioMng.Data!.ChangeVolumeActive();
+        AudioMng.Data(game.Context)!.ChangeVolumeActive();
         Assert.Equal(1, store.GetInt(PrefsKey._Volume));
     }
 
@@ -56,14 +56,11 @@ public class ServicesTests
         game.Frames(2);
         var played = new List<(string, float)>();
         void On(AudioClip c, float v) => played.Add((c.Name, v));
-        Audio.OneShotPlayed += On;
-        try
-        {
-            AudioMng.Data!.PlaySound(SoundId.BrickHit);
-            AudioMng.Data.ChangeVolumeActive();
-            AudioMng.Data.PlaySound(SoundId.Win);
-        }
-        finally { Audio.OneShotPlayed -= On; }
+        game.Context.Audio.OneShotPlayed += On;
+        var audio = AudioMng.Data(game.Context)!;
+        audio.PlaySound(SoundId.BrickHit);
+        audio.ChangeVolumeActive();
+        audio.PlaySound(SoundId.Win);
         Assert.Equal(new[] { ("brick_hit", 1f), ("win", 0f) }, played);
     }
 
@@ -89,9 +86,8 @@ public class ServicesTests
         game.Frames(2);
         var seen = new List<string>();
         void On(string k) => seen.Add(k);
-        Haptics.Played += On;
-        try { VibrationMng.Data!.Play(type, target); }
-        finally { Haptics.Played -= On; }
+        game.Context.Haptics.Played += On;
+        VibrationMng.Data(game.Context)!.Play(type, target);
         Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, seen);
     }
 
@@ -101,13 +97,13 @@ public class ServicesTests
         using var game = new HeadlessGame();
         game.Frames(2);
         var ui = game.Find<UIMng>();
-        var v = VibrationMng.Data!;
+        var v = VibrationMng.Data(game.Context)!;
         Assert.True(v._OnVibration);
         v.ChangeOnVibration();
-        Assert.Equal(0, Prefs.GetInt(PrefsKey._Vibration, -1));
+        Assert.Equal(0, game.Prefs.GetInt(PrefsKey._Vibration, -1));
         Assert.False(ui.VibrationState);
         v.ChangeOnVibration();
-        Assert.Equal(1, Prefs.GetInt(PrefsKey._Vibration, -1));
+        Assert.Equal(1, game.Prefs.GetInt(PrefsKey._Vibration, -1));
         Assert.True(ui.VibrationState);
     }
 
@@ -116,10 +112,10 @@ public class ServicesTests
     {
         using var game = new HeadlessGame();
         game.Frames(1);
-        var first = AudioMng.Data;
-        var extra = new GameObject("another audio").AddComponent<AudioMng>();
+        var first = AudioMng.Data(game.Context);
+        var extra = new GameObject("another audio", game.Scene).AddComponent<AudioMng>();
         game.Frames(1);
-        Assert.Same(first, AudioMng.Data);
+        Assert.Same(first, AudioMng.Data(game.Context));
         Assert.True(extra.GameObject.IsDestroyed);
     }
 }

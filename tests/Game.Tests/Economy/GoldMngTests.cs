@@ -21,30 +21,27 @@ public class GoldMngTests : IDisposable
     private static readonly string GoldKey = BinaryConvertor.StringToBinaryString("gold");
     private static readonly string SuperBallKey = BinaryConvertor.StringToBinaryString("superball");
 
-    private readonly IKeyValueStore _before = Prefs.Store;
     private readonly RecordingStore _store = new();
     private readonly List<string> _log = new();
-    private readonly Action<LogLevel, string> _listen;
     /// <summary>Every event, in raise order.</summary>
     private readonly List<string> _events = new();
+    /// <summary>This test's lines only: other tests log in parallel.</summary>
+    private readonly EngineContext _context;
+    private readonly Log.Scope _logScope;
 
     public GoldMngTests()
     {
-        Prefs.Store = _store;
-        _listen = (level, m) => _log.Add($"{level} {m}");
-        Log.Written += _listen;
+        _context = TestContext.New(_store);
+        _context.Logged += (level, m) => _log.Add($"{level} {m}");
+        _logScope = Log.For(_context);
     }
 
-    public void Dispose()
-    {
-        Log.Written -= _listen;
-        Prefs.Store = _before;
-    }
+    public void Dispose() => _logScope.Dispose();
 
     // rewards: co-op win 100, MVP bonus 50, co-op loss 10; versus win 80, loss 20, draw 40
-    private GoldMng Make(int defaultGold = 0, int defaultSuperBall = 0, int chance = 0)
+    private GoldMng Make(int defaultGold = 0, int defaultSuperBall = 0, int chance = 0, IKeyValueStore? store = null)
     {
-        var g = new GoldMng(defaultGold, defaultSuperBall, 100, 50, chance, 10, 80, chance, 20, 40);
+        var g = new GoldMng(store == null ? _context : TestContext.New(store), defaultGold, defaultSuperBall, 100, 50, chance, 10, 80, chance, 20, 40);
         g._UpdateGoldAndSuperBallText += (gold, sb) => _events.Add($"text {gold} {sb}");
         g._IsMvp += () => _events.Add("mvp");
         g._GetSuperBall += () => _events.Add("superball");
@@ -232,31 +229,22 @@ public class GoldMngTests : IDisposable
         {
             using var storeA = SqliteStore.InFolder(dir);
             using var storeB = SqliteStore.InFolder(dir);
-            Prefs.Store = storeA;
-            Make(defaultGold: 100).SetGold(420);
-            var a = Make(defaultGold: 100);
-            Prefs.Store = storeB;
-            var b = Make(defaultGold: 100);
+            Make(defaultGold: 100, store: storeA).SetGold(420);
+            var a = Make(defaultGold: 100, store: storeA);
+            var b = Make(defaultGold: 100, store: storeB);
             Assert.Equal((420, 420), (a._Gold, b._Gold));
             // both windows play and are paid 220 each, one after the other
-            foreach (var (wallet, store) in new[] { (a, storeA), (b, storeB), (a, storeA), (b, storeB) })
-            {
-                Prefs.Store = store;
-                wallet.AddGold(110);
-            }
+            foreach (var wallet in new[] { a, b, a, b }) wallet.AddGold(110);
             var until = DateTime.UtcNow.AddSeconds(30);
             while ((storeA.WaitingChanges > 0 || storeB.WaitingChanges > 0) && DateTime.UtcNow < until) Thread.Sleep(10);
-            Prefs.Store = storeB;
             b.Refresh();
             Assert.Equal(860, b._Gold);
-            Prefs.Store = storeA;
             a.Refresh();                          // back in a's lobby
             Assert.Equal(860, a._Gold);
             Assert.Contains("text 860 0", _events);
         }
         finally
         {
-            Prefs.Store = _store;
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
@@ -269,20 +257,17 @@ public class GoldMngTests : IDisposable
         try
         {
             var first = SqliteStore.InFolder(dir);
-            Prefs.Store = first;
-            var g = Make(defaultGold: 10);
+            var g = Make(defaultGold: 10, store: first);
             g.AddGold(25);
             g.AddSuperBall(2);
             // as if the process were killed here: the first store is neither flushed nor closed
             using var second = SqliteStore.InFolder(dir);
-            Prefs.Store = second;
-            var again = Make(defaultGold: 10);
+            var again = Make(defaultGold: 10, store: second);
             Assert.Equal((35, 2), (again._Gold, again._SuperBall));
             first.Dispose();
         }
         finally
         {
-            Prefs.Store = _store;
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

@@ -15,21 +15,17 @@ public class PairingRaceTests
         await using var live = await LivePlayers.StartAsync(seed: 5);
         var a = live.Join();
         var b = live.Join();
-        a.Enter();
         a.Gm._UserNameMng.SetUserName("MirrorSide");
-        b.Enter();
         b.Gm._UserNameMng.SetUserName("PairedPlayer");
         void Until(Func<bool> done, string what, params LivePlayers.Player[] who) => live.Until(done, what, who);
         int ServerLines(string start) => live.ServerLines(start);
         Until(() => a.Gm._NetworkMng.IsConnectionOpen && b.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") == 2,
             "both clients connected", a, b);
 
-        a.Enter();
         a.Gm._UIMng._MatchStart!(GameTypeName._Versus);
         Until(() => ServerLines("waiting ") == 1, "the first request waits", a, b);
 
         // the pairing forms while A does not read: its init line and B's first lines wait in A's queue
-        b.Enter();
         b.Gm._UIMng._MatchStart!(GameTypeName._Versus);
         Until(() => b.Gm.IsMatchBound && a.Gm._NetworkMng._StringQueue.Count >= 3, "B's live match started and its lines reached A", b);
         Assert.True(ServerLines("pair ") == 1);

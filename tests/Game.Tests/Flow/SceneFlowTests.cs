@@ -49,7 +49,7 @@ public class SceneFlowTests
         Assert.Null(root._MatchMng._SendDataToServer);
         Assert.False(root._MatchMng._IsMatching);
         // nothing is cleared by merely starting it
-        Assert.Equal(0, Prefs.GetInt(PrefsKey._TutorialClear, 0));
+        Assert.Equal(0, game.Prefs.GetInt(PrefsKey._TutorialClear, 0));
     }
 
     /// <summary>There is no failing the tutorial; leaving its result goes to the main scene's lobby.</summary>
@@ -152,7 +152,7 @@ public class SceneFlowTests
     {
         var store = Store(legacyClear ? 1 : null);
         if (paidBefore) store.SetInt(TutorialMng.RewardPaidKey, 1);
-        if (legacyClear) { Prefs.Store = store; TutorialMng.ForgetClear(); }
+        if (legacyClear) TutorialMng.ForgetClear(new Prefs(store));
         using var game = new HeadlessGame(SceneNames.Tutorial, store: store);
         var root = game.Find<GameMng>();
         Assert.True(game.RunUntil(() => root.IsMatchBound, 10));
@@ -181,50 +181,37 @@ public class SceneFlowTests
     [Fact]
     public void PracticeOnAFirstLaunchGoesToTheBoardNotTheTutorial()
     {
-        bool before = GameBoot.Options.Practice;
-        GameBoot.Options.Practice = true;
-        try
-        {
-            using var game = new HeadlessGame(SceneNames.Logo, store: Store(null));
-            Assert.True(game.RunUntil(() => SceneOf(game) != SceneNames.Logo, 60 * 5));
-            Assert.Equal(SceneNames.Main, SceneOf(game));
-            game.Frames(2);
-            Assert.NotNull(game.Find<GameMng>()._PracticeMng);
-        }
-        finally { GameBoot.Options.Practice = before; }
+        var options = TestContext.Options();
+        options.Practice = true;
+        using var game = new HeadlessGame(SceneNames.Logo, store: Store(null), options: options);
+        Assert.True(game.RunUntil(() => SceneOf(game) != SceneNames.Logo, 60 * 5));
+        Assert.Equal(SceneNames.Main, SceneOf(game));
+        game.Frames(2);
+        Assert.NotNull(game.Find<GameMng>()._PracticeMng);
     }
 
     /// <summary>A bot run on a fresh data folder plays the tutorial to its end and carries on in the lobby.</summary>
     [Fact]
     public void ABotPlaysTheTutorialThroughToTheLobbyWhereItsOwnMatchesBegin()
     {
-        string? botBefore = GameBoot.Options.Bot;
-        int matchesBefore = GameBoot.Options.BotMatches;
-        GameBoot.Options.Bot = GameTypeName._Versus;
-        GameBoot.Options.BotMatches = 1;
-        try
-        {
-            var store = Store(null);
-            using var game = new HeadlessGame(SceneNames.Logo, store: store);
-            Assert.True(game.RunUntil(() => SceneOf(game) == SceneNames.Tutorial, 60 * 5));
-            var tutorialRoot = game.Find<GameMng>();
-            Assert.True(game.RunUntil(() => tutorialRoot.IsStarted, 5));
-            var tutorialBot = tutorialRoot._BotPlayer!;
-            Assert.True(game.RunUntil(() => SceneOf(game) == SceneNames.Main, 60 * 60 * 10), "the bot did not leave the tutorial");
-            Assert.Equal(1, store.GetInt(PrefsKey._TutorialClear, 0));
-            Assert.Equal(1, tutorialBot.MatchesPaid);
-            Assert.False(game.Engine.QuitRequested);   // the tutorial's match is not one of its matches
+        var options = TestContext.Options();
+        options.Bot = GameTypeName._Versus;
+        options.BotMatches = 1;
+        var store = Store(null);
+        using var game = new HeadlessGame(SceneNames.Logo, store: store, options: options);
+        Assert.True(game.RunUntil(() => SceneOf(game) == SceneNames.Tutorial, 60 * 5));
+        var tutorialRoot = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => tutorialRoot.IsStarted, 5));
+        var tutorialBot = tutorialRoot._BotPlayer!;
+        Assert.True(game.RunUntil(() => SceneOf(game) == SceneNames.Main, 60 * 60 * 10), "the bot did not leave the tutorial");
+        Assert.Equal(1, store.GetInt(PrefsKey._TutorialClear, 0));
+        Assert.Equal(1, tutorialBot.MatchesPaid);
+        Assert.False(game.Engine.QuitRequested);   // the tutorial's match is not one of its matches
 
-            // in the lobby the bot asks for its own match
-            var root = game.Find<GameMng>();
-            Assert.True(game.RunUntil(() => root.IsStarted, 5));
-            Assert.NotNull(root._BotPlayer);
-            Assert.True(game.RunUntil(() => root._MatchMng._IsMatching || root.IsMatchBound, 60 * 5));
-        }
-        finally
-        {
-            GameBoot.Options.Bot = botBefore;
-            GameBoot.Options.BotMatches = matchesBefore;
-        }
+        // in the lobby the bot asks for its own match
+        var root = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => root.IsStarted, 5));
+        Assert.NotNull(root._BotPlayer);
+        Assert.True(game.RunUntil(() => root._MatchMng._IsMatching || root.IsMatchBound, 60 * 5));
     }
 }

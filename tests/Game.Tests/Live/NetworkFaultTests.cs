@@ -51,14 +51,11 @@ public class NetworkFaultTests
         live.Proxy!.Down = 1.0;   // what the server says takes a second to arrive
         var a = live.Join();
         var b = live.Join();
-        a.Enter();
         a.Gm._UIMng._MatchStart!(GameTypeName._Versus);
         live.Until(() => live.ServerLines("waiting ") == 1, "A waits");
-        b.Enter();
         b.Gm._UIMng._MatchStart!(GameTypeName._Versus);
         live.Until(() => live.ServerLines("pair ") == 1, "the server paired them");
         // A cancels before the pairing reaches it
-        a.Enter();
         a.Gm._UIMng._MatchCancel!();
         Assert.False(a.Gm._MatchMng._IsMatching);
 

@@ -32,8 +32,7 @@ public class BotMatchTests
         {
             Assert.Single(p.Paid);
             Assert.Equal(before + p.Paid[0], p.Gm._GoldMng._Gold);
-            p.Enter();
-            Assert.Equal(p.Gm._GoldMng._Gold, new GoldMng(0, 0, 0, 0, 0, 0, 0, 0, 0, 0)._Gold);
+            Assert.Equal(p.Gm._GoldMng._Gold, new GoldMng(TestContext.New(p.Store), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0)._Gold);
         }
 
         // the server logged the same two results

@@ -56,16 +56,14 @@ internal sealed class ModePair : IDisposable
     public void Relay(Action deliver) => _relay.Send(deliver);
 
     public const int FramesInFlight = 40;
-    public readonly GameEngine Engine = new();
-    public readonly Scene Scene = new("Modes");
+    public readonly GameEngine Engine = new(TestContext.New());
+    public readonly Scene Scene;
     public readonly Side A, B;
 
     public ModePair(bool coop, int hp = 100, float endDelay = 2f)
     {
-        Time.Reset();
-        Input.Reset();
         Log.ToConsole = false;
-        Engine.UseScene(Scene);
+        Scene = Engine.UseScene("Modes");
         A = Make(coop, hp, endDelay);
         B = Make(coop, hp, endDelay);
         A.Other = B;

@@ -115,17 +115,13 @@ public class ClientMngTests
     public void Malformed_payloads_are_dropped_with_a_log_line_and_later_lines_still_count(string bad)
     {
         var (c, calls) = Recording();
-        var log = new List<string>();
-        Action<LogLevel, string> listen = (_, m) => log.Add(m);
-        Log.Written += listen;
-        try
+        var log = TestContext.LinesOf(() =>
         {
             c.ReadDataFromServer(bad);
             c.ReadDataFromServer("bhps5");
-        }
-        finally { Log.Written -= listen; }
+        });
         Assert.Equal(new[] { "BossHPSync(5)" }, calls);
-        Assert.Contains(log, l => l.StartsWith("dropped \"" + bad[..4] + "\""));
+        Assert.Contains(log, l => l.Message.StartsWith("dropped \"" + bad[..4] + "\""));
     }
 
     [Fact]

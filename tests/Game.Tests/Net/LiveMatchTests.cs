@@ -16,27 +16,24 @@ public class LiveMatchTests : IDisposable
         public readonly List<int> PaddleSync = new();
         public readonly List<string> Shots = new();
         public int QueuedLines => Gm._NetworkMng._StringQueue.Count;
-
-        /// <summary>Calls from the test body act in this player's scene.</summary>
-        public void Enter() => Engine.UseScene(Engine.ActiveScene!);
     }
 
     private const int PatienceMs = NetRig.PatienceMs;
 
-    private readonly string _serverBefore = GameBoot.Options.Server;
-    private readonly int _connectTimeoutBefore = GameBoot.Options.ConnectTimeoutMs;
     private readonly List<Player> _players = new();
 
     public void Dispose()
     {
         foreach (var p in _players) p.Engine.Shutdown();
-        GameBoot.Options.Server = _serverBefore;
-        GameBoot.Options.ConnectTimeoutMs = _connectTimeoutBefore;
     }
 
-    private Player Join()
+    private Player Join(int port)
     {
-        var engine = new GameEngine();
+        var options = TestContext.Options();
+        options.Server = $"127.0.0.1:{port}";
+        // a loaded machine may take a while to accept; a failed series would leave a scene offline for good
+        options.ConnectTimeoutMs = PatienceMs / 4;
+        var engine = new GameEngine(TestContext.New(seed: 5, options: options));
         SceneBuilders.RegisterAll(engine);
         engine.LoadSceneNow(SceneNames.Main);
         var p = new Player { Engine = engine };
@@ -72,17 +69,9 @@ public class LiveMatchTests : IDisposable
             Port = 0, BindAddress = "127.0.0.1", LogSink = serverLog.Enqueue, StatusInterval = TimeSpan.Zero,
         });
 
-        Time.Reset();
-        Input.Reset();
-        GameRandom.Seed(5);
-        Prefs.Store = new MemoryStore();
         Log.ToConsole = false;
-        GameBoot.Options.Server = $"127.0.0.1:{host.Port}";
-        // a loaded machine may take a while to accept; a failed series would leave a scene offline for good
-        GameBoot.Options.ConnectTimeoutMs = PatienceMs / 4;
-
-        var a = Join();
-        var b = Join();
+        var a = Join(host.Port);
+        var b = Join(host.Port);
         Round();
         foreach (var p in _players)
         {
@@ -97,9 +86,7 @@ public class LiveMatchTests : IDisposable
         RoundsUntil(() => a.Gm._NetworkMng._Connected && b.Gm._NetworkMng._Connected);
 
         // the lobby's versus button in both games
-        a.Enter();
         a.Gm._UIMng._MatchStart!(GameTypeName._Versus);
-        b.Enter();
         b.Gm._UIMng._MatchStart!(GameTypeName._Versus);
 
         // both init lines and the one first-attack line are queued before any frame hands them on
@@ -117,7 +104,6 @@ public class LiveMatchTests : IDisposable
         Assert.Equal(1, a.FirstAttacks + b.FirstAttacks);
 
         // a burst from one side reaches the other one line per frame, in order
-        a.Enter();
         a.Gm._UserNameMng._UserName = "Alice";
         a.Gm._UserNameMng.SendUserName();
         for (int hp = 10; hp >= 1; hp--) a.Gm._NetworkMng.SendDataToServer(NetworkIdFormat.PADDLE_HP_SYNC + hp);
@@ -133,7 +119,6 @@ public class LiveMatchTests : IDisposable
         Assert.Empty(a.PaddleSync);
 
         // and back the other way
-        b.Enter();
         b.Gm._NetworkMng.SendDataToServer(NetworkIdFormat.PADDLE_HP_SYNC + "-1");
         WaitFor(() => a.QueuedLines >= 1);
         RoundsUntil(() => a.PaddleSync.Count > 0);

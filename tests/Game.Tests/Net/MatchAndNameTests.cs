@@ -5,7 +5,7 @@ namespace BrickDuel.Game.Tests.Net;
 
 public class MatchMngTests : IDisposable
 {
-    private readonly GameEngine _engine = new();
+    private readonly GameEngine _engine = new(TestContext.New(seed: 7));
     private readonly MatchMng _match;
     private readonly List<string> _sent = new();
     private readonly List<float> _timer = new();
@@ -13,10 +13,7 @@ public class MatchMngTests : IDisposable
 
     public MatchMngTests()
     {
-        Time.Reset();
-        GameRandom.Seed(7);
-        var scene = new Scene("MatchTest");
-        _engine.UseScene(scene);
+        var scene = _engine.UseScene("MatchTest");
         _match = new GameObject("Match", null, scene).AddComponent<MatchMng>();
         _match._SendDataToServer = _sent.Add;
         _match._MatchTimerUpdate = _timer.Add;
@@ -49,7 +46,7 @@ public class MatchMngTests : IDisposable
     [InlineData(99)]
     public void Without_an_answer_the_mirror_match_is_asked_for_once_after_8_to_11_seconds(int seed)
     {
-        GameRandom.Seed(seed);
+        _engine.Context.Random.Seed(seed);
         _match.MatchStart(GameTypeName._Co_oP);
         Assert.InRange(_match._MatchTimeMax, 8f, 11f);
         float waited = WaitUntilMirror();
@@ -110,15 +107,13 @@ public class MatchMngTests : IDisposable
     }
 }
 
-public class UserNameMngTests : IDisposable
+public class UserNameMngTests
 {
-    private readonly IKeyValueStore _before = Prefs.Store;
     private readonly List<(string name, bool changed)> _shown = new();
+    private readonly EngineContext _context = TestContext.New();
+    private Prefs Prefs => _context.Prefs;
 
-    public UserNameMngTests() => Prefs.Store = new MemoryStore();
-    public void Dispose() => Prefs.Store = _before;
-
-    private UserNameMng Make(string defaultName = "Player") => new((n, c) => _shown.Add((n, c)), defaultName);
+    private UserNameMng Make(string defaultName = "Player") => new(_context, (n, c) => _shown.Add((n, c)), defaultName);
 
     [Fact]
     public void First_launch_shows_the_default_name_as_unchanged()

@@ -9,22 +9,23 @@ namespace BrickDuel.Game.Tests.Net;
 /// <summary>A bare scene holding one connection manager, driven frame by frame.</summary>
 internal sealed class NetRig : IDisposable
 {
-    public readonly GameEngine Engine = new();
-    public readonly Scene Scene = new("NetRig");
+    public readonly GameEngine Engine = new(TestContext.New());
+    public readonly Scene Scene;
     public readonly NetworkMng Net;
     public readonly List<string> Received = new();
     public readonly List<string> Log = new();
     public int PopupEvents;
     private readonly Action<LogLevel, string> _listen;
+    private readonly BrickDuel.Engine.Log.Scope _logScope;
 
     public NetRig(int port)
     {
-        Time.Reset();
-        Input.Reset();
         BrickDuel.Engine.Log.ToConsole = false;
         _listen = (_, m) => { lock (Log) Log.Add(m); };
-        BrickDuel.Engine.Log.Written += _listen;
-        Engine.UseScene(Scene);
+        Engine.Context.Logged += _listen;
+        // what the test body calls directly logs to this rig too
+        _logScope = BrickDuel.Engine.Log.For(Engine.Context);
+        Scene = Engine.UseScene("NetRig");
         Net = new GameObject("Network", null, Scene).AddComponent<NetworkMng>();
         Net._Host = "127.0.0.1";
         Net._Port = port;
@@ -47,7 +48,8 @@ internal sealed class NetRig : IDisposable
     public void Dispose()
     {
         Engine.Shutdown();
-        BrickDuel.Engine.Log.Written -= _listen;
+        Engine.Context.Logged -= _listen;
+        _logScope.Dispose();
     }
 
     /// <summary>Bound on every wait for a socket or a thread: generous, it is only reached when something is broken.</summary>

@@ -5,26 +5,27 @@ using BrickDuel.Game;
 namespace BrickDuel.Game.Tests.Net;
 
 /// <summary>The networking managers inside a real game scene with no server to reach.</summary>
-public class NetSceneTests : IDisposable
+public class NetSceneTests
 {
-    private readonly string _serverBefore = GameBoot.Options.Server;
-
-    public NetSceneTests() => GameBoot.Options.Server = $"127.0.0.1:{NetRig.ClosedPort()}";
-
-    public void Dispose() => GameBoot.Options.Server = _serverBefore;
+    private static HeadlessGame Game(int seed = 1234)
+    {
+        var options = TestContext.Options();
+        options.Server = $"127.0.0.1:{NetRig.ClosedPort()}";
+        return new HeadlessGame(seed: seed, options: options);
+    }
 
     private static void Click(HeadlessGame game, Vector2 refPos)
     {
-        Input.PressPointer(refPos);
+        game.Input.PressPointer(refPos);
         game.Frames(1);
-        Input.ReleasePointer(refPos);
+        game.Input.ReleasePointer(refPos);
         game.Frames(1);
     }
 
     [Fact]
     public void Without_a_server_the_network_error_popup_shows_after_four_attempts_and_retry_tries_again()
     {
-        using var game = new HeadlessGame();
+        using var game = Game();
         game.Frames(1);
         var gm = game.Find<GameMng>();
         var popupEvents = 0;
@@ -53,7 +54,7 @@ public class NetSceneTests : IDisposable
     [InlineData(GameTypeName._Versus, 12)]
     public void A_match_request_without_a_server_ends_in_the_mirror_match_after_8_to_11_seconds(string type, int seed)
     {
-        using var game = new HeadlessGame(seed: seed);
+        using var game = Game(seed);
         game.Frames(1);
         var gm = game.Find<GameMng>();
         int mirrorStarts = 0;

@@ -55,7 +55,7 @@ public class TransportTests
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
         rig.Net.SendDataToServer("early");
-        Input.PressKey(Key.Space);  // the debug line, while still unconnected
+        rig.Engine.Context.Input.PressKey(Key.Space);  // the debug line, while still unconnected
         rig.Engine.Frame(1f / 60f); // Update runs before the first connect attempt, made next frame
         Assert.False(rig.Net._Connected);
         rig.Frame();    // the attempt starts; the connection is taken into use in the next frame
@@ -65,7 +65,7 @@ public class TransportTests
         peer.Accept();
 
         rig.Net.SendDataToServer("sbdt{\"count\":1,\"angle\":90,\"posx\":5.4}");
-        Input.PressKey(Key.Space);
+        rig.Engine.Context.Input.PressKey(Key.Space);
         rig.Frame();
         rig.Net.SendDataToServer("ünïcode ✓");
         Assert.Equal("sbdt{\"count\":1,\"angle\":90,\"posx\":5.4}", peer.ReadLine());
@@ -256,11 +256,7 @@ public class TransportTests
     [InlineData("a b:9541", "127.0.0.1", 9541, true)]
     public void Server_setting_is_read_as_host_and_port_with_a_warning_for_anything_else(string text, string host, int port, bool warns)
     {
-        var warnings = new List<string>();
-        Action<LogLevel, string> listen = (lvl, m) => { if (lvl == LogLevel.Warning) warnings.Add(m); };
-        Log.Written += listen;
-        try { Assert.Equal((host, port), NetworkMng.ParseServer(text)); }
-        finally { Log.Written -= listen; }
-        Assert.Equal(warns, warnings.Count == 1);
+        var lines = TestContext.LinesOf(() => Assert.Equal((host, port), NetworkMng.ParseServer(text)));
+        Assert.Equal(warns, lines.Count(l => l.Level == LogLevel.Warning) == 1);
     }
 }

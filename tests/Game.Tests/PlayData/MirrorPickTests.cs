@@ -69,16 +69,16 @@ public class MirrorPickTests
         var reader = game.Find<GameMng>()._PlayDataReaderMng;
         Assert.False(reader._PlayOwnMatches());
         Assert.True(ui._OwnMatchesButtonGrey!.ActiveSelf);
-        Assert.False(Prefs.HasKey(PrefsKey._PlayOwnMatches));
+        Assert.False(game.Prefs.HasKey(PrefsKey._PlayOwnMatches));
 
         ui.SetOptionPopup(true);
         var row = ui._OwnMatchesButtonGrey.Parent!.GetComponent<UIButton>()!;
         row.Click();
-        Assert.Equal(1, Prefs.GetInt(PrefsKey._PlayOwnMatches));
+        Assert.Equal(1, game.Prefs.GetInt(PrefsKey._PlayOwnMatches));
         Assert.True(reader._PlayOwnMatches());
         Assert.False(ui._OwnMatchesButtonGrey.ActiveSelf);
         row.Click();
-        Assert.Equal(0, Prefs.GetInt(PrefsKey._PlayOwnMatches));
+        Assert.Equal(0, game.Prefs.GetInt(PrefsKey._PlayOwnMatches));
         Assert.False(reader._PlayOwnMatches());
         Assert.True(ui._OwnMatchesButtonGrey.ActiveSelf);
     }

@@ -29,6 +29,7 @@ public class ReplayedVolleyTests
             Replay.Start();
         }
 
+        private Time Time => Balls.Game.Time;
         public List<Game.Ball> Enemy => Balls.EnemyBalls.ToList();
 
         public float TurnStart()

@@ -49,7 +49,7 @@ public class TableAndNameTests
         Assert.Equal(40, names._Count);
         Assert.Equal(40, names._NameList.Distinct().Count());
         Assert.All(names._NameList, n => Assert.False(string.IsNullOrWhiteSpace(n)));
-        Assert.Contains(names.GetRandomBotName(), names._NameList);
+        Assert.Contains(names.GetRandomBotName(new GameRandom()), names._NameList);
         Assert.DoesNotContain(game.LogLines, l => l.Contains("nickname"));
     }
 
@@ -75,7 +75,7 @@ public class TableAndNameTests
         if (warning == null) Assert.Empty(warnings);
         else Assert.Contains(warning, Assert.Single(warnings));
         for (int i = 0; i < 20; i++)
-            Assert.Contains(names.GetRandomBotName(), used.Length > 0 ? used : BotNickNameHandler.FallbackNames);
+            Assert.Contains(names.GetRandomBotName(new GameRandom()), used.Length > 0 ? used : BotNickNameHandler.FallbackNames);
     }
 
     [Fact]
@@ -83,15 +83,16 @@ public class TableAndNameTests
     {
         var names = new BotNickNameHandler(null);
         Assert.Equal(0, names._Count);
-        Assert.Contains(names.GetRandomBotName(), BotNickNameHandler.FallbackNames);
+        Assert.Contains(names.GetRandomBotName(new GameRandom()), BotNickNameHandler.FallbackNames);
     }
 
     [Fact]
     public void EveryNameCanBeDrawn()
     {
-        GameRandom.Seed(5);
+        var random = new GameRandom();
+        random.Seed(5);
         var names = new BotNickNameHandler(ReplayRig.NameTable("A", "B", "C"));
-        var drawn = Enumerable.Range(0, 100).Select(_ => names.GetRandomBotName()).ToHashSet();
+        var drawn = Enumerable.Range(0, 100).Select(_ => names.GetRandomBotName(random)).ToHashSet();
         Assert.Equal(new[] { "A", "B", "C" }, drawn.OrderBy(n => n));
     }
 }

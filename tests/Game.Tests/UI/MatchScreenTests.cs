@@ -16,12 +16,10 @@ public sealed class MatchScreenTests : IDisposable
         _ui = _game.Find<UIMng>();
     }
 
-    public void Dispose()
-    {
-        SafeArea.Insets = default;
-        Input.SetScreenSize(1080, 1920);
-        _game.Dispose();
-    }
+    private Input Input => _game.Input;
+    private SafeArea SafeArea => _game.Context.SafeArea;
+
+    public void Dispose() => _game.Dispose();
 
     public static TheoryData<string, string, int, int, string, string> Results => new()
     {
@@ -110,18 +108,15 @@ public sealed class MatchScreenTests : IDisposable
     [Fact]
     public void Developer_buttons_show_only_with_the_dev_flag()
     {
-        Assert.False(GameBoot.Options.Dev);
+        Assert.False(_game.Context.Options.Dev);
         Assert.False(_game.Scene.Find("ResetTutorial")!.ActiveSelf);
         Assert.False(_game.Scene.Find("LogButton")!.ActiveSelf);
-        GameBoot.Options.Dev = true;
-        try
-        {
-            using var dev = new HeadlessGame();
-            dev.Frames(2);
-            Assert.True(dev.Scene.Find("ResetTutorial")!.ActiveSelf);
-            Assert.True(dev.Scene.Find("LogButton")!.ActiveSelf);
-        }
-        finally { GameBoot.Options.Dev = false; }
+        var options = TestContext.Options();
+        options.Dev = true;
+        using var dev = new HeadlessGame(options: options);
+        dev.Frames(2);
+        Assert.True(dev.Scene.Find("ResetTutorial")!.ActiveSelf);
+        Assert.True(dev.Scene.Find("LogButton")!.ActiveSelf);
     }
 
     /// <summary>A mirror record's count replacing the own one is shown as hits or a heal, and the gauge follows.</summary>

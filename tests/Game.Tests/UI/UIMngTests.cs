@@ -18,11 +18,10 @@ public sealed class UIMngTests : IDisposable
         _gm = _game.Find<GameMng>();
     }
 
-    public void Dispose()
-    {
-        SafeArea.Insets = default;
-        _game.Dispose();
-    }
+    private Input Input => _game.Input;
+    private SafeArea SafeArea => _game.Context.SafeArea;
+
+    public void Dispose() => _game.Dispose();
 
     [Theory]
     [InlineData(9.99f, "9")]
@@ -81,9 +80,9 @@ public sealed class UIMngTests : IDisposable
     {
         var played = new List<string>();
         void On(AudioClip c, float _) => played.Add(c.Name);
-        Audio.OneShotPlayed += On;
+        _game.Context.Audio.OneShotPlayed += On;
         try { act(); }
-        finally { Audio.OneShotPlayed -= On; }
+        finally { _game.Context.Audio.OneShotPlayed -= On; }
         return played;
     }
 
@@ -236,7 +235,7 @@ public sealed class UIMngTests : IDisposable
         foreach (var c in "  Mina North  ") Input.TypeChar(c);
         _game.Frames(1);
         // a space typed into the field is text, never the network's debug line
-        Assert.True(UIEventSystem.TextFieldFocused);
+        Assert.True(_game.Context.UI.TextFieldFocused);
         Input.PressKey(Key.Enter);
         _game.Frames(1);
         Assert.Equal("Mina North", _gm._UserNameMng.GetUserName());

@@ -1,0 +1,47 @@
+namespace BrickDuel.Engine;
+
+/// <summary>
+/// What one engine owns and its scenes share: clock, current scene, store, input, safe area, random source,
+/// interface event state, sound and haptics outputs, the host's settings, and the log lines written while it
+/// runs. The host makes one per engine and hands it in; two engines in one process share none of it.
+/// </summary>
+public sealed class EngineContext
+{
+    private readonly Dictionary<Type, object> _items = new();
+
+    public EngineContext(IKeyValueStore? store = null)
+    {
+        Prefs = new Prefs(store);
+        SafeArea = new SafeArea(Input);
+    }
+
+    public Time Time { get; } = new();
+    public Input Input { get; } = new();
+    public SafeArea SafeArea { get; }
+    public GameRandom Random { get; } = new();
+    public Prefs Prefs { get; }
+    public UIEvents UI { get; } = new();
+    public Audio Audio { get; } = new();
+    public Haptics Haptics { get; } = new();
+    /// <summary>Where the player's files live ("" when nothing is stored on disk).</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>The engine running this context (null for a scene laid out by hand).</summary>
+    public GameEngine? Engine { get; internal set; }
+    /// <summary>The scene being built or played.</summary>
+    public Scene? CurrentScene { get; internal set; }
+
+    /// <summary>Every log line written while this context's engine ran a step (or while it was entered).</summary>
+    public event Action<LogLevel, string>? Logged;
+
+    internal void RaiseLogged(LogLevel level, string message) => Logged?.Invoke(level, message);
+
+    /// <summary>A host setting or a shared service of this context, by its type (null when none was set).</summary>
+    public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var v) ? (T)v : null;
+
+    public void Set<T>(T? value) where T : class
+    {
+        if (value == null) _items.Remove(typeof(T));
+        else _items[typeof(T)] = value;
+    }
+}

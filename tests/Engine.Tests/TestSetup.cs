@@ -1,2 +1,0 @@
-// Engine state (scene, clock, input) is process-wide, as in the game itself.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
