@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
@@ -20,6 +21,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _stopping;
     private RedisCluster? _cluster;
+    private TimeSpan _drainTimeout;
 
     private GameServerHost(WebApplication app, MatchHub hub, IPEndPoint endPoint, TimeSpan statusInterval, TimeSpan stallTimeout, ILogger logger)
     {
@@ -34,6 +36,15 @@ public sealed class GameServerHost : IAsyncDisposable
     public IPEndPoint EndPoint { get; }
 
     public int Port => EndPoint.Port;
+
+    /// <summary>The bound port of /healthz and /metrics; null when there is none.</summary>
+    public int? HttpPort { get; private init; }
+
+    /// <summary>Why this node should get no new players now ("draining", "redis lost"), or null when it should.</summary>
+    public string? Unhealthy() =>
+        Volatile.Read(ref _stopping) != 0 || _hub.Draining ? "draining"
+        : _cluster is { Online: false } ? "redis lost"
+        : null;
 
     /// <summary>Completes once the server has stopped.</summary>
     public Task Stopped => _stopped.Task;
@@ -77,14 +88,29 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server")));
+        var metrics = new ServerMetrics();
+        builder.Services.AddSingleton(metrics);
+        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics)
+        {
+            ProbeWindow = options.ProbeWindow,
+        });
+        if (options.HttpPort is { } httpPort)
+        {
+            if (httpPort is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), $"http port out of range: {httpPort}");
+            HttpEndpoints.AddServices(builder.Services, metrics.MeterName);
+        }
 
-        ListenOptions? listen = null;
+        ListenOptions? listen = null, httpListen = null;
         builder.WebHost.UseKestrelCore();
         // What the server holds per connection on the way in: a line and some, so a sender that is not being
         // read (its opponent is backed up) waits in its own socket, not in server memory.
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o =>
-            o.MaxReadBufferSize = Math.Max(256 * 1024, 2L * options.MaxLineBytes + 4096));
+        {
+            o.MaxReadBufferSize = Math.Max(256 * 1024, 2L * options.MaxLineBytes + 4096);
+            // Continuations run on the thread that completed the read or flush, not queued to the pool: a
+            // relayed line goes out without a thread hop; the work per line is small and never blocks.
+            o.UnsafePreferInlineScheduling = true;
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -93,10 +119,21 @@ public sealed class GameServerHost : IAsyncDisposable
                 lo.UseConnectionHandler<LineConnectionHandler>();
                 listen = lo;
             });
+            if (options.HttpPort is { } port)
+            {
+                k.Listen(address, port, lo =>
+                {
+                    lo.Protocols = HttpProtocols.Http1;
+                    httpListen = lo;
+                });
+            }
         });
 
         var app = builder.Build();
         var hub = app.Services.GetRequiredService<MatchHub>();
+        metrics.Observe(hub);
+        GameServerHost? self = null;
+        if (options.HttpPort is not null) HttpEndpoints.Map(app, () => self is null ? "starting" : self.Unhealthy());
         RedisCluster? cluster = null;
         if (options.RedisEndPoint is { } redis)
         {
@@ -111,9 +148,11 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch
+        catch (Exception ex)
         {
             if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (ex is IOException && BindFailure(ex, address, options) is { } why) throw new IOException(why, ex);
             throw;
         }
 
@@ -122,7 +161,42 @@ public sealed class GameServerHost : IAsyncDisposable
         logger.LogInformation("listening endpoint={EndPoint} maxline={MaxLine} sendqueue={Mark}/{SendQueue} stall={Stall}s budget={Lines}lines/s,{KiB}KiB/s",
             endPoint, options.MaxLineBytes, options.SendQueueMarkBytes, options.SendQueueLimitBytes, options.StallTimeout.TotalSeconds,
             options.MaxLinesPerSecond, options.MaxBytesPerSecond / 1024);
-        return new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger) { _cluster = cluster };
+        self = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
+        {
+            _cluster = cluster, _drainTimeout = options.DrainTimeout, HttpPort = httpListen?.IPEndPoint?.Port,
+        };
+        if (self.HttpPort is { } http) logger.LogInformation("http endpoint={Address}:{Port} paths=/healthz,/metrics", address, http);
+        return self;
+    }
+
+    // Kestrel words a failed bind as "Failed to bind to address http://…"; the game port speaks no HTTP.
+    private static string? BindFailure(Exception ex, IPAddress address, GameServerOptions options)
+    {
+        if (!ex.Message.StartsWith("Failed to bind", StringComparison.Ordinal)) return null;
+        var m = Regex.Match(ex.Message, @":(\d+)(?::|$)");
+        string which = m.Success && int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == options.HttpPort && options.HttpPort != options.Port
+            ? $"http port {options.HttpPort}" : $"port {options.Port}";
+        return ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+            ? $"{which} on {address} is already in use"
+            : $"{which} on {address} cannot be listened on: {ex.InnerException?.Message ?? ex.Message}";
+    }
+
+    /// <summary>
+    /// Graceful drain: at once no new connections or matches, and unhealthy; the matches in play get up to the
+    /// drain time (or until <paramref name="cutShort"/>) to end, then the rest end as at a stop and the server stops.
+    /// </summary>
+    public async Task DrainAsync(TimeSpan? timeout = null, CancellationToken cutShort = default)
+    {
+        var noMatches = _hub.BeginDrain();
+        try
+        {
+            await noMatches.WaitAsync(timeout ?? _drainTimeout, cutShort).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is TimeoutException or OperationCanceledException)
+        {
+            // what is still in play ends with the stop
+        }
+        await StopAsync().ConfigureAwait(false);
     }
 
     /// <summary>Graceful stop: no new connections, queued lines flushed, then every connection closed.</summary>

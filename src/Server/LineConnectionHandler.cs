@@ -15,7 +15,7 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
 
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
-        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes);
+        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes, hub.Metrics);
         var player = hub.Connect(session);
         ProbeWhenSilent(connection, player);
         var writer = session.RunWriterAsync();
@@ -144,6 +144,7 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
     {
         var opponent = player.Match is { } m ? m.Peer(player).Id.ToString() : "-";
         logger.LogWarning("drop id={Id} rule=flood {Over} opponent={Opponent}", player.Id, over, opponent);
+        hub.Metrics?.Dropped("flood");
         return "flood: " + over;
     }
 

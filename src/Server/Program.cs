@@ -1,6 +1,12 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using BrickDuel.Server;
 using Microsoft.Extensions.Logging;
+
+// Socket completions run their continuations on the socket engine's own threads instead of queueing them to
+// the thread pool, so a relayed line goes out without a hop. Read once, at the first socket: set it first.
+const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (Environment.GetEnvironmentVariable(InlineCompletions) is null) Environment.SetEnvironmentVariable(InlineCompletions, "1");
 
 var port = new Option<int>("--port") { Description = "TCP port to listen on (0 = any free port)", DefaultValueFactory = _ => GameServerOptions.DefaultPort };
 var bind = new Option<string>("--bind") { Description = "IP address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
@@ -16,21 +22,28 @@ var nodeTtl = new Option<double>("--node-ttl-seconds") { Description = "Expiry o
 var nodeId = new Option<string?>("--node-id") { Description = "Name of this node in Redis and the logs (default: random)" };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
+var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) on the --bind address (default: none; 0 = any free port)" };
+var drainSeconds = new Option<double>("--drain-seconds") { Description = "On SIGTERM/SIGINT, seconds the matches in play get to finish before the rest are ended", DefaultValueFactory = _ => 30 };
+var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
+logFormat.AcceptOnlyFromAmong("text", "json");
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, nodeTtl, nodeId, keepAlive, verbose,
+    httpPort, drainSeconds, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain;
     try
     {
         statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
         keepAliveIdle = Seconds(parse.GetValue(keepAlive), "--keepalive-seconds");
         stallTimeout = Seconds(parse.GetValue(stall), "--stall-seconds");
         ttl = Seconds(parse.GetValue(nodeTtl), "--node-ttl-seconds");
+        drain = Seconds(parse.GetValue(drainSeconds), "--drain-seconds");
+        if (drain < TimeSpan.Zero) throw new ArgumentException($"--drain-seconds {parse.GetValue(drainSeconds)} must be 0 or more");
         if (ttl <= TimeSpan.Zero) throw new ArgumentException($"--node-ttl-seconds {parse.GetValue(nodeTtl)} must be more than 0");
         if (stallTimeout <= TimeSpan.Zero) throw new ArgumentException($"--stall-seconds {parse.GetValue(stall)} must be more than 0");
         if (parse.GetValue(maxLines) < 0) throw new ArgumentException($"--max-lines-per-second {parse.GetValue(maxLines)} must be 0 (off) or more");
@@ -60,14 +73,35 @@ root.SetAction(async (parse, cancel) =>
         RedisEndPoint = parse.GetValue(redis),
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
+        HttpPort = parse.GetValue(httpPort),
+        DrainTimeout = drain,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
-        ConfigureLogging = b => b.AddSimpleConsole(o =>
-        {
-            o.SingleLine = true;
-            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-            o.UseUtcTimestamp = true;
-        }),
+        ConfigureLogging = parse.GetValue(logFormat) == "json"
+            ? b => b.AddJsonConsole(o =>
+            {
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                o.UseUtcTimestamp = true;
+            })
+            : b => b.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+                o.UseUtcTimestamp = true;
+            }),
     };
+
+    // The first SIGTERM/SIGINT drains; a second one ends what is left at once.
+    var stopAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    using var cutShort = new CancellationTokenSource();
+    int signals = 0;
+    void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        if (Interlocked.Increment(ref signals) == 1) stopAsked.TrySetResult();
+        else cutShort.Cancel();
+    }
+    using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
     GameServerHost host;
     try
@@ -80,14 +114,8 @@ root.SetAction(async (parse, cancel) =>
         return 2;
     }
     await using var _ = host;
-    try
-    {
-        // SIGINT/SIGTERM cancel this token; disposing the host then stops it gracefully.
-        await Task.Delay(Timeout.Infinite, cancel);
-    }
-    catch (OperationCanceledException)
-    {
-    }
+    await stopAsked.Task;
+    await host.DrainAsync(drain, cutShort.Token);
     return 0;
 });
 
@@ -97,5 +125,12 @@ static TimeSpan Seconds(double value, string option) =>
         ? TimeSpan.FromSeconds(value)
         : throw new ArgumentException($"{option} {value} is not a usable number of seconds");
 
-var config = new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(15) };
-return await root.Parse(args).InvokeAsync(config);
+EnvironmentOptions.Describe(root);
+if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out var envError) is not { } merged)
+{
+    Console.Error.WriteLine($"cannot start: {envError}");
+    return 2;
+}
+// Signals are handled above: the drain may take longer than any fixed termination time-out.
+var config = new InvocationConfiguration { ProcessTerminationTimeout = null };
+return await root.Parse(merged).InvokeAsync(config);

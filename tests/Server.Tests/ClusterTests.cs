@@ -114,7 +114,8 @@ public sealed class ClusterTests : IAsyncLifetime
         await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0 && Node2.GetStatus().MatchesInPlay == 0, "match over on both nodes");
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
-        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner=- mmr=120,135$", end);
+        // versus results that agree name the winner; co-op sides win or lose together
+        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} mmr=120,135$", end);
     }
 
     [Theory]
