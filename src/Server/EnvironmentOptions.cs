@@ -42,7 +42,7 @@ internal static class EnvironmentOptions
             var alone = command.Parse(tokens);
             if (alone.Errors.Count > 0)
             {
-                error = $"{name}={value}: {alone.Errors[0].Message}";
+                error = $"{name}={value}: {string.Join(' ', alone.Errors[0].Message.Split((char[])['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))}";
                 return null;
             }
             added.AddRange(tokens);

@@ -79,6 +79,8 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // Kestrel's own chatter only when something is wrong.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start is thrown to the caller, which says it in one line; the host would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         if (options.LogSink is not null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
         if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
         options.ConfigureLogging?.Invoke(builder.Logging);
