@@ -1,7 +1,9 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using OpenTelemetry;
 using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 
 namespace BrickDuel.Server;
 
@@ -9,7 +11,9 @@ namespace BrickDuel.Server;
 internal static class HttpEndpoints
 {
     public static void AddServices(IServiceCollection services, string meterName) =>
-        services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(meterName).AddPrometheusExporter());
+        services.AddOpenTelemetry()
+            .ConfigureResource(r => r.AddService("brickduel-server"))
+            .WithMetrics(m => m.AddMeter(meterName).AddPrometheusExporter());
 
     /// <param name="unhealthy">Why the node should get no new players right now, or null when it should.</param>
     public static void Map(WebApplication app, Func<string?> unhealthy)
