@@ -48,8 +48,8 @@ foreach (int n in opts.Connections)
 // One row per set-up: the median of its rounds, figure by figure.
 var rows = runs.GroupBy(r => (r.Connections, r.Mode, r.Setup)).Select(Bench.Row.Median).ToList();
 Console.WriteLine();
-Console.WriteLine("| connections | mode | set-up | split matches | lines/s relayed | MB/s | p50 latency | p99 latency | max latency | dropped clients | p50 / raw | p99 / raw |");
-Console.WriteLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| connections | mode | set-up | split matches | lines/s relayed | MB/s | relay CPU (cores) | p50 latency | p99 latency | max latency | dropped clients | p50 / raw | p99 / raw |");
+Console.WriteLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var r in rows)
 {
     var raw = rows.FirstOrDefault(x => x.Connections == r.Connections && x.Mode == r.Mode && x.Setup == "raw");
@@ -98,10 +98,10 @@ internal static class Bench
     private const int SenderOffset = TimeOffset + 19 + 5;
 
     public sealed record Row(int Connections, string Mode, string Setup, double Split, double LinesPerSecond, double MegabytesPerSecond,
-        long P50Ticks, long P99Ticks, long MaxTicks, int Dropped)
+        long P50Ticks, long P99Ticks, long MaxTicks, int Dropped, double Cores)
     {
         public string Text =>
-            $"| {Connections} | {Mode} | {Setup} | {Split:P0} | {LinesPerSecond:N0} | {MegabytesPerSecond:N1} | {Ms(P50Ticks)} | {Ms(P99Ticks)} | {Ms(MaxTicks)} | {Dropped} |";
+            $"| {Connections} | {Mode} | {Setup} | {Split:P0} | {LinesPerSecond:N0} | {MegabytesPerSecond:N1} | {Cores:0.00} | {Ms(P50Ticks)} | {Ms(P99Ticks)} | {Ms(MaxTicks)} | {Dropped} |";
 
         public static Row Median(IEnumerable<Row> rounds)
         {
@@ -111,6 +111,7 @@ internal static class Bench
             {
                 LinesPerSecond = Mid(r => r.LinesPerSecond), MegabytesPerSecond = Mid(r => r.MegabytesPerSecond),
                 P50Ticks = Mid(r => r.P50Ticks), P99Ticks = Mid(r => r.P99Ticks), MaxTicks = Mid(r => r.MaxTicks), Dropped = Mid(r => r.Dropped),
+                Cores = Mid(r => r.Cores),
             };
         }
     }
@@ -160,7 +161,8 @@ internal static class Bench
                     ports = [n1.Port, n2.Port];
                     break;
             }
-            return await RunAgainstAsync(n, mode, setup, ports, o, redisEndPoint);
+            var children = hosts.OfType<ChildProcess>().ToList();
+            return await RunAgainstAsync(n, mode, setup, ports, o, redisEndPoint, () => children.Aggregate(TimeSpan.Zero, (t, c) => t + c.Cpu));
         }
         finally
         {
@@ -169,7 +171,7 @@ internal static class Bench
         }
     }
 
-    private static async Task<Row> RunAgainstAsync(int n, string mode, string setup, int[] ports, BenchOptions o, string? redisEndPoint)
+    private static async Task<Row> RunAgainstAsync(int n, string mode, string setup, int[] ports, BenchOptions o, string? redisEndPoint, Func<TimeSpan> cpu)
     {
         bool raw = setup == "raw";
         var clients = new Client[n];
@@ -220,7 +222,11 @@ internal static class Bench
         foreach (var c in clients) c.Window(measureFrom, measureTo);
         var receivers = clients.Select(c => c.ReceiveLoopAsync()).ToArray();
         var senders = clients.Select(c => mode == "flood" ? c.FloodAsync(measureTo, o.Window) : c.PacedAsync(measureTo, o.Rate)).ToArray();
+        // the relay's own CPU time over the measured window, in cores
+        await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), measureFrom));
+        var cpuFrom = cpu();
         await Task.WhenAll(senders);
+        double cores = (cpu() - cpuFrom).TotalSeconds / Stopwatch.GetElapsedTime(measureFrom).TotalSeconds;
         // Let in-flight lines land, then close everything.
         await Task.Delay(TimeSpan.FromSeconds(1));
         foreach (var c in clients) c.Close();
@@ -232,7 +238,7 @@ internal static class Bench
         double secs = o.Duration.TotalSeconds;
         int dropped = clients.Count(c => c.Dropped);
         long At(double q) => lat.Length == 0 ? 0 : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
-        return new Row(n, mode, setup, split, lines / secs, lines * (double)o.LineBytes / secs / 1e6, At(0.50), At(0.99), lat.Length == 0 ? 0 : lat[^1], dropped);
+        return new Row(n, mode, setup, split, lines / secs, lines * (double)o.LineBytes / secs / 1e6, At(0.50), At(0.99), lat.Length == 0 ? 0 : lat[^1], dropped, cores);
     }
 
     internal static string Ms(long ticks) => $"{ticks * 1000.0 / Stopwatch.Frequency:0.00} ms";
@@ -466,6 +472,16 @@ internal sealed class ChildProcess : IAsyncDisposable
     private ChildProcess(Process process, int port) => (_process, Port) = (process, port);
 
     public int Port { get; }
+
+    /// <summary>CPU time the process has used so far.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.HasExited ? TimeSpan.Zero : _process.TotalProcessorTime;
+        }
+    }
 
     public static async Task<ChildProcess> StartAsync(string exe, IEnumerable<string> args, Func<string, int?> portOf)
     {

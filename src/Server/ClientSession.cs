@@ -202,9 +202,10 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
 
     public void Close(string reason, bool abort)
     {
-        if (Interlocked.CompareExchange(ref _closeReason, reason, null) is not null && !abort)
+        bool first = Interlocked.CompareExchange(ref _closeReason, reason, null) is null;
+        if (!first && !abort)
             return;
-        if (reason.StartsWith("rule=", StringComparison.Ordinal)) metrics?.Dropped(reason[5..reason.IndexOf(' ', 5)]);
+        if (first && reason.StartsWith("rule=", StringComparison.Ordinal)) metrics?.Dropped(reason[5..reason.IndexOf(' ', 5)]);
         CompleteSends();
         _closed.TrySetResult();
         // Off the caller's thread: the hub may hold its locks here.

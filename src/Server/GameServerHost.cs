@@ -112,6 +112,9 @@ public sealed class GameServerHost : IAsyncDisposable
             // Continuations run on the thread that completed the read or flush, not queued to the pool: a
             // relayed line goes out without a thread hop; the work per line is small and never blocks.
             o.UnsafePreferInlineScheduling = true;
+            // One receive per read instead of a zero-byte wait and then the read: a 4 KiB block per
+            // connection is held while it idles, cheap next to a syscall per line.
+            o.WaitForDataBeforeAllocatingBuffer = false;
         });
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -9,7 +9,13 @@ public sealed class HttpEndpointTests : ServerTestBase
 {
     private readonly HttpClient _http = new() { Timeout = TestClient.Guard };
 
-    protected override void Configure(GameServerOptions options) => options.HttpPort = 0;
+    protected override void Configure(GameServerOptions options)
+    {
+        options.HttpPort = 0;
+        // a budget a match's few lines stay far under, and a burst of junk does not
+        options.MaxLinesPerSecond = 100;
+        options.BudgetBurst = TimeSpan.FromSeconds(1);
+    }
 
     private Uri Url(string path) => new($"http://127.0.0.1:{Server.HttpPort}{path}");
 
@@ -55,6 +61,11 @@ public sealed class HttpEndpointTests : ServerTestBase
         Assert.Matches(@"(?m)^brickduel_relay_latency_seconds_count\{[^}]*\} 10$", body);
         Assert.DoesNotContain("brickduel_redis_up", body); // a node alone has no Redis to report
         Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("/")).Status);
+
+        var vandal = await ConnectAsync();
+        await vandal.SendAsync([.. Enumerable.Repeat("live!!", 500)]);
+        Assert.Empty(await vandal.ReadToCloseAsync());
+        await MetricsShowingAsync("brickduel_drops_total{rule=\"flood\"} 1", "brickduel_connections 3");
 
         await a.SendAsync("win");
         await b.SendAsync("lose");
