@@ -103,14 +103,13 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
 {
     private const int BadLinesLogged = 5;
 
-
     private readonly object _gate = new();
     private readonly LinkedList<Player>[] _waiting = [new(), new()];
     private readonly ConcurrentDictionary<long, Player> _players = new();
     private long _nextPlayerId;
     private long _nextMatchId;
     private int _matchesInPlay;
-    private long _linesRelayedGone, _bytesRelayedGone;  // of connections that have ended
+    private long _linesRelayedGone, _bytesRelayedGone;  // of connections that have ended; guarded by the gate
     private bool _shuttingDown;
     private volatile bool _draining;
     private readonly TaskCompletionSource _noMatches = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -127,14 +126,19 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
     /// </summary>
     public TimeSpan ProbeWindow { get; init; } = TimeSpan.FromSeconds(1);
 
+    // The sums are taken under the gate, which a leaving player's counts move under: a counter never goes back.
     public ServerStatus Status()
     {
         lock (_gate)
             return new ServerStatus(_players.Count, _waiting[0].Count, _waiting[1].Count, _matchesInPlay,
-                Interlocked.Read(ref _linesRelayedGone) + _players.Values.Sum(p => Volatile.Read(ref p.LinesRelayed)));
+                _linesRelayedGone + _players.Values.Sum(p => Volatile.Read(ref p.LinesRelayed)));
     }
 
-    public long BytesRelayed() => Interlocked.Read(ref _bytesRelayedGone) + _players.Values.Sum(p => Volatile.Read(ref p.BytesRelayed));
+    public long BytesRelayed()
+    {
+        lock (_gate)
+            return _bytesRelayedGone + _players.Values.Sum(p => Volatile.Read(ref p.BytesRelayed));
+    }
 
     /// <summary>True once <see cref="BeginDrain"/> was called: no new players, no new matches.</summary>
     public bool Draining => _draining;
@@ -177,9 +181,14 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
             link.Close(_shuttingDown ? "server shutting down" : "server draining", abort: false);
             return player;
         }
-        _ = Task.Delay(ProbeWindow).ContinueWith(static (_, p) => ((MatchHub)((object[])p!)[0]).Announce((Player)((object[])p!)[1]),
-            new object[] { this, player }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _ = AnnounceLaterAsync(player);
         return player;
+    }
+
+    private async Task AnnounceLaterAsync(Player player)
+    {
+        await Task.Delay(ProbeWindow).ConfigureAwait(false);
+        Announce(player);
     }
 
     // The connect line, once the connection has sent a line or stayed open past the probe window.
@@ -237,8 +246,8 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
             player.Gone = true;
             if (_players.TryRemove(player.Id, out _))
             {
-                Interlocked.Add(ref _linesRelayedGone, player.LinesRelayed);
-                Interlocked.Add(ref _bytesRelayedGone, player.BytesRelayed);
+                _linesRelayedGone += player.LinesRelayed;
+                _bytesRelayedGone += player.BytesRelayed;
             }
         }
         lock (player)

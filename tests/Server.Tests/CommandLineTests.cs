@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -9,23 +8,9 @@ public sealed class CommandLineTests
     /// <summary>Runs the server to its exit (it must exit by itself) with these flags and variables.</summary>
     private static async Task<(int Exit, string Out, string Err)> RunAsync(string[] args, Dictionary<string, string>? environment = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll }.Concat(args)) start.ArgumentList.Add(a);
-        foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("BRICKDUEL_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(key);
-        foreach (var (k, v) in environment ?? []) start.Environment[k] = v;
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        try
-        {
-            await process.WaitForExitAsync().WaitAsync(TestClient.Guard);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-        return (process.ExitCode, await stdout, await stderr);
+        await using var server = ServerProcess.Start(args, environment);
+        int exit = await server.WaitForExitAsync();
+        return (exit, string.Join("\n", server.Output), string.Join("\n", server.Errors));
     }
 
     [Theory]
