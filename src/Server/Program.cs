@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using BrickDuel.Server;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 // Socket completions run their continuations on the socket engine's own threads instead of queueing them to
@@ -76,19 +77,30 @@ root.SetAction(async (parse, cancel) =>
         HttpPort = parse.GetValue(httpPort),
         DrainTimeout = drain,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
-        ConfigureLogging = parse.GetValue(logFormat) == "json"
-            ? b => b.AddJsonConsole(o =>
+        ConfigureLogging = b =>
+        {
+            // Lines are written by a background thread; a burst (thousands of connects) waits in its queue
+            // rather than holding up the socket threads that log it.
+            b.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.MaxQueueLength = 100_000);
+            AddConsole(b);
+        },
+    };
+    void AddConsole(ILoggingBuilder b)
+    {
+        if (parse.GetValue(logFormat) == "json")
+            b.AddJsonConsole(o =>
             {
                 o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
                 o.UseUtcTimestamp = true;
-            })
-            : b => b.AddSimpleConsole(o =>
+            });
+        else
+            b.AddSimpleConsole(o =>
             {
                 o.SingleLine = true;
                 o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
                 o.UseUtcTimestamp = true;
-            }),
-    };
+            });
+    }
 
     // The first SIGTERM/SIGINT drains; a second one ends what is left at once.
     var stopAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
