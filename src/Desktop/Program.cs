@@ -8,7 +8,7 @@ namespace BrickDuel.Desktop;
 public static class Program
 {
     public const string DefaultServer = "127.0.0.1:9541";
-    /// <summary>Exit codes: a bad flag or folder, a broken asset file.</summary>
+    /// <summary>Exit codes: a bad flag or folder (or no display for the window), a broken or unreadable asset file.</summary>
     public const int ExitBadFlag = 2, ExitBadAsset = 3;
 
     public static int Main(string[] args)
@@ -27,6 +27,7 @@ public static class Program
         };
         var safeArea = new Option<string?>("--safe-area") { Description = "Inset the safe area (a phone's notch) by these pixels", HelpName = "top,bottom,left,right" };
         var practice = new Option<bool>("--practice") { Description = "Main board only, no opponent" };
+        var dev = new Option<bool>("--dev") { Description = "Show the developer-only buttons (developer log, Reset tutorial)" };
         var bot = new Option<string?>("--bot") { Description = "A bot plays for the player, match after match: pvp or pve", HelpName = "pvp|pve" };
         var seed = new Option<string?>("--seed") { Description = "Seed of the bot's aim", HelpName = "N" };
         var matches = new Option<string?>("--matches") { Description = "With --bot: quit with exit code 0 after this many paid matches", HelpName = "N" };
@@ -35,7 +36,7 @@ public static class Program
 
         var root = new RootCommand("BrickDuel: a turn-based two-player ball-shooting brick game")
         {
-            dataDir, server, connectTimeout, headless, frames, speed, screenshot, safeArea, practice, bot, seed, matches, demoShapes, makeSounds,
+            dataDir, server, connectTimeout, headless, frames, speed, screenshot, safeArea, practice, dev, bot, seed, matches, demoShapes, makeSounds,
         };
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -48,12 +49,25 @@ public static class Program
 
         if (parsed.GetValue(makeSounds) is string soundDir)
         {
-            SoundSynth.WriteAll(soundDir);
+            if (!Directory.Exists(soundDir))
+            {
+                Refuse($"--make-sounds {soundDir}: no such folder");
+                return ExitBadFlag;
+            }
+            try
+            {
+                SoundSynth.WriteAll(soundDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Refuse($"--make-sounds {soundDir}: the clips cannot be written ({e.Message})");
+                return ExitBadFlag;
+            }
             return 0;
         }
 
         var errors = new List<string>();
-        var options = new Game.GameOptions { Practice = parsed.GetValue(practice) };
+        var options = new Game.GameOptions { Practice = parsed.GetValue(practice), Dev = parsed.GetValue(dev) };
         string E(string message) { errors.Add(message); return message; }
 
         var serverText = parsed.GetValue(server) ?? DefaultServer;
@@ -100,7 +114,10 @@ public static class Program
             else options.BotMatches = m;
         }
 
-        var dir = DataFolder.Resolve(parsed.GetValue(dataDir));
+        var dirText = parsed.GetValue(dataDir);
+        // an empty value would quietly mean the real profile's folder
+        if (dirText != null && string.IsNullOrWhiteSpace(dirText)) E($"--data-dir: expected a folder, got \"{dirText}\"");
+        var dir = DataFolder.Resolve(dirText);
         if (errors.Count == 0 && !HostArgs.TryDataDir(dir, out err)) E(err);
         if (errors.Count > 0)
         {
@@ -112,6 +129,13 @@ public static class Program
         // open the log before the window and the sound device, so their warnings reach the file too
         Log.OpenFile(Path.Combine(dir, "brickduel.log"));
         bool demo = parsed.GetValue(demoShapes);
+        // the window library takes the process down without a display: say so before it starts
+        if (!isHeadless && DisplayProbe.Problem() is string noDisplay)
+        {
+            Refuse(noDisplay);
+            Log.CloseFile();
+            return ExitBadFlag;
+        }
         if (!demo && Launch.CheckAssets() is string assetError)
         {
             Refuse(assetError);

@@ -14,13 +14,13 @@ internal static class EnvironmentOptions
 
     public static string VariableOf(Option option) => Prefix + option.Name.TrimStart('-').Replace('-', '_').ToUpperInvariant();
 
-    private static bool Applies(Option option) =>
-        option.Name.StartsWith("--", StringComparison.Ordinal) && option is not HelpOption && option is not VersionOption;
+    private static bool Applies(Option option, Option[] own) =>
+        option.Name.StartsWith("--", StringComparison.Ordinal) && option is not HelpOption && option is not VersionOption && !own.Contains(option);
 
-    /// <summary>Names each option's variable in its help text.</summary>
-    public static void Describe(Command command)
+    /// <summary>Names each option's variable in its help text; <paramref name="own"/> read their variable themselves.</summary>
+    public static void Describe(Command command, params Option[] own)
     {
-        foreach (var option in command.Options.Where(Applies))
+        foreach (var option in command.Options.Where(o => Applies(o, own)))
             option.Description = $"{option.Description} [env {VariableOf(option)}]";
     }
 
@@ -28,12 +28,12 @@ internal static class EnvironmentOptions
     /// The command line with a flag put in front for every variable that is set and whose flag is not given;
     /// null with <paramref name="error"/> naming the variable when one cannot be read as its flag.
     /// </summary>
-    public static string[]? Merge(Command command, string[] args, Func<string, string?> variable, out string? error)
+    public static string[]? Merge(Command command, string[] args, Func<string, string?> variable, out string? error, params Option[] own)
     {
         error = null;
         var given = command.Parse(args);
         var added = new List<string>();
-        foreach (var option in command.Options.Where(Applies))
+        foreach (var option in command.Options.Where(o => Applies(o, own)))
         {
             var name = VariableOf(option);
             if (variable(name) is not { Length: > 0 } value) continue;

@@ -56,10 +56,25 @@ public sealed class GameServerOptions
     public const int KeepAliveProbes = 4;
 
     /// <summary>
-    /// "host:port" of a Redis shared by several nodes: matchmaking then spans them all. Null: this process
-    /// serves alone.
+    /// "host:port" of a Redis shared by several nodes (or a whole StackExchange.Redis configuration string):
+    /// matchmaking then spans them all. Null: this process serves alone.
     /// </summary>
     public string? RedisEndPoint { get; set; }
+
+    /// <summary>Password for Redis (overrides one in <see cref="RedisEndPoint"/>); never logged.</summary>
+    public string? RedisPassword { get; set; }
+
+    /// <summary>File whose content (trailing line end dropped) is the Redis password.</summary>
+    public string? RedisPasswordFile { get; set; }
+
+    /// <summary>Redis ACL user name; the default user when null.</summary>
+    public string? RedisUser { get; set; }
+
+    /// <summary>Talk to Redis over TLS.</summary>
+    public bool RedisTls { get; set; }
+
+    /// <summary>PEM file of a CA to trust for Redis' certificate (a private CA); implies TLS.</summary>
+    public string? RedisTlsCaFile { get; set; }
 
     /// <summary>Expiry of a node's heartbeat in Redis: a node silent this long counts as dead (its opponents win).</summary>
     public TimeSpan NodeTtl { get; set; } = TimeSpan.FromSeconds(6);

@@ -54,9 +54,11 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
 }
 
 /// <summary>The other node's side of a match whose players are on two nodes.</summary>
-internal sealed class RemoteSide(string node, Player proxy, bool owner)
+internal sealed class RemoteSide(string instance, Player proxy, bool owner)
 {
-    public readonly string Node = node;
+    /// <summary>"node:token" of the other node's run: where its messages go and who they must come from.</summary>
+    public readonly string Instance = instance;
+    public readonly string Node = RedisCluster.NodeOf(instance);
     /// <summary>Stands in for the other node's player; its link sends through that node.</summary>
     public readonly Player Proxy = proxy;
     /// <summary>The node that formed the match logs its end; the other only when the owner is gone.</summary>
@@ -464,7 +466,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
                 return;
             }
 
-            if (f.Node == cluster.NodeId)
+            if (f.Instance == cluster.Instance)
             {
                 Match? formed = null;
                 bool gone = false;
@@ -498,8 +500,8 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
         {
             if (_shuttingDown || _draining || !StillWaiting(player, type, ticket)) return false;
             Unwait(player);
-            var proxy = new Player(f.Player, cluster.LinkTo(f.Node, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
-            m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Node, proxy, owner: true));
+            var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
+            m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
             lock (m)
             {
                 player.Match = m;
@@ -513,22 +515,25 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
     }
 
     /// <summary>Another node claimed our waiting player for a match; false when that player is no longer there.</summary>
-    public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromNode, long fromPlayer, out int? rating)
+    /// <remarks>
+    /// <paramref name="accept"/> (given the waiter's rating) answers the other node before the waiter hears of the
+    /// match: a line the waiter sends at once must not reach that node ahead of the answer that seats its player.
+    /// </remarks>
+    public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept)
     {
         var cluster = Cluster!;
-        rating = null;
         lock (_gate)
         {
             if (_shuttingDown || _draining || !_players.TryGetValue(waiterId, out var waiter) || !StillWaiting(waiter, type, ticket)) return false;
             Unwait(waiter);
-            rating = waiter.Rating;
-            var proxy = new Player(fromPlayer, cluster.LinkTo(fromNode, matchId), $"{fromNode}.{fromPlayer}");
-            var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromNode, proxy, owner: false));
+            var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{RedisCluster.NodeOf(fromInstance)}.{fromPlayer}");
+            var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
             lock (m)
             {
                 waiter.Match = m;
                 _matchesInPlay++;
                 _remote[m.Id] = m;
+                accept(waiter.Rating);
                 waiter.Link.Send(Protocol.InitLine(type));
                 waiter.Link.Send(Protocol.FirstAttack);
             }
@@ -595,7 +600,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
                     return;
                 }
                 if (match.IsFirst(player)) match.FirstResult = result; else match.SecondResult = result;
-                if (match.Remote is { } r) Cluster?.SendResult(r.Node, match.Id, result);
+                if (match.Remote is { } r) Cluster?.SendResult(r.Instance, match.Id, result);
                 if (match.FirstResult is not null && match.SecondResult is not null)
                     EndLocked(match, "results");
             }
@@ -680,7 +685,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
     {
         Volatile.Write(ref r.AckScheduled, 0);
         long bytes = Interlocked.Exchange(ref r.AckPending, 0);
-        if (bytes > 0 && !match.Ended) Cluster!.SendAck(r.Node, match.Id, bytes);
+        if (bytes > 0 && !match.Ended) Cluster!.SendAck(r.Instance, match.Id, bytes);
     }
 
     public void RemoteAck(long matchId, long bytes)
@@ -719,7 +724,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
     }
 
     /// <summary>
-    /// Ends the matches shared with other nodes that <paramref name="which"/> picks: the local player wins if
+    /// Ends the matches shared with the node runs that <paramref name="which"/> picks: the local player wins if
     /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
     /// </summary>
     public List<Match> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
@@ -730,7 +735,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
             foreach (var match in _remote.Values)
             {
                 var r = match.Remote!;
-                if (!which(r.Node)) continue;
+                if (!which(r.Instance)) continue;
                 lock (match)
                 {
                     if (match.Ended) continue;
@@ -748,7 +753,11 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
         return ended;
     }
 
-    public IEnumerable<string> RemoteNodes() => _remote.Values.Select(m => m.Remote!.Node).Distinct();
+    /// <summary>The node runs ("node:token") this node shares matches with.</summary>
+    public IEnumerable<string> RemoteNodes() => _remote.Values.Select(m => m.Remote!.Instance).Distinct();
+
+    /// <summary>The other node's side of a match shared with it; null when this node holds no such match.</summary>
+    public RemoteSide? RemoteSideOf(long matchId) => _remote.TryGetValue(matchId, out var m) ? m.Remote : null;
 
     /// <summary>The winner the two sides' versus results agree on (or a lone result names); null for co-op or a dispute.</summary>
     private static Player? DecidedBy(Match m)
@@ -784,7 +793,8 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
         if (match.Remote is { } r)
         {
             _remote.TryRemove(match.Id, out _);
-            if (!fromRemote) Cluster?.SendEnd(r.Node, match.Id, reason, winner?.Label ?? "-");
+            Cluster?.Ended(match.Id, r.Instance);
+            if (!fromRemote) Cluster?.SendEnd(r.Instance, match.Id, reason, winner?.Label ?? "-");
             if (!r.LogsEnd) return;
         }
         logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating}",

@@ -18,7 +18,12 @@ var sendMark = new Option<int>("--send-queue-mark-kib") { Description = "Per-con
 var stall = new Option<double>("--stall-seconds") { Description = "Seconds a client may take nothing of its waiting lines before it is dropped as a stalled reader", DefaultValueFactory = _ => 30 };
 var maxLines = new Option<int>("--max-lines-per-second") { Description = "Lines a second a client may send on average before it is dropped as a flood (0 = off)", DefaultValueFactory = _ => 2000 };
 var maxKib = new Option<int>("--max-kib-per-second") { Description = "KiB a second a client may send on average before it is dropped as a flood (0 = off)", DefaultValueFactory = _ => 512 };
-var redis = new Option<string?>("--redis") { Description = "host:port of a Redis shared with other nodes: one matchmaking across them all (default: serve alone)" };
+var redis = new Option<string?>("--redis") { Description = "host:port (or a StackExchange.Redis configuration string) of a Redis shared with other nodes: one matchmaking across them all (default: serve alone)" };
+var redisPassword = new Option<string?>("--redis-password") { Description = "Password for Redis (default: env BRICKDUEL_REDIS_PASSWORD); never logged" };
+var redisPasswordFile = new Option<string?>("--redis-password-file") { Description = "File holding the Redis password (its trailing line end is dropped)" };
+var redisUser = new Option<string?>("--redis-user") { Description = "Redis ACL user name (default: the default user)" };
+var redisTls = new Option<bool>("--redis-tls") { Description = "Talk to Redis over TLS" };
+var redisTlsCa = new Option<string?>("--redis-tls-ca") { Description = "PEM file of the CA that signed Redis' certificate, when it is not one the system trusts (implies --redis-tls)" };
 var nodeTtl = new Option<double>("--node-ttl-seconds") { Description = "Expiry of this node's heartbeat in Redis; a node silent this long is dead and its opponents win", DefaultValueFactory = _ => 6 };
 var nodeId = new Option<string?>("--node-id") { Description = "Name of this node in Redis and the logs (default: random)" };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
@@ -30,8 +35,8 @@ logFormat.AcceptOnlyFromAmong("text", "json");
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
-    port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, nodeTtl, nodeId, keepAlive, verbose,
-    httpPort, drainSeconds, logFormat,
+    port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
+    nodeTtl, nodeId, keepAlive, verbose, httpPort, drainSeconds, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
@@ -52,6 +57,10 @@ root.SetAction(async (parse, cancel) =>
         if (parse.GetValue(sendMark) <= 0) throw new ArgumentException($"--send-queue-mark-kib {parse.GetValue(sendMark)} must be more than 0");
         if (parse.GetValue(sendQueue) * 1024L < parse.GetValue(sendMark) * 1024L + parse.GetValue(maxLine) + 1)
             throw new ArgumentException($"--send-queue-kib {parse.GetValue(sendQueue)} must leave room for one line of --max-line-bytes above --send-queue-mark-kib {parse.GetValue(sendMark)}");
+        if (parse.GetValue(redis) is null)
+            foreach (var (set, name) in new[] { (parse.GetValue(redisPassword) is not null, "--redis-password"), (parse.GetValue(redisPasswordFile) is not null, "--redis-password-file"),
+                (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca") })
+                if (set) throw new ArgumentException($"{name} needs --redis");
     }
     catch (ArgumentException ex)
     {
@@ -72,6 +81,12 @@ root.SetAction(async (parse, cancel) =>
         MaxBytesPerSecond = parse.GetValue(maxKib) * 1024L,
         KeepAliveIdle = keepAliveIdle,
         RedisEndPoint = parse.GetValue(redis),
+        // The flag wins over the variable, and so does a password file.
+        RedisPassword = parse.GetValue(redisPassword) ?? (parse.GetValue(redisPasswordFile) is null ? PasswordFromEnvironment() : null),
+        RedisPasswordFile = parse.GetValue(redisPasswordFile),
+        RedisUser = parse.GetValue(redisUser),
+        RedisTls = parse.GetValue(redisTls),
+        RedisTlsCaFile = parse.GetValue(redisTlsCa),
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
         HttpPort = parse.GetValue(httpPort),
@@ -131,14 +146,17 @@ root.SetAction(async (parse, cancel) =>
     return 0;
 });
 
+static string? PasswordFromEnvironment() => Environment.GetEnvironmentVariable("BRICKDUEL_REDIS_PASSWORD") is { Length: > 0 } p ? p : null;
+
 // A period given in seconds on the command line; NaN, infinities and out-of-range values are refused.
 static TimeSpan Seconds(double value, string option) =>
     double.IsFinite(value) && Math.Abs(value) <= TimeSpan.MaxValue.TotalSeconds / 2
         ? TimeSpan.FromSeconds(value)
         : throw new ArgumentException($"{option} {value} is not a usable number of seconds");
 
-EnvironmentOptions.Describe(root);
-if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out var envError) is not { } merged)
+// The password's variable has a rule of its own (a password file given as a flag wins over it).
+EnvironmentOptions.Describe(root, redisPassword);
+if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out var envError, redisPassword) is not { } merged)
 {
     Console.Error.WriteLine($"cannot start: {envError}");
     return 2;

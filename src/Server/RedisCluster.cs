@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using StackExchange.Redis;
@@ -10,31 +11,61 @@ namespace BrickDuel.Server;
 /// One node's part in a matchmaking shared over Redis. Waiting players are listed per match type in a sorted
 /// set ordered by the time they started waiting; a Lua script takes the longest waiting entry and removes it
 /// in one step, so no entry is ever handed to two claimers. A player paired with one on another node talks
-/// to it through that node's pub/sub inbox. Every node keeps a heartbeat key with an expiry: a node whose key
-/// is gone is dead, its waiting entries are swept and its matches end in a win for the survivors.
+/// to it through that node's pub/sub inbox. Every node keeps a heartbeat key with an expiry holding the token
+/// of its current run: a node whose key is gone or holds another token is dead (or was restarted), its
+/// waiting entries are swept and its matches end in a win for the survivors.
 /// </summary>
 internal sealed class RedisCluster : IAsyncDisposable
 {
-    public readonly record struct Claimed(string Node, long Player, long Ticket, long MatchId, double Score, string Member);
+    /// <summary>A waiting entry taken for a claimer: <see cref="Instance"/> is "node:token" of the waiter's node run.</summary>
+    public readonly record struct Claimed(string Instance, long Player, long Ticket, long MatchId, double Score, string Member)
+    {
+        public string Node => NodeOf(Instance);
+    }
 
     private const string Prefix = "brickduel:";
 
-    // KEYS[1] wait list, KEYS[2] match counter; ARGV[1] own entry, ARGV[2] heartbeat key prefix.
+    // A claim that timed out on our side may still run later: its outcome is kept under the claim id, so asking
+    // again returns the same entry, and giving up puts that entry back instead of losing it.
+    // KEYS[1] wait list, KEYS[2] claim key; ARGV[1] own entry, ARGV[2] heartbeat key prefix, ARGV[3] claim key expiry (ms).
     private const string ClaimScript = """
+        local done = redis.call('GET', KEYS[2])
+        if done then
+          local sep = string.find(done, ' ', 1, true)
+          if sep == nil then return false end
+          return {string.sub(done, 1, sep - 1), string.sub(done, sep + 1)}
+        end
         redis.call('ZREM', KEYS[1], ARGV[1])
         while true do
           local head = redis.call('ZRANGE', KEYS[1], 0, 0, 'WITHSCORES')
           if #head == 0 then
             local t = redis.call('TIME')
             redis.call('ZADD', KEYS[1], tonumber(t[1]) * 1000000 + tonumber(t[2]), ARGV[1])
+            redis.call('SET', KEYS[2], 'listed', 'PX', ARGV[3])
             return false
           end
           redis.call('ZREM', KEYS[1], head[1])
-          local node = string.match(head[1], '^([^:]+):')
-          if node and redis.call('EXISTS', ARGV[2] .. node) == 1 then
-            return {head[1], head[2], redis.call('INCR', KEYS[2])}
+          local node, token = string.match(head[1], '^([^:]+):([^:]+):')
+          if node and redis.call('GET', ARGV[2] .. node) == token then
+            redis.call('SET', KEYS[2], head[1] .. ' ' .. head[2], 'PX', ARGV[3])
+            return {head[1], head[2]}
           end
         end
+        """;
+
+    // Settles a claim given up on: a claim that never ran is voided, an entry it took goes back in its place.
+    // KEYS[1] claim key, KEYS[2] wait list; ARGV[1] claim key expiry (ms). Returns 1 when an entry went back.
+    private const string ReleaseScript = """
+        local done = redis.call('GET', KEYS[1])
+        if not done then
+          redis.call('SET', KEYS[1], 'void', 'PX', ARGV[1])
+          return 0
+        end
+        local sep = string.find(done, ' ', 1, true)
+        if sep == nil then return 0 end
+        redis.call('ZADD', KEYS[2], 'NX', string.sub(done, sep + 1), string.sub(done, 1, sep - 1))
+        redis.call('SET', KEYS[1], 'released', 'PX', ARGV[1])
+        return 1
         """;
 
     // KEYS wait lists; ARGV[1] heartbeat key prefix, ARGV[2] a node whose entries go regardless ("" for none).
@@ -42,8 +73,8 @@ internal sealed class RedisCluster : IAsyncDisposable
         local removed = 0
         for _, key in ipairs(KEYS) do
           for _, m in ipairs(redis.call('ZRANGE', key, 0, -1)) do
-            local node = string.match(m, '^([^:]+):')
-            if node == nil or node == ARGV[2] or redis.call('EXISTS', ARGV[1] .. node) == 0 then
+            local node, token = string.match(m, '^([^:]+):([^:]+):')
+            if node == nil or node == ARGV[2] or redis.call('GET', ARGV[1] .. node) ~= token then
               redis.call('ZREM', key, m)
               removed = removed + 1
             end
@@ -52,6 +83,25 @@ internal sealed class RedisCluster : IAsyncDisposable
         return removed
         """;
 
+    // KEYS[1] own heartbeat key; ARGV[1] own token, ARGV[2] expiry (ms). Returns the other token when another run holds the id.
+    private const string HeartbeatScript = """
+        local v = redis.call('GET', KEYS[1])
+        if v and v ~= ARGV[1] then return v end
+        redis.call('SET', KEYS[1], ARGV[1], 'PX', ARGV[2])
+        return false
+        """;
+
+    // KEYS[1] heartbeat key; ARGV[1] the dead run's token, ARGV[2] ours, ARGV[3] expiry (ms).
+    private const string TakeOverScript = """
+        if redis.call('GET', KEYS[1]) ~= ARGV[1] then return 0 end
+        redis.call('SET', KEYS[1], ARGV[2], 'PX', ARGV[3])
+        return 1
+        """;
+
+    private const int ClaimAttempts = 3;
+    private const int DropsLoggedPerWindow = 5;
+    private static readonly TimeSpan DropLogWindow = TimeSpan.FromSeconds(10);
+
     private readonly ConnectionMultiplexer _mux;
     private readonly IDatabase _db;
     private readonly ISubscriber _sub;
@@ -59,14 +109,24 @@ internal sealed class RedisCluster : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly TimeSpan _ttl;
     private readonly long _mark;
-    private readonly ConcurrentDictionary<long, (TaskCompletionSource<bool?> Answer, Func<int?, bool> Join)> _offers = new();
-    private readonly List<(string Node, long Match)> _owed = [];
+    private readonly string _where;
+    private readonly ConcurrentDictionary<long, Offer> _offers = new();
+    // Matches ended here and offers given up, by id: late messages for them are expected and dropped quietly.
+    private readonly ConcurrentDictionary<long, (string Instance, long At)> _recent = new();
+    private readonly ConcurrentDictionary<string, MatchType> _unsettled = new();
+    private readonly List<(string Instance, long Match)> _owed = [];
     private readonly CancellationTokenSource _stop = new();
+    private readonly object _dropGate = new();
+    private long _dropWindowStart = long.MinValue;
+    private int _dropsInWindow, _dropsUnlogged;
     private Task _heartbeat = Task.CompletedTask;
     private volatile bool _online = true;
+    private volatile bool _superseded;
     private int _rejoining;
 
-    private RedisCluster(ConnectionMultiplexer mux, MatchHub hub, GameServerOptions options, ILogger logger, string nodeId)
+    private sealed record Offer(string Instance, TaskCompletionSource<bool?> Answer, Func<int?, bool> Join);
+
+    private RedisCluster(ConnectionMultiplexer mux, MatchHub hub, GameServerOptions options, ILogger logger, string nodeId, string where)
     {
         _mux = mux;
         _db = mux.GetDatabase();
@@ -75,10 +135,19 @@ internal sealed class RedisCluster : IAsyncDisposable
         _logger = logger;
         _ttl = options.NodeTtl;
         _mark = options.SendQueueMarkBytes;
+        _where = where;
         NodeId = nodeId;
+        Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        Instance = NodeId + ":" + Token;
     }
 
     public string NodeId { get; }
+
+    /// <summary>New for every start of the node: tells a restarted node from the run that held its id before.</summary>
+    public string Token { get; }
+
+    /// <summary>"node:token": the address of this run's inbox and the sender named in its messages.</summary>
+    public string Instance { get; }
 
     /// <summary>False while Redis is out of reach: the node then pairs its own waiting players.</summary>
     public bool Online => _online;
@@ -88,28 +157,32 @@ internal sealed class RedisCluster : IAsyncDisposable
 
     public static bool IsRedisFailure(Exception ex) => ex is RedisException or TimeoutException or ObjectDisposedException;
 
+    public static string NodeOf(string instance) => instance[..instance.IndexOf(':')];
+
     private static RedisKey WaitKey(MatchType t) => Prefix + "wait:" + Protocol.Name(t);
 
     private static readonly RedisKey[] WaitKeys = [WaitKey(MatchType.Pve), WaitKey(MatchType.Pvp)];
 
     private static RedisKey NodeKey(string node) => Prefix + "node:" + node;
 
-    private static RedisChannel Inbox(string node) => RedisChannel.Literal(Prefix + "to:" + node);
+    private static RedisKey ClaimKey(string claimId) => Prefix + "claim:" + claimId;
 
-    private string Member(long player, long ticket) => $"{NodeId}:{player}:{ticket}";
+    private static RedisChannel Inbox(string instance) => RedisChannel.Literal(Prefix + "to:" + instance);
 
-    /// <summary>Connects, announces the node and starts its heartbeat; throws when Redis cannot be reached.</summary>
+    private string Member(long player, long ticket) => $"{Instance}:{player}:{ticket}";
+
+    private long ClaimKeepMs => (long)Math.Max(60_000, 10 * _ttl.TotalMilliseconds);
+
+    private long RecentTicks => Math.Max(TimeSpan.FromSeconds(30).Ticks, 5 * _ttl.Ticks);
+
+    /// <summary>Connects, takes the node id and starts the heartbeat; throws when Redis cannot be reached or the id is in use.</summary>
     public static async Task<RedisCluster> StartAsync(MatchHub hub, GameServerOptions options, ILogger logger)
     {
-        var config = ConfigurationOptions.Parse(options.RedisEndPoint!);
-        config.AbortOnConnectFail = true;
-        config.ConnectRetry = 1;
-        config.ConnectTimeout = 3000;
-        config.AsyncTimeout = 3000;
-        config.SyncTimeout = 3000;
         var nodeId = options.NodeId ?? Guid.NewGuid().ToString("N")[..8];
         if (nodeId.Length == 0 || nodeId.Contains(':') || nodeId.Any(char.IsWhiteSpace))
             throw new ArgumentException($"node id '{nodeId}' must be non-empty without ':' or spaces");
+        var settings = RedisSettings.From(options);
+        var config = settings.Config;
         config.ClientName = "brickduel-" + nodeId;
         ConnectionMultiplexer mux;
         try
@@ -118,32 +191,122 @@ internal sealed class RedisCluster : IAsyncDisposable
         }
         catch (RedisConnectionException ex)
         {
-            throw new InvalidOperationException($"redis at {options.RedisEndPoint} unreachable: {ex.Message.Split('\n')[0]}", ex);
+            if (ex.FailureType == ConnectionFailureType.AuthenticationFailure)
+                throw new InvalidOperationException($"redis at {settings.Where} refused the user name or password: {settings.Mask((ex.InnerException ?? ex).Message.Split('\n')[0])}", ex);
+            throw new InvalidOperationException($"redis at {settings.Where} unreachable: {settings.Mask(ex.Message.Split('\n')[0])}", ex);
         }
-        var cluster = new RedisCluster(mux, hub, options, logger, nodeId);
-        await cluster._db.StringSetAsync(NodeKey(nodeId), "1", cluster._ttl).ConfigureAwait(false);
-        var inbox = await cluster._sub.SubscribeAsync(Inbox(nodeId)).ConfigureAwait(false);
-        inbox.OnMessage(cluster.OnMessage);
+        var cluster = new RedisCluster(mux, hub, options, logger, nodeId, settings.Where);
+        try
+        {
+            await cluster.TakeNodeIdAsync().ConfigureAwait(false);
+            await cluster._db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", ""]).ConfigureAwait(false);
+            var inbox = await cluster._sub.SubscribeAsync(Inbox(cluster.Instance)).ConfigureAwait(false);
+            inbox.OnMessage(cluster.OnMessage);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            await mux.DisposeAsync().ConfigureAwait(false);
+            throw new InvalidOperationException($"redis at {settings.Where} refused the node: {settings.Mask(ex.Message.Split('\n')[0])}", ex);
+        }
+        catch
+        {
+            await mux.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         mux.ConnectionFailed += cluster.OnConnectionFailed;
         mux.ConnectionRestored += cluster.OnConnectionRestored;
         cluster._heartbeat = cluster.HeartbeatLoopAsync(cluster._stop.Token);
-        logger.LogInformation("redis endpoint={EndPoint} node={Node} ttl={Ttl}s", options.RedisEndPoint, nodeId, cluster._ttl.TotalSeconds);
+        logger.LogInformation("redis endpoint={EndPoint} node={Node} instance={Token} ttl={Ttl}s", settings.Where, nodeId, cluster.Token, cluster._ttl.TotalSeconds);
         return cluster;
+    }
+
+    /// <summary>
+    /// Claims the heartbeat key for this run. A key whose run still listens on Redis is waited on: a live node
+    /// refreshes it (the id is refused), one cut off from Redis lets it lapse within its expiry.
+    /// </summary>
+    private async Task TakeNodeIdAsync()
+    {
+        var key = NodeKey(NodeId);
+        var poll = TimeSpan.FromTicks(Math.Max(TimeSpan.FromMilliseconds(20).Ticks, _ttl.Ticks / 10));
+        RedisValue holder = RedisValue.Null;
+        TimeSpan last = TimeSpan.MaxValue;
+        while (!await _db.StringSetAsync(key, Token, _ttl, When.NotExists).ConfigureAwait(false))
+        {
+            var held = await _db.StringGetWithExpiryAsync(key).ConfigureAwait(false);
+            if (held.Value.IsNull) continue;
+            // Redis drops a dead connection's subscriptions at once: a run nobody listens for has died (kill -9,
+            // crash) and its id is taken over now; its opponents' nodes see the new token and end its matches.
+            var listeners = await _db.ExecuteAsync("PUBSUB", "NUMSUB", Prefix + "to:" + NodeId + ":" + (string?)held.Value).ConfigureAwait(false);
+            if ((long)((RedisResult[])listeners!)[1] == 0)
+            {
+                if ((long)await _db.ScriptEvaluateAsync(TakeOverScript, [key], [held.Value, Token, (long)_ttl.TotalMilliseconds]).ConfigureAwait(false) == 1)
+                {
+                    _logger.LogWarning("node id {Node} taken over from run {Old}, which is gone", NodeId, (string?)held.Value);
+                    return;
+                }
+                continue;
+            }
+            // Without a refresh the time left only shrinks; a longer one means the holder beat meanwhile.
+            if (held.Expiry is not { } left || (!holder.IsNull && (held.Value != holder || left > last)))
+                throw new InvalidOperationException($"node id '{NodeId}' is in use by a live node on redis at {_where}; give this one another --node-id");
+            if (holder.IsNull)
+                _logger.LogInformation("node id {Node} was held by run {Token}; waiting up to {Seconds:0.0}s for its heartbeat to lapse", NodeId, (string?)held.Value, left.TotalSeconds);
+            holder = held.Value;
+            last = left;
+            await Task.Delay(left < poll ? left + TimeSpan.FromMilliseconds(1) : poll).ConfigureAwait(false);
+        }
     }
 
     // ---- matchmaking ----
 
-    /// <summary>The longest waiting entry of the type, taken out of the list; or null after listing this player.</summary>
+    /// <summary>
+    /// The longest waiting entry of the type, taken out of the list; or null after listing this player. A call
+    /// that timed out is asked again under the same claim id, so a late run of it is not lost; when Redis stays
+    /// silent the claim is settled by the heartbeat once it answers again (see <see cref="SettleClaimsAsync"/>).
+    /// </summary>
     public async Task<Claimed?> ClaimAsync(MatchType type, long player, long ticket)
     {
-        var result = await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), Prefix + "matchid"],
-            [Member(player, ticket), Prefix + "node:"]).ConfigureAwait(false);
-        if (result.IsNull) return null;
-        var parts = (RedisResult[])result!;
-        var member = (string)parts[0]!;
-        var fields = member.Split(':');
-        return new Claimed(fields[0], long.Parse(fields[1], CultureInfo.InvariantCulture), long.Parse(fields[2], CultureInfo.InvariantCulture),
-            (long)parts[2], double.Parse((string)parts[1]!, CultureInfo.InvariantCulture), member);
+        var claimId = Token + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
+        for (int attempt = 1; ; attempt++)
+        {
+            RedisResult result;
+            try
+            {
+                result = await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), ClaimKey(claimId)],
+                    [Member(player, ticket), Prefix + "node:", ClaimKeepMs]).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (IsRedisFailure(ex))
+            {
+                if (ex is RedisTimeoutException && attempt < ClaimAttempts && _online && !_superseded)
+                {
+                    _logger.LogWarning("claim id={Id} attempt={Attempt} timed out; asking again", player, attempt);
+                    continue;
+                }
+                _unsettled[claimId] = type;
+                throw;
+            }
+            if (result.IsNull) return null;
+            var parts = (RedisResult[])result!;
+            var member = (string)parts[0]!;
+            var fields = member.Split(':');
+            return new Claimed(fields[0] + ":" + fields[1], long.Parse(fields[2], CultureInfo.InvariantCulture),
+                long.Parse(fields[3], CultureInfo.InvariantCulture), NewMatchId(),
+                double.Parse((string)parts[1]!, CultureInfo.InvariantCulture), member);
+        }
+    }
+
+    // Random, not counted in Redis: a Redis restart without persistence must not hand out an id again.
+    private static long NewMatchId() => Random.Shared.NextInt64(1, long.MaxValue);
+
+    /// <summary>Puts back what claims given up on took, so the players they took are listed again.</summary>
+    private async Task SettleClaimsAsync()
+    {
+        foreach (var (claimId, type) in _unsettled)
+        {
+            var back = (long)await _db.ScriptEvaluateAsync(ReleaseScript, [ClaimKey(claimId), WaitKey(type)], [ClaimKeepMs]).ConfigureAwait(false);
+            _unsettled.TryRemove(claimId, out _);
+            if (back == 1) _logger.LogInformation("claim {Claim} settled: the entry it took is listed again", claimId);
+        }
     }
 
     /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
@@ -163,8 +326,8 @@ internal sealed class RedisCluster : IAsyncDisposable
     public async Task<bool?> OfferAsync(Claimed c, MatchType type, long player, Func<int?, bool> join)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _offers[c.MatchId] = (answer, join);
-        Publish(c.Node, $"P{c.MatchId} {Protocol.Name(type)} {c.Player} {c.Ticket} {NodeId} {player}");
+        _offers[c.MatchId] = new Offer(c.Instance, answer, join);
+        Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player}");
         try
         {
             return await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
@@ -172,6 +335,7 @@ internal sealed class RedisCluster : IAsyncDisposable
         catch (TimeoutException)
         {
             _logger.LogWarning("offer match={Match} node={Node} unanswered", c.MatchId, c.Node);
+            Ended(c.MatchId, c.Instance);
             return null;
         }
         finally
@@ -181,23 +345,29 @@ internal sealed class RedisCluster : IAsyncDisposable
     }
 
     /// <summary>The other node formed a match this node could not take up: its player wins at once.</summary>
-    public void Abandon(string node, long matchId)
+    public void Abandon(string instance, long matchId, string reason = "abandoned")
     {
-        Publish(node, Concat($"L{matchId} ", Protocol.WinByDisconnect));
-        SendEnd(node, matchId, "abandoned", "-");
+        SendLine(instance, matchId, Protocol.WinByDisconnect);
+        SendEnd(instance, matchId, reason, "-");
     }
 
     // ---- match traffic ----
 
-    public IClientLink LinkTo(string node, long matchId) => new RemoteLink(this, node, matchId, _mark);
+    public IClientLink LinkTo(string instance, long matchId) => new RemoteLink(this, instance, matchId, _mark);
 
-    public void SendLine(string node, long matchId, byte[] line) => Publish(node, Concat($"L{matchId} ", line));
+    public void SendLine(string instance, long matchId, byte[] line) => Publish(instance, Concat(Head('L', matchId), line));
 
-    public void SendResult(string node, long matchId, string result) => Publish(node, $"R{matchId} {result}");
+    public void SendResult(string instance, long matchId, string result) => Publish(instance, 'R', matchId, result);
 
-    public void SendAck(string node, long matchId, long bytes) => Publish(node, $"A{matchId} {bytes}");
+    public void SendAck(string instance, long matchId, long bytes) => Publish(instance, 'A', matchId, bytes.ToString(CultureInfo.InvariantCulture));
 
-    public void SendEnd(string node, long matchId, string reason, string winner) => Publish(node, $"X{matchId} {reason} {winner}");
+    public void SendEnd(string instance, long matchId, string reason, string winner) => Publish(instance, 'X', matchId, $"{reason} {winner}");
+
+    /// <summary>The hub ended a match shared with another node: what that node still sends for it is dropped quietly.</summary>
+    public void Ended(long matchId, string instance) => _recent[matchId] = (instance, DateTime.UtcNow.Ticks);
+
+    // Every message names its sender, so the receiver can tell it is the node the match was made with.
+    private string Head(char kind, long matchId) => string.Create(CultureInfo.InvariantCulture, $"{kind}{matchId} {Instance} ");
 
     private static byte[] Concat(string head, byte[] tail)
     {
@@ -207,9 +377,9 @@ internal sealed class RedisCluster : IAsyncDisposable
         return bytes;
     }
 
-    private void Publish(string node, string message) => Publish(node, Encoding.UTF8.GetBytes(message));
+    private void Publish(string instance, char kind, long matchId, string rest) => Publish(instance, Encoding.UTF8.GetBytes(Head(kind, matchId) + rest));
 
-    private void Publish(string node, byte[] message) => Try(() => _sub.Publish(Inbox(node), message, CommandFlags.FireAndForget));
+    private void Publish(string instance, byte[] message) => Try(() => _sub.Publish(Inbox(instance), message, CommandFlags.FireAndForget));
 
     private void Try(Action redisCall)
     {
@@ -236,54 +406,147 @@ internal sealed class RedisCluster : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Anyone with access to Redis can publish to the inbox: only a game line (or a result, credit or end) of a
+    /// match this node holds, from the node run it was made with, gets through; the rest is dropped and logged.
+    /// </summary>
     private void Dispatch(byte[] m)
     {
-        int space = Array.IndexOf(m, (byte)' ');
-        var idText = Encoding.ASCII.GetString(m, 1, (space < 0 ? m.Length : space) - 1);
-        if (!long.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out long id))
+        int idEnd = Array.IndexOf(m, (byte)' ');
+        int senderEnd = idEnd < 0 ? -1 : Array.IndexOf(m, (byte)' ', idEnd + 1);
+        if (senderEnd < 0) senderEnd = m.Length;
+        if (idEnd < 2 || !long.TryParse(m.AsSpan(1, idEnd - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long id)
+            || !ValidInstance(m.AsSpan(idEnd + 1, senderEnd - idEnd - 1)))
         {
-            _logger.LogWarning("redis message dropped: no match id in {Preview}", Protocol.Preview(m));
+            Dropped("malformed", m);
             return;
         }
-        if (m[0] == 'L')
+        var sender = m.AsSpan(idEnd + 1, senderEnd - idEnd - 1);
+        var body = senderEnd < m.Length ? m.AsSpan(senderEnd + 1) : [];
+        char kind = (char)m[0];
+        switch (kind)
         {
-            _hub.RemoteLine(id, m[(space + 1)..]);
+            case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'L' or 'A' or 'R' or 'X': break;
+            default: Dropped("unknown-kind", m); return;
+        }
+
+        if (_hub.RemoteSideOf(id) is not { } side)
+        {
+            if (_recent.TryGetValue(id, out var ended) && Ascii.Equals(sender, ended.Instance))
+                _logger.LogDebug("redis message for ended match={Match} dropped", id);
+            else
+                Dropped("no-such-match", m);
             return;
         }
-        var f = space < 0 ? [] : Encoding.UTF8.GetString(m, space + 1, m.Length - space - 1).Split(' ');
-        switch ((char)m[0])
+        if (!Ascii.Equals(sender, side.Instance))
         {
-            case 'A': _hub.RemoteAck(id, long.Parse(f[0], CultureInfo.InvariantCulture)); break;
-            case 'R': _hub.RemoteResult(id, f[0]); break;
-            case 'X': _hub.RemoteEnd(id, f[0], f[1]); break;
-            case 'P':
-                var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
-                var (waiter, ticket, from, fromPlayer) = (long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture), f[3],
-                    long.Parse(f[4], CultureInfo.InvariantCulture));
-                if (_hub.TakeOffer(id, type, waiter, ticket, from, fromPlayer, out var rating))
-                    Publish(from, $"K{id} {(rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")} {NodeId}");
-                else
-                    Publish(from, $"N{id}");
-                break;
-            case 'K':
-                int? taken = int.TryParse(f[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
-                if (!_offers.TryRemove(id, out var offer))
-                {
-                    // Too late: this node gave up waiting. The waiter there is in a match with nobody.
-                    _logger.LogWarning("offer match={Match} accepted after it was given up", id);
-                    Abandon(f[1], id);
-                    break;
-                }
-                bool joined = offer.Join(taken);
-                if (!joined) Abandon(f[1], id);
-                offer.Answer.TrySetResult(joined);
-                break;
-            case 'N':
-                if (_offers.TryRemove(id, out var refused)) refused.Answer.TrySetResult(null);
-                break;
+            Dropped("not-from-the-matched-node", m);
+            return;
+        }
+        switch (kind)
+        {
+            case 'L':
+                if (!IsGameLine(body)) { Dropped("not-a-game-line", m); return; }
+                _hub.RemoteLine(id, body.ToArray());
+                return;
+            case 'A':
+                if (!long.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes) || bytes <= 0) { Dropped("bad-credit", m); return; }
+                _hub.RemoteAck(id, bytes);
+                return;
+            case 'R':
+                if (Protocol.Classify(body, out _) != LineKind.Result) { Dropped("not-a-result", m); return; }
+                _hub.RemoteResult(id, Encoding.ASCII.GetString(body));
+                return;
             default:
-                _logger.LogWarning("redis message dropped: unknown kind {Preview}", Protocol.Preview(m));
-                break;
+                var f = Encoding.UTF8.GetString(body).Split(' ');
+                if (f.Length != 2) { Dropped("bad-end", m); return; }
+                _hub.RemoteEnd(id, f[0], f[1]);
+                return;
+        }
+    }
+
+    private static bool ValidInstance(ReadOnlySpan<byte> s)
+    {
+        int colon = s.IndexOf((byte)':');
+        return colon > 0 && colon < s.Length - 1 && s[(colon + 1)..].IndexOf((byte)':') < 0;
+    }
+
+    // One relayed line, or the end line a node sends its opponent's player, with its line feed and nothing after.
+    private static bool IsGameLine(ReadOnlySpan<byte> body)
+    {
+        if (body.Length < 2 || body[^1] != (byte)'\n') return false;
+        var line = body[..^1];
+        if (line.IndexOfAny((byte)'\n', (byte)'\r') >= 0 || !System.Text.Unicode.Utf8.IsValid(line)) return false;
+        return Protocol.Classify(line, out _) == LineKind.Relay
+            || body.SequenceEqual(Protocol.WinByDisconnect) || body.SequenceEqual(Protocol.LoseByDisconnect);
+    }
+
+    private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
+    {
+        var f = Encoding.UTF8.GetString(body).Split(' ');
+        if (f.Length != 4 || f[0] is not ("pve" or "pvp")
+            || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long waiter)
+            || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long ticket)
+            || !long.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out long fromPlayer))
+        {
+            Dropped("bad-offer", m);
+            return;
+        }
+        if (_hub.RemoteSideOf(id) is not null || _recent.ContainsKey(id))
+        {
+            Dropped("offer-for-a-known-match", m);
+            return;
+        }
+        var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
+        if (!_hub.TakeOffer(id, type, waiter, ticket, sender, fromPlayer,
+                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
+            Publish(sender, 'N', id, "");
+    }
+
+    private void Answer(char kind, long id, string sender, ReadOnlySpan<byte> body, byte[] m)
+    {
+        if (!_offers.TryGetValue(id, out var offer) || offer.Instance != sender)
+        {
+            if (kind == 'K' && _recent.TryGetValue(id, out var given) && given.Instance == sender)
+            {
+                // Too late: this node gave up waiting. The waiter there is in a match with nobody.
+                _logger.LogWarning("offer match={Match} accepted after it was given up", id);
+                Abandon(sender, id);
+            }
+            else Dropped("no-such-offer", m);
+            return;
+        }
+        if (!_offers.TryRemove(id, out _)) return;
+        if (kind == 'N')
+        {
+            offer.Answer.TrySetResult(null);
+            return;
+        }
+        int? taken = int.TryParse(body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
+        bool joined = offer.Join(taken);
+        if (!joined) Abandon(sender, id);
+        offer.Answer.TrySetResult(joined);
+    }
+
+    private void Dropped(string why, byte[] m)
+    {
+        lock (_dropGate)
+        {
+            long now = Environment.TickCount64;
+            if (now - _dropWindowStart >= (long)DropLogWindow.TotalMilliseconds)
+            {
+                if (_dropsUnlogged > 0)
+                    _logger.LogWarning("redis inbox dropped {Count} more messages without logging them", _dropsUnlogged);
+                _dropWindowStart = now;
+                _dropsInWindow = 0;
+                _dropsUnlogged = 0;
+            }
+            if (++_dropsInWindow <= DropsLoggedPerWindow)
+                _logger.LogWarning("redis inbox dropped why={Why} message={Preview}", why, Protocol.Preview(m));
+            else
+                _dropsUnlogged++;
         }
     }
 
@@ -300,14 +563,27 @@ internal sealed class RedisCluster : IAsyncDisposable
                 if (!_online) continue;
                 try
                 {
-                    await _db.StringSetAsync(NodeKey(NodeId), "1", _ttl).ConfigureAwait(false);
-                    foreach (var node in _hub.RemoteNodes().ToList())
+                    var other = await _db.ScriptEvaluateAsync(HeartbeatScript, [NodeKey(NodeId)], [Token, (long)_ttl.TotalMilliseconds]).ConfigureAwait(false);
+                    if (!other.IsNull)
                     {
-                        if (await _db.KeyExistsAsync(NodeKey(node)).ConfigureAwait(false)) continue;
-                        var ended = _hub.EndRemoteMatches(n => n == node, "node-lost", tellOther: false);
-                        _logger.LogWarning("node-lost node={Node} matches={Count}", node, ended.Count);
+                        Superseded((string)other!);
+                        continue;
+                    }
+                    foreach (var instance in _hub.RemoteNodes().ToList())
+                    {
+                        var node = NodeOf(instance);
+                        var now = await _db.StringGetAsync(NodeKey(node)).ConfigureAwait(false);
+                        if (now == instance[(node.Length + 1)..]) continue;
+                        var ended = _hub.EndRemoteMatches(n => n == instance, "node-lost", tellOther: false);
+                        // Should that run still be alive (its heartbeat only late), its players are told too.
+                        foreach (var m in ended) Abandon(instance, m.Id, "node-lost");
+                        _logger.LogWarning("node-lost node={Node} matches={Count} why={Why}", node, ended.Count, now.IsNull ? "heartbeat-expired" : "restarted");
                     }
                     await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", ""]).ConfigureAwait(false);
+                    if (!_unsettled.IsEmpty) await SettleClaimsAsync().ConfigureAwait(false);
+                    long old = DateTime.UtcNow.Ticks - RecentTicks;
+                    foreach (var (id, e) in _recent)
+                        if (e.At < old) _recent.TryRemove(id, out _);
                 }
                 catch (Exception ex) when (IsRedisFailure(ex))
                 {
@@ -320,21 +596,35 @@ internal sealed class RedisCluster : IAsyncDisposable
         }
     }
 
+    // Our heartbeat lapsed and a new run took the id: this one must not act as that node any more.
+    private void Superseded(string other)
+    {
+        _superseded = true;
+        _logger.LogError("node id {Node} is now held by run {Other}; this run {Token} leaves the shared matchmaking and pairs its own players", NodeId, other, Token);
+        GoOffline("superseded", owe: false);
+    }
+
+    private void GoOffline(string reason, bool owe)
+    {
+        _online = false;
+        foreach (var id in _offers.Keys)
+            if (_offers.TryRemove(id, out var offer)) offer.Answer.TrySetResult(null);
+        var ended = _hub.EndRemoteMatches(_ => true, reason, tellOther: false);
+        if (owe) lock (_owed) _owed.AddRange(ended.Select(m => (m.Remote!.Instance, m.Id)));
+        else foreach (var m in ended) Abandon(m.Remote!.Instance, m.Id, reason);
+        _hub.PairLocalWaiters();
+    }
+
     private void OnConnectionFailed(object? sender, ConnectionFailedEventArgs e)
     {
         if (_stop.IsCancellationRequested || !_online) return;
-        _online = false;
         _logger.LogWarning("redis lost endpoint={EndPoint} failure={Failure}; waiting players are paired on this node until it is back", e.EndPoint, e.FailureType);
-        foreach (var id in _offers.Keys)
-            if (_offers.TryRemove(id, out var offer)) offer.Answer.TrySetResult(null);
-        var ended = _hub.EndRemoteMatches(_ => true, "redis-lost", tellOther: false);
-        lock (_owed) _owed.AddRange(ended.Select(m => (m.Remote!.Node, m.Id)));
-        _hub.PairLocalWaiters();
+        GoOffline("redis-lost", owe: true);
     }
 
     private void OnConnectionRestored(object? sender, ConnectionFailedEventArgs e)
     {
-        if (_stop.IsCancellationRequested || _online || e.ConnectionType != ConnectionType.Interactive) return;
+        if (_stop.IsCancellationRequested || _online || _superseded || e.ConnectionType != ConnectionType.Interactive) return;
         if (Interlocked.Exchange(ref _rejoining, 1) == 1) return;
         _ = Task.Run(RejoinAsync);
     }
@@ -343,17 +633,22 @@ internal sealed class RedisCluster : IAsyncDisposable
     {
         try
         {
-            await _db.StringSetAsync(NodeKey(NodeId), "1", _ttl).ConfigureAwait(false);
+            var other = await _db.ScriptEvaluateAsync(HeartbeatScript, [NodeKey(NodeId)], [Token, (long)_ttl.TotalMilliseconds]).ConfigureAwait(false);
+            if (!other.IsNull)
+            {
+                Superseded((string)other!);
+                return;
+            }
             // Entries listed before the loss may belong to players that left meanwhile.
             await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", NodeId]).ConfigureAwait(false);
-            List<(string Node, long Match)> owed;
+            List<(string Instance, long Match)> owed;
             lock (_owed)
             {
                 owed = [.. _owed];
                 _owed.Clear();
             }
             // The other side of a match ended here may not have noticed the loss.
-            foreach (var (node, match) in owed) Abandon(node, match);
+            foreach (var (instance, match) in owed) Abandon(instance, match);
             _online = true;
             var waiters = _hub.Waiters();
             _logger.LogInformation("redis back node={Node} waiting={Waiting}", NodeId, waiters.Count);
@@ -375,10 +670,12 @@ internal sealed class RedisCluster : IAsyncDisposable
         await _heartbeat.ConfigureAwait(false);
         try
         {
-            if (_mux.IsConnected)
+            if (_mux.IsConnected && !_superseded)
             {
                 await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", NodeId]).ConfigureAwait(false);
-                await _db.KeyDeleteAsync(NodeKey(NodeId)).ConfigureAwait(false);
+                // Only our own run's key: a newer run of this id keeps its own.
+                await _db.ScriptEvaluateAsync("if redis.call('GET', KEYS[1]) == ARGV[1] then redis.call('DEL', KEYS[1]) end",
+                    [NodeKey(NodeId)], [Token]).ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (IsRedisFailure(ex))
@@ -391,12 +688,12 @@ internal sealed class RedisCluster : IAsyncDisposable
 }
 
 /// <summary>The outgoing side of a player on another node: lines go to its node, paced by that node's acknowledgements.</summary>
-internal sealed class RemoteLink(RedisCluster cluster, string node, long matchId, long markBytes) : IClientLink
+internal sealed class RemoteLink(RedisCluster cluster, string instance, long matchId, long markBytes) : IClientLink
 {
     private long _inFlight;
     private TaskCompletionSource? _room;
 
-    public string Remote => "node:" + node;
+    public string Remote => "node:" + RedisCluster.NodeOf(instance);
 
     public string? CloseReason => null;
 
@@ -407,7 +704,7 @@ internal sealed class RemoteLink(RedisCluster cluster, string node, long matchId
     public void Send(ReadOnlySpan<byte> line)
     {
         Interlocked.Add(ref _inFlight, line.Length);
-        cluster.SendLine(node, matchId, line.ToArray());
+        cluster.SendLine(instance, matchId, line.ToArray());
     }
 
     public void SendLine(ReadOnlySpan<byte> body)
@@ -416,7 +713,7 @@ internal sealed class RemoteLink(RedisCluster cluster, string node, long matchId
         body.CopyTo(line);
         line[^1] = (byte)'\n';
         Interlocked.Add(ref _inFlight, line.Length);
-        cluster.SendLine(node, matchId, line);
+        cluster.SendLine(instance, matchId, line);
     }
 
     public void Acked(long bytes)
@@ -451,4 +748,85 @@ internal sealed class RemoteLink(RedisCluster cluster, string node, long matchId
     public void Close(string reason, bool abort)
     {
     }
+}
+
+/// <summary>
+/// The Redis client configuration from <c>--redis</c> (an address or a whole configuration string) and the
+/// credential options, with a description and a mask that keep the password out of every log line.
+/// </summary>
+internal sealed class RedisSettings
+{
+    private readonly string? _password;
+
+    private RedisSettings(ConfigurationOptions config, string where, string? password) => (Config, Where, _password) = (config, where, password);
+
+    public ConfigurationOptions Config { get; }
+
+    /// <summary>The end points, user and TLS: what a log line may say about the connection.</summary>
+    public string Where { get; }
+
+    public static RedisSettings From(GameServerOptions options)
+    {
+        var raw = options.RedisEndPoint ?? throw new ArgumentException("--redis is not set");
+        ConfigurationOptions config;
+        try
+        {
+            config = ConfigurationOptions.Parse(raw);
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or NotSupportedException)
+        {
+            // The parser's message may quote a piece of the string, password included.
+            throw new ArgumentException("--redis is not a usable Redis address or configuration string (a password with ',' or '=' in it goes in --redis-password or its file)");
+        }
+        if (config.EndPoints.Count == 0) throw new ArgumentException("--redis names no host:port");
+
+        string? password = options.RedisPassword;
+        if (options.RedisPasswordFile is { } file)
+        {
+            if (password is not null) throw new ArgumentException("give --redis-password or --redis-password-file, not both");
+            try
+            {
+                password = File.ReadAllText(file).TrimEnd('\r', '\n');
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new ArgumentException($"--redis-password-file {file} cannot be read: {ex.Message}");
+            }
+            if (password.Length == 0) throw new ArgumentException($"--redis-password-file {file} is empty");
+        }
+        if (password is not null) config.Password = password;
+        if (options.RedisUser is { } user) config.User = user;
+        if (options.RedisTls) config.Ssl = true;
+        if (options.RedisTlsCaFile is { } ca)
+        {
+            if (!File.Exists(ca)) throw new ArgumentException($"--redis-tls-ca {ca} does not exist");
+            config.Ssl = true;
+            try
+            {
+                config.TrustIssuer(ca);
+            }
+            catch (System.Security.Cryptography.CryptographicException ex)
+            {
+                throw new ArgumentException($"--redis-tls-ca {ca} is not a certificate: {ex.Message}");
+            }
+        }
+        config.AbortOnConnectFail = true;
+        config.ConnectRetry = 1;
+        // A whole configuration string may set its own time-outs.
+        if (!Has(raw, "connectTimeout")) config.ConnectTimeout = 3000;
+        if (!Has(raw, "asyncTimeout")) config.AsyncTimeout = 3000;
+        if (!Has(raw, "syncTimeout")) config.SyncTimeout = 3000;
+
+        var where = string.Join(",", config.EndPoints.Select(EndPointCollection.ToString));
+        if (config.User is { Length: > 0 } u) where += " user=" + u;
+        if (config.Password is { Length: > 0 }) where += " password=***";
+        if (config.Ssl) where += " tls";
+        return new RedisSettings(config, where, config.Password);
+    }
+
+    private static bool Has(string raw, string key) =>
+        raw.Split(',').Any(part => part.TrimStart().StartsWith(key + "=", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The text with the password, should it appear, replaced (a very short one can't be told from the words around it).</summary>
+    public string Mask(string text) => _password is { Length: >= 4 } p ? text.Replace(p, "***", StringComparison.Ordinal) : text;
 }

@@ -90,6 +90,48 @@ public sealed class StoreTests : IDisposable
         Assert.Contains(Directory.GetFiles(_dir), f => f.Contains(".corrupt-"));
     }
 
+    [Fact]
+    public void ADamagedIndexPageCostsNoEntry()
+    {
+        using (var s = new SqliteStore(DbPath))
+        {
+            s.SetString("username", "Alice");
+            s.SetString("gold", "1000 encoded");
+            s.SetInt("volume", 0);
+            s.SetInt("tutorialclear", 1);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        long page, pageSize;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index' AND tbl_name = 'prefs'";
+            page = (long)cmd.ExecuteScalar()!;
+            cmd.CommandText = "PRAGMA page_size";
+            pageSize = (long)cmd.ExecuteScalar()!;
+        }
+        // four bytes over the primary-key index page's header
+        using (var f = new FileStream(DbPath, FileMode.Open, FileAccess.ReadWrite))
+        {
+            f.Position = (page - 1) * pageSize;
+            f.Write(new byte[] { 0x55, 0x55, 0x55, 0x55 });
+        }
+        var store = Warned(() => new SqliteStore(DbPath));
+        using (store)
+        {
+            Assert.Equal("Alice", store.GetString("username"));
+            Assert.Equal("1000 encoded", store.GetString("gold"));
+            Assert.Equal(0, store.GetInt("volume", 1));
+            Assert.Equal(1, store.GetInt("tutorialclear"));
+            Assert.Null(store.Notice);
+        }
+        var line = Assert.Single(_warnings);
+        Assert.Contains("4 entries recovered", line);
+        Assert.True(AnythingMovedAside);
+        Assert.Equal("Alice", OnDisk("username"));   // in the fresh file, not only in memory
+    }
+
     private static readonly TimeSpan ShortWait = TimeSpan.FromMilliseconds(200);
 
     private List<string> _warnings = new();
@@ -121,6 +163,12 @@ public sealed class StoreTests : IDisposable
                 cmd.CommandText = sql;
                 cmd.ExecuteNonQuery();
             }
+        }
+        public void Run(string sql)
+        {
+            using var cmd = _c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
         }
         public void Dispose() => _c.Dispose();
     }
@@ -154,56 +202,179 @@ public sealed class StoreTests : IDisposable
         Assert.Empty(_warnings);
     }
 
-    // journal_mode is set before the lock, so each holder meets the file in the mode it was left in
-    [Theory]
-    [InlineData("PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET ival = 6; COMMIT")]  // WAL, kept exclusive
-    [InlineData("PRAGMA journal_mode=DELETE; BEGIN EXCLUSIVE; UPDATE prefs SET ival = 6")]
-    public void AFileLockedByAnotherConnectionIsNeverMovedAside(string how)
+    private static readonly TimeSpan Retry = TimeSpan.FromMilliseconds(50);
+
+    /// <summary>Polls a condition for up to 30 s; the writer retries in the background.</summary>
+    private static bool Eventually(Func<bool> condition)
     {
-        using (var s = new SqliteStore(DbPath)) s.SetInt("gold", 5);
-        var holder = Hold(how);
-        var store = Warned(() => new SqliteStore(DbPath, ShortWait));
-        using (store)
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
         {
-            Assert.True(store.InMemoryOnly);
-            var line = Assert.Single(_warnings);
-            Assert.Contains(_dir, line);
-            Assert.Contains("in use", line);
-            Assert.False(AnythingMovedAside);
-            store.SetInt("gold", 99);           // the session goes on in memory
-            Assert.Equal(99, store.GetInt("gold"));
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(10);
         }
-        holder.Dispose();
-        using var after = new SqliteStore(DbPath);
-        Assert.False(after.InMemoryOnly);
-        Assert.True(after.GetInt("gold") is 5 or 6);   // the holder's own value or the old one, never the session's
+        return true;
     }
 
-    [Fact]
-    public void ALockThatOutlastsTheWaitMidSessionKeepsTheSessionGoingInMemory()
+    /// <summary>What the file holds, read by a connection of its own once no one holds it.</summary>
+    private object? OnDisk(string key)
     {
-        using var store = new SqliteStore(DbPath, ShortWait);
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT coalesce(ival, sval) FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() is long l ? (int)l : cmd.ExecuteScalar();
+    }
+
+    // journal_mode is set before the lock, so each holder meets the file in the mode it was left in
+    [Theory]
+    [InlineData("PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET ival = 6 WHERE key = 'volume'; COMMIT")]  // WAL, kept exclusive
+    [InlineData("PRAGMA journal_mode=DELETE; BEGIN EXCLUSIVE; UPDATE prefs SET ival = 6 WHERE key = 'volume'")]
+    public void AStoreLockedAtStartIsReadAndGetsThisSessionsChangesOnceFree(string how) =>
+        ReadWhileRefusedThenSaved(() => Hold(how), "in use");
+
+    // the file itself refuses writes (the immutable flag for the superuser, else its mode); the folder stays writable
+    [ReadOnlyFileFact]
+    public void AReadOnlyStoreIsReadAndGetsThisSessionsChangesOnceWritable() =>
+        ReadWhileRefusedThenSaved(() => new ReadOnlyFile(DbPath), "read-only");
+
+    // a session that ran read-only leaves its -wal and -shm behind; the next one, after the file was made writable, writes again
+    [ReadOnlyFileFact]
+    public void AStoreMadeWritableBetweenSessionsIsWrittenByTheNext()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetString("gold", "1000");
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using (new ReadOnlyFile(DbPath))
+        using (var readOnly = Warned(() => new SqliteStore(DbPath, ShortWait, Retry)))
+            Assert.Equal("1000", readOnly.GetString("gold"));
+        // the default retry pause: the payout has to reach the file at once, not on a later attempt
+        using var next = new SqliteStore(DbPath);
+        Assert.Equal("1140", Warned(() => next.ChangeString("gold", "0", v => Add(v, 140))));
+        Assert.Empty(_warnings);
+        Assert.Equal(0, next.WaitingChanges);
+        Assert.Null(next.Notice);
+        Assert.Equal("1140", OnDisk("gold"));
+    }
+
+    /// <summary>
+    /// A store that holds a player's progress is opened while something keeps it from being written: what it
+    /// holds is read, this session's changes wait in memory, and they reach the file once it takes them.
+    /// </summary>
+    private void ReadWhileRefusedThenSaved(Func<IDisposable> refuse, string says)
+    {
+        using (var s = new SqliteStore(DbPath))
+        {
+            s.SetString("username", "Alice");
+            s.SetString("gold", "1000");
+            s.SetInt("tutorialclear", 1);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var refusal = refuse();
+        var store = Warned(() => new SqliteStore(DbPath, ShortWait, Retry));
+        using (store)
+        {
+            // what the file holds, not the defaults of a new player
+            Assert.Equal("Alice", store.GetString("username", "Player"));
+            Assert.Equal("1000", store.GetString("gold", "100"));
+            Assert.Equal(1, store.GetInt("tutorialclear"));
+            var line = Assert.Single(_warnings);
+            Assert.Contains(_dir, line);
+            Assert.Contains(says, line);
+            Assert.NotNull(store.Notice);
+            Assert.False(AnythingMovedAside);
+
+            store.SetInt("vibration", 0);                  // returns while the file still refuses
+            store.ChangeString("name2", "", v => v + "x");
+            Assert.Equal("1140", store.ChangeString("gold", "0", v => Add(v, 140)));   // a payout
+            Assert.Equal(0, store.GetInt("vibration", 1));
+            Assert.Equal("1140", store.GetString("gold"));
+            Assert.True(store.InMemoryOnly);
+            Assert.Equal(3, store.WaitingChanges);
+            Assert.NotNull(store.Notice);
+
+            refusal.Dispose();
+            Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0));
+            Assert.Equal(0, OnDisk("vibration"));
+            Assert.Equal("x", OnDisk("name2"));
+            Assert.Equal("1140", OnDisk("gold"));
+            Assert.Equal("Alice", OnDisk("username"));
+        }
+    }
+
+    private static string Add(string v, int n) => (int.Parse(v) + n).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void ALockTakenMidSessionHoldsChangesInOrderAndWritesThemWhenReleased()
+    {
+        using var store = new SqliteStore(DbPath, ShortWait, Retry);
         store.SetString("username", "kept");
         store.SetInt("gold", 5);
         // another window starts a write and does not finish it
-        using (Hold("BEGIN IMMEDIATE; UPDATE prefs SET ival = 6 WHERE key = 'gold'"))
+        var holder = Hold("BEGIN IMMEDIATE; UPDATE prefs SET ival = 6 WHERE key = 'gold'");
+        Warned(() =>
         {
-            Warned(() => { store.SetInt("gold", 7); return 0; });
-            Assert.True(store.InMemoryOnly);
-            Assert.Single(_warnings);
-            Assert.Equal(7, store.GetInt("gold"));
-            Assert.Equal("kept", store.GetString("username"));   // what was read or written before is still there
-        }
+            store.SetInt("gold", 7);
+            store.SetInt("gold", 8);                       // the later change wins once both are written
+            store.SetString("username", "renamed");
+            return 0;
+        });
+        Assert.Equal(8, store.GetInt("gold"));
+        Assert.Equal("renamed", store.GetString("username"));
+        Assert.True(Eventually(() => store.Notice != null));
         Assert.False(AnythingMovedAside);
-        using var after = new SqliteStore(DbPath);
-        Assert.Equal(5, after.GetInt("gold"));
+
+        holder.Dispose();  // the other window gives up its write
+        Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0));
+        Assert.Equal(8, OnDisk("gold"));
+        Assert.Equal("renamed", OnDisk("username"));
     }
+
+    [Fact]
+    public void ChangesFromTwoStoresOnOneFolderAddUp()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetString("gold", "420");
+        using var first = SqliteStore.InFolder(_dir);
+        using var second = SqliteStore.InFolder(_dir);
+        Assert.Equal("420", first.GetString("gold"));
+        Assert.Equal("420", second.GetString("gold"));
+        // both windows read 420 and pay 220 each, in turns
+        for (int i = 0; i < 11; i++)
+        {
+            first.ChangeString("gold", "0", v => Add(v, 20));
+            second.ChangeString("gold", "0", v => Add(v, 20));
+        }
+        // a change that met the other window's write at the file is saved a moment later
+        Assert.True(Eventually(() => first.WaitingChanges == 0 && second.WaitingChanges == 0));
+        Assert.Equal("860", OnDisk("gold"));
+        Assert.Equal("860", first.GetString("gold"));
+        Assert.Equal("860", second.GetString("gold"));
+        Assert.Equal("860", OnDisk("gold"));
+    }
+
+    [Fact]
+    public void AChangeWaitingForALockIsAppliedToWhatTheFileHoldsThen()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetString("gold", "100");
+        using var store = new SqliteStore(DbPath, ShortWait, Retry);
+        Assert.Equal("100", store.GetString("gold"));
+        var holder = Hold("BEGIN IMMEDIATE; UPDATE prefs SET sval = '500' WHERE key = 'gold'");
+        // paid while the other window writes: this window can only guess
+        Assert.Equal("150", store.ChangeString("gold", "0", v => (int.Parse(v) + 50).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Exec(holder, "COMMIT");
+        holder.Dispose();
+        Assert.True(Eventually(() => store.WaitingChanges == 0));
+        Assert.Equal("550", OnDisk("gold"));     // the other window's 400 and this one's 50
+        Assert.Equal("550", store.GetString("gold"));
+    }
+
+    private static void Exec(SqliteConnectionHolder h, string sql) => h.Run(sql);
 
     [Fact]
     public void AStoreThatCannotBeOpenedAtAllIsLeftAloneAndTheSessionRunsInMemory()
     {
         Directory.CreateDirectory(DbPath);   // a folder where the file should be
-        var store = Warned(() => new SqliteStore(DbPath, ShortWait));
+        var store = Warned(() => new SqliteStore(DbPath, ShortWait, Retry));
         using (store)
         {
             Assert.True(store.InMemoryOnly);

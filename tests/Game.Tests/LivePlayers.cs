@@ -6,8 +6,10 @@ using BrickDuel.Server;
 namespace BrickDuel.Game.Tests;
 
 /// <summary>
-/// The real server in this process and headless main scenes as its clients. Each player has a store of its
-/// own, swapped in around its frames; frames have a fixed step, and waits are bounded in frames and wall time.
+/// The real server in this process and headless main scenes as its clients, directly or through a delaying
+/// proxy that runs on game time. Each player has a store of its own, swapped in around its frames; frames
+/// have a fixed step, and waits are bounded in frames and wall time. No test framework in here: the latency
+/// bench plays its matches with it too.
 /// </summary>
 internal sealed class LivePlayers : IAsyncDisposable
 {
@@ -21,6 +23,10 @@ internal sealed class LivePlayers : IAsyncDisposable
         public readonly List<string> Results = new();
         public readonly List<int> Paid = new();
         public int MatchesBound;
+        /// <summary>Every volley sent: the match (1 = first), its turn on this side and the frame it left in.</summary>
+        public readonly List<(int Match, int Turn, int Frame)> Volleys = new();
+        public int Frames;
+        public double LongestFrameMs;
 
         public void Enter()
         {
@@ -32,7 +38,10 @@ internal sealed class LivePlayers : IAsyncDisposable
         {
             Enter();
             bool bound = Gm.IsMatchBound;
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             Engine.Frame(1f / 60f);
+            LongestFrameMs = Math.Max(LongestFrameMs, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            Frames++;
             if (bound || !Gm.IsMatchBound) return;
             MatchesBound++;
             Gm.ModeManager!._GameEnded_RightAway += (r, _) => Results.Add(r);
@@ -40,6 +49,11 @@ internal sealed class LivePlayers : IAsyncDisposable
     }
 
     private readonly GameServerHost _host;
+    /// <summary>Between the players and the server when a latency was given.</summary>
+    public readonly DelayProxy? Proxy;
+    private long _rounds;
+    /// <summary>Game time of the rounds stepped so far, seconds: the proxy's clock.</summary>
+    public double GameSeconds => Interlocked.Read(ref _rounds) / 60.0;
     private readonly string _serverBefore = GameBoot.Options.Server;
     private readonly IKeyValueStore _storeBefore = Prefs.Store;
     private readonly Action<LogLevel, string> _listen;
@@ -47,16 +61,23 @@ internal sealed class LivePlayers : IAsyncDisposable
     public readonly List<string> Log = new();
     public readonly ConcurrentQueue<string> ServerLog;
 
-    private LivePlayers(GameServerHost host, ConcurrentQueue<string> serverLog)
+    private LivePlayers(GameServerHost host, ConcurrentQueue<string> serverLog, double latency, double jitter, int seed)
     {
         _host = host;
         ServerLog = serverLog;
         _listen = (_, m) => { lock (Log) Log.Add(m); };
         Engine.Log.Written += _listen;
-        GameBoot.Options.Server = $"127.0.0.1:{host.Port}";
+        int port = host.Port;
+        if (latency >= 0)
+        {
+            Proxy = new DelayProxy(host.Port, () => GameSeconds, seed).Delay(latency, jitter);
+            port = Proxy.Port;
+        }
+        GameBoot.Options.Server = $"127.0.0.1:{port}";
     }
 
-    public static async Task<LivePlayers> StartAsync(int seed)
+    /// <summary>The server, and with a latency (seconds each way, plus up to the jitter) the proxy in front of it.</summary>
+    public static async Task<LivePlayers> StartAsync(int seed, double latency = -1, double jitter = 0)
     {
         Time.Reset();
         Input.Reset();
@@ -67,7 +88,7 @@ internal sealed class LivePlayers : IAsyncDisposable
         {
             Port = 0, BindAddress = "127.0.0.1", LogSink = serverLog.Enqueue, StatusInterval = TimeSpan.Zero,
         });
-        return new LivePlayers(host, serverLog);
+        return new LivePlayers(host, serverLog, latency, jitter, seed);
     }
 
     /// <summary>A fresh player in the lobby; its mirror fall-back is out of reach, so pairing never races it by accident.</summary>
@@ -81,7 +102,20 @@ internal sealed class LivePlayers : IAsyncDisposable
         var gm = engine.ActiveScene!.FindAll<GameMng>().Single();
         var p = new Player { Engine = engine, Store = store, Gm = gm };
         p.Frame();
+        gm._BallMng._SendDataToServer += line =>
+        {
+            if (line.StartsWith(NetworkIdFormat.SHOOT_BALL, StringComparison.Ordinal) && gm.ModeManager is { } mode)
+                p.Volleys.Add((p.MatchesBound, mode._TurnCount, p.Frames));
+        };
         gm._MatchMng._OriginMatchTimeMax = 1e6f;
+        // connected before its first request, which would be dropped otherwise; the attempt runs off the frame
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!gm._NetworkMng.IsConnectionOpen && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            p.Frame();
+            SpinWait.SpinUntil(() => !gm._NetworkMng.IsConnecting, 30_000);
+        }
+        if (!gm._NetworkMng.IsConnectionOpen) throw new TimeoutException("the player did not connect");
         gm._GoldMng._GetGameReward += p.Paid.Add;
         Players.Add(p);
         return p;
@@ -93,8 +127,28 @@ internal sealed class LivePlayers : IAsyncDisposable
         var players = who.Length > 0 ? who : Players.ToArray();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 200_000 && !done() && clock.Elapsed < TimeSpan.FromMinutes(3); i++)
+        {
             foreach (var p in players) p.Frame();
-        Assert.True(done(), what);
+            Interlocked.Increment(ref _rounds);
+        }
+        if (!done()) throw new TimeoutException($"{what}\n{Describe()}");
+    }
+
+    /// <summary>Where each player stands, for the message of a wait that ran out.</summary>
+    public string Describe() => string.Join("\n", Players.Select((p, i) =>
+    {
+        var m = p.Gm.ModeManager;
+        string mode = m == null ? "no match" :
+            $"turn {m._TurnCount} guide {m._IsGuideTurn} ({m._ElapsedGuideTurn}/{m._EnemyGuideTurn}) made {m._BrickMaked}/{m._BrickMaked_Enemy} landed {m._EndBallMove}/{m._EndBallMove_Enemy} running {m._IsGameStarted}";
+        return $"player {i}: {mode}; results [{string.Join(",", p.Results)}]; volleys at turns [{string.Join(" ", p.Volleys.Select(v => v.Turn))}]; " +
+               $"connection open {p.Gm._NetworkMng.IsConnectionOpen}, {p.Gm._NetworkMng._StringQueue.Count} lines queued; can shoot {p.Gm._TouchMng.IsInputOpen}";
+    }).Append("server: " + string.Join(" | ", ServerLog.TakeLast(8))));
+
+    /// <summary>The proxy's connection of this player (by its local port).</summary>
+    public DelayProxy.Link LinkOf(Player p)
+    {
+        int port = ((System.Net.IPEndPoint)p.Gm._NetworkMng._Client!.Client.LocalEndPoint!).Port;
+        return Proxy!.Links.Single(l => l.ClientPort == port && !l.Closed);
     }
 
     public int ServerLines(string start) => ServerLog.Count(l => l.StartsWith(start, StringComparison.Ordinal));
@@ -105,6 +159,7 @@ internal sealed class LivePlayers : IAsyncDisposable
         Engine.Log.Written -= _listen;
         GameBoot.Options.Server = _serverBefore;
         Prefs.Store = _storeBefore;
+        Proxy?.Dispose();
         await _host.DisposeAsync();
     }
 }

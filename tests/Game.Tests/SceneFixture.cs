@@ -14,6 +14,7 @@ public sealed class HeadlessGame : IDisposable
     {
         Time.Reset();
         Input.Reset();
+        SafeArea.Insets = default;
         GameRandom.Seed(seed);
         Prefs.Store = store ?? new MemoryStore();
         Log.ToConsole = false;
@@ -28,7 +29,25 @@ public sealed class HeadlessGame : IDisposable
 
     public void Frames(int n, float dt = 1f / 60f)
     {
-        for (int i = 0; i < n; i++) Engine.Frame(dt);
+        for (int i = 0; i < n; i++) Frame(dt);
+    }
+
+    private Scene? _netScene;
+    private NetworkMng[] _nets = Array.Empty<NetworkMng>();
+
+    /// <summary>
+    /// One frame; a connect attempt it started is let finish before the next. The attempt runs off the frame,
+    /// so without this its answer (and the "no connection" popup) would come after a number of frames that
+    /// depends on the machine.
+    /// </summary>
+    private void Frame(float dt)
+    {
+        Engine.Frame(dt);
+        var scene = Engine.ActiveScene;
+        if (scene == null) return;
+        if (scene != _netScene) { _netScene = scene; _nets = scene.FindAll<NetworkMng>().ToArray(); }
+        foreach (var net in _nets)
+            if (!SpinWait.SpinUntil(() => !net.IsConnecting, 30_000)) throw new TimeoutException("a connect attempt never ended");
     }
 
     /// <summary>Runs frames until the condition holds or the frame budget is spent.</summary>
@@ -37,7 +56,7 @@ public sealed class HeadlessGame : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return true;
-            Engine.Frame(dt);
+            Frame(dt);
         }
         return done();
     }

@@ -22,17 +22,20 @@ public sealed class ClusterTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         _redis = await RedisServer.StartAsync();
-        _probe = await ConnectionMultiplexer.ConnectAsync(_redis.EndPoint + ",abortConnect=false");
+        _probe = await ConnectionMultiplexer.ConnectAsync(_redis.EndPoint + ",abortConnect=false,allowAdmin=true");
         _nodes.Add(await StartNodeAsync("n1", Log1));
         _nodes.Add(await StartNodeAsync("n2", Log2));
     }
 
-    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log) =>
+    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null) =>
         GameServerHost.StartAsync(new GameServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue,
-            RedisEndPoint = _redis.EndPoint, NodeTtl = Ttl, NodeId = id,
+            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id,
         });
+
+    /// <summary>"node:token" of the node's current run, as its heartbeat key holds it.</summary>
+    private async Task<string> InstanceOfAsync(string node) => node + ":" + (string?)await _probe.GetDatabase().StringGetAsync("brickduel:node:" + node);
 
     public async Task DisposeAsync()
     {
@@ -65,11 +68,11 @@ public sealed class ClusterTests : IAsyncLifetime
 
     private IEnumerable<string> Ends() => Log1.Concat(Log2).Where(l => l.StartsWith("matchend ", StringComparison.Ordinal));
 
-    /// <summary>a waits on node 1, b asks on node 2: a opens the match.</summary>
-    private async Task<(TestClient A, TestClient B)> PairAcrossAsync(string type = "pvp")
+    /// <summary>a waits on node 1, b asks on node 2 (or the node at <paramref name="port"/>): a opens the match.</summary>
+    private async Task<(TestClient A, TestClient B)> PairAcrossAsync(string type = "pvp", int? port = null)
     {
         var a = await ConnectAsync(Node1.Port);
-        var b = await ConnectAsync(Node2.Port);
+        var b = await ConnectAsync(port ?? Node2.Port);
         await a.SendAsync(type + "match", "mmr120");
         await UntilAsync(async () => await ListedAsync(type) == 1, "a listed in Redis");
         await b.SendAsync(type + "match", "mmr135");
@@ -135,13 +138,7 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Matches(@"winner=n1\.\d+ ", end);
 
         // the winner can play again, on the same node or across
-        var c = await ConnectAsync(Node2.Port);
-        await c.SendAsync("pvematch");
-        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
-        await a.SendAsync("pvematch");
-        await c.ExpectAsync("pveinit");
-        await a.ExpectAsync("pveinit");
-        await c.ExpectAsync("thefirstattack");
+        await PairAgainAsync(a, Node2.Port);
     }
 
     [Fact]
@@ -196,18 +193,9 @@ public sealed class ClusterTests : IAsyncLifetime
     public async Task A_node_that_dies_hands_its_opponents_the_win_and_its_waiting_entries_vanish()
     {
         await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", Ttl);
-        var a = await ConnectAsync(Node1.Port);
-        var b = await ConnectAsync(doomed.Port);
-        var waiter = await ConnectAsync(doomed.Port);
-        await a.SendAsync("pvpmatch");
-        await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-        await b.SendAsync("pvpmatch");
-        await a.ExpectAsync("pvpinit");
-        await b.ExpectAsync("pvpinit");
-        await a.ExpectAsync("thefirstattack");
+        var (a, b) = await PairAcrossAsync(port: doomed.Port);
         await AssertNextAsync(a, b, "bsht");
-        await waiter.SendAsync("pvematch");
-        await UntilAsync(async () => await ListedAsync("pve") == 1, "waiter listed");
+        await ListWaiterAsync(doomed.Port);
 
         doomed.Kill();
         // within about the heartbeat expiry; the read guard bounds it generously
@@ -262,6 +250,165 @@ public sealed class ClusterTests : IAsyncLifetime
         await c.ExpectAsync("thefirstattack");
         await AssertNextAsync(c, d, "bsht");
         await AssertNextAsync(d, c, "phps3");
+
+        // the Redis that came back is empty, counters and all: no match id is handed out twice
+        var ids = Log1.Concat(Log2).Where(l => l.StartsWith("pair ", StringComparison.Ordinal))
+            .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"match=(\S+)").Groups[1].Value).ToList();
+        Assert.True(ids.Count >= 3, string.Join(" ", ids));
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+    }
+
+    [Fact]
+    public async Task A_node_killed_and_restarted_under_its_id_ends_the_old_runs_matches_and_serves_again()
+    {
+        // an expiry far longer than the test: only the new run's token can give the old run away
+        var ttl = TimeSpan.FromSeconds(60);
+        TestClient a;
+        await using (var old = await NodeProcess.StartAsync(_redis.EndPoint, "n3", ttl))
+        {
+            (a, var b) = await PairAcrossAsync(port: old.Port);
+            await AssertNextAsync(a, b, "bsht");
+            await ListWaiterAsync(old.Port);
+            old.Kill();
+        }
+
+        await using var restarted = await NodeProcess.StartAsync(_redis.EndPoint, "n3", ttl);
+        await a.ExpectAsync("youwindisconnect");
+        await UntilAsync(() => Log1.Any(l => l.StartsWith("node-lost node=n3 matches=1 why=restarted", StringComparison.Ordinal)), "node 1 sees the restart");
+        Assert.True(restarted.Output.Any(l => l.Contains("node id n3 taken over from run", StringComparison.Ordinal)), string.Join("\n", restarted.Output));
+        // the old run's waiting entry is swept; the new run pairs like any node
+        await UntilAsync(async () => await ListedAsync("pve") == 0, "the old run's waiting entry gone");
+        var c = await PairAgainAsync(a, restarted.Port);
+        await AssertNextAsync(a, c, "bsht");
+    }
+
+    [Fact]
+    public async Task A_second_node_under_the_id_of_a_live_node_is_refused_and_the_live_one_keeps_it()
+    {
+        var before = await InstanceOfAsync("n1");
+        var (code, stdout, stderr) = await NodeProcess.RunAsync(null, "--redis", _redis.EndPoint, "--node-id", "n1", "--node-ttl-seconds", "1",
+            "--port", "0", "--bind", "127.0.0.1", "--status-interval", "0");
+        Assert.Equal(2, code);
+        Assert.Equal($"cannot start: node id 'n1' is in use by a live node on redis at {_redis.EndPoint}; give this one another --node-id",
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.DoesNotContain("listening", stdout);
+        Assert.Equal(before, await InstanceOfAsync("n1"));
+        var (a, b) = await PairAcrossAsync();
+        await AssertNextAsync(b, a, "bsht");
+    }
+
+    [Fact]
+    public async Task A_run_whose_id_was_taken_over_ends_its_shared_matches_and_pairs_only_its_own_players()
+    {
+        var (a, b) = await PairAcrossAsync();
+        // as if node 1 had been cut off past its expiry and a new run of "n1" had started meanwhile
+        await _probe.GetDatabase().StringSetAsync("brickduel:node:n1", "feedfacefeedface", TimeSpan.FromMinutes(1));
+        await a.ExpectAsync("youwindisconnect");
+        await b.ExpectAsync("youwindisconnect");
+        await UntilAsync(() => Log1.Any(l => l.StartsWith("node id n1 is now held by run feedfacefeedface", StringComparison.Ordinal)), "node 1 steps back");
+        Assert.Equal("n1:feedfacefeedface", await InstanceOfAsync("n1"));
+
+        var c = await ConnectAsync(Node1.Port);
+        var d = await ConnectAsync(Node1.Port);
+        await c.SendAsync("pvpmatch");
+        await UntilAsync(() => Node1.GetStatus().WaitingPvp == 1, "c waiting on node 1");
+        await d.SendAsync("pvpmatch");
+        await c.ExpectAsync("pvpinit");
+        await d.ExpectAsync("pvpinit");
+        Assert.Equal(0, await ListedAsync("pvp"));
+    }
+
+    public static TheoryData<string, string> Forged => new()
+    {
+        // message ({id} the match, {n2} the run it was made with, {x} another run), reason it is dropped
+        { "L{id} {n2} pvpmatch\n", "not-a-game-line" },
+        { "L{id} {n2} bsht-one\nbsht-two\n", "not-a-game-line" },
+        { "L{id} {n2} bsht-unended", "not-a-game-line" },
+        { "L{id} {x} bsht-forged\n", "not-from-the-matched-node" },
+        { "X{id} {x} results -", "not-from-the-matched-node" },
+        { "L{other} {n2} bsht-forged\n", "no-such-match" },
+        { "R{id} {n2} whatever", "not-a-result" },
+        { "A{id} {n2} -5", "bad-credit" },
+        { "K{id} {n2} 120", "no-such-offer" },
+        { "P{id} {n2} pvp 1 1 1", "offer-for-a-known-match" },
+        { "Q{id} {n2} x", "unknown-kind" },
+        { "hello", "malformed" },
+        { "L{id} n2 bsht-forged\n", "malformed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Forged))]
+    public async Task The_inbox_takes_only_game_lines_of_its_matches_from_the_node_they_were_made_with(string message, string why)
+    {
+        var (a, b) = await PairAcrossAsync();
+        await UntilAsync(() => Log2.Any(l => l.StartsWith("pair ", StringComparison.Ordinal)), "pair logged");
+        var id = long.Parse(System.Text.RegularExpressions.Regex.Match(Log2.First(l => l.StartsWith("pair ", StringComparison.Ordinal)), @"match=(\d+)").Groups[1].Value);
+        var text = message.Replace("{id}", id.ToString()).Replace("{other}", (id ^ 1).ToString())
+            .Replace("{n2}", await InstanceOfAsync("n2")).Replace("{x}", "n9:00112233aabbccdd");
+        await _probe.GetSubscriber().PublishAsync(RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n1")), System.Text.Encoding.UTF8.GetBytes(text));
+
+        // nothing of it reaches the player, the match goes on, and the drop is logged
+        await AssertNextAsync(b, a, "bsht");
+        await AssertNextAsync(a, b, "phps3");
+        Assert.Equal(1, Node1.GetStatus().MatchesInPlay);
+        Assert.Contains(Log1, l => l.StartsWith($"redis inbox dropped why={why} ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_flood_of_junk_on_the_inbox_is_logged_a_few_times_not_once_per_message()
+    {
+        var (a, b) = await PairAcrossAsync();
+        var inbox = RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n1"));
+        for (int i = 0; i < 200; i++) await _probe.GetSubscriber().PublishAsync(inbox, "junk");
+        await AssertNextAsync(b, a, "bsht");
+        Assert.InRange(Log1.Count(l => l.StartsWith("redis inbox dropped", StringComparison.Ordinal)), 1, 20);
+    }
+
+    [Fact]
+    public async Task A_claim_that_times_out_while_redis_is_paused_still_pairs_the_waiter_it_took()
+    {
+        // expiries that outlast the pause: only the claim is late, no node looks dead
+        var slow = TimeSpan.FromSeconds(60);
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("p1", log3, slow));
+        _nodes.Add(await StartNodeAsync("p2", log4, slow));
+        var waiter = await ConnectAsync(_nodes[3].Port);
+        await waiter.SendAsync("pvpmatch");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "waiter listed");
+
+        // longer than the 3 s command time-out: the claim script runs only after its caller gave up once
+        await _probe.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", "6000", "ALL");
+        var claimer = await ConnectAsync(_nodes[2].Port);
+        await claimer.SendAsync("pvpmatch");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("claim id=", StringComparison.Ordinal)), "the claim timed out");
+
+        await waiter.ExpectAsync("pvpinit");
+        await claimer.ExpectAsync("pvpinit");
+        await waiter.ExpectAsync("thefirstattack");
+        await AssertNextAsync(claimer, waiter, "bsht");
+        Assert.Equal(0, await ListedAsync("pvp"));
+    }
+
+    /// <summary>A new player of the node at <paramref name="port"/> waits for co-op and <paramref name="a"/> joins it; the new one opens.</summary>
+    private async Task<TestClient> PairAgainAsync(TestClient a, int port)
+    {
+        var c = await ConnectAsync(port);
+        await c.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
+        await a.SendAsync("pvematch");
+        await c.ExpectAsync("pveinit");
+        await a.ExpectAsync("pveinit");
+        await c.ExpectAsync("thefirstattack");
+        return c;
+    }
+
+    /// <summary>A player of the node at <paramref name="port"/> waiting for co-op, listed in Redis.</summary>
+    private async Task ListWaiterAsync(int port)
+    {
+        var waiter = await ConnectAsync(port);
+        await waiter.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "waiter listed");
     }
 
     [Fact]
@@ -312,21 +459,11 @@ public sealed class ClusterStartTests
     [Fact]
     public async Task A_node_whose_redis_is_unreachable_says_so_and_exits_non_zero()
     {
-        var start = NodeProcess.Info("--redis", $"127.0.0.1:{RedisServer.FreePort()}", "--port", "0", "--bind", "127.0.0.1");
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        try
-        {
-            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-        Assert.NotEqual(0, process.ExitCode);
-        Assert.StartsWith("cannot start: redis at 127.0.0.1:", await stderr);
-        Assert.DoesNotContain("Unhandled exception", await stderr + await stdout);
+        var (code, stdout, stderr) = await NodeProcess.RunAsync(null, "--redis", $"127.0.0.1:{RedisServer.FreePort()},password=Hush-4711", "--port", "0", "--bind", "127.0.0.1");
+        Assert.Equal(2, code);
+        Assert.StartsWith("cannot start: redis at 127.0.0.1:", stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr + stdout);
+        Assert.DoesNotContain("Hush-4711", stderr + stdout);
     }
 }
 
@@ -335,34 +472,62 @@ internal sealed class NodeProcess : IAsyncDisposable
 {
     private readonly Process _process;
 
-    private NodeProcess(Process process, int port) => (_process, Port) = (process, port);
+    private NodeProcess(Process process, int port, ConcurrentQueue<string> output) => (_process, Port, Output) = (process, port, output);
 
     public int Port { get; }
 
-    public static ProcessStartInfo Info(params string[] args)
+    /// <summary>Everything it wrote, standard output and error.</summary>
+    public ConcurrentQueue<string> Output { get; }
+
+    public static ProcessStartInfo Info(IReadOnlyDictionary<string, string>? env, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (k, v) in env ?? new Dictionary<string, string>()) start.Environment[k] = v;
         return start;
     }
 
-    public static async Task<NodeProcess> StartAsync(string redis, string nodeId, TimeSpan ttl)
+    public static ProcessStartInfo Info(params string[] args) => Info(null, args);
+
+    /// <summary>Runs a node that is expected to stop by itself (a refused start); its exit code and output.</summary>
+    public static async Task<(int Code, string Stdout, string Stderr)> RunAsync(IReadOnlyDictionary<string, string>? env, params string[] args)
     {
-        var process = Process.Start(Info("--redis", redis, "--node-id", nodeId, "--node-ttl-seconds", ttl.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--port", "0", "--bind", "127.0.0.1", "--status-interval", "0"))!;
+        using var process = Process.Start(Info(env, args))!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        return (process.ExitCode, await stdout, await stderr);
+    }
+
+    public static async Task<NodeProcess> StartAsync(string redis, string nodeId, TimeSpan ttl, IEnumerable<string>? extra = null, IReadOnlyDictionary<string, string>? env = null)
+    {
+        var process = Process.Start(Info(env, [.. new[] { "--redis", redis, "--node-id", nodeId, "--node-ttl-seconds", ttl.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--port", "0", "--bind", "127.0.0.1", "--status-interval", "0" }.Concat(extra ?? [])]))!;
+        var output = new ConcurrentQueue<string>();
         var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
-            var m = e.Data is null ? null : System.Text.RegularExpressions.Regex.Match(e.Data, @"listening endpoint=127\.0\.0\.1:(\d+)");
-            if (m is { Success: true }) port.TrySetResult(int.Parse(m.Groups[1].Value));
+            if (e.Data is null) return;
+            output.Enqueue(e.Data);
+            var m = System.Text.RegularExpressions.Regex.Match(e.Data, @"listening endpoint=127\.0\.0\.1:(\d+)");
+            if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value));
         };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) output.Enqueue(e.Data); };
+        process.Exited += (_, _) => port.TrySetException(new InvalidOperationException("node exited: " + string.Join("\n", output)));
+        process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try
         {
-            return new NodeProcess(process, await port.Task.WaitAsync(TimeSpan.FromSeconds(30)));
+            return new NodeProcess(process, await port.Task.WaitAsync(TimeSpan.FromSeconds(60)), output);
         }
         catch
         {
@@ -372,6 +537,7 @@ internal sealed class NodeProcess : IAsyncDisposable
         }
     }
 
+    /// <summary>Kills it at once (SIGKILL), as a crash would.</summary>
     public void Kill()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);

@@ -8,18 +8,25 @@ namespace BrickDuel.Server.Tests;
 /// <summary>A real redis-server of the test's own, on a free loopback port, in a temp dir, without persistence.</summary>
 public sealed class RedisServer : IAsyncDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("brickduel-redis-").FullName;
+    private readonly string[] _settings;
     private Process? _process;
 
-    private RedisServer(int port) => Port = port;
+    private RedisServer(int port, string[] settings) => (Port, _settings) = (port, settings);
 
     public int Port { get; }
 
     public string EndPoint => $"127.0.0.1:{Port}";
 
-    public static async Task<RedisServer> StartAsync()
+    /// <summary>Its working directory, also a place for a test's own files (certificates, password files).</summary>
+    public string Dir { get; } = Directory.CreateTempSubdirectory("brickduel-redis-").FullName;
+
+    public static Task<RedisServer> StartAsync() => StartAsync(_ => []);
+
+    /// <summary>With further settings, given the port (e.g. "--requirepass", "x"; for TLS: "--port", "0", "--tls-port", port, ...).</summary>
+    public static async Task<RedisServer> StartAsync(Func<int, string[]> settings)
     {
-        var server = new RedisServer(FreePort());
+        int port = FreePort();
+        var server = new RedisServer(port, settings(port));
         await server.RunAsync();
         return server;
     }
@@ -30,16 +37,18 @@ public sealed class RedisServer : IAsyncDisposable
         var exe = FindOnPath("redis-server")
             ?? throw new InvalidOperationException("redis-server is not installed: these tests need a real one (apt-get install redis-server; .ci/run installs it)");
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", _dir, "--protected-mode", "no" })
+        foreach (var a in new[] { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", Dir, "--protected-mode", "no" }.Concat(_settings))
             start.ArgumentList.Add(a);
         _process = Process.Start(start)!;
-        _process.OutputDataReceived += (_, _) => { };
+        // It says so once it takes connections on every port it was given (a TLS-only one cannot be pinged in plain text).
+        var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _process.OutputDataReceived += (_, e) => { if (e.Data?.Contains("Ready to accept connections", StringComparison.Ordinal) == true) ready.TrySetResult(); };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
 
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (!await PingAsync())
+        while (!(_settings.Length > 0 ? ready.Task.IsCompleted : await PingAsync()))
         {
             Assert.True(DateTime.UtcNow < deadline, $"redis-server on port {Port} did not answer");
             Assert.False(_process.HasExited, $"redis-server on port {Port} exited with {(_process.HasExited ? _process.ExitCode : 0)}");
@@ -90,7 +99,7 @@ public sealed class RedisServer : IAsyncDisposable
     {
         Kill();
         _process?.Dispose();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
         return ValueTask.CompletedTask;
     }
 }

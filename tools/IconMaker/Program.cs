@@ -14,7 +14,8 @@ public static class Program
     public const int Size = 250;
     private static readonly Vector2 Mid = new(125, 104);
 
-    private record Item(string Tab, string Name, string File, Color Accent, Action<Raster> Draw);
+    /// <summary>One tile and its row: prices (0 = none in that currency, both 0 = owned from the start) and the look it dresses.</summary>
+    private record Item(string Tab, string Name, string File, Color Accent, Action<Raster> Draw, int Gold = 0, int SuperBall = 0, string Look = "");
 
     public static int Main(string[] args)
     {
@@ -37,7 +38,7 @@ public static class Program
                 table._ItemList.Add(new CollectionItemData());
                 tab++;
             }
-            table._ItemList[tab].AddData(item.Name, "Assets/Resources/CollectionIcons/" + item.File + ".png");
+            table._ItemList[tab].AddData(item.Name, "Assets/Resources/CollectionIcons/" + item.File + ".png", item.Gold, item.SuperBall, item.Look);
         }
         table.SaveData();
         Console.WriteLine($"{table.GetItemCounts().Sum()} pictures in {folder}, table {table._FilePath}{table._FileName}.csv");
@@ -61,39 +62,41 @@ public static class Program
 
     private static IEnumerable<Item> Items()
     {
-        yield return new("Balls", "Mint", "ball_mint", Palette.Own, r => Ball(r, Mid, 52, Palette.Own));
-        yield return new("Balls", "Rose", "ball_rose", Palette.Enemy, r => Ball(r, Mid, 52, Palette.Enemy));
-        yield return new("Balls", "Sun", "ball_sun", Palette.Both, r => { Rays(r, Mid, 70, 12, Palette.Both); Ball(r, Mid, 46, Palette.Both); });
-        yield return new("Balls", "Violet", "ball_violet", Palette.NormalGlow, r => Ball(r, Mid, 52, Palette.NormalGlow));
-        yield return new("Balls", "Lime", "ball_lime", Palette.BallCountAddGlow, r => Ball(r, Mid, 52, Palette.BallCountAddGlow));
-        yield return new("Balls", "Ember", "ball_ember", Palette.DoubleShotGlow, r => Ball(r, Mid, 52, Color.FromBytes(255, 92, 60)));
-        yield return new("Balls", "Planet", "ball_planet", Palette.NormalGlow, Planet);
-        yield return new("Balls", "Moon", "ball_moon", Palette.TextDim, Moon);
+        // the first of each look is free and worn from the start
+        yield return new("Balls", "Mint", "ball_mint", Palette.Own, r => Ball(r, Mid, 52, Palette.Own), Look: "ball:mint");
+        yield return new("Balls", "Rose", "ball_rose", Palette.Enemy, r => Ball(r, Mid, 52, Palette.Enemy), 150, Look: "ball:rose");
+        yield return new("Balls", "Sun", "ball_sun", Palette.Both, r => { Rays(r, Mid, 70, 12, Palette.Both); Ball(r, Mid, 46, Palette.Both); }, 300, Look: "ball:sun");
+        yield return new("Balls", "Violet", "ball_violet", Palette.NormalGlow, r => Ball(r, Mid, 52, Palette.NormalGlow), 200, Look: "ball:violet");
+        yield return new("Balls", "Lime", "ball_lime", Palette.BallCountAddGlow, r => Ball(r, Mid, 52, Palette.BallCountAddGlow), 200, Look: "ball:lime");
+        yield return new("Balls", "Ember", "ball_ember", Palette.DoubleShotGlow, r => Ball(r, Mid, 52, CollectionLooks.Ember), 400, Look: "ball:ember");
+        yield return new("Balls", "Planet", "ball_planet", Palette.NormalGlow, Planet, SuperBall: 3, Look: "ball:planet");
+        yield return new("Balls", "Moon", "ball_moon", Palette.TextDim, Moon, 600, 5, "ball:moon");
 
-        yield return new("Trails", "Streak", "trail_streak", Palette.Own, r => Trail(r, TrailKind.Streak));
-        yield return new("Trails", "Dotted", "trail_dotted", Palette.Own, r => Trail(r, TrailKind.Dotted));
-        yield return new("Trails", "Zigzag", "trail_zigzag", Palette.Both, r => Trail(r, TrailKind.Zigzag));
-        yield return new("Trails", "Wave", "trail_wave", Palette.Enemy, r => Trail(r, TrailKind.Wave));
-        yield return new("Trails", "Sparks", "trail_sparks", Palette.Both, r => Trail(r, TrailKind.Sparks));
-        yield return new("Trails", "Rainbow", "trail_rainbow", Palette.NormalGlow, r => Trail(r, TrailKind.Rainbow));
+        yield return new("Trails", "Streak", "trail_streak", Palette.Own, r => Trail(r, TrailKind.Streak), Look: "trail:streak");
+        yield return new("Trails", "Dotted", "trail_dotted", Palette.Own, r => Trail(r, TrailKind.Dotted), 150, Look: "trail:dotted");
+        yield return new("Trails", "Zigzag", "trail_zigzag", Palette.Both, r => Trail(r, TrailKind.Zigzag), 300, Look: "trail:zigzag");
+        yield return new("Trails", "Wave", "trail_wave", Palette.Enemy, r => Trail(r, TrailKind.Wave), 300, Look: "trail:wave");
+        yield return new("Trails", "Sparks", "trail_sparks", Palette.Both, r => Trail(r, TrailKind.Sparks), SuperBall: 2, Look: "trail:sparks");
+        yield return new("Trails", "Rainbow", "trail_rainbow", Palette.NormalGlow, r => Trail(r, TrailKind.Rainbow), 800, 4, "trail:rainbow");
 
-        yield return new("Bricks", "Classic", "brick_classic", Palette.NormalGlow, r => { Brick(r, Palette.NormalGlow); Pips(r, 3); });
-        yield return new("Bricks", "Plus One", "brick_plus", Palette.BallCountAddGlow, r => { Brick(r, Palette.BallCountAddGlow); PlusOne(r); });
-        yield return new("Bricks", "Double", "brick_double", Palette.DoubleShotGlow, r => { Brick(r, Palette.DoubleShotGlow); Chevrons(r); });
+        yield return new("Bricks", "Classic", "brick_classic", Palette.NormalGlow, r => { Brick(r, Palette.NormalGlow); Pips(r, 3); }, Look: "brick:classic");
+        yield return new("Bricks", "Glass", "brick_glass", Palette.TextLight, Glass, 250, Look: "brick:glass");
+        yield return new("Bricks", "Cracked", "brick_cracked", Palette.TextDim, Cracked, 250, Look: "brick:cracked");
+        yield return new("Bricks", "Striped", "brick_striped", Palette.Enemy, Striped, 350, Look: "brick:striped");
+        yield return new("Bricks", "Checker", "brick_checker", Palette.Own, Checker, 350, Look: "brick:checker");
+        yield return new("Bricks", "Gem", "brick_gem", Palette.NormalGlow, r => { Brick(r, Palette.NormalGlow); Gem(r, Mid, 30, Palette.TextLight); }, SuperBall: 5, Look: "brick:gem");
+        // the board's special bricks as met in play: keepsakes, owned from the start
+        yield return new("Bricks", "Plus One", "brick_plus", Palette.BallCountAddGlow, r => { ItemBrick(r, Palette.BallCountAddGlow); PlusOne(r); });
+        yield return new("Bricks", "Double", "brick_double", Palette.DoubleShotGlow, r => { ItemBrick(r, Palette.DoubleShotGlow); TimesTwo(r); });
         yield return new("Bricks", "Boss", "brick_boss", Palette.Both, Boss);
-        yield return new("Bricks", "Glass", "brick_glass", Palette.TextLight, Glass);
-        yield return new("Bricks", "Cracked", "brick_cracked", Palette.TextDim, Cracked);
-        yield return new("Bricks", "Striped", "brick_striped", Palette.Enemy, Striped);
-        yield return new("Bricks", "Checker", "brick_checker", Palette.Own, Checker);
-        yield return new("Bricks", "Gem", "brick_gem", Palette.NormalGlow, r => { Brick(r, Palette.NormalGlow); Gem(r, Mid, 30, Palette.TextLight); });
 
-        yield return new("Badges", "Star", "badge_star", Palette.Both, r => Badge(r, Polygon(Star(Mid, 66, 28)), Palette.Both));
-        yield return new("Badges", "Crown", "badge_crown", Palette.Both, r => Badge(r, CrownShape(Mid, 1f), Palette.Both));
-        yield return new("Badges", "Shield", "badge_shield", Palette.Own, Shield);
-        yield return new("Badges", "Flame", "badge_flame", Palette.Enemy, Flame);
-        yield return new("Badges", "Bolt", "badge_bolt", Palette.Both, r => Badge(r, Polygon(new Vector2[] { new(138, 38), new(84, 114), new(118, 114), new(104, 170), new(164, 88), new(128, 88), new(148, 38) }), Palette.Both));
-        yield return new("Badges", "Medal", "badge_medal", Palette.Own, Medal);
-        yield return new("Badges", "Heart", "badge_heart", Palette.Enemy, r => Badge(r, HeartShape(Mid, 1f), Palette.Enemy));
+        yield return new("Badges", "Star", "badge_star", Palette.Both, r => Badge(r, Polygon(Star(Mid, 66, 28)), Palette.Both), 100);
+        yield return new("Badges", "Crown", "badge_crown", Palette.Both, r => Badge(r, CrownShape(Mid, 1f), Palette.Both), 1000);
+        yield return new("Badges", "Shield", "badge_shield", Palette.Own, Shield, 300);
+        yield return new("Badges", "Flame", "badge_flame", Palette.Enemy, Flame, 300);
+        yield return new("Badges", "Bolt", "badge_bolt", Palette.Both, r => Badge(r, Polygon(new Vector2[] { new(138, 38), new(84, 114), new(118, 114), new(104, 170), new(164, 88), new(128, 88), new(148, 38) }), Palette.Both), 200);
+        yield return new("Badges", "Medal", "badge_medal", Palette.Own, Medal, SuperBall: 3);
+        yield return new("Badges", "Heart", "badge_heart", Palette.Enemy, r => Badge(r, HeartShape(Mid, 1f), Palette.Enemy), 150);
     }
 
     // ---- balls ----
@@ -129,7 +132,7 @@ public static class Program
 
     private static void Moon(Raster r)
     {
-        var grey = Color.FromHex("#C9CCE8");
+        var grey = CollectionLooks.MoonGrey;
         Ball(r, Mid, 52, grey);
         foreach (var (x, y, s) in new[] { (-16f, 10f, 12f), (18f, -6f, 9f), (10f, 26f, 7f), (-4f, -22f, 6f) })
         {
@@ -221,13 +224,13 @@ public static class Program
     private static readonly Vector2 BrickHalf = new(78, 46);
 
     /// <summary>A brick as on the board: a dark body of the glow colour, a bright rim and the glow around it.</summary>
-    private static void Brick(Raster r, Color glow, Vector2? half = null)
+    private static void Brick(Raster r, Color glow, Vector2? half = null, float corner = 16)
     {
         var h = half ?? BrickHalf;
-        var body = Box(Mid, h, 16);
+        var body = Box(Mid, h, corner);
         r.Glow(body, glow.WithAlpha(0.5f), 22);
         r.Fill(body, p => Color.Lerp(glow.Scaled(0.55f), glow.Scaled(0.32f), (p.Y - (Mid.Y - h.Y)) / (2 * h.Y)));
-        r.Fill(Ring(Box(Mid, h - new Vector2(3), 13), 3), glow);
+        r.Fill(Ring(Box(Mid, h - new Vector2(3), corner - 3), 3), glow);
         r.Fill(Box(Mid + new Vector2(0, -h.Y + 14), new Vector2(h.X - 22, 3), 3), Color.White.WithAlpha(0.22f));
     }
 
@@ -245,13 +248,25 @@ public static class Program
             Box(one + new Vector2(0, 26), new Vector2(15, 5), 2)), Palette.TextLight);
     }
 
-    private static void Chevrons(Raster r)
+    /// <summary>An item brick as in play: the kind's glow, its darker body and the board's rounder corners (0.3 of 0.8).</summary>
+    private static void ItemBrick(Raster r, Color glow) => Brick(r, glow, corner: 36);
+
+    /// <summary>"×2" in white, as the double-shot brick reads on the board.</summary>
+    private static void TimesTwo(Raster r)
     {
-        for (int i = 0; i < 2; i++)
+        var x = Mid + new Vector2(-26, 2);
+        r.Fill(Union(Capsule(x + new Vector2(-13, -13), x + new Vector2(13, 13), 5.5f), Capsule(x + new Vector2(-13, 13), x + new Vector2(13, -13), 5.5f)), Palette.TextLight);
+        var two = Mid + new Vector2(28, 0);
+        var pts = new List<Vector2>();
+        // the bowl: an arc over the top, then the stroke down to the foot
+        for (int i = 0; i <= 12; i++)
         {
-            var c = Mid + new Vector2(-18 + i * 34, 0);
-            r.Fill(Path(new[] { c + new Vector2(-12, -24), c + new Vector2(12, 0), c + new Vector2(-12, 24) }, 7), Palette.TextLight);
+            float a = MathF.PI * (1.05f + 0.95f * i / 12f);
+            pts.Add(two + new Vector2(MathF.Cos(a) * 15, -11 + MathF.Sin(a) * 15));
         }
+        pts.Add(two + new Vector2(-16, 25));
+        pts.Add(two + new Vector2(18, 25));
+        r.Fill(Path(pts, 6), Palette.TextLight);
     }
 
     private static void Boss(Raster r)

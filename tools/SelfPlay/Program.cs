@@ -42,7 +42,7 @@ namespace BrickDuel.SelfPlay
         public const string Usage =
             "usage: selfplay --all --out DIR                      every shipped record: pve 1-10, pvp 1-10 and the tutorial's pvp 0\n" +
             "       selfplay --selfplay N --type pvp|pve --out DIR [--first K]   N matches, both sides kept: records K .. K+2N-1\n" +
-            "       selfplay --tutorial --out DIR                 the tutorial's short, gentle versus record 0\n" +
+            "       selfplay --tutorial --out DIR                 the tutorial's designed versus record 0\n" +
             "       common: --seed S (default 1)";
 
         public bool Help;

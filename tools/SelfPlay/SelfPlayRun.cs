@@ -16,8 +16,6 @@ public sealed class SelfPlayRun
     /// <summary>Game time one match may take before it is given up (per side).</summary>
     private const float MatchGameSecondsMax = 30 * 60;
     private static readonly TimeSpan MatchWallMax = TimeSpan.FromMinutes(5);
-    /// <summary>Tries at the tutorial's record before the best so far is taken.</summary>
-    private const int TutorialTries = 12;
 
     private readonly SelfPlayOptions _o;
     private readonly List<string> _warnings = new();
@@ -100,39 +98,26 @@ public sealed class SelfPlayRun
     }
 
     /// <summary>
-    /// A strong bot against a gentle one; the gentle side's record is the tutorial's: it seldom reaches the
-    /// player's paddle, its match was short because the strong side won it quickly, and having lost, the
-    /// paddle hit points it reports never reach 0, so the player cannot lose against it.
+    /// The tutorial's record is written by design (<see cref="TutorialScript"/>): an opponent that never
+    /// reaches the player's paddle, so the tutorial ends when the player breaks the opponent's.
     /// </summary>
     private bool MakeTutorial()
     {
-        Staged? best = null;
-        for (int t = 0; t < TutorialTries; t++)
+        var (text, turns) = TutorialScript.Build(TuningLoader.LoadAsset().Versus._EnemyPaddleHP);
+        string folder = Path.Combine(_staging, (_stagedCount++).ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(folder);
+        var bom = new System.Text.UTF8Encoding(true);
+        File.WriteAllText(Path.Combine(folder, GameTypeName._Versus + "PlayData0.csv"), text, bom);
+        File.WriteAllText(Path.Combine(folder, GameTypeName._Versus + "TurnCountData0.csv"), turns.ToString(CultureInfo.InvariantCulture), bom);
+        var staged = new Staged(new SideRecord(GameTypeName._Versus, text, turns, 0, 0, -1f, "scripted"), folder, PlayDataReaderMng.TutorialRecord);
+        if (!Check(staged, out string why))
         {
-            var sides = PlayMatch(GameTypeName._Versus, 1f, -1f);
-            var weak = sides.FirstOrDefault(s => s.Record.Skill < 0f);
-            if (weak == null) { _bar.Note("tutorial try dropped: the weak side's match did not end"); continue; }
-            if (!Check(weak, out string why)) { _bar.Note("tutorial try dropped: " + why); continue; }
-            // a side that lost never brought its opponent's paddle to 0, so replayed it cannot beat the player
-            if (weak.Record.Result != NetworkIdFormat.RECEIVE_LOSE && weak.Record.Result != NetworkIdFormat.SEND_LOSE)
-            {
-                _bar.Note($"tutorial try dropped: the gentle side's result was {weak.Record.Result}, not a loss");
-                continue;
-            }
-            if (best == null || TutorialScore(weak.Record) < TutorialScore(best.Record)) best = weak;
-            if (weak.Record.PaddleHits <= 1 && weak.Record.Turns is >= 3 and <= 6) break;
-        }
-        if (best == null)
-        {
-            Console.Error.WriteLine($"selfplay: the tutorial record was not made: no replayable record in {TutorialTries} tries");
+            Console.Error.WriteLine($"selfplay: the tutorial record was not made: the reader refused it ({why})");
             return false;
         }
-        Keep(best, PlayDataReaderMng.TutorialRecord);
+        Keep(staged, PlayDataReaderMng.TutorialRecord);
         return true;
     }
-
-    // few hits on the player first, then a few turns (at least 3 so it has a shape)
-    private static int TutorialScore(SideRecord r) => r.PaddleHits * 100 + Math.Abs(r.Turns - 4) + (r.Turns < 3 ? 50 : 0);
 
     private sealed record Staged(SideRecord Record, string Folder, int Number);
 

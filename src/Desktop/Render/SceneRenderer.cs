@@ -40,7 +40,27 @@ internal sealed class SceneRenderer : IDisposable
             DrawWorld(scene, view);
             DrawInterface(scene, viewport);
         }
+        DrawSceneFade(scene, viewport, bg);
         Painter.PopClip();
+    }
+
+    /// <summary>A new scene comes in from the board's colour over a moment instead of cutting.</summary>
+    public const double SceneFadeSeconds = 0.35;
+    private Scene? _lastScene;
+    private double _sceneShownAt;
+
+    private void DrawSceneFade(Scene? scene, Viewport vp, EColor bg)
+    {
+        double now = Raylib.GetTime();
+        if (!ReferenceEquals(scene, _lastScene))
+        {
+            // the first scene of the run has nothing to come from
+            _sceneShownAt = _lastScene == null ? -SceneFadeSeconds : now;
+            _lastScene = scene;
+        }
+        float k = 1f - (float)Math.Clamp((now - _sceneShownAt) / SceneFadeSeconds, 0, 1);
+        if (k <= 0) return;
+        Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Painter.ToRaylib(bg.WithAlpha(k * k)));
     }
 
     // ---- world ----
@@ -187,11 +207,26 @@ internal sealed class SceneRenderer : IDisposable
         DrawText(tr.Text, tr.Bold, size, view.ToWindow(new Vector2(o.Position.X, o.Position.Y)), o.RotationZ, tr.Align, tr.Color, tr.OutlineColor);
     }
 
-    /// <summary>A tapered strip along the recorded points: thin and clear at the old end, soft-edged.</summary>
+    /// <summary>A tapered strip along the recorded points: thin and clear at the old end, soft-edged; or the style's pattern.</summary>
     private static void DrawTrail(TrailRenderer trail, WorldView view)
     {
         var pts = trail.Points;
         if (pts.Count < 2 || trail.Lifetime <= 0) return;
+        if (trail.Style != TrailStyle.Solid && trail.Style != TrailStyle.Rainbow) { DrawPatternTrail(trail, view); return; }
+        if (trail.Style == TrailStyle.Rainbow && trail.Bands.Length > 0)
+        {
+            // side-by-side thin strips, each its band's colour
+            int nb = trail.Bands.Length;
+            for (int b = 0; b < nb; b++)
+                DrawStrip(trail, view, trail.Bands[b], trail.Width / nb * 1.3f, (b - (nb - 1) / 2f) * trail.Width / nb);
+            return;
+        }
+        DrawStrip(trail, view, trail.Color, trail.Width, 0);
+    }
+
+    private static void DrawStrip(TrailRenderer trail, WorldView view, EColor colour, float width, float offset)
+    {
+        var pts = trail.Points;
         float now = Time.TimeSinceLevelLoad;
         int n = pts.Count;
         var centre = new Vector2[n];
@@ -204,11 +239,13 @@ internal sealed class SceneRenderer : IDisposable
             var d = centre[Math.Min(n - 1, i + 1)] - centre[Math.Max(0, i - 1)];
             var nrm = d.LengthSquared() < 1e-6f ? new Vector2(0, 1) : Vector2.Normalize(new Vector2(-d.Y, d.X));
             float k = Math.Clamp(1f - (now - pts[i].time) / trail.Lifetime, 0f, 1f);
-            float w = trail.Width * view.Scale * k / 2 + 0.5f;
-            left[i] = centre[i] + nrm * w;
-            right[i] = centre[i] - nrm * w;
-            cols[i] = Painter.ToRaylib(trail.Color, k);
+            float w = width * view.Scale * k / 2 + 0.5f;
+            var mid = centre[i] + nrm * (offset * view.Scale * k);
+            left[i] = mid + nrm * w;
+            right[i] = mid - nrm * w;
+            cols[i] = Painter.ToRaylib(colour, k);
         }
+        if (offset != 0) for (int i = 0; i < n; i++) centre[i] = (left[i] + right[i]) / 2;
         Rlgl.CheckRenderBatchLimit(12 * n);
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i + 1 < n; i++)
@@ -225,6 +262,85 @@ internal sealed class SceneRenderer : IDisposable
             V(centre[i], c0); V(edge[i + 1], e1); V(edge[i], e0);
         }
         static void V(Vector2 p, RColor c) { Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex2f(p.X, p.Y); }
+    }
+
+    /// <summary>
+    /// Dots, a zigzag, a wave or sparks laid out by distance along the trail (not by recorded point, so the
+    /// pattern keeps its size at any frame rate), fading and thinning towards the old end.
+    /// </summary>
+    private static void DrawPatternTrail(TrailRenderer trail, WorldView view)
+    {
+        var pts = trail.Points;
+        float now = Time.TimeSinceLevelLoad;
+        // newest first: the pattern starts at the ball and runs back
+        var at = new List<(Vector2 P, float K)>();
+        for (int i = pts.Count - 1; i >= 0; i--) at.Add((pts[i].pos, Math.Clamp(1f - (now - pts[i].time) / trail.Lifetime, 0f, 1f)));
+        float step = trail.Style switch { TrailStyle.Dotted => 0.22f, TrailStyle.Sparks => 0.16f, _ => 0.09f };
+        var samples = new List<(Vector2 P, Vector2 N, float K, float S)>();
+        float walked = 0, next = 0;
+        for (int i = 0; i + 1 < at.Count; i++)
+        {
+            var a = at[i].P; var b = at[i + 1].P;
+            float len = Vector2.Distance(a, b);
+            if (len < 1e-5f) continue;
+            var dir = (b - a) / len;
+            var nrm = new Vector2(-dir.Y, dir.X);
+            while (next <= walked + len)
+            {
+                float t = (next - walked) / len;
+                samples.Add((Vector2.Lerp(a, b, t), nrm, at[i].K + (at[i + 1].K - at[i].K) * t, next));
+                next += step;
+            }
+            walked += len;
+        }
+        if (samples.Count == 0) return;
+        float px = view.Scale, w = trail.Width;
+        switch (trail.Style)
+        {
+            case TrailStyle.Dotted:
+                foreach (var (p, _, k, _) in samples)
+                {
+                    float r = MathF.Max(0.75f, w * px * 0.42f * (0.35f + 0.65f * k));
+                    Painter.Fill(g => Geometry.Ellipse(r, r, g, Geometry.CircleSegments(r)), view.ToWindow(p), 0, Painter.ToRaylib(trail.Color, k));
+                }
+                break;
+            case TrailStyle.Sparks:
+                foreach (var (p, nrm, k, d) in samples)
+                {
+                    // a fixed scatter per distance, so a spark stays where it was dropped
+                    float side = MathF.Sin(d * 91.7f) * w * 0.9f;
+                    float r = MathF.Max(0.75f, w * px * 0.3f * (0.4f + 0.6f * k));
+                    var c = view.ToWindow(p + nrm * side);
+                    var col = Painter.ToRaylib(trail.Color, k);
+                    Painter.Fill(g => Geometry.RoundedRect(r, r * 0.28f, r * 0.28f, g, 2), c, 45 + d * 400, col);
+                    Painter.Fill(g => Geometry.RoundedRect(r, r * 0.28f, r * 0.28f, g, 2), c, 135 + d * 400, col);
+                }
+                break;
+            default:
+            {
+                // zigzag: sharp turns every other step; wave: a sine of the distance
+                var line = new List<(Vector2 P, float K)>();
+                foreach (var (p, nrm, k, d) in samples)
+                {
+                    float amp = w * 0.55f * (0.3f + 0.7f * k);
+                    float o = trail.Style == TrailStyle.Zigzag
+                        ? ((int)MathF.Round(d / step) % 2 == 0 ? amp : -amp)
+                        : MathF.Sin(d / step * 0.9f) * amp;
+                    line.Add((p + nrm * o, k));
+                }
+                for (int i = 0; i + 1 < line.Count; i++)
+                {
+                    var a = view.ToWindow(line[i].P); var b = view.ToWindow(line[i + 1].P);
+                    float k = line[i].K;
+                    float th = MathF.Max(1f, w * px * 0.35f * (0.4f + 0.6f * k));
+                    var mid = (a + b) / 2; var dd = b - a;
+                    float hl = dd.Length() / 2 + th / 2;
+                    float rot = -MathF.Atan2(dd.Y, dd.X) * 180f / MathF.PI;
+                    Painter.Fill(g => Geometry.RoundedRect(hl, th / 2, th / 2, g, 3), mid, rot, Painter.ToRaylib(trail.Color, k));
+                }
+                break;
+            }
+        }
     }
 
     private static void DrawParticles(ParticleSystem ps, Func<Vector2, Vector2> toWindow, float unitsToWindow)
@@ -301,6 +417,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             // pressed darker, hovered lighter, disabled faded and grey
             if (!button.Interactable) color = Grey(color).WithAlpha(color.A * 0.5f);
+            // a see-through button (a text link) still answers: a faint plate under the pointer
+            else if (color.A < 0.05f && (button.IsPressed || button.IsHovered)) color = EColor.White.WithAlpha(button.IsPressed ? 0.14f : 0.07f);
             else if (button.IsPressed) color = color.Scaled(0.78f);
             else if (button.IsHovered) color = EColor.Lerp(color, EColor.White.WithAlpha(color.A), 0.16f);
             if (button.IsHovered && button.Interactable && outlineColor.A <= 0) outlineColor = EColor.White.WithAlpha(0.35f);
@@ -329,7 +447,23 @@ internal sealed class SceneRenderer : IDisposable
                         float len = edge[i].Length();
                         rim[i] = len < 1e-4f ? edge[i] : edge[i] * (1 + 1f / len);
                     }
-                    Painter.Fan(centre, placed, col, closed: false);
+                    if (img.RingWidth > 0)
+                    {
+                        // a band inside the edge: whatever lies under the centre stays in sight
+                        float w = img.RingWidth * k * minScale;
+                        var inner = new Vector2[edge.Length];
+                        var soft = new Vector2[edge.Length];
+                        for (int i = 0; i < edge.Length; i++)
+                        {
+                            float len = edge[i].Length();
+                            inner[i] = len < 1e-4f ? edge[i] : edge[i] * MathF.Max(0, 1 - w / len);
+                            soft[i] = len < 1e-4f ? edge[i] : edge[i] * MathF.Max(0, 1 - (w + 1f) / len);
+                        }
+                        var placedInner = Painter.Place(inner, centre, rot);
+                        Painter.Band(placed, col, placedInner, col, closed: false);
+                        Painter.Band(placedInner, col, Painter.Place(soft, centre, rot), Painter.Transparent(col), closed: false);
+                    }
+                    else Painter.Fan(centre, placed, col, closed: false);
                     Painter.Band(placed, col, Painter.Place(rim, centre, rot), Painter.Transparent(col), closed: false);
                 }
             }

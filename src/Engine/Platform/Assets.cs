@@ -44,8 +44,9 @@ public static class Assets
             foreach (var candidate in new[] { full, full + ".txt", full + ".csv", full + ".json" })
             {
                 if (!File.Exists(candidate)) continue;
-                try { return File.ReadAllText(candidate); }
-                catch (IOException e) { Log.Warning($"asset \"{relative}\" unreadable: {e.Message}"); return null; }
+                var text = SafeFile.ReadText(candidate, out var problem);
+                if (text == null) Log.Warning($"asset \"{relative}\" {problem}");
+                return text;
             }
         }
         Log.Warning($"asset \"{relative}\" not found");

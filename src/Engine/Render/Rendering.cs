@@ -72,12 +72,18 @@ public sealed class TextRenderer : Component
     public int SortingOrder;
 }
 
+/// <summary>How a trail is drawn along its points: one tapered strip, or a pattern laid out by distance.</summary>
+public enum TrailStyle { Solid, Dotted, Zigzag, Wave, Sparks, Rainbow }
+
 /// <summary>A fading trail of recent world positions, recorded while emitting.</summary>
 public sealed class TrailRenderer : Component
 {
     public float Lifetime = 0.12f;
     public float Width = 0.2f;
     public Color Color = Color.White;
+    public TrailStyle Style = TrailStyle.Solid;
+    /// <summary>Side-by-side bands of a rainbow trail; the other styles use <see cref="Color"/>.</summary>
+    public Color[] Bands = Array.Empty<Color>();
     public bool Emitting;
     public string SortingLayer = "Balls";
     public int SortingOrder = -1;

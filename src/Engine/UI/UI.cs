@@ -23,6 +23,8 @@ public sealed class UIImage : Component
     /// <summary>0–1; below 1 draws a clockwise pie from the top.</summary>
     public float FillAmount = 1f;
     public bool RadialFill;
+    /// <summary>Above 0: the radial fill is a band this wide inside the edge, leaving the centre clear.</summary>
+    public float RingWidth;
     public Color OutlineColor = Color.Clear;
     public float OutlineWidth = 4f;
     /// <summary>Whether the pointer can hit it (buttons, blockers behind popups).</summary>

@@ -20,6 +20,8 @@ public class Ball : Object, ICollisionListener
     public float _MinHorizontalAngle;
     public Action<Ball>? _ReturnBall;
     public Action? _HitEnemyPaddle_PVP;
+    /// <summary>The player's equipped looks; set on the own template only, so only own balls wear them.</summary>
+    public OwnLooks? _OwnLooks;
 
     public float StopYPos { get => _StopYPos; set => _StopYPos = value; }
 
@@ -37,6 +39,14 @@ public class Ball : Object, ICollisionListener
         _StopYPos = pos.Y;
         _MinHorizontalAngle = minHorizontalangle;
         _Trail?.SetActive(false);
+        _OwnLooks?.ApplyTo(this);
+    }
+
+    /// <summary>Placed without a shot (the head ball at the launch point): dressed all the same.</summary>
+    public override void Init(Vector3 pos)
+    {
+        base.Init(pos);
+        _OwnLooks?.ApplyTo(this);
     }
 
     public void SetCanMove()

@@ -52,6 +52,8 @@ public class Brick : Object, ICollisionListener
     public SpriteRenderer? _OutterGlow;
     /// <summary>"+1" / "×2" on item bricks, in place of the hit points.</summary>
     public TextRenderer? _ItemMark;
+    /// <summary>The player's equipped looks; set on the own template only, worn by own bricks.</summary>
+    public OwnLooks? _OwnLooks;
 
     public Action<Brick, BRICKTYPE>? _HitBrick;
     public Action<int>? _CheckArriveAtDeadLine;
@@ -95,6 +97,7 @@ public class Brick : Object, ICollisionListener
             _OutterGlow.GlowColor = g.WithAlpha(0.55f);
             if (_BrickAtlas != null && _BrickAtlas.TryGet(bricktype.ToString(), out var skin)) _OutterGlow.CornerRadius = skin.Corner + 0.03f;
         }
+        if (ismine && bricktype != BRICKTYPE.Boss) _OwnLooks?.ApplyTo(this);
     }
 
     public void MoveDown()

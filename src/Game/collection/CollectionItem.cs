@@ -13,6 +13,11 @@ public sealed class CollectionItem : Component
     /// <summary>Shown instead of the picture when the item has none that loads.</summary>
     public GameObject? _Placeholder;
     public UIText? _NameText;
+    /// <summary>The price of a locked item (coin or super ball and the amount), the worn look's frame, a keepsake's mark.</summary>
+    public GameObject? _PriceTag, _GoldIcon, _SuperBallIcon, _EquippedMark, _OwnedMark;
+    public UIText? _PriceText;
+    /// <summary>A tap on this item (released over it without dragging the pages).</summary>
+    public Action? _Tapped;
     public UIImage _Rect = null!;
     public UIPointerTrigger _Trigger = null!;
     public bool _IsDraging;
@@ -56,7 +61,9 @@ public sealed class CollectionItem : Component
     /// <summary>Release, then click over the item, then the end of a drag if there was one (the pointer's own order).</summary>
     private void Release(Vector2 p)
     {
+        bool tapped = !_dragBegan && _Rect.Contains(p);
         _touchUp?.Invoke();
+        if (tapped) _Tapped?.Invoke();
         if (_Rect.Contains(p) && !_IsDraging) _ClickEvent?.Invoke();
         if (_dragBegan)
         {
@@ -64,5 +71,24 @@ public sealed class CollectionItem : Component
             _IsDraging = false;
             _dragBegan = false;
         }
+    }
+
+    public enum State { Locked, Owned, Equipped, Keepsake }
+
+    /// <summary>Locked items are dimmed and show their price; the worn look is framed; a keepsake owned says so.</summary>
+    public void SetState(State state, int gold = 0, int superBall = 0)
+    {
+        bool locked = state == State.Locked;
+        if (_CollectionItemImage.Picture != null) _CollectionItemImage.Color = locked ? new Color(0.5f, 0.5f, 0.58f) : Color.White;
+        _EquippedMark?.SetActive(state == State.Equipped);
+        _OwnedMark?.SetActive(state == State.Keepsake);
+        bool forSale = locked && (gold > 0 || superBall > 0);
+        _PriceTag?.SetActive(locked);
+        // gold first when an item has both prices; the offer shows both
+        _GoldIcon?.SetActive(forSale && gold > 0);
+        if (_PriceTag?.GetComponent<UIImage>() is UIImage tag) tag.OutlineColor = (forSale && gold <= 0 ? Palette.NormalGlow : Palette.Both).WithAlpha(0.8f);
+        _SuperBallIcon?.SetActive(forSale && gold <= 0);
+        if (_PriceText != null)
+            _PriceText.Text = !forSale ? "Not for sale" : (gold > 0 ? gold : superBall).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -43,6 +43,12 @@ public sealed class CollectionMng : Component
     /// <summary>Pays the collection screen's ad gold (bound by the root to the interface's ad request).</summary>
     public Action? _GetAdsGold;
 
+    /// <summary>What is owned and worn (set by the root); without it every item is only shown.</summary>
+    public CollectionShopMng? _Shop;
+    /// <summary>The unlock offer over the popup, built with it.</summary>
+    public CollectionOffer? _Offer;
+    private string?[][] _Pictures = Array.Empty<string?[]>();
+
     private float _wheel;
 
     protected override void Start()
@@ -105,6 +111,18 @@ public sealed class CollectionMng : Component
         row.LocalPosition = Vector3.Zero;
         _ScrollGridTabs = row.GetComponent<ScrollGridTabs>()!;
         _ScrollGridTabs.Init(tabs, size, _TabData.GetItemCounts(), sprites, names, width, height, padding, _TabDotsAddPos);
+        _Pictures = sprites;
+        for (int t = 0; t < tabs; t++)
+        {
+            var cells = _ScrollGridTabs._GridTabs[t].GameObject.Children;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                int tab = t, index = i;
+                if (cells[i].GetComponent<CollectionItem>() is CollectionItem cell) cell._Tapped = () => OnItemTapped(tab, index);
+            }
+        }
+        _Offer = CollectionPopupBuilder.BuildOffer(_PopupParent);
+        RefreshItems();
 
         if (_InPopupObjects != null) _InPopupObjects.SetParent(popup, keepWorldPosition: true);
         if (_PrevButton != null) _PrevButton.OnClick = () => _ScrollGridTabs?.SlideTo(_ScrollGridTabs._NowTab - 1);
@@ -118,8 +136,47 @@ public sealed class CollectionMng : Component
     {
         if (on) MakePopup();
         _Popup?.GameObject.SetActive(on);
+        if (!on) _Offer?.Close();
         _wheel = 0;
     }
+
+    /// <summary>A tap on an item: an owned look is worn at once, a locked item opens the unlock offer.</summary>
+    public void OnItemTapped(int tab, int index)
+    {
+        if (_Shop?.Find(tab, index) is not ShopItem item || _Offer == null)
+        {
+            Log.Info("Clicked");
+            return;
+        }
+        if (_Shop.IsOwned(item))
+        {
+            if (item.Slot != LookSlot.None && !_Shop.IsEquipped(item)) _Shop.Equip(item);
+            return;
+        }
+        _Offer.Show(item, tab < _Pictures.Length && index < _Pictures[tab].Length ? _Pictures[tab][index] : null, _Shop);
+    }
+
+    /// <summary>Each cell shows whether it is locked (with its price), owned, or worn.</summary>
+    public void RefreshItems()
+    {
+        if (_ScrollGridTabs == null || _Shop == null) return;
+        for (int t = 0; t < _ScrollGridTabs._GridTabs.Length; t++)
+        {
+            var cells = _ScrollGridTabs._GridTabs[t].GameObject.Children;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                if (cells[i].GetComponent<CollectionItem>() is not CollectionItem cell || _Shop.Find(t, i) is not ShopItem item) continue;
+                var state = !_Shop.IsOwned(item) ? CollectionItem.State.Locked
+                    : _Shop.IsEquipped(item) ? CollectionItem.State.Equipped
+                    : item.Slot == LookSlot.None ? CollectionItem.State.Keepsake : CollectionItem.State.Owned;
+                cell.SetState(state, item.Gold, item.SuperBall);
+            }
+        }
+        _Offer?.Refresh();
+    }
+
+    /// <summary>Bound to the wallet's change event: an open offer re-checks what the player can afford.</summary>
+    public void OnWalletChanged(int gold, int superBall) => _Offer?.Refresh();
 
     public bool IsOpen => _Popup != null && _Popup.GameObject.ActiveInHierarchy;
 

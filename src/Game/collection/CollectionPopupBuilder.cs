@@ -105,7 +105,56 @@ public static class CollectionPopupBuilder
         var name = Label(o, "Name", "", new Vector2(0, -96), 30, Palette.TextLight, maxWidth: 226);
         name.OutlineColor = Palette.Background.WithAlpha(0.55f);
         item._NameText = name;
+
+        // a locked item's price, at the top of its tile
+        var (tag, price) = Pill(o, "PriceTag", new Vector2(0, 92), new Vector2(168, 50), Palette.Both.WithAlpha(0.8f), Palette.TextLight, 30, TextAlign.Center, 16);
+        item._GoldIcon = Coin(tag, new Vector2(-50, 0), 32);
+        item._SuperBallIcon = SuperBall(tag, new Vector2(-50, 0), 28);
+        item._PriceText = price;
+        price.MaxWidth = 110;
+        tag.SetActive(false);
+        item._PriceTag = tag;
+
+        // the worn look: a mint frame and a badge
+        var worn = Deco(o, "Equipped", Vector2.Zero, new Vector2(250, 250), Color.Clear, 30);
+        Image(worn).OutlineColor = Palette.Own; Image(worn).OutlineWidth = 7;
+        var wornBadge = Deco(worn, "Badge", new Vector2(0, 100), new Vector2(150, 46), Palette.Own, 23);
+        Label(wornBadge, "Text", "WORN", new Vector2(0, 1), 28, Palette.Background);
+        worn.SetActive(false);
+        item._EquippedMark = worn;
+
+        var owned = Deco(o, "Owned", new Vector2(86, 86), new Vector2(52, 52), Palette.Own.WithAlpha(0.9f), 26);
+        Label(owned, "Tick", "✓", new Vector2(0, 2), 34, Palette.Background);
+        owned.SetActive(false);
+        item._OwnedMark = owned;
         return item;
+    }
+
+    /// <summary>The unlock offer, above the collection's card (made after it, in the same canvas).</summary>
+    public static CollectionOffer BuildOffer(GameObject parent)
+    {
+        var (root, card) = Popup(parent, "CollectionOffer", new Vector2(820, 1000), "", Accent, () => { });
+        var offer = root.AddComponent<CollectionOffer>();
+        offer._Title = Label(card, "Title", "", new Vector2(0, 400), 56, Palette.TextLight, maxWidth: 720);
+        var frame = Deco(card, "Frame", new Vector2(0, 170), new Vector2(290, 290), WindowColor, 40);
+        Image(frame).OutlineColor = Palette.PanelEdge; Image(frame).OutlineWidth = 4;
+        offer._Picture = Image(Deco(frame, "Picture", Vector2.Zero, new Vector2(250, 250), Color.White, 30));
+        offer._Caption = Label(card, "Caption", "", new Vector2(0, -20), 38, Palette.TextLight, bold: false, maxWidth: 720);
+        offer._Balance = Label(card, "Balance", "", new Vector2(0, -80), 30, Palette.TextDim, bold: false, maxWidth: 720);
+
+        UIButton Buy(string name, Color fill, Color text, Func<GameObject, GameObject> icon, out UIText amount)
+        {
+            var b = Button(card, name, "", new Vector2(0, -200), new Vector2(330, 120), fill, text, () => { }, 48);
+            icon(b.GameObject);
+            amount = Label(b.GameObject, "Amount", "", new Vector2(30, 0), 50, text, TextAlign.Center, maxWidth: 190);
+            return b;
+        }
+        offer._BuyGold = Buy("BuyWithGold", Palette.Both, Palette.Background, g => Coin(g, new Vector2(-100, 0), 60), out offer._GoldPrice);
+        offer._BuySuperBall = Buy("BuyWithSuperBalls", Palette.NormalGlow, Color.White, g => SuperBall(g, new Vector2(-100, 0), 52), out offer._SuperBallPrice);
+        offer._Note = Label(card, "Note", "", new Vector2(0, -295), 32, Palette.Enemy, bold: false, maxWidth: 740);
+        offer._Cancel = GhostButton(card, "CancelButton", "Not now", new Vector2(0, -400), new Vector2(340, 100), () => { }, 42);
+        offer.Init();
+        return offer;
     }
 
     private static GameObject DotTemplate(GameObject templates)

@@ -152,7 +152,9 @@ public sealed class ScrollGridTabs : Component
     {
         Log.Info("DragEnded");
         _IsDraging = false;
-        if (_DragElapsedTime <= QuickDragSeconds || MathF.Abs(_DragPosition.X) >= _Space * LongDragShare)
+        // a press that never moved past the click limit is a tap: quick or not, it turns no page
+        bool dragged = _DragPosition.Length() >= _DragMinMagnitude;
+        if (dragged && (_DragElapsedTime <= QuickDragSeconds || MathF.Abs(_DragPosition.X) >= _Space * LongDragShare))
             _NowTab += _DragPosition.X < 0 ? 1 : -1;
         _NowTab = Math.Clamp(_NowTab, 0, Math.Max(0, _MaxTabCount - 1));
         _IsLerping = true;

@@ -16,6 +16,8 @@ public static class PrefsKey
     public const string _Volume = "volume";
     public const string _Vibration = "vibration";
     public const string _TutorialClear = "tutorialclear";
+    /// <summary>Options switch: mirror matches may replay the player's own saved matches (0 off, the default).</summary>
+    public const string _PlayOwnMatches = "playownmatches";
 }
 
 /// <summary>Collision and ray layers of the board.</summary>
@@ -94,4 +96,5 @@ public enum IngameTextPopupType
     SameTurn = 2,
     AttackEnemyPaddle = 3,
     EnemyDisconnected = 4,
+    ConnectionLost = 5,
 }

@@ -19,6 +19,8 @@ public sealed class GameOptions
     public int BotSeed;
     /// <summary>The bot stops the game with exit code 0 once this many matches have ended and been paid (0 = never).</summary>
     public int BotMatches;
+    /// <summary>Developer-only buttons (the developer log, Reset tutorial) are shown.</summary>
+    public bool Dev;
 }
 
 public static class SceneNames

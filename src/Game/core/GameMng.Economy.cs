@@ -29,5 +29,7 @@ public sealed partial class GameMng
         _GoldMng._GetSuperBall = ActionAutoSetter.Setting(_GoldMng._GetSuperBall, _UIMng.GetSuperBall, isBind);
         // 15
         _GoldMng._IsMvp = ActionAutoSetter.Setting(_GoldMng._IsMvp, _UIMng.IsMVP, isBind);
+        // back in the lobby the counters show what another window on the same store paid meanwhile
+        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, _GoldMng.Refresh, isBind);
     }
 }

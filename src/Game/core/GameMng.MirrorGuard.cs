@@ -79,9 +79,6 @@ public sealed partial class GameMng
         if (!IsMatchBound || !_BoundMirror) return;
         LiveMatchesLeft++;
         Log.Info("paired while the mirror match was starting: leaving the live match");
-        _NetworkMng.SendDataToServer(NetworkLines.Quit);
-        var queue = _NetworkMng._StringQueue;
-        while (!queue.IsEmpty()) queue.getData();
-        _NetworkMng.RetryConnect();
+        _NetworkMng.LeaveAndReconnect();
     }
 }

@@ -44,7 +44,7 @@ public sealed partial class GameMng
         if (matchType == GameTypeName._Versus && mirror && _IsTutorial)
         {
             var pvp = (PVPGameMng)mode;
-            pvp.SetIsTutorial();
+            pvp.SetIsTutorial(TutorialEnemyPaddleHP);
             // the tutorial's end handler runs before every other
             if (_GameEnd != null) pvp._GameEnded_Delay += _GameEnd;
         }
@@ -125,6 +125,8 @@ public sealed partial class GameMng
             _BrickMng._BrickArriveAtDeadLineFront = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLineFront, pve.IsBrickLineWarning, b); // 35
         }
         _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, mode.NowTurnStarted, b);                   // 36
+        // a live match whose server connection is lost ends instead of waiting for ever
+        if (live) _NetworkMng._ConnectionLost = ActionAutoSetter.Setting(_NetworkMng._ConnectionLost, mode.OnConnectionLost, b);
     }
 
     /// <summary>Table B: the new mode manager's events, added once after its creation.</summary>
@@ -157,6 +159,7 @@ public sealed partial class GameMng
             pve._BossHPTextUpdate += _BrickMng.SpecialBrickHPSync;                                 // 19
             pve._BrickLineWarning += _UIMng.SetBrickWarningAnimation;                              // 20
             pve._BossCrash += _BrickMng.CrashSpecialBrick;                                         // 21
+            pve._BossHPShown += _UIMng.BossHPUpdate;
         }
         if (pvp != null)
         {

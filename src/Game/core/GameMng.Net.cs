@@ -50,6 +50,9 @@ public sealed partial class GameMng
         _UIMng._MatchCancel = ActionAutoSetter.Setting(_UIMng._MatchCancel, _MatchMng.MatchCancel, isBind);
         // 32
         _UIMng._UserNameChanged = ActionAutoSetter.Setting(_UIMng._UserNameChanged, _UserNameMng.SetUserName, isBind);
+        // a pairing that crossed a cancel is refused
+        _ClientMng._CanStartLiveMatch = isBind ? () => _MatchMng.IsWaitingForMatch() || IsMatchBound : null;
+        _ClientMng._RefuseLiveMatch = ActionAutoSetter.Setting(_ClientMng._RefuseLiveMatch, _NetworkMng.LeaveAndReconnect, isBind);
         // the error popup's retry button
         _UIMng._RetryConnect = ActionAutoSetter.Setting(_UIMng._RetryConnect, _NetworkMng.RetryConnect, isBind);
     }

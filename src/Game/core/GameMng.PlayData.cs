@@ -13,6 +13,8 @@ public sealed partial class GameMng
         _BotNicknameHandler = new BotNickNameHandler();
         // 10.
         _PlayDataWriterMng = new PlayDataWriterMng();
+        // the tutorial's match is no opponent for later mirror matches
+        if (IsTutorialScene) _PlayDataWriterMng._ReplayFolder = null;
         // 11.
         _PlayDataReaderMng = GameObject.AddComponent<PlayDataReaderMng>();
         _PlayDataReaderMng.Init(_BotNicknameHandler);

@@ -16,6 +16,7 @@ public static partial class SceneBuilders
         var b = ctx.Tuning.Ball;
         var s = ctx.Tuning.Screen;
         b._BallTemplate = BallTemplate(ctx.Templates, "Ball", LayerNames.Ball, Palette.Own);
+        b._BallTemplate.GetComponent<Ball>()!._OwnLooks = ctx.OwnLooks;
         b._BallTemplate_Enemy = BallTemplate(ctx.Templates, "EnemyBall", LayerNames.EnemyBall, Palette.Enemy);
         b._BallParent = new GameObject("Balls", ctx.Board);
         b._BallParent_Enemy = new GameObject("EnemyBalls", ctx.Board);

@@ -21,6 +21,7 @@ public static partial class SceneBuilders
         var size = new Vector2(bd._BrickWidth > 0 ? bd._BrickWidth : 1.4f, bd._BrickHeight > 0 ? bd._BrickHeight : 0.8f);
         var atlas = BrickAtlas.Default();
         bd._BrickTemplate = MakeBrickTemplate(ctx.Templates, "Brick", LayerNames.Brick, size, atlas, rayTarget: true);
+        bd._BrickTemplate.GetComponent<Brick>()!._OwnLooks = ctx.OwnLooks;
         bd._BrickTemplate_Enemy = MakeBrickTemplate(ctx.Templates, "EnemyBrick", LayerNames.EnemyBrick, size, atlas, rayTarget: false);
         bd._BossBrickTemplate = MakeBossTemplate(ctx.Templates, atlas);
         MakeEffects(ctx);

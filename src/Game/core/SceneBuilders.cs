@@ -18,6 +18,8 @@ public sealed class BoardContext
     public required GameObject Root;
     /// <summary>The lobby's decorative ball (set by the ball part, shown by the interface with the lobby).</summary>
     public GameObject? LobbyDemoBall;
+    /// <summary>The player's equipped looks, worn by the own ball and brick templates and their copies.</summary>
+    public OwnLooks OwnLooks = new();
 }
 
 /// <summary>Builds each scene's content in code: board, walls, floor lines, anchors, templates, interface.</summary>
@@ -160,7 +162,7 @@ public static partial class SceneBuilders
         AddNetParts(ctx);
         ui.BuildLobbyWorld(ctx);
 
-        var gm = new GameMng { Tuning = tuning, _UIMng = ui, IsTutorialScene = tutorial };
+        var gm = new GameMng { Tuning = tuning, _UIMng = ui, IsTutorialScene = tutorial, _OwnLooks = ctx.OwnLooks };
         gm.AssignRecords();
         rootObj.AddComponent(gm);
     }

@@ -53,7 +53,13 @@ public static class TuningLoader
     {
         var full = Assets.FullPath(AssetPath);
         if (full == null || !File.Exists(full)) throw new TuningException($"tuning file \"{AssetPath}\" not found under {Assets.Root}");
-        return Parse(File.ReadAllText(full));
+        string text;
+        try { text = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TuningException($"tuning file \"{AssetPath}\" cannot be read ({e.Message})");
+        }
+        return Parse(text);
     }
 
     public static TuningSet Parse(string json)

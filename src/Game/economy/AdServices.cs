@@ -59,7 +59,7 @@ public sealed class AdSettings
             if (r.TryGetProperty(nameof(RewardedVideoSeconds), out var sec) && sec.TryGetDouble(out double d) && d is > 0 and <= 60)
                 s.RewardedVideoSeconds = (float)d;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Warning($"{AssetPath} unreadable ({e.Message}); ads run without unit ids");
         }
@@ -163,7 +163,7 @@ public sealed class RewardedVideoView : Component
         var root = new GameObject("RewardedVideo", canvas);
         var view = root.AddComponent<RewardedVideoView>();
         root.AddComponent<UIPopup>().OnClose = () => view.Finish(false);
-        SceneBuilders.Panel(root, "Screen", new Vector2(540, 960), new Vector2(1080, 1920), Color.FromHex("#05060EF2"), 0);
+        SceneBuilders.Panel(root, "Screen", new Vector2(540, 960), new Vector2(1080, 1920), Color.FromHex("#05060E"), 0);
         var tag = Deco(root, "Tag", new Vector2(150, 1820), new Vector2(200, 60), Color.FromHex("#E8E2C8"), 10);
         Label(tag, "Ad", "Video ad", Vector2.Zero, 30, Color.FromHex("#2B2D3A"));
         Label(root, "Title", "Bounce Bakery", new Vector2(540, 1340), 80, Palette.TextLight);
@@ -238,11 +238,15 @@ public sealed class StandInReviewService : IReviewService
         var canvas = StandInCanvas.Make("ReviewCanvas", StandInCanvas.ModalOrder);
         var (root, card) = Popup(canvas, "ReviewDialog", new Vector2(860, 620), "Enjoying BrickDuel?", Palette.Both, () => Done(), 960);
         Label(card, "Ask", "Tap a star to rate it", new Vector2(0, 110), 38, Palette.TextDim, bold: false);
+        var row = card.AddComponent<StarRow>();
+        row.OnDone = () => Done();
         for (int i = 0; i < 5; i++)
         {
-            var star = Button(card, $"Star{i + 1}", "", new Vector2(-260 + 130 * i, -10), new Vector2(116, 116), Palette.PanelEdge.WithAlpha(0.5f), Palette.Both, Done, 60, 58);
-            Label(star.GameObject, "Glyph", "★", new Vector2(0, 4), 76, Palette.Both);
+            int stars = i + 1;
+            var star = Button(card, $"Star{stars}", "", new Vector2(-260 + 130 * i, -10), new Vector2(116, 116), Palette.PanelEdge.WithAlpha(0.5f), Palette.Both, () => row.Choose(stars), 60, 58);
+            row.Stars.Add((star, Label(star.GameObject, "Glyph", "★", new Vector2(0, 4), 76, Palette.Both)));
         }
+        row.Thanks = Label(card, "Thanks", "", new Vector2(0, -110), 36, Palette.Own);
         GhostButton(card, "NotNow", "Not now", new Vector2(0, -200), new Vector2(320, 100), Done, 42);
         return root;
     }

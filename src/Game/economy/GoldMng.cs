@@ -5,7 +5,8 @@ namespace BrickDuel.Game;
 
 /// <summary>
 /// The wallet: gold and super balls, kept in the store as encoded entries, paid out by match results.
-/// Every change writes the new total at once and announces both counters.
+/// Every change is written at once and announces both counters; additions go to the stored total, so
+/// windows sharing one store add up.
 /// </summary>
 public sealed class GoldMng
 {
@@ -70,54 +71,84 @@ public sealed class GoldMng
 
     /// <summary>
     /// A stored entry that does not decode (edited by hand, written by something else) costs one warning
-    /// and the default; the entry itself is left as it is until the next change overwrites it.
+    /// and the default; its raw text is first kept under a backup key, so the next change loses nothing.
     /// </summary>
     private static int Read(string storedKey, string name, int defaultValue)
     {
         string raw = Prefs.GetString(storedKey, BinaryConvertor.IntToBinaryString(defaultValue));
         if (BinaryConvertor.TryBinaryStringToInt(raw, out int value, out string why)) return value;
-        Log.Warning($"stored {name} entry does not decode ({why}); using the default {Text(defaultValue)}");
+        string backup = KeepUnreadable(name, raw);
+        Log.Warning($"stored {name} entry does not decode ({why}); its raw text is kept under {backup}; using the default {Text(defaultValue)}");
         return defaultValue;
+    }
+
+    /// <summary>Backup entries of an unreadable raw value: "gold.unreadable", then "gold.unreadable2", … (names encoded like the wallet's).</summary>
+    public static string BackupKey(string name, int n = 1) =>
+        BinaryConvertor.StringToBinaryString(name + ".unreadable" + (n == 1 ? "" : Text(n)));
+
+    private static string KeepUnreadable(string name, string raw)
+    {
+        for (int n = 1; ; n++)
+        {
+            string key = BackupKey(name, n);
+            if (!Prefs.HasKey(key)) { Prefs.SetString(key, raw); return name + ".unreadable" + (n == 1 ? "" : Text(n)); }
+            if (Prefs.GetString(key) == raw) return name + ".unreadable" + (n == 1 ? "" : Text(n));
+        }
+    }
+
+    /// <summary>Takes the stored counters again (another window on the same store may have paid) and shows them.</summary>
+    public void Refresh()
+    {
+        _Gold = Read(GoldKey, PrefsKey._Gold, _DefaultGold);
+        _SuperBall = Read(SuperBallKey, PrefsKey._SuperBall, _DefaultSuperBall);
+        _UpdateGoldAndSuperBallText?.Invoke(_Gold, _SuperBall);
     }
 
     public void SetGold(int gold)
     {
         _Gold = gold;
-        WriteGold();
+        Read(GoldKey, PrefsKey._Gold, _DefaultGold);   // an unreadable entry is kept before it is replaced
+        Prefs.SetString(GoldKey, BinaryConvertor.IntToBinaryString(_Gold));
+        _UpdateGoldAndSuperBallText?.Invoke(_Gold, _SuperBall);
         Log.Info("SetGold : " + Text(gold));
     }
 
     public void AddGold(int gold)
     {
-        _Gold = unchecked(_Gold + gold);  // no bounds: the sum wraps like any int
-        WriteGold();
+        _Gold = Add(GoldKey, PrefsKey._Gold, _DefaultGold, gold);
+        _UpdateGoldAndSuperBallText?.Invoke(_Gold, _SuperBall);
         Log.Info("AddGold : " + Text(gold));
     }
 
     public void SetSuperBall(int superBall)
     {
         _SuperBall = superBall;
-        WriteSuperBall();
+        Read(SuperBallKey, PrefsKey._SuperBall, _DefaultSuperBall);
+        Prefs.SetString(SuperBallKey, BinaryConvertor.IntToBinaryString(_SuperBall));
+        _UpdateGoldAndSuperBallText?.Invoke(_Gold, _SuperBall);
         Log.Info("SetSuperBall : " + Text(superBall));
     }
 
     public void AddSuperBall(int superBall)
     {
-        _SuperBall = unchecked(_SuperBall + superBall);
-        WriteSuperBall();
+        _SuperBall = Add(SuperBallKey, PrefsKey._SuperBall, _DefaultSuperBall, superBall);
+        _UpdateGoldAndSuperBallText?.Invoke(_Gold, _SuperBall);
         Log.Info("AddSuperBall : " + Text(superBall));
     }
 
-    private void WriteGold()
+    /// <summary>
+    /// Adds to the stored total, not to this window's copy: read, add and write are one step of the store,
+    /// so another window's payouts on the same store are kept. Returns the new total.
+    /// </summary>
+    private static int Add(string storedKey, string name, int defaultValue, int amount)
     {
-        Prefs.SetString(GoldKey, BinaryConvertor.IntToBinaryString(_Gold));
-        _UpdateGoldAndSuperBallText?.Invoke(_Gold, _SuperBall);
-    }
-
-    private void WriteSuperBall()
-    {
-        Prefs.SetString(SuperBallKey, BinaryConvertor.IntToBinaryString(_SuperBall));
-        _UpdateGoldAndSuperBallText?.Invoke(_Gold, _SuperBall);
+        Read(storedKey, name, defaultValue);   // an unreadable entry is kept before it is replaced
+        string result = Prefs.ChangeString(storedKey, BinaryConvertor.IntToBinaryString(defaultValue), raw =>
+        {
+            int stored = BinaryConvertor.TryBinaryStringToInt(raw, out int v, out _) ? v : defaultValue;
+            return BinaryConvertor.IntToBinaryString(unchecked(stored + amount));  // no bounds: the sum wraps like any int
+        });
+        return BinaryConvertor.TryBinaryStringToInt(result, out int total, out _) ? total : defaultValue;
     }
 
     /// <summary>Co-op: "draw" means the boss was destroyed; every other result is a loss for the wallet.</summary>
@@ -147,7 +178,8 @@ public sealed class GoldMng
             reward = _Versus_WinResult;
             DrawSuperBall(_Versus_SuperBallChance);
         }
-        else if (result == NetworkIdFormat.SEND_LOSE || result == NetworkIdFormat.RECEIVE_LOSE) reward = _Versus_LoseResult;
+        else if (result == NetworkIdFormat.SEND_LOSE || result == NetworkIdFormat.RECEIVE_LOSE || result == NetworkLines.ConnectionLost)
+            reward = _Versus_LoseResult;
         else if (result == NetworkIdFormat.DRAW) reward = _Versus_DrawResult;
         else reward = 0;
         PayReward(reward);

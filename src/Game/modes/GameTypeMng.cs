@@ -196,6 +196,17 @@ public abstract class GameTypeMng : Component
         _GameEnded_Delay?.Invoke(result, IsMvpAtEnd());
     }
 
+    /// <summary>
+    /// The connection to the server was lost during this live match: nothing of the opponent can reach us
+    /// any more, so the match ends here as a loss rather than waiting for ever.
+    /// </summary>
+    public void OnConnectionLost()
+    {
+        if (IsResultDecided) return;
+        Banner(IngameTextPopupType.ConnectionLost);
+        EndMatch(NetworkLines.ConnectionLost);
+    }
+
     /// <summary>The server's end lines: only a disconnect ends the match from here; the other texts are ignored.</summary>
     public void Receive_GameEnded(string result)
     {
@@ -214,12 +225,38 @@ public abstract class GameTypeMng : Component
 
     private bool GuideTurnsRemain => _ElapsedGuideTurn < _GuideTurnMax || _EnemyGuideTurn < _GuideTurnMax;
 
-    /// <summary>Guide turns one side after the other, then simultaneous turns; then the snapshot timer.</summary>
+    /// <summary>Guide turns one side after the other, then simultaneous turns; then the snapshot timer. Nothing runs once a result is in.</summary>
     protected void TurnSteps()
     {
+        if (IsResultDecided) return;
         if (_IsGuideTurn) GuideStep(); else SimultaneousStep();
         SyncStep();
     }
+
+    /// <summary>The turn whose local shot was opened last.</summary>
+    private int _ShotOpenedTurn;
+    /// <summary>The replayed opponent's turn starts, once handed over to the own turn start (mirror mode).</summary>
+    private Action<float>? _HandedOverTurnStart;
+
+    /// <summary>
+    /// Opens the local shot of the current turn: once per turn, whatever order the lines of the turn arrive
+    /// in, and never after the match has ended. A turn whose shot is already open still starts the replayed
+    /// opponent's turn that was handed over to it.
+    /// </summary>
+    private void OpenShot()
+    {
+        if (IsResultDecided) return;
+        if (_ShotOpenedTurn == _TurnCount)
+        {
+            _HandedOverTurnStart?.Invoke(_TurnReadyTimeMax);
+            return;
+        }
+        _ShotOpenedTurn = _TurnCount;
+        _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+    }
+
+    /// <summary>The first turn's shot (each mode's first attack).</summary>
+    protected void OpenFirstShot() => OpenShot();
 
     /// <summary>A guide volley of ours is back (versus: the paddle count goes out).</summary>
     protected virtual void OnGuideVolleyBack() { }
@@ -242,6 +279,7 @@ public abstract class GameTypeMng : Component
             _MakeBrick_Enemy?.Invoke(_TurnCount, BrickCountCentre);
             _SetCanShoot_Enemy?.Invoke(_TurnReadyTimeMax);
             OnGuideVolleyBack();
+            if (IsResultDecided) return;
         }
         // the opponent's volley is back: our turn, or both at once from now on
         if (_EndBallMove_Enemy)
@@ -253,13 +291,14 @@ public abstract class GameTypeMng : Component
             {
                 NextTurnReadying();
                 MoveGuideBricks(true);
-                _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+                if (IsResultDecided) return;
+                OpenShot();
                 Banner(IngameTextPopupType.MyTurn);
                 return;
             }
             _IsGuideTurn = false;
             NextTurnReadying();
-            _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+            OpenShot();
             if (_SetCanShoot_Enemy != null)
             {
                 _MakeBrick_Enemy?.Invoke(_TurnCount, BrickCountCentre);
@@ -275,13 +314,15 @@ public abstract class GameTypeMng : Component
             {
                 _EnemyGuideTurn += 1;
                 MoveGuideBricks(false);
+                if (IsResultDecided) return;
                 Banner(IngameTextPopupType.EnemyTurn);
                 return;
             }
             _IsGuideTurn = false;
             NextTurnReadying();
             MoveGuideBricks(true);
-            _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+            if (IsResultDecided) return;
+            OpenShot();
             Banner(IngameTextPopupType.SameTurn);
         }
     }
@@ -297,8 +338,9 @@ public abstract class GameTypeMng : Component
         {
             _BrickMaked = false;
             _BrickMaked_Enemy = false;
+            // co-op bricks move here and may reach the dead line: then the match is over and nothing opens
             OnBothLinesMade();
-            _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+            OpenShot();
         }
     }
 
@@ -307,6 +349,7 @@ public abstract class GameTypeMng : Component
     {
         if (_MakeBrick_Enemy != null) _MakeBrick += _MakeBrick_Enemy;
         if (_SetCanShoot_Enemy != null) _SetCanShoot += _SetCanShoot_Enemy;
+        _HandedOverTurnStart = _SetCanShoot_Enemy;
         _MakeBrick_Enemy = null;
         _SetCanShoot_Enemy = null;
     }

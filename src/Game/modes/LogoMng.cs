@@ -22,7 +22,8 @@ public sealed class LogoMng : Component
     public IEnumerator LoadScene()
     {
         yield return new WaitForSeconds(ShowSeconds);
-        if (Prefs.GetInt(PrefsKey._TutorialClear, 0) != 0)
+        // a practice run asks for the board, not for the tutorial
+        if (Prefs.GetInt(PrefsKey._TutorialClear, 0) != 0 || GameBoot.Options.Practice)
         {
             Log.Info("lobby");
             GameEngine.Load(SceneNames.Main);

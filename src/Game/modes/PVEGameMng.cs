@@ -15,6 +15,8 @@ public sealed class PVEGameMng : GameTypeMng
     private int _EnemyAccumulatedDamage;
 
     public Action<int>? _BossHPTextUpdate;
+    /// <summary>The boss count after every change, own hits included (for the display).</summary>
+    public Action<int>? _BossHPShown;
     public Action? _BrickMoveDown;
     public Action<bool>? _BrickMoveDown_Tutorial;
     public Action<bool>? _BrickLineWarning;
@@ -59,7 +61,8 @@ public sealed class PVEGameMng : GameTypeMng
         _ElapsedGuideTurn += 1;
         NextTurnReadying();
         _BrickMoveDown_Tutorial?.Invoke(true);
-        _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+        if (IsResultDecided) return;
+        OpenFirstShot();
         Banner(IngameTextPopupType.MyTurn);
     }
 
@@ -88,6 +91,7 @@ public sealed class PVEGameMng : GameTypeMng
     {
         _BossHP -= 1;
         _MyAccumulatedDamage += 1;
+        _BossHPShown?.Invoke(_BossHP);
         _SendDataToServer?.Invoke(NetworkIdFormat.BOSS_HIT);
         _WritePlayData?.Invoke(PlayDataFormat.BOSS_HIT, _ElapsedSyncTotalTime.ToString(CultureInfo.InvariantCulture));
     }
@@ -97,6 +101,7 @@ public sealed class PVEGameMng : GameTypeMng
         _BossHP -= 1;
         _EnemyAccumulatedDamage += 1;
         _BossHPTextUpdate?.Invoke(_BossHP);
+        _BossHPShown?.Invoke(_BossHP);
     }
 
     private void BossHPSync() =>
@@ -107,6 +112,7 @@ public sealed class PVEGameMng : GameTypeMng
     {
         if (bossHP < _BossHP) _BossHP = bossHP;
         _BossHPTextUpdate?.Invoke(_BossHP);
+        _BossHPShown?.Invoke(_BossHP);
     }
 
     public bool IsBossBrickDead() => _BossHP <= 0;

@@ -60,7 +60,12 @@ public sealed class PVPGameMng : GameTypeMng
         if (_MyPaddleGauge != null) _MyPaddleGauge.LocalScale = Vector3.One;
     }
 
-    public void SetIsTutorial() => _IsTutorial = true;
+    /// <summary>The tutorial's match; its opponent's paddle may stand fewer hits, so a beginner breaks it in a few turns.</summary>
+    public void SetIsTutorial(int enemyPaddleHP = 0)
+    {
+        _IsTutorial = true;
+        if (enemyPaddleHP > 0) _OriginEnemyPaddleHP = enemyPaddleHP;
+    }
 
     public override void OnGameStarted()
     {
@@ -98,7 +103,7 @@ public sealed class PVPGameMng : GameTypeMng
         else yield return null;
         _ElapsedGuideTurn += 1;
         NextTurnReadying();
-        _SetCanShoot?.Invoke(_TurnReadyTimeMax);
+        OpenFirstShot();
         Banner(IngameTextPopupType.MyTurn);
     }
 
@@ -114,7 +119,17 @@ public sealed class PVPGameMng : GameTypeMng
         TurnSteps();
     }
 
-    protected override void OnGuideVolleyBack() => EnemyPaddleHPSync();
+    /// <summary>
+    /// After an own guide volley the count goes out. In a live match the opponent decides on it alone: knocked
+    /// out, it stops and sends no count back, so a count of 0 or less decides this side too, from the same
+    /// two numbers the opponent compares (its count of our paddle is the one it sent us last).
+    /// </summary>
+    protected override void OnGuideVolleyBack()
+    {
+        EnemyPaddleHPSync();
+        bool replayedOpponent = _SetCanShoot_Enemy != null;
+        if (_EnemyPaddleHP <= 0 && !replayedOpponent) DecideNow();
+    }
 
     protected override bool OnSimultaneousTurnEnded()
     {
@@ -192,6 +207,12 @@ public sealed class PVPGameMng : GameTypeMng
     {
         _MyPaddleHP = myPaddleHP;
         _MyPaddleHPTextUpdate?.Invoke(_MyPaddleHP);
+        DecideNow();
+    }
+
+    /// <summary>Both counts as they stand decide the match, once.</summary>
+    private void DecideNow()
+    {
         if (IsResultDecided) return;
         var result = Decide(_EnemyPaddleHP, _MyPaddleHP);
         if (result == null) return;

@@ -24,6 +24,10 @@ public sealed class ClientMng
     public Action<string>? _Receive_GameEnded;
     public Action? _EnemyPauseGame;
     public Action? _EnemyResumeGame;
+    /// <summary>Query: may a live match start now (we asked and still wait, or a match is in play)?</summary>
+    public Func<bool>? _CanStartLiveMatch;
+    /// <summary>A pairing nobody waits for any more (it crossed a cancel): leave it.</summary>
+    public Action? _RefuseLiveMatch;
 
     private static readonly string[] Results =
     {
@@ -35,7 +39,7 @@ public sealed class ClientMng
     {
         if (string.IsNullOrEmpty(getdata)) return;
 
-        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit) { _GameStart?.Invoke(); return; }
+        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit) { StartOrRefuse(); return; }
         if (getdata == NetworkLines.FirstAttack) { _FirstAttack?.Invoke(); return; }
         if (Array.IndexOf(Results, getdata) >= 0) { _Receive_GameEnded?.Invoke(getdata); return; }
 
@@ -55,6 +59,17 @@ public sealed class ClientMng
         else if (Is(getdata, NetworkIdFormat.PADDLE_HP_SYNC)) Int(getdata, NetworkIdFormat.PADDLE_HP_SYNC, _MyPaddleHPSync);
         else if (Is(getdata, NetworkIdFormat.PAUSE)) _EnemyPauseGame?.Invoke();
         else if (Is(getdata, NetworkIdFormat.RESUME)) _EnemyResumeGame?.Invoke();
+    }
+
+    private void StartOrRefuse()
+    {
+        if (_CanStartLiveMatch != null && !_CanStartLiveMatch())
+        {
+            Log.Info("pairing arrived after the request was cancelled: leaving it");
+            _RefuseLiveMatch?.Invoke();
+            return;
+        }
+        _GameStart?.Invoke();
     }
 
     private static bool Is(string line, string id) => line.StartsWith(id, StringComparison.Ordinal);

@@ -64,6 +64,11 @@ public sealed class MatchMng : Component
     public void OnGameEnded(string result, bool isMVP)
     {
         _IsInMatch = false;
+        // a lost connection is this game's own result; the server has no word for it
+        if (result == NetworkLines.ConnectionLost) return;
         _SendDataToServer?.Invoke(result);
     }
+
+    /// <summary>A live match may start now: we asked and still wait.</summary>
+    public bool IsWaitingForMatch() => _IsMatching;
 }

@@ -37,4 +37,9 @@ public static class NetworkLines
     public const string FirstAttack = "thefirstattack";
     public const string Live = "live!!";
     public const string Quit = "quit";
+    /// <summary>
+    /// The result of a live match whose connection to the server was lost. It stays in this game (the server
+    /// cannot be told): shown and paid as a loss, in both match types.
+    /// </summary>
+    public const string ConnectionLost = "connectionlost";
 }

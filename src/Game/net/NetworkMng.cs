@@ -9,24 +9,27 @@ namespace BrickDuel.Game;
 /// <summary>
 /// The single connection to the game server: connects at start, retries a failed connect a few frames in a
 /// row, checks the link every frame and reconnects after a drop, reads lines on a thread of its own and hands
-/// them to the main thread one per frame. Sends go out at once or not at all.
+/// them to the main thread one per frame. Connecting and writing run off the frame thread, so the game never
+/// waits for the network; the frame only starts an attempt, queues a line, and looks at the outcome.
 /// </summary>
 public sealed class NetworkMng : Component
 {
     public const string DefaultHost = "127.0.0.1";
     public const int DefaultPort = 9541;
     public const int MaxTriesPerSeries = 4;
-    /// <summary>A server that stops reading must not freeze the game on a send.</summary>
-    public const int SendTimeoutMs = 2000;
-    /// <summary>The server's line cap (terminator excluded); a longer line would cost the connection and the match.</summary>
+    /// <summary>A write the server takes nothing of for this long ends the connection.</summary>
+    public const int SendTimeoutMs = 15000;
+    /// <summary>The server's line cap (terminator excluded), for lines both ways; a longer line would cost the connection and the match.</summary>
     public const int MaxLineBytes = 64 * 1024;
+    /// <summary>Lines waiting to go out beyond this mean the server takes nothing: the connection counts as lost.</summary>
+    public const long MaxPendingSendBytes = 4L * 1024 * 1024;
 
     public bool _Connected;
     public bool _NetworkInit;
     public StringQueue _StringQueue = new();
     public NetworkStream? _NetworkStream;
-    public StreamReader? _ReaderStream;
-    public StreamWriter? _WriterStream;
+    public LineReader? _ReaderStream;
+    public LineWriter? _WriterStream;
     public TcpClient? _Client;
     public Thread? _ReadMngThread;
     public int _ConnectTryCount;
@@ -34,22 +37,34 @@ public sealed class NetworkMng : Component
     public float _NetworkCheckDelay = 10f;
     public Action<string>? GetData;
     public Action<bool>? _ConnectedStateUpdate;
+    /// <summary>An open connection was lost (raised once per loss, after its last received lines were handed on).</summary>
+    public Action? _ConnectionLost;
     public int _Port = DefaultPort;
     public string _Host = DefaultHost;
     public int _ConnectTimeoutMs = 300;
+    /// <summary>One connect attempt; a test may stand in for the network here.</summary>
+    public Func<string, int, CancellationToken, Task<TcpClient>> _ConnectAttempt = OpenAsync;
 
     private ReadMng? _readMng;
-    private bool _writeFailed;
     private Coroutine? _drain;
     private Coroutine? _series;
+    private Task<TcpClient>? _attempt;
+    private int _droppedLogged;
+    private bool _failureLogged;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Attempts made so far by this manager (diagnostics and tests).</summary>
     public int TotalConnectAttempts { get; private set; }
 
+    /// <summary>A connect attempt is under way off the frame thread.</summary>
+    public bool IsConnecting => _attempt is { IsCompleted: false };
+
     /// <summary>The link may carry lines: connected, no read or write failed, the server has not closed it.</summary>
     public bool IsConnectionOpen =>
-        _Client != null && !_writeFailed && _readMng != null && (!_readMng.HasEnded || _readMng.StopRequested);
+        _Client != null && _WriterStream is { Failed: false } && _readMng != null && (!_readMng.HasEnded || _readMng.StopRequested);
+
+    /// <summary>Bytes queued for the server and not yet written.</summary>
+    public long PendingSendBytes => _WriterStream?.PendingBytes ?? 0;
 
     protected override void Awake()
     {
@@ -102,17 +117,25 @@ public sealed class NetworkMng : Component
 
     private IEnumerator ConnectSeries()
     {
+        yield return null;
         while (true)
         {
-            yield return null;
             _ConnectTryCount++;
-            if (TryConnect(out string error))
+            TotalConnectAttempts++;
+            CloseConnection();
+            var attempt = StartAttempt();
+            // at least a frame per attempt, however fast it fails
+            do yield return null; while (!attempt.IsCompleted);
+            _attempt = null;
+            string error = "";
+            if (attempt.IsCompletedSuccessfully && TryInstall(attempt.Result, out error))
             {
                 _Connected = true;
                 _NetworkInit = true;
                 Reading(_StringQueue);
                 yield break;
             }
+            if (!attempt.IsCompletedSuccessfully) error = Reason(attempt.Exception);
             Log.Warning($"connect to {_Host}:{_Port} failed (attempt {_ConnectTryCount}): {error}");
             _Connected = false;
             if (_ConnectTryCount >= MaxTriesPerSeries)
@@ -124,6 +147,43 @@ public sealed class NetworkMng : Component
         }
     }
 
+    private Task<TcpClient> StartAttempt()
+    {
+        string host = _Host;
+        int port = _Port;
+        int timeout = _ConnectTimeoutMs;
+        var connect = _ConnectAttempt;
+        // name look-up and connect both happen on the pool, never on the frame thread
+        _attempt = Task.Run(async () =>
+        {
+            using var limit = new CancellationTokenSource(timeout);
+            try { return await connect(host, port, limit.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) when (limit.IsCancellationRequested)
+            {
+                throw new TimeoutException($"no answer within {timeout} ms");
+            }
+        });
+        return _attempt;
+    }
+
+    private static async Task<TcpClient> OpenAsync(string host, int port, CancellationToken token)
+    {
+        var client = new TcpClient { NoDelay = true };
+        try
+        {
+            await client.ConnectAsync(host, port, token).ConfigureAwait(false);
+            return client;
+        }
+        catch
+        {
+            client.Dispose();
+            throw;
+        }
+    }
+
+    private static string Reason(Exception? e) =>
+        e == null ? "unknown" : (e is AggregateException a ? a.GetBaseException() : e).Message;
+
     /// <summary>The popup's retry: a fresh series unless the link is already up.</summary>
     public void RetryConnect()
     {
@@ -134,33 +194,38 @@ public sealed class NetworkMng : Component
         ConnectNetwork();
     }
 
-    private bool TryConnect(out string error)
+    /// <summary>
+    /// Leaves whatever the server has us in by saying "quit", drops every line still queued from this
+    /// connection and connects afresh, outside any match.
+    /// </summary>
+    public void LeaveAndReconnect()
+    {
+        SendDataToServer(NetworkLines.Quit);
+        var queue = _StringQueue;
+        while (!queue.IsEmpty()) queue.getData();
+        RetryConnect();
+    }
+
+    /// <summary>Takes a connected client into use: reader thread, writer thread and a fresh line queue.</summary>
+    private bool TryInstall(TcpClient client, out string error)
     {
         error = "";
-        TotalConnectAttempts++;
-        CloseConnection();
-        var client = new TcpClient { NoDelay = true };
+        if (IsDestroyed) { client.Dispose(); error = "closed"; return false; }
         try
         {
-            // the attempt blocks the frame, so it gets a short limit of its own
-            var task = client.ConnectAsync(_Host, _Port);
-            if (!task.Wait(_ConnectTimeoutMs))
-            {
-                task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-                throw new TimeoutException($"no answer within {_ConnectTimeoutMs} ms");
-            }
             client.SendTimeout = SendTimeoutMs;
             var stream = client.GetStream();
-            var reader = new StreamReader(stream, Utf8, detectEncodingFromByteOrderMarks: true);
-            var writer = new StreamWriter(stream, Utf8) { AutoFlush = false, NewLine = "\n" };
             Log.Info($"Connected : {client.Client.RemoteEndPoint}");
-
             _Client = client;
             _NetworkStream = stream;
-            _ReaderStream = reader;
-            _WriterStream = writer;
-            _writeFailed = false;
-            _readMng = new ReadMng(this, _StringQueue, reader);
+            _ReaderStream = new LineReader(stream, MaxLineBytes);
+            // a failed write closes the socket, so the reader ends too and the loss is seen as one
+            _WriterStream = new LineWriter(stream, MaxPendingSendBytes, () => Abort(client));
+            _droppedLogged = 0;
+            _failureLogged = false;
+            // a new connection never hands on a line of an older one
+            _StringQueue = new StringQueue();
+            _readMng = new ReadMng(this, _StringQueue, _ReaderStream);
             _ReadMngThread = new Thread(_readMng.Reading) { IsBackground = true, Name = "server line reader" };
             _ReadMngThread.Start();
             return true;
@@ -168,28 +233,61 @@ public sealed class NetworkMng : Component
         catch (Exception e)
         {
             client.Dispose();
-            error = (e is AggregateException a ? a.GetBaseException() : e).Message;
+            error = e.Message;
+            CloseConnection();
             return false;
         }
+    }
+
+    private static void Abort(TcpClient client)
+    {
+        try { client.Client.Shutdown(SocketShutdown.Both); }
+        catch (Exception) { /* already closed */ }
     }
 
     protected override void Update()
     {
         // a space typed into the name field is text, not the debug line
         if (Input.GetKeyDown(Key.Space) && !UIEventSystem.TextFieldFocused) SendDataToServer(NetworkLines.Live);
+        ReportReaderAndWriter();
         if (!_NetworkInit) return;
         _NetworkCheckElapsedTime -= Time.SmoothDeltaTime;
-        if (!IsConnectionOpen && _NetworkCheckElapsedTime <= 0)
+        if (IsConnectionOpen || IsConnecting || (_series != null && !_series.Finished)) return;
+        if (_Connected)
         {
+            // what the lost connection delivered is handed on first: its last lines may end the match themselves
+            if (!_StringQueue.IsEmpty()) return;
             _Connected = false;
+            Log.Warning("connection to the server lost");
+            _ConnectionLost?.Invoke();
+        }
+        if (_NetworkCheckElapsedTime <= 0)
+        {
             _ConnectTryCount = 0;
             _NetworkCheckElapsedTime = _NetworkCheckDelay;
-            Log.Warning("connection to the server lost, reconnecting");
+            Log.Warning("reconnecting to the server");
             ConnectNetwork();
         }
     }
 
-    /// <summary>Writes one line now; dropped silently while not connected.</summary>
+    /// <summary>The reader and writer threads do not log; what they met is written here, once each.</summary>
+    private void ReportReaderAndWriter()
+    {
+        var reader = _ReaderStream;
+        if (reader != null)
+            while (_droppedLogged < reader.DroppedLines)
+            {
+                _droppedLogged++;
+                Log.Warning($"dropped a server line over {MaxLineBytes} bytes");
+            }
+        if (!_failureLogged && _WriterStream?.Failure is { } why)
+        {
+            _failureLogged = true;
+            Log.Warning($"send to the server failed: {why}");
+        }
+    }
+
+    /// <summary>Queues one line for the server; dropped silently while not connected. Never waits for the network.</summary>
     public void SendDataToServer(string str)
     {
         if (str == null || !_Connected || !IsConnectionOpen || _WriterStream == null) return;
@@ -205,18 +303,10 @@ public sealed class NetworkMng : Component
             Log.Warning($"dropped an outgoing message of {bytes} bytes, over the server's limit of {MaxLineBytes}: \"{Preview(str)}\"");
             return;
         }
-        try
-        {
-            _WriterStream.Write(str);
-            _WriterStream.Write('\n');
-            _WriterStream.Flush();
-        }
-        catch (Exception e)
-        {
-            _writeFailed = true;
-            Log.Warning($"send to the server failed: {e.Message}");
-            return;
-        }
+        var line = new byte[bytes + 1];
+        Utf8.GetBytes(str, line);
+        line[bytes] = (byte)'\n';
+        if (!_WriterStream.Write(line)) return;
         if (str == NetworkLines.Quit)
         {
             Log.Info("Quit");
@@ -244,7 +334,7 @@ public sealed class NetworkMng : Component
                 var line = queue.getData();
                 if (line.Length > 0) Deliver(line);
             }
-            if (!_Connected) yield break;
+            if (!_Connected || queue != _StringQueue) yield break;
             yield return null;
         }
     }
@@ -271,25 +361,39 @@ public sealed class NetworkMng : Component
         catch (Exception) { /* already closed */ }
     }
 
+    /// <summary>
+    /// Lets go of the current connection. Its queued lines ("quit" among them) still go out, then it is
+    /// closed, all on a pool thread.
+    /// </summary>
     private void CloseConnection()
     {
-        if (_Client == null) return;
-        _readMng?.Stop();
-        try { _Client.Close(); }
-        catch (Exception) { /* closing a broken socket */ }
+        var client = _Client;
+        if (client == null) return;
+        var reader = _readMng;
+        var writer = _WriterStream;
         var thread = _ReadMngThread;
-        if (thread != null && thread != Thread.CurrentThread) thread.Join(200);
+        reader?.Stop();
+        writer?.Complete();
         _Client = null;
         _NetworkStream = null;
         _ReaderStream = null;
         _WriterStream = null;
         _ReadMngThread = null;
         _readMng = null;
+        Task.Run(() =>
+        {
+            writer?.WaitDone(2000);
+            try { client.Close(); }
+            catch (Exception) { /* closing a broken socket */ }
+            thread?.Join(2000);
+        });
     }
 
     protected override void OnDestroy()
     {
         _Connected = false;
+        // an attempt still under way closes what it opens
+        _attempt?.ContinueWith(static t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
         CloseConnection();
     }
 }

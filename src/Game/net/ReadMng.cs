@@ -8,12 +8,12 @@ public sealed class ReadMng
 {
     public readonly NetworkMng _NetworkMng;
     public readonly StringQueue _StringQueue;
-    public readonly TextReader _Reader;
+    public readonly LineReader _Reader;
 
     private volatile bool _stopRequested;
     private volatile bool _ended;
 
-    public ReadMng(NetworkMng owner, StringQueue queue, TextReader reader)
+    public ReadMng(NetworkMng owner, StringQueue queue, LineReader reader)
     {
         _NetworkMng = owner;
         _StringQueue = queue;

@@ -57,14 +57,34 @@ public sealed class PlayDataReaderMng : Component
     /// <summary>The player's paddle hit points, for the built-in versus opponent's reports (the tuning value).</summary>
     public int _FallbackPaddleHP = 10;
 
-    /// <summary>The player's own saved matches, offered beside the shipped records; null offers none.</summary>
+    /// <summary>The player's own saved matches, offered beside the shipped records when the player asks for them; null offers none.</summary>
     public string? _ReplayFolder = ReplayFolder.Default;
+    /// <summary>The Options switch "Play against my own matches" (off unless the player turns it on).</summary>
+    public Func<bool> _PlayOwnMatches = () => OwnMatchesSwitch;
+
+    /// <summary>The stored switch: 1 lets own matches join, anything else (and nothing stored) leaves them out.</summary>
+    public static bool OwnMatchesSwitch
+    {
+        get => Prefs.GetInt(PrefsKey._PlayOwnMatches, 0) == 1;
+        set => Prefs.SetInt(PrefsKey._PlayOwnMatches, value ? 1 : 0);
+    }
     /// <summary>Where shipped records come from (the game's text assets; tests put fixtures here).</summary>
     public Func<string, bool> _AssetExists = AssetText.Exists;
     public Func<string, string?> _LoadAsset = AssetText.Load;
 
     /// <summary>Which record the current match replays ("pvpPlayData4", "own pvpPlayData_2", "built-in").</summary>
     public string ChosenRecord { get; private set; } = "";
+
+    // What the game itself can record; a value beyond these comes from a damaged or made-up file and would
+    // stall the replay (a volley that waits 1e30 s, a billion balls).
+    /// <summary>Latest shot in a turn: well past any turn time the game gives.</summary>
+    public const float MaxShotSeconds = 60;
+    /// <summary>Latest hit after the turn start.</summary>
+    public const float MaxHitSeconds = 600;
+    public const int MaxShotBalls = 1000;
+    public const int MaxPaddleHP = 100_000;
+    /// <summary>Line numbers named in one warning; the rest are counted.</summary>
+    public const int MaxNamedLines = 10;
 
     private static readonly string EmptyBrickLine = new BrickMakeDataFormat().ToJson();
 
@@ -120,8 +140,9 @@ public sealed class PlayDataReaderMng : Component
     }
 
     /// <summary>
-    /// Records to choose from, each equally likely: the tutorial's own record, or the shipped records of the
-    /// type that exist and the player's own saved matches of the type.
+    /// Records to choose from, each equally likely: the tutorial's own record, or the shipped records 1 to 10
+    /// of the type that exist, joined by the player's own saved matches of the type only while the Options
+    /// switch is on. A record the parser refuses is passed over, so the pick is uniform among playable ones.
     /// </summary>
     private List<Candidate> Candidates()
     {
@@ -141,7 +162,7 @@ public sealed class PlayDataReaderMng : Component
         else if (missing.Count > 0)
             Log.Warning($"replay: shipped {type} records {string.Join(", ", missing)} missing under {_FilePath}");
         var folder = _ReplayFolder;
-        if (folder != null)
+        if (folder != null && _PlayOwnMatches())
         {
             foreach (int n in ReplayFolder.Numbers(folder, type))
             {
@@ -165,19 +186,36 @@ public sealed class PlayDataReaderMng : Component
 
     private static string? ReadFile(string path)
     {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var text = SafeFile.ReadText(path, out var problem);
+        if (text == null) Log.Warning($"replay file {path} {problem}");
+        return text;
     }
 
     /// <summary>Loads and parses one record; false, with one warning naming it, when it cannot be replayed.</summary>
     private bool TryUse(string label, string? play, string? turnCount, out bool named)
     {
+        string problem = Check(label, play, turnCount, out named);
+        if (problem == "") return true;
+        Log.Warning($"replay {label}: {problem}; another record is tried");
+        return false;
+    }
+
+    /// <summary>
+    /// What makes a record unplayable in a mirror match of <paramref name="gameType"/>, or "" when this reader
+    /// would replay it; the writer asks before it keeps a finished match.
+    /// </summary>
+    public static string Refusal(string gameType, string play, string turnCount)
+    {
+        if (gameType != GameTypeName._Co_oP && gameType != GameTypeName._Versus) return $"match type \"{gameType}\" has no replays";
+        var probe = new PlayDataReaderMng { _GameType = gameType };
+        return probe.Check("check", play, turnCount, out _);
+    }
+
+    /// <summary>Loads and parses one record; what makes it unplayable, or "" with the record in place.</summary>
+    private string Check(string label, string? play, string? turnCount, out bool named)
+    {
         named = false;
-        if (play == null || turnCount == null)
-        {
-            Log.Warning($"replay {label}: {(play == null ? "play text" : "turn count")} unreadable; another record is tried");
-            return false;
-        }
+        if (play == null || turnCount == null) return $"{(play == null ? "play text" : "turn count")} unreadable";
         Copy(play, _StreamReader_PlayData);
         Copy(turnCount, _StreamReader_TurnCountData);
 
@@ -195,12 +233,11 @@ public sealed class PlayDataReaderMng : Component
             _NowDataTurnMax = n - 1;
             problem = Parse(label, out named);
         }
-        if (problem == "") return true;
+        if (problem == "") return "";
         _PlayDatas_PVE = null;
         _PlayDatas_PVP = null;
         named = false;
-        Log.Warning($"replay {label}: {problem}; another record is tried");
-        return false;
+        return problem;
     }
 
     private static void Copy(string text, StringBuilder buffer)
@@ -279,14 +316,14 @@ public sealed class PlayDataReaderMng : Component
                 Take(value, Ball_BrickSyncDataFormat.TryParseLists(value, out _, out _), _SyncUpdateDataList);
             else if (Is(line, PlayDataFormat.FIRST_BALL_LANDING, out value))
             {
-                if (NetPayload.TryParseFloat(value, out _)) _FirstBallLandingPosData = value;
+                if (NetPayload.TryParseFloat(value, out float x) && OnBoard(x)) _FirstBallLandingPosData = value;
                 else Drop();
             }
             else if (coop && Is(line, PlayDataFormat.BOSS_HIT, out value)) Take(value, HitTime(value, out _), _PVE_BossHitDataList);
             else if (!coop && Is(line, PlayDataFormat.ENEMY_PADDLE_HIT, out value)) Take(value, HitTime(value, out _), _PVP_MyPaddleHitDataList);
             else if (!coop && Is(line, PlayDataFormat.PADDLE_HP_SYNC, out value))
             {
-                if (NetPayload.TryParseInt(value.Trim(), out _)) _MyPaddleHpSyncData = value;
+                if (NetPayload.TryParseInt(value.Trim(), out int hp) && hp >= 0 && hp <= MaxPaddleHP) _MyPaddleHpSyncData = value;
                 else Drop();
             }
 
@@ -297,7 +334,9 @@ public sealed class PlayDataReaderMng : Component
             void Drop() => dropped.Add($"{l + 1} ({Clip(line, 24)})");
         }
 
-        if (dropped.Count > 0) Log.Warning($"replay {label}: unreadable lines dropped: {string.Join(", ", dropped)}");
+        if (dropped.Count > 0)
+            Log.Warning($"replay {label}: unreadable lines dropped: {string.Join(", ", dropped.Take(MaxNamedLines))}" +
+                        (dropped.Count > MaxNamedLines ? $" and {dropped.Count - MaxNamedLines} more" : ""));
         if (noBricks.Count > 0) Log.Warning($"replay {label}: turns {string.Join(", ", noBricks)} make no bricks");
         if (noLanding.Count > 0)
             Log.Warning($"replay {label}: turns {string.Join(", ", noLanding)} have no landing point; the first replayed ball to land sets it");
@@ -326,10 +365,13 @@ public sealed class PlayDataReaderMng : Component
 
     /// <summary>A shot the ball manager can fire and count back: readable, at least one ball, on the board.</summary>
     private static bool UsableShot(string value) =>
-        ShootBall_RecordDataFormat.TryParse(value, out var shot) && shot.count >= 1 && shot.time >= 0
-        && shot.posx >= 0 && shot.posx <= SceneBuilders.BoardWidth;
+        ShootBall_RecordDataFormat.TryParse(value, out var shot) && shot.count >= 1 && shot.count <= MaxShotBalls
+        && shot.time >= 0 && shot.time <= MaxShotSeconds && shot.angle >= 0 && shot.angle <= 180 && OnBoard(shot.posx);
 
-    private static bool HitTime(string value, out float seconds) => NetPayload.TryParseFloat(value, out seconds) && seconds >= 0;
+    private static bool OnBoard(float x) => x >= 0 && x <= SceneBuilders.BoardWidth;
+
+    private static bool HitTime(string value, out float seconds) =>
+        NetPayload.TryParseFloat(value, out seconds) && seconds >= 0 && seconds <= MaxHitSeconds;
 
     private static string Clip(string s, int max = 40) => s.Length > max ? s[..max] + "…" : s;
 

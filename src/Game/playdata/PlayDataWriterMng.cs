@@ -20,7 +20,7 @@ public sealed class PlayDataWriterMng
     public StreamWriter? _StreamWriter_TurnCountData;
     public StringBuilder? _PlayData;
     public StringBuilder? _TurnCountData;
-    /// <summary>Folder of the player's own replays; null keeps nothing.</summary>
+    /// <summary>Folder of the player's own replays; null keeps nothing (the tutorial keeps nothing).</summary>
     public string? _ReplayFolder = ReplayFolder.Default;
     private bool _Saved;
 
@@ -56,6 +56,13 @@ public sealed class PlayDataWriterMng
         if (_Saved || _ReplayFolder == null || !Replayable()) return;
         _Saved = true;
         var text = ReplayText();
+        // kept only if a mirror match could replay it: a refused record would be drawn and passed over for ever
+        string refusal = PlayDataReaderMng.Refusal(_GameType, text.ToString(), _NowGameTurn.ToString(CultureInfo.InvariantCulture));
+        if (refusal != "")
+        {
+            Log.Info($"play record not kept as a replay: {refusal}");
+            return;
+        }
         _TurnCountData = new StringBuilder(_NowGameTurn.ToString(CultureInfo.InvariantCulture));
         try
         {

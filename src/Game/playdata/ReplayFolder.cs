@@ -64,7 +64,15 @@ public static class ReplayFolder
     {
         if (folder == null || !Directory.Exists(folder)) yield break;
         var name = new Regex("^" + Regex.Escape(gameType) + "(PlayData|TurnCountData)_([0-9]{1,9})\\.csv$");
-        foreach (var path in Directory.EnumerateFiles(folder))
+        string[] paths;
+        try { paths = Directory.GetFiles(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // an unreadable folder offers no own replays; the shipped ones still play
+            Engine.Log.Warning($"replay folder {folder} cannot be listed ({e.Message})");
+            yield break;
+        }
+        foreach (var path in paths)
         {
             var m = name.Match(Path.GetFileName(path));
             if (m.Success) yield return (m.Groups[1].Value, int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));

@@ -76,7 +76,10 @@ public sealed class IngameTextPopup : Component
     public TintGroup? _EnemyTurn;
     public TintGroup? _SameTurn;
     public TintGroup? _EnemyDisconnected;
+    public TintGroup? _ConnectionLost;
     public TintGroup? _EnemyPaddleAttack;
+    /// <summary>Co-op words for the other player, who is a partner: its turn and its leaving (same banner kinds).</summary>
+    public TintGroup? _PartnerTurn, _PartnerDisconnected;
     /// <summary>Dark cover over the opponent's paddle, shown with the attack banner.</summary>
     public TintGroup? _EnemyPaddle_Black;
 
@@ -108,10 +111,11 @@ public sealed class IngameTextPopup : Component
         var image = type switch
         {
             IngameTextPopupType.MyTurn => _MyTurn,
-            IngameTextPopupType.EnemyTurn => _EnemyTurn,
+            IngameTextPopupType.EnemyTurn => gameType == GameTypeName._Co_oP && _PartnerTurn != null ? _PartnerTurn : _EnemyTurn,
             IngameTextPopupType.SameTurn => _SameTurn,
             IngameTextPopupType.AttackEnemyPaddle => _EnemyPaddleAttack,
-            IngameTextPopupType.EnemyDisconnected => _EnemyDisconnected,
+            IngameTextPopupType.EnemyDisconnected => gameType == GameTypeName._Co_oP && _PartnerDisconnected != null ? _PartnerDisconnected : _EnemyDisconnected,
+            IngameTextPopupType.ConnectionLost => _ConnectionLost,
             _ => null,
         };
         if (image == null)

@@ -7,6 +7,8 @@ public sealed partial class UIMng
 {
     /// <summary>Ball count beside the head ball (" x3").</summary>
     public UIText _HaveBallCount = null!;
+    /// <summary>Width kept free right of the ball for the count (" x123" at its size).</summary>
+    private const float BallCountRoom = 110f;
 
     partial void BuildBallParts(BoardContext ctx)
     {
@@ -19,8 +21,11 @@ public sealed partial class UIMng
     /// <summary>Board units × 100 are interface pixels; the label sits up and right of the ball.</summary>
     public void SetHaveBallCount(int count, Vector2 shootPos)
     {
-        _HaveBallCount.GameObject.LocalPosition = new Vector3(shootPos * 100f + new Vector2(30, 30), 0);
         _HaveBallCount.Text = " x" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // near the right wall the count goes to the ball's left, so it is never cut off
+        bool flip = shootPos.X * 100f + 30 + BallCountRoom > ScreenDatas._BasicWidth;
+        _HaveBallCount.Align = flip ? TextAlign.Right : TextAlign.Left;
+        _HaveBallCount.GameObject.LocalPosition = new Vector3(shootPos * 100f + new Vector2(flip ? -30 : 30, 30), 0);
         ShootPositionMoved(shootPos);
     }
 

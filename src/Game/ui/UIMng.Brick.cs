@@ -10,6 +10,9 @@ public sealed partial class UIMng
     /// <summary>Red pulse above the own dead line, playing while active.</summary>
     public GameObject? _BrickWarningAnimation;
 
+    /// <summary>The co-op partner's colour: on our side, so neither the own mint nor the opponent's pink.</summary>
+    public static readonly Color PartnerColor = Color.FromHex("#6CB8FF");
+
     public void SetIngameTextPopup(IngameTextPopupType type, string gameType) => _IngameTextPopup?.Pop(type, gameType);
 
     public void SetBrickWarningAnimation(bool isOn) => _BrickWarningAnimation?.SetActive(isOn);
@@ -22,11 +25,16 @@ public sealed partial class UIMng
         pop._EnemyTurn = BuildBanner(banners, "EnemyTurn", "ENEMY TURN", Palette.Enemy, Color.White);
         pop._SameTurn = BuildBanner(banners, "SameTurn", "BOTH TURNS", Palette.Both, Palette.Background);
         pop._EnemyPaddleAttack = BuildBanner(banners, "EnemyPaddleAttack", "ATTACK THE PADDLE", Palette.Own, Palette.Background);
-        pop._EnemyDisconnected = BuildBanner(banners, "EnemyDisconnected", "ENEMY DISCONNECTED", Palette.Enemy, Color.White);
+        pop._EnemyDisconnected = BuildBanner(banners, "EnemyDisconnected", "OPPONENT LEFT", Palette.Enemy, Color.White);
+        pop._PartnerTurn = BuildBanner(banners, "PartnerTurn", "PARTNER'S TURN", PartnerColor, Palette.Background);
+        pop._PartnerDisconnected = BuildBanner(banners, "PartnerDisconnected", "PARTNER LEFT", PartnerColor, Palette.Background);
+        pop._ConnectionLost = BuildBanner(banners, "ConnectionLost", "CONNECTION LOST", Palette.Enemy, Color.White);
         pop._EnemyPaddle_Black = BuildPaddleCover(ctx.Board);
         _IngameTextPopup = pop;
         _BrickWarningAnimation = BuildDeadLineWarning(ctx);
     }
+
+    public const float BannerTextWidth = 800f;
 
     /// <summary>A wide bold ribbon across the board centre.</summary>
     private static TintGroup BuildBanner(GameObject parent, string name, string text, Color color, Color textColor)
@@ -44,6 +52,8 @@ public sealed partial class UIMng
         Band("EdgeBottom", -99, new Vector2(1080, 10), color.Scaled(0.6f));
         var label = SceneBuilders.Text(root, "Text", text, new Vector2(0, -4), text.Length > 12 ? 84 : 104, textColor);
         label.GetComponent<UIText>()!.Bold = true;
+        // the words stay between the arrows (each about 60 wide at ±470)
+        label.GetComponent<UIText>()!.MaxWidth = BannerTextWidth;
         foreach (var (x, arrow) in new[] { (-470f, "▶"), (470f, "◀") })
             SceneBuilders.Text(root, "Arrow", arrow, new Vector2(x, -4), 60, textColor.WithAlpha(0.8f));
         var tint = root.AddComponent<TintGroup>();

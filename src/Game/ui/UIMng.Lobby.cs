@@ -33,6 +33,18 @@ public sealed partial class UIMng
     public GameObject? _MatchingObjs => _MatchSearch;
 
     private readonly Dictionary<GameObject, Vector3> _safeAreaOrigins = new();
+    /// <summary>The point of a target tested against the safe area, in reference pixels (default: its own position).</summary>
+    private readonly Dictionary<GameObject, Vector2> _safeAreaAnchors = new();
+
+    /// <summary>
+    /// A safe-area target tested at its anchor: the corner of the screen it hangs from (a bar at the top right
+    /// is tested at (1080, 1920), so side insets move it in, never out of the window).
+    /// </summary>
+    public void AddSafeAreaTarget(GameObject target, Vector2 anchor)
+    {
+        _SafeAreaTarget.Add(target);
+        _safeAreaAnchors[target] = anchor;
+    }
     private (int W, int H, SafeArea.Edges E) _fittedFor;
     private bool _setUp, _lobbyShownBefore;
 
@@ -46,7 +58,11 @@ public sealed partial class UIMng
         gameCanvas.AddComponent<Canvas>().SortingOrder = GameUICanvasOrder;
         _GameUI = BuildGameUI(gameCanvas);
         _GameScene = new GameObject("GameScene", ctx.Board);
+        _ScreenFade = ScreenFade.Build(ctx.Scene, ScreenFadeCanvasOrder);
     }
+
+    public const int ScreenFadeCanvasOrder = 60;
+    public ScreenFade? _ScreenFade;
 
     /// <summary>Called once the board's pieces exist: the lobby ball is the lobby's part on the board.</summary>
     public void BuildLobbyWorld(BoardContext ctx)
@@ -64,7 +80,9 @@ public sealed partial class UIMng
 
         // top bar: wallet at the left, review and options at the right
         var top = new GameObject("TopBar", lobby) { LocalPosition = new Vector3(0, 1835, 0) };
-        _SafeAreaTarget.Add(top);
+        AddSafeAreaTarget(top, new Vector2(0, 1920));
+        var topRight = new GameObject("TopBarRight", lobby) { LocalPosition = new Vector3(0, 1835, 0) };
+        AddSafeAreaTarget(topRight, new Vector2(1080, 1920));
         var (goldPill, goldText) = Pill(top, "GoldCounter", new Vector2(185, 0), new Vector2(290, 92), Palette.Both.WithAlpha(0.6f), Palette.TextLight, 46, TextAlign.Left, -52);
         goldText.Text = "0";
         goldText.MaxWidth = 190;
@@ -75,8 +93,8 @@ public sealed partial class UIMng
         ballText.MaxWidth = 140;
         SuperBall(ballPill, new Vector2(-76, 0), 58);
         _SuperBallText = ballText;
-        IconButton(top, "ReviewButton", "★", new Vector2(850, 0), Palette.Both, () => _ReviewRequested?.Invoke());
-        IconButton(top, "OptionButton", "⚙", new Vector2(975, 0), Palette.TextLight, () => SetOptionPopup(true));
+        IconButton(topRight, "ReviewButton", "★", new Vector2(850, 0), Palette.Both, () => _ReviewRequested?.Invoke());
+        IconButton(topRight, "OptionButton", "⚙", new Vector2(975, 0), Palette.TextLight, () => SetOptionPopup(true));
 
         // title and name
         var title = new GameObject("Title", lobby) { LocalPosition = new Vector3(540, 1450, 0) };
@@ -98,6 +116,7 @@ public sealed partial class UIMng
         input.TextView = Label(field, "Text", "", Vector2.Zero, 54, Palette.TextLight, maxWidth: 600);
         input.OnEndEdit = _ => ChangedUserNameText();
         _UserNameField = input;
+        StoreNoticeLabel.Build(lobby, new Vector2(540, 1000));
 
         // the two match buttons in the lower third
         var buttons = new GameObject("MatchButtons", lobby);
@@ -137,22 +156,25 @@ public sealed partial class UIMng
         var ui = new GameObject("GameUI", canvas);
         // opponent above their floor line, own name below the own one: the board between stays clear
         var enemyRow = new GameObject("EnemyRow", ui) { LocalPosition = new Vector3(0, 1850, 0) };
-        _SafeAreaTarget.Add(enemyRow);
+        AddSafeAreaTarget(enemyRow, new Vector2(0, 1920));
         var (enemyPill, enemyText) = Pill(enemyRow, "EnemyName", new Vector2(240, 0), new Vector2(420, 72), Palette.Enemy, Palette.Enemy, 38);
         _EnemyNameText = enemyText;
-        _PVPIngameUI = ModeTag(enemyRow, "PVPIngameUI", "VERSUS", Palette.Enemy);
-        _PVEIngameUI = ModeTag(enemyRow, "PVEIngameUI", "CO-OP", Palette.Own);
+        var tagRow = new GameObject("ModeTagRow", ui) { LocalPosition = new Vector3(0, 1850, 0) };
+        AddSafeAreaTarget(tagRow, new Vector2(1080, 1920));
+        _PVPIngameUI = ModeTag(tagRow, "PVPIngameUI", "VERSUS", Palette.Enemy);
+        _PVEIngameUI = ModeTag(tagRow, "PVEIngameUI", "CO-OP", Palette.Own);
         enemyPill.SetActive(false);
 
-        var myRow = new GameObject("MyRow", ui) { LocalPosition = new Vector3(0, 112, 0) };
-        _SafeAreaTarget.Add(myRow);
-        var (myPill, myText) = Pill(myRow, "MyName", new Vector2(240, 0), new Vector2(420, 60), Palette.Own, Palette.Own, 34);
+        // below the own gauge (which spans 125-141 at the floor line), above the ad strip
+        var myRow = new GameObject("MyRow", ui) { LocalPosition = new Vector3(0, 100, 0) };
+        AddSafeAreaTarget(myRow, new Vector2(0, 0));
+        var (myPill, myText) = Pill(myRow, "MyName", new Vector2(200, 0), new Vector2(340, 40), Palette.Own, Palette.Own, 28);
         _MyNameText = myText;
         myText.Text = MyUserName;
         enemyText.Text = EnemyUserName;
         myPill.SetActive(false);
-        // versus: the hit points on the paddles are world text; this tag reminds what is at stake
-        _PVPGameUI = Label(myRow, "PVPGameUI", "paddle hit points on the lines", new Vector2(790, 0), 28, Palette.TextDim, bold: false).GameObject;
+        // the versus part of the in-game display is the hit points written on the paddles
+        _PVPGameUI = new GameObject("PVPGameUI", myRow);
         ui.SetActive(false);
         return ui;
     }
@@ -222,7 +244,8 @@ public sealed partial class UIMng
         {
             if (!_safeAreaOrigins.TryGetValue(target, out var origin)) _safeAreaOrigins[target] = origin = target.LocalPosition;
             var pos = origin;
-            float px = origin.X * k, py = origin.Y * k;
+            var test = _safeAreaAnchors.TryGetValue(target, out var anchor) ? anchor : new Vector2(origin.X, origin.Y);
+            float px = test.X * k, py = test.Y * k;
             if (px < x) pos.X += x / k;
             if (px > x + sw) pos.X -= right / k;
             if (py < y) pos.Y += y / k;
@@ -251,6 +274,7 @@ public sealed partial class UIMng
             _MatchSearch.GetComponent<MatchSearchLabel>()?.Touch();
         }
         if (_MatchTime != null) _MatchTime.Text = "0";
+        ColourOtherPlayer(matchType == GameTypeName._Co_oP ? PartnerColor : Palette.Enemy);
         if (matchType == GameTypeName._Co_oP)
         {
             _PVEIngameUI?.SetActive(true); _MatchText_Co_oP?.SetActive(true);
@@ -261,6 +285,14 @@ public sealed partial class UIMng
             _PVEIngameUI?.SetActive(false); _MatchText_Co_oP?.SetActive(false);
             _PVPGameUI?.SetActive(true); _PVPIngameUI?.SetActive(true); _MatchText_Versus?.SetActive(true);
         }
+    }
+
+    /// <summary>The other player's name pill: a partner in co-op, an opponent in versus.</summary>
+    private void ColourOtherPlayer(Color c)
+    {
+        if (_EnemyNameText == null) return;
+        _EnemyNameText.Color = c;
+        if (_EnemyNameText.GameObject.Parent?.GetComponent<UIImage>() is UIImage pill) pill.OutlineColor = c;
     }
 
     public void MatchCancel()
@@ -278,6 +310,7 @@ public sealed partial class UIMng
     /// <summary>In-match layout: board and in-game interface, lobby and search view hidden, both names shown.</summary>
     private void EnterMatchScreen()
     {
+        _ScreenFade?.Play();
         _GameScene?.SetActive(true);
         _GameUI?.SetActive(true);
         _MatchButtons?.SetActive(true);
@@ -296,6 +329,7 @@ public sealed partial class UIMng
     /// <summary>Back in the lobby after the result screen.</summary>
     private void EnterLobbyScreen()
     {
+        _ScreenFade?.Play();
         _GameScene?.SetActive(false);
         ShowLobby(true);
         _GameUI?.SetActive(false);

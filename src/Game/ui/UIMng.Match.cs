@@ -40,8 +40,12 @@ public sealed partial class UIMng
     {
         BuildShootTimer(ctx.Canvas);
         var v = ctx.Tuning.Versus;
-        _PVP_MyPaddleHP = PaddleText(v._MyPaddleObject, Color.White);
-        _PVP_EnemyPaddleHP = PaddleText(v._EnemyPaddleObject, Color.White);
+        _PVP_MyPaddleHP = PaddleText(v._MyPaddleObject, Palette.Own);
+        _PVP_EnemyPaddleHP = PaddleText(v._EnemyPaddleObject, Palette.Enemy);
+        _MyPaddleGauge = v._MyPaddleGauge;
+        _MyPaddleObject = v._MyPaddleObject;
+        _EnemyPaddleObject = v._EnemyPaddleObject;
+        _FloatCanvas = ctx.Canvas;
 
         var top = new GameObject("ResultCanvas", null, ctx.Scene);
         top.AddComponent<Canvas>().SortingOrder = PopupCanvasOrder - 10;
@@ -55,27 +59,37 @@ public sealed partial class UIMng
 
     private void BuildShootTimer(GameObject canvas)
     {
+        // rings only: the ball sits in the clear centre and stays in sight while it may be shot
         var root = new GameObject("ShootTimeRimitUI", canvas);
-        var back = SceneBuilders.Panel(root, "Ring", Vector2.Zero, new Vector2(96, 96), Palette.TextLight.WithAlpha(0.12f), 48);
-        back.GetComponent<UIImage>()!.RaycastTarget = false;
-        var fill = SceneBuilders.Panel(root, "CircleGrey", Vector2.Zero, new Vector2(96, 96), Palette.Own.WithAlpha(0.55f), 48);
+        var pulse = UIWidgets.Deco(root, "ReadyPulse", Vector2.Zero, new Vector2(84, 84), Color.Clear, 42);
+        UIWidgets.Image(pulse).OutlineColor = Palette.Own;
+        UIWidgets.Image(pulse).OutlineWidth = 5;
+        var halo = UIWidgets.Deco(root, "ReadyHalo", Vector2.Zero, new Vector2(62, 62), Palette.Own.WithAlpha(0.22f), 31);
+        var back = UIWidgets.Deco(root, "Ring", Vector2.Zero, new Vector2(104, 104), Color.Clear, 52);
+        UIWidgets.Image(back).OutlineColor = Palette.TextLight.WithAlpha(0.16f);
+        UIWidgets.Image(back).OutlineWidth = 9;
+        var fill = UIWidgets.Deco(root, "CircleGrey", Vector2.Zero, new Vector2(104, 104), Palette.Own.WithAlpha(0.85f), 52);
         var img = fill.GetComponent<UIImage>()!;
-        img.RadialFill = true; img.FillAmount = 0; img.RaycastTarget = false;
-        var hole = SceneBuilders.Panel(root, "Hole", Vector2.Zero, new Vector2(70, 70), Palette.Background.WithAlpha(0.85f), 35);
-        hole.GetComponent<UIImage>()!.RaycastTarget = false;
+        img.RadialFill = true; img.FillAmount = 0; img.RingWidth = 9;
+        root.AddComponent<ShotReadyPulse>().Init(UIWidgets.Image(pulse), UIWidgets.Image(halo));
         _ShootTimeRimitUI = root;
         _ShootTimeRimitUICircleGrey = img;
         root.SetActive(false);
     }
 
-    private static TextRenderer? PaddleText(GameObject? paddle, Color color)
+    /// <summary>
+    /// The paddle's hit points on a dark plate at its right end, drawn above the gauge and its white hit
+    /// flash, so the number reads whatever is under it.
+    /// </summary>
+    private static TextRenderer? PaddleText(GameObject? paddle, Color edge)
     {
         if (paddle == null) return null;
-        // at the paddle's right end: the shot timer ring sits on the launch point, most often mid-board
-        var o = new GameObject("HP", paddle) { LocalPosition = new Vector3(SceneBuilders.BoardWidth / 2 - 0.6f, 0, 0) };
+        var o = new GameObject("HP", paddle) { LocalPosition = new Vector3(SceneBuilders.BoardWidth / 2 - 0.55f, 0, 0) };
+        var plate = SceneBuilders.Shape(o, "Plate", ShapeKind.RoundedRect, Vector2.Zero, new Vector2(0.78f, 0.46f), Palette.Panel, "WorldText", -1, 0.23f);
+        var pr = plate.GetComponent<SpriteRenderer>()!;
+        pr.GlowColor = edge.WithAlpha(0.9f); pr.GlowSize = 0.05f;
         var t = o.AddComponent<TextRenderer>();
-        t.Text = ""; t.FontSize = 0.34f; t.Color = color; t.SortingLayer = "WorldText"; t.Bold = true;
-        t.OutlineColor = Color.FromHex("#0B0C1ACC");
+        t.Text = ""; t.FontSize = 0.32f; t.Color = Color.White; t.SortingLayer = "WorldText"; t.Bold = true;
         return t;
     }
 
@@ -143,7 +157,7 @@ public sealed partial class UIMng
             if (!completed) return;
             GetMultipleResultGold();
             _MultipleGoldButton?.GameObject.SetActive(false);
-            if (_GameRewardGoldText != null) _GameRewardGoldText.Text = "+" + Count(_lastReward * Math.Max(1, _RewardMultiple));
+            if (_GameRewardGoldText != null) CountUp.Show(_GameRewardGoldText, _lastReward * Math.Max(1, _RewardMultiple), "+");
         }
         if (_ShowRewardedVideo != null) _ShowRewardedVideo(Done);
         else Done(true);
@@ -198,43 +212,160 @@ public sealed partial class UIMng
         if (_ElapsedTurnReadyTime >= _TurnReadyTimeMax) _ShootTimerOn = false;
     }
 
+    private GameObject? _MyPaddleGauge, _MyPaddleObject, _EnemyPaddleObject, _FloatCanvas;
+    /// <summary>Counts shown last and at the match's start (-1 before a match shows any).</summary>
+    private int _shownEnemyHP = -1, _shownMyHP = -1, _originMyHP = -1;
+    /// <summary>Raised once when the opponent's paddle count reaches 0 (the break moment; the result follows the turn).</summary>
+    public Action? _EnemyPaddleBroken;
+
     public void EnemyPaddleHPTextUpdate(int enemyHP)
     {
         if (_PVP_EnemyPaddleHP != null) _PVP_EnemyPaddleHP.Text = Math.Max(enemyHP, 0).ToString(CultureInfo.InvariantCulture);
+        bool start = !_IsGameStarted;
+        int before = _shownEnemyHP;
+        _shownEnemyHP = enemyHP;
+        if (start || before < 0 || enemyHP == before) return;
+        PaddleFloat(_EnemyPaddleObject, enemyHP - before, Palette.Enemy, -0.7f);
+        // the paddle gives way the moment it is out of points, not when the turn's counts are compared
+        if (before > 0 && enemyHP <= 0) PaddleBreakMoment(_EnemyPaddleObject, Palette.Enemy, -1.2f);
     }
 
+    /// <summary>
+    /// The own count changes by the opponent's hits, and in mirror play also by the recorded count that
+    /// replaces it: either way the change is shown on the paddle (a floating number, the gauge, sparks), so a
+    /// jump from the record reads as hits taken or as a heal.
+    /// </summary>
     public void MyPaddleHPTextUpdate(int myHP)
     {
         if (_PVP_MyPaddleHP != null) _PVP_MyPaddleHP.Text = Math.Max(myHP, 0).ToString(CultureInfo.InvariantCulture);
+        bool start = !_IsGameStarted;
+        int before = _shownMyHP;
+        _shownMyHP = myHP;
+        if (start) _originMyHP = Math.Max(myHP, 1);
+        if (_MyPaddleGauge != null && _originMyHP > 0)
+            _MyPaddleGauge.LocalScale = new Vector3(Math.Clamp(myHP, 0, _originMyHP) / (float)_originMyHP, 1, 0);
+        if (start || before < 0 || myHP == before) return;
+        int delta = myHP - before;
+        PaddleFloat(_MyPaddleObject, delta, delta > 0 ? Palette.Own : Palette.Enemy, 0.7f, delta > 0 ? " heal" : delta < -1 ? " hits" : "");
+        // hits the record brings beyond the one the hit itself played get their sparks here
+        if (delta < -1 && EffectMng.Data != null && _MyPaddleObject?.Parent != null)
+        {
+            var at = new Vector2(_MyPaddleObject.LocalPosition.X, _MyPaddleObject.LocalPosition.Y);
+            for (int i = 0; i < Math.Min(-delta, 5); i++)
+                EffectMng.Data.PlayEffect(EffectId.BigBrickGaugeDown_Green, _MyPaddleObject.Parent, at + new Vector2(-2f + i, 0), true);
+        }
+        if (before > 0 && myHP <= 0) PaddleBreakMoment(_MyPaddleObject, Palette.Own, 1.2f);
+    }
+
+    /// <summary>"-1" (or "+2 heal") rising from the paddle's plate and fading.</summary>
+    private void PaddleFloat(GameObject? paddle, int delta, Color color, float rise, string word = "")
+    {
+        if (paddle == null || _FloatCanvas == null) return;
+        var world = paddle.Position + new Vector3(SceneBuilders.BoardWidth / 2 - 1.6f, 0, 0);
+        string text = (delta > 0 ? "+" : "−") + Count(Math.Abs(delta)) + word;
+        FloatingText.Spawn(_FloatCanvas, new Vector2(world.X, world.Y) * 100f, new Vector2(0, rise * 100f), text, 54, color);
+    }
+
+    /// <summary>The break: a burst on the paddle and a big word over it, at once.</summary>
+    private void PaddleBreakMoment(GameObject? paddle, Color color, float rise)
+    {
+        if (paddle == null || _FloatCanvas == null) return;
+        if (EffectMng.Data != null && paddle.Parent != null)
+        {
+            var at = new Vector2(paddle.LocalPosition.X, paddle.LocalPosition.Y);
+            for (int i = -2; i <= 2; i++) EffectMng.Data.PlayEffect(EffectId.SpecialBrickCrash, paddle.Parent, at + new Vector2(i * 2f, 0), true);
+        }
+        FloatingText.Spawn(_FloatCanvas, new Vector2(540, paddle.Position.Y * 100f), new Vector2(0, rise * 100f), "PADDLE BROKEN!", 92, color, 1.6f);
+        AudioMng.Data?.PlaySound(SoundId.BrickCrash);
+        if (paddle == _EnemyPaddleObject) _EnemyPaddleBroken?.Invoke();
+    }
+
+    /// <summary>The boss count as the match shows it; its fall is marked the moment it reaches 0.</summary>
+    public void BossHPUpdate(int bossHP)
+    {
+        int before = _shownBossHP;
+        _shownBossHP = bossHP;
+        if (!_IsGameStarted || before <= 0 || bossHP > 0 || _FloatCanvas == null) return;
+        if (EffectMng.Data != null && _GameScene?.Parent != null)
+            for (int i = -1; i <= 1; i++)
+                EffectMng.Data.PlayEffect(EffectId.SpecialBrickCrash, _GameScene.Parent, new Vector2(5.4f + i * 1.2f, 9.6f), true);
+        FloatingText.Spawn(_FloatCanvas, new Vector2(540, 1080), new Vector2(0, 90), "BOSS DOWN!", 110, Palette.Own, 1.6f);
+        AudioMng.Data?.PlaySound(SoundId.BrickCrash);
+    }
+
+    private int _shownBossHP = -1;
+
+    /// <summary>
+    /// What each result says happened, by match type and result text; versus tells a broken paddle from
+    /// both paddles breaking by the last counts shown.
+    /// </summary>
+    public static (string Title, string Caption) ResultText(string gameType, string result, int myHP = 1, int enemyHP = 0)
+    {
+        bool bothBroke = myHP <= 0 && enemyHP <= 0;
+        if (result == NetworkLines.ConnectionLost) return ("Connection lost", "The match ended when the server could not be reached");
+        if (gameType == GameTypeName._Co_oP)
+            return result switch
+            {
+                NetworkIdFormat.DRAW => ("Boss down!", "You brought it down together"),
+                NetworkIdFormat.RECEIVE_WIN => ("Partner left", "Your partner left the match"),
+                NetworkIdFormat.RECEIVE_LOSE => ("Match lost", "You were away too long and the match went on without you"),
+                _ => ("The line broke", "The bricks reached the line"),
+            };
+        return result switch
+        {
+            NetworkIdFormat.SEND_WIN => ("Victory", bothBroke ? "Both paddles broke; yours held out longer" : "You broke their paddle"),
+            NetworkIdFormat.SEND_LOSE => ("Defeat", bothBroke ? "Both paddles broke; theirs held out longer" : "Your paddle broke"),
+            NetworkIdFormat.RECEIVE_WIN => ("Victory", "Your opponent left the match"),
+            NetworkIdFormat.RECEIVE_LOSE => ("Defeat", "You were away too long and the match was given up"),
+            _ => ("Draw", "Both paddles broke at once"),
+        };
+    }
+
+    private static void SetResultCard(GameObject? card, (string Title, string Caption) text)
+    {
+        if (card?.Find("Card") is not GameObject c) return;
+        if (c.Find("Title")?.GetComponent<UIText>() is UIText t) t.Text = text.Title;
+        if (c.Find("Caption")?.GetComponent<UIText>() is UIText cap) cap.Text = text.Caption;
+    }
+
+    /// <summary>What the match leaves on the board under the result: the shot's display goes.</summary>
+    private void ClearShotDisplay()
+    {
+        _ShootTimerOn = false;
+        HideShootTimer();
+        _HaveBallCount.GameObject.SetActive(false);
     }
 
     public void OnGameEnded_PVE(string result, bool isMVP)
     {
         bool cleared = result == NetworkIdFormat.DRAW;
         AudioMng.Data?.PlaySound(cleared ? SoundId.Win : SoundId.Lose);
+        SetResultCard(cleared ? _PVE_GameClearPopup : _PVE_GameFailPopup, ResultText(GameTypeName._Co_oP, result));
         _PVE_GameClearPopup?.SetActive(cleared);
         _PVE_GameFailPopup?.SetActive(!cleared);
-        _ShootTimerOn = false;
-        HideShootTimer();
+        ClearShotDisplay();
     }
 
     public void OnGameEnded_PVP(string result, bool isMVP)
     {
         bool win = result is NetworkIdFormat.SEND_WIN or NetworkIdFormat.RECEIVE_WIN;
-        bool lose = result is NetworkIdFormat.SEND_LOSE or NetworkIdFormat.RECEIVE_LOSE;
+        bool lose = result is NetworkIdFormat.SEND_LOSE or NetworkIdFormat.RECEIVE_LOSE or NetworkLines.ConnectionLost;
         if (win) AudioMng.Data?.PlaySound(SoundId.Win);
         else if (lose) AudioMng.Data?.PlaySound(SoundId.Lose);
+        var card = win ? _PVP_GameWinPopup : lose ? _PVP_GameLosePopup : _PVP_GameDrawPopup;
+        var text = ResultText(GameTypeName._Versus, result, _shownMyHP, _shownEnemyHP);
+        SetResultCard(card, text);
         _PVP_GameWinPopup?.SetActive(win);
         _PVP_GameLosePopup?.SetActive(lose);
         _PVP_GameDrawPopup?.SetActive(!win && !lose);
-        _ShootTimerOn = false;
-        HideShootTimer();
+        ClearShotDisplay();
     }
 
     public void SetGoldAndSuperBallText(int gold, int superBall)
     {
-        if (_GoldText != null) _GoldText.Text = gold.ToString(CultureInfo.InvariantCulture);
-        if (_SuperBallText != null) _SuperBallText.Text = superBall.ToString(CultureInfo.InvariantCulture);
+        // the wallet counts up to what it holds now (a hidden lobby carries on counting when it is back)
+        if (_GoldText != null) CountUp.Show(_GoldText, gold);
+        if (_SuperBallText != null) CountUp.Show(_SuperBallText, superBall);
     }
 
     public void IsMVP() => _IsMvpIcon?.SetActive(true);
@@ -246,7 +377,7 @@ public sealed partial class UIMng
         VibrationMng.Data?.Play(VibrationType.ShowResult, VibrationTarget.All);
         _GameRewardPopup?.SetActive(true);
         _lastReward = getGold;
-        if (_GameRewardGoldText != null) _GameRewardGoldText.Text = "+" + getGold.ToString(CultureInfo.InvariantCulture);
+        if (_GameRewardGoldText != null) CountUp.Show(_GameRewardGoldText, getGold, "+", fromZero: true);
         // the video doubles nothing when there is nothing to multiply
         _MultipleGoldButton?.GameObject.SetActive(getGold > 0 && _RewardMultiple > 1);
         if (_MultipleLabel != null) _MultipleLabel.Text = $"▶  ×{Count(_RewardMultiple)} with a video";
@@ -283,6 +414,7 @@ public sealed partial class UIMng
         _IsMvpIcon?.SetActive(false);
         _ShootTimerOn = false;
         HideShootTimer();
+        _shownEnemyHP = _shownMyHP = _originMyHP = _shownBossHP = -1;
         // a co-op match that ended near the line leaves its warning on; the lobby has no line
         SetBrickWarningAnimation(false);
         EnterLobbyScreen();
@@ -298,5 +430,29 @@ public sealed partial class UIMng
         if (_Log == null) return;
         _Log.Text += log;
         LayOutLog();
+    }
+}
+
+/// <summary>"Your shot": a ring that swells out from the ball and fades, and a soft glow that breathes under it.</summary>
+public sealed class ShotReadyPulse : Component
+{
+    public const float Period = 1.1f;
+    private UIImage? _ring, _halo;
+    private float _t;
+
+    public void Init(UIImage ring, UIImage halo) { _ring = ring; _halo = halo; }
+
+    protected override void OnEnable() => _t = 0;
+
+    protected override void Update()
+    {
+        if (_ring == null || _halo == null) return;
+        _t += Time.DeltaTime;
+        float p = (_t % Period) / Period;
+        _ring.GameObject.LocalScale = new Vector3(0.7f + 0.9f * p, 0.7f + 0.9f * p, 1);
+        _ring.OutlineColor = Palette.Own.WithAlpha(0.85f * (1 - p));
+        float b = 0.5f + 0.5f * MathF.Cos(_t * MathF.PI * 2 / Period);
+        _halo.Color = Palette.Own.WithAlpha(0.12f + 0.2f * b);
+        _halo.GameObject.LocalScale = new Vector3(1 + 0.15f * b, 1 + 0.15f * b, 1);
     }
 }

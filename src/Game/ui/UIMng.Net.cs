@@ -33,6 +33,44 @@ public sealed partial class UIMng
         top.AddComponent<Canvas>().SortingOrder = PopupCanvasOrder;
         _MatchSearch = BuildMatchSearch(top);
         _NetworkErrorPopup = BuildNetworkErrorPopup(top);
+        _RetryToast = BuildRetryToast(top);
+    }
+
+    /// <summary>Shown while a retried connection is under way, so the button's press has a visible answer.</summary>
+    public GameObject? _RetryToast;
+    private UIText? _NetworkMessage;
+    private bool _retried;
+    private Coroutine? _toastTimeout;
+    public const float RetryToastSeconds = 6f;
+
+    private static GameObject BuildRetryToast(GameObject parent)
+    {
+        var (pill, text) = UIWidgets.Pill(parent, "RetryToast", new Vector2(540, 1640), new Vector2(600, 90), Palette.Both, Palette.TextLight, 38, TextAlign.Center, 30);
+        text.Text = "Connecting to the server…";
+        var spin = UIWidgets.Deco(pill, "Spinner", new Vector2(-250, 0), new Vector2(50, 50), Palette.Both, 25);
+        UIWidgets.Image(spin).RadialFill = true;
+        UIWidgets.Image(spin).FillAmount = 0.3f;
+        UIWidgets.Image(spin).RingWidth = 8;
+        spin.AddComponent<Spinner>();
+        pill.SetActive(false);
+        return pill;
+    }
+
+    /// <summary>The retry button: the popup goes, a "connecting" notice stays until the attempt is decided.</summary>
+    private void RetryPressed()
+    {
+        SetNetworkErrorPopup(false);
+        _retried = true;
+        _RetryToast?.SetActive(true);
+        StopCoroutine(_toastTimeout);
+        _toastTimeout = StartCoroutine(HideToastLater());
+        _RetryConnect?.Invoke();
+    }
+
+    private System.Collections.IEnumerator HideToastLater()
+    {
+        yield return new WaitForSeconds(RetryToastSeconds);
+        _RetryToast?.SetActive(false);
     }
 
     /// <summary>The search view: a card over the dimmed lobby with the match type, the seconds, a spinner and Cancel.</summary>
@@ -69,7 +107,7 @@ public sealed partial class UIMng
         var popup = new GameObject("NetworkErrorPopup", parent);
         var modal = popup.AddComponent<UIPopup>();
         modal.OnClose = () => SetNetworkErrorPopup(false);
-        modal.OnConfirm = () => { SetNetworkErrorPopup(false); _RetryConnect?.Invoke(); };
+        modal.OnConfirm = RetryPressed;
         // the dimmer also takes every press, so nothing behind the popup reacts
         SceneBuilders.Panel(popup, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Dimmer, 0);
         var panel = SceneBuilders.Panel(popup, "Panel", new Vector2(540, 960), new Vector2(820, 560), Palette.Panel, 40);
@@ -81,14 +119,10 @@ public sealed partial class UIMng
         bi.OutlineColor = Palette.Enemy; bi.OutlineWidth = 5; bi.RaycastTarget = false;
         SceneBuilders.Text(badge, "Mark", "!", Vector2.Zero, 68, Palette.Enemy);
         SceneBuilders.Text(panel, "Title", "No connection", new Vector2(0, 72), 62, Palette.TextLight);
-        SceneBuilders.Text(panel, "Message", "The game server can't be reached.", new Vector2(0, -8), 38, Palette.TextDim);
+        _NetworkMessage = SceneBuilders.Text(panel, "Message", NoServerLine, new Vector2(0, -8), 38, Palette.TextDim).GetComponent<UIText>();
         SceneBuilders.Text(panel, "Message2", "Matches go on against recorded players.", new Vector2(0, -58), 38, Palette.TextDim);
 
-        PopupButton(panel, "RetryButton", "Retry", new Vector2(-190, -180), Palette.Own, Palette.Background, () =>
-        {
-            SetNetworkErrorPopup(false);
-            _RetryConnect?.Invoke();
-        });
+        PopupButton(panel, "RetryButton", "Retry", new Vector2(-190, -180), Palette.Own, Palette.Background, RetryPressed);
         PopupButton(panel, "CloseButton", "Close", new Vector2(190, -180), Palette.PanelEdge, Palette.TextLight, () => SetNetworkErrorPopup(false));
         popup.SetActive(false);
         return popup;
@@ -101,8 +135,23 @@ public sealed partial class UIMng
         SceneBuilders.Text(b, "Label", label, Vector2.Zero, 48, text);
     }
 
+    /// <summary>Set in the tutorial scene: the network notice waits for the lobby, which connects again.</summary>
+    public bool _HoldNetworkNotice;
+
     /// <summary>Shows or hides the network error popup.</summary>
-    public void SetNetworkErrorPopup(bool value) => _NetworkErrorPopup?.SetActive(value);
+    public void SetNetworkErrorPopup(bool value)
+    {
+        if (value && _HoldNetworkNotice) return;
+        if (value)
+        {
+            _RetryToast?.SetActive(false);
+            if (_NetworkMessage != null) _NetworkMessage.Text = _retried ? StillNoServerLine : NoServerLine;
+        }
+        _NetworkErrorPopup?.SetActive(value);
+    }
+
+    public const string NoServerLine = "The game server can't be reached.";
+    public const string StillNoServerLine = "Tried again: still no game server.";
 
     public bool IsNetworkErrorPopupShown => _NetworkErrorPopup != null && _NetworkErrorPopup.ActiveSelf;
 
@@ -138,13 +187,7 @@ public sealed partial class UIMng
         ShowStoredName(text);
     }
 
-    private static string ShownName(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return "";
-        var chars = name.Where(c => !char.IsControl(c)).ToArray();
-        var info = new StringInfo(new string(chars));
-        return info.LengthInTextElements > MaxShownNameLength ? info.SubstringByTextElements(0, MaxShownNameLength) : info.String;
-    }
+    private static string ShownName(string? name) => UserNameMng.ForDisplay(name);
 }
 
 /// <summary>Hides the search label once the match timer stops reporting (the wait ended one way or another).</summary>

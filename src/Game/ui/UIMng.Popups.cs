@@ -29,19 +29,42 @@ public sealed partial class UIMng
 
     private GameObject BuildOptionPopup(GameObject parent)
     {
-        var (root, card) = Popup(parent, "OptionPopup", new Vector2(860, 860), "Options", Palette.Own, () => SetOptionPopup(false));
-        _VolumeButtonGrey = ToggleRow(card, "VolumeButton", "♪", "Sound", "Music and effects", new Vector2(0, 170), ChangeVolumeActive);
-        _VibrationButtonGrey = ToggleRow(card, "VibrationButton", "≋", "Vibration", "Shake on hits and results", new Vector2(0, -20), ChangeVibrationState);
+        // without the developer's reset link the card is shorter and the rows sit a little lower
+        bool dev = GameBoot.Options.Dev;
+        float rows = dev ? 0 : -60;
+        var (root, card) = Popup(parent, "OptionPopup", new Vector2(860, dev ? 1040 : 920), "Options", Palette.Own, () => SetOptionPopup(false));
+        _VolumeButtonGrey = ToggleRow(card, "VolumeButton", "♪", "Sound", "Music and effects", new Vector2(0, 260 + rows), ChangeVolumeActive);
+        _VibrationButtonGrey = ToggleRow(card, "VibrationButton", "≋", "Vibration", "Shake on hits and results", new Vector2(0, 80 + rows), ChangeVibrationState);
+        BuildOwnMatchesRow(card, new Vector2(0, -100 + rows));
         VolumeOffOverlay = _VolumeButtonGrey;
         VibrationOffOverlay = _VibrationButtonGrey;
         _VolumeButtonGrey.SetActive(VolumeState != 1);
         _VibrationButtonGrey.SetActive(!VibrationState);
-        var reset = Button(card, "ResetTutorial", "Reset tutorial", new Vector2(0, -190), new Vector2(420, 80), Color.Clear, Palette.TextDim, Temp_TutorialReset, 36);
+        var reset = Button(card, "ResetTutorial", "Reset tutorial", new Vector2(0, -270), new Vector2(420, 80), Color.Clear, Palette.TextDim, Temp_TutorialReset, 36);
         Label(reset.GameObject, "Underline", "", Vector2.Zero, 10, Color.Clear);
         Deco(reset.GameObject, "Line", new Vector2(0, -26), new Vector2(250, 3), Palette.TextDim.WithAlpha(0.6f), 1);
-        Button(card, "CloseButton", "Close", new Vector2(0, -330), new Vector2(360, 112), Palette.Own, Palette.Background, () => SetOptionPopup(false), 48);
+        // a developer's tool: a release build shows it only when started with --dev
+        reset.GameObject.SetActive(dev);
+        Button(card, "CloseButton", "Close", new Vector2(0, dev ? -410 : -340), new Vector2(360, 112), Palette.Own, Palette.Background, () => SetOptionPopup(false), 48);
         root.GetComponent<UIPopup>()!.OnConfirm = () => SetOptionPopup(false);
         return root;
+    }
+
+    /// <summary>Greys the "Play against my own matches" row while the switch is off.</summary>
+    public GameObject? _OwnMatchesButtonGrey;
+
+    /// <summary>Mirror matches replay the shipped records only, unless this switch lets the player's own saved matches join.</summary>
+    private void BuildOwnMatchesRow(GameObject card, Vector2 pos)
+    {
+        _OwnMatchesButtonGrey = ToggleRow(card, "OwnMatchesButton", "↺", "Replays", "Play against my own matches", pos, ChangeOwnMatchesState);
+        _OwnMatchesButtonGrey.SetActive(!PlayDataReaderMng.OwnMatchesSwitch);
+    }
+
+    public void ChangeOwnMatchesState()
+    {
+        bool on = !PlayDataReaderMng.OwnMatchesSwitch;
+        PlayDataReaderMng.OwnMatchesSwitch = on;
+        _OwnMatchesButtonGrey?.SetActive(!on);
     }
 
     /// <summary>A big switch row: icon, name and caption at the left, a toggle at the right; the returned overlay greys it while off.</summary>
@@ -74,7 +97,8 @@ public sealed partial class UIMng
         Deco(card, "Rule", new Vector2(0, 60), new Vector2(600, 3), Palette.PanelEdge, 1);
         Label(card, "Font", "Type: DejaVu Sans", new Vector2(0, 5), 36, Palette.TextLight, bold: false);
         Label(card, "Licence", "DejaVu fonts licence (Bitstream Vera derived),\nfree to use and redistribute", new Vector2(0, -80), 30, Palette.TextDim, bold: false, maxWidth: 760);
-        GhostButton(card, "LogButton", "Developer log", new Vector2(0, -200), new Vector2(360, 88), () => { SetCreditPopup(false); _LogPopup?.SetActive(true); }, 34);
+        var log = GhostButton(card, "LogButton", "Developer log", new Vector2(0, -200), new Vector2(360, 88), () => { SetCreditPopup(false); _LogPopup?.SetActive(true); }, 34);
+        log.GameObject.SetActive(GameBoot.Options.Dev);
         Button(card, "CloseButton", "Close", new Vector2(0, -320), new Vector2(360, 112), Palette.Both, Palette.Background, () => SetCreditPopup(false), 48);
         root.GetComponent<UIPopup>()!.OnConfirm = () => SetCreditPopup(false);
         return root;
@@ -146,7 +170,7 @@ public sealed partial class UIMng
     /// <summary>Forgets the tutorial and starts over at the logo, whose next run goes through the tutorial.</summary>
     public void Temp_TutorialReset()
     {
-        Prefs.SetInt(PrefsKey._TutorialClear, 0);
+        TutorialMng.ForgetClear();
         GameEngine.Load(SceneNames.Logo);
     }
 }

@@ -105,3 +105,145 @@ public sealed class Spinner : Component
     public float DegreesPerSecond = -300f;
     protected override void Update() => GameObject.LocalRotationZ += DegreesPerSecond * Time.DeltaTime;
 }
+
+/// <summary>A word or number that rises from a spot and fades (hit numbers, heals, "BOSS DOWN!"), then removes itself.</summary>
+public sealed class FloatingText : Component
+{
+    private UIText _text = null!;
+    private Vector2 _from, _rise;
+    private float _life, _age;
+    private Color _color;
+
+    public static FloatingText Spawn(GameObject canvas, Vector2 at, Vector2 rise, string text, float size, Color color, float life = 1.1f)
+    {
+        var o = new GameObject("FloatingText", canvas) { LocalPosition = new Vector3(at, 0) };
+        var t = o.AddComponent<UIText>();
+        t.Text = text; t.FontSize = size; t.Color = color; t.Bold = true;
+        t.OutlineColor = Palette.Background.WithAlpha(0.85f);
+        var f = o.AddComponent<FloatingText>();
+        f._text = t; f._from = at; f._rise = rise; f._life = life; f._color = color;
+        return f;
+    }
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        float k = Math.Clamp(_age / _life, 0f, 1f);
+        // quick out, slow settle; a short pop in size at the start
+        float ease = 1 - (1 - k) * (1 - k);
+        GameObject.LocalPosition = new Vector3(_from + _rise * ease, 0);
+        float pop = k < 0.15f ? 1.25f - k : 1.1f - 0.1f * k;
+        GameObject.LocalScale = new Vector3(pop, pop, 1);
+        _text.Color = _color.WithAlpha(k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f);
+        if (_age >= _life) GameObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>
+/// A row of rating stars: hovering one lights it and those before it; a tap keeps them lit, shows the
+/// thank-you line and closes after a moment.
+/// </summary>
+public sealed class StarRow : Component
+{
+    public const float ThanksSeconds = 1.2f;
+    public readonly List<(UIButton Button, UIText Glyph)> Stars = new();
+    public UIText? Thanks;
+    public Action? OnDone;
+    public int Chosen { get; private set; }
+    private float _closeIn = -1;
+
+    public void Choose(int stars)
+    {
+        if (Chosen > 0) return;
+        Chosen = stars;
+        if (Thanks != null) { Thanks.Text = "Thank you for rating BrickDuel!"; Thanks.GameObject.SetActive(true); }
+        _closeIn = ThanksSeconds;
+    }
+
+    protected override void OnEnable()
+    {
+        Chosen = 0;
+        _closeIn = -1;
+        Thanks?.GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        int lit = Chosen;
+        if (lit == 0)
+            for (int i = 0; i < Stars.Count; i++) if (Stars[i].Button.IsHovered || Stars[i].Button.IsPressed) lit = i + 1;
+        for (int i = 0; i < Stars.Count; i++)
+        {
+            bool on = i < lit;
+            Stars[i].Glyph.Color = on ? Palette.Both : Palette.TextDim.WithAlpha(0.55f);
+            Stars[i].Glyph.GameObject.LocalScale = on ? new Vector3(1.12f, 1.12f, 1) : Vector3.One;
+        }
+        if (_closeIn < 0) return;
+        _closeIn -= Time.DeltaTime;
+        if (_closeIn <= 0) { _closeIn = -1; OnDone?.Invoke(); }
+    }
+}
+
+/// <summary>A counter that counts up (or down) to its new value instead of jumping; the first value shows at once.</summary>
+public sealed class CountUp : Component
+{
+    public const float Seconds = 0.8f;
+    private UIText _text = null!;
+    private string _prefix = "";
+    private float _from, _to, _age = Seconds;
+    private bool _shown;
+
+    public int Target => (int)_to;
+
+    /// <summary>Shows <paramref name="value"/> on the text, counting from what it shows now (or from 0).</summary>
+    public static void Show(UIText text, int value, string prefix = "", bool fromZero = false)
+    {
+        var c = text.GameObject.GetComponent<CountUp>() ?? text.GameObject.AddComponent<CountUp>();
+        c._text = text;
+        c._prefix = prefix;
+        c._from = fromZero ? 0 : c._shown ? c.Now : value;
+        c._to = value;
+        c._age = 0;
+        c._shown = true;
+        c.Write(c._from);
+    }
+
+    private float Now => _from + (_to - _from) * Ease(Math.Clamp(_age / Seconds, 0f, 1f));
+    private static float Ease(float k) => 1 - (1 - k) * (1 - k) * (1 - k);
+
+    private void Write(float v) => _text.Text = _prefix + UIMng.Count((int)MathF.Round(v));
+
+    protected override void Update()
+    {
+        if (_age >= Seconds) return;
+        _age += Time.DeltaTime;
+        Write(Now);
+    }
+}
+
+/// <summary>A short fade from the board's navy when the screen changes (lobby to match and back): no hard cuts.</summary>
+public sealed class ScreenFade : Component
+{
+    public const float Seconds = 0.3f;
+    private UIImage _img = null!;
+    private float _left;
+
+    public static ScreenFade Build(Scene scene, int order)
+    {
+        var canvas = new GameObject("ScreenFadeCanvas", null, scene);
+        canvas.AddComponent<Canvas>().SortingOrder = order;
+        var o = UIWidgets.Deco(canvas, "ScreenFade", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Background.WithAlpha(0), 0);
+        var f = o.AddComponent<ScreenFade>();
+        f._img = UIWidgets.Image(o);
+        return f;
+    }
+
+    public void Play() => _left = Seconds;
+
+    protected override void Update()
+    {
+        if (_left <= 0) return;
+        _left = MathF.Max(0, _left - Time.DeltaTime);
+        _img.Color = Palette.Background.WithAlpha(0.9f * _left / Seconds);
+    }
+}

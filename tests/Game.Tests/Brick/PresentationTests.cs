@@ -46,8 +46,10 @@ public class BannerTests
         Assert.False(pop._MyTurn!.GameObject.ActiveSelf);
         Assert.Equal(0f, pop._MyTurn.Tint.A);
         game.Frames(114);
-        Assert.True(pop._EnemyTurn!.Tint.A >= 0.999f);
-        Assert.True(pop._EnemyTurn.GameObject.ActiveSelf);
+        // in co-op the other player's turn is the partner's banner
+        Assert.Same(pop._PartnerTurn, pop.NowImage);
+        Assert.True(pop.NowImage!.Tint.A >= 0.999f);
+        Assert.True(pop.NowImage.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -58,7 +60,7 @@ public class BannerTests
         var (game, pop) = Start();
         using var _ = game;
         pop.Pop(IngameTextPopupType.EnemyTurn, type);
-        Assert.Equal(new Vector3(0, y, 0), pop._EnemyTurn!.GameObject.LocalPosition);
+        Assert.Equal(new Vector3(0, y, 0), pop.NowImage!.GameObject.LocalPosition);
         pop._SameTurn!.GameObject.LocalPosition = new Vector3(0, 77, 0);
         pop.Pop(IngameTextPopupType.SameTurn, "other");
         Assert.Equal(new Vector3(0, 77, 0), pop._SameTurn.GameObject.LocalPosition);

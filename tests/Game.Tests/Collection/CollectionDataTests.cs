@@ -39,6 +39,33 @@ public class CollectionDataTests
         Assert.Equal("", data.GetNowSelectedItem(0).GetSpriteFilePath(1));
     }
 
+    public static TheoryData<string, string, int, int, string, bool> PriceCells => new()
+    {
+        // case, row after the picture path, gold, super balls, look, warned
+        { "the old four columns: free, no look", "", 0, 0, "", false },
+        { "empty cells are no price", ",,,", 0, 0, "", false },
+        { "a gold price and a look", ",150,,ball:rose", 150, 0, "ball:rose", false },
+        { "both currencies", ",600,5,ball:moon", 600, 5, "ball:moon", false },
+        { "a quoted number", ",\"40\",,", 40, 0, "", false },
+        { "a price that is not a number is not for sale", ",cheap,3,", CollectionItemData.NotForSale, 3, "", true },
+        { "a negative price is not for sale", ",-5,,", CollectionItemData.NotForSale, 0, "", true },
+        { "a fraction is not for sale", ",,1.5,", 0, CollectionItemData.NotForSale, "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PriceCells))]
+    public void PricesAndLooksComeFromTheirColumnsAndABrokenPriceIsOneWarning(string name, string tail, int gold, int superBall, string look, bool warned)
+    {
+        using var game = new HeadlessGame();
+        int before = game.LogLines.Count;
+        string header = tail.Length == 0 ? "id,tabname,itemname,itemspritepath" : "id,tabname,itemname,itemspritepath,gold,superball,look";
+        var items = Load($"{header}\n0,Balls,Rose,Assets/Resources/CollectionIcons/ball_rose.png{tail}\n").GetNowSelectedItem(0);
+        Assert.Equal("Rose", items.GetItemName(0));
+        Assert.Equal((gold, superBall, look), (items.GetGoldPrice(0), items.GetSuperBallPrice(0), items.GetLook(0)));
+        var warnings = game.LogLines.Skip(before).Where(l => l.Contains("price")).ToList();
+        Assert.True(warned ? warnings.Count == 1 && warnings[0].Contains("\"Rose\"") : warnings.Count == 0, name);
+    }
+
     [Fact]
     public void AMissingTableIsOneWarningAndOneDefaultTab()
     {
@@ -116,17 +143,17 @@ public class CollectionDataTests
             data.AddData("Balls");
             data.GetNowSelectedItem(0).EditItemName(0, "Blue");
             data.GetNowSelectedItem(0).EditItemSpritePath(0, "Assets/Resources/CollectionIcons/blue.png");
-            data.GetNowSelectedItem(0).AddData("Red", "Assets/Resources/CollectionIcons/red.png");
+            data.GetNowSelectedItem(0).AddData("Red", "Assets/Resources/CollectionIcons/red.png", 150, 2, "ball:rose");
             data.AddData("Badges");
             data.EditTabName(1, "Badges");
             data.SaveData();
 
             var text = File.ReadAllText(Path.Combine(dir.FullName, "TabData.csv"));
             var nl = Environment.NewLine;
-            Assert.Equal("id,tabname,itemname,itemspritepath" + nl +
-                "0,Balls,Blue,Assets/Resources/CollectionIcons/blue.png" + nl +
-                "1,Balls,Red,Assets/Resources/CollectionIcons/red.png" + nl +
-                "2,Badges,New Collection Item,null" + nl + "\n", text);
+            Assert.Equal("id,tabname,itemname,itemspritepath,gold,superball,look" + nl +
+                "0,Balls,Blue,Assets/Resources/CollectionIcons/blue.png,,," + nl +
+                "1,Balls,Red,Assets/Resources/CollectionIcons/red.png,150,2,ball:rose" + nl +
+                "2,Badges,New Collection Item,null,,," + nl + "\n", text);
 
             var back = new CollectionTabData();
             back.LoadRows(CSVReader.Parse(text));
@@ -135,6 +162,9 @@ public class CollectionDataTests
             {
                 Assert.Equal(data.GetNowSelectedItem(t)._ItemName, back.GetNowSelectedItem(t)._ItemName);
                 Assert.Equal(data.GetNowSelectedItem(t)._SpritePath, back.GetNowSelectedItem(t)._SpritePath);
+                Assert.Equal(data.GetNowSelectedItem(t)._GoldPrice, back.GetNowSelectedItem(t)._GoldPrice);
+                Assert.Equal(data.GetNowSelectedItem(t)._SuperBallPrice, back.GetNowSelectedItem(t)._SuperBallPrice);
+                Assert.Equal(data.GetNowSelectedItem(t)._Look, back.GetNowSelectedItem(t)._Look);
             }
         }
         finally { dir.Delete(recursive: true); }

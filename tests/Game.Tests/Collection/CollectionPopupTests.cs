@@ -16,7 +16,7 @@ public sealed class CollectionRig : IDisposable
     {
         // no server in tests: the connection error popup would sit over everything
         var ui = Game.Find<UIMng>();
-        Game.RunUntil(() => ui._NetworkErrorPopup!.ActiveSelf, 300);
+        Assert.True(Game.RunUntil(() => ui._NetworkErrorPopup!.ActiveSelf, 300), "the connection error popup never showed");
         ui._NetworkErrorPopup!.SetActive(false);
         Mng = data == null ? Game.Find<GameMng>()._CollectionMng! : CollectionPopupBuilder.Build(Game.Scene);
         if (data != null) Mng._TabData = data;
@@ -108,6 +108,9 @@ public class CollectionPopupTests
         { "a quick flick right on the first page stays", 0, 60, 4, 0, null },
         { "400 left on the last page stays", 3, -400, 30, 3, null },
         { "a short slow drag is a click", 1, -30, 30, 1, "Clicked" },
+        // a tap never turns a page, however quick
+        { "a quick tap without movement stays", 1, 0, 3, 1, "Clicked" },
+        { "a quick tap that wobbles a little stays", 2, 12, 2, 2, "Clicked" },
     };
 
     [Theory]

@@ -189,7 +189,7 @@ public class GoldMngTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadEntries))]
-    public void A_stored_entry_that_does_not_decode_gives_one_warning_and_the_default_and_stays_until_overwritten(string bad)
+    public void A_stored_entry_that_does_not_decode_gives_one_warning_and_the_default_and_is_kept_under_a_backup_key(string bad)
     {
         _store.Inner.SetString(GoldKey, bad);
         _store.Inner.SetString(SuperBallKey, BinaryConvertor.IntToBinaryString(6));
@@ -202,8 +202,64 @@ public class GoldMngTests : IDisposable
         Assert.Contains("default 100", warning);
         Assert.Equal(bad, _store.Inner.GetString(GoldKey));   // untouched while only super balls change
 
+        Assert.Contains("gold.unreadable", warning);
+
         g.AddGold(1);
         Assert.Equal(101, StoredGold);
+        // the raw text is not lost with the overwrite, and is kept once however often it is met
+        Assert.Equal(bad, _store.Inner.GetString(GoldMng.BackupKey("gold")));
+        g.Refresh();
+        Assert.False(_store.Inner.HasKey(GoldMng.BackupKey("gold", 2)));
+    }
+
+    [Fact]
+    public void A_second_unreadable_value_gets_a_backup_of_its_own()
+    {
+        _store.Inner.SetString(GoldKey, "first bad");
+        Make(defaultGold: 100).AddGold(5);
+        _store.Inner.SetString(GoldKey, "second bad");
+        Make(defaultGold: 100).AddGold(5);
+        Assert.Equal("first bad", _store.Inner.GetString(GoldMng.BackupKey("gold")));
+        Assert.Equal("second bad", _store.Inner.GetString(GoldMng.BackupKey("gold", 2)));
+        Assert.Equal(105, StoredGold);
+    }
+
+    [Fact]
+    public void Two_wallets_on_one_data_folder_keep_both_windows_pay()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "brickduel-wallet-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var storeA = SqliteStore.InFolder(dir);
+            using var storeB = SqliteStore.InFolder(dir);
+            Prefs.Store = storeA;
+            Make(defaultGold: 100).SetGold(420);
+            var a = Make(defaultGold: 100);
+            Prefs.Store = storeB;
+            var b = Make(defaultGold: 100);
+            Assert.Equal((420, 420), (a._Gold, b._Gold));
+            // both windows play and are paid 220 each, one after the other
+            foreach (var (wallet, store) in new[] { (a, storeA), (b, storeB), (a, storeA), (b, storeB) })
+            {
+                Prefs.Store = store;
+                wallet.AddGold(110);
+            }
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while ((storeA.WaitingChanges > 0 || storeB.WaitingChanges > 0) && DateTime.UtcNow < until) Thread.Sleep(10);
+            Prefs.Store = storeB;
+            b.Refresh();
+            Assert.Equal(860, b._Gold);
+            Prefs.Store = storeA;
+            a.Refresh();                          // back in a's lobby
+            Assert.Equal(860, a._Gold);
+            Assert.Contains("text 860 0", _events);
+        }
+        finally
+        {
+            Prefs.Store = _store;
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]

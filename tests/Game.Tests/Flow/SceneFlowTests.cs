@@ -91,32 +91,107 @@ public class SceneFlowTests
     }
 
     [Fact]
-    public void TheShootingHintShowsWhileTheFirstShotIsOpenAndGoesWithTheShot()
+    public void TheGuideWalksThroughDragLetGoAndHitThenLeavesThePlayerAlone()
     {
         using var game = new HeadlessGame(SceneNames.Tutorial, store: Store(null));
         var root = game.Find<GameMng>();
         Assert.True(game.RunUntil(() => root.IsMatchBound, 10));
         var hint = root._TutorialHint!;
-        Assert.False(hint.IsShown);   // the attack banner comes first
+        Assert.False(hint.IsShown);   // the attack banner and the intro come first
+        Assert.True(hint.IsIntroShown);
 
         Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen, 60 * 30));
         game.Frames(1);
+        Assert.False(hint.IsIntroShown);
         Assert.Equal(TutorialHint.Hints[0], hint.ShownText);
-        root._TouchMng.MouseUp(80f);
-        game.Frames(1);
-        Assert.False(hint.IsShown);
-
-        Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen || !root.IsMatchBound, 60 * 60));
-        if (!root.IsMatchBound) return;   // a record that ends the match in one turn has no second hint
+        root._TouchMng._MouseDown = true;   // a drag under way
         game.Frames(1);
         Assert.Equal(TutorialHint.Hints[1], hint.ShownText);
+        root._TouchMng._MouseDown = false;
+        root._TouchMng.MouseUp(80f);
+        game.Frames(1);
+        // while the ball flies, and for the second shot: what the balls are for
+        Assert.Equal(TutorialHint.Hints[2], hint.ShownText);
+
+        Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen || !root.IsMatchBound, 60 * 60));
+        if (!root.IsMatchBound) return;
+        game.Frames(1);
+        Assert.Equal(TutorialHint.Hints[2], hint.ShownText);
         root._TouchMng.MouseUp(100f);
         game.Frames(1);
         Assert.False(hint.IsShown);
-        // two hints, then the player is on their own
+        // then the player is on their own
         Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen || !root.IsMatchBound, 60 * 60));
         game.Frames(1);
         Assert.False(hint.IsShown);
+    }
+
+    [Fact]
+    public void SkipCountsAsDoneButPaysNothing()
+    {
+        var store = Store(null);
+        using var game = new HeadlessGame(SceneNames.Tutorial, store: store);
+        var root = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => root.IsMatchBound, 10));
+        int gold = root._GoldMng._Gold;
+        root._TutorialHint!._SkipButton!.Click();
+        game.Frames(1);
+        Assert.Equal(SceneNames.Main, SceneOf(game));
+        Assert.Equal(1, store.GetInt(PrefsKey._TutorialClear, 0));
+        game.Frames(2);
+        Assert.Equal(gold, game.Find<GameMng>()._GoldMng._Gold);
+        Assert.Contains("TutorialSkipped", game.LogLines);
+    }
+
+    /// <summary>The reward is paid once: a reset tutorial (or one cleared before the flag existed) pays 0 the next time.</summary>
+    [Theory]
+    [InlineData(false, false, true)]   // first clear: paid
+    [InlineData(true, false, false)]   // played through before, then reset: not again
+    [InlineData(false, true, false)]   // cleared by an older version (no flag), then reset: not again
+    public void TheTutorialRewardIsPaidOnlyOnce(bool paidBefore, bool legacyClear, bool expectPaid)
+    {
+        var store = Store(legacyClear ? 1 : null);
+        if (paidBefore) store.SetInt(TutorialMng.RewardPaidKey, 1);
+        if (legacyClear) { Prefs.Store = store; TutorialMng.ForgetClear(); }
+        using var game = new HeadlessGame(SceneNames.Tutorial, store: store);
+        var root = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => root.IsMatchBound, 10));
+        int gold = root._GoldMng._Gold;
+        root.ModeManager!._GameEnded_Delay!(NetworkIdFormat.SEND_WIN, false);
+        Assert.Equal(expectPaid, root._GoldMng._Gold > gold);
+        Assert.True(root._UIMng._GameRewardPopup!.ActiveSelf);   // the way out is there either way
+        Assert.Equal(1, store.GetInt(TutorialMng.RewardPaidKey, 0));
+    }
+
+    [Fact]
+    public void NoConnectionNoticeWaitsForTheLobby()
+    {
+        using var game = new HeadlessGame(SceneNames.Tutorial, store: Store(null));
+        var root = game.Find<GameMng>();
+        game.Frames(2);
+        root._NetworkMng._ConnectedStateUpdate!(true);   // the connect attempts gave up
+        Assert.False(root._UIMng.IsNetworkErrorPopupShown);
+        root._UIMng.BeforeGoLobby(true);
+        game.Frames(2);
+        var lobby = game.Find<GameMng>();
+        lobby._NetworkMng._ConnectedStateUpdate!(true);
+        Assert.True(lobby._UIMng.IsNetworkErrorPopupShown);
+    }
+
+    [Fact]
+    public void PracticeOnAFirstLaunchGoesToTheBoardNotTheTutorial()
+    {
+        bool before = GameBoot.Options.Practice;
+        GameBoot.Options.Practice = true;
+        try
+        {
+            using var game = new HeadlessGame(SceneNames.Logo, store: Store(null));
+            Assert.True(game.RunUntil(() => SceneOf(game) != SceneNames.Logo, 60 * 5));
+            Assert.Equal(SceneNames.Main, SceneOf(game));
+            game.Frames(2);
+            Assert.NotNull(game.Find<GameMng>()._PracticeMng);
+        }
+        finally { GameBoot.Options.Practice = before; }
     }
 
     /// <summary>A bot run on a fresh data folder plays the tutorial to its end and carries on in the lobby.</summary>

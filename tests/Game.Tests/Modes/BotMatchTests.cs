@@ -25,17 +25,7 @@ public class BotMatchTests
             Assert.Equal(type, p.Gm._NowMatchType);
         }
         string ra = a.Bot.LastResult, rb = b.Bot.LastResult;
-        if (type == GameTypeName._Versus)
-        {
-            var pair = new[] { ra, rb }.OrderBy(r => r).ToArray();
-            Assert.True(pair.SequenceEqual(new[] { "draw", "draw" }) || pair.SequenceEqual(new[] { "lose", "win" }),
-                $"versus results disagree: {ra} / {rb}");
-        }
-        else
-        {
-            Assert.Equal(ra, rb);
-            Assert.Contains(ra, new[] { "draw", "win" });
-        }
+        Live.LatencyTests.AssertResultsAgree(type, ra, rb);
 
         // both wallets paid and stored
         foreach (var (p, before) in new[] { (a, goldA), (b, goldB) })

@@ -21,7 +21,21 @@ internal sealed class ModePair : IDisposable
         public bool CanShoot;
         public int LandIn = -1;
         public int ShotsFired;
+        /// <summary>The turn of each volley fired, and of each opening of the shot.</summary>
+        public readonly List<int> ShotTurns = new(), Openings = new();
         public int TurnAtSimultaneous = -1;
+    }
+
+    /// <summary>Frames a relayed message takes to reach the other side (0: at once, as on loopback).</summary>
+    public int Latency;
+    private int _frame;
+    private readonly List<(int Due, Action Deliver)> _inFlight = new();
+
+    /// <summary>Hands a message to the other side after <see cref="Latency"/> frames, in the order sent.</summary>
+    public void Relay(Action deliver)
+    {
+        if (Latency <= 0) deliver();
+        else _inFlight.Add((_frame + Latency, deliver));
     }
 
     public const int FramesInFlight = 40;
@@ -63,8 +77,8 @@ internal sealed class ModePair : IDisposable
         mode._IngameTextPopup += (t, _) => s.Banners.Add(t);
         mode._SendDataToServer += s.Sent.Add;
         mode._WritePlayData += (k, v) => s.Written.Add((k, v));
-        mode._MakeBrick += (_, _) => s.Other.Mode.OnEnemyMakedBrick("mkbl{}");
-        mode._SetCanShoot += _ => s.CanShoot = true;
+        mode._MakeBrick += (_, _) => Relay(() => s.Other.Mode.OnEnemyMakedBrick("mkbl{}"));
+        mode._SetCanShoot += _ => { s.CanShoot = true; s.Openings.Add(s.Mode._TurnCount); };
         mode._GetBallSyncData += () => new List<BallSyncDataFormat> { new(0, 1, 2, 3, 4) };
         mode._GetBrickSyncData += () => new List<BrickSyncDataFormat>();
         mode._GameEnded_RightAway += (r, m) => s.RightAway.Add((r, m));
@@ -74,6 +88,10 @@ internal sealed class ModePair : IDisposable
 
     public void Frame()
     {
+        _frame++;
+        var due = _inFlight.Where(m => m.Due <= _frame).ToList();
+        _inFlight.RemoveAll(m => m.Due <= _frame);
+        foreach (var m in due) m.Deliver();
         Engine.Frame(1f / 60f);
         foreach (var s in new[] { A, B })
         {
@@ -82,13 +100,15 @@ internal sealed class ModePair : IDisposable
             {
                 s.CanShoot = false;
                 s.ShotsFired++;
+                s.ShotTurns.Add(s.Mode._TurnCount);
                 s.Mode.NowTurnStarted(90, 0.5f);
                 s.LandIn = FramesInFlight;
             }
             else if (s.LandIn > 0 && --s.LandIn == 0)
             {
                 s.Mode.OnEndBallMove();
-                s.Other.Mode.OnEndBallMove_Enemy();
+                var other = s.Other.Mode;
+                Relay(other.OnEndBallMove_Enemy);
             }
         }
     }
@@ -312,5 +332,108 @@ public class ModeTests
         a._MakeBrickCountRangeCenter = -1.7f;
         a.NextTurnReadying();
         Assert.Equal(new[] { 2, -1 }, made);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 25)]
+    [InlineData(false, 55)]
+    [InlineData(true, 0)]
+    [InlineData(true, 25)]
+    [InlineData(true, 55)]
+    public void EveryTurnOpensItsShotOnceWhateverOrderTheLinesArriveIn(bool coop, int latencyFrames)
+    {
+        using var pair = new ModePair(coop) { Latency = latencyFrames };
+        FirstAttack(pair.A.Mode);
+        pair.Frames(60 * 90);
+
+        foreach (var s in new[] { pair.A, pair.B })
+        {
+            Assert.True(s.ShotTurns.Count > 8, $"only {s.ShotTurns.Count} volleys");
+            // one volley per turn, turn after turn
+            Assert.Equal(Enumerable.Range(1, s.ShotTurns.Count), s.ShotTurns);
+            Assert.Equal(s.ShotTurns.Distinct(), s.Openings.Distinct());
+            Assert.Equal(3, s.TurnAtSimultaneous);
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void AVersusKnockOutInTheGuideTurnsEndsTheMatchOnBothSides(int latencyFrames)
+    {
+        using var pair = new ModePair(coop: false, hp: 1) { Latency = latencyFrames };
+        var a = (PVPGameMng)pair.A.Mode;
+        var b = (PVPGameMng)pair.B.Mode;
+        a._SendDataToServer += l => { if (l.StartsWith("phps")) pair.Relay(() => b.Receive_MyPaddleHPSync(int.Parse(l[4..]))); };
+        b._SendDataToServer += l => { if (l.StartsWith("phps")) pair.Relay(() => a.Receive_MyPaddleHPSync(int.Parse(l[4..]))); };
+        a.TheFirstAttack();
+        pair.Frames(5);
+        Assert.True(pair.A.LandIn > 0);
+        a.EnemyPaddleHit();          // A's first guide volley takes B's last hit point
+        pair.Frames(60 * 20);
+
+        Assert.Equal(new[] { ("win", false) }, pair.A.RightAway);
+        Assert.Equal(new[] { ("lose", false) }, pair.B.RightAway);
+        Assert.Equal(new[] { ("win", false) }, pair.A.Delayed);
+        Assert.Equal(new[] { 1 }, pair.A.ShotTurns);
+        Assert.Contains("phps0", pair.A.Sent);
+    }
+
+    [Fact]
+    public void AgainstAReplayTheGuideKnockOutWaitsForTheReplayedCount()
+    {
+        using var pair = new ModePair(coop: false, hp: 1);
+        var a = (PVPGameMng)pair.A.Mode;
+        a._SetCanShoot_Enemy += _ => { };   // the replayed opponent takes its turns (mirror mode)
+        a.TheFirstAttack();
+        pair.Frames(5);
+        a.EnemyPaddleHit();
+        pair.Frames(ModePair.FramesInFlight + 5);
+        Assert.Empty(pair.A.RightAway);
+        a.Receive_MyPaddleHPSync(1);
+        Assert.Equal(new[] { ("win", false) }, pair.A.RightAway);
+    }
+
+    [Fact]
+    public void ADeadLineReachedWhileTheBricksMoveOpensNoShot()
+    {
+        using var pair = new ModePair(coop: true);
+        // the second player's first move of both lines comes right before the shot of its turn 4 would open
+        var b = (PVEGameMng)pair.B.Mode;
+        bool moved = false, openedAfterEnd = false;
+        b._BrickMoveDown += () => { moved = true; b.BrickArriveAtDeadLine(); };
+        b._SetCanShoot += _ => openedAfterEnd |= b.IsResultDecided;
+        ((PVEGameMng)pair.A.Mode).TheFirstAttack();
+        pair.Frames(60 * 60);
+
+        Assert.True(moved);
+        Assert.Equal(new[] { ("win", true) }, pair.B.RightAway);
+        Assert.False(openedAfterEnd);
+        Assert.Equal(4, b._TurnCount);
+        Assert.Equal(new[] { 1, 2, 3 }, pair.B.Openings);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALostConnectionEndsALiveMatchOnceAsALossAndNothingOpensAfterIt(bool coop)
+    {
+        using var pair = new ModePair(coop, endDelay: 1f);
+        FirstAttack(pair.A.Mode);
+        pair.Frames(10);
+        var a = pair.A.Mode;
+        int opened = pair.A.Openings.Count;
+        a.OnConnectionLost();
+        a.OnConnectionLost();
+        a.Receive_GameEnded("youwindisconnect");
+        a.OnEndBallMove_Enemy();
+        a.OnEnemyMakedBrick("mkbl{}");
+        pair.Frames(60 * 5);
+
+        Assert.Equal(new[] { "connectionlost" }, pair.A.RightAway.Select(r => r.Result));
+        Assert.Equal(new[] { "connectionlost" }, pair.A.Delayed.Select(r => r.Result));
+        Assert.Equal(IngameTextPopupType.ConnectionLost, pair.A.Banners[^1]);
+        Assert.Equal(opened, pair.A.Openings.Count);
     }
 }

@@ -32,12 +32,17 @@ internal sealed class NetRig : IDisposable
         Net._ConnectedStateUpdate += on => { Assert.True(on); PopupEvents++; };
     }
 
-    public void Frame() => Engine.Frame(1f / 60f);
+    /// <summary>One frame; a connect attempt it started is let finish before the next (the attempt itself runs off the frame).</summary>
+    public void Frame()
+    {
+        Engine.Frame(1f / 60f);
+        WaitFor(() => !Net.IsConnecting);
+    }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
 
-    /// <summary>The component starts in the first frame; its connect series makes the first attempt in the next.</summary>
-    public void StartAndConnect() => Frames(2);
+    /// <summary>The component starts in the first frame; its series starts an attempt in the next and takes the connection in the one after.</summary>
+    public void StartAndConnect() => Frames(3);
 
     public void Dispose()
     {

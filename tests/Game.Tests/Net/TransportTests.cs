@@ -58,6 +58,8 @@ public class TransportTests
         Input.PressKey(Key.Space);  // the debug line, while still unconnected
         rig.Engine.Frame(1f / 60f); // Update runs before the first connect attempt, made next frame
         Assert.False(rig.Net._Connected);
+        rig.Frame();    // the attempt starts; the connection is taken into use in the next frame
+        Assert.False(rig.Net._Connected);
         rig.Frame();
         Assert.True(rig.Net._Connected);
         peer.Accept();
@@ -126,7 +128,7 @@ public class TransportTests
         NetRig.WaitFor(() => !rig.Net.IsConnectionOpen);
         rig.Frame();
         Assert.False(rig.Net._Connected);
-        rig.Frames(4);
+        rig.Frames(5);
         Assert.Equal(5, rig.Net.TotalConnectAttempts);
         Assert.Equal(1, rig.PopupEvents);
 
@@ -134,7 +136,7 @@ public class TransportTests
         while (rig.Net.TotalConnectAttempts == 5 && frames < 2000) { rig.Frame(); frames++; }
         // the next series begins 10 s of game time after the previous one began
         Assert.InRange(frames * (1f / 60f), 9.8f, 10.2f);
-        rig.Frames(4);
+        rig.Frames(5);
         Assert.Equal(2, rig.PopupEvents);
     }
 
@@ -147,7 +149,7 @@ public class TransportTests
         peer.Accept();
         peer.DropClient();
         NetRig.WaitFor(() => !rig.Net.IsConnectionOpen);
-        rig.Frames(2);
+        rig.Frames(3);
         Assert.True(rig.Net._Connected);
         peer.Accept();
         peer.WriteRaw("again\n");
@@ -158,10 +160,12 @@ public class TransportTests
     }
 
     [Fact]
-    public void A_line_queued_before_the_server_closed_still_goes_out_in_the_frame_the_drop_is_noticed()
+    public void Lines_that_arrived_before_the_server_closed_are_handed_on_first_then_the_loss_is_reported_once()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
+        int losses = 0;
+        rig.Net._ConnectionLost += () => losses++;
         rig.StartAndConnect();
         peer.Accept();
         rig.Frames(2);
@@ -172,12 +176,41 @@ public class TransportTests
         NetRig.WaitFor(() => !rig.Net.IsConnectionOpen);
 
         rig.Frame();
+        Assert.Equal(new[] { "youwindisconnect" }, rig.Received);
+        Assert.Equal(0, losses);
+        rig.Frame();
+        Assert.Equal(new[] { "youwindisconnect", "later" }, rig.Received);
+        rig.Frame();
         Assert.False(rig.Net._Connected);
-        Assert.Equal(new[] { "youwindisconnect" }, rig.Received);
-        // the rest stays queued while no link is up
-        rig.Frames(5);
-        Assert.Equal(new[] { "youwindisconnect" }, rig.Received);
-        Assert.Equal(1, rig.Net._StringQueue.Count);
+        Assert.Equal(1, losses);
+        Assert.Contains("connection to the server lost", rig.Log);
+        // the failing reconnects are no further loss
+        rig.Frames(60 * 12);
+        Assert.Equal(1, losses);
+        Assert.Equal(2, rig.PopupEvents);
+    }
+
+    [Fact]
+    public void A_new_connection_starts_with_an_empty_queue_and_the_old_one_adds_nothing_to_it()
+    {
+        using var peer = new LoopbackPeer();
+        using var rig = new NetRig(peer.Port);
+        rig.StartAndConnect();
+        peer.Accept();
+        var old = rig.Net._StringQueue;
+        rig.Net.SendDataToServer("quit");
+        Assert.Equal("quit", peer.ReadLine());
+        rig.Frame();
+        old.Add("mkbl{}");   // a line of the old connection, never handed on
+        rig.Net.RetryConnect();
+        rig.Frames(3);
+        Assert.True(rig.Net._Connected);
+        Assert.NotSame(old, rig.Net._StringQueue);
+        peer.Accept();
+        peer.WriteRaw("pvpinit\n");
+        NetRig.WaitFor(() => rig.Net._StringQueue.Count == 1);
+        rig.Frame();
+        Assert.Equal(new[] { "pvpinit" }, rig.Received);
     }
 
     [Fact]

@@ -16,6 +16,9 @@ public class BadRecordTests
         { "a replayed turn without a shot", Rec.Of(Rec.Turn(1), Rec.Bricks(1), Rec.Shot(1), Rec.Turn(2), Rec.Bricks(2), Rec.Turn(3)), "3", "stored turn 1 has no shot" },
         { "only an unreadable shot", Rec.Of(Rec.Turn(1), Rec.Bricks(1), "sbdt{\"count\":2,", Rec.Turn(2)), "2", "stored turn 0 has no shot" },
         { "a shot of no balls", Rec.Of(Rec.Turn(1), Rec.Shot(0), Rec.Turn(2)), "2", "stored turn 0 has no shot" },
+        { "a shot waiting 1e30 s", Rec.Of(Rec.Turn(1), "sbdt{\"count\":2,\"angle\":60,\"posx\":5.4,\"time\":1e30}", Rec.Turn(2)), "2", "stored turn 0 has no shot" },
+        { "a shot of a billion balls", Rec.Of(Rec.Turn(1), Rec.Shot(1_000_000_000), Rec.Turn(2)), "2", "stored turn 0 has no shot" },
+        { "a shot pointing down", Rec.Of(Rec.Turn(1), Rec.Shot(2, angle: -90), Rec.Turn(2)), "2", "stored turn 0 has no shot" },
         { "a record not starting at turn 1", Rec.Of(Rec.Turn(3), Rec.Shot(1), Rec.Turn(4)), "2", "stored turn 0 has no shot" },
     };
 
@@ -152,5 +155,48 @@ public class BadRecordTests
             Assert.InRange(down, 0, FallbackRecord.StoredTurns - 2);
             Assert.Equal(rig.HpSyncs.Take(down + 1).OrderByDescending(v => v), rig.HpSyncs.Take(down + 1));
         }
+    }
+}
+
+/// <summary>The player's own replay folder holds whatever the file system holds.</summary>
+public sealed class OwnReplayFileTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brickduel-replays-" + Guid.NewGuid().ToString("N"));
+
+    public OwnReplayFileTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [Theory]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("huge", "is too large")]
+    public void AReplayThatIsNoSaneFileIsPassedOverAndTheMatchStarts(string kind, string says)
+    {
+        string play = ReplayFolder.PathOf(_dir, ReplayFolder.PlayName(GameTypeName._Versus, 1));
+        File.WriteAllText(ReplayFolder.PathOf(_dir, ReplayFolder.TurnCountName(GameTypeName._Versus, 1)), "3");
+        switch (kind)
+        {
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", play).WaitForExit(); break;
+            default:
+                using (var f = new FileStream(play, FileMode.Create)) f.SetLength(Engine.SafeFile.DefaultMaxBytes + 1);
+                break;
+        }
+        using var rig = new ReplayRig(GameTypeName._Versus);
+        rig.Reader._ReplayFolder = _dir;
+        rig.Reader._PlayOwnMatches = () => true;
+        rig.Start();    // a FIFO would block here for good
+        Assert.Equal(1, rig.Starts);
+        Assert.Equal("built-in", rig.Reader.ChosenRecord);
+        Assert.Single(rig.Warnings(says));
+    }
+
+    [Fact]
+    public void HitTimesBeyondAnyTurnAreDropped()
+    {
+        using var rig = new ReplayRig(GameTypeName._Versus);
+        rig.Ship(GameTypeName._Versus, 1, Rec.Turns(3, t => new[] { PlayDataFormat.ENEMY_PADDLE_HIT + "1e30", PlayDataFormat.ENEMY_PADDLE_HIT + "0.5" }), "3");
+        rig.Start();
+        Assert.Equal("pvpPlayData1", rig.Reader.ChosenRecord);
+        Assert.Single(rig.Warnings("unreadable lines dropped"), w => w.Contains("emph1e30"));
     }
 }

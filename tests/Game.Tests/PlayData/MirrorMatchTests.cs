@@ -20,6 +20,7 @@ public class MirrorMatchTests
             var reader = root._PlayDataReaderMng;
             writer._ReplayFolder = folder;
             reader._ReplayFolder = folder;
+            reader._PlayOwnMatches = () => true;
             // shipped records are left out: the first match meets the built-in opponent, the second this player
             reader._AssetExists = _ => false;
             var bot = root.StartBot(type, seed: 5, matchesToPlay: 0);

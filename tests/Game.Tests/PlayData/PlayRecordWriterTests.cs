@@ -139,6 +139,9 @@ public class PlayRecordWriterTests
                 writer.WritePlayData(PlayDataFormat.TURN, "1");
                 writer.WritePlayData(PlayDataFormat.SHOOT_BALL, "{\"count\":" + m + "}");
                 writer.WritePlayData(PlayDataFormat.TURN, "2");
+                writer.WritePlayData(PlayDataFormat.SHOOT_BALL, "{\"count\":1}");
+                writer.WritePlayData(PlayDataFormat.PADDLE_HP_SYNC, "9");
+                writer.WritePlayData(PlayDataFormat.TURN, "3");
                 writer.OnGameEnded("win", false);
                 writer.OnGameEnded("win", false); // told twice, saved once
                 Assert.Equal(m, writer.LastSavedNumber);
@@ -149,8 +152,8 @@ public class PlayRecordWriterTests
             var play = File.ReadAllBytes(Path.Combine(folder, "pvpPlayData_23.csv"));
             Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF }, play[..3]);
             // a live match's record gets a name line in front, so its replay shows a bot name
-            Assert.Equal("usnm\nturn1\nsbdt{\"count\":23}\nturn2\n\n", Encoding.UTF8.GetString(play[3..]));
-            Assert.Equal("2", File.ReadAllText(Path.Combine(folder, "pvpTurnCountData_23.csv")).Trim());
+            Assert.Equal("usnm\nturn1\nsbdt{\"count\":23}\nturn2\nsbdt{\"count\":1}\nphps9\nturn3\n\n", Encoding.UTF8.GetString(play[3..]));
+            Assert.Equal("3", File.ReadAllText(Path.Combine(folder, "pvpTurnCountData_23.csv")).Trim());
             Assert.DoesNotContain("usnm", writer.GetPlayData());
         }
         finally { Directory.Delete(folder, true); }
@@ -167,6 +170,7 @@ public class PlayRecordWriterTests
             writer.OnGameTypeChange(GameTypeName._Co_oP);
             writer.OnGameStarted();
             writer.WritePlayData(PlayDataFormat.TURN, "1");
+            writer.WritePlayData(PlayDataFormat.SHOOT_BALL, "{\"count\":1}");
             writer.WritePlayData(PlayDataFormat.TURN, "2");
             writer.OnGameEnded("draw", true);
             Assert.Equal(0, writer.LastSavedNumber);

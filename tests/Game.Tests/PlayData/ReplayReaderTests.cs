@@ -139,26 +139,4 @@ public class ReplayReaderTests
             Assert.Equal("pvpPlayData0", rig.Reader.ChosenRecord);
         }
     }
-
-    [Fact]
-    public void EveryShippedRecordAndOwnReplayCanBeChosen()
-    {
-        var folder = Directory.CreateTempSubdirectory("brickduel-replays").FullName;
-        try
-        {
-            ReplayFolder.Save(folder, GameTypeName._Co_oP, new System.Text.StringBuilder(Rec.Turns(3)), 3);
-            using var rig = new ReplayRig(GameTypeName._Co_oP);
-            rig.Reader._ReplayFolder = folder;
-            for (int n = 1; n <= 10; n++) rig.Ship(GameTypeName._Co_oP, n, Rec.Turns(3), "3");
-            var chosen = new HashSet<string>();
-            for (int i = 0; i < 300; i++)
-            {
-                rig.Start();
-                chosen.Add(rig.Reader.ChosenRecord);
-            }
-            var expected = Enumerable.Range(1, 10).Select(n => "pvePlayData" + n).Append("own pvePlayData_1");
-            Assert.Equal(expected.OrderBy(s => s), chosen.OrderBy(s => s));
-        }
-        finally { Directory.Delete(folder, true); }
-    }
 }

@@ -24,6 +24,7 @@ public class ReplayedVolleyTests
             Balls.Balls._AllBallRanding_Enemy += () => EndsAt.Add(Time.TimeSinceLevelLoad);
             Balls.Balls._AllBallRanding_Enemy += () => Replay.Reader.ReadyNextTurn(false);
             Replay.Reader._ReplayFolder = ownReplays;
+            Replay.Reader._PlayOwnMatches = () => ownReplays != null;
             if (record != null) Replay.Ship(GameTypeName._Co_oP, 1, record, turnCount);
             Replay.Start();
         }

@@ -126,11 +126,13 @@ public sealed class UIMngTests : IDisposable
         _ui.IsMVP();
         _ui.GetSuperBall();
         _ui.OnRewardPopup(40);
-        Assert.Equal("+40", _ui._GameRewardGoldText!.Text);
+        // the gold counts up from nothing to the reward
+        Assert.Equal("+0", _ui._GameRewardGoldText!.Text);
         Assert.False(_ui._GoLobbyButton!.ActiveSelf);
         _game.Frames(30);
         Assert.False(_ui._GoLobbyButton.ActiveSelf);
         Assert.True(_game.RunUntil(() => _ui._GoLobbyButton.ActiveSelf, 60));
+        Assert.Equal("+40", _ui._GameRewardGoldText.Text);
 
         // closing the video early keeps the result screen, and the button can be pressed again
         int lobbies = 0;
@@ -183,7 +185,8 @@ public sealed class UIMngTests : IDisposable
         Assert.True(_game.RunUntil(() => !Video.IsPlaying, 600));
         Assert.Equal(gold + 40 * (_gm._GoldDatas._AdsViewRewardMultiple - 1), _gm._GoldMng._Gold);
         Assert.False(_ui._MultipleGoldButton.GameObject.ActiveSelf);
-        Assert.Equal("+" + (40 * _gm._GoldDatas._AdsViewRewardMultiple), _ui._GameRewardGoldText!.Text);
+        string total = "+" + (40 * _gm._GoldDatas._AdsViewRewardMultiple);
+        Assert.True(_game.RunUntil(() => _ui._GameRewardGoldText!.Text == total, 120), _ui._GameRewardGoldText!.Text);
     }
 
     [Fact]
@@ -342,6 +345,13 @@ public sealed class StoreServicesTests
         Assert.True(dialog.ActiveSelf);
         dialog.Find("Star5")!.GetComponent<UIButton>()!.Click();
         game.Frames(2);
+        // the rating is thanked for before the dialog goes
+        var row = dialog.Find("Card")!.GetComponent<StarRow>()!;
+        Assert.Equal(5, row.Chosen);
+        Assert.True(row.Thanks!.GameObject.ActiveSelf);
+        Assert.Equal(0, Count("Review : EndCallReviewPoppupCor"));
+        game.Frames((int)(StarRow.ThanksSeconds * 60) + 5);
+        Assert.False(dialog.ActiveSelf);
         Assert.Equal(2, Count("Review : EndCallReviewPoppupCor"));
         Assert.Null(gm._InAppReviewMng._playReviewInfo);
 

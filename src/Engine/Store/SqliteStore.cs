@@ -1,0 +1,555 @@
+using Microsoft.Data.Sqlite;
+
+namespace BrickDuel.Engine;
+
+/// <summary>
+/// SQLite-backed store, shared by every window on one data folder (WAL).
+/// All file work runs on one writer thread. A change is committed before it returns whenever the file
+/// takes it within <see cref="FrameWait"/>; one the file cannot take now (locked by another program,
+/// read-only, a disk error) stays queued in order and is written as soon as the file takes it again,
+/// so the frame never waits on another program's lock and nothing this session changed is dropped.
+/// Reads come from the file when it answers, else from what was last read, always with this session's
+/// queued changes on top. <see cref="ChangeString"/> reads, changes and writes in one transaction, so two
+/// windows paying gold into one store add up.
+/// A file that is not a database, reports corruption or fails its check is moved aside and replaced,
+/// after the entries that can still be read were copied into the fresh store.
+/// </summary>
+public sealed class SqliteStore : IKeyValueStore, IDisposable
+{
+    public const string FileName = "prefs.db";
+    /// <summary>How long the writer waits for another connection's lock before trying again later.</summary>
+    public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(3);
+    /// <summary>How long a caller waits for its change to reach the file before going on without it.</summary>
+    public static readonly TimeSpan FrameWait = TimeSpan.FromMilliseconds(100);
+    /// <summary>Pause between attempts while the file cannot be written.</summary>
+    public static readonly TimeSpan DefaultRetryInterval = TimeSpan.FromSeconds(1);
+
+    public const string HeldUpNotice = "Saving paused: the save file can't be written. Your progress is kept.";
+
+    private const int SQLITE_BUSY = 5, SQLITE_LOCKED = 6, SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+
+    private abstract class Request
+    {
+        public bool Done;
+    }
+
+    /// <summary>A queued write: a value (int, string, or null to delete) or a change of the stored text.</summary>
+    private sealed class Op(string key, object? value, string? changeDefault, Func<string, string>? change) : Request
+    {
+        public readonly string Key = key;
+        public readonly object? Value = value;
+        public readonly string? ChangeDefault = changeDefault;
+        public readonly Func<string, string>? Change = change;
+        public object? Result;
+
+        public object? ApplyTo(object? stored) =>
+            Change == null ? Value : Change(stored as string ?? ChangeDefault!);
+    }
+
+    private sealed class ReadRequest(string key) : Request
+    {
+        public readonly string Key = key;
+    }
+
+    // guards everything below it, never held during file work
+    private readonly object _mem = new();
+    private readonly Dictionary<string, object> _known = new();
+    private readonly List<Op> _pending = new();
+    private readonly List<ReadRequest> _reads = new();
+    private bool _heldUp;
+    private bool _stopping;
+
+    // the writer thread's alone once it runs
+    private SqliteConnection? _db;
+    private readonly Thread _writer;
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly TimeSpan _busyTimeout, _retryInterval;
+
+    public string Path { get; }
+
+    /// <summary>Changes of this session are waiting in memory because the file could not take them.</summary>
+    public bool InMemoryOnly { get { lock (_mem) return _heldUp || _pending.Count > 0; } }
+
+    public int WaitingChanges { get { lock (_mem) return _pending.Count; } }
+
+    public string? Notice { get { lock (_mem) return _heldUp ? HeldUpNotice : null; } }
+
+    public SqliteStore(string path, TimeSpan? busyTimeout = null, TimeSpan? retryInterval = null)
+    {
+        Path = path;
+        _busyTimeout = busyTimeout ?? DefaultBusyTimeout;
+        _retryInterval = retryInterval ?? DefaultRetryInterval;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            LetSidecarsFollowTheFile();
+            _db = OpenWritable(path, _busyTimeout, check: true);
+            LoadAll(_db);
+            if (IsReadOnly(_db)) HoldUp($"settings store {Path} is read-only", null);
+        }
+        catch (Exception e) when (IsCorrupt(e))
+        {
+            SalvageAndStartFresh(e);
+        }
+        catch (Exception e) when (IsFileTrouble(e))
+        {
+            ReadWhatCanBeRead(e);
+        }
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs-writer" };
+        _writer.Start();
+    }
+
+    /// <summary>The store in the data folder.</summary>
+    public static SqliteStore InFolder(string dataDir, TimeSpan? busyTimeout = null, TimeSpan? retryInterval = null) =>
+        new(System.IO.Path.Combine(dataDir, FileName), busyTimeout, retryInterval);
+
+    private string Folder => System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) ?? Path;
+
+    private static int PrimaryCode(SqliteException e) => e.SqliteErrorCode & 0xFF;
+
+    /// <summary>Not a database, a corruption report, or a failed check: the only reasons to move a file.</summary>
+    private static bool IsCorrupt(Exception e) =>
+        e is InvalidDataException || e is SqliteException s && PrimaryCode(s) is SQLITE_CORRUPT or SQLITE_NOTADB;
+
+    private static bool IsInUse(Exception e) => e is SqliteException s && PrimaryCode(s) is SQLITE_BUSY or SQLITE_LOCKED;
+
+    private static bool IsFileTrouble(Exception e) => e is SqliteException or IOException or UnauthorizedAccessException;
+
+    private static bool IsReadOnly(SqliteConnection db) => SQLitePCL.raw.sqlite3_db_readonly(db.Handle, "main") == 1;
+
+    // ---- opening ----
+
+    private static SqliteConnection Connect(string dataSource, TimeSpan busyTimeout, SqliteOpenMode mode)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = dataSource,
+            Mode = mode,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        }.ToString());
+        try
+        {
+            db.Open();
+            Exec(db, $"PRAGMA busy_timeout={(int)busyTimeout.TotalMilliseconds};");
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteConnection OpenWritable(string path, TimeSpan busyTimeout, bool check)
+    {
+        var db = Connect(path, busyTimeout, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            Exec(db, "PRAGMA journal_mode=WAL;");
+            Exec(db, "PRAGMA synchronous=FULL;");
+            if (check)
+            {
+                using var c = db.CreateCommand();
+                c.CommandText = "PRAGMA quick_check;";
+                var r = c.ExecuteScalar() as string;
+                if (r != "ok") throw new InvalidDataException($"integrity check said {r}");
+            }
+            Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, ival INTEGER, sval TEXT);");
+            // a readable row proves the table is usable
+            using var probe = db.CreateCommand();
+            probe.CommandText = "SELECT COUNT(*) FROM prefs;";
+            probe.ExecuteScalar();
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static void Exec(SqliteConnection db, string sql)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private static object? Cell(SqliteDataReader r)
+    {
+        if (!r.IsDBNull(1) && r.GetValue(1) is long l) return (int)l;
+        if (!r.IsDBNull(2) && r.GetValue(2) is string s) return s;
+        return null;
+    }
+
+    private void LoadAll(SqliteConnection db)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT key, ival, sval FROM prefs;";
+        var rows = new Dictionary<string, object>();
+        using (var r = c.ExecuteReader())
+            while (r.Read())
+                if (!r.IsDBNull(0) && Cell(r) is { } v) rows[r.GetString(0)] = v;
+        lock (_mem)
+        {
+            _known.Clear();
+            foreach (var (k, v) in rows) _known[k] = v;
+        }
+    }
+
+    /// <summary>
+    /// Locked or unwritable at start: the entries are read as far as the file lets (read-only, else the
+    /// last saved state as it lies on disk), and the session's changes wait for the file.
+    /// </summary>
+    private void ReadWhatCanBeRead(Exception why)
+    {
+        string read = "nothing could be read from it";
+        foreach (var source in new[] { Path, new Uri(System.IO.Path.GetFullPath(Path)).AbsoluteUri + "?immutable=1" })
+        {
+            try
+            {
+                using var db = Connect(source, TimeSpan.FromMilliseconds(200), SqliteOpenMode.ReadOnly);
+                LoadAll(db);
+                int n;
+                lock (_mem) n = _known.Count;
+                read = $"its {n} entries were read";
+                break;
+            }
+            catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
+            {
+            }
+        }
+        string what = IsInUse(why)
+            ? $"settings folder {Folder} is in use by another window ({FileName} stays locked)"
+            : $"settings store {Path} cannot be written ({why.Message})";
+        HoldUp(what, read);
+    }
+
+    /// <summary>Copies every row that still reads, with the index bypassed and from both ends of the table.</summary>
+    private static Dictionary<string, object> Salvage(string path)
+    {
+        var rows = new Dictionary<string, object>();
+        if (!File.Exists(path)) return rows;
+        foreach (var order in new[] { "ASC", "DESC" })
+        {
+            try
+            {
+                using var db = Connect(path, TimeSpan.FromMilliseconds(200), SqliteOpenMode.ReadOnly);
+                using var c = db.CreateCommand();
+                c.CommandText = $"SELECT key, ival, sval FROM prefs NOT INDEXED ORDER BY rowid {order};";
+                using var r = c.ExecuteReader();
+                while (r.Read())
+                    if (!r.IsDBNull(0) && r.GetValue(0) is string k && Cell(r) is { } v) rows.TryAdd(k, v);
+            }
+            catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
+            {
+                // a damaged page ends this pass; the other direction may reach the rows behind it
+            }
+        }
+        return rows;
+    }
+
+    private void SalvageAndStartFresh(Exception why)
+    {
+        SqliteConnection.ClearAllPools();
+        var rows = Salvage(Path);
+        string aside = $"{Path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        try
+        {
+            foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+                if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix, overwrite: true);
+            _db = OpenWritable(Path, _busyTimeout, check: false);
+        }
+        catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
+        {
+            _db?.Dispose();
+            _db = null;
+            HoldUp($"settings store {Path} is unreadable ({why.Message}) and could not be replaced ({e.Message})", null);
+        }
+        // the rows go in as this session's first changes, so they are kept even if the fresh file balks
+        lock (_mem)
+            foreach (var (k, v) in rows)
+            {
+                _pending.Add(new Op(k, v, null, null));
+                _known[k] = v;
+            }
+        if (_db != null) Flush();
+        Log.Warning($"settings store {Path} is unreadable ({why.Message}); {rows.Count} entries recovered into a fresh store, " +
+                    $"the damaged file moved aside to {aside}");
+    }
+
+    /// <summary>
+    /// SQLite creates the -wal and -shm files with the database file's mode, so a store opened while its file
+    /// was read-only leaves read-only ones behind, and they keep the file read-only after it was made writable
+    /// again. A file that can be written again gets its own write permission back on them.
+    /// </summary>
+    private void LetSidecarsFollowTheFile()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode writable = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+        try
+        {
+            if (!File.Exists(Path)) return;
+            var mode = File.GetUnixFileMode(Path);
+            if ((mode & UnixFileMode.UserWrite) == 0) return;
+            foreach (var suffix in new[] { "-wal", "-shm" })
+            {
+                var side = Path + suffix;
+                if (!File.Exists(side)) continue;
+                var sideMode = File.GetUnixFileMode(side);
+                if ((sideMode & UnixFileMode.UserWrite) == 0) File.SetUnixFileMode(side, sideMode | (mode & writable));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another user's files: opening says what is wrong
+        }
+    }
+
+    // ---- the writer thread ----
+
+    private void HoldUp(string what, string? read)
+    {
+        lock (_mem)
+        {
+            if (_heldUp) return;
+            _heldUp = true;
+        }
+        Log.Warning($"{what}{(read == null ? "" : "; " + read)}; this session's changes are kept and saved once it can be written");
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            bool heldUp;
+            lock (_mem) heldUp = _heldUp;
+            _wake.WaitOne(heldUp ? _retryInterval : Timeout.InfiniteTimeSpan);
+            bool stopping;
+            lock (_mem) stopping = _stopping;
+            Work();
+            if (stopping) break;
+        }
+    }
+
+    private void Work()
+    {
+        if (_db == null)
+        {
+            LetSidecarsFollowTheFile();
+            try { _db = OpenWritable(Path, _busyTimeout, check: false); }
+            catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
+            {
+                AnswerReads(null);
+                return;
+            }
+        }
+        AnswerReads(_db);
+        Flush();
+    }
+
+    private void AnswerReads(SqliteConnection? db)
+    {
+        List<ReadRequest> reads;
+        lock (_mem)
+        {
+            reads = _reads.ToList();
+            _reads.Clear();
+        }
+        if (reads.Count == 0) return;
+        var fresh = new Dictionary<string, object?>();
+        if (db != null)
+        {
+            try
+            {
+                foreach (var key in reads.Select(r => r.Key).Distinct()) fresh[key] = Select(db, key);
+            }
+            catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
+            {
+                // the caller takes what was read last
+            }
+        }
+        lock (_mem)
+        {
+            foreach (var (k, v) in fresh)
+            {
+                if (v == null) _known.Remove(k);
+                else _known[k] = v;
+            }
+            foreach (var r in reads) r.Done = true;
+            Monitor.PulseAll(_mem);
+        }
+    }
+
+    private static object? Select(SqliteConnection db, string key)
+    {
+        using var c = db.CreateCommand();
+        c.CommandText = "SELECT key, ival, sval FROM prefs WHERE key = $k;";
+        c.Parameters.AddWithValue("$k", key);
+        using var r = c.ExecuteReader();
+        return r.Read() ? Cell(r) : null;
+    }
+
+    /// <summary>Writes every queued change in one transaction; on failure they stay queued for the next try.</summary>
+    private void Flush()
+    {
+        var db = _db!;
+        List<Op> batch;
+        lock (_mem) batch = _pending.ToList();
+        bool wasHeldUp;
+        lock (_mem) wasHeldUp = _heldUp;
+        if (batch.Count == 0 && !wasHeldUp) return;
+        try
+        {
+            if (IsReadOnly(db)) throw new SqliteException("attempt to write a readonly database", 8);
+            Exec(db, "BEGIN IMMEDIATE;");
+            try
+            {
+                lock (_mem) batch = _pending.ToList();   // what came in while the lock was awaited goes too
+                foreach (var op in batch)
+                {
+                    op.Result = op.ApplyTo(op.Change == null ? null : Select(db, op.Key));
+                    Write(db, op.Key, op.Result);
+                }
+                Exec(db, "COMMIT;");
+            }
+            catch
+            {
+                try { Exec(db, "ROLLBACK;"); } catch (SqliteException) { }
+                throw;
+            }
+        }
+        catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
+        {
+            // a fresh connection next time sees a file that became writable
+            db.Dispose();
+            _db = null;
+            HoldUp(IsInUse(e)
+                ? $"settings folder {Folder} is in use by another window ({FileName} stays locked)"
+                : $"settings store {Path} cannot be written ({e.Message})", null);
+            return;
+        }
+        lock (_mem)
+        {
+            foreach (var op in batch)
+            {
+                if (op.Result == null) _known.Remove(op.Key);
+                else _known[op.Key] = op.Result;
+                op.Done = true;
+            }
+            _pending.RemoveRange(0, batch.Count);
+            _heldUp = false;
+            Monitor.PulseAll(_mem);
+        }
+        if (wasHeldUp) Log.Info($"settings store {Path} can be written again; {batch.Count} waiting changes saved");
+    }
+
+    private static void Write(SqliteConnection db, string key, object? value)
+    {
+        using var c = db.CreateCommand();
+        if (value == null)
+        {
+            c.CommandText = "DELETE FROM prefs WHERE key = $k;";
+        }
+        else
+        {
+            c.CommandText = "INSERT INTO prefs (key, ival, sval) VALUES ($k, $i, $s) " +
+                            "ON CONFLICT(key) DO UPDATE SET ival = excluded.ival, sval = excluded.sval;";
+            c.Parameters.AddWithValue("$i", value is int i ? i : DBNull.Value);
+            c.Parameters.AddWithValue("$s", value is string s ? s : DBNull.Value);
+        }
+        c.Parameters.AddWithValue("$k", key);
+        c.ExecuteNonQuery();
+    }
+
+    // ---- the caller's side ----
+
+    /// <summary>Waits up to <see cref="FrameWait"/> for the writer; false when it is busy with the file.</summary>
+    private bool Await(Request r)
+    {
+        _wake.Set();
+        var until = DateTime.UtcNow + FrameWait;
+        lock (_mem)
+        {
+            while (!r.Done)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(_mem, left)) return r.Done;
+            }
+            return true;
+        }
+    }
+
+    /// <summary>The stored value with this session's waiting changes on top, refreshed from the file when it answers in time.</summary>
+    private object? Current(string key)
+    {
+        var read = new ReadRequest(key);
+        bool heldUp;
+        lock (_mem)
+        {
+            heldUp = _heldUp;
+            _reads.Add(read);
+        }
+        // a file that cannot be written is asked in the background; the frame takes what was read last
+        if (heldUp) _wake.Set();
+        else Await(read);
+        lock (_mem) return CurrentLocked(key);
+    }
+
+    private object? CurrentLocked(string key)
+    {
+        _known.TryGetValue(key, out var v);
+        foreach (var op in _pending)
+            if (op.Key == key) v = op.ApplyTo(v);
+        return v;
+    }
+
+    private void Queue(string key, object? value)
+    {
+        var op = new Op(key, value, null, null);
+        lock (_mem) _pending.Add(op);
+        Await(op);
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => Current(key) is int i ? i : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => Current(key) as string ?? defaultValue;
+
+    public bool HasKey(string key) => Current(key) != null;
+
+    public void SetInt(string key, int value) => Queue(key, value);
+
+    public void SetString(string key, string value) => Queue(key, value);
+
+    public void DeleteKey(string key) => Queue(key, null);
+
+    public string ChangeString(string key, string defaultValue, Func<string, string> change)
+    {
+        var op = new Op(key, null, defaultValue, change);
+        string expected;
+        lock (_mem)
+        {
+            expected = change(CurrentLocked(key) as string ?? defaultValue);
+            _pending.Add(op);
+        }
+        // what the file gave, when it took the change in time; else what it will give as far as this session knows
+        return Await(op) ? (string)op.Result! : expected;
+    }
+
+    /// <summary>Stops the writer after one last attempt at what is waiting; says so when changes could not be saved.</summary>
+    public void Dispose()
+    {
+        lock (_mem)
+        {
+            if (_stopping) return;
+            _stopping = true;
+        }
+        _wake.Set();
+        _writer.Join();
+        _db?.Dispose();
+        _db = null;
+        int left = WaitingChanges;
+        if (left > 0) Log.Warning($"settings store {Path}: {left} changes of this session could not be saved");
+    }
+}
