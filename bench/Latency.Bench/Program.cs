@@ -7,24 +7,32 @@ using BrickDuel.Game.Tests;
 // Latency is game time: frames are stepped at 1/60 s as fast as they go and the proxy holds each chunk
 // for its latency in game seconds, plus a jitter of up to half of it, in order.
 int matches = 10;
+int[] latencies = { 0, 50, 150, 300, 500 };
+string? onlyType = null;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--matches" && i + 1 < args.Length && int.TryParse(args[++i], out int n) && n > 0) matches = n;
-    else { Console.Error.WriteLine($"latency bench: unknown argument \"{args[i]}\" (use --matches N)"); return 2; }
+    else if (args[i] == "--latency" && i + 1 < args.Length && int.TryParse(args[++i], out int l) && l >= 0) latencies = new[] { l };
+    else if (args[i] == "--type" && i + 1 < args.Length && args[++i] is GameTypeName._Versus or GameTypeName._Co_oP) onlyType = args[i];
+    else
+    {
+        Console.Error.WriteLine($"latency bench: bad argument \"{args[i]}\" (use --matches N, --latency MS, --type pvp|pve)");
+        return 2;
+    }
 }
 
 var inv = CultureInfo.InvariantCulture;
-Console.WriteLine($"{matches} bot matches per latency (versus and co-op in turn), jitter up to half the latency");
+Console.WriteLine($"{matches} bot matches per latency ({(onlyType == null ? "versus and co-op in turn" : onlyType)}), jitter up to half the latency");
 Console.WriteLine();
 Console.WriteLine("| each way | matches | results agree | volleys per turn | turns per match | longest frame |");
 Console.WriteLine("|---:|---:|---:|---:|---:|---:|");
-foreach (int ms in new[] { 0, 50, 150, 300, 500 })
+foreach (int ms in latencies)
 {
     int played = 0, agree = 0, turns = 0, minVolleys = int.MaxValue, maxVolleys = 0;
     double longest = 0;
     for (int m = 0; m < matches; m++)
     {
-        string type = m % 2 == 0 ? GameTypeName._Versus : GameTypeName._Co_oP;
+        string type = onlyType ?? (m % 2 == 0 ? GameTypeName._Versus : GameTypeName._Co_oP);
         await using var live = await LivePlayers.StartAsync(seed: 100 + m, latency: ms / 1000.0, jitter: ms / 2000.0);
         var a = live.Join();
         var b = live.Join();

@@ -8,7 +8,7 @@
 //   single  - one game server node.
 //   cluster - two nodes sharing matchmaking through a redis-server of the bench's own; clients alternate
 //             between the nodes, so about half the matches are split across them.
-// Everything is bounded by time and talks to 127.0.0.1 only.
+// Everything is bounded by time and talks to 127.0.0.1 only. With --soak it runs the attack soaks of Soak.cs.
 using System.Buffers.Text;
 using System.Collections.Concurrent;
 using System.Diagnostics;
@@ -25,6 +25,7 @@ if (args is ["--serve-raw"])
     return 0;
 }
 
+if (args.Contains("--soak")) return await Soak.RunAsync(args);
 var opts = BenchOptions.Parse(args);
 Console.WriteLine($"# server bench: connections={string.Join(",", opts.Connections)} duration={opts.Duration.TotalSeconds}s warmup={opts.Warmup.TotalSeconds}s " +
                   $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "own processes")} budgets={(opts.Budgets ? "on" : "off")} rounds={opts.Rounds}");
@@ -122,6 +123,8 @@ internal static class Bench
         var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
         var args = new List<string> { dll, "--bind", "127.0.0.1", "--port", "0", "--status-interval", "0" };
         if (!o.Budgets) args.AddRange(["--max-lines-per-second", "0", "--max-kib-per-second", "0"]);
+        // every load client comes from 127.0.0.1
+        args.AddRange(["--max-connections-per-ip", "0"]);
         if (redis is not null) args.AddRange(["--redis", redis, "--node-id", id!]);
         return ChildProcess.StartAsync("dotnet", args, line => line.Contains("listening endpoint=", StringComparison.Ordinal)
             ? int.Parse(line[(line.LastIndexOf(':') + 1)..].Split(' ')[0]) : null);
@@ -531,10 +534,7 @@ internal sealed class RedisProcess : IAsyncDisposable
 
     public static async Task<RedisProcess> StartAsync(string exe)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
+        int port = Loopback.FreePort();
         var dir = Directory.CreateTempSubdirectory("brickduel-bench-redis-").FullName;
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", dir, "--maxclients", "1000" })
@@ -544,20 +544,7 @@ internal sealed class RedisProcess : IAsyncDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            try
-            {
-                using var c = new TcpClient();
-                await c.ConnectAsync(IPAddress.Loopback, port);
-                break;
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline && !p.HasExited)
-            {
-                await Task.Delay(20);
-            }
-        }
+        await Loopback.WaitListeningAsync(port, p, TimeSpan.FromSeconds(20));
         return new RedisProcess(p, dir, port);
     }
 
@@ -568,5 +555,36 @@ internal sealed class RedisProcess : IAsyncDisposable
         _process.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
         return ValueTask.CompletedTask;
+    }
+}
+
+internal static class Loopback
+{
+    public static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>Until the process takes connections on the port (or has exited, or the time is up).</summary>
+    public static async Task WaitListeningAsync(int port, Process process, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (true)
+        {
+            try
+            {
+                using var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException) when (DateTime.UtcNow < deadline && !process.HasExited)
+            {
+                await Task.Delay(20);
+            }
+        }
     }
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Diagnostics;
 using System.IO.Pipelines;
 using Microsoft.AspNetCore.Connections;
 
@@ -13,7 +12,7 @@ namespace BrickDuel.Server;
 /// read until the receiver has taken some (see <see cref="WhenRoomAsync"/>). The hard limit is only a
 /// memory backstop.
 /// </summary>
-internal sealed class ClientSession(ConnectionContext connection, long markBytes, long queueLimitBytes, ServerMetrics? metrics = null) : IClientLink
+internal sealed class ClientSession(ConnectionContext connection, long markBytes, long queueLimitBytes, ServerMetrics? metrics = null, TimeProvider? clock = null) : IClientLink
 {
     private const int FlushBatchBytes = 64 * 1024;
     private static readonly byte[] LineFeed = [(byte)'\n'];
@@ -33,6 +32,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
     private TaskCompletionSource? _room;
     // Timestamp since which a flush has been waiting for the socket to take its bytes; 0 while none is.
     private long _blockedSince;
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
 
     public string Remote { get; } = connection.RemoteEndPoint?.ToString() ?? "?";
 
@@ -102,7 +102,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
         _flushing = true;
         _flushingBytes = bytes;
         Interlocked.Add(ref _pendingBytes, bytes);
-        Interlocked.Exchange(ref _blockedSince, Stopwatch.GetTimestamp());
+        Interlocked.Exchange(ref _blockedSince, _clock.GetTimestamp());
         _ = DrainAsync(flush);
     }
 
@@ -160,7 +160,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
                     _flushingBytes = batch;
                     Interlocked.Add(ref _pendingBytes, batch);
                     flush = _output.FlushAsync();
-                    if (!flush.IsCompleted) Interlocked.Exchange(ref _blockedSince, Stopwatch.GetTimestamp());
+                    if (!flush.IsCompleted) Interlocked.Exchange(ref _blockedSince, _clock.GetTimestamp());
                 }
             }
             wake?.TrySetResult();
@@ -197,7 +197,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
     public TimeSpan Blocked(long nowTimestamp)
     {
         long since = Interlocked.Read(ref _blockedSince);
-        return since == 0 ? TimeSpan.Zero : Stopwatch.GetElapsedTime(since, nowTimestamp);
+        return since == 0 ? TimeSpan.Zero : _clock.GetElapsedTime(since, nowTimestamp);
     }
 
     public void Close(string reason, bool abort)

@@ -4,7 +4,9 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -22,6 +24,9 @@ public sealed class GameServerHost : IAsyncDisposable
     private int _stopping;
     private RedisCluster? _cluster;
     private TimeSpan _drainTimeout;
+    private ConnectionGuard _guard = null!;
+    private Task _guardLoop = Task.CompletedTask;
+    private ILogger _logger = null!;
 
     private GameServerHost(WebApplication app, MatchHub hub, IPEndPoint endPoint, TimeSpan statusInterval, TimeSpan stallTimeout, ILogger logger)
     {
@@ -57,6 +62,23 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>The longest send queue of any connection right now, in bytes.</summary>
     public long LargestSendQueue() => _hub.LargestSendQueue();
 
+    /// <summary>Bytes of unfinished lines held for all connections now.</summary>
+    internal long HeldBytes() => _guard.HeldBytes;
+
+    /// <summary>Connections admitted past the limits now (a refused one is never counted).</summary>
+    internal int AdmittedConnections() => _guard.Connections;
+
+    internal int MaxConnections => _guard.MaxConnections;
+
+    internal int HeldBackReaders() => _guard.HeldBackCount;
+
+    /// <summary>Runs the time-out sweep now instead of at its next tick.</summary>
+    internal void SweepNow()
+    {
+        _guard.Sweep();
+        _hub.HonourPauseReports();
+    }
+
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -73,6 +95,8 @@ public sealed class GameServerHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "stall time-out must be positive");
         if (options.MaxLinesPerSecond < 0 || options.MaxBytesPerSecond < 0 || options.BudgetBurst <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), "budgets must be zero (off) or positive, the burst positive");
+        if (options.MaxConnections is <= 0 || options.MaxConnectionsPerIp < 0 || options.MaxHeldBytes <= 0 || options.HelloTimeout <= TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(options), "connection limits and the hello time-out must be positive (per address: 0 = off)");
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
@@ -92,10 +116,11 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton(options);
         var metrics = new ServerMetrics();
         builder.Services.AddSingleton(metrics);
-        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics)
+        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics, options.Clock)
         {
             ProbeWindow = options.ProbeWindow,
         });
+        builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics));
         if (options.HttpPort is { } httpPort)
         {
             if (httpPort is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), $"http port out of range: {httpPort}");
@@ -104,6 +129,11 @@ public sealed class GameServerHost : IAsyncDisposable
 
         ListenOptions? listen = null, httpListen = null;
         builder.WebHost.UseKestrelCore();
+        // the socket transport, behind the guard that refuses connections over the limits as they are accepted
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<SocketTransportFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
+            sp.GetRequiredService<ConnectionGuard>().Guard(sp.GetRequiredService<SocketTransportFactory>()));
         // What the server holds per connection on the way in: a line and some, so a sender that is not being
         // read (its opponent is backed up) waits in its own socket, not in server memory.
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o =>
@@ -121,12 +151,14 @@ public sealed class GameServerHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Listen(address, options.Port, lo =>
             {
+                var guard = lo.ApplicationServices.GetRequiredService<ConnectionGuard>();
+                lo.Use(next => connection => guard.RunAdmittedAsync(connection, next));
                 lo.UseConnectionHandler<LineConnectionHandler>();
                 listen = lo;
             });
             if (options.HttpPort is { } port)
             {
-                k.Listen(address, port, lo =>
+                k.Listen(new UnguardedEndPoint(address, port), lo =>
                 {
                     lo.Protocols = HttpProtocols.Http1;
                     httpListen = lo;
@@ -149,6 +181,10 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         // Runs before Kestrel stops: every connection is told to finish its queued lines and close.
         app.Lifetime.ApplicationStopping.Register(hub.Shutdown);
+        var guard = app.Services.GetRequiredService<ConnectionGuard>();
+        // Counted before the listener opens, so no connection ever finds no limit set.
+        var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
+        guard.MaxConnections = options.MaxConnections ?? derivedMax;
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -161,15 +197,21 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
 
+        // and again with the listener open, which is what the process really holds before clients come
+        if (options.MaxConnections is null) (guard.MaxConnections, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
         var endPoint = listen?.IPEndPoint ?? throw new InvalidOperationException("listener not bound");
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server");
         logger.LogInformation("listening endpoint={EndPoint} maxline={MaxLine} sendqueue={Mark}/{SendQueue} stall={Stall}s budget={Lines}lines/s,{KiB}KiB/s",
             endPoint, options.MaxLineBytes, options.SendQueueMarkBytes, options.SendQueueLimitBytes, options.StallTimeout.TotalSeconds,
             options.MaxLinesPerSecond, options.MaxBytesPerSecond / 1024);
+        logger.LogInformation("limits max_connections={Max} descriptors={Descriptors} per_ip={PerIp} hello={Hello}s max_held={Held}MiB",
+            guard.MaxConnections, descriptorLimit, options.MaxConnectionsPerIp, options.HelloTimeout.TotalSeconds, options.MaxHeldBytes / (1024 * 1024));
         self = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
         {
             _cluster = cluster, _drainTimeout = options.DrainTimeout, HttpPort = httpListen?.IPEndPoint?.Port,
+            _guard = guard, _logger = logger,
         };
+        self._guardLoop = self.GuardLoopAsync(self._statusStop.Token);
         if (self.HttpPort is { } http) logger.LogInformation("http endpoint={Address}:{Port} paths=/healthz,/metrics", address, http);
         return self;
     }
@@ -217,6 +259,7 @@ public sealed class GameServerHost : IAsyncDisposable
             _statusStop.Cancel();
             await _statusLoop.ConfigureAwait(false);
             await _stallLoop.ConfigureAwait(false);
+            await _guardLoop.ConfigureAwait(false);
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
             if (_cluster is not null) await _cluster.DisposeAsync().ConfigureAwait(false);
         }
@@ -259,6 +302,30 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
                 _hub.DropStalled(timeout);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    // The time-outs are looked at four times a second; they are counted on the options' clock.
+    private async Task GuardLoopAsync(CancellationToken token)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(250));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
+            {
+                try
+                {
+                    SweepNow();
+                }
+                catch (Exception ex) when (ex is not OperationCanceledException)
+                {
+                    // one bad look must not end the time-outs for good
+                    _logger.LogError(ex, "error in the connection sweep");
+                }
+            }
         }
         catch (OperationCanceledException)
         {

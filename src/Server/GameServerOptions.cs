@@ -55,6 +55,27 @@ public sealed class GameServerOptions
     /// <summary>Unanswered probes, one every quarter of <see cref="KeepAliveIdle"/>, before the connection counts as dead.</summary>
     public const int KeepAliveProbes = 4;
 
+    /// <summary>Connections served at once; more are refused at accept. Null: derived from the process's descriptor limit.</summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>Connections served at once from one address (an IPv6 /64 counts as one); 0 = no limit.</summary>
+    public int MaxConnectionsPerIp { get; set; } = 200;
+
+    /// <summary>
+    /// A connection that has not finished a first line this long after connecting is closed, and so is one that
+    /// holds part of a line and sends nothing more of it for this long (a time the server reads it).
+    /// </summary>
+    public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>Bound on the bytes of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped.</summary>
+    public long MaxHeldBytes { get; set; } = 128L * 1024 * 1024;
+
+    /// <summary>How long a client must have been paused before its opponent's "enemydisconnected" counts: the game's own limit.</summary>
+    public static readonly TimeSpan EnemyPauseLimit = TimeSpan.FromSeconds(15);
+
+    /// <summary>Time source of the time-outs, the pause limit, the stall rule and the traffic budgets.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>
     /// "host:port" of a Redis shared by several nodes (or a whole StackExchange.Redis configuration string):
     /// matchmaking then spans them all. Null: this process serves alone.

@@ -7,7 +7,7 @@ using Microsoft.Extensions.Logging;
 namespace BrickDuel.Server;
 
 /// <summary>Reads LF/CR-terminated lines from one TCP connection and hands them to the hub.</summary>
-internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions options, ILogger<LineConnectionHandler> logger)
+internal sealed class LineConnectionHandler(MatchHub hub, ConnectionGuard guard, GameServerOptions options, ILogger<LineConnectionHandler> logger)
     : ConnectionHandler
 {
     // Time a closing connection gets to take its queued lines before it is cut.
@@ -15,32 +15,31 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
 
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
-        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes, hub.Metrics);
+        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes, hub.Metrics, options.Clock);
         var player = hub.Connect(session);
+        var watch = guard.Watch(player, session);
         ProbeWhenSilent(connection, player);
         var writer = session.RunWriterAsync();
         string reason;
         try
         {
-            reason = await ReadLinesAsync(connection, session, player).ConfigureAwait(false);
+            reason = await ReadLinesAsync(connection, session, player, watch).ConfigureAwait(false);
         }
-        catch (ConnectionResetException)
+        catch (Exception ex) when (DisconnectReason(ex) is { } why)
         {
-            reason = "reset by client";
-        }
-        catch (ConnectionAbortedException ex)
-        {
-            reason = ex.Message;
-        }
-        catch (Exception ex) when (ex is IOException or OperationCanceledException or InvalidOperationException)
-        {
-            reason = ex.GetType().Name;
+            reason = why;
         }
         catch (Exception ex)
         {
             // A fault here must cost one connection, never the server.
             logger.LogError(ex, "error id={Id} unexpected failure in read loop", player.Id);
             reason = "internal error";
+        }
+        finally
+        {
+            guard.Unwatch(watch);
+            // its place is free once it is logged gone, though what is queued for it may still be going out
+            guard.Release(connection);
         }
 
         hub.Disconnected(player, session.CloseReason ?? reason);
@@ -52,12 +51,25 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
         await connection.Transport.Output.CompleteAsync().ConfigureAwait(false);
     }
 
-    private async Task<string> ReadLinesAsync(ConnectionContext connection, ClientSession session, Player player)
+    /// <summary>How the connection ended, for the log; null for a failure that is the server's own.</summary>
+    internal static string? DisconnectReason(Exception ex) => ex switch
+    {
+        ConnectionResetException => "reset by client",
+        ConnectionAbortedException => ex.Message,
+        // The peer stopped answering: keep-alive probes or sent data went unacknowledged for the user time-out.
+        SocketException se => "socket " + se.SocketErrorCode,
+        IOException { InnerException: SocketException se } => "socket " + se.SocketErrorCode,
+        IOException or OperationCanceledException or InvalidOperationException => ex.GetType().Name,
+        _ => null,
+    };
+
+    private async Task<string> ReadLinesAsync(ConnectionContext connection, ClientSession session, Player player, ReadWatch watch)
     {
         var input = connection.Transport.Input;
         int max = options.MaxLineBytes;
         byte[] scratch = [];
-        var budget = new TrafficBudget(options.MaxLinesPerSecond, options.MaxBytesPerSecond, options.BudgetBurst);
+        var clock = options.Clock;
+        var budget = new TrafficBudget(options.MaxLinesPerSecond, options.MaxBytesPerSecond, options.BudgetBurst, clock, clock.GetTimestamp());
         while (true)
         {
             var result = await input.ReadAsync().ConfigureAwait(false);
@@ -67,7 +79,8 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
             var buffer = result.Buffer;
             var reader = new SequenceReader<byte>(buffer);
             Task? backedUp = null;
-            budget.Refill(System.Diagnostics.Stopwatch.GetTimestamp());
+            guard.Progress(watch);
+            budget.Refill(clock.GetTimestamp());
             // The client ends a line at CR, LF or CR LF, so the server splits the same way: a stray CR
             // inside a relayed line would otherwise become a line of its own on the other side.
             while (reader.TryReadToAny(out ReadOnlySequence<byte> line, "\r\n"u8, advancePastDelimiter: true))
@@ -78,6 +91,7 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
                     return Flood(player, over);
                 if (line.IsEmpty)
                     continue;
+                watch.Spoken = true;
                 Task? pending;
                 if (line.IsSingleSegment)
                 {
@@ -100,12 +114,20 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
             if (backedUp is not null)
             {
                 input.AdvanceTo(reader.Position);
+                // What waits unread now is held for the server's sake, not the client's.
+                guard.SetHeld(watch, 0);
+                watch.HeldBack = true;
+                long from = clock.GetTimestamp();
                 await Task.WhenAny(backedUp, session.Closed).ConfigureAwait(false);
+                budget.NotRead(from, clock.GetTimestamp());
+                guard.Progress(watch);
+                watch.HeldBack = false;
                 continue;
             }
 
             if (reader.Remaining > max)
                 return TooLong(player, reader.Remaining);
+            guard.SetHeld(watch, reader.Remaining);
 
             input.AdvanceTo(reader.Position, buffer.End);
             if (result.IsCompleted)
@@ -115,6 +137,9 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
             }
         }
     }
+
+    // Linux's IPPROTO_TCP and TCP_USER_TIMEOUT; .NET has no name for the option.
+    private const int IpProtoTcp = 6, TcpUserTimeout = 18;
 
     private void ProbeWhenSilent(ConnectionContext connection, Player player)
     {
@@ -127,11 +152,24 @@ internal sealed class LineConnectionHandler(MatchHub hub, GameServerOptions opti
             socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, idleSeconds);
             socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, Math.Max(1, idleSeconds / 4));
             socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, GameServerOptions.KeepAliveProbes);
+            // Probes wait while sent data is unacknowledged, so a peer lost while its opponent sends would be
+            // noticed only by retransmission giving up (many minutes). The user time-out ends the connection
+            // once data has gone unacknowledged as long as the probes would take.
+            int userTimeoutMs = 1000 * (idleSeconds + GameServerOptions.KeepAliveProbes * Math.Max(1, idleSeconds / 4));
+            string userTimeout = "-";
+            if (OperatingSystem.IsLinux())
+            {
+                socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes(userTimeoutMs));
+                var back = new byte[4];
+                socket.GetRawSocketOption(IpProtoTcp, TcpUserTimeout, back);
+                userTimeout = (BitConverter.ToInt32(back) / 1000.0).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + "s";
+            }
             // read back, so the log shows what the system really took
-            logger.LogDebug("keepalive id={Id} idle={Idle}s interval={Interval}s probes={Probes}", player.Id,
+            logger.LogDebug("keepalive id={Id} idle={Idle}s interval={Interval}s probes={Probes} user_timeout={UserTimeout}", player.Id,
                 socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime),
                 socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval),
-                socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount));
+                socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount),
+                userTimeout);
         }
         catch (Exception ex) when (ex is SocketException or ObjectDisposedException or PlatformNotSupportedException)
         {

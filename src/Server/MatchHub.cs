@@ -50,7 +50,7 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public bool Quit;                          // touched only by the connection's read loop
     public long LinesIn;
     public long LinesRelayed, BytesRelayed;    // written only by the connection's read loop, summed when read
-    public int Announced;                      // guarded by lock(this): 1 once its connect line is logged
+    public int Announced;                      // guarded by lock(this): 1 once its connect line is logged, -1 never to be
 }
 
 /// <summary>The other node's side of a match whose players are on two nodes.</summary>
@@ -77,6 +77,9 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
     public readonly Player Second = second;
     public string? FirstResult, SecondResult;  // guarded by lock(this)
     public bool FirstPaused, SecondPaused;     // guarded by lock(this)
+    public long FirstPausedAt, SecondPausedAt; // clock timestamps of the pauses; guarded by lock(this)
+    /// <summary>Reported "enemydisconnected" before the opponent had been paused the limit: honoured once it has.</summary>
+    public Player? PauseReport;                // guarded by lock(this)
     public bool Ended;                         // guarded by lock(this)
     private readonly TaskCompletionSource _over = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -93,6 +96,7 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
     public bool IsFirst(Player p) => ReferenceEquals(p, First);
     public string? ResultOf(Player p) => IsFirst(p) ? FirstResult : SecondResult;
     public bool IsPaused(Player p) => IsFirst(p) ? FirstPaused : SecondPaused;
+    public long PausedAt(Player p) => IsFirst(p) ? FirstPausedAt : SecondPausedAt;
 }
 
 public readonly record struct ServerStatus(int Connections, int WaitingPve, int WaitingPvp, int MatchesInPlay, long LinesRelayed);
@@ -101,8 +105,9 @@ public readonly record struct ServerStatus(int Connections, int WaitingPve, int 
 /// Matchmaking and relay. Lock order: the hub gate, then a match. Relaying takes only the match lock,
 /// so busy matches don't contend with each other or with matchmaking.
 /// </summary>
-internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
+internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, TimeProvider? clock = null)
 {
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private const int BadLinesLogged = 5;
 
     private readonly object _gate = new();
@@ -179,6 +184,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
         }
         if (refuse)
         {
+            lock (player) player.Announced = -1;
             logger.LogDebug("refused id={Id} remote={Remote} reason={Reason}", player.Id, link.Remote, _shuttingDown ? "shutdown" : "draining");
             link.Close(_shuttingDown ? "server shutting down" : "server draining", abort: false);
             return player;
@@ -254,13 +260,17 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
         }
         lock (player)
         {
-            if (player.Announced == 0)
+            if (player.Announced < 0) return; // refused at connect, and logged so
+            // A probe closes by itself. One the server closed (a time-out, a limit, a drain) is a client that
+            // gets its connect line now, however soon it went.
+            if (player.Announced == 0 && player.Link.CloseReason is null)
             {
                 player.Announced = -1;
                 logger.LogDebug("probe id={Id} remote={Remote} reason={Reason} lines={Lines}", player.Id, player.Link.Remote, reason, player.LinesIn);
                 return;
             }
         }
+        Announce(player);
         logger.LogInformation("disconnect id={Id} reason={Reason} lines={Lines}", player.Id, reason, player.LinesIn);
     }
 
@@ -297,7 +307,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
     /// <summary>Drops every client that has taken nothing of its queued lines for the stall time-out.</summary>
     public void DropStalled(TimeSpan timeout)
     {
-        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        long now = _clock.GetTimestamp();
         foreach (var p in _players.Values)
         {
             var blocked = p.Link.Blocked(now);
@@ -342,9 +352,14 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
         metrics?.Relayed(start);
     }
 
-    private static void SetPaused(Match m, Player p, bool paused)
+    // Caller holds the match lock. A second "pause" does not restart the pause.
+    private void SetPaused(Match m, Player p, bool paused)
     {
-        if (m.IsFirst(p)) m.FirstPaused = paused; else m.SecondPaused = paused;
+        if (m.IsPaused(p) == paused) return;
+        long at = paused ? _clock.GetTimestamp() : 0;
+        if (m.IsFirst(p)) (m.FirstPaused, m.FirstPausedAt) = (paused, at);
+        else (m.SecondPaused, m.SecondPausedAt) = (paused, at);
+        if (!paused && m.PauseReport is { } r && !ReferenceEquals(r, p)) m.PauseReport = null;
     }
 
     // ---- matchmaking ----
@@ -368,7 +383,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
                         logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
                         return null;
                     }
-                    EndLocked(current, "left");
+                    EndLeftLocked(current, player, "left");
                 }
             }
 
@@ -623,9 +638,46 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
                     logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
                     return;
                 }
-                if (match.ResultOf(reporter) is null) reporter.Link.Send(Protocol.WinByDisconnect);
-                if (match.ResultOf(paused) is null) paused.Link.Send(Protocol.LoseByDisconnect);
-                EndLocked(match, "enemydisconnected", winner: reporter);
+                var pausedFor = _clock.GetElapsedTime(match.PausedAt(paused));
+                if (pausedFor < GameServerOptions.EnemyPauseLimit)
+                {
+                    // The client counts the pause from when it saw it, so an early report is a fast clock or a
+                    // cheat: it counts once the opponent has really stayed away the limit, unless it resumes.
+                    match.PauseReport = reporter;
+                    logger.LogWarning("held id={Id} why=enemydisconnected-before-pause-limit paused={Paused:0.0}s match={Match}",
+                        reporter.Id, pausedFor.TotalSeconds, match.Label);
+                    return;
+                }
+                EndPausedLocked(match, reporter);
+            }
+        }
+    }
+
+    // Caller holds the gate and the match lock; the reporter's opponent has been paused for the limit.
+    private void EndPausedLocked(Match match, Player reporter)
+    {
+        var paused = match.Peer(reporter);
+        if (match.ResultOf(reporter) is null) reporter.Link.Send(Protocol.WinByDisconnect);
+        if (match.ResultOf(paused) is null) paused.Link.Send(Protocol.LoseByDisconnect);
+        EndLocked(match, "enemydisconnected", winner: reporter);
+    }
+
+    /// <summary>Ends the matches whose early "enemydisconnected" has become true: the opponent stayed paused the limit.</summary>
+    public void HonourPauseReports()
+    {
+        foreach (var p in _players.Values)
+        {
+            if (p.Match is not { PauseReport: not null } match || !ReferenceEquals(match.PauseReport, p)) continue;
+            lock (_gate)
+            {
+                lock (match)
+                {
+                    if (match.Ended || !ReferenceEquals(match.PauseReport, p)) continue;
+                    var paused = match.Peer(p);
+                    if (!match.IsPaused(paused)) { match.PauseReport = null; continue; }
+                    if (_clock.GetElapsedTime(match.PausedAt(paused)) >= GameServerOptions.EnemyPauseLimit)
+                        EndPausedLocked(match, p);
+                }
             }
         }
     }
@@ -639,16 +691,20 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
             var match = player.Match;
             if (match is null) return;
             lock (match)
-            {
-                if (match.Ended) return;
-                var peer = match.Peer(player);
-                // Only someone still playing is told; a side that has reported its own result is done.
-                // A server shutdown is nobody's win.
-                bool stillPlaying = !_shuttingDown && match.ResultOf(player) is null && match.ResultOf(peer) is null;
-                if (stillPlaying) peer.Link.Send(Protocol.WinByDisconnect);
-                EndLocked(match, _shuttingDown ? "shutdown" : reason, winner: stillPlaying ? peer : null);
-            }
+                EndLeftLocked(match, player, reason);
         }
+    }
+
+    // Caller holds the gate and the match lock. Whoever stays and has not reported its own result is still
+    // in its match, whatever the leaver reported: it is told it won, or it would wait for ever. A side that
+    // has reported is done. A server shutdown is nobody's win.
+    private void EndLeftLocked(Match match, Player leaver, string reason)
+    {
+        if (match.Ended) return;
+        var peer = match.Peer(leaver);
+        bool tell = !_shuttingDown && match.ResultOf(peer) is null;
+        if (tell) peer.Link.Send(Protocol.WinByDisconnect);
+        EndLocked(match, _shuttingDown ? "shutdown" : reason, winner: tell ? peer : null);
     }
 
     // ---- the other node's side of a match ----
@@ -740,10 +796,10 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null)
                 {
                     if (match.Ended) continue;
                     var local = match.Peer(r.Proxy);
-                    bool playing = match.ResultOf(local) is null && match.ResultOf(r.Proxy) is null;
+                    // the side that stays is told unless it has reported its own result (see EndLeftLocked)
+                    var stays = tellOther ? r.Proxy : local;
                     Player? winner = null;
-                    if (tellOther && playing) { r.Proxy.Link.Send(Protocol.WinByDisconnect); winner = r.Proxy; }
-                    else if (!tellOther && playing) { local.Link.Send(Protocol.WinByDisconnect); winner = local; }
+                    if (match.ResultOf(stays) is null) { stays.Link.Send(Protocol.WinByDisconnect); winner = stays; }
                     if (!tellOther) r.LogsEnd = true;
                     EndLocked(match, reason, winner, fromRemote: !tellOther);
                     ended.Add(match);

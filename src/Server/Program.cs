@@ -27,6 +27,10 @@ var redisTlsCa = new Option<string?>("--redis-tls-ca") { Description = "PEM file
 var nodeTtl = new Option<double>("--node-ttl-seconds") { Description = "Expiry of this node's heartbeat in Redis; a node silent this long is dead and its opponents win", DefaultValueFactory = _ => 6 };
 var nodeId = new Option<string?>("--node-id") { Description = "Name of this node in Redis and the logs (default: random)" };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
+var maxConnections = new Option<int>("--max-connections") { Description = "Connections served at once; more are refused at accept (0 = derived from the descriptor limit)", DefaultValueFactory = _ => 0 };
+var maxPerIp = new Option<int>("--max-connections-per-ip") { Description = "Connections served at once from one address, an IPv6 /64 counting as one (0 = off)", DefaultValueFactory = _ => 200 };
+var hello = new Option<double>("--hello-seconds") { Description = "Seconds a connection may take to finish its first line, or sit on part of a line without sending more", DefaultValueFactory = _ => 60 };
+var maxHeld = new Option<int>("--max-held-mib") { Description = "MiB of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped", DefaultValueFactory = _ => 128 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
 var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) on the --bind address (default: none; 0 = any free port)" };
 var drainSeconds = new Option<double>("--drain-seconds") { Description = "On SIGTERM/SIGINT, seconds the matches in play get to finish before the rest are ended", DefaultValueFactory = _ => 30 };
@@ -36,12 +40,12 @@ logFormat.AcceptOnlyFromAmong("text", "json");
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, verbose, httpPort, drainSeconds, logFormat,
+    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, drainSeconds, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout;
     try
     {
         statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
@@ -52,6 +56,11 @@ root.SetAction(async (parse, cancel) =>
         if (drain < TimeSpan.Zero) throw new ArgumentException($"--drain-seconds {parse.GetValue(drainSeconds)} must be 0 or more");
         if (ttl <= TimeSpan.Zero) throw new ArgumentException($"--node-ttl-seconds {parse.GetValue(nodeTtl)} must be more than 0");
         if (stallTimeout <= TimeSpan.Zero) throw new ArgumentException($"--stall-seconds {parse.GetValue(stall)} must be more than 0");
+        helloTimeout = Seconds(parse.GetValue(hello), "--hello-seconds");
+        if (helloTimeout <= TimeSpan.Zero) throw new ArgumentException($"--hello-seconds {parse.GetValue(hello)} must be more than 0");
+        if (parse.GetValue(maxConnections) < 0) throw new ArgumentException($"--max-connections {parse.GetValue(maxConnections)} must be 0 (from the descriptor limit) or more");
+        if (parse.GetValue(maxPerIp) < 0) throw new ArgumentException($"--max-connections-per-ip {parse.GetValue(maxPerIp)} must be 0 (off) or more");
+        if (parse.GetValue(maxHeld) <= 0) throw new ArgumentException($"--max-held-mib {parse.GetValue(maxHeld)} must be more than 0");
         if (parse.GetValue(maxLines) < 0) throw new ArgumentException($"--max-lines-per-second {parse.GetValue(maxLines)} must be 0 (off) or more");
         if (parse.GetValue(maxKib) < 0) throw new ArgumentException($"--max-kib-per-second {parse.GetValue(maxKib)} must be 0 (off) or more");
         if (parse.GetValue(sendMark) <= 0) throw new ArgumentException($"--send-queue-mark-kib {parse.GetValue(sendMark)} must be more than 0");
@@ -80,6 +89,10 @@ root.SetAction(async (parse, cancel) =>
         MaxLinesPerSecond = parse.GetValue(maxLines),
         MaxBytesPerSecond = parse.GetValue(maxKib) * 1024L,
         KeepAliveIdle = keepAliveIdle,
+        MaxConnections = parse.GetValue(maxConnections) is > 0 and var mc ? mc : null,
+        MaxConnectionsPerIp = parse.GetValue(maxPerIp),
+        HelloTimeout = helloTimeout,
+        MaxHeldBytes = parse.GetValue(maxHeld) * 1024L * 1024,
         RedisEndPoint = parse.GetValue(redis),
         // The flag wins over the variable, and so does a password file.
         RedisPassword = parse.GetValue(redisPassword) ?? (parse.GetValue(redisPasswordFile) is null ? PasswordFromEnvironment() : null),

@@ -18,6 +18,7 @@ internal sealed class ServerMetrics : IDisposable
 
     private readonly Counter<long> _matchesEnded;
     private readonly Counter<long> _drops;
+    private readonly Counter<long> _refused;
     private readonly Histogram<double> _relayLatency;
 
     public ServerMetrics()
@@ -28,7 +29,8 @@ internal sealed class ServerMetrics : IDisposable
         MeterName = n == 1 ? BaseName : $"{BaseName}.{n}";
         Meter = new Meter(MeterName);
         _matchesEnded = Meter.CreateCounter<long>("brickduel.matches.ended", "{match}", "Matches ended, by reason (results, disconnect, quit, enemydisconnected, shutdown, ...)");
-        _drops = Meter.CreateCounter<long>("brickduel.drops", "{connection}", "Clients dropped by a rule (flood, stall, send-queue)");
+        _drops = Meter.CreateCounter<long>("brickduel.drops", "{connection}", "Clients dropped by a rule (flood, stall, send-queue, max-held)");
+        _refused = Meter.CreateCounter<long>("brickduel.connections.refused", "{connection}", "Connections refused at accept, by limit (max-connections, max-connections-per-ip, max-held)");
         _relayLatency = Meter.CreateHistogram("brickduel.relay.latency", "s",
             "Time from the server taking a relayed line to handing it to the opponent's connection", tags: null,
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = LatencyBuckets });
@@ -59,6 +61,15 @@ internal sealed class ServerMetrics : IDisposable
             ? [new Measurement<int>(c.Online ? 1 : 0)]
             : Array.Empty<Measurement<int>>(), null, "1 while the shared matchmaking in Redis is reachable; absent on a node that serves alone");
     }
+
+    /// <summary>Adds the instruments that read the connection guard's counts.</summary>
+    public void Observe(ConnectionGuard guard)
+    {
+        Meter.CreateObservableGauge("brickduel.held.bytes", () => guard.HeldBytes, "By", "Bytes of unfinished lines held for all connections");
+        Meter.CreateObservableGauge("brickduel.connections.max", () => guard.MaxConnections, "{connection}", "Connections served at once before more are refused");
+    }
+
+    public void Refused(string rule) => _refused.Add(1, new KeyValuePair<string, object?>("rule", rule));
 
     public void MatchEnded(string reason) => _matchesEnded.Add(1, new KeyValuePair<string, object?>("reason", reason));
 

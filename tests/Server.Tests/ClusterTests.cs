@@ -13,6 +13,7 @@ public sealed class ClusterTests : IAsyncLifetime
     private ConnectionMultiplexer _probe = null!;
     private readonly List<TestClient> _clients = [];
     private readonly List<GameServerHost> _nodes = [];
+    private readonly ManualClock _clock = new();
 
     private GameServerHost Node1 => _nodes[0];
     private GameServerHost Node2 => _nodes[1];
@@ -31,7 +32,7 @@ public sealed class ClusterTests : IAsyncLifetime
         GameServerHost.StartAsync(new GameServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue,
-            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id,
+            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock,
         });
 
     /// <summary>"node:token" of the node's current run, as its heartbeat key holds it.</summary>
@@ -149,6 +150,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await AssertNextAsync(a, b, "bsht");
         await b.SendAsync("pause");
         await a.ExpectAsync("pause");
+        _clock.Advance(GameServerOptions.EnemyPauseLimit);
         await a.SendAsync("enemydisconnected");
         await a.ExpectAsync("youwindisconnect");
         await b.ExpectAsync("youlosedisconnect");

@@ -23,6 +23,11 @@ public sealed class CommandLineTests
     [InlineData("--send-queue-mark-kib", "0")]
     [InlineData("--send-queue-kib", "300")]
     [InlineData("--drain-seconds", "-1")]
+    [InlineData("--max-connections", "-1")]
+    [InlineData("--max-connections-per-ip", "-2")]
+    [InlineData("--hello-seconds", "0")]
+    [InlineData("--hello-seconds", "NaN")]
+    [InlineData("--max-held-mib", "0")]
     public async Task An_unusable_period_or_limit_is_refused_with_a_message_not_a_crash(string option, string value)
     {
         var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", option, value]);
@@ -33,6 +38,8 @@ public sealed class CommandLineTests
 
     [Theory]
     [InlineData("BRICKDUEL_STALL_SECONDS", "0", "cannot start: --stall-seconds 0 must be more than 0")]
+    [InlineData("BRICKDUEL_MAX_HELD_MIB", "0", "cannot start: --max-held-mib 0 must be more than 0")]
+    [InlineData("BRICKDUEL_HELLO_SECONDS", "soon", "cannot start: BRICKDUEL_HELLO_SECONDS=soon: ")]
     [InlineData("BRICKDUEL_MAX_LINE_BYTES", "lots", "cannot start: BRICKDUEL_MAX_LINE_BYTES=lots: ")]
     [InlineData("BRICKDUEL_LOG_FORMAT", "xml", "cannot start: BRICKDUEL_LOG_FORMAT=xml: ")]
     [InlineData("BRICKDUEL_VERBOSE", "maybe", "cannot start: BRICKDUEL_VERBOSE=maybe: ")]
@@ -60,7 +67,8 @@ public sealed class CommandLineTests
     {
         var (exit, stdout, _) = await RunAsync(["--help"]);
         Assert.Equal(0, exit);
-        foreach (var name in new[] { "PORT", "BIND", "REDIS", "MAX_LINE_BYTES", "HTTP_PORT", "DRAIN_SECONDS", "LOG_FORMAT", "VERBOSE", "NODE_TTL_SECONDS" })
+        foreach (var name in new[] { "PORT", "BIND", "REDIS", "MAX_LINE_BYTES", "HTTP_PORT", "DRAIN_SECONDS", "LOG_FORMAT", "VERBOSE", "NODE_TTL_SECONDS",
+            "MAX_CONNECTIONS", "MAX_CONNECTIONS_PER_IP", "HELLO_SECONDS", "MAX_HELD_MIB" })
             Assert.Contains($"[env BRICKDUEL_{name}]", stdout);
         Assert.DoesNotContain("BRICKDUEL_HELP", stdout);
     }

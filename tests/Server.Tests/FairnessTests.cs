@@ -178,3 +178,96 @@ public sealed class StallTests : ServerTestBase
         await AssertNextIsSentinelAsync(d, c);
     }
 }
+
+/// <summary>The flood budget charges the time the server read a client, not the time it held it back.</summary>
+public sealed class HeldBackSenderTests : ServerTestBase
+{
+    private const int KiB = 1024;
+    private static readonly TimeSpan Stall = TimeSpan.FromMinutes(10);
+
+    protected override void Configure(GameServerOptions options)
+    {
+        options.Clock = Clock;
+        options.MaxLinesPerSecond = 0;
+        options.MaxBytesPerSecond = 64 * KiB;
+        options.BudgetBurst = TimeSpan.FromSeconds(1);
+        options.MaxLineBytes = 4 * KiB;
+        options.SendQueueMarkBytes = 16 * KiB;
+        options.SendQueueLimitBytes = 64 * KiB;
+        options.StallTimeout = Stall;
+    }
+
+    private static string Line(int i) => $"bbsu{i:D8}".PadRight(KiB - 1, 'q');
+
+    private static byte[] Lines(int from, int count) =>
+        Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(from, count).Select(i => Line(i) + "\n")));
+
+    [Theory]
+    [InlineData("the reader takes its lines again")]
+    [InlineData("the reader is dropped for stalling")]
+    public async Task A_sender_under_budget_held_back_25_seconds_is_no_flooder_when_reading_resumes(string then)
+    {
+        var sender = await ConnectAsync();
+        var reader = await ConnectAsync(receiveBuffer: 16 * KiB);
+        await PairAsync("pvp", sender, reader);
+
+        // 48 KiB a (fake) second, under the 64 KiB/s budget, each second read by the server before the next,
+        // until the reader, which takes nothing, is backed up and the sender no longer read; then 25 seconds
+        // at 8 KiB/s held back: what it sends waits in its socket, far more than the burst
+        int sent = 0;
+        for (int heldSeconds = 0; heldSeconds < 25;)
+        {
+            Assert.True(sent < 200_000, "the reader never backed up");
+            if (Server.HeldBackReaders() > 0)
+            {
+                await sender.SendRawAsync(Lines(sent, 8));
+                sent += 8;
+                heldSeconds++;
+            }
+            else
+            {
+                await sender.SendRawAsync(Lines(sent, 48));
+                sent += 48;
+                await WaitForAsync(s => s.LinesRelayed >= sent || Server.HeldBackReaders() > 0, "the second's lines read");
+            }
+            Clock.Advance(TimeSpan.FromSeconds(1));
+        }
+
+        if (then.Contains("takes", StringComparison.Ordinal))
+        {
+            for (int i = 0; i < sent; i++) Assert.Equal(Line(i), await reader.ReadLineAsync());
+            await AssertNextIsSentinelAsync(sender, reader);
+            await AssertNextIsSentinelAsync(reader, sender);
+            Assert.Equal(1, Server.GetStatus().MatchesInPlay);
+        }
+        else
+        {
+            // the reader, which never reads, ends up taking nothing at all: from then on it has stalled
+            var told = sender.ReadLineAsync();
+            while (!told.IsCompleted)
+            {
+                Assert.True(sent < 200_000, "the reader never stalled");
+                if (Server.HeldBackReaders() > 0)
+                {
+                    Clock.Advance(Stall);
+                }
+                else
+                {
+                    // the system took more for the reader: fill it up, at the budget's pace
+                    await sender.SendRawAsync(Lines(sent, 48));
+                    sent += 48;
+                    await WaitForAsync(s => s.LinesRelayed >= sent || Server.HeldBackReaders() > 0 || told.IsCompleted, "the second's lines read");
+                    Clock.Advance(TimeSpan.FromSeconds(1));
+                }
+                await Task.WhenAny(told, Task.Delay(50));
+            }
+            Assert.Equal("youwindisconnect", await told);
+            await WaitForLogAsync("drop id=");
+            // its backlog is read, goes nowhere, and the winner plays on
+            await sender.SendAsync("pvematch");
+            await WaitForAsync(s => s is { WaitingPve: 1, Connections: 1 }, "the winner waiting for its next match");
+            Assert.Contains(Log, l => l.StartsWith("drop id=", StringComparison.Ordinal) && l.Contains(" rule=stall ", StringComparison.Ordinal));
+        }
+        Assert.DoesNotContain(Log, l => l.Contains("rule=flood", StringComparison.Ordinal));
+    }
+}

@@ -21,17 +21,32 @@ public sealed class MatchEndTests : ServerTestBase
         Assert.Same(b, first);
     }
 
-    [Fact]
-    public async Task Enemydisconnected_after_the_opponent_paused_ends_the_match_for_both()
+    protected override void Configure(GameServerOptions options) => options.Clock = Clock;
+
+    [Theory]
+    [InlineData("reported after the limit", 15.0, 0.0)]
+    [InlineData("reported early, honoured once the limit is reached", 0.0, 15.0)]
+    [InlineData("reported a tenth before the limit", 14.9, 0.1)]
+    public async Task Enemydisconnected_ends_the_match_for_both_once_the_opponent_has_been_paused_the_limit(string when, double before, double after)
     {
         var (a, b) = await PairAsync();
         await b.SendAsync("pause");
         await a.ExpectAsync("pause");
+        Clock.Advance(TimeSpan.FromSeconds(before));
         await a.SendAsync("enemydisconnected");
+        if (after > 0)
+        {
+            // not yet: the match goes on, both ways
+            await AssertNextIsSentinelAsync(a, b);
+            await AssertNextIsSentinelAsync(b, a);
+            Assert.Equal(1, Server.GetStatus().MatchesInPlay);
+            Assert.Contains(Log, l => l.StartsWith("held id=", StringComparison.Ordinal) && l.Contains("why=enemydisconnected-before-pause-limit", StringComparison.Ordinal));
+            Clock.Advance(TimeSpan.FromSeconds(after));
+        }
 
         await a.ExpectAsync("youwindisconnect");
         await b.ExpectAsync("youlosedisconnect");
-        await WaitForAsync(s => s.MatchesInPlay == 0, "match over");
+        await WaitForAsync(s => s.MatchesInPlay == 0, "match over: " + when);
         Assert.Contains("reason=enemydisconnected", await WaitForLogAsync("matchend "));
 
         // Relays stop with the match; both can queue again on the same connections.
@@ -40,30 +55,98 @@ public sealed class MatchEndTests : ServerTestBase
         await AssertNextIsSentinelAsync(first, second);
     }
 
-    [Fact]
-    public async Task Enemydisconnected_is_ignored_once_the_opponent_resumed()
+    [Theory]
+    [InlineData("resumed before the report")]
+    [InlineData("resumed after an early report")]
+    [InlineData("never paused")]
+    public async Task Enemydisconnected_is_ignored_unless_the_opponent_stays_paused(string how)
     {
         var (a, b) = await PairAsync();
-        await b.SendAsync("pause", "resume");
-        await a.ExpectAsync("pause");
-        await a.ExpectAsync("resume");
-        await a.SendAsync("enemydisconnected");
+        if (how == "resumed before the report")
+        {
+            await b.SendAsync("pause", "resume");
+            await a.ExpectAsync("pause");
+            await a.ExpectAsync("resume");
+            Clock.Advance(GameServerOptions.EnemyPauseLimit);
+            await a.SendAsync("enemydisconnected");
+        }
+        else if (how == "resumed after an early report")
+        {
+            await b.SendAsync("pause");
+            await a.ExpectAsync("pause");
+            await a.SendAsync("enemydisconnected");
+            await AssertNextIsSentinelAsync(a, b);
+            await b.SendAsync("resume");
+            await a.ExpectAsync("resume");
+            Clock.Advance(GameServerOptions.EnemyPauseLimit);
+        }
+        else
+        {
+            Clock.Advance(GameServerOptions.EnemyPauseLimit);
+            await a.SendAsync("enemydisconnected");
+        }
+        Server.SweepNow(); // what honours an early report
         await AssertNextIsSentinelAsync(a, b);
         await AssertNextIsSentinelAsync(b, a);
         Assert.Equal(1, Server.GetStatus().MatchesInPlay);
     }
 
+    [Theory]
+    [InlineData("win", "drop")]
+    [InlineData("lose", "drop")]
+    [InlineData("win", "quit")]
+    [InlineData("lose", "pvpmatch")]
+    [InlineData("draw", "pvematch")]
+    public async Task A_player_whose_opponent_leaves_after_its_own_result_is_still_told_it_won(string result, string leave)
+    {
+        var (a, b) = await PairAsync();
+        // someone for the leaver to be paired with at once
+        var other = await ConnectAsync();
+        string again = leave is "pvpmatch" or "pvematch" ? leave : "pvpmatch";
+        await other.SendAsync(again, "mmr120");
+        await WaitForAsync(s => Waiting(s, again[..3]) == 1, "another player waiting");
+
+        await a.SendAsync(result);
+        if (leave == "drop")
+        {
+            await AssertNextIsSentinelAsync(a, b); // the result is in before the reset can discard it
+            a.Drop();
+        }
+        else
+        {
+            await a.SendAsync(leave);
+        }
+
+        await b.ExpectAsync("youwindisconnect");
+        var end = await WaitForLogAsync("matchend match=1 ");
+        var (_, second) = await PairIdsAsync();
+        Assert.Contains($"result1={result} result2=- winner={second}", end);
+        Assert.Contains(leave switch { "drop" => "reason=disconnect", "quit" => "reason=quit", _ => "reason=left" }, end);
+        if (leave.EndsWith("match", StringComparison.Ordinal))
+        {
+            await a.ExpectAsync(again[..3] + "init");
+            await other.ExpectAsync(again[..3] + "init");
+        }
+
+        // b's lines go nowhere now; it can play again
+        await b.SendAsync("bsht");
+        var (x, y) = await PairAsync("pve", b);
+        await AssertNextIsSentinelAsync(x, y);
+    }
+
     [Fact]
-    public async Task Leaving_after_reporting_a_result_does_not_hand_the_opponent_a_win()
+    public async Task Leaving_after_both_results_are_in_tells_the_opponent_nothing()
     {
         var (a, b) = await PairAsync();
         await a.SendAsync("win");
-        await AssertNextIsSentinelAsync(a, b); // the result is in before the reset can discard it
+        await b.SendAsync("lose");
+        await WaitForAsync(s => s.MatchesInPlay == 0, "match over by results");
         a.Drop();
-        await WaitForAsync(s => s.MatchesInPlay == 0, "match over");
+        await WaitForAsync(s => s.Connections == 1, "a gone");
 
         // b's next line is the init of its next match, not a "youwindisconnect".
         var (first, _) = await PairAsync("pve", b);
         Assert.Same(b, first);
+        Assert.Contains("reason=results", await WaitForLogAsync("matchend match=1 "));
     }
 }

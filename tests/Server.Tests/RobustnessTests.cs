@@ -213,6 +213,7 @@ public sealed class SilentPeerTests : ServerTestBase
         // Clients never send a keep-alive; without probes a peer lost without FIN or reset holds its match forever.
         var a = await ConnectAsync();
         await WaitForAsync(s => s.Connections == 1, "connected");
-        Assert.Equal("keepalive id=1 idle=12s interval=3s probes=4", await WaitForLogAsync("keepalive "));
+        // and sent data that goes unacknowledged ends it as soon: 12 s idle + 4 probes 3 s apart
+        Assert.Equal("keepalive id=1 idle=12s interval=3s probes=4 user_timeout=24s", await WaitForLogAsync("keepalive "));
     }
 }

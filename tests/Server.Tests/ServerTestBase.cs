@@ -11,6 +11,9 @@ public abstract class ServerTestBase : IAsyncLifetime
 
     protected ConcurrentQueue<string> Log { get; } = new();
 
+    /// <summary>For tests that set it as the server's clock in <see cref="Configure"/>.</summary>
+    protected ManualClock Clock { get; } = new();
+
     protected virtual void Configure(GameServerOptions options)
     {
     }
@@ -34,9 +37,9 @@ public abstract class ServerTestBase : IAsyncLifetime
         await Server.DisposeAsync();
     }
 
-    protected async Task<TestClient> ConnectAsync(int receiveBuffer = 0)
+    protected async Task<TestClient> ConnectAsync(int receiveBuffer = 0, System.Net.IPAddress? from = null)
     {
-        var c = await TestClient.ConnectAsync(Server.Port, receiveBuffer);
+        var c = await TestClient.ConnectAsync(Server.Port, receiveBuffer, from);
         _clients.Add(c);
         return c;
     }
@@ -47,7 +50,7 @@ public abstract class ServerTestBase : IAsyncLifetime
         var deadline = DateTime.UtcNow + TestClient.Guard;
         while (!condition(Server.GetStatus()))
         {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; status {Server.GetStatus()}");
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; status {Server.GetStatus()}; log:\n{string.Join("\n", Log.TakeLast(12))}");
             await Task.Delay(5);
         }
     }

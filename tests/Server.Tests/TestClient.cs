@@ -21,9 +21,11 @@ public sealed class TestClient : IAsyncDisposable
     }
 
     /// <param name="receiveBuffer">A small one stands in for a slow link: the system cannot soak up what the client does not read.</param>
-    public static async Task<TestClient> ConnectAsync(int port, int receiveBuffer = 0)
+    /// <param name="from">Local address to connect from (any of 127.0.0.0/8 on Linux), to stand for another address.</param>
+    public static async Task<TestClient> ConnectAsync(int port, int receiveBuffer = 0, IPAddress? from = null)
     {
-        var tcp = new TcpClient { NoDelay = true };
+        var tcp = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
+        tcp.NoDelay = true;
         if (receiveBuffer > 0) tcp.ReceiveBufferSize = receiveBuffer;
         await tcp.ConnectAsync(IPAddress.Loopback, port).WaitAsync(Guard);
         return new TestClient(tcp);

@@ -181,7 +181,7 @@ public sealed class Brick_Boss : Brick
 
     protected override void Awake()
     {
-        Destroyed = ActionAutoSetter.Setting(Destroyed, DestroyEffect, true);
+        ActionAutoSetter.Setting(ref Destroyed, DestroyEffect, true);
     }
 
     public override void SetHP(int settingHP)

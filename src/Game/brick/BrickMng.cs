@@ -65,8 +65,8 @@ public sealed class BrickMng : Component
         _BallCountAddHandler = BallCountAdd;
         _DoubleShootHandler = Item_GetDoubleShoot;
         _RestoreHandler = _Generator.RestoreBrick;
-        _Generator._InsertActionCaseBrickType = ActionAutoSetter.Setting(_Generator._InsertActionCaseBrickType, InsertActionCaseBrickType, true);
-        _Item_GetDoubleShoot = ActionAutoSetter.Setting(_Item_GetDoubleShoot, _Generator.OnBreakDoubleShootBrick, true);
+        ActionAutoSetter.Setting(ref _Generator._InsertActionCaseBrickType, InsertActionCaseBrickType, true);
+        ActionAutoSetter.Setting(ref _Item_GetDoubleShoot, _Generator.OnBreakDoubleShootBrick, true);
     }
 
     public void OnChangedGameType(string type) => _NowGameType = type;
@@ -147,24 +147,24 @@ public sealed class BrickMng : Component
 
     public void InsertActionCaseBrickType(Brick brick, BRICKTYPE type)
     {
-        brick._HitBrick = ActionAutoSetter.Setting(brick._HitBrick, _HitBrickHandler, true);
-        brick._CheckArriveAtDeadLine = ActionAutoSetter.Setting(brick._CheckArriveAtDeadLine, _DeadLineHandler, true);
+        ActionAutoSetter.Setting(ref brick._HitBrick, _HitBrickHandler, true);
+        ActionAutoSetter.Setting(ref brick._CheckArriveAtDeadLine, _DeadLineHandler, true);
         switch (type)
         {
             case BRICKTYPE.BallCountAdd:
-                brick.Destroyed = ActionAutoSetter.Setting(brick.Destroyed, _BallCountAddHandler, true);
+                ActionAutoSetter.Setting(ref brick.Destroyed, _BallCountAddHandler, true);
                 brick.SetIsItemBlock();
                 break;
             case BRICKTYPE.DoubleShot:
-                brick.Destroyed = ActionAutoSetter.Setting(brick.Destroyed, _DoubleShootHandler, true);
+                ActionAutoSetter.Setting(ref brick.Destroyed, _DoubleShootHandler, true);
                 brick.SetIsItemBlock();
                 break;
             case BRICKTYPE.Boss:
-                brick._HitBrick = ActionAutoSetter.Setting(brick._HitBrick, _HitSpecialBrickHandler, true);
+                ActionAutoSetter.Setting(ref brick._HitBrick, _HitSpecialBrickHandler, true);
                 return;
         }
-        brick.Destroyed = ActionAutoSetter.Setting(brick.Destroyed, _CrashHandler, true);
-        brick.Destroyed = ActionAutoSetter.Setting(brick.Destroyed, _RestoreHandler, true);
+        ActionAutoSetter.Setting(ref brick.Destroyed, _CrashHandler, true);
+        ActionAutoSetter.Setting(ref brick.Destroyed, _RestoreHandler, true);
     }
 
     public void HitBrick(Brick brick, BRICKTYPE brickType)

@@ -10,7 +10,7 @@ public sealed partial class GameMng
     public BallRaycast _BallRaycast = null!;
     public PracticeMng? _PracticeMng;
 
-    partial void Step6to7_Balls()
+    private partial void Step6to7_Balls()
     {
         // 6.
         _BallMng = GameObject.AddComponent<BallMng>();
@@ -20,48 +20,48 @@ public sealed partial class GameMng
         _TouchMng.Init(_ScreenDatas._TouchAngleArrow, _BallDatas._MinHorizontalAngle, _BallDatas._AutoShootAngle);
     }
 
-    partial void Step12_Aim()
+    private partial void Step12_Aim()
     {
         _BallRaycast = new BallRaycast(_ScreenDatas._BallRayArrow, _ScreenDatas._VirtualBall, _ScreenDatas._DoubleShootArrow, _BallDatas._DoubleShootAddAngle);
     }
 
     /// <summary>Base rows whose handlers are ball play operations, in table order.</summary>
-    partial void BallRows(bool isBind)
+    private partial void BallRows(bool isBind)
     {
         // 18
-        _ClientMng._FirstBallLanding_Enemy = ActionAutoSetter.Setting(_ClientMng._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
         // 19
-        _ClientMng._ShootBall_Enemy = ActionAutoSetter.Setting(_ClientMng._ShootBall_Enemy, _BallMng.Shoot_Enemy, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._ShootBall_Enemy, _BallMng.Shoot_Enemy, isBind);
         // 27
-        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, _BallMng.OnChangedGameType, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._MatchStart, _BallMng.OnChangedGameType, isBind);
         // 31
-        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, _BallMng.OnGoLobby, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._GoLobby, _BallMng.OnGoLobby, isBind);
         // 35
-        _BallRaycast._GetFirstBallShootPos = ActionAutoSetter.Setting(_BallRaycast._GetFirstBallShootPos, _BallMng.GetFirstShootBallPos, isBind);
+        ActionAutoSetter.Setting(ref _BallRaycast._GetFirstBallShootPos, _BallMng.GetFirstShootBallPos, isBind);
         // 36
-        _TouchMng._TouchStarted = ActionAutoSetter.Setting(_TouchMng._TouchStarted, _BallRaycast.OnTouchStarted, isBind);
+        ActionAutoSetter.Setting(ref _TouchMng._TouchStarted, _BallRaycast.OnTouchStarted, isBind);
         // 37
-        _TouchMng._TouchDragging = ActionAutoSetter.Setting(_TouchMng._TouchDragging, _BallRaycast.OnUpdateRaycast, isBind);
+        ActionAutoSetter.Setting(ref _TouchMng._TouchDragging, _BallRaycast.OnUpdateRaycast, isBind);
         // 38
-        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, _BallMng.Shoot, isBind);
+        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, _BallMng.Shoot, isBind);
         // 39
-        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, _BallRaycast.OnEndRaycast, isBind);
+        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, _BallRaycast.OnEndRaycast, isBind);
         // 40
-        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, _UIMng.SetOffUIAtBallMove, isBind);
+        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, _UIMng.SetOffUIAtBallMove, isBind);
         // 41
-        _TouchMng._GetBallLandingPos = ActionAutoSetter.Setting(_TouchMng._GetBallLandingPos, _BallMng.GetFirstShootBallPos, isBind);
+        ActionAutoSetter.Setting(ref _TouchMng._GetBallLandingPos, _BallMng.GetFirstShootBallPos, isBind);
         // 42
-        _BallMng._SetCanShootBallCount = ActionAutoSetter.Setting(_BallMng._SetCanShootBallCount, _UIMng.SetHaveBallCount, isBind);
+        ActionAutoSetter.Setting(ref _BallMng._SetCanShootBallCount, _UIMng.SetHaveBallCount, isBind);
         // 43
-        _BrickMng._BallCountAdd = ActionAutoSetter.Setting(_BrickMng._BallCountAdd, _BallMng.Item_GetAddingBallCount, isBind);
+        ActionAutoSetter.Setting(ref _BrickMng._BallCountAdd, _BallMng.Item_GetAddingBallCount, isBind);
         // 44, 45: step 17 appends the line generator's own handler after these two
-        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BallMng.Item_GetDoubleShoot, isBind);
-        _BrickMng._Item_GetDoubleShoot = ActionAutoSetter.Setting(_BrickMng._Item_GetDoubleShoot, _BallRaycast.OnGetDoubleShoot, isBind);
+        ActionAutoSetter.Setting(ref _BrickMng._Item_GetDoubleShoot, _BallMng.Item_GetDoubleShoot, isBind);
+        ActionAutoSetter.Setting(ref _BrickMng._Item_GetDoubleShoot, _BallRaycast.OnGetDoubleShoot, isBind);
         // 50
-        _BallMng._SendDataToServer = ActionAutoSetter.Setting(_BallMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
+        ActionAutoSetter.Setting(ref _BallMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
     }
 
-    partial void AfterStartUp()
+    private partial void AfterStartUp()
     {
         if (GameBoot.Options.Practice && !IsTutorialScene) StartPractice();
         else StartBotFromOptions();
@@ -72,12 +72,12 @@ public sealed partial class GameMng
     {
         if (_PracticeMng != null) return;
         // nobody is on the other end: the ball manager's lines would only queue up for a server
-        _BallMng._SendDataToServer = ActionAutoSetter.Setting(_BallMng._SendDataToServer, _NetworkMng.SendDataToServer, false);
+        ActionAutoSetter.Setting(ref _BallMng._SendDataToServer, _NetworkMng.SendDataToServer, false);
         // the brick lines too: the generator kept its own copy of the sender at start-up
-        _BrickMng._SendDataToServer = ActionAutoSetter.Setting(_BrickMng._SendDataToServer, _NetworkMng.SendDataToServer, false);
+        ActionAutoSetter.Setting(ref _BrickMng._SendDataToServer, _NetworkMng.SendDataToServer, false);
         _BrickMng._Generator._SendDataToServer = null;
         // and a missing server is no news on a board that never uses one
-        _NetworkMng._ConnectedStateUpdate = ActionAutoSetter.Setting(_NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, false);
+        ActionAutoSetter.Setting(ref _NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, false);
         _BallDatas._BallParent_Enemy.SetActive(false);
         _PracticeMng = GameObject.AddComponent<PracticeMng>();
         _PracticeMng.Init(_Co_oPGameDatas._TurnReadyTime);
@@ -107,16 +107,16 @@ public sealed partial class GameMng
 
     private void PracticeBinding(PracticeMng p, bool isBind)
     {
-        p._ChangedGameType = ActionAutoSetter.Setting(p._ChangedGameType, _BallMng.OnChangedGameType, isBind);
-        p._PracticeStart = ActionAutoSetter.Setting(p._PracticeStart, _BallMng.OnGameStarted, isBind);
-        p._PracticeStart = ActionAutoSetter.Setting(p._PracticeStart, _TouchMng.OnGameStarted, isBind);
-        p._PracticeStart = ActionAutoSetter.Setting(p._PracticeStart, _BallRaycast.OnGameStarted, isBind);
-        p._TurnReady = ActionAutoSetter.Setting(p._TurnReady, _UIMng.SetOnUIAtBallMoveEnd, isBind);
-        p._SetCanShoot = ActionAutoSetter.Setting(p._SetCanShoot, _TouchMng.TurnEnded, isBind);
-        _BallMng._AllBallRanding = ActionAutoSetter.Setting(_BallMng._AllBallRanding, p.OnEndBallMove, isBind);
+        ActionAutoSetter.Setting(ref p._ChangedGameType, _BallMng.OnChangedGameType, isBind);
+        ActionAutoSetter.Setting(ref p._PracticeStart, _BallMng.OnGameStarted, isBind);
+        ActionAutoSetter.Setting(ref p._PracticeStart, _TouchMng.OnGameStarted, isBind);
+        ActionAutoSetter.Setting(ref p._PracticeStart, _BallRaycast.OnGameStarted, isBind);
+        ActionAutoSetter.Setting(ref p._TurnReady, _UIMng.SetOnUIAtBallMoveEnd, isBind);
+        ActionAutoSetter.Setting(ref p._SetCanShoot, _TouchMng.TurnEnded, isBind);
+        ActionAutoSetter.Setting(ref _BallMng._AllBallRanding, p.OnEndBallMove, isBind);
         PracticeBinding_Bricks(p, isBind);
     }
 
     /// <summary>The bricks part binds its managers to the practice board here.</summary>
-    partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind);
+    private partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind);
 }

@@ -23,11 +23,11 @@ public sealed partial class GameMng
         bot._CanGoLobby = () => _UIMng.CanGoLobby;
         bot._PressGoLobby = _UIMng.GoLobby;
         bot._Quit = () => GameEngine.Instance?.Quit();
-        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, bot.OnMatchType, true);
+        ActionAutoSetter.Setting(ref _UIMng._MatchStart, bot.OnMatchType, true);
         // after the advertisement service and the popup have heard of the reward
-        _GoldMng._GetGameReward = ActionAutoSetter.Setting(_GoldMng._GetGameReward, bot.OnRewardPaid, true);
+        ActionAutoSetter.Setting(ref _GoldMng._GetGameReward, bot.OnRewardPaid, true);
         // a bot watches no error popup
-        _NetworkMng._ConnectedStateUpdate = ActionAutoSetter.Setting(_NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, false);
+        ActionAutoSetter.Setting(ref _NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, false);
         _BotPlayer = bot;
         Log.Info($"bot: plays {matchType} with seed {seed}" + (matchesToPlay > 0 ? $" for {matchesToPlay} matches" : ""));
         return bot;

@@ -5,43 +5,43 @@ public sealed partial class GameMng
 {
     public BrickMng _BrickMng = null!;
 
-    partial void Step5_Bricks()
+    private partial void Step5_Bricks()
     {
         // 5. initialised in step 17, once its senders are bound
         _BrickMng = GameObject.AddComponent<BrickMng>();
     }
 
-    partial void Step17_InitBricks()
+    private partial void Step17_InitBricks()
     {
         _BrickMng.Init(_BrickDatas, _ItemDatas, _Co_oPGameDatas, _VersusGameData);
     }
 
     /// <summary>Base rows whose handlers are brick operations, in table order.</summary>
-    partial void BrickRows(bool isBind)
+    private partial void BrickRows(bool isBind)
     {
         // 17
-        _ClientMng._MakeBlock_Enemy = ActionAutoSetter.Setting(_ClientMng._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
         // 26
-        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, _BrickMng.OnChangedGameType, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._MatchStart, _BrickMng.OnChangedGameType, isBind);
         // 30
-        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, _BrickMng.OnGoLobby, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._GoLobby, _BrickMng.OnGoLobby, isBind);
         // 51
-        _BrickMng._SendDataToServer = ActionAutoSetter.Setting(_BrickMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
+        ActionAutoSetter.Setting(ref _BrickMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
     }
 
     /// <summary>The practice board's bricks: a boss, a co-op line per turn, the dead line and its warning.</summary>
-    partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind)
+    private partial void PracticeBinding_Bricks(PracticeMng practice, bool isBind)
     {
         var p = practice;
         if (isBind) p.InitBricks(_Co_oPGameDatas._MakeBrickCountRangeCenterStart, _Co_oPGameDatas._MakeBrickCountRangeElevation);
-        p._ChangedGameType = ActionAutoSetter.Setting(p._ChangedGameType, _BrickMng.OnChangedGameType, isBind);
-        p._BricksStart = ActionAutoSetter.Setting(p._BricksStart, _BrickMng.OnGameStarted, isBind);
-        p._ClearPastDeadLine = ActionAutoSetter.Setting(p._ClearPastDeadLine, _BrickMng.RemoveBricksPastDeadLine, isBind);
-        p._MakeBrick = ActionAutoSetter.Setting(p._MakeBrick, _BrickMng.OnMakeBrickLine, isBind);
-        p._BrickMoveDown = ActionAutoSetter.Setting(p._BrickMoveDown, _BrickMng.OnBlockMoveDown_OnlyOnePlayer, isBind);
-        p._BrickLineWarning = ActionAutoSetter.Setting(p._BrickLineWarning, _UIMng.SetBrickWarningAnimation, isBind);
-        p._IngameTextPopup = ActionAutoSetter.Setting(p._IngameTextPopup, _UIMng.SetIngameTextPopup, isBind);
-        _BrickMng._BrickArriveAtDeadLine = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLine, p.BrickArriveAtDeadLine, isBind);
-        _BrickMng._BrickArriveAtDeadLineFront = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLineFront, p.IsBrickLineWarning, isBind);
+        ActionAutoSetter.Setting(ref p._ChangedGameType, _BrickMng.OnChangedGameType, isBind);
+        ActionAutoSetter.Setting(ref p._BricksStart, _BrickMng.OnGameStarted, isBind);
+        ActionAutoSetter.Setting(ref p._ClearPastDeadLine, _BrickMng.RemoveBricksPastDeadLine, isBind);
+        ActionAutoSetter.Setting(ref p._MakeBrick, _BrickMng.OnMakeBrickLine, isBind);
+        ActionAutoSetter.Setting(ref p._BrickMoveDown, _BrickMng.OnBlockMoveDown_OnlyOnePlayer, isBind);
+        ActionAutoSetter.Setting(ref p._BrickLineWarning, _UIMng.SetBrickWarningAnimation, isBind);
+        ActionAutoSetter.Setting(ref p._IngameTextPopup, _UIMng.SetIngameTextPopup, isBind);
+        ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLine, p.BrickArriveAtDeadLine, isBind);
+        ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLineFront, p.IsBrickLineWarning, isBind);
     }
 }

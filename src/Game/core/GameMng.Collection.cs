@@ -13,7 +13,7 @@ public sealed partial class GameMng
     /// <summary>The looks the own ball and brick templates wear (set by the scene).</summary>
     public OwnLooks _OwnLooks = new();
 
-    partial void StepCollection()
+    private partial void StepCollection()
     {
         var data = new CollectionTabData();
         data.LoadData();
@@ -30,11 +30,11 @@ public sealed partial class GameMng
     private void CollectionRows(bool isBind)
     {
         if (_CollectionMng == null) return;
-        _UIMng._OpenCollection = ActionAutoSetter.Setting(_UIMng._OpenCollection, _CollectionMng.OnPopup, isBind);
-        _CollectionMng._ShowRewardedVideo = ActionAutoSetter.Setting(_CollectionMng._ShowRewardedVideo, _AdsMng.ShowRewardedVideo, isBind);
-        _CollectionMng._GetAdsGold = ActionAutoSetter.Setting(_CollectionMng._GetAdsGold, _UIMng.GetCollectionTabAdsGold, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._OpenCollection, _CollectionMng.OnPopup, isBind);
+        ActionAutoSetter.Setting(ref _CollectionMng._ShowRewardedVideo, _AdsMng.ShowRewardedVideo, isBind);
+        ActionAutoSetter.Setting(ref _CollectionMng._GetAdsGold, _UIMng.GetCollectionTabAdsGold, isBind);
         // the wallet's own change events redraw the lobby counters; the shop's redraw the cells and the open offer
-        _CollectionShopMng._CollectionChanged = ActionAutoSetter.Setting(_CollectionShopMng._CollectionChanged, _CollectionMng.RefreshItems, isBind);
-        _GoldMng._UpdateGoldAndSuperBallText = ActionAutoSetter.Setting(_GoldMng._UpdateGoldAndSuperBallText, _CollectionMng.OnWalletChanged, isBind);
+        ActionAutoSetter.Setting(ref _CollectionShopMng._CollectionChanged, _CollectionMng.RefreshItems, isBind);
+        ActionAutoSetter.Setting(ref _GoldMng._UpdateGoldAndSuperBallText, _CollectionMng.OnWalletChanged, isBind);
     }
 }

@@ -5,7 +5,7 @@ public sealed partial class GameMng
 {
     public GoldMng _GoldMng = null!;
 
-    partial void Step14to16_Services()
+    private partial void Step14to16_Services()
     {
         // 14.
         var g = _GoldDatas;
@@ -15,21 +15,21 @@ public sealed partial class GameMng
         Step15to16_Ads();
     }
 
-    partial void Step18_InitWallet() => _GoldMng.Init();
+    private partial void Step18_InitWallet() => _GoldMng.Init();
 
     /// <summary>Base rows 10 to 15; the advertisement service hears of a reward before the popup shows it.</summary>
-    partial void WalletRows(bool isBind)
+    private partial void WalletRows(bool isBind)
     {
         AdsRowsBeforeReward(isBind);
         // 11
-        _GoldMng._UpdateGoldAndSuperBallText = ActionAutoSetter.Setting(_GoldMng._UpdateGoldAndSuperBallText, _UIMng.SetGoldAndSuperBallText, isBind);
+        ActionAutoSetter.Setting(ref _GoldMng._UpdateGoldAndSuperBallText, _UIMng.SetGoldAndSuperBallText, isBind);
         // 13, after row 12
-        _GoldMng._GetGameReward = ActionAutoSetter.Setting(_GoldMng._GetGameReward, _UIMng.OnRewardPopup, isBind);
+        ActionAutoSetter.Setting(ref _GoldMng._GetGameReward, _UIMng.OnRewardPopup, isBind);
         // 14
-        _GoldMng._GetSuperBall = ActionAutoSetter.Setting(_GoldMng._GetSuperBall, _UIMng.GetSuperBall, isBind);
+        ActionAutoSetter.Setting(ref _GoldMng._GetSuperBall, _UIMng.GetSuperBall, isBind);
         // 15
-        _GoldMng._IsMvp = ActionAutoSetter.Setting(_GoldMng._IsMvp, _UIMng.IsMVP, isBind);
+        ActionAutoSetter.Setting(ref _GoldMng._IsMvp, _UIMng.IsMVP, isBind);
         // back in the lobby the counters show what another window on the same store paid meanwhile
-        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, _GoldMng.Refresh, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._GoLobby, _GoldMng.Refresh, isBind);
     }
 }

@@ -15,9 +15,9 @@ public sealed partial class GameMng
     /// <summary>Live matches left because they were paired while a mirror match had started.</summary>
     public int LiveMatchesLeft { get; private set; }
 
-    partial void MirrorOpponentGuard(bool mirror, bool isBind);
+    private partial void MirrorOpponentGuard(bool mirror, bool isBind);
 
-    partial void MirrorOpponentGuard(bool mirror, bool isBind)
+    private partial void MirrorOpponentGuard(bool mirror, bool isBind)
     {
         if (!mirror) return;
         if (isBind) MuteOpponent(); else UnmuteOpponent();
@@ -41,7 +41,7 @@ public sealed partial class GameMng
         c._BossHPSync = null; c._MyPaddleHit = null; c._MyPaddleHPSync = null; c._Receive_GameEnded = null;
         c._EnemyPauseGame = null; c._EnemyResumeGame = null;
         // after base row 6, which refuses the second start
-        c._GameStart = ActionAutoSetter.Setting(c._GameStart, LeavePairedLiveMatch, true);
+        ActionAutoSetter.Setting(ref c._GameStart, LeavePairedLiveMatch, true);
     }
 
     private void UnmuteOpponent()
@@ -50,7 +50,7 @@ public sealed partial class GameMng
         if (m == null) return;
         _MutedOpponent = null;
         var c = _ClientMng;
-        c._GameStart = ActionAutoSetter.Setting(c._GameStart, LeavePairedLiveMatch, false);
+        ActionAutoSetter.Setting(ref c._GameStart, LeavePairedLiveMatch, false);
         // anything bound meanwhile goes after what was there before
         c._FirstAttack = m._FirstAttack + c._FirstAttack;
         c._SetEnemyName = m._SetEnemyName + c._SetEnemyName;

@@ -17,7 +17,7 @@ public sealed partial class GameMng
     public bool IsMatchBound => _BoundMatchType != null;
     public GameTypeMng? ModeManager => _BoundMode;
 
-    partial void ModeBinding(string matchType, bool mirror, bool isBind)
+    private partial void ModeBinding(string matchType, bool mirror, bool isBind)
     {
         if (isBind)
         {
@@ -31,7 +31,8 @@ public sealed partial class GameMng
             if (!IsMatchBound || _BoundMatchType != matchType || _BoundMirror != mirror) return;
         }
         var mode = _BoundMode!;
-        TableA(mode, matchType == GameTypeName._Co_oP, mirror, isBind);
+        var opponent = mirror ? OpponentSource.Replay(_PlayDataReaderMng, _BallMng) : OpponentSource.Live(_ClientMng, _BallMng);
+        TableA(mode, opponent, mirror, isBind);
         MirrorOpponentGuard(mirror, isBind);
         if (!isBind)
         {
@@ -48,7 +49,7 @@ public sealed partial class GameMng
             // the tutorial's end handler runs before every other
             if (_GameEnd != null) pvp._GameEnded_Delay += _GameEnd;
         }
-        TableB(mode, matchType == GameTypeName._Co_oP, mirror);
+        TableB(mode, opponent, matchType == GameTypeName._Co_oP, mirror);
         BindBotToMode(mode);
     }
 
@@ -71,66 +72,56 @@ public sealed partial class GameMng
     }
 
     /// <summary>Table A, in row order; a row exists only in the bindings its marks give.</summary>
-    private void TableA(GameTypeMng mode, bool coop, bool mirror, bool b)
+    private void TableA(GameTypeMng mode, OpponentSource opponent, bool mirror, bool b)
     {
         bool live = !mirror;
         var pve = mode as PVEGameMng;
         var pvp = mode as PVPGameMng;
-        var reader = _PlayDataReaderMng;
-        var client = _ClientMng;
-        _GameStart = ActionAutoSetter.Setting(_GameStart, mode.OnGameStarted, b);                     // 1
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _UIMng.OnGameStarted, b);                   // 2
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _TouchMng.OnGameStarted, b);                // 3
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BallMng.OnGameStarted, b);                 // 4
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BrickMng.OnGameStarted, b);                // 5
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _MatchMng.OnGameStarted, b);                // 6
-        _GameStart = ActionAutoSetter.Setting(_GameStart, _BallRaycast.OnGameStarted, b);             // 7
-        if (mirror) _GameStart = ActionAutoSetter.Setting(_GameStart, _UserNameMng.WriteUserName, b); // 8
-        if (live) _GameStart = ActionAutoSetter.Setting(_GameStart, _UserNameMng.SendUserName, b);    // 9
-        if (mirror) _GameStart = ActionAutoSetter.Setting(_GameStart, reader.OnGameStarted, b);      // 10
+        ActionAutoSetter.Setting(ref _GameStart, mode.OnGameStarted, b);                                    // 1
+        ActionAutoSetter.Setting(ref _GameStart, _UIMng.OnGameStarted, b);                                  // 2
+        ActionAutoSetter.Setting(ref _GameStart, _TouchMng.OnGameStarted, b);                               // 3
+        ActionAutoSetter.Setting(ref _GameStart, _BallMng.OnGameStarted, b);                                // 4
+        ActionAutoSetter.Setting(ref _GameStart, _BrickMng.OnGameStarted, b);                               // 5
+        ActionAutoSetter.Setting(ref _GameStart, _MatchMng.OnGameStarted, b);                               // 6
+        ActionAutoSetter.Setting(ref _GameStart, _BallRaycast.OnGameStarted, b);                            // 7
+        if (mirror) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.WriteUserName, b);                // 8
+        if (live) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.SendUserName, b);                   // 9
+        if (mirror) ActionAutoSetter.Setting(ref _GameStart, _PlayDataReaderMng.OnGameStarted, b);          // 10
 
+        // rows 11 to 28 come in pairs, one row per source: the replay (mirror) or the dispatcher (live)
         Action firstAttack = pve != null ? pve.TheFirstAttack : pvp!.TheFirstAttack;
-        if (mirror) reader._GameStart = ActionAutoSetter.Setting(reader._GameStart, firstAttack, b);                          // 11
-        if (live) client._FirstAttack = ActionAutoSetter.Setting(client._FirstAttack, firstAttack, b);                        // 12
-        if (mirror) reader._MakeBlock_Enemy = ActionAutoSetter.Setting(reader._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);   // 13
-        if (live) client._MakeBlock_Enemy = ActionAutoSetter.Setting(client._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);     // 14
-        if (mirror) _BallMng._AllBallRanding_Enemy = ActionAutoSetter.Setting(_BallMng._AllBallRanding_Enemy, mode.OnEndBallMove_Enemy, b); // 15
-        if (live) client._EndBallMove_Enemy = ActionAutoSetter.Setting(client._EndBallMove_Enemy, mode.OnEndBallMove_Enemy, b); // 16
-        if (mirror) reader._SyncUpdate = ActionAutoSetter.Setting(reader._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);   // 17
-        if (live) client._SyncUpdate = ActionAutoSetter.Setting(client._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);     // 18
+        ActionAutoSetter.Setting(ref opponent._FirstAttack, firstAttack, b);                                // 11, 12
+        ActionAutoSetter.Setting(ref opponent._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);                 // 13, 14
+        ActionAutoSetter.Setting(ref opponent._EndBallMove_Enemy, mode.OnEndBallMove_Enemy, b);             // 15, 16
+        ActionAutoSetter.Setting(ref opponent._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);            // 17, 18
         if (pve != null)
         {
-            if (mirror) reader._BossBrickHit = ActionAutoSetter.Setting(reader._BossBrickHit, pve.Receive_BossBrickHit, b);   // 19
-            if (live) client._BossBrickHit = ActionAutoSetter.Setting(client._BossBrickHit, pve.Receive_BossBrickHit, b);     // 20
-            if (mirror) reader._BossHPSync = ActionAutoSetter.Setting(reader._BossHPSync, pve.Receive_BossHPSync, b);         // 21
-            if (live) client._BossHPSync = ActionAutoSetter.Setting(client._BossHPSync, pve.Receive_BossHPSync, b);           // 22
+            ActionAutoSetter.Setting(ref opponent._BossBrickHit, pve.Receive_BossBrickHit, b);              // 19, 20
+            ActionAutoSetter.Setting(ref opponent._BossHPSync, pve.Receive_BossHPSync, b);                  // 21, 22
         }
         if (pvp != null)
         {
-            if (mirror) reader._MyPaddleHit = ActionAutoSetter.Setting(reader._MyPaddleHit, pvp.Receive_MyPaddleHit, b);      // 23
-            if (live) client._MyPaddleHit = ActionAutoSetter.Setting(client._MyPaddleHit, pvp.Receive_MyPaddleHit, b);        // 24
-            if (mirror) reader._MyPaddleHPSync = ActionAutoSetter.Setting(reader._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b); // 25
-            if (live) client._MyPaddleHPSync = ActionAutoSetter.Setting(client._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);   // 26
+            ActionAutoSetter.Setting(ref opponent._MyPaddleHit, pvp.Receive_MyPaddleHit, b);                // 23, 24
+            ActionAutoSetter.Setting(ref opponent._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);          // 25, 26
         }
-        if (mirror) reader._Receive_GameEnded = ActionAutoSetter.Setting(reader._Receive_GameEnded, mode.Receive_GameEnded, b); // 27
-        if (live) client._Receive_GameEnded = ActionAutoSetter.Setting(client._Receive_GameEnded, mode.Receive_GameEnded, b);   // 28
-        if (live) client._EnemyPauseGame = ActionAutoSetter.Setting(client._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
-        if (live) client._EnemyResumeGame = ActionAutoSetter.Setting(client._EnemyResumeGame, mode.EnemyResumeGame, b);      // 30
-        _BallMng._AllBallRanding = ActionAutoSetter.Setting(_BallMng._AllBallRanding, mode.OnEndBallMove, b);               // 31
-        if (pvp != null) _BallMng._HitEnemyPaddle = ActionAutoSetter.Setting(_BallMng._HitEnemyPaddle, pvp.EnemyPaddleHit, b); // 32
+        ActionAutoSetter.Setting(ref opponent._Receive_GameEnded, mode.Receive_GameEnded, b);               // 27, 28
+        if (live) ActionAutoSetter.Setting(ref _ClientMng._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
+        if (live) ActionAutoSetter.Setting(ref _ClientMng._EnemyResumeGame, mode.EnemyResumeGame, b);       // 30
+        ActionAutoSetter.Setting(ref _BallMng._AllBallRanding, mode.OnEndBallMove, b);                      // 31
+        if (pvp != null) ActionAutoSetter.Setting(ref _BallMng._HitEnemyPaddle, pvp.EnemyPaddleHit, b);     // 32
         if (pve != null)
         {
-            _BrickMng._SpecialBrickHit = ActionAutoSetter.Setting(_BrickMng._SpecialBrickHit, pve.BossBrickHit, b);                       // 33
-            _BrickMng._BrickArriveAtDeadLine = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLine, pve.BrickArriveAtDeadLine, b);  // 34
-            _BrickMng._BrickArriveAtDeadLineFront = ActionAutoSetter.Setting(_BrickMng._BrickArriveAtDeadLineFront, pve.IsBrickLineWarning, b); // 35
+            ActionAutoSetter.Setting(ref _BrickMng._SpecialBrickHit, pve.BossBrickHit, b);                  // 33
+            ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLine, pve.BrickArriveAtDeadLine, b);   // 34
+            ActionAutoSetter.Setting(ref _BrickMng._BrickArriveAtDeadLineFront, pve.IsBrickLineWarning, b); // 35
         }
-        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, mode.NowTurnStarted, b);                   // 36
+        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, mode.NowTurnStarted, b);                       // 36
         // a live match whose server connection is lost ends instead of waiting for ever
-        if (live) _NetworkMng._ConnectionLost = ActionAutoSetter.Setting(_NetworkMng._ConnectionLost, mode.OnConnectionLost, b);
+        if (live) ActionAutoSetter.Setting(ref _NetworkMng._ConnectionLost, mode.OnConnectionLost, b);
     }
 
     /// <summary>Table B: the new mode manager's events, added once after its creation.</summary>
-    private void TableB(GameTypeMng mode, bool coop, bool mirror)
+    private void TableB(GameTypeMng mode, OpponentSource opponent, bool coop, bool mirror)
     {
         bool live = !mirror;
         var pve = mode as PVEGameMng;
@@ -144,8 +135,7 @@ public sealed partial class GameMng
         else mode._MakeBrick += _BrickMng.OnMakeBrickArray;                                        // 6
         mode._MakeBrick += _UIMng.SetOnUIAtBallMoveEnd;                                            // 7
         if (mirror) mode._MakeBrick_Enemy += reader.MakeBrick;                                     // 8
-        if (mirror) mode._EndBallMoveAction_Enemy += reader.ReadyNextTurn;                         // 9
-        if (live) mode._EndBallMoveAction_Enemy += _BallMng.AllBallRanding_Enemy;                  // 10
+        mode._EndBallMoveAction_Enemy += opponent._AnswerEndBallMove;                              // 9, 10
         mode._SetCanShoot += _TouchMng.TurnEnded;                                                  // 11
         mode._SetCanShoot += _UIMng.SetShootTimer;                                                 // 12
         if (mirror) mode._SetCanShoot_Enemy += reader.TurnStart;                                   // 13

@@ -10,7 +10,7 @@ public sealed partial class GameMng
     public MatchMng _MatchMng = null!;
     public UserNameMng _UserNameMng = null!;
 
-    partial void Step2to4_Network()
+    private partial void Step2to4_Network()
     {
         // 2. starts connecting at its own first step
         _NetworkMng = GameObject.AddComponent<NetworkMng>();
@@ -20,40 +20,40 @@ public sealed partial class GameMng
         _MatchMng = GameObject.AddComponent<MatchMng>();
     }
 
-    partial void Step13_UserName()
+    private partial void Step13_UserName()
     {
         _UserNameMng = new UserNameMng(_UIMng.InitedUserName, _PlayerDatas._DefaultUserName);
     }
 
     /// <summary>Base rows whose handlers are networking or root operations, in table order.</summary>
-    partial void NetRows(bool isBind)
+    private partial void NetRows(bool isBind)
     {
         // 1
-        _NetworkMng._ConnectedStateUpdate = ActionAutoSetter.Setting(_NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, isBind);
+        ActionAutoSetter.Setting(ref _NetworkMng._ConnectedStateUpdate, _UIMng.SetNetworkErrorPopup, isBind);
         // 2
-        _NetworkMng.GetData = ActionAutoSetter.Setting(_NetworkMng.GetData, _ClientMng.ReadDataFromServer, isBind);
+        ActionAutoSetter.Setting(ref _NetworkMng.GetData, _ClientMng.ReadDataFromServer, isBind);
         // 3
-        _MatchMng._SendDataToServer = ActionAutoSetter.Setting(_MatchMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
+        ActionAutoSetter.Setting(ref _MatchMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
         // 4
-        _MatchMng._MirrorModePlay = ActionAutoSetter.Setting(_MatchMng._MirrorModePlay, SetMirrorPlayMode, isBind);
+        ActionAutoSetter.Setting(ref _MatchMng._MirrorModePlay, SetMirrorPlayMode, isBind);
         // 5
-        _MatchMng._MatchTimerUpdate = ActionAutoSetter.Setting(_MatchMng._MatchTimerUpdate, _UIMng.SetMatchTimer, isBind);
+        ActionAutoSetter.Setting(ref _MatchMng._MatchTimerUpdate, _UIMng.SetMatchTimer, isBind);
         // 6
-        _ClientMng._GameStart = ActionAutoSetter.Setting(_ClientMng._GameStart, GameStart_SetMode_GameType, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._GameStart, GameStart_SetMode_GameType, isBind);
         // 8
-        _UserNameMng._SendDataToServer = ActionAutoSetter.Setting(_UserNameMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
+        ActionAutoSetter.Setting(ref _UserNameMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
         // 16
-        _ClientMng._SetEnemyName = ActionAutoSetter.Setting(_ClientMng._SetEnemyName, _UIMng.SetEnemyUserName, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._SetEnemyName, _UIMng.SetEnemyUserName, isBind);
         // 24: before the root's own row 25, so the request goes out before the match type is taken
-        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, _MatchMng.MatchStart, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._MatchStart, _MatchMng.MatchStart, isBind);
         // 28
-        _UIMng._MatchCancel = ActionAutoSetter.Setting(_UIMng._MatchCancel, _MatchMng.MatchCancel, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._MatchCancel, _MatchMng.MatchCancel, isBind);
         // 32
-        _UIMng._UserNameChanged = ActionAutoSetter.Setting(_UIMng._UserNameChanged, _UserNameMng.SetUserName, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._UserNameChanged, _UserNameMng.SetUserName, isBind);
         // a pairing that crossed a cancel is refused
         _ClientMng._CanStartLiveMatch = isBind ? () => _MatchMng.IsWaitingForMatch() || IsMatchBound : null;
-        _ClientMng._RefuseLiveMatch = ActionAutoSetter.Setting(_ClientMng._RefuseLiveMatch, _NetworkMng.LeaveAndReconnect, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._RefuseLiveMatch, _NetworkMng.LeaveAndReconnect, isBind);
         // the error popup's retry button
-        _UIMng._RetryConnect = ActionAutoSetter.Setting(_UIMng._RetryConnect, _NetworkMng.RetryConnect, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._RetryConnect, _NetworkMng.RetryConnect, isBind);
     }
 }

@@ -7,7 +7,7 @@ public sealed partial class GameMng
     public PlayDataWriterMng _PlayDataWriterMng = null!;
     public PlayDataReaderMng _PlayDataReaderMng = null!;
 
-    partial void Step9to11_PlayRecord()
+    private partial void Step9to11_PlayRecord()
     {
         // 9.
         _BotNicknameHandler = new BotNickNameHandler();
@@ -23,28 +23,28 @@ public sealed partial class GameMng
     }
 
     /// <summary>Base rows reaching or leaving the play record and the replay, in table order.</summary>
-    partial void PlayDataRows(bool isBind)
+    private partial void PlayDataRows(bool isBind)
     {
         var w = _PlayDataWriterMng;
         var r = _PlayDataReaderMng;
         // 7: first on the game start, so the record is reset before anything writes to it
-        _GameStart = ActionAutoSetter.Setting(_GameStart, w.OnGameStarted, isBind);
+        ActionAutoSetter.Setting(ref _GameStart, w.OnGameStarted, isBind);
         // 9
-        _UserNameMng._WritePlayData = ActionAutoSetter.Setting(_UserNameMng._WritePlayData, w.WritePlayData, isBind);
+        ActionAutoSetter.Setting(ref _UserNameMng._WritePlayData, w.WritePlayData, isBind);
         // 20 to 23
-        r._SetEnemyName = ActionAutoSetter.Setting(r._SetEnemyName, _UIMng.SetEnemyUserName, isBind);
-        r._MakeBlock_Enemy = ActionAutoSetter.Setting(r._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
-        r._FirstBallLanding_Enemy = ActionAutoSetter.Setting(r._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
-        r._ShootBall_Enemy = ActionAutoSetter.Setting(r._ShootBall_Enemy, _BallMng.Shoot_RecordEnemy, isBind);
+        ActionAutoSetter.Setting(ref r._SetEnemyName, _UIMng.SetEnemyUserName, isBind);
+        ActionAutoSetter.Setting(ref r._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
+        ActionAutoSetter.Setting(ref r._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
+        ActionAutoSetter.Setting(ref r._ShootBall_Enemy, _BallMng.Shoot_RecordEnemy, isBind);
         // 46, 47: after rows 24 to 27 on the match start
-        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, w.OnGameTypeChange, isBind);
-        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, r.OnGameTypeChange, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._MatchStart, w.OnGameTypeChange, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._MatchStart, r.OnGameTypeChange, isBind);
         // 48, 49: the brick manager copies its writer at step 17, which follows this binding
-        _BallMng._WritePlayData = ActionAutoSetter.Setting(_BallMng._WritePlayData, w.WritePlayData, isBind);
-        _BrickMng._WritePlayData = ActionAutoSetter.Setting(_BrickMng._WritePlayData, w.WritePlayData, isBind);
+        ActionAutoSetter.Setting(ref _BallMng._WritePlayData, w.WritePlayData, isBind);
+        ActionAutoSetter.Setting(ref _BrickMng._WritePlayData, w.WritePlayData, isBind);
     }
 
     /// <summary>Row 52.</summary>
-    partial void PlayDataLogRow(bool isBind) =>
-        _PlayDataReaderMng._Log = ActionAutoSetter.Setting(_PlayDataReaderMng._Log, _UIMng.LogOutput, isBind);
+    private partial void PlayDataLogRow(bool isBind) =>
+        ActionAutoSetter.Setting(ref _PlayDataReaderMng._Log, _UIMng.LogOutput, isBind);
 }

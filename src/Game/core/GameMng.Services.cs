@@ -9,7 +9,7 @@ public sealed partial class GameMng
     public InAppReviewMng _InAppReviewMng = null!;
     public FacebookMng? _FacebookMng;
 
-    partial void Step15to16_Ads()
+    private partial void Step15to16_Ads()
     {
         // 15.
         _AdsMng = new AdsMng(_GoldDatas._AdsViewRewardMultiple, _GoldDatas._WatchCollectionTabAdsGetGold);
@@ -24,25 +24,25 @@ public sealed partial class GameMng
     public void ShowReviewPopup() => _InAppReviewMng.CallReviewPopup();
 
     /// <summary>Base rows 10 and 12, ahead of the interface's row 13 on the reward.</summary>
-    partial void AdsRowsBeforeReward(bool isBind)
+    private partial void AdsRowsBeforeReward(bool isBind)
     {
         // 10
-        _AdsMng._AddGold = ActionAutoSetter.Setting(_AdsMng._AddGold, _GoldMng.AddGold, isBind);
+        ActionAutoSetter.Setting(ref _AdsMng._AddGold, _GoldMng.AddGold, isBind);
         // 12
-        _GoldMng._GetGameReward = ActionAutoSetter.Setting(_GoldMng._GetGameReward, _AdsMng.SetEndedGameRewardGold, isBind);
+        ActionAutoSetter.Setting(ref _GoldMng._GetGameReward, _AdsMng.SetEndedGameRewardGold, isBind);
     }
 
     /// <summary>Base rows 29, 33 and 34, and the interface's own video and review requests.</summary>
-    partial void AdsRowsAfter(bool isBind)
+    private partial void AdsRowsAfter(bool isBind)
     {
         // 29
-        _UIMng._ClickedGoLobbyButton = ActionAutoSetter.Setting(_UIMng._ClickedGoLobbyButton, _AdsMng.ShowRewardedVideo, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._ClickedGoLobbyButton, _AdsMng.ShowRewardedVideo, isBind);
         // 33
-        _UIMng._WatchCollectionTabAds = ActionAutoSetter.Setting(_UIMng._WatchCollectionTabAds, _AdsMng.WatchCollectionTabAds, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._WatchCollectionTabAds, _AdsMng.WatchCollectionTabAds, isBind);
         // 34
-        _UIMng._WatchResultGoldMultipleAds = ActionAutoSetter.Setting(_UIMng._WatchResultGoldMultipleAds, _AdsMng.WatchResultGoldMultipleAds, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._WatchResultGoldMultipleAds, _AdsMng.WatchResultGoldMultipleAds, isBind);
         // the reward card's video button, and the lobby's review button
-        _UIMng._ShowRewardedVideo = ActionAutoSetter.Setting(_UIMng._ShowRewardedVideo, _AdsMng.ShowRewardedVideo, isBind);
-        _UIMng._ReviewRequested = ActionAutoSetter.Setting(_UIMng._ReviewRequested, ShowReviewPopup, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._ShowRewardedVideo, _AdsMng.ShowRewardedVideo, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._ReviewRequested, ShowReviewPopup, isBind);
     }
 }

@@ -13,7 +13,7 @@ public sealed partial class GameMng
     public TutorialMng? _TutorialMng;
     public TutorialHint? _TutorialHint;
 
-    partial void TutorialStartUp()
+    private partial void TutorialStartUp()
     {
         if (!IsTutorialScene) return;
         // the tutorial needs no server: a missing one is news for the lobby, which connects again
@@ -27,10 +27,10 @@ public sealed partial class GameMng
         _TutorialHint._CanShoot = () => _TouchMng.IsInputOpen;
         _TutorialHint._IsAiming = () => _TouchMng.IsInputOpen && _TouchMng._MouseDown;
         _TutorialHint._Skip = _TutorialMng.Skip;
-        _TouchMng._TouchDragUp = ActionAutoSetter.Setting(_TouchMng._TouchDragUp, _TutorialHint.OnShot, true);
+        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, _TutorialHint.OnShot, true);
 
         // the tutorial scene has no lobby of its own: leaving its result goes to the main scene's
-        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, _UIMng.GoMainSceneLobby, true);
+        ActionAutoSetter.Setting(ref _UIMng._GoLobby, _UIMng.GoMainSceneLobby, true);
     }
 
     /// <summary>

@@ -79,21 +79,22 @@ public sealed partial class GameMng : Component
         IsStarted = true;
     }
 
-    // Each subsystem adds its managers at its place in the start-up order.
-    partial void Step2to4_Network();
-    partial void Step5_Bricks();
-    partial void Step6to7_Balls();
-    partial void Step9to11_PlayRecord();
-    partial void Step12_Aim();
-    partial void Step13_UserName();
-    partial void Step14to16_Services();
+    // Each subsystem adds its managers at its place in the start-up order. The hooks are private partial
+    // methods, so each must have its part: a subsystem file left out fails the build instead of dropping its wiring.
+    private partial void Step2to4_Network();
+    private partial void Step5_Bricks();
+    private partial void Step6to7_Balls();
+    private partial void Step9to11_PlayRecord();
+    private partial void Step12_Aim();
+    private partial void Step13_UserName();
+    private partial void Step14to16_Services();
     /// <summary>Steps 15 and 16: the advertisement service and the review prompt (called at the end of step 14).</summary>
-    partial void Step15to16_Ads();
-    partial void Step17_InitBricks();
-    partial void Step18_InitWallet();
-    partial void StepCollection();
-    partial void AfterStartUp();
-    partial void TutorialStartUp();
+    private partial void Step15to16_Ads();
+    private partial void Step17_InitBricks();
+    private partial void Step18_InitWallet();
+    private partial void StepCollection();
+    private partial void AfterStartUp();
+    private partial void TutorialStartUp();
 
     /// <summary>The permanent binding, rows in table order so each event's handlers run as listed.</summary>
     public void BaseBinding(bool isBind)
@@ -109,7 +110,7 @@ public sealed partial class GameMng : Component
         AdsRowsAfter(isBind);
         PlayDataLogRow(isBind);
         // the versus paddles, shown by the mode at its start, leave with the board
-        _UIMng._GoLobby = ActionAutoSetter.Setting(_UIMng._GoLobby, HideVersusPaddles, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._GoLobby, HideVersusPaddles, isBind);
     }
 
     private void HideVersusPaddles()
@@ -120,18 +121,18 @@ public sealed partial class GameMng : Component
 
     /// <summary>Row 25: the root takes the match type.</summary>
     private void MatchStartRow(bool isBind) =>
-        _UIMng._MatchStart = ActionAutoSetter.Setting(_UIMng._MatchStart, MatchStart, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._MatchStart, MatchStart, isBind);
 
-    partial void NetRows(bool isBind);
-    partial void BrickRows(bool isBind);
-    partial void BallRows(bool isBind);
-    partial void PlayDataRows(bool isBind);
-    partial void WalletRows(bool isBind);
-    partial void PlayDataLogRow(bool isBind);
+    private partial void NetRows(bool isBind);
+    private partial void BrickRows(bool isBind);
+    private partial void BallRows(bool isBind);
+    private partial void PlayDataRows(bool isBind);
+    private partial void WalletRows(bool isBind);
+    private partial void PlayDataLogRow(bool isBind);
     /// <summary>Base rows 10 and 12 (advertisement service), bound before the interface's row 13.</summary>
-    partial void AdsRowsBeforeReward(bool isBind);
+    private partial void AdsRowsBeforeReward(bool isBind);
     /// <summary>Base rows 29, 33 and 34 (advertisement service).</summary>
-    partial void AdsRowsAfter(bool isBind);
+    private partial void AdsRowsAfter(bool isBind);
 
     public void MatchStart(string matchType)
     {
@@ -180,7 +181,7 @@ public sealed partial class GameMng : Component
     {
         _IsTutorial = true;
         _MatchMng._SendDataToServer = null;
-        _GameEnd = ActionAutoSetter.Setting(_GameEnd, action, true);
+        ActionAutoSetter.Setting(ref _GameEnd, action, true);
         _PlayDataReaderMng.SetIsTutorial();
         _UIMng._MatchStart?.Invoke(GameTypeName._Versus);
         _IsMirrorMode = true;
@@ -193,5 +194,5 @@ public sealed partial class GameMng : Component
     public void GameBind_PVP_Mirror(bool isBind) => ModeBinding(GameTypeName._Versus, mirror: true, isBind);
     public void GameBind_PVP_Multi(bool isBind) => ModeBinding(GameTypeName._Versus, mirror: false, isBind);
 
-    partial void ModeBinding(string matchType, bool mirror, bool isBind);
+    private partial void ModeBinding(string matchType, bool mirror, bool isBind);
 }

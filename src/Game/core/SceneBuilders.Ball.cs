@@ -11,7 +11,7 @@ public static partial class SceneBuilders
     public static readonly Vector2 EnemyBallInit = new(BoardWidth / 2, EnemyLaunchY);
 
     /// <summary>Ball templates and parents, launch anchors, drag arrow, aim lines and ghost balls.</summary>
-    static partial void AddBallParts(BoardContext ctx)
+    private static partial void AddBallParts(BoardContext ctx)
     {
         var b = ctx.Tuning.Ball;
         var s = ctx.Tuning.Screen;

@@ -11,7 +11,7 @@ public static partial class SceneBuilders
     public const float BossHeight = 0.96f;
     public static readonly Color BossGlow = Palette.Both;
 
-    static partial void AddBrickParts(BoardContext ctx)
+    private static partial void AddBrickParts(BoardContext ctx)
     {
         var bd = ctx.Tuning.Brick;
         // both parents share the board's placement, so opponent brick effects placed under the own

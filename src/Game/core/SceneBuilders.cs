@@ -159,7 +159,6 @@ public static partial class SceneBuilders
         ui.Build(ctx);
         AddBallParts(ctx);
         AddBrickParts(ctx);
-        AddNetParts(ctx);
         ui.BuildLobbyWorld(ctx);
 
         var gm = new GameMng { Tuning = tuning, _UIMng = ui, IsTutorialScene = tutorial, _OwnLooks = ctx.OwnLooks };
@@ -167,9 +166,8 @@ public static partial class SceneBuilders
         rootObj.AddComponent(gm);
     }
 
-    static partial void AddBallParts(BoardContext ctx);
-    static partial void AddBrickParts(BoardContext ctx);
-    static partial void AddNetParts(BoardContext ctx);
+    private static partial void AddBallParts(BoardContext ctx);
+    private static partial void AddBrickParts(BoardContext ctx);
 
     /// <summary>The two versus paddles along the floor lines, their gauges and hit faces.</summary>
     private static void AddPaddleParts(BoardContext ctx)

@@ -143,8 +143,21 @@ public abstract class GameTypeMng : Component
     public void OnEndBallMove()
     {
         _EndBallMove = true;
+        if (_IsSync && SendsLandingSnapshot && !IsResultDecided) SendSyncBallAndBrickData();
         _IsSync = false;
     }
+
+    /// <summary>
+    /// Whether one more snapshot goes out as the last own ball lands, ahead of "endballmove": the partner's
+    /// copies of our bricks then hold exactly what we hold when both sides move them next (co-op).
+    /// </summary>
+    protected virtual bool SendsLandingSnapshot => false;
+
+    /// <summary>
+    /// Whether the first simultaneous turn's shot waits until both lines exist and the bricks have moved, as
+    /// every later turn's does (co-op: a volley fired before the move would be snapshotted a row short).
+    /// </summary>
+    protected virtual bool FirstSameTurnWaitsForBothLines => false;
 
     public void OnEndBallMove_Enemy()
     {
@@ -298,7 +311,7 @@ public abstract class GameTypeMng : Component
             }
             _IsGuideTurn = false;
             NextTurnReadying();
-            OpenShot();
+            if (!FirstSameTurnWaitsForBothLines) OpenShot();
             if (_SetCanShoot_Enemy != null)
             {
                 _MakeBrick_Enemy?.Invoke(_TurnCount, BrickCountCentre);
@@ -320,7 +333,8 @@ public abstract class GameTypeMng : Component
             }
             _IsGuideTurn = false;
             NextTurnReadying();
-            MoveGuideBricks(true);
+            // both lines of the turn are here: every brick moves, as the partner moves them when our line reaches it
+            if (FirstSameTurnWaitsForBothLines) OnBothLinesMade(); else MoveGuideBricks(true);
             if (IsResultDecided) return;
             OpenShot();
             Banner(IngameTextPopupType.SameTurn);

@@ -87,6 +87,11 @@ public sealed class PVEGameMng : GameTypeMng
 
     protected override void OnBothLinesMade() => _BrickMoveDown?.Invoke();
 
+    // a partner's brick is a copy: it reaches the dead line here exactly when the original does there only if
+    // the copy is what the partner holds at each move, late breaks and the first simultaneous move included
+    protected override bool SendsLandingSnapshot => true;
+    protected override bool FirstSameTurnWaitsForBothLines => true;
+
     public void BossBrickHit()
     {
         _BossHP -= 1;

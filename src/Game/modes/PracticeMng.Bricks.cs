@@ -26,13 +26,13 @@ public sealed partial class PracticeMng
         _MakeBrickCountRangeElevation = elevation;
     }
 
-    partial void OnPracticeStart()
+    private partial void OnPracticeStart()
     {
         _DeadLineArrivals = 0;
         _BricksStart?.Invoke();
     }
 
-    partial void OnTurnReady()
+    private partial void OnTurnReady()
     {
         if (_NowTurn > 1) _MakeBrickCountRangeCenter += _MakeBrickCountRangeElevation;
         // as in co-op: the line is made first, then every own brick steps down, the new line included

@@ -72,7 +72,7 @@ public sealed partial class PracticeMng : Component
     }
 
     /// <summary>Once, before the first turn (the bricks part lays out its board here).</summary>
-    partial void OnPracticeStart();
+    private partial void OnPracticeStart();
     /// <summary>Before each turn opens (the bricks part adds its lines here).</summary>
-    partial void OnTurnReady();
+    private partial void OnTurnReady();
 }

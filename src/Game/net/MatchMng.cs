@@ -12,7 +12,9 @@ public sealed class MatchMng : Component
     public float _OriginMatchTimeMax = 10f;
     public float _MatchTimeMax;
     public bool _IsMatching;
-    public int _MMR = 120;
+    /// <summary>The matchmaking rating every request carries; nothing changes it.</summary>
+    public const int DefaultMMR = 120;
+    public int _MMR = DefaultMMR;
     public Action<string>? _SendDataToServer;
     public Action? _MirrorModePlay;
     public Action<float>? _MatchTimerUpdate;

@@ -133,6 +133,9 @@ public sealed class NetworkMng : Component
                 _Connected = true;
                 _NetworkInit = true;
                 Reading(_StringQueue);
+                // a first whole line at once: the server closes connections that stay silent, and a lobby
+                // sends nothing until the player asks for a match; the rating line is one it already knows
+                SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
                 yield break;
             }
             if (!attempt.IsCompletedSuccessfully) error = Reason(attempt.Exception);

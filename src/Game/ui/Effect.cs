@@ -85,14 +85,14 @@ public sealed class EffectData
             e.Play(PlayTime);
         }
         else item.GameObject.SetActive(true);
-        item.Destroyed = ActionAutoSetter.Setting(item.Destroyed, _RestoreHandler, true);
+        ActionAutoSetter.Setting(ref item.Destroyed, _RestoreHandler, true);
         _UsingEffects.Add(item);
         return item;
     }
 
     public void RestoreEffect(RecycleObject effect, bool isMine)
     {
-        effect.Destroyed = ActionAutoSetter.Setting(effect.Destroyed, _RestoreHandler, false);
+        ActionAutoSetter.Setting(ref effect.Destroyed, _RestoreHandler, false);
         if (_Factory == null) return;
         if (!_UsingEffects.Remove(effect)) return; // already back: never pool one copy twice
         PutBack(effect);
@@ -103,7 +103,7 @@ public sealed class EffectData
         if (_Factory == null) { _UsingEffects.Clear(); return; }
         foreach (var effect in _UsingEffects)
         {
-            effect.Destroyed = ActionAutoSetter.Setting(effect.Destroyed, _RestoreHandler, false);
+            ActionAutoSetter.Setting(ref effect.Destroyed, _RestoreHandler, false);
             PutBack(effect);
         }
         _UsingEffects.Clear();

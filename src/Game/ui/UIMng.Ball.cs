@@ -10,7 +10,7 @@ public sealed partial class UIMng
     /// <summary>Width kept free right of the ball for the count (" x123" at its size).</summary>
     private const float BallCountRoom = 110f;
 
-    partial void BuildBallParts(BoardContext ctx)
+    private partial void BuildBallParts(BoardContext ctx)
     {
         var o = SceneBuilders.Text(ctx.Canvas, "HaveBallCount", " x1", Vector2.Zero, 38, Palette.TextLight, TextAlign.Left);
         _HaveBallCount = o.GetComponent<UIText>()!;
@@ -30,7 +30,7 @@ public sealed partial class UIMng
     }
 
     /// <summary>The shoot timer follows the launch point.</summary>
-    partial void ShootPositionMoved(Vector2 shootPos);
+    private partial void ShootPositionMoved(Vector2 shootPos);
 
     /// <summary>On the shot: the ball count and the shoot timer go; the timer keeps counting unseen.</summary>
     public void SetOffUIAtBallMove(float angle, float turnTime)
@@ -48,5 +48,5 @@ public sealed partial class UIMng
     }
 
     /// <summary>The shoot timer belongs to the interface's own part; it hides it here.</summary>
-    partial void HideShootTimer();
+    private partial void HideShootTimer();
 }

@@ -17,7 +17,7 @@ public sealed partial class UIMng
 
     public void SetBrickWarningAnimation(bool isOn) => _BrickWarningAnimation?.SetActive(isOn);
 
-    partial void BuildBrickParts(BoardContext ctx)
+    private partial void BuildBrickParts(BoardContext ctx)
     {
         var banners = new GameObject("IngameTextPopup", ctx.Canvas) { LocalPosition = new Vector3(540, 960, 0) };
         var pop = banners.AddComponent<IngameTextPopup>();

@@ -48,7 +48,7 @@ public sealed partial class UIMng
     private (int W, int H, SafeArea.Edges E) _fittedFor;
     private bool _setUp, _lobbyShownBefore;
 
-    partial void BuildLobbyParts(BoardContext ctx)
+    private partial void BuildLobbyParts(BoardContext ctx)
     {
         var lobbyCanvas = new GameObject("LobbyCanvas", null, ctx.Scene);
         lobbyCanvas.AddComponent<Canvas>().SortingOrder = LobbyCanvasOrder;

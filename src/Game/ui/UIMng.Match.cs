@@ -36,7 +36,7 @@ public sealed partial class UIMng
     private Coroutine? _GoLobbyDelay;
     private const float GoLobbyButtonDelay = 1f;
 
-    partial void BuildMatchParts(BoardContext ctx)
+    private partial void BuildMatchParts(BoardContext ctx)
     {
         BuildShootTimer(ctx.Canvas);
         var v = ctx.Tuning.Versus;
@@ -195,9 +195,9 @@ public sealed partial class UIMng
         _ShootTimerOn = true;
     }
 
-    partial void HideShootTimer() => _ShootTimeRimitUI?.SetActive(false);
+    private partial void HideShootTimer() => _ShootTimeRimitUI?.SetActive(false);
 
-    partial void ShootPositionMoved(Vector2 shootPos)
+    private partial void ShootPositionMoved(Vector2 shootPos)
     {
         _ShootPos = shootPos;
         if (_ShootTimeRimitUI != null) _ShootTimeRimitUI.LocalPosition = new Vector3(shootPos * 100f, 0);

@@ -27,7 +27,7 @@ public sealed partial class UIMng
     public string MyUserName { get; private set; } = "";
     public string EnemyUserName { get; private set; } = "";
 
-    partial void BuildNetParts(BoardContext ctx)
+    private partial void BuildNetParts(BoardContext ctx)
     {
         var top = new GameObject("PopupCanvas", null, ctx.Scene);
         top.AddComponent<Canvas>().SortingOrder = PopupCanvasOrder;

@@ -16,7 +16,7 @@ public sealed partial class UIMng
     public static string Version =>
         typeof(UIMng).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "1.0";
 
-    partial void BuildPopupParts(BoardContext ctx)
+    private partial void BuildPopupParts(BoardContext ctx)
     {
         var canvas = new GameObject("LobbyPopupCanvas", null, ctx.Scene);
         canvas.AddComponent<Canvas>().SortingOrder = PopupCanvasOrderLobby;

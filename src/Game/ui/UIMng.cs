@@ -27,12 +27,12 @@ public sealed partial class UIMng : Component
         BuildPopupParts(ctx);
     }
 
-    partial void BuildNetParts(BoardContext ctx);
-    partial void BuildBallParts(BoardContext ctx);
-    partial void BuildBrickParts(BoardContext ctx);
-    partial void BuildMatchParts(BoardContext ctx);
-    partial void BuildLobbyParts(BoardContext ctx);
-    partial void BuildPopupParts(BoardContext ctx);
+    private partial void BuildNetParts(BoardContext ctx);
+    private partial void BuildBallParts(BoardContext ctx);
+    private partial void BuildBrickParts(BoardContext ctx);
+    private partial void BuildMatchParts(BoardContext ctx);
+    private partial void BuildLobbyParts(BoardContext ctx);
+    private partial void BuildPopupParts(BoardContext ctx);
 
     /// <summary>The lobby's match button hands the match type here.</summary>
     public Action<string>? _MatchStart;

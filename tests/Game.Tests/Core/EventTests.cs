@@ -91,6 +91,35 @@ public class EventTests
         Assert.Equal(new[] { "first", "late" }, log);
     }
 
+    [Fact]
+    public void TheRefFormNamesTheEventOnceWithTheSameRules()
+    {
+        var h = new Holder();
+        var log = new List<string>();
+        Action a = () => log.Add("a");
+        Action b = () =>
+        {
+            log.Add("b");
+            ActionAutoSetter.Setting(ref h.Event, a, false);  // the last "a" goes, but this raise still runs it
+        };
+        ActionAutoSetter.Setting(ref h.Event, a, true);
+        ActionAutoSetter.Setting(ref h.Event, b, true);
+        ActionAutoSetter.Setting(ref h.Event, a, true);   // present already: appended again
+        h.Raise();
+        Assert.Equal(new[] { "a", "b", "a" }, log);
+        log.Clear();
+        h.Raise();
+        Assert.Equal(new[] { "a", "b" }, log);
+        ActionAutoSetter.Setting(ref h.Event, b, false);
+        ActionAutoSetter.Setting(ref h.Event, b, false);  // absent: nothing changes
+        ActionAutoSetter.Setting(ref h.Event, a, false);
+        Assert.Null(h.Event);
+
+        Func<int, int, int>? sum = null;
+        ActionAutoSetter.Setting(ref sum, (x, y) => x + y, true);
+        Assert.Equal(5, sum!(2, 3));
+    }
+
     private sealed class Owner : Component
     {
         public Action<string, bool>? _GameEnded_Delay;

@@ -8,6 +8,30 @@ namespace BrickDuel.Game.Tests.Modes;
 /// match: one side's new line reaches the other as make-data, its landed volley as "endballmove".
 /// Frames run with a fixed step; a volley lands a fixed number of frames after its shot.
 /// </summary>
+/// <summary>Messages between two sides, each handed over a fixed number of frames after it was sent, in order.</summary>
+internal sealed class FrameRelay
+{
+    /// <summary>Frames a message takes (0: at once, as on loopback).</summary>
+    public int Latency;
+    private int _frame;
+    private readonly List<(int Due, Action Deliver)> _inFlight = new();
+
+    public void Send(Action deliver)
+    {
+        if (Latency <= 0) deliver();
+        else _inFlight.Add((_frame + Latency, deliver));
+    }
+
+    /// <summary>A new frame: the messages due by now are handed over.</summary>
+    public void Tick()
+    {
+        _frame++;
+        var due = _inFlight.Where(m => m.Due <= _frame).ToList();
+        _inFlight.RemoveAll(m => m.Due <= _frame);
+        foreach (var m in due) m.Deliver();
+    }
+}
+
 internal sealed class ModePair : IDisposable
 {
     public sealed class Side
@@ -26,17 +50,10 @@ internal sealed class ModePair : IDisposable
         public int TurnAtSimultaneous = -1;
     }
 
+    private readonly FrameRelay _relay = new();
     /// <summary>Frames a relayed message takes to reach the other side (0: at once, as on loopback).</summary>
-    public int Latency;
-    private int _frame;
-    private readonly List<(int Due, Action Deliver)> _inFlight = new();
-
-    /// <summary>Hands a message to the other side after <see cref="Latency"/> frames, in the order sent.</summary>
-    public void Relay(Action deliver)
-    {
-        if (Latency <= 0) deliver();
-        else _inFlight.Add((_frame + Latency, deliver));
-    }
+    public int Latency { get => _relay.Latency; init => _relay.Latency = value; }
+    public void Relay(Action deliver) => _relay.Send(deliver);
 
     public const int FramesInFlight = 40;
     public readonly GameEngine Engine = new();
@@ -88,10 +105,7 @@ internal sealed class ModePair : IDisposable
 
     public void Frame()
     {
-        _frame++;
-        var due = _inFlight.Where(m => m.Due <= _frame).ToList();
-        _inFlight.RemoveAll(m => m.Due <= _frame);
-        foreach (var m in due) m.Deliver();
+        _relay.Tick();
         Engine.Frame(1f / 60f);
         foreach (var s in new[] { A, B })
         {
@@ -399,7 +413,8 @@ public class ModeTests
     public void ADeadLineReachedWhileTheBricksMoveOpensNoShot()
     {
         using var pair = new ModePair(coop: true);
-        // the second player's first move of both lines comes right before the shot of its turn 4 would open
+        // the second player's first move of both lines comes as it switches to simultaneous play, right before
+        // the shot of its turn 3 would open
         var b = (PVEGameMng)pair.B.Mode;
         bool moved = false, openedAfterEnd = false;
         b._BrickMoveDown += () => { moved = true; b.BrickArriveAtDeadLine(); };
@@ -410,8 +425,8 @@ public class ModeTests
         Assert.True(moved);
         Assert.Equal(new[] { ("win", true) }, pair.B.RightAway);
         Assert.False(openedAfterEnd);
-        Assert.Equal(4, b._TurnCount);
-        Assert.Equal(new[] { 1, 2, 3 }, pair.B.Openings);
+        Assert.Equal(3, b._TurnCount);
+        Assert.Equal(new[] { 1, 2 }, pair.B.Openings);
     }
 
     [Theory]

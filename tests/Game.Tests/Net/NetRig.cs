@@ -90,7 +90,11 @@ internal sealed class LoopbackPeer : IDisposable
         if (!task.Wait(NetRig.PatienceMs)) throw new TimeoutException("no client connected");
         _client = task.Result;
         _reader = new StreamReader(_client.GetStream(), new UTF8Encoding(false));
+        _helloPending = true;
     }
+
+    // every connection opens with the rating line, so a quiet lobby still counts as having said hello
+    private bool _helloPending;
 
     /// <summary>Writes the text in one go, line endings included as given.</summary>
     public void WriteRaw(string text)
@@ -102,6 +106,11 @@ internal sealed class LoopbackPeer : IDisposable
 
     public string? ReadLine(int ms = NetRig.PatienceMs)
     {
+        if (_helloPending)
+        {
+            _helloPending = false;
+            Assert.Equal("mmr120", ReadLine(ms));
+        }
         var task = _reader!.ReadLineAsync();
         if (!task.Wait(ms)) throw new TimeoutException("no line from the client");
         return task.Result;

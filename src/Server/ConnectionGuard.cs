@@ -1,0 +1,383 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+
+namespace BrickDuel.Server;
+
+/// <summary>
+/// What one connection holds on the way in, for the guard's time-outs and the bound on held bytes. Written by
+/// the connection's read loop only; read by the guard's sweep.
+/// </summary>
+internal sealed class ReadWatch(Player player, IClientLink link, long connectedAt)
+{
+    public readonly Player Player = player;
+    public readonly IClientLink Link = link;
+    public readonly long ConnectedAt = connectedAt;
+    /// <summary>Last time bytes came in, or reading resumed after the server held it back.</summary>
+    public long LastProgress = connectedAt;
+    /// <summary>Bytes of an unfinished line the server holds for this connection.</summary>
+    public long Held;
+    /// <summary>A whole line has come in: the hello time-out no longer applies.</summary>
+    public volatile bool Spoken;
+    /// <summary>The server is not reading this client (its opponent is backed up): silence is not its fault.</summary>
+    public volatile bool HeldBack;
+    /// <summary>Already being closed by the guard: its bytes no longer count.</summary>
+    public bool Shed;
+}
+
+/// <summary>
+/// A listening address the guard leaves alone: the operator's HTTP port, whose scrapes and health checks are
+/// neither game connections nor to be refused while the game port is full.
+/// </summary>
+internal sealed class UnguardedEndPoint(IPAddress address, int port) : IPEndPoint(address, port);
+
+/// <summary>
+/// Keeps what clients can make the server hold within bounds: connections in total and per address (refused
+/// at accept), connections that never finish a first line or that sit on half a line, and the total of bytes
+/// held in unfinished lines (the biggest holders go first).
+/// </summary>
+internal sealed class ConnectionGuard
+{
+    // Refusals are logged at most once per this period; the rest are counted into the next line.
+    private static readonly TimeSpan RefusalLogEvery = TimeSpan.FromSeconds(10);
+
+    private readonly GameServerOptions _options;
+    private readonly TimeProvider _clock;
+    private readonly ILogger _logger;
+    private readonly Dictionary<IPAddress, int> _perAddress = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, ReadWatch> _watches = new();
+    private int _connections;
+    private long _heldTotal;
+    private int _shedding;
+    private long _lastRefusalLog = long.MinValue;
+    private int _refusalsUnlogged;
+    private string _lastRefusalRule = "";
+    // Load since memory was last handed back, and when it fell off (0: it has not).
+    private int _peakConnections;
+    private long _peakHeld, _calmSince;
+
+    private readonly ServerMetrics? _metrics;
+
+    public ConnectionGuard(GameServerOptions options, ILogger logger, ServerMetrics? metrics = null)
+    {
+        _options = options;
+        _clock = options.Clock;
+        _logger = logger;
+        _metrics = metrics;
+        metrics?.Observe(this);
+    }
+
+    /// <summary>Set once at start, before the first connection.</summary>
+    public int MaxConnections { get; set; } = int.MaxValue;
+
+    public long HeldBytes => Interlocked.Read(ref _heldTotal);
+
+    public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Connections the server is not reading now because their opponent is backed up.</summary>
+    public int HeldBackCount => _watches.Values.Count(w => w.HeldBack);
+
+    /// <summary>
+    /// Wraps the socket listener: a connection over a limit is closed in the accept loop itself, before the next
+    /// is taken, so refusing a flood of them never holds more than one extra descriptor.
+    /// </summary>
+    public IConnectionListenerFactory Guard(IConnectionListenerFactory inner) => new GuardedListenerFactory(inner, this);
+
+    /// <summary>Connection middleware: counts an admitted connection out when it ends, if the game has not yet.</summary>
+    public async Task RunAdmittedAsync(ConnectionContext connection, ConnectionDelegate next)
+    {
+        try
+        {
+            await next(connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            Release(connection);
+        }
+    }
+
+    /// <summary>The connection no longer counts against the limits (once; later calls do nothing).</summary>
+    public void Release(ConnectionContext connection)
+    {
+        if (connection.Items.TryGetValue(typeof(ConnectionGuard), out var o) && o is Admission admission
+            && Interlocked.Exchange(ref admission.Released, 1) == 0)
+        {
+            lock (_perAddress)
+            {
+                _connections--;
+                if (admission.Address is { } address && _perAddress.TryGetValue(address, out int n))
+                {
+                    if (n <= 1) _perAddress.Remove(address); else _perAddress[address] = n - 1;
+                }
+            }
+        }
+    }
+
+    private sealed class Admission(IPAddress? address)
+    {
+        public readonly IPAddress? Address = address;
+        public int Released;
+    }
+
+    // True when the connection is admitted (and counted in); a refused one is closed here.
+    private async ValueTask<bool> AdmitAsync(ConnectionContext connection)
+    {
+        var address = AddressKey(connection.RemoteEndPoint);
+        if (Refusal(address) is not { } rule)
+        {
+            connection.Items[typeof(ConnectionGuard)] = new Admission(address);
+            return true;
+        }
+        LogRefusal(connection.RemoteEndPoint, rule);
+        await connection.DisposeAsync().ConfigureAwait(false);
+        return false;
+    }
+
+    private sealed class GuardedListenerFactory(IConnectionListenerFactory inner, ConnectionGuard guard) : IConnectionListenerFactory
+    {
+        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
+        {
+            var listener = await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false);
+            return endpoint is UnguardedEndPoint ? listener : new GuardedListener(listener, guard);
+        }
+    }
+
+    private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard) : IConnectionListener
+    {
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            while (true)
+            {
+                var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                if (connection is null || await guard.AdmitAsync(connection).ConfigureAwait(false)) return connection;
+            }
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
+    }
+
+    // Counts the connection in and returns null, or names the limit it is over.
+    private string? Refusal(IPAddress? address)
+    {
+        if (Interlocked.Read(ref _heldTotal) >= _options.MaxHeldBytes) return "max-held";
+        lock (_perAddress)
+        {
+            if (_connections >= MaxConnections) return "max-connections";
+            int n = 0;
+            if (address is not null && _options.MaxConnectionsPerIp > 0
+                && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp)
+                return "max-connections-per-ip";
+            _connections++;
+            if (address is not null) _perAddress[address] = n + 1;
+            return null;
+        }
+    }
+
+    /// <summary>One IPv4 address, or one IPv6 /64 (what one subscriber usually gets).</summary>
+    internal static IPAddress? AddressKey(EndPoint? remote)
+    {
+        if (remote is not IPEndPoint ip) return null;
+        var a = ip.Address.IsIPv4MappedToIPv6 ? ip.Address.MapToIPv4() : ip.Address;
+        if (a.AddressFamily != AddressFamily.InterNetworkV6) return a;
+        var bytes = a.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    private void LogRefusal(EndPoint? remote, string rule)
+    {
+        _metrics?.Refused(rule);
+        long now = _clock.GetTimestamp();
+        int more;
+        lock (_perAddress)
+        {
+            _lastRefusalRule = rule;
+            if (_lastRefusalLog != long.MinValue && _clock.GetElapsedTime(_lastRefusalLog, now) < RefusalLogEvery)
+            {
+                _refusalsUnlogged++;
+                return;
+            }
+            more = _refusalsUnlogged;
+            _refusalsUnlogged = 0;
+            _lastRefusalLog = now;
+        }
+        _logger.LogWarning("refuse remote={Remote} rule={Rule} connections={Connections}/{Max} per_ip={PerIp} held={Held} more={More}",
+            remote?.ToString() ?? "?", rule, Connections, MaxConnections, _options.MaxConnectionsPerIp, HeldBytes, more);
+    }
+
+    public ReadWatch Watch(Player player, IClientLink link)
+    {
+        var w = new ReadWatch(player, link, _clock.GetTimestamp());
+        _watches[player.Id] = w;
+        return w;
+    }
+
+    public void Unwatch(ReadWatch w)
+    {
+        _watches.TryRemove(w.Player.Id, out _);
+        SetHeld(w, 0);
+    }
+
+    /// <summary>Bytes came in: progress, whatever they hold.</summary>
+    public void Progress(ReadWatch w) => Volatile.Write(ref w.LastProgress, _clock.GetTimestamp());
+
+    /// <summary>The read loop holds <paramref name="bytes"/> of an unfinished line for this connection.</summary>
+    public void SetHeld(ReadWatch w, long bytes)
+    {
+        long delta;
+        lock (w)
+        {
+            if (w.Shed) bytes = 0;
+            delta = bytes - w.Held;
+            w.Held = bytes;
+        }
+        if (delta == 0) return;
+        if (Interlocked.Add(ref _heldTotal, delta) > _options.MaxHeldBytes) Shed();
+    }
+
+    /// <summary>Over the bound: close the biggest holders of unfinished lines until the total fits again.</summary>
+    private void Shed()
+    {
+        if (Interlocked.Exchange(ref _shedding, 1) == 1) return;
+        try
+        {
+            long limit = _options.MaxHeldBytes;
+            // down to nine tenths, so a flood of holders is shed in a few rounds, not one per connection
+            long target = limit - limit / 10;
+            int count = 0;
+            long freed = 0;
+            foreach (var w in _watches.Values.Where(w => Volatile.Read(ref w.Held) > 0).OrderByDescending(w => Volatile.Read(ref w.Held)))
+            {
+                if (Interlocked.Read(ref _heldTotal) <= target) break;
+                long held;
+                lock (w)
+                {
+                    if (w.Shed) continue;
+                    w.Shed = true;
+                    held = w.Held;
+                    w.Held = 0;
+                }
+                Interlocked.Add(ref _heldTotal, -held);
+                freed += held;
+                count++;
+                w.Link.Close($"rule=max-held held {held} bytes of an unfinished line while over {limit / (1024 * 1024)} MiB in all", abort: true);
+            }
+            if (count > 0)
+                _logger.LogWarning("shed connections={Count} bytes={Freed} held={Held} limit={Limit}", count, freed, HeldBytes, limit);
+        }
+        finally
+        {
+            Volatile.Write(ref _shedding, 0);
+        }
+    }
+
+    /// <summary>Closes connections that never finished a first line, or that sit on half a line, for the hello time-out.</summary>
+    public void Sweep()
+    {
+        long now = _clock.GetTimestamp();
+        var limit = _options.HelloTimeout;
+        foreach (var w in _watches.Values)
+        {
+            if (w.Link.CloseReason is not null || w.HeldBack) continue;
+            if (!w.Spoken && _clock.GetElapsedTime(w.ConnectedAt, now) >= limit)
+                w.Link.Close($"hello time-out: no whole line in {limit.TotalSeconds:0.#}s", abort: false);
+            else if (Volatile.Read(ref w.Held) > 0 && _clock.GetElapsedTime(Volatile.Read(ref w.LastProgress), now) >= limit)
+                w.Link.Close($"line time-out: held {Volatile.Read(ref w.Held)} bytes of a line without more for {limit.TotalSeconds:0.#}s", abort: true);
+        }
+        FlushRefusals(now);
+        GiveBackAfterBurst(now);
+    }
+
+    // What a burst of connections made the process take (socket buffers, the transport's pinned blocks) stays
+    // with it until a collection that compacts and returns it, and an idle server hardly collects at all. So
+    // once the load has fallen well below its peak and stayed down a while, collect once, thoroughly.
+    private void GiveBackAfterBurst(long now)
+    {
+        int connections = Connections;
+        long held = HeldBytes;
+        _peakConnections = Math.Max(_peakConnections, connections);
+        _peakHeld = Math.Max(_peakHeld, held);
+        bool burst = _peakConnections >= 1000 || _peakHeld >= 16L * 1024 * 1024;
+        bool calm = connections <= _peakConnections / 2 && held <= _peakHeld / 4;
+        if (!burst || !calm)
+        {
+            _calmSince = 0;
+            return;
+        }
+        if (_calmSince == 0) _calmSince = now;
+        if (_clock.GetElapsedTime(_calmSince, now) < CalmBeforeGiveBack) return;
+        long before = Environment.WorkingSet;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        _logger.LogInformation("memory peak_connections={Peak} connections={Connections} rss_before={Before}MB rss_after={After}MB heap={Heap}MB committed={Committed}MB",
+            _peakConnections, connections, before / 1_000_000, Environment.WorkingSet / 1_000_000,
+            GC.GetGCMemoryInfo().HeapSizeBytes / 1_000_000, GC.GetGCMemoryInfo().TotalCommittedBytes / 1_000_000);
+        (_peakConnections, _peakHeld, _calmSince) = (connections, held, 0);
+    }
+
+    // Long enough for the transport to let go of its idle blocks first.
+    private static readonly TimeSpan CalmBeforeGiveBack = TimeSpan.FromSeconds(10);
+
+    // The count of refusals since the last line goes out once the period is over, even if none follow.
+    private void FlushRefusals(long now)
+    {
+        int more;
+        string rule;
+        lock (_perAddress)
+        {
+            if (_refusalsUnlogged == 0 || _clock.GetElapsedTime(_lastRefusalLog, now) < RefusalLogEvery) return;
+            more = _refusalsUnlogged;
+            rule = _lastRefusalRule;
+            _refusalsUnlogged = 0;
+            _lastRefusalLog = now;
+        }
+        _logger.LogWarning("refused more={More} last_rule={Rule} connections={Connections}/{Max}", more, rule, Connections, MaxConnections);
+    }
+
+    /// <summary>
+    /// Connections this process can take: its descriptor limit less what it already uses and room for what it
+    /// opens later (Redis, log files, an HTTP port, the runtime's own).
+    /// </summary>
+    public static (int Max, long DescriptorLimit) DefaultMaxConnections()
+    {
+        // what serving a connection loads, loaded now: a lazy load under a flood would need a descriptor too
+        _ = new Queue<byte[]>(); // a session's backlog
+        long limit = DescriptorLimit() ?? 4096;
+        long inUse = DescriptorsInUse() ?? 200;
+        long headroom = 64 + limit / 16;
+        return ((int)Math.Clamp(limit - inUse - headroom, 16, int.MaxValue), limit);
+    }
+
+    private static long? DescriptorLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var soft = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0];
+                return long.TryParse(soft, out long n) ? n : null; // "unlimited"
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return null;
+    }
+
+    private static long? DescriptorsInUse()
+    {
+        try
+        {
+            return Directory.EnumerateFileSystemEntries("/proc/self/fd").LongCount();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+}

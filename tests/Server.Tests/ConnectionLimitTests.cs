@@ -1,0 +1,127 @@
+using System.Net;
+using System.Text;
+
+namespace BrickDuel.Server.Tests;
+
+/// <summary>What a client can make the server hold: connections, silence, half lines, held bytes.</summary>
+public sealed class ConnectionLimitTests : ServerTestBase
+{
+    private static readonly TimeSpan Hello = TimeSpan.FromSeconds(60);
+
+    protected override void Configure(GameServerOptions options)
+    {
+        options.Clock = Clock;
+        options.MaxConnections = 4;
+        options.MaxConnectionsPerIp = 2;
+        options.HelloTimeout = Hello;
+        options.MaxHeldBytes = 100 * 1024;
+        options.HttpPort = 0;
+    }
+
+    private static IPAddress From(int last) => new([127, 0, 0, (byte)last]);
+
+    private async Task AssertRefusedAsync(TestClient c) => Assert.Null(await c.ReadLineAsync());
+
+    [Fact]
+    public async Task Connections_over_the_total_or_per_address_limit_are_refused_at_accept_with_one_log_line()
+    {
+        var a1 = await ConnectAsync(from: From(1));
+        var a2 = await ConnectAsync(from: From(1));
+        await WaitForAsync(s => s.Connections == 2, "two from one address");
+        await AssertRefusedAsync(await ConnectAsync(from: From(1)));
+        Assert.Contains(Log, l => l.StartsWith("refuse remote=127.0.0.1:", StringComparison.Ordinal) && l.Contains(" rule=max-connections-per-ip ", StringComparison.Ordinal));
+
+        await ConnectAsync(from: From(2));
+        await ConnectAsync(from: From(3));
+        await WaitForAsync(s => s.Connections == 4, "four in all");
+        for (int i = 0; i < 20; i++) await AssertRefusedAsync(await ConnectAsync(from: From(10 + i)));
+
+        // 21 refusals, one line; the rest are counted into the next line once its period is over
+        Assert.Single(Log, l => l.StartsWith("refuse", StringComparison.Ordinal));
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        Server.SweepNow();
+        Assert.Contains(Log, l => l.StartsWith("refused more=20 last_rule=max-connections connections=4/4", StringComparison.Ordinal));
+        Assert.Equal(4, Server.GetStatus().Connections);
+
+        // the operator's port is no game connection: it answers while the game port is full, and counts nothing
+        using (var http = new HttpClient { Timeout = TestClient.Guard })
+        {
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"http://127.0.0.1:{Server.HttpPort}/healthz")).StatusCode);
+            var metrics = await http.GetStringAsync($"http://127.0.0.1:{Server.HttpPort}/metrics");
+            Assert.Matches(@"(?m)^brickduel_connections_refused_total\{[^}]*rule=""max-connections""[^}]*\} 20$", metrics);
+            Assert.Matches(@"(?m)^brickduel_connections_refused_total\{[^}]*rule=""max-connections-per-ip""[^}]*\} 1$", metrics);
+        }
+        Assert.Equal(4, Server.AdmittedConnections());
+
+        // the admitted ones are served as ever, and a freed place takes the next player
+        await a2.DisposeAsync();
+        await WaitForAsync(s => s.Connections == 3, "a2 gone");
+        await WaitForAsync(_ => Server.AdmittedConnections() == 3, "a2's place freed");
+        var c = await ConnectAsync(from: From(1));
+        var (first, second) = await PairAsync("pvp", a1, c);
+        await AssertNextIsSentinelAsync(first, second);
+        await AssertNextIsSentinelAsync(second, first);
+    }
+
+    [Theory]
+    [InlineData("", "hello time-out")]
+    [InlineData("pvpma", "hello time-out")]
+    [InlineData("pvematch\nbbsu{\"balllist\":", "line time-out")]
+    public async Task A_connection_that_sits_without_a_whole_line_is_closed_after_the_hello_time(string sent, string reason)
+    {
+        int idlerHeld = sent.Length - (sent.LastIndexOf('\n') + 1);
+        var idler = await ConnectAsync(from: From(1));
+        if (sent.Length > 0) await idler.SendRawAsync(Encoding.ASCII.GetBytes(sent));
+        // one that has spoken and then idles stays, and so does one whose half line keeps growing
+        var talker = await ConnectAsync(from: From(2));
+        await talker.SendAsync("mmr120");
+        var slow = await ConnectAsync(from: From(3));
+        await slow.SendRawAsync("mmr120\nbbsu"u8.ToArray());
+        await WaitForAsync(s => s.Connections == 3 && Server.HeldBytes() == idlerHeld + 4, "all three in");
+        if (sent.Contains('\n')) await WaitForAsync(s => s.WaitingPve == 1, "idler waiting");
+
+        Clock.Advance(Hello / 2);
+        await slow.SendRawAsync("{\"ball"u8.ToArray());
+        await WaitForAsync(_ => Server.HeldBytes() == idlerHeld + 10, "slow's bytes in");
+        Server.SweepNow();
+        Clock.Advance(Hello / 2);
+        Server.SweepNow();
+
+        Assert.Null(await idler.ReadLineAsync());
+        await WaitForAsync(s => s is { Connections: 2, WaitingPve: 0 }, "idler gone, its waiting entry too");
+        Assert.Contains($"reason={reason}", await WaitForLogAsync("disconnect id="));
+
+        await slow.SendRawAsync("list\":[]}\n"u8.ToArray());
+        await talker.SendAsync("pvpmatch");
+        await slow.SendAsync("pvpmatch");
+        await talker.ExpectAsync("pvpinit");
+        await slow.ExpectAsync("pvpinit");
+    }
+
+    [Fact]
+    public async Task Over_the_held_bytes_bound_the_biggest_holder_of_a_half_line_is_dropped_first()
+    {
+        var big = await ConnectAsync(from: From(1));
+        var mid = await ConnectAsync(from: From(2));
+        var small = await ConnectAsync(from: From(3));
+        static byte[] Half(int n) => Encoding.ASCII.GetBytes("bbsu" + new string('h', n - 4));
+        await big.SendRawAsync(Half(60 * 1024));
+        await WaitForAsync(_ => Server.HeldBytes() == 60 * 1024, "big held");
+        await mid.SendRawAsync(Half(30 * 1024));
+        await WaitForAsync(_ => Server.HeldBytes() == 90 * 1024, "mid held");
+        await small.SendRawAsync(Half(20 * 1024));
+
+        Assert.Null(await big.ReadLineAsync());
+        await WaitForAsync(_ => Server.HeldBytes() == 50 * 1024, "only mid and small held");
+        Assert.StartsWith("shed connections=1 bytes=61440 ", await WaitForLogAsync("shed "));
+        Assert.Contains("reason=rule=max-held held 61440 bytes", await WaitForLogAsync("disconnect id="));
+
+        // the others finish their lines and play on
+        await mid.SendAsync("", "pvpmatch");
+        await small.SendAsync("", "pvpmatch");
+        await mid.ExpectAsync("pvpinit");
+        await small.ExpectAsync("pvpinit");
+        await WaitForAsync(_ => Server.HeldBytes() == 0, "nothing held");
+    }
+}

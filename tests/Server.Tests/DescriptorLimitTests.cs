@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace BrickDuel.Server.Tests;
+
+/// <summary>
+/// The real server in a process of its own with few descriptors: more idle connections than it has descriptors
+/// must cost refusals and closed connections, never the process, and a new player still gets a match.
+/// </summary>
+public sealed class DescriptorLimitTests
+{
+    private const int DescriptorLimit = 256;
+    private const int Idlers = 400;
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("pvpma")]
+    public async Task More_idle_connections_than_descriptors_leave_the_server_up_and_new_players_playing(string idleBytes)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", $"ulimit -n {DescriptorLimit} && exec dotnet \"$0\" \"$@\"", dll,
+                     "--port", "0", "--bind", "127.0.0.1", "--status-interval", "0", "--hello-seconds", "2", "--max-connections-per-ip", "0" })
+            start.ArgumentList.Add(a);
+        using var server = Process.Start(start)!;
+        var output = new ConcurrentQueue<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue(l); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue("stderr: " + l); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var idlers = new List<TcpClient>();
+        try
+        {
+            int port = int.Parse((await UntilAsync(() => output.Select(l => Regex.Match(l, @"listening endpoint=127\.0\.0\.1:(\d+)")).FirstOrDefault(m => m.Success), "listening line")).Groups[1].Value);
+            var limits = await UntilAsync(() => output.FirstOrDefault(l => l.Contains(" limits max_connections=", StringComparison.Ordinal)), "limits line");
+            int max = int.Parse(Regex.Match(limits, @"max_connections=(\d+)").Groups[1].Value);
+            Assert.Contains($"descriptors={DescriptorLimit} ", limits);
+            Assert.InRange(max, 16, DescriptorLimit - 100);
+
+            for (int i = 0; i < Idlers; i += 50)
+            {
+                await Task.WhenAll(Enumerable.Range(0, 50).Select(async _ =>
+                {
+                    var c = new TcpClient();
+                    lock (idlers) idlers.Add(c);
+                    await c.ConnectAsync(System.Net.IPAddress.Loopback, port).WaitAsync(TestClient.Guard);
+                    if (idleBytes.Length > 0)
+                    {
+                        try
+                        {
+                            await c.GetStream().WriteAsync(Encoding.ASCII.GetBytes(idleBytes)).AsTask().WaitAsync(TestClient.Guard);
+                        }
+                        catch (IOException)
+                        {
+                            // refused before its bytes went
+                        }
+                    }
+                }));
+            }
+            await UntilAsync(() => output.FirstOrDefault(l => l.Contains(" refuse remote=", StringComparison.Ordinal) && l.Contains(" rule=max-connections ", StringComparison.Ordinal)), "a refusal");
+
+            // every idler is refused or, after the hello time, closed
+            await Task.WhenAll(idlers.Select(async c =>
+            {
+                var buf = new byte[16];
+                try
+                {
+                    Assert.Equal(0, await c.GetStream().ReadAsync(buf).AsTask().WaitAsync(TimeSpan.FromSeconds(60)));
+                }
+                catch (IOException)
+                {
+                    // reset: closed as well
+                }
+            }));
+            Assert.False(server.HasExited, "server died: " + string.Join("\n", output.TakeLast(20)));
+            // and the server has let go of every one it admitted
+            await UntilAsync(() => output.Count(l => l.Contains(" connect id=", StringComparison.Ordinal)) == output.Count(l => l.Contains(" disconnect id=", StringComparison.Ordinal)) ? "" : null, "all admitted idlers gone");
+
+            // a new pair connects and plays
+            var a = await TestClient.ConnectAsync(port);
+            await a.SendAsync("pvpmatch", "mmr120");
+            await UntilAsync(() => output.FirstOrDefault(l => l.Contains(" waiting id=", StringComparison.Ordinal)), "the first player waiting");
+            var b = await TestClient.ConnectAsync(port);
+            await b.SendAsync("pvpmatch", "mmr120");
+            await a.ExpectAsync("pvpinit");
+            await b.ExpectAsync("pvpinit");
+            await a.ExpectAsync("thefirstattack");
+            await a.SendAsync("bsht");
+            await b.ExpectAsync("bsht");
+            await b.SendAsync("phps3");
+            await a.ExpectAsync("phps3");
+
+            Assert.False(server.HasExited);
+            var all = string.Join("\n", output);
+            Assert.DoesNotContain("Unhandled exception", all);
+            Assert.DoesNotContain("Out of memory", all);
+            Assert.DoesNotContain("failed to accept", all);
+            // hundreds refused, a few lines about it
+            Assert.InRange(output.Count(l => l.Contains(" refuse", StringComparison.Ordinal)), 1, 12);
+            await a.DisposeAsync();
+            await b.DisposeAsync();
+        }
+        finally
+        {
+            foreach (var c in idlers) c.Dispose();
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
+    }
+
+    private static async Task<T> UntilAsync<T>(Func<T?> probe, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            if (probe() is { } hit) return hit;
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
+            await Task.Delay(20);
+        }
+    }
+}
