@@ -2,7 +2,8 @@
 // "bbsu" lines to its opponent. Two phases per N:
 //   paced - every client sends --rate lines/s (a game's snapshot cadence); latency under normal load.
 //   flood - every client keeps --window lines in flight to its opponent; the server's throughput ceiling.
-// Three set-ups under the same load:
+// Three set-ups under the same load, each in processes of its own, as deployed (the load generator apart,
+// so neither competes with it for threads):
 //   raw     - a bare relay that pairs connections in arrival order and copies bytes both ways: the floor.
 //   single  - one game server node.
 //   cluster - two nodes sharing matchmaking through a redis-server of the bench's own; clients alternate
@@ -14,44 +15,57 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using BrickDuel.Server;
-using Microsoft.Extensions.Logging;
+
+if (args is ["--serve-raw"])
+{
+    // The floor in a process of its own: the bench starts this and reads the port from the first line.
+    await using var relay = RawRelay.Start();
+    Console.WriteLine($"port {relay.Port}");
+    await Console.In.ReadToEndAsync();
+    return 0;
+}
 
 if (args.Contains("--soak")) return await Soak.RunAsync(args);
 var opts = BenchOptions.Parse(args);
 Console.WriteLine($"# server bench: connections={string.Join(",", opts.Connections)} duration={opts.Duration.TotalSeconds}s warmup={opts.Warmup.TotalSeconds}s " +
-                  $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "in-process")}");
-var rows = new List<Bench.Row>();
+                  $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "own processes")} budgets={(opts.Budgets ? "on" : "off")} rounds={opts.Rounds}");
+var runs = new List<Bench.Row>();
 foreach (int n in opts.Connections)
 {
     foreach (var mode in opts.Modes)
     {
-        foreach (var setup in opts.Setups)
+        // Set-ups take turns round after round, so a busy moment of the machine does not land on one alone.
+        for (int round = 0; round < opts.Rounds; round++)
         {
-            var r = await Bench.RunAsync(n, mode, setup, opts);
-            rows.Add(r);
-            Console.WriteLine(r.Text);
+            foreach (var setup in opts.Setups)
+            {
+                var r = await Bench.RunAsync(n, mode, setup, opts);
+                runs.Add(r);
+                Console.WriteLine(r.Text);
+            }
         }
     }
 }
+// One row per set-up: the median of its rounds, figure by figure.
+var rows = runs.GroupBy(r => (r.Connections, r.Mode, r.Setup)).Select(Bench.Row.Median).ToList();
 Console.WriteLine();
-Console.WriteLine("| connections | mode | set-up | split matches | lines/s relayed | MB/s | p50 latency | p99 latency | max latency | dropped clients | p99 / raw |");
-Console.WriteLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+Console.WriteLine("| connections | mode | set-up | split matches | lines/s relayed | MB/s | relay CPU (cores) | p50 latency | p99 latency | max latency | dropped clients | p50 / raw | p99 / raw |");
+Console.WriteLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 foreach (var r in rows)
 {
     var raw = rows.FirstOrDefault(x => x.Connections == r.Connections && x.Mode == r.Mode && x.Setup == "raw");
-    var ratio = raw is { P99Ticks: > 0 } && r.P99Ticks > 0 ? $"{(double)r.P99Ticks / raw.P99Ticks:0.00}×" : "-";
-    Console.WriteLine($"{r.Text} {ratio} |");
+    string Ratio(long mine, long floor) => floor > 0 && mine > 0 ? $"{(double)mine / floor:0.00}×" : "-";
+    Console.WriteLine($"{r.Text} {Ratio(r.P50Ticks, raw?.P50Ticks ?? 0)} | {Ratio(r.P99Ticks, raw?.P99Ticks ?? 0)} |");
 }
 return 0;
 
 internal sealed record BenchOptions(int[] Connections, string[] Modes, TimeSpan Duration, TimeSpan Warmup, int LineBytes, double Rate, int Window, int? ServerPort,
-    string[] Setups, string RedisServer)
+    string[] Setups, string RedisServer, bool Budgets, int Rounds)
 {
     public static BenchOptions Parse(string[] args)
     {
-        var o = new BenchOptions([100, 1000, 5000], ["paced", "flood"], TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(2), 1500, 10, 4, null,
-            ["raw", "single", "cluster"], "redis-server");
+        var o = new BenchOptions([1000, 5000], ["paced"], TimeSpan.FromSeconds(10), TimeSpan.FromSeconds(2), 1500, 20, 4, null,
+            ["raw", "single", "cluster"], "redis-server", false, 1);
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             var v = args[i + 1];
@@ -67,6 +81,8 @@ internal sealed record BenchOptions(int[] Connections, string[] Modes, TimeSpan 
                 "--server-port" => o with { ServerPort = int.Parse(v), Setups = ["single"] },
                 "--setups" => o with { Setups = v.Split(',') },
                 "--redis-server" => o with { RedisServer = v },
+                "--budgets" => o with { Budgets = v == "on" },
+                "--rounds" => o with { Rounds = Math.Max(1, int.Parse(v)) },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }
@@ -82,18 +98,37 @@ internal static class Bench
     private const int TimeOffset = 9;
     private const int SenderOffset = TimeOffset + 19 + 5;
 
-    public sealed record Row(int Connections, string Mode, string Setup, long P99Ticks, string Text);
-
-    private static GameServerOptions NodeOptions(string? redis = null, string? id = null) => new()
+    public sealed record Row(int Connections, string Mode, string Setup, double Split, double LinesPerSecond, double MegabytesPerSecond,
+        long P50Ticks, long P99Ticks, long MaxTicks, int Dropped, double Cores)
     {
-        BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero,
-        MinimumLogLevel = LogLevel.Warning, LogSink = l => Console.Error.WriteLine("server: " + l),
-        // flood mode outruns any game on purpose: it measures the relay, not the flood rule
-        MaxLinesPerSecond = 0, MaxBytesPerSecond = 0,
+        public string Text =>
+            $"| {Connections} | {Mode} | {Setup} | {Split:P0} | {LinesPerSecond:N0} | {MegabytesPerSecond:N1} | {Cores:0.00} | {Ms(P50Ticks)} | {Ms(P99Ticks)} | {Ms(MaxTicks)} | {Dropped} |";
+
+        public static Row Median(IEnumerable<Row> rounds)
+        {
+            var all = rounds.ToList();
+            T Mid<T>(Func<Row, T> f) => all.Select(f).Order().ElementAt(all.Count / 2);
+            return all[0] with
+            {
+                LinesPerSecond = Mid(r => r.LinesPerSecond), MegabytesPerSecond = Mid(r => r.MegabytesPerSecond),
+                P50Ticks = Mid(r => r.P50Ticks), P99Ticks = Mid(r => r.P99Ticks), MaxTicks = Mid(r => r.MaxTicks), Dropped = Mid(r => r.Dropped),
+                Cores = Mid(r => r.Cores),
+            };
+        }
+    }
+
+    /// <summary>A node in a process of its own, as deployed; flood mode outruns any game on purpose, so budgets are off unless asked for.</summary>
+    private static Task<ChildProcess> StartNodeAsync(BenchOptions o, string? redis = null, string? id = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
+        var args = new List<string> { dll, "--bind", "127.0.0.1", "--port", "0", "--status-interval", "0" };
+        if (!o.Budgets) args.AddRange(["--max-lines-per-second", "0", "--max-kib-per-second", "0"]);
         // every load client comes from 127.0.0.1
-        MaxConnectionsPerIp = 0,
-        RedisEndPoint = redis, NodeId = id,
-    };
+        args.AddRange(["--max-connections-per-ip", "0"]);
+        if (redis is not null) args.AddRange(["--redis", redis, "--node-id", id!]);
+        return ChildProcess.StartAsync("dotnet", args, line => line.Contains("listening endpoint=", StringComparison.Ordinal)
+            ? int.Parse(line[(line.LastIndexOf(':') + 1)..].Split(' ')[0]) : null);
+    }
 
     public static async Task<Row> RunAsync(int n, string mode, string setup, BenchOptions o)
     {
@@ -105,7 +140,8 @@ internal static class Bench
             switch (setup)
             {
                 case "raw":
-                    var relay = RawRelay.Start();
+                    var relay = await ChildProcess.StartAsync("dotnet", [Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.Bench.dll"), "--serve-raw"],
+                        line => line.StartsWith("port ", StringComparison.Ordinal) ? int.Parse(line[5..]) : null);
                     hosts.Add(relay);
                     ports = [relay.Port];
                     break;
@@ -113,7 +149,7 @@ internal static class Bench
                     ports = [external];
                     break;
                 case "single":
-                    var node = await GameServerHost.StartAsync(NodeOptions());
+                    var node = await StartNodeAsync(o);
                     hosts.Add(node);
                     ports = [node.Port];
                     break;
@@ -121,14 +157,15 @@ internal static class Bench
                     var redis = await RedisProcess.StartAsync(o.RedisServer);
                     hosts.Add(redis);
                     redisEndPoint = redis.EndPoint;
-                    var n1 = await GameServerHost.StartAsync(NodeOptions(redis.EndPoint, "b1"));
+                    var n1 = await StartNodeAsync(o, redis.EndPoint, "b1");
                     hosts.Add(n1);
-                    var n2 = await GameServerHost.StartAsync(NodeOptions(redis.EndPoint, "b2"));
+                    var n2 = await StartNodeAsync(o, redis.EndPoint, "b2");
                     hosts.Add(n2);
                     ports = [n1.Port, n2.Port];
                     break;
             }
-            return await RunAgainstAsync(n, mode, setup, ports, o, redisEndPoint);
+            var children = hosts.OfType<ChildProcess>().ToList();
+            return await RunAgainstAsync(n, mode, setup, ports, o, redisEndPoint, () => children.Aggregate(TimeSpan.Zero, (t, c) => t + c.Cpu));
         }
         finally
         {
@@ -137,7 +174,7 @@ internal static class Bench
         }
     }
 
-    private static async Task<Row> RunAgainstAsync(int n, string mode, string setup, int[] ports, BenchOptions o, string? redisEndPoint)
+    private static async Task<Row> RunAgainstAsync(int n, string mode, string setup, int[] ports, BenchOptions o, string? redisEndPoint, Func<TimeSpan> cpu)
     {
         bool raw = setup == "raw";
         var clients = new Client[n];
@@ -188,7 +225,11 @@ internal static class Bench
         foreach (var c in clients) c.Window(measureFrom, measureTo);
         var receivers = clients.Select(c => c.ReceiveLoopAsync()).ToArray();
         var senders = clients.Select(c => mode == "flood" ? c.FloodAsync(measureTo, o.Window) : c.PacedAsync(measureTo, o.Rate)).ToArray();
+        // the relay's own CPU time over the measured window, in cores
+        await Task.Delay(Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), measureFrom));
+        var cpuFrom = cpu();
         await Task.WhenAll(senders);
+        double cores = (cpu() - cpuFrom).TotalSeconds / Stopwatch.GetElapsedTime(measureFrom).TotalSeconds;
         // Let in-flight lines land, then close everything.
         await Task.Delay(TimeSpan.FromSeconds(1));
         foreach (var c in clients) c.Close();
@@ -199,13 +240,11 @@ internal static class Bench
         Array.Sort(lat);
         double secs = o.Duration.TotalSeconds;
         int dropped = clients.Count(c => c.Dropped);
-        string P(double q) => lat.Length == 0 ? "-" : Ms(lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))]);
-        long p99 = lat.Length == 0 ? 0 : lat[Math.Min(lat.Length - 1, (int)(0.99 * lat.Length))];
-        return new Row(n, mode, setup, p99,
-            $"| {n} | {mode} | {setup} | {split:P0} | {lines / secs:N0} | {lines * (double)o.LineBytes / secs / 1e6:N1} | {P(0.50)} | {P(0.99)} | {(lat.Length == 0 ? "-" : Ms(lat[^1]))} | {dropped} |");
+        long At(double q) => lat.Length == 0 ? 0 : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+        return new Row(n, mode, setup, split, lines / secs, lines * (double)o.LineBytes / secs / 1e6, At(0.50), At(0.99), lat.Length == 0 ? 0 : lat[^1], dropped, cores);
     }
 
-    private static string Ms(long ticks) => $"{ticks * 1000.0 / Stopwatch.Frequency:0.00} ms";
+    internal static string Ms(long ticks) => $"{ticks * 1000.0 / Stopwatch.Frequency:0.00} ms";
 
     internal sealed class Client
     {
@@ -425,6 +464,59 @@ internal sealed class RawRelay : IAsyncDisposable
         _listener.Stop();
         await _accepting;
         foreach (var s in _sockets) s.Dispose();
+    }
+}
+
+/// <summary>A set-up's process: started, its port read from its output, stopped by closing its input, then killed.</summary>
+internal sealed class ChildProcess : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private ChildProcess(Process process, int port) => (_process, Port) = (process, port);
+
+    public int Port { get; }
+
+    /// <summary>CPU time the process has used so far.</summary>
+    public TimeSpan Cpu
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.HasExited ? TimeSpan.Zero : _process.TotalProcessorTime;
+        }
+    }
+
+    public static async Task<ChildProcess> StartAsync(string exe, IEnumerable<string> args, Func<string, int?> portOf)
+    {
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var p = Process.Start(start) ?? throw new InvalidOperationException($"cannot start {exe}");
+        var port = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && portOf(line) is { } found) port.TrySetResult(found);
+        };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line) Console.Error.WriteLine("child: " + line);
+        };
+        p.Exited += (_, _) => port.TrySetException(new InvalidOperationException($"{exe} exited with {p.ExitCode} before it listened"));
+        p.EnableRaisingEvents = true;
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return new ChildProcess(p, await port.Task.WaitAsync(TimeSpan.FromSeconds(60)));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.StandardInput.Close();
+            // SIGTERM would drain a node for up to its drain time; the bench has nothing left to finish.
+            _process.Kill(entireProcessTree: true);
+        }
+        await _process.WaitForExitAsync();
+        _process.Dispose();
     }
 }
 

@@ -1,27 +1,36 @@
 using System.Buffers;
 using System.IO.Pipelines;
-using System.Threading.Channels;
 using Microsoft.AspNetCore.Connections;
 
 namespace BrickDuel.Server;
 
 /// <summary>
-/// Outgoing side of one connection: a byte-counted queue drained by a single writer. Relaying never waits
-/// on it; instead a sender whose receiver is over the mark stops being read until the receiver has taken
-/// some (see <see cref="WhenRoomAsync"/>). The hard limit is only a memory backstop.
+/// Outgoing side of one connection. A line is written straight into the connection's pipe by whoever sends
+/// it, and flushed at once: no copy, no queue hop, no writer task to wake. Only while the socket does not take
+/// what it was given (a flush pending) do lines wait in a byte-counted backlog, drained by the flush's
+/// continuation. Relaying never waits on it; instead a sender whose receiver is over the mark stops being
+/// read until the receiver has taken some (see <see cref="WhenRoomAsync"/>). The hard limit is only a
+/// memory backstop.
 /// </summary>
-internal sealed class ClientSession(ConnectionContext connection, long markBytes, long queueLimitBytes, TimeProvider? clock = null) : IClientLink
+internal sealed class ClientSession(ConnectionContext connection, long markBytes, long queueLimitBytes, ServerMetrics? metrics = null, TimeProvider? clock = null) : IClientLink
 {
     private const int FlushBatchBytes = 64 * 1024;
+    private static readonly byte[] LineFeed = [(byte)'\n'];
 
-    private readonly Channel<byte[]> _queue = Channel.CreateUnbounded<byte[]>(
-        new UnboundedChannelOptions { SingleReader = true, SingleWriter = false });
+    private readonly object _lock = new();
+    private readonly PipeWriter _output = connection.Transport.Output;
+    // Lines waiting for a pending flush, each whole with its line feed. Guarded by _lock.
+    private readonly Queue<byte[]> _backlog = new();
     private readonly TaskCompletionSource _closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private long _pendingBytes;
+    private readonly TaskCompletionSource _sent = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private long _pendingBytes;     // backlog plus the flush under way; written under _lock
+    private long _flushingBytes;    // guarded by _lock
+    private bool _flushing;         // guarded by _lock
+    private bool _finishing;        // no new lines; what is queued still goes out. Guarded by _lock.
+    private volatile bool _ended;   // the pipe takes nothing more
     private string? _closeReason;
     private TaskCompletionSource? _room;
-    private volatile bool _ended;
-    // Timestamp since which the writer has been waiting for the socket to take its bytes; 0 while it is not.
+    // Timestamp since which a flush has been waiting for the socket to take its bytes; 0 while none is.
     private long _blockedSince;
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
 
@@ -31,47 +40,157 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
 
     public long PendingBytes => Interlocked.Read(ref _pendingBytes);
 
-    /// <summary>Completes when the connection is being closed by the server or its writer has ended.</summary>
+    /// <summary>Completes when the connection is being closed by the server or its output has ended.</summary>
     public Task Closed => _closed.Task;
 
     public bool HasRoom => _ended || Interlocked.Read(ref _pendingBytes) < markBytes;
 
-    public void Send(byte[] line)
+    public void Send(ReadOnlySpan<byte> line) => Write(line, ReadOnlySpan<byte>.Empty);
+
+    public void SendLine(ReadOnlySpan<byte> body) => Write(body, LineFeed);
+
+    private void Write(ReadOnlySpan<byte> body, ReadOnlySpan<byte> end)
     {
-        if (Interlocked.Add(ref _pendingBytes, line.Length) > queueLimitBytes)
+        int length = body.Length + end.Length;
+        bool overLimit = false;
+        lock (_lock)
         {
-            Interlocked.Add(ref _pendingBytes, -line.Length);
-            Close($"rule=send-queue queue over {queueLimitBytes} bytes", abort: true);
+            if (_finishing || _ended) return;
+            if (_flushing)
+            {
+                if (_pendingBytes + length > queueLimitBytes)
+                {
+                    overLimit = true;
+                }
+                else
+                {
+                    var copy = new byte[length];
+                    body.CopyTo(copy);
+                    end.CopyTo(copy.AsSpan(body.Length));
+                    _backlog.Enqueue(copy);
+                    Interlocked.Add(ref _pendingBytes, length);
+                }
+            }
+            else
+            {
+                try
+                {
+                    _output.Write(body);
+                    if (!end.IsEmpty) _output.Write(end);
+                    StartFlushLocked(length);
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or IOException or ObjectDisposedException)
+                {
+                    EndLocked();
+                }
+            }
+        }
+        if (overLimit) Close($"rule=send-queue queue over {queueLimitBytes} bytes", abort: true);
+    }
+
+    // Caller holds _lock and has just written `bytes` into the pipe.
+    private void StartFlushLocked(long bytes)
+    {
+        var flush = _output.FlushAsync();
+        if (flush.IsCompletedSuccessfully)
+        {
+            var r = flush.Result;
+            if (r.IsCompleted || r.IsCanceled) EndLocked();
             return;
         }
-        if (!_queue.Writer.TryWrite(line))
-            Interlocked.Add(ref _pendingBytes, -line.Length);
+        // The socket is not keeping up: what comes next waits in the backlog.
+        _flushing = true;
+        _flushingBytes = bytes;
+        Interlocked.Add(ref _pendingBytes, bytes);
+        Interlocked.Exchange(ref _blockedSince, _clock.GetTimestamp());
+        _ = DrainAsync(flush);
+    }
+
+    private async Task DrainAsync(ValueTask<FlushResult> flush)
+    {
+        while (true)
+        {
+            FlushResult result;
+            try
+            {
+                result = await flush.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // The connection went away under us; the read side reports it.
+                result = new FlushResult(isCanceled: false, isCompleted: true);
+            }
+            TaskCompletionSource? wake = null;
+            bool more;
+            lock (_lock)
+            {
+                Interlocked.Add(ref _pendingBytes, -_flushingBytes);
+                _flushingBytes = 0;
+                if (result.IsCompleted || result.IsCanceled)
+                {
+                    EndLocked();
+                    return;
+                }
+                long batch = 0;
+                try
+                {
+                    // Lines are written whole, so whatever has left when the connection ends is whole lines.
+                    while (batch < FlushBatchBytes && _backlog.TryDequeue(out var line))
+                    {
+                        _output.Write(line);
+                        batch += line.Length;
+                    }
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or IOException or ObjectDisposedException)
+                {
+                    EndLocked();
+                    return;
+                }
+                Interlocked.Add(ref _pendingBytes, -batch);
+                if (_pendingBytes <= markBytes / 2) (wake, _room) = (_room, null);
+                more = batch > 0;
+                if (!more)
+                {
+                    _flushing = false;
+                    Interlocked.Exchange(ref _blockedSince, 0);
+                    if (_finishing) _sent.TrySetResult();
+                }
+                else
+                {
+                    _flushingBytes = batch;
+                    Interlocked.Add(ref _pendingBytes, batch);
+                    flush = _output.FlushAsync();
+                    if (!flush.IsCompleted) Interlocked.Exchange(ref _blockedSince, _clock.GetTimestamp());
+                }
+            }
+            wake?.TrySetResult();
+            if (!more) return;
+        }
+    }
+
+    // Caller holds _lock. The pipe is done: nothing queued can go out any more.
+    private void EndLocked()
+    {
+        _ended = true;
+        _flushing = false;
+        _backlog.Clear();
+        Interlocked.Exchange(ref _pendingBytes, 0);
+        Interlocked.Exchange(ref _blockedSince, 0);
+        _closed.TrySetResult();
+        _sent.TrySetResult();
+        var wake = _room;
+        _room = null;
+        wake?.TrySetResult();
     }
 
     /// <summary>Completes once the queue is back under the mark (at half of it, so a sender is not woken per line) or the link is gone.</summary>
     public Task WhenRoomAsync()
     {
-        if (HasRoom) return Task.CompletedTask;
-        TaskCompletionSource tcs;
-        lock (_queue)
+        lock (_lock)
         {
-            tcs = _room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (HasRoom) return Task.CompletedTask;
+            return (_room ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
         }
-        // Dekker with the writer: it lowers the count, then looks for a waiter; we publish the waiter, then look at the count.
-        Interlocked.MemoryBarrier();
-        if (HasRoom) WakeRoom();
-        return tcs.Task;
-    }
-
-    private void WakeRoom()
-    {
-        TaskCompletionSource? tcs;
-        lock (_queue)
-        {
-            tcs = _room;
-            _room = null;
-        }
-        tcs?.TrySetResult();
     }
 
     /// <summary>How long the socket has taken nothing while bytes were waiting for it; zero when it is keeping up.</summary>
@@ -83,9 +202,11 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
 
     public void Close(string reason, bool abort)
     {
-        if (Interlocked.CompareExchange(ref _closeReason, reason, null) is not null && !abort)
+        bool first = Interlocked.CompareExchange(ref _closeReason, reason, null) is null;
+        if (!first && !abort)
             return;
-        _queue.Writer.TryComplete();
+        if (first && reason.StartsWith("rule=", StringComparison.Ordinal)) metrics?.Dropped(reason[5..reason.IndexOf(' ', 5)]);
+        CompleteSends();
         _closed.TrySetResult();
         // Off the caller's thread: the hub may hold its locks here.
         ThreadPool.UnsafeQueueUserWorkItem(static s =>
@@ -97,55 +218,15 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
     }
 
     /// <summary>Stops accepting lines; what is queued still goes out.</summary>
-    public void CompleteSends() => _queue.Writer.TryComplete();
-
-    public async Task RunWriterAsync()
+    public void CompleteSends()
     {
-        var output = connection.Transport.Output;
-        var reader = _queue.Reader;
-        try
+        lock (_lock)
         {
-            while (await reader.WaitToReadAsync().ConfigureAwait(false))
-            {
-                long batch = 0;
-                while (batch < FlushBatchBytes && reader.TryRead(out var line))
-                {
-                    // Lines are written whole, so whatever has left when the connection ends is whole lines.
-                    output.Write(line);
-                    batch += line.Length;
-                }
-                var flush = output.FlushAsync();
-                FlushResult flushed;
-                if (flush.IsCompleted)
-                {
-                    flushed = flush.Result;
-                }
-                else
-                {
-                    Interlocked.Exchange(ref _blockedSince, _clock.GetTimestamp());
-                    flushed = await flush.ConfigureAwait(false);
-                    Interlocked.Exchange(ref _blockedSince, 0);
-                }
-                if (Interlocked.Add(ref _pendingBytes, -batch) <= markBytes / 2 && Volatile.Read(ref _room) is not null)
-                    WakeRoom();
-                if (flushed.IsCompleted || flushed.IsCanceled) break;
-            }
-        }
-        catch (Exception) when (CloseReason is not null || connection.ConnectionClosed.IsCancellationRequested)
-        {
-            // The connection went away under us; the read side reports it.
-        }
-        catch (IOException)
-        {
-            // Includes a reset by the client.
-        }
-        finally
-        {
-            Interlocked.Exchange(ref _blockedSince, 0);
-            _queue.Writer.TryComplete();
-            _ended = true;
-            _closed.TrySetResult();
-            WakeRoom();
+            _finishing = true;
+            if (!_flushing) _sent.TrySetResult();
         }
     }
+
+    /// <summary>Completes once sends were stopped and everything queued before has gone to the socket, or the output has ended.</summary>
+    public Task RunWriterAsync() => _sent.Task;
 }

@@ -27,6 +27,12 @@ internal sealed class ReadWatch(Player player, IClientLink link, long connectedA
 }
 
 /// <summary>
+/// A listening address the guard leaves alone: the operator's HTTP port, whose scrapes and health checks are
+/// neither game connections nor to be refused while the game port is full.
+/// </summary>
+internal sealed class UnguardedEndPoint(IPAddress address, int port) : IPEndPoint(address, port);
+
+/// <summary>
 /// Keeps what clients can make the server hold within bounds: connections in total and per address (refused
 /// at accept), connections that never finish a first line or that sit on half a line, and the total of bytes
 /// held in unfinished lines (the biggest holders go first).
@@ -51,11 +57,15 @@ internal sealed class ConnectionGuard
     private int _peakConnections;
     private long _peakHeld, _calmSince;
 
-    public ConnectionGuard(GameServerOptions options, ILogger logger)
+    private readonly ServerMetrics? _metrics;
+
+    public ConnectionGuard(GameServerOptions options, ILogger logger, ServerMetrics? metrics = null)
     {
         _options = options;
         _clock = options.Clock;
         _logger = logger;
+        _metrics = metrics;
+        metrics?.Observe(this);
     }
 
     /// <summary>Set once at start, before the first connection.</summary>
@@ -126,8 +136,11 @@ internal sealed class ConnectionGuard
 
     private sealed class GuardedListenerFactory(IConnectionListenerFactory inner, ConnectionGuard guard) : IConnectionListenerFactory
     {
-        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
-            new GuardedListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), guard);
+        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
+        {
+            var listener = await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false);
+            return endpoint is UnguardedEndPoint ? listener : new GuardedListener(listener, guard);
+        }
     }
 
     private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard) : IConnectionListener
@@ -178,6 +191,7 @@ internal sealed class ConnectionGuard
 
     private void LogRefusal(EndPoint? remote, string rule)
     {
+        _metrics?.Refused(rule);
         long now = _clock.GetTimestamp();
         int more;
         lock (_perAddress)
@@ -331,7 +345,7 @@ internal sealed class ConnectionGuard
     public static (int Max, long DescriptorLimit) DefaultMaxConnections()
     {
         // what serving a connection loads, loaded now: a lazy load under a flood would need a descriptor too
-        _ = System.Threading.Channels.Channel.CreateUnbounded<byte[]>();
+        _ = new Queue<byte[]>(); // a session's backlog
         long limit = DescriptorLimit() ?? 4096;
         long inUse = DescriptorsInUse() ?? 200;
         long headroom = 64 + limit / 16;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
@@ -22,6 +23,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _stopping;
     private RedisCluster? _cluster;
+    private TimeSpan _drainTimeout;
     private ConnectionGuard _guard = null!;
     private Task _guardLoop = Task.CompletedTask;
     private ILogger _logger = null!;
@@ -39,6 +41,15 @@ public sealed class GameServerHost : IAsyncDisposable
     public IPEndPoint EndPoint { get; }
 
     public int Port => EndPoint.Port;
+
+    /// <summary>The bound port of /healthz and /metrics; null when there is none.</summary>
+    public int? HttpPort { get; private init; }
+
+    /// <summary>Why this node should get no new players now ("draining", "redis lost"), or null when it should.</summary>
+    public string? Unhealthy() =>
+        Volatile.Read(ref _stopping) != 0 || _hub.Draining ? "draining"
+        : _cluster is { Online: false } ? "redis lost"
+        : null;
 
     /// <summary>Completes once the server has stopped.</summary>
     public Task Stopped => _stopped.Task;
@@ -92,6 +103,8 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         // Kestrel's own chatter only when something is wrong.
         builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        // A failed start is thrown to the caller, which says it in one line; the host would add a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         if (options.LogSink is not null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
         if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
         options.ConfigureLogging?.Invoke(builder.Logging);
@@ -101,10 +114,20 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), options.Clock));
-        builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server")));
+        var metrics = new ServerMetrics();
+        builder.Services.AddSingleton(metrics);
+        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics, options.Clock)
+        {
+            ProbeWindow = options.ProbeWindow,
+        });
+        builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics));
+        if (options.HttpPort is { } httpPort)
+        {
+            if (httpPort is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), $"http port out of range: {httpPort}");
+            HttpEndpoints.AddServices(builder.Services, metrics.MeterName);
+        }
 
-        ListenOptions? listen = null;
+        ListenOptions? listen = null, httpListen = null;
         builder.WebHost.UseKestrelCore();
         // the socket transport, behind the guard that refuses connections over the limits as they are accepted
         builder.Services.RemoveAll<IConnectionListenerFactory>();
@@ -114,7 +137,15 @@ public sealed class GameServerHost : IAsyncDisposable
         // What the server holds per connection on the way in: a line and some, so a sender that is not being
         // read (its opponent is backed up) waits in its own socket, not in server memory.
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(o =>
-            o.MaxReadBufferSize = Math.Max(256 * 1024, 2L * options.MaxLineBytes + 4096));
+        {
+            o.MaxReadBufferSize = Math.Max(256 * 1024, 2L * options.MaxLineBytes + 4096);
+            // Continuations run on the thread that completed the read or flush, not queued to the pool: a
+            // relayed line goes out without a thread hop; the work per line is small and never blocks.
+            o.UnsafePreferInlineScheduling = true;
+            // One receive per read instead of a zero-byte wait and then the read: a 4 KiB block per
+            // connection is held while it idles, cheap next to a syscall per line.
+            o.WaitForDataBeforeAllocatingBuffer = false;
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -125,10 +156,21 @@ public sealed class GameServerHost : IAsyncDisposable
                 lo.UseConnectionHandler<LineConnectionHandler>();
                 listen = lo;
             });
+            if (options.HttpPort is { } port)
+            {
+                k.Listen(new UnguardedEndPoint(address, port), lo =>
+                {
+                    lo.Protocols = HttpProtocols.Http1;
+                    httpListen = lo;
+                });
+            }
         });
 
         var app = builder.Build();
         var hub = app.Services.GetRequiredService<MatchHub>();
+        metrics.Observe(hub);
+        GameServerHost? self = null;
+        if (options.HttpPort is not null) HttpEndpoints.Map(app, () => self is null ? "starting" : self.Unhealthy());
         RedisCluster? cluster = null;
         if (options.RedisEndPoint is { } redis)
         {
@@ -147,9 +189,11 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
         }
-        catch
+        catch (Exception ex)
         {
             if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (ex is IOException && BindFailure(ex, address, options) is { } why) throw new IOException(why, ex);
             throw;
         }
 
@@ -162,14 +206,44 @@ public sealed class GameServerHost : IAsyncDisposable
             options.MaxLinesPerSecond, options.MaxBytesPerSecond / 1024);
         logger.LogInformation("limits max_connections={Max} descriptors={Descriptors} per_ip={PerIp} hello={Hello}s max_held={Held}MiB",
             guard.MaxConnections, descriptorLimit, options.MaxConnectionsPerIp, options.HelloTimeout.TotalSeconds, options.MaxHeldBytes / (1024 * 1024));
-        var host = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
+        self = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
         {
-            _cluster = cluster,
-            _guard = guard,
-            _logger = logger,
+            _cluster = cluster, _drainTimeout = options.DrainTimeout, HttpPort = httpListen?.IPEndPoint?.Port,
+            _guard = guard, _logger = logger,
         };
-        host._guardLoop = host.GuardLoopAsync(host._statusStop.Token);
-        return host;
+        self._guardLoop = self.GuardLoopAsync(self._statusStop.Token);
+        if (self.HttpPort is { } http) logger.LogInformation("http endpoint={Address}:{Port} paths=/healthz,/metrics", address, http);
+        return self;
+    }
+
+    // Kestrel words a failed bind as "Failed to bind to address http://…"; the game port speaks no HTTP.
+    private static string? BindFailure(Exception ex, IPAddress address, GameServerOptions options)
+    {
+        if (!ex.Message.StartsWith("Failed to bind", StringComparison.Ordinal)) return null;
+        var m = Regex.Match(ex.Message, @":(\d+)(?::|$)");
+        string which = m.Success && int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == options.HttpPort && options.HttpPort != options.Port
+            ? $"http port {options.HttpPort}" : $"port {options.Port}";
+        return ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
+            ? $"{which} on {address} is already in use"
+            : $"{which} on {address} cannot be listened on: {ex.InnerException?.Message ?? ex.Message}";
+    }
+
+    /// <summary>
+    /// Graceful drain: at once no new connections or matches, and unhealthy; the matches in play get up to the
+    /// drain time (or until <paramref name="cutShort"/>) to end, then the rest end as at a stop and the server stops.
+    /// </summary>
+    public async Task DrainAsync(TimeSpan? timeout = null, CancellationToken cutShort = default)
+    {
+        var noMatches = _hub.BeginDrain();
+        try
+        {
+            await noMatches.WaitAsync(timeout ?? _drainTimeout, cutShort).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is TimeoutException or OperationCanceledException)
+        {
+            // what is still in play ends with the stop
+        }
+        await StopAsync().ConfigureAwait(false);
     }
 
     /// <summary>Graceful stop: no new connections, queued lines flushed, then every connection closed.</summary>

@@ -12,6 +12,12 @@ public sealed class GameServerOptions
     /// <summary>Address to listen on.</summary>
     public string BindAddress { get; set; } = "0.0.0.0";
 
+    /// <summary>HTTP port of /healthz and /metrics on the same address; null: none. 0 picks a free one (see <see cref="GameServerHost.HttpPort"/>).</summary>
+    public int? HttpPort { get; set; }
+
+    /// <summary>How long a drain lets the matches in play finish before the rest are ended.</summary>
+    public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Period of the one-line status log; zero or negative turns it off.</summary>
     public TimeSpan StatusInterval { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -96,6 +102,12 @@ public sealed class GameServerOptions
 
     /// <summary>Name of this node in Redis and in match logs; a random one when null.</summary>
     public string? NodeId { get; set; }
+
+    /// <summary>
+    /// A connection that sends no line and closes within this is taken for a load balancer's health probe and
+    /// logged at debug only; any other gets its connect line once it sends a line or outlives this.
+    /// </summary>
+    public TimeSpan ProbeWindow { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>How long stopping waits for connections to flush before cutting them.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(5);

@@ -15,7 +15,7 @@ internal sealed class LineConnectionHandler(MatchHub hub, ConnectionGuard guard,
 
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
-        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes, options.Clock);
+        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes, hub.Metrics, options.Clock);
         var player = hub.Connect(session);
         var watch = guard.Watch(player, session);
         ProbeWhenSilent(connection, player);
@@ -182,6 +182,7 @@ internal sealed class LineConnectionHandler(MatchHub hub, ConnectionGuard guard,
     {
         var opponent = player.Match is { } m ? m.Peer(player).Id.ToString() : "-";
         logger.LogWarning("drop id={Id} rule=flood {Over} opponent={Opponent}", player.Id, over, opponent);
+        hub.Metrics?.Dropped("flood");
         return "flood: " + over;
     }
 

@@ -9,8 +9,11 @@ internal interface IClientLink
 {
     string Remote { get; }
 
-    /// <summary>Queues one whole line (ending in LF). Never blocks; a link that can't keep up closes itself.</summary>
-    void Send(byte[] line);
+    /// <summary>Sends one whole line (ending in LF). Never blocks; a link that can't keep up closes itself.</summary>
+    void Send(ReadOnlySpan<byte> line);
+
+    /// <summary>Sends a line given without its LF (a relayed line as it was read).</summary>
+    void SendLine(ReadOnlySpan<byte> body);
 
     /// <summary>Ends the connection. Must not call back into the hub synchronously.</summary>
     void Close(string reason, bool abort);
@@ -46,6 +49,8 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public int BadLines;                       // touched only by the connection's read loop
     public bool Quit;                          // touched only by the connection's read loop
     public long LinesIn;
+    public long LinesRelayed, BytesRelayed;    // written only by the connection's read loop, summed when read
+    public int Announced;                      // guarded by lock(this): 1 once its connect line is logged, -1 never to be
 }
 
 /// <summary>The other node's side of a match whose players are on two nodes.</summary>
@@ -100,7 +105,7 @@ public readonly record struct ServerStatus(int Connections, int WaitingPve, int 
 /// Matchmaking and relay. Lock order: the hub gate, then a match. Relaying takes only the match lock,
 /// so busy matches don't contend with each other or with matchmaking.
 /// </summary>
-internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
+internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, TimeProvider? clock = null)
 {
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private const int BadLinesLogged = 5;
@@ -111,18 +116,60 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
     private long _nextPlayerId;
     private long _nextMatchId;
     private int _matchesInPlay;
-    private long _linesRelayed;
+    private long _linesRelayedGone, _bytesRelayedGone;  // of connections that have ended; guarded by the gate
     private bool _shuttingDown;
+    private volatile bool _draining;
+    private readonly TaskCompletionSource _noMatches = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<long, Match> _remote = new();
 
     /// <summary>The shared matchmaking of several nodes; null when this node serves alone.</summary>
     public RedisCluster? Cluster { get; set; }
 
+    public ServerMetrics? Metrics => metrics;
+
+    /// <summary>
+    /// A connection that sends nothing and closes within this is a load balancer's health probe: it is logged
+    /// at debug only, instead of a connect and a disconnect line per probe.
+    /// </summary>
+    public TimeSpan ProbeWindow { get; init; } = TimeSpan.FromSeconds(1);
+
+    // The sums are taken under the gate, which a leaving player's counts move under: a counter never goes back.
     public ServerStatus Status()
     {
         lock (_gate)
             return new ServerStatus(_players.Count, _waiting[0].Count, _waiting[1].Count, _matchesInPlay,
-                Interlocked.Read(ref _linesRelayed));
+                _linesRelayedGone + _players.Values.Sum(p => Volatile.Read(ref p.LinesRelayed)));
+    }
+
+    public long BytesRelayed()
+    {
+        lock (_gate)
+            return _bytesRelayedGone + _players.Values.Sum(p => Volatile.Read(ref p.BytesRelayed));
+    }
+
+    /// <summary>True once <see cref="BeginDrain"/> was called: no new players, no new matches.</summary>
+    public bool Draining => _draining;
+
+    /// <summary>
+    /// Stops taking connections and pairing at once. Players outside a match (waiting or idle) are let go:
+    /// their listing is removed and their connection closed, so their clients come back through a node
+    /// that takes them. Completes once no match is left in play.
+    /// </summary>
+    public Task BeginDrain()
+    {
+        Player[] idle;
+        int matches;
+        lock (_gate)
+        {
+            _draining = true;
+            idle = [.. _players.Values.Where(p => p.Match is null)];
+            foreach (var p in idle) Unwait(p);
+            matches = _matchesInPlay;
+            if (matches == 0) _noMatches.TrySetResult();
+        }
+        logger.LogInformation("drain matches={Matches} released={Released}", matches, idle.Length);
+        foreach (var p in idle) p.Link.Close("server draining", abort: false);
+        return _noMatches.Task;
     }
 
     public Player Connect(IClientLink link)
@@ -132,12 +179,35 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
         bool refuse;
         lock (_gate)
         {
-            refuse = _shuttingDown;
+            refuse = _shuttingDown || _draining;
             if (!refuse) _players[player.Id] = player;
         }
-        logger.LogInformation("connect id={Id} remote={Remote}", player.Id, link.Remote);
-        if (refuse) link.Close("server shutting down", abort: false);
+        if (refuse)
+        {
+            lock (player) player.Announced = -1;
+            logger.LogDebug("refused id={Id} remote={Remote} reason={Reason}", player.Id, link.Remote, _shuttingDown ? "shutdown" : "draining");
+            link.Close(_shuttingDown ? "server shutting down" : "server draining", abort: false);
+            return player;
+        }
+        _ = AnnounceLaterAsync(player);
         return player;
+    }
+
+    private async Task AnnounceLaterAsync(Player player)
+    {
+        await Task.Delay(ProbeWindow).ConfigureAwait(false);
+        Announce(player);
+    }
+
+    // The connect line, once the connection has sent a line or stayed open past the probe window.
+    private void Announce(Player player)
+    {
+        lock (player)
+        {
+            if (player.Announced != 0) return;
+            player.Announced = 1;
+            logger.LogInformation("connect id={Id} remote={Remote}", player.Id, player.Link.Remote);
+        }
     }
 
     /// <summary>
@@ -146,7 +216,7 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
     /// </summary>
     public Task? HandleLine(Player player, ReadOnlySpan<byte> line)
     {
-        player.LinesIn++;
+        if (player.LinesIn++ == 0) Announce(player);
         // "quit" is the client's last word; whatever came behind it in the same read is not acted on.
         if (player.Quit) return null;
         if (!Utf8.IsValid(line))
@@ -182,8 +252,25 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
         lock (_gate)
         {
             player.Gone = true;
-            _players.TryRemove(player.Id, out _);
+            if (_players.TryRemove(player.Id, out _))
+            {
+                _linesRelayedGone += player.LinesRelayed;
+                _bytesRelayedGone += player.BytesRelayed;
+            }
         }
+        lock (player)
+        {
+            if (player.Announced < 0) return; // refused at connect, and logged so
+            // A probe closes by itself. One the server closed (a time-out, a limit, a drain) is a client that
+            // gets its connect line now, however soon it went.
+            if (player.Announced == 0 && player.Link.CloseReason is null)
+            {
+                player.Announced = -1;
+                logger.LogDebug("probe id={Id} remote={Remote} reason={Reason} lines={Lines}", player.Id, player.Link.Remote, reason, player.LinesIn);
+                return;
+            }
+        }
+        Announce(player);
         logger.LogInformation("disconnect id={Id} reason={Reason} lines={Lines}", player.Id, reason, player.LinesIn);
     }
 
@@ -227,6 +314,7 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
             if (blocked < timeout || p.Link.CloseReason is not null) continue;
             var opponent = p.Match is { } m ? m.Peer(p).Id.ToString() : "-";
             logger.LogWarning("drop id={Id} rule=stall took nothing for {Seconds:0.0}s opponent={Opponent}", p.Id, blocked.TotalSeconds, opponent);
+            metrics?.Dropped("stall");
             p.Link.Close($"stalled reader: took nothing for {blocked.TotalSeconds:0.0}s", abort: true);
         }
     }
@@ -249,17 +337,19 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
             return;
         }
 
-        var copy = new byte[line.Length + 1];
-        line.CopyTo(copy);
-        copy[^1] = (byte)'\n';
+        long start = metrics?.RelayStart() ?? 0;
         lock (match)
         {
             if (match.Ended) return;
             if (line.StartsWith("pause"u8)) SetPaused(match, player, true);
             else if (line.StartsWith("resume"u8)) SetPaused(match, player, false);
-            match.Peer(player).Link.Send(copy);
+            // Counted per player, not in one shared counter every core would fight over; before the send,
+            // which may hand the line to the opponent at once.
+            Volatile.Write(ref player.LinesRelayed, player.LinesRelayed + 1);
+            Volatile.Write(ref player.BytesRelayed, player.BytesRelayed + line.Length + 1);
+            match.Peer(player).Link.SendLine(line);
         }
-        Interlocked.Increment(ref _linesRelayed);
+        metrics?.Relayed(start);
     }
 
     // Caller holds the match lock. A second "pause" does not restart the pause.
@@ -280,7 +370,7 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
         bool claim = false;
         lock (_gate)
         {
-            if (_shuttingDown || player.Gone) return null;
+            if (_shuttingDown || _draining || player.Gone) return null;
             var current = player.Match;
             if (current is not null)
             {
@@ -423,7 +513,7 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
         Match m;
         lock (_gate)
         {
-            if (_shuttingDown || !StillWaiting(player, type, ticket)) return false;
+            if (_shuttingDown || _draining || !StillWaiting(player, type, ticket)) return false;
             Unwait(player);
             var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
             m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
@@ -449,7 +539,7 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
         var cluster = Cluster!;
         lock (_gate)
         {
-            if (_shuttingDown || !_players.TryGetValue(waiterId, out var waiter) || !StillWaiting(waiter, type, ticket)) return false;
+            if (_shuttingDown || _draining || !_players.TryGetValue(waiterId, out var waiter) || !StillWaiting(waiter, type, ticket)) return false;
             Unwait(waiter);
             var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{RedisCluster.NodeOf(fromInstance)}.{fromPlayer}");
             var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
@@ -473,7 +563,7 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
         var formed = new List<Match>();
         lock (_gate)
         {
-            if (_shuttingDown) return;
+            if (_shuttingDown || _draining) return;
             foreach (var type in new[] { MatchType.Pve, MatchType.Pvp })
             {
                 var list = _waiting[(int)type];
@@ -725,6 +815,25 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
     /// <summary>The other node's side of a match shared with it; null when this node holds no such match.</summary>
     public RemoteSide? RemoteSideOf(long matchId) => _remote.TryGetValue(matchId, out var m) ? m.Remote : null;
 
+    /// <summary>The winner the two sides' versus results agree on (or a lone result names); null for co-op or a dispute.</summary>
+    private static Player? DecidedBy(Match m)
+    {
+        if (m.Type != MatchType.Pvp) return null;
+        static int? Claim(string? result) => result switch
+        {
+            "win" or "youwin" => 1,
+            "lose" or "youlose" => -1,
+            "draw" => 0,
+            _ => null,
+        };
+        return (Claim(m.FirstResult), Claim(m.SecondResult)) switch
+        {
+            (1, -1 or null) or (null, -1) => m.First,
+            (-1 or null, 1) or (-1, null) => m.Second,
+            _ => null,
+        };
+    }
+
     private static string RatingText(Player p) => p.Rating is { } r ? r.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
 
     // Caller holds the gate and the match lock.
@@ -732,7 +841,9 @@ internal sealed class MatchHub(ILogger logger, TimeProvider? clock = null)
     {
         if (match.Ended) return;
         match.MarkEnded();
-        _matchesInPlay--;
+        if (--_matchesInPlay == 0 && _draining) _noMatches.TrySetResult();
+        metrics?.MatchEnded(reason);
+        winner ??= DecidedBy(match);
         if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
         if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
         if (match.Remote is { } r)

@@ -1,6 +1,13 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using BrickDuel.Server;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+
+// Socket completions run their continuations on the socket engine's own threads instead of queueing them to
+// the thread pool, so a relayed line goes out without a hop. Read once, at the first socket: set it first.
+const string InlineCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (Environment.GetEnvironmentVariable(InlineCompletions) is null) Environment.SetEnvironmentVariable(InlineCompletions, "1");
 
 var port = new Option<int>("--port") { Description = "TCP port to listen on (0 = any free port)", DefaultValueFactory = _ => GameServerOptions.DefaultPort };
 var bind = new Option<string>("--bind") { Description = "IP address to listen on", DefaultValueFactory = _ => "0.0.0.0" };
@@ -25,22 +32,28 @@ var maxPerIp = new Option<int>("--max-connections-per-ip") { Description = "Conn
 var hello = new Option<double>("--hello-seconds") { Description = "Seconds a connection may take to finish its first line, or sit on part of a line without sending more", DefaultValueFactory = _ => 60 };
 var maxHeld = new Option<int>("--max-held-mib") { Description = "MiB of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped", DefaultValueFactory = _ => 128 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
+var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) on the --bind address (default: none; 0 = any free port)" };
+var drainSeconds = new Option<double>("--drain-seconds") { Description = "On SIGTERM/SIGINT, seconds the matches in play get to finish before the rest are ended", DefaultValueFactory = _ => 30 };
+var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
+logFormat.AcceptOnlyFromAmong("text", "json");
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose,
+    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, drainSeconds, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, helloTimeout;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout;
     try
     {
         statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
         keepAliveIdle = Seconds(parse.GetValue(keepAlive), "--keepalive-seconds");
         stallTimeout = Seconds(parse.GetValue(stall), "--stall-seconds");
         ttl = Seconds(parse.GetValue(nodeTtl), "--node-ttl-seconds");
+        drain = Seconds(parse.GetValue(drainSeconds), "--drain-seconds");
+        if (drain < TimeSpan.Zero) throw new ArgumentException($"--drain-seconds {parse.GetValue(drainSeconds)} must be 0 or more");
         if (ttl <= TimeSpan.Zero) throw new ArgumentException($"--node-ttl-seconds {parse.GetValue(nodeTtl)} must be more than 0");
         if (stallTimeout <= TimeSpan.Zero) throw new ArgumentException($"--stall-seconds {parse.GetValue(stall)} must be more than 0");
         helloTimeout = Seconds(parse.GetValue(hello), "--hello-seconds");
@@ -89,14 +102,46 @@ root.SetAction(async (parse, cancel) =>
         RedisTlsCaFile = parse.GetValue(redisTlsCa),
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
+        HttpPort = parse.GetValue(httpPort),
+        DrainTimeout = drain,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
-        ConfigureLogging = b => b.AddSimpleConsole(o =>
+        ConfigureLogging = b =>
         {
-            o.SingleLine = true;
-            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-            o.UseUtcTimestamp = true;
-        }),
+            // Lines are written by a background thread; a burst (thousands of connects) waits in its queue
+            // rather than holding up the socket threads that log it.
+            b.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.MaxQueueLength = 100_000);
+            AddConsole(b);
+        },
     };
+    void AddConsole(ILoggingBuilder b)
+    {
+        if (parse.GetValue(logFormat) == "json")
+            b.AddJsonConsole(o =>
+            {
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+                o.UseUtcTimestamp = true;
+            });
+        else
+            b.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+                o.UseUtcTimestamp = true;
+            });
+    }
+
+    // The first SIGTERM/SIGINT drains; a second one ends what is left at once.
+    var stopAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    using var cutShort = new CancellationTokenSource();
+    int signals = 0;
+    void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        if (Interlocked.Increment(ref signals) == 1) stopAsked.TrySetResult();
+        else cutShort.Cancel();
+    }
+    using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+    using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
 
     GameServerHost host;
     try
@@ -109,14 +154,8 @@ root.SetAction(async (parse, cancel) =>
         return 2;
     }
     await using var _ = host;
-    try
-    {
-        // SIGINT/SIGTERM cancel this token; disposing the host then stops it gracefully.
-        await Task.Delay(Timeout.Infinite, cancel);
-    }
-    catch (OperationCanceledException)
-    {
-    }
+    await stopAsked.Task;
+    await host.DrainAsync(drain, cutShort.Token);
     return 0;
 });
 
@@ -128,5 +167,13 @@ static TimeSpan Seconds(double value, string option) =>
         ? TimeSpan.FromSeconds(value)
         : throw new ArgumentException($"{option} {value} is not a usable number of seconds");
 
-var config = new InvocationConfiguration { ProcessTerminationTimeout = TimeSpan.FromSeconds(15) };
-return await root.Parse(args).InvokeAsync(config);
+// The password's variable has a rule of its own (a password file given as a flag wins over it).
+EnvironmentOptions.Describe(root, redisPassword);
+if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out var envError, redisPassword) is not { } merged)
+{
+    Console.Error.WriteLine($"cannot start: {envError}");
+    return 2;
+}
+// Signals are handled above: the drain may take longer than any fixed termination time-out.
+var config = new InvocationConfiguration { ProcessTerminationTimeout = null };
+return await root.Parse(merged).InvokeAsync(config);

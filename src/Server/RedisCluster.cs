@@ -701,8 +701,17 @@ internal sealed class RemoteLink(RedisCluster cluster, string instance, long mat
 
     public bool HasRoom => !cluster.Online || Interlocked.Read(ref _inFlight) < markBytes;
 
-    public void Send(byte[] line)
+    public void Send(ReadOnlySpan<byte> line)
     {
+        Interlocked.Add(ref _inFlight, line.Length);
+        cluster.SendLine(instance, matchId, line.ToArray());
+    }
+
+    public void SendLine(ReadOnlySpan<byte> body)
+    {
+        var line = new byte[body.Length + 1];
+        body.CopyTo(line);
+        line[^1] = (byte)'\n';
         Interlocked.Add(ref _inFlight, line.Length);
         cluster.SendLine(instance, matchId, line);
     }

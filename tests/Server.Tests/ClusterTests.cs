@@ -118,7 +118,8 @@ public sealed class ClusterTests : IAsyncLifetime
         await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0 && Node2.GetStatus().MatchesInPlay == 0, "match over on both nodes");
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
-        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner=- mmr=120,135$", end);
+        // versus results that agree name the winner; co-op sides win or lose together
+        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} mmr=120,135$", end);
     }
 
     [Theory]
@@ -222,6 +223,7 @@ public sealed class ClusterTests : IAsyncLifetime
 
         _redis.Kill();
         await UntilAsync(() => Log1.Any(l => l.StartsWith("redis lost ", StringComparison.Ordinal)), "node 1 notices");
+        Assert.Equal("redis lost", Node1.Unhealthy()); // what /healthz answers with 503
         // a match across nodes cannot go on: each side is told it won, nobody waits for ever
         await x.ExpectAsync("youwindisconnect");
         await y.ExpectAsync("youwindisconnect");
@@ -239,6 +241,7 @@ public sealed class ClusterTests : IAsyncLifetime
 
         await _redis.RunAsync();
         await UntilAsync(() => Log1.Any(l => l.StartsWith("redis back node=n1", StringComparison.Ordinal)), "node 1 rejoins");
+        Assert.Null(Node1.Unhealthy());
         await UntilAsync(async () => await ListedAsync("pvp") == 1, "c listed again");
         await UntilAsync(() => Log2.Any(l => l.StartsWith("redis back node=n2", StringComparison.Ordinal)), "node 2 rejoins");
         // c, waiting since before, is found by a player on the other node
@@ -408,6 +411,35 @@ public sealed class ClusterTests : IAsyncLifetime
         var waiter = await ConnectAsync(port);
         await waiter.SendAsync("pvematch");
         await UntilAsync(async () => await ListedAsync("pve") == 1, "waiter listed");
+    }
+
+    [Fact]
+    public async Task A_draining_node_lets_its_waiting_player_go_plays_its_match_across_nodes_to_the_end_and_removes_its_keys()
+    {
+        var (x, y) = await PairAcrossAsync("pvp");
+        var waiter = await ConnectAsync(Node1.Port);
+        await waiter.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "the waiter listed");
+
+        var drain = Node1.DrainAsync(TimeSpan.FromMinutes(2));
+        Assert.Equal("draining", Node1.Unhealthy());
+        // the client has no line that re-queues it: its connection ends, and it comes back through a node
+        // that takes players, its listing gone so no other node pairs it with nobody
+        Assert.Empty(await waiter.ReadToCloseAsync());
+        await UntilAsync(async () => await ListedAsync("pve") == 0, "the waiter's listing removed");
+        var other = await ConnectAsync(Node2.Port);
+        await other.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "a player on the other node waits, unpaired");
+
+        await AssertNextAsync(x, y, "bsht");
+        await AssertNextAsync(y, x, "phps2");
+        Assert.False(drain.IsCompleted);
+        await x.SendAsync("win");
+        await y.SendAsync("lose");
+        await drain;
+        Assert.Contains(" reason=results ", Assert.Single(Ends()));
+        Assert.False(await _probe.GetDatabase().KeyExistsAsync("brickduel:node:n1"));
+        Assert.True(await _probe.GetDatabase().KeyExistsAsync("brickduel:node:n2"));
     }
 
     private static async Task AssertNextAsync(TestClient from, TestClient to, string line)

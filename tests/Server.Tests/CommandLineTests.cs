@@ -1,9 +1,18 @@
-using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 
 namespace BrickDuel.Server.Tests;
 
 public sealed class CommandLineTests
 {
+    /// <summary>Runs the server to its exit (it must exit by itself) with these flags and variables.</summary>
+    private static async Task<(int Exit, string Out, string Err)> RunAsync(string[] args, Dictionary<string, string>? environment = null)
+    {
+        await using var server = ServerProcess.Start(args, environment);
+        int exit = await server.WaitForExitAsync();
+        return (exit, string.Join("\n", server.Output), string.Join("\n", server.Errors));
+    }
+
     [Theory]
     [InlineData("--keepalive-seconds", "NaN")]
     [InlineData("--status-interval", "1e300")]
@@ -13,6 +22,7 @@ public sealed class CommandLineTests
     [InlineData("--max-kib-per-second", "-5")]
     [InlineData("--send-queue-mark-kib", "0")]
     [InlineData("--send-queue-kib", "300")]
+    [InlineData("--drain-seconds", "-1")]
     [InlineData("--max-connections", "-1")]
     [InlineData("--max-connections-per-ip", "-2")]
     [InlineData("--hello-seconds", "0")]
@@ -20,22 +30,65 @@ public sealed class CommandLineTests
     [InlineData("--max-held-mib", "0")]
     public async Task An_unusable_period_or_limit_is_refused_with_a_message_not_a_crash(string option, string value)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { dll, "--port", "0", "--bind", "127.0.0.1", option, value }) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        try
-        {
-            await process.WaitForExitAsync().WaitAsync(TestClient.Guard);
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-        Assert.Equal(2, process.ExitCode);
-        Assert.StartsWith($"cannot start: {option} ", await stderr);
-        Assert.DoesNotContain("Unhandled exception", await stderr + await stdout);
+        var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", option, value]);
+        Assert.Equal(2, exit);
+        Assert.StartsWith($"cannot start: {option} ", stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr + stdout);
+    }
+
+    [Theory]
+    [InlineData("BRICKDUEL_STALL_SECONDS", "0", "cannot start: --stall-seconds 0 must be more than 0")]
+    [InlineData("BRICKDUEL_MAX_HELD_MIB", "0", "cannot start: --max-held-mib 0 must be more than 0")]
+    [InlineData("BRICKDUEL_HELLO_SECONDS", "soon", "cannot start: BRICKDUEL_HELLO_SECONDS=soon: ")]
+    [InlineData("BRICKDUEL_MAX_LINE_BYTES", "lots", "cannot start: BRICKDUEL_MAX_LINE_BYTES=lots: ")]
+    [InlineData("BRICKDUEL_LOG_FORMAT", "xml", "cannot start: BRICKDUEL_LOG_FORMAT=xml: ")]
+    [InlineData("BRICKDUEL_VERBOSE", "maybe", "cannot start: BRICKDUEL_VERBOSE=maybe: ")]
+    public async Task A_setting_from_the_environment_counts_as_its_flag_and_a_bad_one_is_named(string variable, string value, string message)
+    {
+        var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1"], new() { [variable] = value });
+        Assert.Equal(2, exit);
+        Assert.StartsWith(message, stderr);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("Unhandled exception", stderr + stdout);
+    }
+
+    [Fact]
+    public async Task A_flag_wins_over_its_variable()
+    {
+        // the variable alone would be refused; the flag's good value is what the server takes
+        var (exit, _, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", "--stall-seconds", "5", "--send-queue-kib", "300"],
+            new() { ["BRICKDUEL_STALL_SECONDS"] = "0" });
+        Assert.Equal(2, exit);
+        Assert.StartsWith("cannot start: --send-queue-kib 300 ", stderr);
+    }
+
+    [Fact]
+    public async Task Help_lists_the_variable_of_every_flag()
+    {
+        var (exit, stdout, _) = await RunAsync(["--help"]);
+        Assert.Equal(0, exit);
+        foreach (var name in new[] { "PORT", "BIND", "REDIS", "MAX_LINE_BYTES", "HTTP_PORT", "DRAIN_SECONDS", "LOG_FORMAT", "VERBOSE", "NODE_TTL_SECONDS",
+            "MAX_CONNECTIONS", "MAX_CONNECTIONS_PER_IP", "HELLO_SECONDS", "MAX_HELD_MIB" })
+            Assert.Contains($"[env BRICKDUEL_{name}]", stdout);
+        Assert.DoesNotContain("BRICKDUEL_HELP", stdout);
+    }
+
+    [Theory]
+    [InlineData("--port")]
+    [InlineData("--http-port")]
+    public async Task A_port_already_in_use_is_one_clear_line_and_exit_code_2(string which)
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        int busy = ((IPEndPoint)taken.LocalEndpoint).Port;
+        string[] args = which == "--port"
+            ? ["--bind", "127.0.0.1", "--port", busy.ToString()]
+            : ["--bind", "127.0.0.1", "--port", "0", "--http-port", busy.ToString()];
+        var (exit, stdout, stderr) = await RunAsync(args);
+        Assert.Equal(2, exit);
+        string what = which == "--port" ? "port" : "http port";
+        Assert.Equal($"cannot start: {what} {busy} on 127.0.0.1 is already in use", stderr.TrimEnd());
+        Assert.DoesNotContain("http://", stdout + stderr);
+        Assert.DoesNotContain("   at ", stdout + stderr);
     }
 }

@@ -15,6 +15,7 @@ public sealed class ConnectionLimitTests : ServerTestBase
         options.MaxConnectionsPerIp = 2;
         options.HelloTimeout = Hello;
         options.MaxHeldBytes = 100 * 1024;
+        options.HttpPort = 0;
     }
 
     private static IPAddress From(int last) => new([127, 0, 0, (byte)last]);
@@ -41,6 +42,17 @@ public sealed class ConnectionLimitTests : ServerTestBase
         Server.SweepNow();
         Assert.Contains(Log, l => l.StartsWith("refused more=20 last_rule=max-connections connections=4/4", StringComparison.Ordinal));
         Assert.Equal(4, Server.GetStatus().Connections);
+
+        // the operator's port is no game connection: it answers while the game port is full, and counts nothing
+        using (var http = new HttpClient { Timeout = TestClient.Guard })
+        {
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"http://127.0.0.1:{Server.HttpPort}/healthz")).StatusCode);
+            var metrics = await http.GetStringAsync($"http://127.0.0.1:{Server.HttpPort}/metrics");
+            Assert.Matches(@"(?m)^brickduel_connections_refused_total\{[^}]*rule=""max-connections""[^}]*\} 20$", metrics);
+            Assert.Matches(@"(?m)^brickduel_connections_refused_total\{[^}]*rule=""max-connections-per-ip""[^}]*\} 1$", metrics);
+        }
+        Assert.Equal(4, Server.AdmittedConnections());
 
         // the admitted ones are served as ever, and a freed place takes the next player
         await a2.DisposeAsync();

@@ -1,0 +1,229 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace BrickDuel.Server.Tests;
+
+/// <summary>What an operator's tools see: health and metrics over HTTP, the drain, the log lines of probes and ends.</summary>
+public sealed class HttpEndpointTests : ServerTestBase
+{
+    private readonly HttpClient _http = new() { Timeout = TestClient.Guard };
+
+    protected override void Configure(GameServerOptions options)
+    {
+        options.HttpPort = 0;
+        // a budget a match's few lines stay far under, and a burst of junk does not
+        options.MaxLinesPerSecond = 100;
+        options.BudgetBurst = TimeSpan.FromSeconds(1);
+    }
+
+    private Uri Url(string path) => new($"http://127.0.0.1:{Server.HttpPort}{path}");
+
+    private async Task<(HttpStatusCode Status, string Body)> GetAsync(string path)
+    {
+        using var response = await _http.GetAsync(Url(path));
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>The exporter caches a scrape for a moment: read again until the figures show, within a bound.</summary>
+    private async Task<string> MetricsShowingAsync(params string[] lines)
+    {
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (true)
+        {
+            var (status, body) = await GetAsync("/metrics");
+            Assert.Equal(HttpStatusCode.OK, status);
+            // every series carries the meter's name as a label; the figures are what counts here
+            var series = body.Split('\n').Select(l => Regex.Replace(l, @"otel_scope_name=""[^""]*"",?", "").Replace("{}", "")).ToList();
+            var missing = lines.Where(l => !series.Any(b => b.StartsWith(l, StringComparison.Ordinal))).ToList();
+            if (missing.Count == 0) return body;
+            Assert.True(DateTime.UtcNow < deadline, $"metrics lack {string.Join(", ", missing)}:\n{body}");
+            await Task.Delay(50);
+        }
+    }
+
+    [Fact]
+    public async Task Health_and_metrics_are_served_over_http_during_a_match_and_the_drain_turns_health_off()
+    {
+        Assert.Equal((HttpStatusCode.OK, "ok\n"), await GetAsync("/healthz"));
+        var (a, b) = await PairAsync("pvp");
+        var waiter = await ConnectAsync();
+        await waiter.SendAsync("pvematch");
+        await WaitForAsync(s => s.WaitingPve == 1, "a pve waiter");
+        for (int i = 0; i < 10; i++) await AssertNextIsSentinelAsync(a, b, "bbsu" + i);
+
+        Assert.Equal(HttpStatusCode.OK, (await GetAsync("/healthz")).Status);
+        var body = await MetricsShowingAsync(
+            "brickduel_connections 3", "brickduel_matches_in_play 1",
+            "brickduel_waiting{type=\"pve\"} 1", "brickduel_waiting{type=\"pvp\"} 0",
+            "brickduel_relayed_lines_total 10", "brickduel_relayed_bytes_total 60", "brickduel_draining 0");
+        Assert.Contains("# TYPE brickduel_relay_latency_seconds histogram", body);
+        Assert.Matches(@"(?m)^brickduel_relay_latency_seconds_count\{[^}]*\} 10$", body);
+        Assert.DoesNotContain("brickduel_redis_up", body); // a node alone has no Redis to report
+        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("/")).Status);
+
+        var vandal = await ConnectAsync();
+        await vandal.SendAsync([.. Enumerable.Repeat("live!!", 500)]);
+        Assert.Empty(await vandal.ReadToCloseAsync());
+        await MetricsShowingAsync("brickduel_drops_total{rule=\"flood\"} 1", "brickduel_connections 3");
+
+        await a.SendAsync("win");
+        await b.SendAsync("lose");
+        await MetricsShowingAsync("brickduel_matches_ended_total{reason=\"results\"} 1", "brickduel_matches_in_play 0");
+
+        // the load balancer must stop sending players while a match still plays out
+        var (c, d) = await PairAsync("pvp");
+        var drain = Server.DrainAsync(TimeSpan.FromMinutes(1));
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "draining\n"), await GetAsync("/healthz"));
+        await MetricsShowingAsync("brickduel_draining 1", "brickduel_matches_in_play 1");
+        await c.SendAsync("win");
+        await d.SendAsync("lose");
+        await drain;
+    }
+}
+
+public sealed class DrainTests : ServerTestBase
+{
+    [Theory]
+    [InlineData("the match finishes within the drain")]
+    [InlineData("the drain time runs out")]
+    public async Task A_drain_stops_new_players_at_once_and_lets_the_match_in_play_finish_up_to_its_time(string how)
+    {
+        bool finish = how.Contains("finishes", StringComparison.Ordinal);
+        var (a, b) = await PairAsync("pvp");
+        var waiter = await ConnectAsync();
+        var idle = await ConnectAsync();
+        await waiter.SendAsync("pvematch");
+        await idle.SendAsync("live!!");
+        await WaitForAsync(s => s is { WaitingPve: 1, Connections: 4 }, "a waiter and an idle client");
+
+        var drain = Server.DrainAsync(finish ? TimeSpan.FromMinutes(2) : TimeSpan.FromMilliseconds(200));
+        // whoever is not in a match is let go at once, to come back through a node that takes players
+        Assert.Empty(await waiter.ReadToCloseAsync());
+        Assert.Empty(await idle.ReadToCloseAsync());
+        Assert.Contains("drain matches=1 released=2", Log);
+        var late = await ConnectAsync();
+        Assert.Empty(await late.ReadToCloseAsync());
+
+        if (finish)
+        {
+            // the match plays on to its end; nobody is paired meanwhile
+            await AssertNextIsSentinelAsync(a, b);
+            await AssertNextIsSentinelAsync(b, a);
+            Assert.False(drain.IsCompleted);
+            await a.SendAsync("lose");
+            await b.SendAsync("win");
+            await drain;
+            Assert.Contains(" reason=results ", await WaitForLogAsync("matchend "));
+            Assert.Empty(await a.ReadToCloseAsync());
+            Assert.Empty(await b.ReadToCloseAsync());
+        }
+        else
+        {
+            await drain;
+            Assert.Contains(" reason=shutdown ", await WaitForLogAsync("matchend "));
+            // a shutdown is nobody's win
+            Assert.Empty(await a.ReadToCloseAsync());
+            Assert.Empty(await b.ReadToCloseAsync());
+        }
+        Assert.True(Server.Stopped.IsCompleted);
+    }
+}
+
+public sealed class ProbeLogTests : ServerTestBase
+{
+    protected override void Configure(GameServerOptions options)
+    {
+        // long enough that only what the connection does decides, never the clock
+        options.ProbeWindow = TimeSpan.FromMinutes(5);
+        options.MinimumLogLevel = Microsoft.Extensions.Logging.LogLevel.Debug;
+    }
+
+    [Fact]
+    public async Task A_connection_that_closes_without_a_line_is_a_probe_logged_at_debug_and_a_client_is_logged_once_it_speaks()
+    {
+        var probe = await ConnectAsync();
+        await WaitForAsync(s => s.Connections == 1, "the probe accepted");
+        await probe.DisposeAsync();
+        var line = await WaitForLogAsync("probe ");
+        Assert.Matches(@"^probe id=\d+ remote=127\.0\.0\.1:\d+ reason=.+ lines=0$", line);
+
+        var client = await ConnectAsync();
+        await client.SendAsync("pvpmatch");
+        var connect = await WaitForLogAsync("connect ");
+        Assert.True(Log.ToList().IndexOf(connect) < Log.ToList().FindIndex(l => l.StartsWith("waiting ", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Log, l => l.StartsWith("disconnect ", StringComparison.Ordinal));
+        Assert.Single(Log, l => l.StartsWith("connect ", StringComparison.Ordinal));
+    }
+}
+
+public sealed class WinnerTests : ServerTestBase
+{
+    [Theory]
+    [InlineData("pvp", "win", "lose", "first")]
+    [InlineData("pvp", "lose", "win", "second")]
+    [InlineData("pvp", "youlose", "youwin", "second")]
+    [InlineData("pvp", "win", "win", "-")]
+    [InlineData("pvp", "draw", "draw", "-")]
+    [InlineData("pve", "draw", "draw", "-")]
+    [InlineData("pve", "lose", "win", "-")]
+    public async Task The_matchend_line_names_the_winner_the_results_decide(string type, string first, string second, string winner)
+    {
+        var (a, b) = await PairAsync(type);
+        await a.SendAsync(first);
+        await b.SendAsync(second);
+        var end = await WaitForLogAsync("matchend ");
+        var (f, s) = await PairIdsAsync();
+        var expected = winner switch { "first" => f.ToString(), "second" => s.ToString(), _ => "-" };
+        Assert.Contains($" result1={first} result2={second} winner={expected} ", end);
+    }
+}
+
+/// <summary>The real program: signals, JSON logs and settings from the environment, as a service manager runs it.</summary>
+public sealed class ServerProcessTests
+{
+    [Fact]
+    public async Task Sigterm_drains_a_match_in_play_to_its_end_then_exits_0_and_json_logs_and_environment_settings_hold()
+    {
+        await using var server = ServerProcess.Start(["--bind", "127.0.0.1", "--port", "0", "--status-interval", "0"], new Dictionary<string, string>
+        {
+            ["BRICKDUEL_LOG_FORMAT"] = "json",
+            ["BRICKDUEL_HTTP_PORT"] = "0",
+            ["BRICKDUEL_PORT"] = "1", // the flag wins
+            ["BRICKDUEL_DRAIN_SECONDS"] = "120",
+        });
+        // every line is one JSON object; its fields are the message template's
+        JsonElement Field(string line, string name) => JsonDocument.Parse(line).RootElement.GetProperty("State").GetProperty(name);
+        bool Says(string line, string start) => JsonDocument.Parse(line).RootElement.GetProperty("Message").GetString()!.StartsWith(start, StringComparison.Ordinal);
+        var listening = await server.WaitForOutputAsync(l => Says(l, "listening "), "the listening line");
+        int port = IPEndPoint.Parse(Field(listening, "EndPoint").GetString()!).Port;
+        Assert.NotEqual(1, port);
+        var http = await server.WaitForOutputAsync(l => Says(l, "http "), "the http line");
+        int httpPort = Field(http, "Port").GetInt32();
+        Assert.Equal("Information", JsonDocument.Parse(listening).RootElement.GetProperty("LogLevel").GetString());
+
+        await using var a = await TestClient.ConnectAsync(port);
+        await using var b = await TestClient.ConnectAsync(port);
+        await a.SendAsync("pvpmatch");
+        await server.WaitForOutputAsync(l => Says(l, "waiting "), "a waiting");
+        await b.SendAsync("pvpmatch");
+        await a.ExpectAsync("pvpinit");
+        await b.ExpectAsync("pvpinit");
+        await a.ExpectAsync("thefirstattack");
+
+        server.Terminate();
+        await server.WaitForOutputAsync(l => Says(l, "drain matches=1 "), "the drain line");
+        using var client = new HttpClient { Timeout = TestClient.Guard };
+        using (var health = await client.GetAsync($"http://127.0.0.1:{httpPort}/healthz"))
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, health.StatusCode);
+        await a.SendAsync("bsht");
+        await b.ExpectAsync("bsht");
+        await a.SendAsync("win");
+        await b.SendAsync("lose");
+
+        Assert.Equal(0, await server.WaitForExitAsync());
+        var end = server.Output.Single(l => Says(l, "matchend "));
+        Assert.Equal("results", Field(end, "Reason").GetString());
+        Assert.Empty(server.Errors);
+    }
+}
