@@ -7,7 +7,7 @@ using BrickDuel.Server;
 // Whole live matches, bot against bot, through the real server in this process: two headless game engines,
 // each on an engine context of its own, stepped alternately with fixed 1/60 s frames, as fast as they go. Reports game seconds played per wall
 // second, frames per second, and how much of the frame time the physics solver takes.
-int matches = args.Length > 0 ? int.Parse(args[0]) : 5;
+int matches = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 5;
 string[] types = args.Length > 1 ? args[1..] : new[] { GameTypeName._Versus, GameTypeName._Co_oP };
 Log.ToConsole = false;
 Console.WriteLine("| type | seed | result | game s | wall s | game s / wall s | frames/s | solver share | our share |");

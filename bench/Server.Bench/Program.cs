@@ -234,6 +234,7 @@ internal static class Bench
         await Task.Delay(TimeSpan.FromSeconds(1));
         foreach (var c in clients) c.Close();
         await Task.WhenAll(receivers);
+        foreach (var c in clients) c.Dispose();
 
         long lines = clients.Sum(c => c.MeasuredLines);
         var lat = clients.SelectMany(c => c.Latencies).ToArray();
@@ -246,7 +247,7 @@ internal static class Bench
 
     internal static string Ms(long ticks) => $"{ticks * 1000.0 / Stopwatch.Frequency:0.00} ms";
 
-    internal sealed class Client
+    internal sealed class Client : IDisposable
     {
         private readonly Socket _socket;
         private readonly NetworkStream _stream;
@@ -353,10 +354,10 @@ internal static class Bench
                     var span = line.Span;
                     if (!span.StartsWith("bbsu"u8) || span.Length < SenderOffset + 7) continue;
                     long now = Stopwatch.GetTimestamp();
-                    Utf8Parser.TryParse(span.Slice(TimeOffset, 19), out long sent, out _);
+                    bool stamped = Utf8Parser.TryParse(span.Slice(TimeOffset, 19), out long sent, out _);
                     // Credit goes back to the opponent, whose line this was.
                     Peer?._credits.Release();
-                    if (sent >= _from && sent < _to)
+                    if (stamped && sent >= _from && sent < _to)
                     {
                         MeasuredLines++;
                         Latencies.Add(now - sent);
@@ -376,6 +377,13 @@ internal static class Bench
         {
             _closing = true;
             _socket.Close(0);
+        }
+
+        /// <summary>After the receive loops ended: nothing reads the stream or releases credits any more.</summary>
+        public void Dispose()
+        {
+            _stream.Dispose();
+            _credits.Dispose();
         }
 
         private async Task<ReadOnlyMemory<byte>?> ReadLineAsync(CancellationToken ct)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BrickDuel.Desktop.Host;
 using BrickDuel.Engine;
@@ -40,9 +41,9 @@ internal static class DemoShapes
         for (int c = 0; c < 7; c++)
         {
             var kind = c == 2 ? addBall : c == 5 ? doubleShot : normal;
-            string label = c == 2 ? "+1" : c == 5 ? "×2" : (c * 3 + 7).ToString();
+            string label = c == 2 ? "+1" : c == 5 ? "×2" : (c * 3 + 7).ToString(CultureInfo.InvariantCulture);
             Brick(scene, new Vector2(0.9f + 1.5f * c, 8.7f - (c % 3 == 0 ? 0.9f : 0)), kind, label);
-            if (c != 3) Brick(scene, new Vector2(0.9f + 1.5f * c, 10.5f + (c % 2) * 0.9f), normal, (c * 2 + 12).ToString());
+            if (c != 3) Brick(scene, new Vector2(0.9f + 1.5f * c, 10.5f + (c % 2) * 0.9f), normal, (c * 2 + 12).ToString(CultureInfo.InvariantCulture));
         }
 
         // launch point, aim line, ball with a trail, sparks

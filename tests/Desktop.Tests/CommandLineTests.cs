@@ -29,7 +29,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void A_bare_ipv6_address_is_told_to_use_brackets()
+    public void ABareIpv6AddressIsToldToUseBrackets()
     {
         Assert.False(HostArgs.TryServer("::1:9541", out _, out _, out var error));
         Assert.Contains("[::1]:9541", error);
@@ -42,7 +42,7 @@ public sealed class CommandLineTests
     [InlineData("80,0,0,-1", 0, 0, 0, 0, false)]
     [InlineData("a,b,c,d", 0, 0, 0, 0, false)]
     [InlineData("99999,0,0,0", 0, 0, 0, 0, false)]
-    public void Safe_area_takes_four_pixel_insets(string text, int top, int bottom, int left, int right, bool ok)
+    public void SafeAreaTakesFourPixelInsets(string text, int top, int bottom, int left, int right, bool ok)
     {
         Assert.Equal(ok, HostArgs.TrySafeArea(text, out var v, out var error));
         if (ok) Assert.Equal(new SafeAreaInsets(top, bottom, left, right), v);
@@ -54,7 +54,7 @@ public sealed class CommandLineTests
     [InlineData("PVE", true)]
     [InlineData("versus", false)]
     [InlineData("", false)]
-    public void Bot_mode_is_pvp_or_pve(string text, bool ok)
+    public void BotModeIsPvpOrPve(string text, bool ok)
     {
         Assert.Equal(ok, HostArgs.TryBot(text, out var mode, out var error));
         if (ok) Assert.Equal(text.ToLowerInvariant(), mode);
@@ -66,7 +66,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0", false)]
     [InlineData("--frames", "1", true)]
     [InlineData("--frames", "99999999999999999999", false)]
-    public void Counts_are_whole_numbers_with_a_floor(string flag, string text, bool ok)
+    public void CountsAreWholeNumbersWithAFloor(string flag, string text, bool ok)
     {
         Assert.Equal(ok, HostArgs.TryLong(flag, text, 1, out _, out var error));
         if (!ok) Assert.StartsWith(flag + ": ", error);
@@ -81,7 +81,7 @@ public sealed class CommandLineTests
     [InlineData("NaN", false)]
     [InlineData("Infinity", false)]
     [InlineData("fast", false)]
-    public void Speed_is_a_positive_finite_factor(string text, bool ok) => Assert.Equal(ok, HostArgs.TrySpeed(text, out _, out _));
+    public void SpeedIsAPositiveFiniteFactor(string text, bool ok) => Assert.Equal(ok, HostArgs.TrySpeed(text, out _, out _));
 
     public static TheoryData<string[], string[]> RefusedCommandLines => new()
     {
@@ -101,7 +101,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [MemberData(nameof(RefusedCommandLines))]
-    public void Refused_flags_are_told_one_line_each_in_a_fixed_order(string[] args, string[] lines)
+    public void RefusedFlagsAreToldOneLineEachInAFixedOrder(string[] args, string[] lines)
     {
         var cli = new HostCommandLine();
         var parsed = cli.Parse(args);
@@ -109,7 +109,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Flag_values_arrive_typed()
+    public void FlagValuesArriveTyped()
     {
         var cli = new HostCommandLine();
         var parsed = cli.Parse(["--server", " example.org:1 ", "--frames", "7", "--headless", "--speed", "2.5", "--safe-area", "80,0,0,0", "--bot", "PVE", "--seed", "-3", "--matches", "2"]);
@@ -125,7 +125,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Paced_frames_fall_due_at_the_wall_clock_share_of_game_time()
+    public void PacedFramesFallDueAtTheWallClockShareOfGameTime()
     {
         var pace = new FramePace(1f / 60f, 20);
         // 60 frames of 1/60 s are due after 1/20 s of wall clock
@@ -135,7 +135,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_made_is_named()
+    public void ADataFolderThatCannotBeMadeIsNamed()
     {
         var file = Path.GetTempFileName();
         try

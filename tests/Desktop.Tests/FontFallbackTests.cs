@@ -30,7 +30,7 @@ public sealed class FontFallbackTests
     }
 
     [Fact]
-    public void An_empty_answer_has_no_fallback()
+    public void AnEmptyAnswerHasNoFallback()
     {
         Assert.Null(SystemFonts.Parse("", _ => true).FileFor(0xAC00));
     }

@@ -8,7 +8,7 @@ public class GeometryTests
     [InlineData(50f, 20f, 8f)]
     [InlineData(50f, 20f, 0f)]
     [InlineData(10f, 10f, 10f)]
-    public void Rounded_rect_loops_pair_up_and_grow_by_the_asked_amount(float hw, float hh, float r)
+    public void RoundedRectLoopsPairUpAndGrowByTheAskedAmount(float hw, float hh, float r)
     {
         foreach (var grow in new[] { -12f, -0.5f, 0f, 0.5f, 6f })
         {
@@ -35,7 +35,7 @@ public class GeometryTests
     }
 
     [Fact]
-    public void Radial_fill_on_a_rectangle_follows_its_edge()
+    public void RadialFillOnARectangleFollowsItsEdge()
     {
         var edge = Geometry.RadialFillEdge(2f, 1f, elliptic: false, 1f);
         foreach (var p in edge)

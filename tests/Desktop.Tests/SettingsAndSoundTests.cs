@@ -36,7 +36,7 @@ public sealed class SettingsAndSoundTests : IDisposable
     }
 
     [Fact]
-    public void Window_size_survives_a_save_and_load()
+    public void WindowSizeSurvivesASaveAndLoad()
     {
         new WindowSettings(612, 1088).Save(_dir);
         Assert.Equal(new WindowSettings(612, 1088), WindowSettings.Load(_dir));
@@ -44,7 +44,7 @@ public sealed class SettingsAndSoundTests : IDisposable
     }
 
     [Fact]
-    public void Wav_header_describes_16_bit_mono_44100()
+    public void WavHeaderDescribes16BitMono44100()
     {
         var bytes = WavWriter.Encode(new float[] { 0f, 1f, -1f, 0.5f });
         Assert.Equal("RIFF", Encoding.ASCII.GetString(bytes, 0, 4));
@@ -66,11 +66,11 @@ public sealed class SettingsAndSoundTests : IDisposable
     [InlineData(-3f, -32767)]
     [InlineData(float.NaN, 0)]
     [InlineData(0.25f, 8192)]
-    public void Samples_outside_the_range_clip_instead_of_wrapping(float s, short expected) =>
+    public void SamplesOutsideTheRangeClipInsteadOfWrapping(float s, short expected) =>
         Assert.Equal(expected, WavWriter.ToPcm16(s));
 
     [Fact]
-    public void Music_bed_loops_without_a_seam_and_stays_small()
+    public void MusicBedLoopsWithoutASeamAndStaysSmall()
     {
         var bgm = SoundSynth.Bgm();
         float seconds = bgm.Length / (float)WavWriter.SampleRate;
@@ -83,7 +83,7 @@ public sealed class SettingsAndSoundTests : IDisposable
     }
 
     [Fact]
-    public void One_shots_start_and_end_quietly_and_never_clip()
+    public void OneShotsStartAndEndQuietlyAndNeverClip()
     {
         foreach (var (file, make) in SoundSynth.Clips)
         {

@@ -33,7 +33,7 @@ public class ViewportTests
     /// </summary>
     [Theory]
     [MemberData(nameof(BoardPoints))]
-    public void Pointer_over_a_drawn_board_point_maps_back_to_it(int w, int h, float bx, float by)
+    public void PointerOverADrawnBoardPointMapsBackToIt(int w, int h, float bx, float by)
     {
         var vp = Viewport.Fit(w, h);
         var view = new WorldView(vp, new Vector2(5.4f, 9.6f), 9.6f);
@@ -52,7 +52,7 @@ public class ViewportTests
     [InlineData(540, 960, 2f)]
     [InlineData(700, 500, 1.5f)]
     [InlineData(540, 960, 1f)]
-    public void On_hidpi_the_mouse_in_screen_units_hits_the_point_drawn_in_pixels(int screenW, int screenH, float scale)
+    public void OnHidpiTheMouseInScreenUnitsHitsThePointDrawnInPixels(int screenW, int screenH, float scale)
     {
         int fbW = (int)(screenW * scale), fbH = (int)(screenH * scale);
         var dpi = DpiScale.From(screenW, screenH, fbW, fbH);
@@ -67,7 +67,7 @@ public class ViewportTests
     }
 
     [Fact]
-    public void World_view_follows_camera_offset_and_inverts()
+    public void WorldViewFollowsCameraOffsetAndInverts()
     {
         var vp = Viewport.Fit(540, 960);
         var view = new WorldView(vp, new Vector2(5.4f + 0.5f, 9.6f), 9.6f);
@@ -80,7 +80,7 @@ public class ViewportTests
     }
 
     [Fact]
-    public void Pointer_origin_is_bottom_left_of_the_game_area()
+    public void PointerOriginIsBottomLeftOfTheGameArea()
     {
         var vp = Viewport.Fit(1000, 600);  // (333, 4, 333, 592)
         Assert.Equal(new Vector2(0, 0), vp.ToPointer(new Vector2(333, 596)));
@@ -93,7 +93,7 @@ public class ViewportTests
     [InlineData(1f, 1f, 10, 20, 100, 50, 600, 10, 530, 100, 50)]
     [InlineData(2f, 2f, 10, 20, 100, 50, 1200, 20, 1060, 200, 100)]
     [InlineData(1.5f, 1.5f, 0, 0, 9, 16, 24, 0, 0, 14, 24)]
-    public void Scissor_box_is_in_framebuffer_pixels_from_the_bottom(float sx, float sy, float x, float y, float w, float h,
+    public void ScissorBoxIsInFramebufferPixelsFromTheBottom(float sx, float sy, float x, float y, float w, float h,
         int fbH, int ex, int ey, int ew, int eh)
     {
         var box = new DpiScale(sx, sy).ToScissor(x, y, w, h, fbH);
@@ -101,14 +101,14 @@ public class ViewportTests
     }
 
     [Fact]
-    public void Dpi_scale_from_sizes_defaults_to_one_for_empty_sizes()
+    public void DpiScaleFromSizesDefaultsToOneForEmptySizes()
     {
         Assert.Equal(new DpiScale(2f, 2f), DpiScale.From(540, 960, 1080, 1920));
         Assert.Equal(new DpiScale(1f, 1f), DpiScale.From(0, 0, 0, 0));
     }
 
     [Fact]
-    public void Clip_rects_intersect_and_never_go_negative()
+    public void ClipRectsIntersectAndNeverGoNegative()
     {
         var a = new ClipRect(0, 0, 100, 100);
         Assert.Equal(new ClipRect(50, 60, 50, 40), a.Intersect(new ClipRect(50, 60, 200, 200)));

@@ -17,7 +17,7 @@ public sealed class Probe : Component
     protected override void Start() => Calls.Add("start");
     protected internal override void Update() => Calls.Add("update");
     protected internal override void FixedUpdate() => Calls.Add("fixed");
-    protected internal override void OnApplicationPause(bool p) => Calls.Add(p ? "pause" : "resume");
+    protected internal override void OnApplicationPause(bool paused) => Calls.Add(paused ? "pause" : "resume");
     protected override void OnDestroy() => Calls.Add("destroy");
     public int Count(string c) => Calls.Count(x => x == c);
 }

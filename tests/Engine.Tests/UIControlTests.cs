@@ -68,7 +68,7 @@ public sealed class UIControlTests : IDisposable
     private void Type(string s) { foreach (var c in s) Input.TypeChar(c); }
 
     [Fact]
-    public void A_button_clicks_on_release_over_it_and_not_when_dragged_off_or_disabled()
+    public void AButtonClicksOnReleaseOverItAndNotWhenDraggedOffOrDisabled()
     {
         var (b, clicks) = Button(_canvas, "Play", new Vector2(540, 500));
         Click(new Vector2(540, 500));
@@ -88,7 +88,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void Hover_follows_the_pointer_and_a_press_on_an_icon_reaches_its_button()
+    public void HoverFollowsThePointerAndAPressOnAnIconReachesItsButton()
     {
         var (b, clicks) = Button(_canvas, "Gear", new Vector2(300, 300));
         Panel(b.GameObject, "Icon", Vector2.Zero, new Vector2(60, 60));
@@ -106,7 +106,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void A_click_through_a_modal_popup_reaches_nothing_behind_it()
+    public void AClickThroughAModalPopupReachesNothingBehindIt()
     {
         var (behind, clicks) = Button(_canvas, "Behind", new Vector2(540, 960));
         var popup = new GameObject("Popup", _canvas);
@@ -130,7 +130,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void Escape_closes_only_the_topmost_popup_and_with_none_is_left_to_the_game()
+    public void EscapeClosesOnlyTheTopmostPopupAndWithNoneIsLeftToTheGame()
     {
         var closed = new List<string>();
         GameObject Popup(string name)
@@ -164,7 +164,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void Enter_confirms_the_topmost_popup()
+    public void EnterConfirmsTheTopmostPopup()
     {
         int confirmed = 0;
         var o = new GameObject("Popup", _canvas);
@@ -175,7 +175,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void A_text_field_takes_focus_typing_backspace_and_submits_on_enter()
+    public void ATextFieldTakesFocusTypingBackspaceAndSubmitsOnEnter()
     {
         var f = Field();
         var ended = new List<string>();
@@ -202,7 +202,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void Escape_in_a_field_ends_the_edit_instead_of_closing_the_popup_behind()
+    public void EscapeInAFieldEndsTheEditInsteadOfClosingThePopupBehind()
     {
         var f = Field();
         int closes = 0;
@@ -217,7 +217,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void A_press_elsewhere_ends_the_edit()
+    public void APressElsewhereEndsTheEdit()
     {
         var f = Field();
         var ended = new List<string>();
@@ -240,7 +240,7 @@ public sealed class UIControlTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CapCases))]
-    public void The_cap_counts_characters_as_shown_and_control_characters_are_dropped(string typed, int limit, string expected)
+    public void TheCapCountsCharactersAsShownAndControlCharactersAreDropped(string typed, int limit, string expected)
     {
         var f = Field(limit);
         Click(new Vector2(540, 1000));
@@ -253,7 +253,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void Paste_keeps_the_first_line_within_the_cap()
+    public void PasteKeepsTheFirstLineWithinTheCap()
     {
         var f = Field(5);
         Click(new Vector2(540, 1000));
@@ -263,7 +263,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void Keys_reach_a_field_only_while_it_has_focus()
+    public void KeysReachAFieldOnlyWhileItHasFocus()
     {
         var f = Field();
         Type("x");
@@ -272,7 +272,7 @@ public sealed class UIControlTests : IDisposable
     }
 
     [Fact]
-    public void The_wheel_scrolls_the_view_under_the_pointer_within_its_content()
+    public void TheWheelScrollsTheViewUnderThePointerWithinItsContent()
     {
         var view = Panel(_canvas, "View", new Vector2(540, 960), new Vector2(600, 400));
         view.AddComponent<UIMask>().Size = new Vector2(600, 400);

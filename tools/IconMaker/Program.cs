@@ -15,7 +15,7 @@ public static class Program
     private static readonly Vector2 Mid = new(125, 104);
 
     /// <summary>One tile and its row: prices (0 = none in that currency, both 0 = owned from the start) and the look it dresses.</summary>
-    private record Item(string Tab, string Name, string File, Color Accent, Action<Raster> Draw, int Gold = 0, int SuperBall = 0, string Look = "");
+    private sealed record Item(string Tab, string Name, string File, Color Accent, Action<Raster> Draw, int Gold = 0, int SuperBall = 0, string Look = "");
 
     public static int Main(string[] args)
     {

@@ -160,9 +160,10 @@ internal sealed class QuietStandardError : IDisposable
             int saved = dup(StdErr);
             if (saved < 0) return null;
             int devNull = open("/dev/null", WriteOnly);
-            if (devNull < 0) { close(saved); return null; }
-            dup2(devNull, StdErr);
-            close(devNull);
+            if (devNull < 0) { _ = close(saved); return null; }
+            bool muted = dup2(devNull, StdErr) >= 0;
+            _ = close(devNull);
+            if (!muted) { _ = close(saved); return null; }
             return new QuietStandardError(saved);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
@@ -170,8 +171,9 @@ internal sealed class QuietStandardError : IDisposable
 
     public void Dispose()
     {
-        dup2(_saved, StdErr);
-        close(_saved);
+        // nothing more to do if either fails: stderr stays where it is
+        _ = dup2(_saved, StdErr);
+        _ = close(_saved);
     }
 
     [DllImport("libc")] private static extern int dup(int fd);

@@ -112,13 +112,15 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Time spent inside the solver's steps, all worlds together, in stopwatch ticks (benchmarks read it).</summary>
-    public static long SolverTicks;
+    public static long SolverTicks => Interlocked.Read(ref _solverTicks);
+    // engines on other threads (parallel tests, a match of two) step their worlds at the same time
+    private static long _solverTicks;
 
     public void Step(float dt)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         World.Step(dt);
-        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        Interlocked.Add(ref _solverTicks, System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         StepCount++;
         for (int i = 0; i < _afterStep.Count; i++) _afterStep[i]();
         _afterStep.Clear();

@@ -46,8 +46,8 @@ public sealed class Prefs
 public sealed class MemoryStore : IKeyValueStore
 {
     private readonly Dictionary<string, object> _values = new();
-    public int GetInt(string key, int d = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : d;
-    public string GetString(string key, string d = "") => _values.TryGetValue(key, out var v) && v is string s ? s : d;
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     public bool HasKey(string key) => _values.ContainsKey(key);
     public void SetInt(string key, int value) => _values[key] = value;
     public void SetString(string key, string value) => _values[key] = value;

@@ -348,7 +348,7 @@ public sealed class UIEventSystem : Component
         if (Input.PastedText is string pasted)
         {
             // a pasted block keeps its first line: a name is one line
-            int cut = pasted.IndexOfAny(new[] { '\r', '\n' });
+            int cut = pasted.AsSpan().IndexOfAny('\r', '\n');
             field.Insert(cut >= 0 ? pasted[..cut] : pasted);
         }
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Escape))

@@ -13,11 +13,11 @@ public sealed class CollectionItemData
     /// <summary>The picture path of an item that has none yet.</summary>
     public const string NoPicture = "null";
 
-    public static string _CSVItemName = "itemname";
-    public static string _CSVItemSpritePath = "itemspritepath";
-    public static string _CSVGoldPrice = "gold";
-    public static string _CSVSuperBallPrice = "superball";
-    public static string _CSVLook = "look";
+    public const string _CSVItemName = "itemname";
+    public const string _CSVItemSpritePath = "itemspritepath";
+    public const string _CSVGoldPrice = "gold";
+    public const string _CSVSuperBallPrice = "superball";
+    public const string _CSVLook = "look";
     /// <summary>A price cell that does not read: the item is shown but not for sale.</summary>
     public const int NotForSale = -1;
 

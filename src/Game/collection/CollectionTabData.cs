@@ -11,8 +11,8 @@ public sealed class CollectionTabData
 {
     public const string DefaultTabName = "New Tab";
 
-    public static string _CSVID = "id";
-    public static string _CSVTabName = "tabname";
+    public const string _CSVID = "id";
+    public const string _CSVTabName = "tabname";
 
     public List<string> _TabNames = new();
     public List<CollectionItemData> _ItemList = new();

@@ -89,7 +89,7 @@ public static class TuningLoader
             if (!obj.TryGetProperty(f.Name, out var v)) throw new TuningException($"tuning: field {field} is missing");
             var value = Read(v, f.FieldType, field);
             var range = f.GetCustomAttribute<InRangeAttribute>();
-            if (range != null && value is int or float && !range.Holds(Convert.ToDouble(value)))
+            if (range != null && value is int or float && !range.Holds(Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)))
                 throw new TuningException($"tuning: field {field} must be {range.Describe()}, found {v.GetRawText()}");
             f.SetValue(record, value);
         }

@@ -70,9 +70,9 @@ public sealed class AdSettings
 /// <summary>Which implementation each service gets; tests and a real build swap these.</summary>
 public static class StoreServices
 {
-    public static Func<Scene, IAdService> Ads = scene => new StandInAdService(scene);
-    public static Func<Scene, IReviewService> Review = scene => new StandInReviewService(scene);
-    public static Func<ISocialService> Social = () => StandInSocialService.Shared;
+    public static Func<Scene, IAdService> Ads { get; set; } = scene => new StandInAdService(scene);
+    public static Func<Scene, IReviewService> Review { get; set; } = scene => new StandInReviewService(scene);
+    public static Func<ISocialService> Social { get; set; } = () => StandInSocialService.Shared;
 }
 
 /// <summary>Canvas orders of the stand-ins: the banner under the popups, the video and review above everything.</summary>

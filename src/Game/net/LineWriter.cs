@@ -7,6 +7,8 @@ namespace BrickDuel.Game;
 /// so the frame never waits for the network. A failed write or a backlog over the cap ends the connection:
 /// a line is never skipped while later ones go out.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001",
+    Justification = "The queue holds no unmanaged resource, and the writer thread may still drain it after the owner let go.")]
 public sealed class LineWriter
 {
     private readonly Stream _stream;

@@ -182,7 +182,7 @@ public sealed class SortingLayerInWorldText : Component
 /// <summary>Developer stopwatch.</summary>
 public static class Timer
 {
-    public static System.Diagnostics.Stopwatch stopwatch = new();
+    private static System.Diagnostics.Stopwatch stopwatch = new();
 
     public static void Start() { stopwatch = System.Diagnostics.Stopwatch.StartNew(); }
 

@@ -70,7 +70,7 @@ public class TuningRangeTests
     [InlineData("GoldDatas", "_Co_oP_SuperBallChance", "0")]
     [InlineData("GoldDatas", "_Versus_SuperBallChance", "100")]
     [InlineData("PlayerDatas", "_DefaultGold", "0")]
-    public void Values_on_the_edge_of_their_range_load(string record, string field, string value)
+    public void ValuesOnTheEdgeOfTheirRangeLoad(string record, string field, string value)
     {
         var set = TuningLoader.Parse(WithValue(record, field, value));
         var holder = typeof(TuningSet).GetFields().Select(f => f.GetValue(set)!).Single(r => r.GetType().Name == record);
@@ -79,7 +79,7 @@ public class TuningRangeTests
     }
 
     [Fact]
-    public void Every_designer_number_declares_its_range()
+    public void EveryDesignerNumberDeclaresItsRange()
     {
         var unchecked_ = typeof(TuningSet).GetFields()
             .SelectMany(r => r.FieldType.GetFields(BindingFlags.Public | BindingFlags.Instance))

@@ -7,7 +7,7 @@ public class BinaryConvertorTests
     private const string H = BinaryConvertor._HeadKey, T = BinaryConvertor._TailKey;
 
     [Fact]
-    public void Markers_are_two_different_22_digit_texts_of_0_and_1()
+    public void MarkersAreTwoDifferent22DigitTextsOf0And1()
     {
         foreach (var m in new[] { H, T })
         {
@@ -28,7 +28,7 @@ public class BinaryConvertorTests
     [Theory]
     [InlineData(7, "00110111")]
     [InlineData(-5, "0010110100110101")]
-    public void Integers_are_encoded_as_their_decimal_text(int n, string digits) =>
+    public void IntegersAreEncodedAsTheirDecimalText(int n, string digits) =>
         Assert.Equal(H + digits + T, BinaryConvertor.IntToBinaryString(n));
 
     [Theory]
@@ -37,7 +37,7 @@ public class BinaryConvertorTests
     [InlineData(1)]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
-    public void Integers_come_back_unchanged(int n) =>
+    public void IntegersComeBackUnchanged(int n) =>
         Assert.Equal(n, BinaryConvertor.BinaryStringToInt(BinaryConvertor.IntToBinaryString(n)));
 
     [Theory]
@@ -45,11 +45,11 @@ public class BinaryConvertorTests
     [InlineData("gold")]
     [InlineData("superball")]
     [InlineData(" ~!09azAZ\t")]
-    public void Plain_ascii_text_comes_back_unchanged(string text) =>
+    public void PlainAsciiTextComesBackUnchanged(string text) =>
         Assert.Equal(text, BinaryConvertor.BinaryStringToString(BinaryConvertor.StringToBinaryString(text)));
 
     [Fact]
-    public void The_markers_are_cut_by_position_not_compared()
+    public void TheMarkersAreCutByPositionNotCompared()
     {
         string other = new('1', 22);
         Assert.Equal(42, BinaryConvertor.BinaryStringToInt(other + "0011010000110010" + other));
@@ -69,7 +69,7 @@ public class BinaryConvertorTests
 
     [Theory]
     [MemberData(nameof(NotAnEntry))]
-    public void A_text_that_is_not_an_entry_is_refused_with_the_reason(string raw, string reason)
+    public void ATextThatIsNotAnEntryIsRefusedWithTheReason(string raw, string reason)
     {
         Assert.False(BinaryConvertor.TryBinaryStringToString(raw, out _, out var why));
         Assert.Contains(reason, why);

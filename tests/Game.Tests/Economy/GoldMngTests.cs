@@ -76,7 +76,7 @@ public class GoldMngTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rewards))]
-    public void A_finished_match_pays_by_type_and_result(string type, string result, bool mvp, int chance,
+    public void AFinishedMatchPaysByTypeAndResult(string type, string result, bool mvp, int chance,
         int gold, int superBalls, string[] events)
     {
         var g = Make(chance: chance);
@@ -93,7 +93,7 @@ public class GoldMngTests : IDisposable
     [InlineData(0, 0)]
     [InlineData(100, 200)]
     [InlineData(250, 200)]
-    public void A_chance_of_0_never_pays_a_super_ball_and_100_or_more_always_does(int chance, int expected)
+    public void AChanceOf0NeverPaysASuperBallAnd100OrMoreAlwaysDoes(int chance, int expected)
     {
         var g = Make(chance: chance);
         for (int i = 0; i < 100; i++)
@@ -109,7 +109,7 @@ public class GoldMngTests : IDisposable
     [InlineData(50, 0)]
     [InlineData(0, 1)]
     [InlineData(99, 0)]
-    public void The_super_ball_is_paid_when_the_draw_from_0_to_99_is_below_the_chance(int drawn, int paid)
+    public void TheSuperBallIsPaidWhenTheDrawFrom0To99IsBelowTheChance(int drawn, int paid)
     {
         var g = Make(chance: 50);
         var asked = new List<(int, int)>();
@@ -121,7 +121,7 @@ public class GoldMngTests : IDisposable
     }
 
     [Fact]
-    public void First_start_shows_the_defaults_and_writes_nothing_until_the_first_change()
+    public void FirstStartShowsTheDefaultsAndWritesNothingUntilTheFirstChange()
     {
         var g = Make(defaultGold: 100, defaultSuperBall: 3);
         g.Init();
@@ -137,7 +137,7 @@ public class GoldMngTests : IDisposable
     }
 
     [Fact]
-    public void Stored_keys_are_the_encoded_names()
+    public void StoredKeysAreTheEncodedNames()
     {
         Assert.Equal(76, GoldKey.Length);
         Assert.Equal(116, SuperBallKey.Length);
@@ -148,7 +148,7 @@ public class GoldMngTests : IDisposable
     }
 
     [Fact]
-    public void Each_change_writes_the_new_total_announces_both_counters_and_logs_the_argument()
+    public void EachChangeWritesTheNewTotalAnnouncesBothCountersAndLogsTheArgument()
     {
         _store.Inner.SetString(GoldKey, BinaryConvertor.IntToBinaryString(20));
         var g = Make(defaultGold: 999);
@@ -165,7 +165,7 @@ public class GoldMngTests : IDisposable
     }
 
     [Fact]
-    public void Sums_wrap_as_32_bit_ints()
+    public void SumsWrapAs32BitInts()
     {
         var g = Make(defaultGold: int.MaxValue);
         g.AddGold(1);
@@ -186,7 +186,7 @@ public class GoldMngTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadEntries))]
-    public void A_stored_entry_that_does_not_decode_gives_one_warning_and_the_default_and_is_kept_under_a_backup_key(string bad)
+    public void AStoredEntryThatDoesNotDecodeGivesOneWarningAndTheDefaultAndIsKeptUnderABackupKey(string bad)
     {
         _store.Inner.SetString(GoldKey, bad);
         _store.Inner.SetString(SuperBallKey, BinaryConvertor.IntToBinaryString(6));
@@ -210,7 +210,7 @@ public class GoldMngTests : IDisposable
     }
 
     [Fact]
-    public void A_second_unreadable_value_gets_a_backup_of_its_own()
+    public void ASecondUnreadableValueGetsABackupOfItsOwn()
     {
         _store.Inner.SetString(GoldKey, "first bad");
         Make(defaultGold: 100).AddGold(5);
@@ -222,7 +222,7 @@ public class GoldMngTests : IDisposable
     }
 
     [Fact]
-    public void Two_wallets_on_one_data_folder_keep_both_windows_pay()
+    public void TwoWalletsOnOneDataFolderKeepBothWindowsPay()
     {
         string dir = Path.Combine(Path.GetTempPath(), "brickduel-wallet-" + Guid.NewGuid().ToString("N"));
         try
@@ -251,7 +251,7 @@ public class GoldMngTests : IDisposable
     }
 
     [Fact]
-    public void Counters_survive_into_a_new_wallet_on_a_store_that_was_never_closed()
+    public void CountersSurviveIntoANewWalletOnAStoreThatWasNeverClosed()
     {
         string dir = Path.Combine(Path.GetTempPath(), "brickduel-wallet-" + Guid.NewGuid().ToString("N"));
         try

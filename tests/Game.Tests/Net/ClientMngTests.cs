@@ -61,7 +61,7 @@ public class ClientMngTests
     [InlineData("pause", "Pause")]
     [InlineData("pause while answering the phone", "Pause")]
     [InlineData("resume", "Resume")]
-    public void Each_line_raises_its_one_event(string line, string expected)
+    public void EachLineRaisesItsOneEvent(string line, string expected)
     {
         var (c, calls) = Recording();
         c.ReadDataFromServer(line);
@@ -91,7 +91,7 @@ public class ClientMngTests
     }
 
     [Fact]
-    public void A_name_containing_the_id_arrives_with_those_letters_removed()
+    public void ANameContainingTheIdArrivesWithThoseLettersRemoved()
     {
         var (c, calls) = Recording();
         c.ReadDataFromServer("usnmBusnmy");
@@ -125,7 +125,7 @@ public class ClientMngTests
     }
 
     [Fact]
-    public void Lines_without_a_bound_handler_are_skipped()
+    public void LinesWithoutABoundHandlerAreSkipped()
     {
         var c = new ClientMng();
         foreach (var line in new[] { "pveinit", "thefirstattack", "youwin", "usnmA", "bsht", "bhps3", "sbdt" + Shot, "pause" })

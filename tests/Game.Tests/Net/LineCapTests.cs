@@ -51,7 +51,7 @@ public class LineCapTests
     }
 
     [Fact]
-    public void The_largest_lines_the_game_sends_stay_well_under_the_server_cap()
+    public void TheLargestLinesTheGameSendsStayWellUnderTheServerCap()
     {
         var t = Shipped();
         var snapshot = LargestSnapshot(t);
@@ -68,7 +68,7 @@ public class LineCapTests
     }
 
     [Fact]
-    public void The_client_cap_matches_the_server_default()
+    public void TheClientCapMatchesTheServerDefault()
     {
         Assert.Equal(NetworkMng.MaxLineBytes, new BrickDuel.Server.GameServerOptions().MaxLineBytes);
     }

@@ -28,7 +28,7 @@ public class LineFramingTests
     [InlineData(0, true)]
     [InlineData(1, false)]
     [InlineData(50 * 1024 * 1024, false)]
-    public void A_line_over_the_cap_is_dropped_with_one_log_line_and_the_connection_carries_on(int overBy, bool handedOn)
+    public void ALineOverTheCapIsDroppedWithOneLogLineAndTheConnectionCarriesOn(int overBy, bool handedOn)
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -75,7 +75,7 @@ public class LineFramingTests
     }
 
     [Fact]
-    public void Skipping_a_huge_line_costs_no_more_memory_than_the_cap()
+    public void SkippingAHugeLineCostsNoMoreMemoryThanTheCap()
     {
         var reader = new LineReader(new EndlessLine(512L * 1024 * 1024), NetworkMng.MaxLineBytes);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -108,7 +108,7 @@ public class LineFramingTests
     }
 
     [Fact]
-    public void Sending_to_a_server_that_takes_nothing_never_waits_and_keeps_the_order()
+    public void SendingToAServerThatTakesNothingNeverWaitsAndKeepsTheOrder()
     {
         var stream = new GatedStream();
         var writer = new LineWriter(stream, maxPendingBytes: 1000);
@@ -122,7 +122,7 @@ public class LineFramingTests
     }
 
     [Fact]
-    public void A_backlog_over_the_cap_fails_the_writer_and_no_later_line_goes_out()
+    public void ABacklogOverTheCapFailsTheWriterAndNoLaterLineGoesOut()
     {
         var stream = new GatedStream();
         bool failed = false;
@@ -139,7 +139,7 @@ public class LineFramingTests
     }
 
     [Fact]
-    public void Frames_go_on_while_a_connect_attempt_is_under_way()
+    public void FramesGoOnWhileAConnectAttemptIsUnderWay()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);

@@ -61,7 +61,7 @@ public class LiveMatchTests : IDisposable
     private static void WaitFor(Func<bool> condition) => NetRig.WaitFor(condition, PatienceMs);
 
     [Fact]
-    public async Task Two_scenes_asking_for_the_same_match_type_are_paired_and_relay_lines_in_order()
+    public async Task TwoScenesAskingForTheSameMatchTypeArePairedAndRelayLinesInOrder()
     {
         var serverLog = new ConcurrentQueue<string>();
         await using var host = await GameServerHost.StartAsync(new GameServerOptions

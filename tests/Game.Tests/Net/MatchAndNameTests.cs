@@ -31,7 +31,7 @@ public class MatchMngTests : IDisposable
     }
 
     [Fact]
-    public void Asking_twice_sends_the_request_and_rating_once()
+    public void AskingTwiceSendsTheRequestAndRatingOnce()
     {
         _match.MatchStart(GameTypeName._Co_oP);
         _match.MatchStart(GameTypeName._Co_oP);
@@ -44,7 +44,7 @@ public class MatchMngTests : IDisposable
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(99)]
-    public void Without_an_answer_the_mirror_match_is_asked_for_once_after_8_to_11_seconds(int seed)
+    public void WithoutAnAnswerTheMirrorMatchIsAskedForOnceAfter8To11Seconds(int seed)
     {
         _engine.Context.Random.Seed(seed);
         _match.MatchStart(GameTypeName._Co_oP);
@@ -64,7 +64,7 @@ public class MatchMngTests : IDisposable
     }
 
     [Fact]
-    public void Cancelling_and_asking_again_restarts_the_wait_with_a_new_limit()
+    public void CancellingAndAskingAgainRestartsTheWaitWithANewLimit()
     {
         _match.MatchStart(GameTypeName._Versus);
         for (int i = 0; i < 120; i++) _engine.Frame(1f / 60f);
@@ -83,7 +83,7 @@ public class MatchMngTests : IDisposable
     }
 
     [Fact]
-    public void A_game_start_ends_the_wait_with_a_cancel_line_and_the_end_sends_the_result()
+    public void AGameStartEndsTheWaitWithACancelLineAndTheEndSendsTheResult()
     {
         _match.MatchStart(GameTypeName._Versus);
         _engine.Frame(1f / 60f);
@@ -97,7 +97,7 @@ public class MatchMngTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_sender_the_wait_still_runs()
+    public void WithoutASenderTheWaitStillRuns()
     {
         _match._SendDataToServer = null;
         _match.MatchStart(GameTypeName._Versus);
@@ -116,7 +116,7 @@ public class UserNameMngTests
     private UserNameMng Make(string defaultName = "Player") => new(_context, (n, c) => _shown.Add((n, c)), defaultName);
 
     [Fact]
-    public void First_launch_shows_the_default_name_as_unchanged()
+    public void FirstLaunchShowsTheDefaultNameAsUnchanged()
     {
         var m = Make();
         Assert.Equal(new[] { ("Player", false) }, _shown);
@@ -125,7 +125,7 @@ public class UserNameMngTests
     }
 
     [Fact]
-    public void An_empty_submission_keeps_the_name_shows_it_again_and_still_stores_the_flag()
+    public void AnEmptySubmissionKeepsTheNameShowsItAgainAndStillStoresTheFlag()
     {
         var m = Make();
         m.SetUserName("");
@@ -135,7 +135,7 @@ public class UserNameMngTests
     }
 
     [Fact]
-    public void A_submitted_name_is_stored_and_shown_at_the_next_scene_start()
+    public void ASubmittedNameIsStoredAndShownAtTheNextSceneStart()
     {
         var m = Make();
         m.SetUserName("Mina");
@@ -154,7 +154,7 @@ public class UserNameMngTests
     [InlineData("A\u0000B")]
     [InlineData("A\u2028B")]
     [InlineData("A\u0085B")]
-    public void Names_that_would_break_the_line_are_refused_like_an_empty_one(string bad)
+    public void NamesThatWouldBreakTheLineAreRefusedLikeAnEmptyOne(string bad)
     {
         var m = Make();
         m.SetUserName("Mina");
@@ -169,7 +169,7 @@ public class UserNameMngTests
     [InlineData("ABCDEFGHIJKLMNOPQRST", "ABCDEFGHIJKLMNOP")]
     [InlineData("😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀")]
     [InlineData("usnm", "usnm")]
-    public void Names_are_trimmed_and_cut_to_sixteen_characters(string input, string kept)
+    public void NamesAreTrimmedAndCutToSixteenCharacters(string input, string kept)
     {
         var m = Make();
         m.SetUserName(input);
@@ -177,7 +177,7 @@ public class UserNameMngTests
     }
 
     [Fact]
-    public void A_stored_name_that_cannot_travel_falls_back_to_the_default()
+    public void AStoredNameThatCannotTravelFallsBackToTheDefault()
     {
         Prefs.SetString(PrefsKey._UserName, "bad\nname");
         Prefs.SetInt(PrefsKey._UserNameChangedCheck, 1);
@@ -186,7 +186,7 @@ public class UserNameMngTests
     }
 
     [Fact]
-    public void The_name_goes_to_the_opponent_and_to_the_play_record()
+    public void TheNameGoesToTheOpponentAndToThePlayRecord()
     {
         var m = Make();
         m.SetUserName("Mina");

@@ -23,7 +23,7 @@ public class NetSceneTests
     }
 
     [Fact]
-    public void Without_a_server_the_network_error_popup_shows_after_four_attempts_and_retry_tries_again()
+    public void WithoutAServerTheNetworkErrorPopupShowsAfterFourAttemptsAndRetryTriesAgain()
     {
         using var game = Game();
         game.Frames(1);
@@ -52,7 +52,7 @@ public class NetSceneTests
     [Theory]
     [InlineData(GameTypeName._Co_oP, 11)]
     [InlineData(GameTypeName._Versus, 12)]
-    public void A_match_request_without_a_server_ends_in_the_mirror_match_after_8_to_11_seconds(string type, int seed)
+    public void AMatchRequestWithoutAServerEndsInTheMirrorMatchAfter8To11Seconds(string type, int seed)
     {
         using var game = Game(seed);
         game.Frames(1);

@@ -30,7 +30,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void Keys_are_written_in_declaration_order_and_nothing_else()
+    public void KeysAreWrittenInDeclarationOrderAndNothingElse()
     {
         Assert.Equal(new[] { "count", "angle", "posx" }, Keys(new ShootBallDataFormat().ToJson()));
         Assert.Equal(new[] { "count", "angle", "posx", "time" }, Keys(new ShootBall_RecordDataFormat().ToJson()));
@@ -42,7 +42,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void Shot_and_record_shot_round_trip()
+    public void ShotAndRecordShotRoundTrip()
     {
         var shot = new ShootBallDataFormat { count = 12, angle = -37.25f, posx = 5.4f };
         Assert.Equal("{\"count\":12,\"angle\":-37.25,\"posx\":5.4}", shot.ToJson());
@@ -55,7 +55,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void Brick_line_round_trips()
+    public void BrickLineRoundTrips()
     {
         var make = new BrickMakeDataFormat
         {
@@ -71,7 +71,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void Missing_keys_read_as_defaults_and_unknown_keys_are_ignored()
+    public void MissingKeysReadAsDefaultsAndUnknownKeysAreIgnored()
     {
         Assert.True(ShootBallDataFormat.TryParse("{\"angle\":30,\"speed\":99,\"extra\":{\"a\":[1]}}", out var s));
         Assert.Equal((0, 30f, 0f), (s.count, s.angle, s.posx));
@@ -90,7 +90,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void Keys_are_matched_exactly()
+    public void KeysAreMatchedExactly()
     {
         // "count" is the shot's key, "Count" the brick line's; neither reads the other
         Assert.True(BrickMakeDataFormat.TryParse("{\"count\":3}", out var m));
@@ -129,7 +129,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void Numbers_are_written_and_read_with_a_point_under_a_comma_culture()
+    public void NumbersAreWrittenAndReadWithAPointUnderACommaCulture()
     {
         var comma = CommaCulture();
         Assert.Equal("1,5", 1.5f.ToString(comma)); // the culture really is a comma one
@@ -154,7 +154,7 @@ public class ProtocolRecordTests
     [InlineData(0.125f, "0.13")]
     [InlineData(-0.125f, "-0.13")]
     [InlineData(19.2f, "19.2")]
-    public void Float_text_is_rounded_to_two_decimals(float value, string text)
+    public void FloatTextIsRoundedToTwoDecimals(float value, string text)
     {
         Assert.Equal(text, NetPayload.FloatText(value));
     }
@@ -165,13 +165,13 @@ public class ProtocolRecordTests
     [InlineData("abc")]
     [InlineData("NaN")]
     [InlineData("Infinity")]
-    public void Float_text_that_is_not_a_point_number_is_refused(string text)
+    public void FloatTextThatIsNotAPointNumberIsRefused(string text)
     {
         Assert.False(NetPayload.TryParseFloat(text, out _));
     }
 
     [Fact]
-    public void Snapshot_holds_each_list_as_escaped_json_text()
+    public void SnapshotHoldsEachListAsEscapedJsonText()
     {
         var balls = new[] { new BallSyncDataFormat(0, 1.5f, 2.25f, 3f, -4f), new BallSyncDataFormat(3, 5.4f, 9.6f, 0f, 0f) };
         var bricks = new[] { new BrickSyncDataFormat(0.9f, 10.5f, 12, (int)BRICKTYPE.Normal) };
@@ -201,7 +201,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void A_snapshot_without_moving_balls_carries_an_empty_list()
+    public void ASnapshotWithoutMovingBallsCarriesAnEmptyList()
     {
         var snap = new Ball_BrickSyncDataFormat(null, new List<BrickSyncDataFormat>());
         Assert.Equal("{\"list\":[]}", snap.balllist);
@@ -224,7 +224,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void A_non_finite_value_is_written_without_failing_and_refused_by_the_reader()
+    public void ANonFiniteValueIsWrittenWithoutFailingAndRefusedByTheReader()
     {
         var json = new ShootBallDataFormat { count = 1, angle = float.NaN, posx = float.PositiveInfinity }.ToJson();
         Assert.Equal("{\"count\":1,\"angle\":\"NaN\",\"posx\":\"Infinity\"}", json);
@@ -232,7 +232,7 @@ public class ProtocolRecordTests
     }
 
     [Fact]
-    public void Text_values_with_quotes_and_line_breaks_stay_on_one_line()
+    public void TextValuesWithQuotesAndLineBreaksStayOnOneLine()
     {
         var s = new BrickSyncDataFormat { px = "a\"b\nc" };
         var json = NetJson.Write(s);

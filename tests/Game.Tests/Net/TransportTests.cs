@@ -6,7 +6,7 @@ namespace BrickDuel.Game.Tests.Net;
 public class TransportTests
 {
     [Fact]
-    public void Without_a_server_four_attempts_in_four_frames_then_one_popup_and_no_more_tries()
+    public void WithoutAServerFourAttemptsInFourFramesThenOnePopupAndNoMoreTries()
     {
         using var rig = new NetRig(NetRig.ClosedPort());
         rig.Frame();    // the component starts; its series waits a frame before the first attempt
@@ -29,7 +29,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void Lines_of_one_burst_reach_the_game_one_per_frame_in_order_and_an_empty_line_takes_a_frame()
+    public void LinesOfOneBurstReachTheGameOnePerFrameInOrderAndAnEmptyLineTakesAFrame()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -50,7 +50,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void Lines_sent_before_the_connection_exists_are_lost_not_delivered_later()
+    public void LinesSentBeforeTheConnectionExistsAreLostNotDeliveredLater()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -74,7 +74,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void Outgoing_lines_with_a_line_break_are_refused_whole()
+    public void OutgoingLinesWithALineBreakAreRefusedWhole()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -87,7 +87,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void After_quit_no_line_is_handed_on_and_every_later_send_is_dropped()
+    public void AfterQuitNoLineIsHandedOnAndEveryLaterSendIsDropped()
     {
         using var peer = new LoopbackPeer();
         var rig = new NetRig(peer.Port);
@@ -115,7 +115,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void A_dropped_link_is_retried_next_frame_and_then_at_most_every_ten_seconds()
+    public void ADroppedLinkIsRetriedNextFrameAndThenAtMostEveryTenSeconds()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -141,7 +141,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void A_reconnect_delivers_again_on_the_new_link()
+    public void AReconnectDeliversAgainOnTheNewLink()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -160,7 +160,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void Lines_that_arrived_before_the_server_closed_are_handed_on_first_then_the_loss_is_reported_once()
+    public void LinesThatArrivedBeforeTheServerClosedAreHandedOnFirstThenTheLossIsReportedOnce()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -191,7 +191,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void A_new_connection_starts_with_an_empty_queue_and_the_old_one_adds_nothing_to_it()
+    public void ANewConnectionStartsWithAnEmptyQueueAndTheOldOneAddsNothingToIt()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -214,7 +214,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void A_failing_handler_does_not_stop_later_lines()
+    public void AFailingHandlerDoesNotStopLaterLines()
     {
         using var peer = new LoopbackPeer();
         using var rig = new NetRig(peer.Port);
@@ -229,7 +229,7 @@ public class TransportTests
     }
 
     [Fact]
-    public void Destroying_the_manager_closes_the_link_and_ends_the_reader_thread()
+    public void DestroyingTheManagerClosesTheLinkAndEndsTheReaderThread()
     {
         using var peer = new LoopbackPeer();
         var rig = new NetRig(peer.Port);

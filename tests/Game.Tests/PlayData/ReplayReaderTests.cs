@@ -18,7 +18,7 @@ public class ReplayReaderTests
         for (int i = 0; i < 9; i++) rig.PlayTurn();
         Assert.Equal(new[] { 1, 2, 3, 4, 1, 2, 3, 4, 1 }, rig.BrickTurns());
         // turn k fired k balls: the shots follow the same turns as the bricks
-        Assert.Equal(rig.BrickTurns(), rig.Shots.Select(s => { ShootBall_RecordDataFormat.TryParse(s, out var d); return d.count; }));
+        Assert.Equal(rig.BrickTurns(), rig.Shots.Select(s => ShootBall_RecordDataFormat.TryParse(s, out var d) ? d.count : -1));
     }
 
     [Fact]

@@ -38,13 +38,13 @@ public sealed class MatchScreenTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Results))]
-    public void Each_result_says_what_happened(string type, string result, int myHP, int enemyHP, string title, string caption)
+    public void EachResultSaysWhatHappened(string type, string result, int myHP, int enemyHP, string title, string caption)
     {
         Assert.Equal((title, caption), UIMng.ResultText(type, result, myHP, enemyHP));
     }
 
     [Fact]
-    public void A_disconnect_win_is_no_broken_paddle_and_a_partner_leaving_is_no_broken_line()
+    public void ADisconnectWinIsNoBrokenPaddleAndAPartnerLeavingIsNoBrokenLine()
     {
         _ui.OnGameEnded_PVP("youwin", false);
         Assert.Equal("Your opponent left the match", Caption(_ui._PVP_GameWinPopup!));
@@ -59,7 +59,7 @@ public sealed class MatchScreenTests : IDisposable
     private static string Caption(GameObject card) => card.Find("Card")!.Find("Caption")!.GetComponent<UIText>()!.Text;
 
     [Fact]
-    public void Co_op_banners_speak_of_the_partner_and_keep_their_kinds()
+    public void CoOpBannersSpeakOfThePartnerAndKeepTheirKinds()
     {
         var pop = _ui._IngameTextPopup!;
         pop.Pop(IngameTextPopupType.EnemyTurn, GameTypeName._Co_oP);
@@ -87,7 +87,7 @@ public sealed class MatchScreenTests : IDisposable
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
-    public void Side_insets_keep_every_corner_control_inside_the_safe_area(int w, int h)
+    public void SideInsetsKeepEveryCornerControlInsideTheSafeArea(int w, int h)
     {
         Input.SetScreenSize(w, h);
         SafeArea.Insets = new SafeArea.Edges(80, 60, 40, 40);
@@ -106,7 +106,7 @@ public sealed class MatchScreenTests : IDisposable
     }
 
     [Fact]
-    public void Developer_buttons_show_only_with_the_dev_flag()
+    public void DeveloperButtonsShowOnlyWithTheDevFlag()
     {
         Assert.False(_game.Context.Options.Dev);
         Assert.False(_game.Scene.Find("ResetTutorial")!.ActiveSelf);
@@ -121,7 +121,7 @@ public sealed class MatchScreenTests : IDisposable
 
     /// <summary>A mirror record's count replacing the own one is shown as hits or a heal, and the gauge follows.</summary>
     [Fact]
-    public void A_replaced_paddle_count_shows_as_hits_or_a_heal()
+    public void AReplacedPaddleCountShowsAsHitsOrAHeal()
     {
         _ui.MyPaddleHPTextUpdate(10);     // the match's start
         _ui.OnGameStarted();

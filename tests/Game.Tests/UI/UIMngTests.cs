@@ -27,7 +27,7 @@ public sealed class UIMngTests : IDisposable
     [InlineData(9.99f, "9")]
     [InlineData(10.0f, "10")]
     [InlineData(0.4f, "0")]
-    public void The_search_time_is_cut_to_whole_seconds(float elapsed, string shown)
+    public void TheSearchTimeIsCutToWholeSeconds(float elapsed, string shown)
     {
         _ui.SetMatchTimer(elapsed);
         Assert.Equal(shown, _ui._MatchTime!.Text);
@@ -48,7 +48,7 @@ public sealed class UIMngTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SafeAreaCases))]
-    public void Safe_area_targets_move_inside_the_safe_area(SafeArea.Edges insets, Vector3 at, Vector3 expected)
+    public void SafeAreaTargetsMoveInsideTheSafeArea(SafeArea.Edges insets, Vector3 at, Vector3 expected)
     {
         var target = new GameObject("Target", _ui.Canvas) { LocalPosition = at };
         _ui._SafeAreaTarget = new List<GameObject> { target };
@@ -61,7 +61,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void An_empty_safe_area_list_moves_nothing()
+    public void AnEmptySafeAreaListMovesNothing()
     {
         _ui._SafeAreaTarget = new List<GameObject>();
         SafeArea.Insets = new SafeArea.Edges(100, 100, 100, 100);
@@ -69,7 +69,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void The_ball_count_sits_up_and_right_of_the_ball_with_a_blank_before_the_x()
+    public void TheBallCountSitsUpAndRightOfTheBallWithABlankBeforeTheX()
     {
         _ui.SetHaveBallCount(3, new Vector2(1.5f, 2.0f));
         Assert.Equal(new Vector3(180, 230, 0), _ui._HaveBallCount.GameObject.LocalPosition);
@@ -93,7 +93,7 @@ public sealed class UIMngTests : IDisposable
     [InlineData("youlose", "lose", "Lose")]
     [InlineData("draw", null, "Draw")]
     [InlineData("anything", null, "Draw")]
-    public void Versus_result_shows_one_popup_and_its_sound(string result, string? sound, string popup)
+    public void VersusResultShowsOnePopupAndItsSound(string result, string? sound, string popup)
     {
         var played = Sounds(() => _ui.OnGameEnded_PVP(result, false));
         Assert.Equal(sound == null ? Array.Empty<string>() : new[] { sound }, played);
@@ -106,7 +106,7 @@ public sealed class UIMngTests : IDisposable
     [InlineData("draw", true)]
     [InlineData("youwin", false)]
     [InlineData("lose", false)]
-    public void Coop_result_is_a_clear_only_when_the_boss_fell(string result, bool cleared)
+    public void CoopResultIsAClearOnlyWhenTheBossFell(string result, bool cleared)
     {
         var played = Sounds(() => _ui.OnGameEnded_PVE(result, true));
         Assert.Equal(new[] { cleared ? "win" : "lose" }, played);
@@ -117,7 +117,7 @@ public sealed class UIMngTests : IDisposable
     private RewardedVideoView Video => _game.Scene.FindAll<RewardedVideoView>().Single();
 
     [Fact]
-    public void Go_lobby_appears_after_a_second_and_leads_back_only_after_a_watched_video()
+    public void GoLobbyAppearsAfterASecondAndLeadsBackOnlyAfterAWatchedVideo()
     {
         _ui.MatchStart(GameTypeName._Versus);
         _ui.OnGameStarted();
@@ -158,7 +158,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void The_lobby_shows_neither_the_dead_line_warning_nor_a_second_match_search_during_a_match()
+    public void TheLobbyShowsNeitherTheDeadLineWarningNorASecondMatchSearchDuringAMatch()
     {
         int requests = 0;
         _ui._MatchStart += _ => requests++;
@@ -175,7 +175,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void The_video_button_pays_the_rest_of_the_factor_once_the_video_ran_out()
+    public void TheVideoButtonPaysTheRestOfTheFactorOnceTheVideoRanOut()
     {
         int gold = _gm._GoldMng._Gold;
         _gm._GoldMng._GetGameReward?.Invoke(40);  // as the wallet reports a match reward
@@ -189,7 +189,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void Backgrounding_while_searching_cancels_and_during_a_match_does_not()
+    public void BackgroundingWhileSearchingCancelsAndDuringAMatchDoesNot()
     {
         int cancels = 0;
         _ui._MatchCancel += () => cancels++;
@@ -213,7 +213,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void The_search_view_cancel_button_stops_the_search()
+    public void TheSearchViewCancelButtonStopsTheSearch()
     {
         _ui.MatchStart(GameTypeName._Versus);
         _game.Frames(3);
@@ -223,7 +223,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void The_name_field_shows_the_name_as_stored()
+    public void TheNameFieldShowsTheNameAsStored()
     {
         var field = _ui._UserNameField!;
         var box = field.GameObject.Position;
@@ -249,7 +249,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void Escape_in_the_lobby_asks_before_quitting()
+    public void EscapeInTheLobbyAsksBeforeQuitting()
     {
         Input.PressKey(Key.Escape);
         _game.Frames(1);
@@ -266,7 +266,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void The_sound_switch_greys_its_row_while_off()
+    public void TheSoundSwitchGreysItsRowWhileOff()
     {
         _ui.ChangeVolumeActive();
         Assert.True(_ui._VolumeButtonGrey!.ActiveSelf);
@@ -279,7 +279,7 @@ public sealed class UIMngTests : IDisposable
     }
 
     [Fact]
-    public void A_button_click_plays_the_click_sound()
+    public void AButtonClickPlaysTheClickSound()
     {
         var played = Sounds(() => _ui._LobbyScene!.Find("CreditButton")!.GetComponent<UIButton>()!.Click());
         Assert.Equal(new[] { "button_click" }, played);
@@ -301,7 +301,7 @@ public sealed class StoreServicesTests
     [InlineData(3, 40, 80)]
     [InlineData(2, 40, 40)]
     [InlineData(1, 40, 0)]
-    public void The_result_button_pays_the_reward_times_the_factor_less_one(int factor, int reward, int paid)
+    public void TheResultButtonPaysTheRewardTimesTheFactorLessOne(int factor, int reward, int paid)
     {
         var ads = new AdsMng(factor, 50, new NoAds());
         var pays = new List<int>();
@@ -315,7 +315,7 @@ public sealed class StoreServicesTests
     }
 
     [Fact]
-    public void The_last_match_reward_is_the_one_multiplied_and_the_banner_is_asked_for_once()
+    public void TheLastMatchRewardIsTheOneMultipliedAndTheBannerIsAskedForOnce()
     {
         var service = new NoAds();
         var ads = new AdsMng(3, 50, service);
@@ -329,7 +329,7 @@ public sealed class StoreServicesTests
     }
 
     [Fact]
-    public void Two_review_requests_run_two_sequences_and_the_social_service_reports_each_foreground_return()
+    public void TwoReviewRequestsRunTwoSequencesAndTheSocialServiceReportsEachForegroundReturn()
     {
         using var game = new HeadlessGame();
         FacebookMng.ResetForTests();
