@@ -42,6 +42,14 @@ internal sealed class LivePlayers : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// One connect attempt's bound for test and bench players. The game's default (300 ms) counts the wait for
+    /// a pool thread too, which a machine running the suite in parallel can exceed: the attempt then fails
+    /// although the server accepted it, leaving a stray connection (or, series after series, an offline
+    /// scene). A quarter of the usual 30 s patience keeps a series of four attempts inside one wait.
+    /// </summary>
+    public const int ConnectTimeoutMs = 7_500;
+
     private readonly GameServerHost _host;
     /// <summary>Between the players and the server when a latency was given.</summary>
     public readonly DelayProxy? Proxy;
@@ -87,7 +95,7 @@ internal sealed class LivePlayers : IAsyncDisposable
     {
         var store = new MemoryStore();
         var context = new EngineContext(store);
-        context.Set(new GameOptions { Server = _server });
+        context.Set(new GameOptions { Server = _server, ConnectTimeoutMs = ConnectTimeoutMs });
         context.Random.Seed(_seed + Players.Count);
         context.Logged += _listen;
         var engine = new GameEngine(context);
