@@ -127,11 +127,40 @@ internal sealed class LivePlayers : IAsyncDisposable
     public void Until(Func<bool> done, string what, params Player[] who)
     {
         var players = who.Length > 0 ? who : Players.ToArray();
+        Rounds(done, what, () => players);
+    }
+
+    /// <summary>
+    /// Rounds until every bot has been paid for its first match; a player whose bot has takes no more frames.
+    /// A bot left running goes on to its next request, and a request that reaches the server before the
+    /// opponent's result ends the match as left rather than by results; on game time, which of the two comes
+    /// first depends on how fast the socket threads run beside the frames.
+    /// </summary>
+    public void UntilEachPaid(string what) =>
+        Rounds(() => Players.All(p => p.Bot!.MatchesPaid >= 1), what, () => Players.Where(p => p.Bot!.MatchesPaid < 1));
+
+    private void Rounds(Func<bool> done, string what, Func<IEnumerable<Player>> framed)
+    {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 200_000 && !done() && clock.Elapsed < TimeSpan.FromMinutes(3); i++)
         {
-            foreach (var p in players) p.Frame();
+            foreach (var p in framed()) p.Frame();
             Interlocked.Increment(ref _rounds);
+        }
+        if (!done()) throw new TimeoutException($"{what}\n{Describe()}");
+    }
+
+    /// <summary>
+    /// Waits for the server or the proxy with no player framed; the proxy's clock still runs, a round a
+    /// millisecond, so a line it holds is let through.
+    /// </summary>
+    public void Await(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            Interlocked.Increment(ref _rounds);
+            Thread.Sleep(1);
         }
         if (!done()) throw new TimeoutException($"{what}\n{Describe()}");
     }
