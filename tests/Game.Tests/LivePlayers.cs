@@ -42,6 +42,14 @@ internal sealed class LivePlayers : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// One connect attempt's bound for test and bench players. The game's default (300 ms) counts the wait for
+    /// a pool thread too, which a machine running the suite in parallel can exceed: the attempt then fails
+    /// although the server accepted it, leaving a stray connection (or, series after series, an offline
+    /// scene). A quarter of the usual 30 s patience keeps a series of four attempts inside one wait.
+    /// </summary>
+    public const int ConnectTimeoutMs = 7_500;
+
     private readonly GameServerHost _host;
     /// <summary>Between the players and the server when a latency was given.</summary>
     public readonly DelayProxy? Proxy;
@@ -87,7 +95,7 @@ internal sealed class LivePlayers : IAsyncDisposable
     {
         var store = new MemoryStore();
         var context = new EngineContext(store);
-        context.Set(new GameOptions { Server = _server });
+        context.Set(new GameOptions { Server = _server, ConnectTimeoutMs = ConnectTimeoutMs });
         context.Random.Seed(_seed + Players.Count);
         context.Logged += _listen;
         var engine = new GameEngine(context);
@@ -119,11 +127,40 @@ internal sealed class LivePlayers : IAsyncDisposable
     public void Until(Func<bool> done, string what, params Player[] who)
     {
         var players = who.Length > 0 ? who : Players.ToArray();
+        Rounds(done, what, () => players);
+    }
+
+    /// <summary>
+    /// Rounds until every bot has been paid for its first match; a player whose bot has takes no more frames.
+    /// A bot left running goes on to its next request, and a request that reaches the server before the
+    /// opponent's result ends the match as left rather than by results; on game time, which of the two comes
+    /// first depends on how fast the socket threads run beside the frames.
+    /// </summary>
+    public void UntilEachPaid(string what) =>
+        Rounds(() => Players.All(p => p.Bot!.MatchesPaid >= 1), what, () => Players.Where(p => p.Bot!.MatchesPaid < 1));
+
+    private void Rounds(Func<bool> done, string what, Func<IEnumerable<Player>> framed)
+    {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 200_000 && !done() && clock.Elapsed < TimeSpan.FromMinutes(3); i++)
         {
-            foreach (var p in players) p.Frame();
+            foreach (var p in framed()) p.Frame();
             Interlocked.Increment(ref _rounds);
+        }
+        if (!done()) throw new TimeoutException($"{what}\n{Describe()}");
+    }
+
+    /// <summary>
+    /// Waits for the server or the proxy with no player framed; the proxy's clock still runs, a round a
+    /// millisecond, so a line it holds is let through.
+    /// </summary>
+    public void Await(Func<bool> done, string what)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            Interlocked.Increment(ref _rounds);
+            Thread.Sleep(1);
         }
         if (!done()) throw new TimeoutException($"{what}\n{Describe()}");
     }

@@ -80,7 +80,7 @@ public static class TestContext
     /// <summary>Scenes under test never reach a game server that happens to run on this machine.</summary>
     public const string ClosedServer = "127.0.0.1:1";
 
-    public static GameOptions Options() => new() { Server = ClosedServer };
+    public static GameOptions Options() => new() { Server = ClosedServer, ConnectTimeoutMs = LivePlayers.ConnectTimeoutMs };
 
     public static EngineContext New(IKeyValueStore? store = null, int seed = 1234, GameOptions? options = null)
     {

@@ -7,7 +7,13 @@ namespace BrickDuel.Server.Tests;
 /// <summary>Two nodes sharing one matchmaking over a real Redis: what one node promises must hold across both.</summary>
 public sealed class ClusterTests : IAsyncLifetime
 {
-    private static readonly TimeSpan Ttl = TimeSpan.FromSeconds(1);
+    /// <summary>
+    /// The nodes' heartbeat expiry, in real time (Redis expires the key): the server's default, so a node whose
+    /// beat comes late on a loaded machine is not taken for dead in the middle of a test.
+    /// </summary>
+    private static readonly TimeSpan Ttl = TimeSpan.FromSeconds(6);
+    /// <summary>The expiry of a node the test kills: its end is seen within this plus a beat of the node that stays (a third of <see cref="Ttl"/>).</summary>
+    private static readonly TimeSpan DoomedTtl = TimeSpan.FromSeconds(4);
 
     private RedisServer _redis = null!;
     private ConnectionMultiplexer _probe = null!;
@@ -194,7 +200,7 @@ public sealed class ClusterTests : IAsyncLifetime
     [Fact]
     public async Task A_node_that_dies_hands_its_opponents_the_win_and_its_waiting_entries_vanish()
     {
-        await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", Ttl);
+        await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", DoomedTtl);
         var (a, b) = await PairAcrossAsync(port: doomed.Port);
         await AssertNextAsync(a, b, "bsht");
         await ListWaiterAsync(doomed.Port);

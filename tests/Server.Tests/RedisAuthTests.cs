@@ -32,7 +32,7 @@ public sealed class RedisAuthTests
         GameServerOptions Options(string id) => new()
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue, MinimumLogLevel = LogLevel.Debug,
-            NodeTtl = TimeSpan.FromSeconds(2), NodeId = id,
+            NodeId = id,
             RedisEndPoint = way == "password in the configuration string" ? $"{redis.EndPoint},password={Secret}" : redis.EndPoint,
             RedisPassword = way == "password in the configuration string" ? null : Secret,
             RedisUser = way == "acl user" ? User : null,

@@ -49,7 +49,7 @@ public class LatencyTests
         a.Bot = a.Gm.StartBot(type, seed * 10 + 1, matchesToPlay: 0);
         b.Bot = b.Gm.StartBot(type, seed * 10 + 2, matchesToPlay: 0);
 
-        live.Until(() => a.Bot.MatchesPaid >= 1 && b.Bot.MatchesPaid >= 1, "the match did not reach its end");
+        live.UntilEachPaid("the match did not reach its end");
 
         Assert.False(a.Gm._IsMirrorMode || b.Gm._IsMirrorMode);
         AssertResultsAgree(type, a.Bot.LastResult, b.Bot.LastResult);
@@ -60,7 +60,7 @@ public class LatencyTests
         }
         // both sides played the same turns (the side that ended first may be one turn behind)
         Assert.InRange(a.Volleys.Max(v => v.Turn) - b.Volleys.Max(v => v.Turn), -1, 1);
-        live.Until(() => live.ServerLines("matchend") > 0, "no matchend line");
+        live.Await(() => live.ServerLines("matchend") > 0, "no matchend line");
         Assert.Contains("reason=results", live.ServerLog.First(l => l.StartsWith("matchend")));
     }
 }

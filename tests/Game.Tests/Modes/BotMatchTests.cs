@@ -17,7 +17,7 @@ public class BotMatchTests
         b.Bot = b.Gm.StartBot(type, 22, matchesToPlay: 0);
         int goldA = a.Gm._GoldMng._Gold, goldB = b.Gm._GoldMng._Gold;
 
-        live.Until(() => a.Bot.MatchesPaid >= 1 && b.Bot.MatchesPaid >= 1, "the match did not reach its end in time");
+        live.UntilEachPaid("the match did not reach its end in time");
 
         foreach (var p in live.Players)
         {
@@ -36,7 +36,7 @@ public class BotMatchTests
         }
 
         // the server logged the same two results
-        live.Until(() => live.ServerLines("matchend") > 0, "no matchend line");
+        live.Await(() => live.ServerLines("matchend") > 0, "no matchend line");
         var end = live.ServerLog.First(l => l.StartsWith("matchend"));
         Assert.Contains($"type={type}", end);
         Assert.Contains(ra, end);

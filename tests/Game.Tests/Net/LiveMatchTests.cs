@@ -31,8 +31,6 @@ public class LiveMatchTests : IDisposable
     {
         var options = TestContext.Options();
         options.Server = $"127.0.0.1:{port}";
-        // a loaded machine may take a while to accept; a failed series would leave a scene offline for good
-        options.ConnectTimeoutMs = PatienceMs / 4;
         var engine = new GameEngine(TestContext.New(seed: 5, options: options));
         SceneBuilders.RegisterAll(engine);
         engine.LoadSceneNow(SceneNames.Main);
