@@ -14,7 +14,7 @@ public sealed class HostCommandLine
 
     public readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the player's store, log and window size", HelpName = "DIR" };
     public readonly Option<string?> Server = new("--server") { Description = $"Game server: host:port or [IPv6]:port (default {Program.DefaultServer})", HelpName = "host:port" };
-    public readonly Option<int?> ConnectTimeout = new("--connect-timeout") { Description = "Time-out of one connect attempt (default 300)", HelpName = "MS" };
+    public readonly Option<int?> ConnectTimeout = new("--connect-timeout") { Description = "Time-out of one connect attempt (default 5000)", HelpName = "MS" };
     public readonly Option<bool> Headless = new("--headless") { Description = "No window or sound; fixed 1/60 s frames as fast as possible" };
     public readonly Option<long?> Frames = new("--frames") { Description = "Exit after this many frames", HelpName = "N" };
     public readonly Option<double?> Speed = new("--speed") { Description = "Headless: run game time X times the wall clock (1 = real time)", HelpName = "X" };

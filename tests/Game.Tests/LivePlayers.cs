@@ -43,7 +43,7 @@ internal sealed class LivePlayers : IAsyncDisposable
     }
 
     /// <summary>
-    /// One connect attempt's bound for test and bench players. The game's default (300 ms) counts the wait for
+    /// One connect attempt's bound for test and bench players. A connect time-out counts the wait for
     /// a pool thread too, which a machine running the suite in parallel can exceed: the attempt then fails
     /// although the server accepted it, leaving a stray connection (or, series after series, an offline
     /// scene). A quarter of the usual 30 s patience keeps a series of four attempts inside one wait.

@@ -12,7 +12,9 @@ public sealed class GameOptions
     public bool Practice;
     public string StartScene = SceneNames.Logo;
     /// <summary>Connect time-out for one attempt, milliseconds.</summary>
-    public int ConnectTimeoutMs = 300;
+    /// <summary>A handshake takes one round trip, a second and more on a long or mobile link; the attempt runs off the frame thread, so waiting costs no frame.</summary>
+    public const int DefaultConnectTimeoutMs = 5000;
+    public int ConnectTimeoutMs = DefaultConnectTimeoutMs;
     /// <summary>"pvp" or "pve": a bot plays for the player, match after match (null = the player).</summary>
     public string? Bot;
     /// <summary>Seed of the bot's aim.</summary>

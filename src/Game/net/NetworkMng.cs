@@ -41,7 +41,7 @@ public sealed class NetworkMng : Component
     public Action? _ConnectionLost;
     public int _Port = DefaultPort;
     public string _Host = DefaultHost;
-    public int _ConnectTimeoutMs = 300;
+    public int _ConnectTimeoutMs = GameOptions.DefaultConnectTimeoutMs;
     /// <summary>One connect attempt; a test may stand in for the network here.</summary>
     public Func<string, int, CancellationToken, Task<TcpClient>> _ConnectAttempt = OpenAsync;
 
@@ -70,7 +70,7 @@ public sealed class NetworkMng : Component
     {
         var options = Context.Options;
         (_Host, _Port) = ParseServer(options.Server);
-        _ConnectTimeoutMs = options.ConnectTimeoutMs > 0 ? options.ConnectTimeoutMs : 300;
+        _ConnectTimeoutMs = options.ConnectTimeoutMs > 0 ? options.ConnectTimeoutMs : GameOptions.DefaultConnectTimeoutMs;
     }
 
     protected override void Start()
