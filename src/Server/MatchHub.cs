@@ -341,8 +341,8 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
         lock (match)
         {
             if (match.Ended) return;
-            if (line.StartsWith("pause"u8)) SetPaused(match, player, true);
-            else if (line.StartsWith("resume"u8)) SetPaused(match, player, false);
+            if (line.StartsWith(Protocol.Pause)) SetPaused(match, player, true);
+            else if (line.StartsWith(Protocol.Resume)) SetPaused(match, player, false);
             // Counted per player, not in one shared counter every core would fight over; before the send,
             // which may hand the line to the opponent at once.
             Volatile.Write(ref player.LinesRelayed, player.LinesRelayed + 1);
@@ -719,8 +719,8 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
         {
             if (match.Ended) return;
             var span = line.AsSpan();
-            if (span.StartsWith("pause"u8)) SetPaused(match, r.Proxy, true);
-            else if (span.StartsWith("resume"u8)) SetPaused(match, r.Proxy, false);
+            if (span.StartsWith(Protocol.Pause)) SetPaused(match, r.Proxy, true);
+            else if (span.StartsWith(Protocol.Resume)) SetPaused(match, r.Proxy, false);
             local = match.Peer(r.Proxy);
             local.Link.Send(line);
         }
