@@ -58,7 +58,7 @@ internal sealed class RemoteSide(string instance, Player proxy, bool owner)
 {
     /// <summary>"node:token" of the other node's run: where its messages go and who they must come from.</summary>
     public readonly string Instance = instance;
-    public readonly string Node = RedisCluster.NodeOf(instance);
+    public readonly string Node = NodeRun.NodeOf(instance);
     /// <summary>Stands in for the other node's player; its link sends through that node.</summary>
     public readonly Player Proxy = proxy;
     /// <summary>The node that formed the match logs its end; the other only when the owner is gone.</summary>
@@ -105,7 +105,8 @@ public readonly record struct ServerStatus(int Connections, int WaitingPve, int 
 /// Matchmaking and relay. Lock order: the hub gate, then a match. Relaying takes only the match lock,
 /// so busy matches don't contend with each other or with matchmaking.
 /// </summary>
-internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, TimeProvider? clock = null)
+internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, TimeProvider? clock = null, ISharedMatchmaking? shared = null)
+    : IClusterNode
 {
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private const int BadLinesLogged = 5;
@@ -123,7 +124,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
     private readonly ConcurrentDictionary<long, Match> _remote = new();
 
     /// <summary>The shared matchmaking of several nodes; null when this node serves alone.</summary>
-    public RedisCluster? Cluster { get; set; }
+    public ISharedMatchmaking? Cluster => shared;
 
     public ServerMetrics? Metrics => metrics;
 
@@ -464,12 +465,12 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
         var cluster = Cluster!;
         while (true)
         {
-            RedisCluster.Claimed? found;
+            ClaimedEntry? found;
             try
             {
                 found = await cluster.ClaimAsync(type, player.Id, ticket).ConfigureAwait(false);
             }
-            catch (Exception ex) when (RedisCluster.IsRedisFailure(ex))
+            catch (Exception ex) when (cluster.IsOutage(ex))
             {
                 logger.LogWarning("claim id={Id} failed: {Reason}; pairing on this node", player.Id, ex.Message);
                 PairLocalWaiters();
@@ -507,7 +508,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
     }
 
     /// <summary>The other node took our offer: its waiter opens the match, this player plays second.</summary>
-    private bool JoinAsSecond(Player player, MatchType type, long ticket, RedisCluster.Claimed f, int? rating)
+    private bool JoinAsSecond(Player player, MatchType type, long ticket, ClaimedEntry f, int? rating)
     {
         var cluster = Cluster!;
         Match m;
@@ -541,7 +542,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
         {
             if (_shuttingDown || _draining || !_players.TryGetValue(waiterId, out var waiter) || !StillWaiting(waiter, type, ticket)) return false;
             Unwait(waiter);
-            var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{RedisCluster.NodeOf(fromInstance)}.{fromPlayer}");
+            var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}");
             var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
             lock (m)
             {
@@ -574,15 +575,13 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
         foreach (var m in formed) LogPair(m);
     }
 
-    /// <summary>Who waits here now, for listing again in the shared queue.</summary>
-    public List<(Player Player, MatchType Type, long Ticket)> Waiters()
+    /// <summary>Who waits here now, each to be listed again in the shared queue; the read loop does not wait for this.</summary>
+    public List<Func<Task>> Relistings()
     {
         lock (_gate)
-            return [.. _waiting.SelectMany(l => l).Select(p => (p, p.WaitingFor, p.WaitTicket))];
+            return [.. _waiting.SelectMany(l => l).Select(p => (p, p.WaitingFor, p.WaitTicket))
+                .Select(w => (Func<Task>)(() => ClaimAsync(w.p, w.WaitingFor, w.WaitTicket)))];
     }
-
-    /// <summary>Lists a waiter again after the shared queue came back; the read loop does not wait for this.</summary>
-    public Task Relist(Player p, MatchType type, long ticket) => ClaimAsync(p, type, ticket);
 
     private void Cancel(Player player)
     {
@@ -746,7 +745,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
 
     public void RemoteAck(long matchId, long bytes)
     {
-        if (_remote.TryGetValue(matchId, out var m) && m.Remote!.Proxy.Link is RemoteLink link) link.Acked(bytes);
+        if (_remote.TryGetValue(matchId, out var m) && m.Remote!.Proxy.Link is ICreditedLink link) link.Acked(bytes);
     }
 
     public void RemoteResult(long matchId, string result)
@@ -783,9 +782,9 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
     /// Ends the matches shared with the node runs that <paramref name="which"/> picks: the local player wins if
     /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
     /// </summary>
-    public List<Match> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
+    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
     {
-        var ended = new List<Match>();
+        var ended = new List<(string, long)>();
         lock (_gate)
         {
             foreach (var match in _remote.Values)
@@ -802,7 +801,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
                     if (match.ResultOf(stays) is null) { stays.Link.Send(Protocol.WinByDisconnect); winner = stays; }
                     if (!tellOther) r.LogsEnd = true;
                     EndLocked(match, reason, winner, fromRemote: !tellOther);
-                    ended.Add(match);
+                    ended.Add((r.Instance, match.Id));
                 }
             }
         }
@@ -812,8 +811,7 @@ internal sealed class MatchHub(ILogger logger, ServerMetrics? metrics = null, Ti
     /// <summary>The node runs ("node:token") this node shares matches with.</summary>
     public IEnumerable<string> RemoteNodes() => _remote.Values.Select(m => m.Remote!.Instance).Distinct();
 
-    /// <summary>The other node's side of a match shared with it; null when this node holds no such match.</summary>
-    public RemoteSide? RemoteSideOf(long matchId) => _remote.TryGetValue(matchId, out var m) ? m.Remote : null;
+    public string? PeerOf(long matchId) => _remote.TryGetValue(matchId, out var m) ? m.Remote!.Instance : null;
 
     /// <summary>The winner the two sides' versus results agree on (or a lone result names); null for co-op or a dispute.</summary>
     private static Player? DecidedBy(Match m)
