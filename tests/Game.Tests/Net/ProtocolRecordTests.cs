@@ -255,19 +255,25 @@ public class ProtocolRecordTests
         new Ball_BrickSyncDataFormat([new BallSyncDataFormat(0, 1.5f, 2.25f, 3f, -4f)], [new BrickSyncDataFormat(0.9f, 10.5f, 12, 1)]),
     };
 
+    // The same settings through reflection: what the records were written with before the generated metadata.
+    private static readonly JsonSerializerOptions ReflectionWrite =
+        new(NetJson.WriteOptions) { TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() };
+    private static readonly JsonSerializerOptions ReflectionRead =
+        new(NetJson.Options) { TypeInfoResolver = ReflectionWrite.TypeInfoResolver };
+
     [Theory]
     [MemberData(nameof(Samples))]
-    public void Generated_json_matches_the_reflection_form(object record)
+    public void GeneratedJsonMatchesTheReflectionForm(object record)
     {
-        var reflection = new JsonSerializerOptions(NetJson.WriteOptions) { TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() };
+        var reflection = ReflectionWrite;
         var type = record.GetType();
         var generated = (string)typeof(NetJson).GetMethod(nameof(NetJson.Write))!.MakeGenericMethod(type).Invoke(null, [record])!;
         Assert.Equal(JsonSerializer.Serialize(record, type, reflection), generated);
 
         // and it reads back through both into records that write the same text again
-        var readOptions = new JsonSerializerOptions(NetJson.Options) { TypeInfoResolver = reflection.TypeInfoResolver };
-        var viaReflection = JsonSerializer.Deserialize(generated.Replace("\"NaN\"", "0").Replace("\"-Infinity\"", "0"), type, readOptions)!;
-        var viaGenerated = JsonSerializer.Deserialize(generated.Replace("\"NaN\"", "0").Replace("\"-Infinity\"", "0"), type, NetJson.Options)!;
+        var finite = generated.Replace("\"NaN\"", "0").Replace("\"-Infinity\"", "0");
+        var viaReflection = JsonSerializer.Deserialize(finite, type, ReflectionRead)!;
+        var viaGenerated = JsonSerializer.Deserialize(finite, type, NetJson.Options)!;
         Assert.Equal(JsonSerializer.Serialize(viaReflection, type, reflection), JsonSerializer.Serialize(viaGenerated, type, NetJson.WriteOptions));
     }
 }
