@@ -116,10 +116,13 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton(options);
         var metrics = new ServerMetrics();
         builder.Services.AddSingleton(metrics);
-        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics, options.Clock)
+        RedisCluster? cluster = null;
+        // Resolved only once the shared matchmaking (if any) has started, below.
+        builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics, options.Clock, cluster)
         {
             ProbeWindow = options.ProbeWindow,
         });
+        builder.Services.AddSingleton(sp => new Lazy<MatchHub>(sp.GetRequiredService<MatchHub>));
         builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics));
         if (options.HttpPort is { } httpPort)
         {
@@ -167,18 +170,17 @@ public sealed class GameServerHost : IAsyncDisposable
         });
 
         var app = builder.Build();
-        var hub = app.Services.GetRequiredService<MatchHub>();
-        metrics.Observe(hub);
         GameServerHost? self = null;
         if (options.HttpPort is not null) HttpEndpoints.Map(app, () => self is null ? "starting" : self.Unhealthy());
-        RedisCluster? cluster = null;
         if (options.RedisEndPoint is { } redis)
         {
             if (options.NodeTtl <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "node ttl must be positive");
-            cluster = await RedisCluster.StartAsync(hub, options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"))
+            cluster = await RedisCluster.StartAsync(options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"))
                 .ConfigureAwait(false);
-            hub.Cluster = cluster;
         }
+        var hub = app.Services.GetRequiredService<MatchHub>();
+        cluster?.Serve(hub);
+        metrics.Observe(hub);
         // Runs before Kestrel stops: every connection is told to finish its queued lines and close.
         app.Lifetime.ApplicationStopping.Register(hub.Shutdown);
         var guard = app.Services.GetRequiredService<ConnectionGuard>();

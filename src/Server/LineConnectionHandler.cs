@@ -7,16 +7,19 @@ using Microsoft.Extensions.Logging;
 namespace BrickDuel.Server;
 
 /// <summary>Reads LF/CR-terminated lines from one TCP connection and hands them to the hub.</summary>
-internal sealed class LineConnectionHandler(MatchHub hub, ConnectionGuard guard, GameServerOptions options, ILogger<LineConnectionHandler> logger)
+internal sealed class LineConnectionHandler(Lazy<MatchHub> hubs, ConnectionGuard guard, GameServerOptions options, ILogger<LineConnectionHandler> logger)
     : ConnectionHandler
 {
     // Time a closing connection gets to take its queued lines before it is cut.
     private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
 
+    // Kestrel makes the handler while the host is built; the hub only exists once its matchmaking has started.
+    private MatchHub Hub => hubs.Value;
+
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
-        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes, hub.Metrics, options.Clock);
-        var player = hub.Connect(session);
+        var session = new ClientSession(connection, options.SendQueueMarkBytes, options.SendQueueLimitBytes, Hub.Metrics, options.Clock);
+        var player = Hub.Connect(session);
         var watch = guard.Watch(player, session);
         ProbeWhenSilent(connection, player);
         var writer = session.RunWriterAsync();
@@ -42,7 +45,7 @@ internal sealed class LineConnectionHandler(MatchHub hub, ConnectionGuard guard,
             guard.Release(connection);
         }
 
-        hub.Disconnected(player, session.CloseReason ?? reason);
+        Hub.Disconnected(player, session.CloseReason ?? reason);
         session.CompleteSends();
         if (await Task.WhenAny(writer, Task.Delay(DrainTimeout)).ConfigureAwait(false) != writer)
             connection.Abort(new ConnectionAbortedException("drain timeout"));
@@ -95,19 +98,19 @@ internal sealed class LineConnectionHandler(MatchHub hub, ConnectionGuard guard,
                 Task? pending;
                 if (line.IsSingleSegment)
                 {
-                    pending = hub.HandleLine(player, line.FirstSpan);
+                    pending = Hub.HandleLine(player, line.FirstSpan);
                 }
                 else
                 {
                     int len = (int)line.Length;
                     if (scratch.Length < len) scratch = new byte[Math.Max(len, 4096)];
                     line.CopyTo(scratch);
-                    pending = hub.HandleLine(player, scratch.AsSpan(0, len));
+                    pending = Hub.HandleLine(player, scratch.AsSpan(0, len));
                 }
                 // Matchmaking across nodes finishes before the next line, so lines keep their order.
                 // The opponent has not taken what it was sent: stop reading this client (its socket fills
                 // and TCP slows it down) instead of queueing without end or dropping the slow side.
-                if ((backedUp = pending ?? hub.PeerBackedUp(player)) is not null)
+                if ((backedUp = pending ?? Hub.PeerBackedUp(player)) is not null)
                     break;
             }
 
@@ -182,7 +185,7 @@ internal sealed class LineConnectionHandler(MatchHub hub, ConnectionGuard guard,
     {
         var opponent = player.Match is { } m ? m.Peer(player).Id.ToString() : "-";
         logger.LogWarning("drop id={Id} rule=flood {Over} opponent={Opponent}", player.Id, over, opponent);
-        hub.Metrics?.Dropped("flood");
+        Hub.Metrics?.Dropped("flood");
         return "flood: " + over;
     }
 

@@ -1,3 +1,5 @@
+using BrickDuel.Protocol;
+
 namespace BrickDuel.Server;
 
 /// <summary>What a client line asks the server to do.</summary>
@@ -23,20 +25,29 @@ public enum MatchType
 
 internal static class Protocol
 {
+    private static byte[] Bytes(string text) => System.Text.Encoding.UTF8.GetBytes(text);
+
+    private static byte[] Line(string text) => Bytes(text + "\n");
+
     // Relayed ids are matched as prefixes; the client does the same when it dispatches.
-    private static readonly byte[][] RelayIds =
-    [
-        "usnm"u8.ToArray(), "mkbl"u8.ToArray(), "endballmove"u8.ToArray(), "fbld"u8.ToArray(),
-        "sbdt"u8.ToArray(), "bbsu"u8.ToArray(), "bsht"u8.ToArray(), "bhps"u8.ToArray(),
-        "emph"u8.ToArray(), "phps"u8.ToArray(), "pause"u8.ToArray(), "resume"u8.ToArray(),
-    ];
+    private static readonly byte[][] RelayIds = [.. LineIds.Relayed.Select(Bytes)];
+    private static readonly byte[][] ResultLines = [.. LineIds.Results.Select(Bytes)];
+    private static readonly byte[] PveMatch = Bytes(FixedLines.PveMatch);
+    private static readonly byte[] PvpMatch = Bytes(FixedLines.PvpMatch);
+    private static readonly byte[] MatchCancel = Bytes(FixedLines.MatchCancel);
+    private static readonly byte[] EnemyDisconnected = Bytes(LineIds.EnemyDisconnected);
+    private static readonly byte[] Quit = Bytes(FixedLines.Quit);
+    private static readonly byte[] Live = Bytes(FixedLines.Live);
+    private static readonly byte[] Mmr = Bytes(FixedLines.Mmr);
+    public static readonly byte[] Pause = Bytes(LineIds.Pause);
+    public static readonly byte[] Resume = Bytes(LineIds.Resume);
 
     // Lines the server writes. Shared, never mutated; each carries its own line feed.
-    public static readonly byte[] PveInit = "pveinit\n"u8.ToArray();
-    public static readonly byte[] PvpInit = "pvpinit\n"u8.ToArray();
-    public static readonly byte[] FirstAttack = "thefirstattack\n"u8.ToArray();
-    public static readonly byte[] WinByDisconnect = "youwindisconnect\n"u8.ToArray();
-    public static readonly byte[] LoseByDisconnect = "youlosedisconnect\n"u8.ToArray();
+    public static readonly byte[] PveInit = Line(FixedLines.PveInit);
+    public static readonly byte[] PvpInit = Line(FixedLines.PvpInit);
+    public static readonly byte[] FirstAttack = Line(FixedLines.FirstAttack);
+    public static readonly byte[] WinByDisconnect = Line(LineIds.WinByDisconnect);
+    public static readonly byte[] LoseByDisconnect = Line(LineIds.LoseByDisconnect);
 
     public static byte[] InitLine(MatchType type) => type == MatchType.Pve ? PveInit : PvpInit;
 
@@ -51,16 +62,18 @@ internal static class Protocol
                 return LineKind.Relay;
         }
 
-        if (line.SequenceEqual("pvematch"u8)) return LineKind.MatchRequestPve;
-        if (line.SequenceEqual("pvpmatch"u8)) return LineKind.MatchRequestPvp;
-        if (line.SequenceEqual("matchcancel"u8)) return LineKind.MatchCancel;
-        if (line.SequenceEqual("win"u8) || line.SequenceEqual("lose"u8) || line.SequenceEqual("draw"u8)
-            || line.SequenceEqual("youwin"u8) || line.SequenceEqual("youlose"u8))
-            return LineKind.Result;
-        if (line.SequenceEqual("enemydisconnected"u8)) return LineKind.EnemyDisconnected;
-        if (line.SequenceEqual("quit"u8)) return LineKind.Quit;
-        if (line.SequenceEqual("live!!"u8)) return LineKind.DebugPing;
-        if (line.StartsWith("mmr"u8) && TryParseInt(line[3..], out rating)) return LineKind.Rating;
+        if (line.SequenceEqual(PveMatch)) return LineKind.MatchRequestPve;
+        if (line.SequenceEqual(PvpMatch)) return LineKind.MatchRequestPvp;
+        if (line.SequenceEqual(MatchCancel)) return LineKind.MatchCancel;
+        foreach (var result in ResultLines)
+        {
+            if (line.SequenceEqual(result))
+                return LineKind.Result;
+        }
+        if (line.SequenceEqual(EnemyDisconnected)) return LineKind.EnemyDisconnected;
+        if (line.SequenceEqual(Quit)) return LineKind.Quit;
+        if (line.SequenceEqual(Live)) return LineKind.DebugPing;
+        if (line.StartsWith(Mmr) && TryParseInt(line[Mmr.Length..], out rating)) return LineKind.Rating;
         return LineKind.Unknown;
     }
 

@@ -15,14 +15,8 @@ namespace BrickDuel.Server;
 /// of its current run: a node whose key is gone or holds another token is dead (or was restarted), its
 /// waiting entries are swept and its matches end in a win for the survivors.
 /// </summary>
-internal sealed class RedisCluster : IAsyncDisposable
+internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 {
-    /// <summary>A waiting entry taken for a claimer: <see cref="Instance"/> is "node:token" of the waiter's node run.</summary>
-    public readonly record struct Claimed(string Instance, long Player, long Ticket, long MatchId, double Score, string Member)
-    {
-        public string Node => NodeOf(Instance);
-    }
-
     private const string Prefix = "brickduel:";
 
     // A claim that timed out on our side may still run later: its outcome is kept under the claim id, so asking
@@ -105,7 +99,7 @@ internal sealed class RedisCluster : IAsyncDisposable
     private readonly ConnectionMultiplexer _mux;
     private readonly IDatabase _db;
     private readonly ISubscriber _sub;
-    private readonly MatchHub _hub;
+    private volatile IClusterNode? _node;
     private readonly ILogger _logger;
     private readonly TimeSpan _ttl;
     private readonly long _mark;
@@ -126,12 +120,11 @@ internal sealed class RedisCluster : IAsyncDisposable
 
     private sealed record Offer(string Instance, TaskCompletionSource<bool?> Answer, Func<int?, bool> Join);
 
-    private RedisCluster(ConnectionMultiplexer mux, MatchHub hub, GameServerOptions options, ILogger logger, string nodeId, string where)
+    private RedisCluster(ConnectionMultiplexer mux, GameServerOptions options, ILogger logger, string nodeId, string where)
     {
         _mux = mux;
         _db = mux.GetDatabase();
         _sub = mux.GetSubscriber();
-        _hub = hub;
         _logger = logger;
         _ttl = options.NodeTtl;
         _mark = options.SendQueueMarkBytes;
@@ -157,7 +150,18 @@ internal sealed class RedisCluster : IAsyncDisposable
 
     public static bool IsRedisFailure(Exception ex) => ex is RedisException or TimeoutException or ObjectDisposedException;
 
-    public static string NodeOf(string instance) => instance[..instance.IndexOf(':')];
+    public bool IsOutage(Exception ex) => IsRedisFailure(ex);
+
+    private static string NodeOf(string instance) => NodeRun.NodeOf(instance);
+
+    /// <summary>
+    /// Starts handing the other nodes' messages to the node this run serves. Until then an offer is refused and
+    /// the rest is dropped: this node holds no match and no waiter yet.
+    /// </summary>
+    public void Serve(IClusterNode node)
+    {
+        if (Interlocked.CompareExchange(ref _node, node, null) is not null) throw new InvalidOperationException("the node is served already");
+    }
 
     private static RedisKey WaitKey(MatchType t) => Prefix + "wait:" + Protocol.Name(t);
 
@@ -176,7 +180,7 @@ internal sealed class RedisCluster : IAsyncDisposable
     private long RecentTicks => Math.Max(TimeSpan.FromSeconds(30).Ticks, 5 * _ttl.Ticks);
 
     /// <summary>Connects, takes the node id and starts the heartbeat; throws when Redis cannot be reached or the id is in use.</summary>
-    public static async Task<RedisCluster> StartAsync(MatchHub hub, GameServerOptions options, ILogger logger)
+    public static async Task<RedisCluster> StartAsync(GameServerOptions options, ILogger logger)
     {
         var nodeId = options.NodeId ?? Guid.NewGuid().ToString("N")[..8];
         if (nodeId.Length == 0 || nodeId.Contains(':') || nodeId.Any(char.IsWhiteSpace))
@@ -195,7 +199,7 @@ internal sealed class RedisCluster : IAsyncDisposable
                 throw new InvalidOperationException($"redis at {settings.Where} refused the user name or password: {settings.Mask((ex.InnerException ?? ex).Message.Split('\n')[0])}", ex);
             throw new InvalidOperationException($"redis at {settings.Where} unreachable: {settings.Mask(ex.Message.Split('\n')[0])}", ex);
         }
-        var cluster = new RedisCluster(mux, hub, options, logger, nodeId, settings.Where);
+        var cluster = new RedisCluster(mux, options, logger, nodeId, settings.Where);
         try
         {
             await cluster.TakeNodeIdAsync().ConfigureAwait(false);
@@ -264,7 +268,7 @@ internal sealed class RedisCluster : IAsyncDisposable
     /// that timed out is asked again under the same claim id, so a late run of it is not lost; when Redis stays
     /// silent the claim is settled by the heartbeat once it answers again (see <see cref="SettleClaimsAsync"/>).
     /// </summary>
-    public async Task<Claimed?> ClaimAsync(MatchType type, long player, long ticket)
+    public async Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket)
     {
         var claimId = Token + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         for (int attempt = 1; ; attempt++)
@@ -289,7 +293,7 @@ internal sealed class RedisCluster : IAsyncDisposable
             var parts = (RedisResult[])result!;
             var member = (string)parts[0]!;
             var fields = member.Split(':');
-            return new Claimed(fields[0] + ":" + fields[1], long.Parse(fields[2], CultureInfo.InvariantCulture),
+            return new ClaimedEntry(fields[0] + ":" + fields[1], long.Parse(fields[2], CultureInfo.InvariantCulture),
                 long.Parse(fields[3], CultureInfo.InvariantCulture), NewMatchId(),
                 double.Parse((string)parts[1]!, CultureInfo.InvariantCulture), member);
         }
@@ -310,7 +314,7 @@ internal sealed class RedisCluster : IAsyncDisposable
     }
 
     /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
-    public void PutBack(MatchType type, Claimed c) => Try(() => _db.SortedSetAdd(WaitKey(type), c.Member, c.Score, SortedSetWhen.NotExists, CommandFlags.FireAndForget));
+    public void PutBack(MatchType type, ClaimedEntry c) => Try(() => _db.SortedSetAdd(WaitKey(type), c.Member, c.Score, SortedSetWhen.NotExists, CommandFlags.FireAndForget));
 
     public void Unlist(MatchType type, long player, long ticket)
     {
@@ -323,7 +327,7 @@ internal sealed class RedisCluster : IAsyncDisposable
     /// lines can come before the match exists here. Null: refused or unanswered; false: our player could not
     /// join and the waiter was told it won.
     /// </summary>
-    public async Task<bool?> OfferAsync(Claimed c, MatchType type, long player, Func<int?, bool> join)
+    public async Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, Func<int?, bool> join)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _offers[c.MatchId] = new Offer(c.Instance, answer, join);
@@ -353,7 +357,7 @@ internal sealed class RedisCluster : IAsyncDisposable
 
     // ---- match traffic ----
 
-    public IClientLink LinkTo(string instance, long matchId) => new RemoteLink(this, instance, matchId, _mark);
+    public ICreditedLink LinkTo(string instance, long matchId) => new RemoteLink(this, instance, matchId, _mark);
 
     public void SendLine(string instance, long matchId, byte[] line) => Publish(instance, Concat(Head('L', matchId), line));
 
@@ -432,7 +436,8 @@ internal sealed class RedisCluster : IAsyncDisposable
             default: Dropped("unknown-kind", m); return;
         }
 
-        if (_hub.RemoteSideOf(id) is not { } side)
+        var node = _node;
+        if (node?.PeerOf(id) is not { } peer)
         {
             if (_recent.TryGetValue(id, out var ended) && Ascii.Equals(sender, ended.Instance))
                 _logger.LogDebug("redis message for ended match={Match} dropped", id);
@@ -440,7 +445,7 @@ internal sealed class RedisCluster : IAsyncDisposable
                 Dropped("no-such-match", m);
             return;
         }
-        if (!Ascii.Equals(sender, side.Instance))
+        if (!Ascii.Equals(sender, peer))
         {
             Dropped("not-from-the-matched-node", m);
             return;
@@ -449,20 +454,20 @@ internal sealed class RedisCluster : IAsyncDisposable
         {
             case 'L':
                 if (!IsGameLine(body)) { Dropped("not-a-game-line", m); return; }
-                _hub.RemoteLine(id, body.ToArray());
+                node.RemoteLine(id, body.ToArray());
                 return;
             case 'A':
                 if (!long.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes) || bytes <= 0) { Dropped("bad-credit", m); return; }
-                _hub.RemoteAck(id, bytes);
+                node.RemoteAck(id, bytes);
                 return;
             case 'R':
                 if (Protocol.Classify(body, out _) != LineKind.Result) { Dropped("not-a-result", m); return; }
-                _hub.RemoteResult(id, Encoding.ASCII.GetString(body));
+                node.RemoteResult(id, Encoding.ASCII.GetString(body));
                 return;
             default:
                 var f = Encoding.UTF8.GetString(body).Split(' ');
                 if (f.Length != 2) { Dropped("bad-end", m); return; }
-                _hub.RemoteEnd(id, f[0], f[1]);
+                node.RemoteEnd(id, f[0], f[1]);
                 return;
         }
     }
@@ -494,13 +499,18 @@ internal sealed class RedisCluster : IAsyncDisposable
             Dropped("bad-offer", m);
             return;
         }
-        if (_hub.RemoteSideOf(id) is not null || _recent.ContainsKey(id))
+        if (_node is not { } node)
+        {
+            Publish(sender, 'N', id, "");
+            return;
+        }
+        if (node.PeerOf(id) is not null || _recent.ContainsKey(id))
         {
             Dropped("offer-for-a-known-match", m);
             return;
         }
         var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
-        if (!_hub.TakeOffer(id, type, waiter, ticket, sender, fromPlayer,
+        if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer,
                 rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
             Publish(sender, 'N', id, "");
     }
@@ -569,14 +579,14 @@ internal sealed class RedisCluster : IAsyncDisposable
                         Superseded((string)other!);
                         continue;
                     }
-                    foreach (var instance in _hub.RemoteNodes().ToList())
+                    foreach (var instance in _node?.RemoteNodes().ToList() ?? [])
                     {
                         var node = NodeOf(instance);
                         var now = await _db.StringGetAsync(NodeKey(node)).ConfigureAwait(false);
                         if (now == instance[(node.Length + 1)..]) continue;
-                        var ended = _hub.EndRemoteMatches(n => n == instance, "node-lost", tellOther: false);
+                        var ended = _node!.EndRemoteMatches(n => n == instance, "node-lost", tellOther: false);
                         // Should that run still be alive (its heartbeat only late), its players are told too.
-                        foreach (var m in ended) Abandon(instance, m.Id, "node-lost");
+                        foreach (var (_, id) in ended) Abandon(instance, id, "node-lost");
                         _logger.LogWarning("node-lost node={Node} matches={Count} why={Why}", node, ended.Count, now.IsNull ? "heartbeat-expired" : "restarted");
                     }
                     await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", ""]).ConfigureAwait(false);
@@ -609,10 +619,12 @@ internal sealed class RedisCluster : IAsyncDisposable
         _online = false;
         foreach (var id in _offers.Keys)
             if (_offers.TryRemove(id, out var offer)) offer.Answer.TrySetResult(null);
-        var ended = _hub.EndRemoteMatches(_ => true, reason, tellOther: false);
-        if (owe) lock (_owed) _owed.AddRange(ended.Select(m => (m.Remote!.Instance, m.Id)));
-        else foreach (var m in ended) Abandon(m.Remote!.Instance, m.Id, reason);
-        _hub.PairLocalWaiters();
+        var node = _node;
+        if (node is null) return;
+        var ended = node.EndRemoteMatches(_ => true, reason, tellOther: false);
+        if (owe) lock (_owed) _owed.AddRange(ended);
+        else foreach (var (instance, id) in ended) Abandon(instance, id, reason);
+        node.PairLocalWaiters();
     }
 
     private void OnConnectionFailed(object? sender, ConnectionFailedEventArgs e)
@@ -650,9 +662,9 @@ internal sealed class RedisCluster : IAsyncDisposable
             // The other side of a match ended here may not have noticed the loss.
             foreach (var (instance, match) in owed) Abandon(instance, match);
             _online = true;
-            var waiters = _hub.Waiters();
-            _logger.LogInformation("redis back node={Node} waiting={Waiting}", NodeId, waiters.Count);
-            foreach (var (p, type, ticket) in waiters) await _hub.Relist(p, type, ticket).ConfigureAwait(false);
+            var relistings = _node?.Relistings() ?? [];
+            _logger.LogInformation("redis back node={Node} waiting={Waiting}", NodeId, relistings.Count);
+            foreach (var relist in relistings) await relist().ConfigureAwait(false);
         }
         catch (Exception ex) when (IsRedisFailure(ex))
         {
@@ -688,12 +700,12 @@ internal sealed class RedisCluster : IAsyncDisposable
 }
 
 /// <summary>The outgoing side of a player on another node: lines go to its node, paced by that node's acknowledgements.</summary>
-internal sealed class RemoteLink(RedisCluster cluster, string instance, long matchId, long markBytes) : IClientLink
+internal sealed class RemoteLink(RedisCluster cluster, string instance, long matchId, long markBytes) : ICreditedLink
 {
     private long _inFlight;
     private TaskCompletionSource? _room;
 
-    public string Remote => "node:" + RedisCluster.NodeOf(instance);
+    public string Remote => "node:" + NodeRun.NodeOf(instance);
 
     public string? CloseReason => null;
 

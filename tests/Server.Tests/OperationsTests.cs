@@ -151,6 +151,7 @@ public sealed class ProbeLogTests : ServerTestBase
         var client = await ConnectAsync();
         await client.SendAsync("pvpmatch");
         var connect = await WaitForLogAsync("connect ");
+        await WaitForLogAsync("waiting "); // logged after the connect line, but the test may look before it is
         Assert.True(Log.ToList().IndexOf(connect) < Log.ToList().FindIndex(l => l.StartsWith("waiting ", StringComparison.Ordinal)));
         Assert.DoesNotContain(Log, l => l.StartsWith("disconnect ", StringComparison.Ordinal));
         Assert.Single(Log, l => l.StartsWith("connect ", StringComparison.Ordinal));

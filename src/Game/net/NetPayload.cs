@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace BrickDuel.Game;
 
@@ -38,7 +39,7 @@ public static class NetJson
     public static readonly JsonSerializerOptions Options = Make(JsonNumberHandling.Strict);
 
     /// <summary>Writing never throws on a non-finite float: it goes out as a named literal that readers refuse.</summary>
-    private static readonly JsonSerializerOptions WriteOptions = Make(JsonNumberHandling.AllowNamedFloatingPointLiterals);
+    internal static readonly JsonSerializerOptions WriteOptions = Make(JsonNumberHandling.AllowNamedFloatingPointLiterals);
 
     private static JsonSerializerOptions Make(JsonNumberHandling numbers) => new()
     {
@@ -51,6 +52,8 @@ public static class NetJson
         WriteIndented = false,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         NumberHandling = numbers,
+        // generated metadata: no reflection on the snapshot path, and nothing a trimmed build loses
+        TypeInfoResolver = NetJsonContext.Default,
     };
 
     /// <summary>Out-of-range numbers read as infinities; records holding one are refused.</summary>
@@ -67,7 +70,10 @@ public static class NetJson
         return false;
     }
 
-    public static string Write<T>(T value) => JsonSerializer.Serialize(value, WriteOptions);
+    public static string Write<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>(WriteOptions));
+
+    // A record missing from NetJsonContext fails here (NotSupportedException) in every test that writes or reads it.
+    private static JsonTypeInfo<T> TypeInfo<T>(JsonSerializerOptions options) => (JsonTypeInfo<T>)options.GetTypeInfo(typeof(T));
 
     /// <summary>Reads one JSON object; false for empty text, non-objects and anything unreadable.</summary>
     public static bool TryRead<T>(string? text, out T value) where T : class, new()
@@ -76,7 +82,7 @@ public static class NetJson
         if (string.IsNullOrWhiteSpace(text)) return false;
         try
         {
-            var read = JsonSerializer.Deserialize<T>(text, Options);
+            var read = JsonSerializer.Deserialize(text, TypeInfo<T>(Options));
             if (read == null) return false;
             value = read;
             return true;
@@ -87,3 +93,16 @@ public static class NetJson
         }
     }
 }
+
+/// <summary>The wire records, for source-generated JSON; <see cref="NetJson"/> adds the encoder and number rules.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false, WriteIndented = false,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip)]
+[JsonSerializable(typeof(ShootBallDataFormat))]
+[JsonSerializable(typeof(ShootBall_RecordDataFormat))]
+[JsonSerializable(typeof(BrickMakeDataFormat))]
+[JsonSerializable(typeof(BallSyncDataFormat))]
+[JsonSerializable(typeof(BrickSyncDataFormat))]
+[JsonSerializable(typeof(Serialization<BallSyncDataFormat>))]
+[JsonSerializable(typeof(Serialization<BrickSyncDataFormat>))]
+[JsonSerializable(typeof(Ball_BrickSyncDataFormat))]
+internal sealed partial class NetJsonContext : JsonSerializerContext;

@@ -241,4 +241,39 @@ public class ProtocolRecordTests
         Assert.True(NetJson.TryRead<BrickSyncDataFormat>(json, out var back));
         Assert.Equal("a\"b\nc", back.px);
     }
+
+    // One sample of every wire record, with the awkward values: non-finite floats, quotes and line breaks, empty lists.
+    public static TheoryData<object> Samples() => new()
+    {
+        new ShootBallDataFormat { count = 12, angle = -37.25f, posx = float.NaN },
+        new ShootBall_RecordDataFormat { count = 3, angle = 120.5f, posx = 0.9f, time = float.NegativeInfinity },
+        new BrickMakeDataFormat { Count = 2, brickType = [1, 3], posx = [0.9f, 2.4f], posy = [10.5f, 1e-7f], hp = 7 },
+        new BallSyncDataFormat(4, 1.005f, 17.6f, -3.3333f, 0.5f),
+        new BrickSyncDataFormat { px = "a\"b\nc\u2028", py = "<&>", h = -1, t = 2 },
+        new Serialization<BallSyncDataFormat>([new BallSyncDataFormat(0, 1, 2, 3, 4), new BallSyncDataFormat(1, 0, 0, 0, 0)]),
+        new Serialization<BrickSyncDataFormat>(),
+        new Ball_BrickSyncDataFormat([new BallSyncDataFormat(0, 1.5f, 2.25f, 3f, -4f)], [new BrickSyncDataFormat(0.9f, 10.5f, 12, 1)]),
+    };
+
+    // The same settings through reflection: what the records were written with before the generated metadata.
+    private static readonly JsonSerializerOptions ReflectionWrite =
+        new(NetJson.WriteOptions) { TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver() };
+    private static readonly JsonSerializerOptions ReflectionRead =
+        new(NetJson.Options) { TypeInfoResolver = ReflectionWrite.TypeInfoResolver };
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void GeneratedJsonMatchesTheReflectionForm(object record)
+    {
+        var reflection = ReflectionWrite;
+        var type = record.GetType();
+        var generated = (string)typeof(NetJson).GetMethod(nameof(NetJson.Write))!.MakeGenericMethod(type).Invoke(null, [record])!;
+        Assert.Equal(JsonSerializer.Serialize(record, type, reflection), generated);
+
+        // and it reads back through both into records that write the same text again
+        var finite = generated.Replace("\"NaN\"", "0").Replace("\"-Infinity\"", "0");
+        var viaReflection = JsonSerializer.Deserialize(finite, type, ReflectionRead)!;
+        var viaGenerated = JsonSerializer.Deserialize(finite, type, NetJson.Options)!;
+        Assert.Equal(JsonSerializer.Serialize(viaReflection, type, reflection), JsonSerializer.Serialize(viaGenerated, type, NetJson.WriteOptions));
+    }
 }

@@ -1,0 +1,96 @@
+namespace BrickDuel.Server;
+
+/// <summary>The server's view of one connection's outgoing side.</summary>
+internal interface IClientLink
+{
+    string Remote { get; }
+
+    /// <summary>Sends one whole line (ending in LF). Never blocks; a link that can't keep up closes itself.</summary>
+    void Send(ReadOnlySpan<byte> line);
+
+    /// <summary>Sends a line given without its LF (a relayed line as it was read).</summary>
+    void SendLine(ReadOnlySpan<byte> body);
+
+    /// <summary>Ends the connection. Must not call back into the hub synchronously.</summary>
+    void Close(string reason, bool abort);
+
+    /// <summary>Bytes queued for the client and not yet handed to its socket.</summary>
+    long PendingBytes { get; }
+
+    /// <summary>Set once the server has started closing the link.</summary>
+    string? CloseReason { get; }
+
+    /// <summary>False while the lines queued for this client are over its mark: whoever feeds it should stop reading.</summary>
+    bool HasRoom { get; }
+
+    /// <summary>Completes once <see cref="HasRoom"/> holds again, or the link is gone.</summary>
+    Task WhenRoomAsync();
+
+    /// <summary>How long the client has taken nothing while lines were waiting for it.</summary>
+    TimeSpan Blocked(long nowTimestamp);
+}
+
+internal sealed class Player(long id, IClientLink link, string? label = null)
+{
+    public readonly long Id = id;
+    public readonly IClientLink Link = link;
+    /// <summary>Name in match logs; with several nodes it carries the node, since ids are per node.</summary>
+    public readonly string Label = label ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public long WaitTicket;                    // guarded by the hub gate; a new one for every wait, so a stale listing is not honoured
+    public int? Rating;                        // "mmr" often arrives just after the pairing
+    public LinkedListNode<Player>? WaitNode;   // guarded by the hub gate
+    public MatchType WaitingFor;               // valid while WaitNode != null
+    public volatile Match? Match;              // written under the hub gate
+    public bool Gone;                          // guarded by the hub gate
+    public int BadLines;                       // touched only by the connection's read loop
+    public bool Quit;                          // touched only by the connection's read loop
+    public long LinesIn;
+    public long LinesRelayed, BytesRelayed;    // written only by the connection's read loop, summed when read
+    public int Announced;                      // guarded by lock(this): 1 once its connect line is logged, -1 never to be
+}
+
+/// <summary>The other node's side of a match whose players are on two nodes.</summary>
+internal sealed class RemoteSide(string instance, Player proxy, bool owner)
+{
+    /// <summary>"node:token" of the other node's run: where its messages go and who they must come from.</summary>
+    public readonly string Instance = instance;
+    public readonly string Node = NodeRun.NodeOf(instance);
+    /// <summary>Stands in for the other node's player; its link sends through that node.</summary>
+    public readonly Player Proxy = proxy;
+    /// <summary>The node that formed the match logs its end; the other only when the owner is gone.</summary>
+    public bool LogsEnd = owner;
+    public long AckPending;                    // bytes delivered here not yet acknowledged to the sender
+    public int AckScheduled;
+}
+
+internal sealed class Match(long id, MatchType type, Player first, Player second, string? label = null, RemoteSide? remote = null)
+{
+    public readonly long Id = id;
+    public readonly string Label = label ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public readonly RemoteSide? Remote = remote;
+    public readonly MatchType Type = type;
+    public readonly Player First = first;      // got "thefirstattack"
+    public readonly Player Second = second;
+    public string? FirstResult, SecondResult;  // guarded by lock(this)
+    public bool FirstPaused, SecondPaused;     // guarded by lock(this)
+    public long FirstPausedAt, SecondPausedAt; // clock timestamps of the pauses; guarded by lock(this)
+    /// <summary>Reported "enemydisconnected" before the opponent had been paused the limit: honoured once it has.</summary>
+    public Player? PauseReport;                // guarded by lock(this)
+    public bool Ended;                         // guarded by lock(this)
+    private readonly TaskCompletionSource _over = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes when the match has ended.</summary>
+    public Task Over => _over.Task;
+
+    public void MarkEnded()
+    {
+        Ended = true;
+        _over.TrySetResult();
+    }
+
+    public Player Peer(Player p) => ReferenceEquals(p, First) ? Second : First;
+    public bool IsFirst(Player p) => ReferenceEquals(p, First);
+    public string? ResultOf(Player p) => IsFirst(p) ? FirstResult : SecondResult;
+    public bool IsPaused(Player p) => IsFirst(p) ? FirstPaused : SecondPaused;
+    public long PausedAt(Player p) => IsFirst(p) ? FirstPausedAt : SecondPausedAt;
+}

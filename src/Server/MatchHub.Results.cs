@@ -1,0 +1,163 @@
+using Microsoft.Extensions.Logging;
+
+namespace BrickDuel.Server;
+
+// Results and the ends of matches: who won, who is told, the matchend line.
+internal sealed partial class MatchHub
+{
+    // ---- results and ends ----
+
+    private void Result(Player player, string result)
+    {
+        lock (_gate)
+        {
+            var match = player.Match;
+            if (match is null)
+            {
+                logger.LogDebug("dropped id={Id} why=result-outside-match result={Result}", player.Id, result);
+                return;
+            }
+            lock (match)
+            {
+                if (match.ResultOf(player) is { } earlier)
+                {
+                    logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Label, result, earlier);
+                    return;
+                }
+                if (match.IsFirst(player)) match.FirstResult = result; else match.SecondResult = result;
+                if (match.Remote is { } r) Cluster?.SendResult(r.Instance, match.Id, result);
+                if (match.FirstResult is not null && match.SecondResult is not null)
+                    EndLocked(match, "results");
+            }
+        }
+    }
+
+    private void EnemyDisconnected(Player reporter)
+    {
+        lock (_gate)
+        {
+            var match = reporter.Match;
+            if (match is null) return;
+            lock (match)
+            {
+                var paused = match.Peer(reporter);
+                // Clients report this only after the opponent paused and stayed away; anything else would
+                // let a client award itself a win.
+                if (!match.IsPaused(paused))
+                {
+                    logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
+                    return;
+                }
+                var pausedFor = _clock.GetElapsedTime(match.PausedAt(paused));
+                if (pausedFor < GameServerOptions.EnemyPauseLimit)
+                {
+                    // The client counts the pause from when it saw it, so an early report is a fast clock or a
+                    // cheat: it counts once the opponent has really stayed away the limit, unless it resumes.
+                    match.PauseReport = reporter;
+                    logger.LogWarning("held id={Id} why=enemydisconnected-before-pause-limit paused={Paused:0.0}s match={Match}",
+                        reporter.Id, pausedFor.TotalSeconds, match.Label);
+                    return;
+                }
+                EndPausedLocked(match, reporter);
+            }
+        }
+    }
+
+    // Caller holds the gate and the match lock; the reporter's opponent has been paused for the limit.
+    private void EndPausedLocked(Match match, Player reporter)
+    {
+        var paused = match.Peer(reporter);
+        if (match.ResultOf(reporter) is null) reporter.Link.Send(Protocol.WinByDisconnect);
+        if (match.ResultOf(paused) is null) paused.Link.Send(Protocol.LoseByDisconnect);
+        EndLocked(match, "enemydisconnected", winner: reporter);
+    }
+
+    /// <summary>Ends the matches whose early "enemydisconnected" has become true: the opponent stayed paused the limit.</summary>
+    public void HonourPauseReports()
+    {
+        foreach (var p in _players.Values)
+        {
+            if (p.Match is not { PauseReport: not null } match || !ReferenceEquals(match.PauseReport, p)) continue;
+            lock (_gate)
+            {
+                lock (match)
+                {
+                    if (match.Ended || !ReferenceEquals(match.PauseReport, p)) continue;
+                    var paused = match.Peer(p);
+                    if (!match.IsPaused(paused)) { match.PauseReport = null; continue; }
+                    if (_clock.GetElapsedTime(match.PausedAt(paused)) >= GameServerOptions.EnemyPauseLimit)
+                        EndPausedLocked(match, p);
+                }
+            }
+        }
+    }
+
+    /// <summary>The player leaves whatever it is in: the waiting list, or its match (the opponent wins).</summary>
+    private void Leave(Player player, string reason)
+    {
+        lock (_gate)
+        {
+            Unwait(player);
+            var match = player.Match;
+            if (match is null) return;
+            lock (match)
+                EndLeftLocked(match, player, reason);
+        }
+    }
+
+    // Caller holds the gate and the match lock. Whoever stays and has not reported its own result is still
+    // in its match, whatever the leaver reported: it is told it won, or it would wait for ever. A side that
+    // has reported is done. A server shutdown is nobody's win.
+    private void EndLeftLocked(Match match, Player leaver, string reason)
+    {
+        if (match.Ended) return;
+        var peer = match.Peer(leaver);
+        bool tell = !_shuttingDown && match.ResultOf(peer) is null;
+        if (tell) peer.Link.Send(Protocol.WinByDisconnect);
+        EndLocked(match, _shuttingDown ? "shutdown" : reason, winner: tell ? peer : null);
+    }
+
+    /// <summary>The winner the two sides' versus results agree on (or a lone result names); null for co-op or a dispute.</summary>
+    private static Player? DecidedBy(Match m)
+    {
+        if (m.Type != MatchType.Pvp) return null;
+        static int? Claim(string? result) => result switch
+        {
+            "win" or "youwin" => 1,
+            "lose" or "youlose" => -1,
+            "draw" => 0,
+            _ => null,
+        };
+        return (Claim(m.FirstResult), Claim(m.SecondResult)) switch
+        {
+            (1, -1 or null) or (null, -1) => m.First,
+            (-1 or null, 1) or (-1, null) => m.Second,
+            _ => null,
+        };
+    }
+
+    private static string RatingText(Player p) => p.Rating is { } r ? r.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-";
+
+    // Caller holds the gate and the match lock.
+    private void EndLocked(Match match, string reason, Player? winner = null, bool fromRemote = false)
+    {
+        if (match.Ended) return;
+        match.MarkEnded();
+        if (--_matchesInPlay == 0 && _draining) _noMatches.TrySetResult();
+        metrics?.MatchEnded(reason);
+        winner ??= DecidedBy(match);
+        if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
+        if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
+        if (match.Remote is { } r)
+        {
+            _remote.TryRemove(match.Id, out _);
+            Cluster?.Ended(match.Id, r.Instance);
+            if (!fromRemote) Cluster?.SendEnd(r.Instance, match.Id, reason, winner?.Label ?? "-");
+            if (!r.LogsEnd) return;
+        }
+        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating}",
+            match.Label, Protocol.Name(match.Type), reason, match.First.Label, match.Second.Label,
+            match.FirstResult ?? "-", match.SecondResult ?? "-", winner?.Label ?? "-",
+            RatingText(match.First), RatingText(match.Second));
+    }
+}

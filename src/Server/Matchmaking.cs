@@ -1,0 +1,100 @@
+namespace BrickDuel.Server;
+
+/// <summary>A waiting entry taken from the shared queue: <see cref="Instance"/> is "node:token" of the waiter's node run.</summary>
+internal readonly record struct ClaimedEntry(string Instance, long Player, long Ticket, long MatchId, double Score, string Member)
+{
+    public string Node => NodeRun.NodeOf(Instance);
+}
+
+internal static class NodeRun
+{
+    /// <summary>The node id of a "node:token" run.</summary>
+    public static string NodeOf(string instance) => instance[..instance.IndexOf(':')];
+}
+
+/// <summary>A link whose sends are paced by credit the receiving side gives back (a player on another node).</summary>
+internal interface ICreditedLink : IClientLink
+{
+    void Acked(long bytes);
+}
+
+/// <summary>
+/// The matchmaking a node shares with others, as the hub uses it: a queue of waiting players and the
+/// channel to the other nodes' players. Absent on a node that serves alone, which pairs its own waiters.
+/// </summary>
+internal interface ISharedMatchmaking
+{
+    string NodeId { get; }
+
+    /// <summary>"node:token" of this run.</summary>
+    string Instance { get; }
+
+    /// <summary>False while the shared queue is out of reach: the node then pairs its own waiting players.</summary>
+    bool Online { get; }
+
+    /// <summary>Bytes delivered to a player before the sending node is told it may send that much more.</summary>
+    long AckEvery { get; }
+
+    /// <summary>True for the failures that mean the shared queue is out of reach, not a fault of this node.</summary>
+    bool IsOutage(Exception ex);
+
+    /// <summary>The longest waiting entry of the type, taken out of the queue; or null after listing this player.</summary>
+    Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket);
+
+    /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
+    void PutBack(MatchType type, ClaimedEntry entry);
+
+    void Unlist(MatchType type, long player, long ticket);
+
+    /// <summary>
+    /// Asks the waiter's node to start the match; <paramref name="join"/> seats our player on its yes. Null:
+    /// refused or unanswered; false: our player could not join.
+    /// </summary>
+    Task<bool?> OfferAsync(ClaimedEntry entry, MatchType type, long player, Func<int?, bool> join);
+
+    /// <summary>The outgoing side of a player on another node run.</summary>
+    ICreditedLink LinkTo(string instance, long matchId);
+
+    void SendResult(string instance, long matchId, string result);
+
+    void SendAck(string instance, long matchId, long bytes);
+
+    void SendEnd(string instance, long matchId, string reason, string winner);
+
+    /// <summary>A match shared with another node has ended here: what that node still sends for it is dropped quietly.</summary>
+    void Ended(long matchId, string instance);
+}
+
+/// <summary>
+/// What the shared matchmaking hands to the node it serves: the other nodes' messages for the matches it holds,
+/// their offers for its waiters, and the ends its own state forces (a node lost, Redis lost and back).
+/// </summary>
+internal interface IClusterNode
+{
+    /// <summary>"node:token" of the other side of a match this node holds with another node; null when none.</summary>
+    string? PeerOf(long matchId);
+
+    /// <summary>Another node claimed our waiting player; false when that player is no longer there.</summary>
+    bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept);
+
+    /// <summary>A line the other node's player sent to ours (LF included).</summary>
+    void RemoteLine(long matchId, byte[] line);
+
+    void RemoteAck(long matchId, long bytes);
+
+    void RemoteResult(long matchId, string result);
+
+    void RemoteEnd(long matchId, string reason, string winner);
+
+    /// <summary>The node runs this node shares matches with.</summary>
+    IEnumerable<string> RemoteNodes();
+
+    /// <summary>Ends the shared matches with the runs <paramref name="which"/> picks; returns (run, match id) of each.</summary>
+    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther);
+
+    /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
+    void PairLocalWaiters();
+
+    /// <summary>One relisting per player waiting here, for the shared queue that came back.</summary>
+    List<Func<Task>> Relistings();
+}
