@@ -94,7 +94,7 @@ public sealed class ClusterTests : IAsyncLifetime
     [Theory]
     [InlineData("pve")]
     [InlineData("pvp")]
-    public async Task A_match_across_nodes_relays_in_order_unchanged_and_its_end_is_logged_once_with_both_results(string type)
+    public async Task AMatchAcrossNodesRelaysInOrderUnchangedAndItsEndIsLoggedOnceWithBothResults(string type)
     {
         var (a, b) = await PairAcrossAsync(type);
         // b never gets a first attack: its next line is a's relayed one
@@ -131,7 +131,7 @@ public sealed class ClusterTests : IAsyncLifetime
     [Theory]
     [InlineData("drop")]
     [InlineData("quit")]
-    public async Task A_player_who_leaves_on_one_node_hands_the_opponent_on_the_other_the_win(string how)
+    public async Task APlayerWhoLeavesOnOneNodeHandsTheOpponentOnTheOtherTheWin(string how)
     {
         var (a, b) = await PairAcrossAsync();
         await AssertNextAsync(a, b, "bsht");
@@ -149,7 +149,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Enemydisconnected_after_a_pause_on_the_other_node_ends_the_match_for_both()
+    public async Task EnemydisconnectedAfterAPauseOnTheOtherNodeEndsTheMatchForBoth()
     {
         var (a, b) = await PairAcrossAsync();
         await a.SendAsync("enemydisconnected"); // b not paused: ignored
@@ -165,7 +165,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Players_asking_at_once_on_both_nodes_are_each_paired_exactly_once()
+    public async Task PlayersAskingAtOnceOnBothNodesAreEachPairedExactlyOnce()
     {
         const int n = 60;
         var clients = new List<TestClient>();
@@ -198,7 +198,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_node_that_dies_hands_its_opponents_the_win_and_its_waiting_entries_vanish()
+    public async Task ANodeThatDiesHandsItsOpponentsTheWinAndItsWaitingEntriesVanish()
     {
         await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", DoomedTtl);
         var (a, b) = await PairAcrossAsync(port: doomed.Port);
@@ -220,7 +220,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task While_redis_is_away_a_node_pairs_its_own_waiting_players_and_rejoins_when_it_returns()
+    public async Task WhileRedisIsAwayANodePairsItsOwnWaitingPlayersAndRejoinsWhenItReturns()
     {
         var (x, y) = await PairAcrossAsync();
         var a = await ConnectAsync(Node1.Port);
@@ -267,7 +267,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_node_killed_and_restarted_under_its_id_ends_the_old_runs_matches_and_serves_again()
+    public async Task ANodeKilledAndRestartedUnderItsIdEndsTheOldRunsMatchesAndServesAgain()
     {
         // an expiry far longer than the test: only the new run's token can give the old run away
         var ttl = TimeSpan.FromSeconds(60);
@@ -291,7 +291,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_second_node_under_the_id_of_a_live_node_is_refused_and_the_live_one_keeps_it()
+    public async Task ASecondNodeUnderTheIdOfALiveNodeIsRefusedAndTheLiveOneKeepsIt()
     {
         var before = await InstanceOfAsync("n1");
         var (code, stdout, stderr) = await NodeProcess.RunAsync(null, "--redis", _redis.EndPoint, "--node-id", "n1", "--node-ttl-seconds", "1",
@@ -306,7 +306,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_run_whose_id_was_taken_over_ends_its_shared_matches_and_pairs_only_its_own_players()
+    public async Task ARunWhoseIdWasTakenOverEndsItsSharedMatchesAndPairsOnlyItsOwnPlayers()
     {
         var (a, b) = await PairAcrossAsync();
         // as if node 1 had been cut off past its expiry and a new run of "n1" had started meanwhile
@@ -346,7 +346,7 @@ public sealed class ClusterTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Forged))]
-    public async Task The_inbox_takes_only_game_lines_of_its_matches_from_the_node_they_were_made_with(string message, string why)
+    public async Task TheInboxTakesOnlyGameLinesOfItsMatchesFromTheNodeTheyWereMadeWith(string message, string why)
     {
         var (a, b) = await PairAcrossAsync();
         await UntilAsync(() => Log2.Any(l => l.StartsWith("pair ", StringComparison.Ordinal)), "pair logged");
@@ -363,7 +363,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_flood_of_junk_on_the_inbox_is_logged_a_few_times_not_once_per_message()
+    public async Task AFloodOfJunkOnTheInboxIsLoggedAFewTimesNotOncePerMessage()
     {
         var (a, b) = await PairAcrossAsync();
         var inbox = RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n1"));
@@ -373,7 +373,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_claim_that_times_out_while_redis_is_paused_still_pairs_the_waiter_it_took()
+    public async Task AClaimThatTimesOutWhileRedisIsPausedStillPairsTheWaiterItTook()
     {
         // expiries that outlast the pause: only the claim is late, no node looks dead
         var slow = TimeSpan.FromSeconds(60);
@@ -420,7 +420,7 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_draining_node_lets_its_waiting_player_go_plays_its_match_across_nodes_to_the_end_and_removes_its_keys()
+    public async Task ADrainingNodeLetsItsWaitingPlayerGoPlaysItsMatchAcrossNodesToTheEndAndRemovesItsKeys()
     {
         var (x, y) = await PairAcrossAsync("pvp");
         var waiter = await ConnectAsync(Node1.Port);
@@ -465,7 +465,7 @@ public sealed class ClusterTests : IAsyncLifetime
 public sealed class ClusterStartTests
 {
     [Fact]
-    public async Task A_node_whose_redis_is_unreachable_says_so_and_exits_non_zero()
+    public async Task ANodeWhoseRedisIsUnreachableSaysSoAndExitsNonZero()
     {
         var (code, stdout, stderr) = await NodeProcess.RunAsync(null, "--redis", $"127.0.0.1:{LoopbackPort.Free()},password=Hush-4711", "--port", "0", "--bind", "127.0.0.1");
         Assert.Equal(2, code);

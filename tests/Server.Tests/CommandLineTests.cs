@@ -28,7 +28,7 @@ public sealed class CommandLineTests
     [InlineData("--hello-seconds", "0")]
     [InlineData("--hello-seconds", "NaN")]
     [InlineData("--max-held-mib", "0")]
-    public async Task An_unusable_period_or_limit_is_refused_with_a_message_not_a_crash(string option, string value)
+    public async Task AnUnusablePeriodOrLimitIsRefusedWithAMessageNotACrash(string option, string value)
     {
         var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", option, value]);
         Assert.Equal(2, exit);
@@ -43,7 +43,7 @@ public sealed class CommandLineTests
     [InlineData("BRICKDUEL_MAX_LINE_BYTES", "lots", "cannot start: BRICKDUEL_MAX_LINE_BYTES=lots: ")]
     [InlineData("BRICKDUEL_LOG_FORMAT", "xml", "cannot start: BRICKDUEL_LOG_FORMAT=xml: ")]
     [InlineData("BRICKDUEL_VERBOSE", "maybe", "cannot start: BRICKDUEL_VERBOSE=maybe: ")]
-    public async Task A_setting_from_the_environment_counts_as_its_flag_and_a_bad_one_is_named(string variable, string value, string message)
+    public async Task ASettingFromTheEnvironmentCountsAsItsFlagAndABadOneIsNamed(string variable, string value, string message)
     {
         var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1"], new() { [variable] = value });
         Assert.Equal(2, exit);
@@ -53,7 +53,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public async Task A_flag_wins_over_its_variable()
+    public async Task AFlagWinsOverItsVariable()
     {
         // the variable alone would be refused; the flag's good value is what the server takes
         var (exit, _, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", "--stall-seconds", "5", "--send-queue-kib", "300"],
@@ -63,7 +63,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public async Task Help_lists_the_variable_of_every_flag()
+    public async Task HelpListsTheVariableOfEveryFlag()
     {
         var (exit, stdout, _) = await RunAsync(["--help"]);
         Assert.Equal(0, exit);
@@ -76,7 +76,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--port")]
     [InlineData("--http-port")]
-    public async Task A_port_already_in_use_is_one_clear_line_and_exit_code_2(string which)
+    public async Task APortAlreadyInUseIsOneClearLineAndExitCode2(string which)
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();

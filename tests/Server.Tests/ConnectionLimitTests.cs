@@ -23,7 +23,7 @@ public sealed class ConnectionLimitTests : ServerTestBase
     private async Task AssertRefusedAsync(TestClient c) => Assert.Null(await c.ReadLineAsync());
 
     [Fact]
-    public async Task Connections_over_the_total_or_per_address_limit_are_refused_at_accept_with_one_log_line()
+    public async Task ConnectionsOverTheTotalOrPerAddressLimitAreRefusedAtAcceptWithOneLogLine()
     {
         var a1 = await ConnectAsync(from: From(1));
         var a2 = await ConnectAsync(from: From(1));
@@ -68,7 +68,7 @@ public sealed class ConnectionLimitTests : ServerTestBase
     [InlineData("", "hello time-out")]
     [InlineData("pvpma", "hello time-out")]
     [InlineData("pvematch\nbbsu{\"balllist\":", "line time-out")]
-    public async Task A_connection_that_sits_without_a_whole_line_is_closed_after_the_hello_time(string sent, string reason)
+    public async Task AConnectionThatSitsWithoutAWholeLineIsClosedAfterTheHelloTime(string sent, string reason)
     {
         int idlerHeld = sent.Length - (sent.LastIndexOf('\n') + 1);
         var idler = await ConnectAsync(from: From(1));
@@ -100,7 +100,7 @@ public sealed class ConnectionLimitTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Over_the_held_bytes_bound_the_biggest_holder_of_a_half_line_is_dropped_first()
+    public async Task OverTheHeldBytesBoundTheBiggestHolderOfAHalfLineIsDroppedFirst()
     {
         var big = await ConnectAsync(from: From(1));
         var mid = await ConnectAsync(from: From(2));

@@ -18,7 +18,7 @@ public sealed class DescriptorLimitTests
     [Theory]
     [InlineData("")]
     [InlineData("pvpma")]
-    public async Task More_idle_connections_than_descriptors_leave_the_server_up_and_new_players_playing(string idleBytes)
+    public async Task MoreIdleConnectionsThanDescriptorsLeaveTheServerUpAndNewPlayersPlaying(string idleBytes)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -49,7 +49,7 @@ public sealed class FairnessTests : ServerTestBase
     [Theory]
     [InlineData("no budget: the flooder is slowed to the reader's pace")]
     [InlineData("tight budget: the flooder is dropped")]
-    public async Task A_flooder_against_a_steady_reader_never_wins(string setting)
+    public async Task AFlooderAgainstASteadyReaderNeverWins(string setting)
     {
         bool budget = setting.StartsWith("tight", StringComparison.Ordinal);
         // 64 KiB/s with a second's burst: a real client's snapshots fit many times over, this flood does not
@@ -103,7 +103,7 @@ public sealed class FairnessTests : ServerTestBase
     }
 
     [Fact]
-    public async Task A_paced_match_is_untouched_by_a_flooding_client_elsewhere()
+    public async Task APacedMatchIsUntouchedByAFloodingClientElsewhere()
     {
         await RestartAsync(200, 64 * 1024);
         var (a, b) = await PairAsync("pve");
@@ -146,7 +146,7 @@ public sealed class StallTests : ServerTestBase
     }
 
     [Fact]
-    public async Task A_reader_that_takes_nothing_is_dropped_after_the_stall_time_out_and_its_opponent_wins()
+    public async Task AReaderThatTakesNothingIsDroppedAfterTheStallTimeOutAndItsOpponentWins()
     {
         var (sleeper, talker) = await PairAsync("pve");
         var (c, d) = await PairAsync("pvp");
@@ -205,7 +205,7 @@ public sealed class HeldBackSenderTests : ServerTestBase
     [Theory]
     [InlineData("the reader takes its lines again")]
     [InlineData("the reader is dropped for stalling")]
-    public async Task A_sender_under_budget_held_back_25_seconds_is_no_flooder_when_reading_resumes(string then)
+    public async Task ASenderUnderBudgetHeldBack25SecondsIsNoFlooderWhenReadingResumes(string then)
     {
         var sender = await ConnectAsync();
         var reader = await ConnectAsync(receiveBuffer: 16 * KiB);

@@ -5,7 +5,7 @@ public sealed class MatchEndTests : ServerTestBase
     [Theory]
     [InlineData("drop")]
     [InlineData("quit")]
-    public async Task A_client_that_leaves_mid_match_hands_the_opponent_the_win(string how)
+    public async Task AClientThatLeavesMidMatchHandsTheOpponentTheWin(string how)
     {
         var (a, b) = await PairAsync();
         if (how == "drop") a.Drop();
@@ -27,7 +27,7 @@ public sealed class MatchEndTests : ServerTestBase
     [InlineData("reported after the limit", 15.0, 0.0)]
     [InlineData("reported early, honoured once the limit is reached", 0.0, 15.0)]
     [InlineData("reported a tenth before the limit", 14.9, 0.1)]
-    public async Task Enemydisconnected_ends_the_match_for_both_once_the_opponent_has_been_paused_the_limit(string when, double before, double after)
+    public async Task EnemydisconnectedEndsTheMatchForBothOnceTheOpponentHasBeenPausedTheLimit(string when, double before, double after)
     {
         var (a, b) = await PairAsync();
         await b.SendAsync("pause");
@@ -59,7 +59,7 @@ public sealed class MatchEndTests : ServerTestBase
     [InlineData("resumed before the report")]
     [InlineData("resumed after an early report")]
     [InlineData("never paused")]
-    public async Task Enemydisconnected_is_ignored_unless_the_opponent_stays_paused(string how)
+    public async Task EnemydisconnectedIsIgnoredUnlessTheOpponentStaysPaused(string how)
     {
         var (a, b) = await PairAsync();
         if (how == "resumed before the report")
@@ -97,7 +97,7 @@ public sealed class MatchEndTests : ServerTestBase
     [InlineData("win", "quit")]
     [InlineData("lose", "pvpmatch")]
     [InlineData("draw", "pvematch")]
-    public async Task A_player_whose_opponent_leaves_after_its_own_result_is_still_told_it_won(string result, string leave)
+    public async Task APlayerWhoseOpponentLeavesAfterItsOwnResultIsStillToldItWon(string result, string leave)
     {
         var (a, b) = await PairAsync();
         // someone for the leaver to be paired with at once
@@ -135,7 +135,7 @@ public sealed class MatchEndTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Leaving_after_both_results_are_in_tells_the_opponent_nothing()
+    public async Task LeavingAfterBothResultsAreInTellsTheOpponentNothing()
     {
         var (a, b) = await PairAsync();
         await a.SendAsync("win");

@@ -5,7 +5,7 @@ public sealed class MatchmakingTests : ServerTestBase
     [Theory]
     [InlineData("pve")]
     [InlineData("pvp")]
-    public async Task Two_waiting_clients_get_init_first_and_exactly_one_gets_the_first_attack(string type)
+    public async Task TwoWaitingClientsGetInitFirstAndExactlyOneGetsTheFirstAttack(string type)
     {
         var a = await ConnectAsync();
         var b = await ConnectAsync();
@@ -30,7 +30,7 @@ public sealed class MatchmakingTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Different_match_types_are_never_paired()
+    public async Task DifferentMatchTypesAreNeverPaired()
     {
         var a = await ConnectAsync();
         var b = await ConnectAsync();
@@ -50,7 +50,7 @@ public sealed class MatchmakingTests : ServerTestBase
     [InlineData("cancel")]
     [InlineData("drop")]
     [InlineData("quit")]
-    public async Task A_client_that_leaves_the_waiting_list_is_never_paired(string how)
+    public async Task AClientThatLeavesTheWaitingListIsNeverPaired(string how)
     {
         var leaver = await ConnectAsync();
         await leaver.SendAsync("pvematch", "mmr120");
@@ -76,7 +76,7 @@ public sealed class MatchmakingTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Matchcancel_and_repeated_requests_during_a_match_leave_it_untouched()
+    public async Task MatchcancelAndRepeatedRequestsDuringAMatchLeaveItUntouched()
     {
         var (a, b) = await PairAsync("pve"); // sends matchcancel from both sides
         await a.SendAsync("matchcancel", "pvematch", "pvpmatch", "mmr120");
@@ -86,7 +86,7 @@ public sealed class MatchmakingTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Both_clients_can_queue_again_on_the_same_connection_after_a_match()
+    public async Task BothClientsCanQueueAgainOnTheSameConnectionAfterAMatch()
     {
         var (a, b) = await PairAsync("pvp");
         await a.SendAsync("win");
@@ -100,7 +100,7 @@ public sealed class MatchmakingTests : ServerTestBase
     }
 
     [Fact]
-    public async Task A_client_whose_result_is_in_may_queue_while_the_opponent_is_still_finishing()
+    public async Task AClientWhoseResultIsInMayQueueWhileTheOpponentIsStillFinishing()
     {
         var (a, b) = await PairAsync("pvp");
         await a.SendAsync("win");

@@ -43,7 +43,7 @@ public sealed class HttpEndpointTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Health_and_metrics_are_served_over_http_during_a_match_and_the_drain_turns_health_off()
+    public async Task HealthAndMetricsAreServedOverHttpDuringAMatchAndTheDrainTurnsHealthOff()
     {
         Assert.Equal((HttpStatusCode.OK, "ok\n"), await GetAsync("/healthz"));
         var (a, b) = await PairAsync("pvp");
@@ -87,7 +87,7 @@ public sealed class DrainTests : ServerTestBase
     [Theory]
     [InlineData("the match finishes within the drain")]
     [InlineData("the drain time runs out")]
-    public async Task A_drain_stops_new_players_at_once_and_lets_the_match_in_play_finish_up_to_its_time(string how)
+    public async Task ADrainStopsNewPlayersAtOnceAndLetsTheMatchInPlayFinishUpToItsTime(string how)
     {
         bool finish = how.Contains("finishes", StringComparison.Ordinal);
         var (a, b) = await PairAsync("pvp");
@@ -140,7 +140,7 @@ public sealed class ProbeLogTests : ServerTestBase
     }
 
     [Fact]
-    public async Task A_connection_that_closes_without_a_line_is_a_probe_logged_at_debug_and_a_client_is_logged_once_it_speaks()
+    public async Task AConnectionThatClosesWithoutALineIsAProbeLoggedAtDebugAndAClientIsLoggedOnceItSpeaks()
     {
         var probe = await ConnectAsync();
         await WaitForAsync(s => s.Connections == 1, "the probe accepted");
@@ -168,7 +168,7 @@ public sealed class WinnerTests : ServerTestBase
     [InlineData("pvp", "draw", "draw", "-")]
     [InlineData("pve", "draw", "draw", "-")]
     [InlineData("pve", "lose", "win", "-")]
-    public async Task The_matchend_line_names_the_winner_the_results_decide(string type, string first, string second, string winner)
+    public async Task TheMatchendLineNamesTheWinnerTheResultsDecide(string type, string first, string second, string winner)
     {
         var (a, b) = await PairAsync(type);
         await a.SendAsync(first);
@@ -184,7 +184,7 @@ public sealed class WinnerTests : ServerTestBase
 public sealed class ServerProcessTests
 {
     [Fact]
-    public async Task Sigterm_drains_a_match_in_play_to_its_end_then_exits_0_and_json_logs_and_environment_settings_hold()
+    public async Task SigtermDrainsAMatchInPlayToItsEndThenExits0AndJsonLogsAndEnvironmentSettingsHold()
     {
         await using var server = ServerProcess.Start(["--bind", "127.0.0.1", "--port", "0", "--status-interval", "0"], new Dictionary<string, string>
         {

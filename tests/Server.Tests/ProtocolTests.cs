@@ -24,7 +24,7 @@ public sealed class ProtocolTests
     [InlineData("endballmovex", "Relay")]
     [InlineData("resume1", "Relay")]
     [InlineData("", "Unknown")]
-    public void Lines_are_classified_by_exact_text_or_relayed_prefix(string line, string expected)
+    public void LinesAreClassifiedByExactTextOrRelayedPrefix(string line, string expected)
     {
         Assert.Equal(Enum.Parse<LineKind>(expected), Protocol.Classify(System.Text.Encoding.UTF8.GetBytes(line), out _));
     }

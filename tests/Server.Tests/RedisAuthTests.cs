@@ -19,7 +19,7 @@ public sealed class RedisAuthTests
 
     [Theory]
     [MemberData(nameof(Ways))]
-    public async Task Two_nodes_pair_across_a_redis_that_wants_credentials_and_never_log_the_password(string way)
+    public async Task TwoNodesPairAcrossARedisThatWantsCredentialsAndNeverLogThePassword(string way)
     {
         string? ca = null;
         await using var redis = await RedisServer.StartAsync(port => way switch
@@ -70,7 +70,7 @@ public sealed class RedisAuthTests
     [Theory]
     [InlineData("env")]
     [InlineData("file")]
-    public async Task A_node_process_takes_the_password_from_the_environment_or_a_file(string source)
+    public async Task ANodeProcessTakesThePasswordFromTheEnvironmentOrAFile(string source)
     {
         await using var redis = await RedisServer.StartAsync(_ => ["--requirepass", Secret]);
         var file = Path.Combine(redis.Dir, "password");
@@ -100,7 +100,7 @@ public sealed class RedisAuthTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task Wrong_or_unusable_credentials_stop_the_start_with_one_line_that_hides_the_password(string[] settings, string[] args, string expected)
+    public async Task WrongOrUnusableCredentialsStopTheStartWithOneLineThatHidesThePassword(string[] settings, string[] args, string expected)
     {
         await using var redis = await RedisServer.StartAsync(_ => settings);
         var (code, stdout, stderr) = await NodeProcess.RunAsync(null, [.. new[] { "--redis", redis.EndPoint, "--port", "0", "--bind", "127.0.0.1" }.Concat(args)]);
@@ -112,7 +112,7 @@ public sealed class RedisAuthTests
     [Theory]
     [InlineData("--redis-password")]
     [InlineData("--redis-user")]
-    public async Task A_redis_credential_without_redis_is_refused(string option)
+    public async Task ARedisCredentialWithoutRedisIsRefused(string option)
     {
         var (code, _, stderr) = await NodeProcess.RunAsync(null, "--port", "0", "--bind", "127.0.0.1", option, "x");
         Assert.Equal(2, code);

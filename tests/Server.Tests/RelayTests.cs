@@ -50,7 +50,7 @@ public sealed class RelayTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Cr_lf_and_lone_cr_end_lines_like_the_client_does()
+    public async Task CrLfAndLoneCrEndLinesLikeTheClientDoes()
     {
         var (a, b) = await PairAsync();
         // A name carrying a CR must not smuggle a second line to the opponent.
@@ -63,7 +63,7 @@ public sealed class RelayTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Lines_keep_their_order_and_stay_inside_their_own_match()
+    public async Task LinesKeepTheirOrderAndStayInsideTheirOwnMatch()
     {
         var (a, b) = await PairAsync("pve");
         var (c, d) = await PairAsync("pvp");
@@ -88,7 +88,7 @@ public sealed class RelayTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Lines_from_a_client_outside_any_match_reach_nobody()
+    public async Task LinesFromAClientOutsideAnyMatchReachNobody()
     {
         var (a, b) = await PairAsync();
         var loner = await ConnectAsync();

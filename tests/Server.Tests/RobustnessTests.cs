@@ -38,7 +38,7 @@ public sealed class RobustnessTests : ServerTestBase
     [Theory]
     [InlineData("half-close")]
     [InlineData("reset mid-line")]
-    public async Task A_client_that_goes_away_in_a_match_hands_on_whole_lines_only_and_leaves_nothing_behind(string how)
+    public async Task AClientThatGoesAwayInAMatchHandsOnWholeLinesOnlyAndLeavesNothingBehind(string how)
     {
         var (a, b) = await PairAsync();
         var waiter = await ConnectAsync();
@@ -67,7 +67,7 @@ public sealed class RobustnessTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Many_short_connections_leave_no_waiting_entry_match_or_connection_behind()
+    public async Task ManyShortConnectionsLeaveNoWaitingEntryMatchOrConnectionBehind()
     {
         string[] scripts =
         [
@@ -96,7 +96,7 @@ public sealed class RobustnessTests : ServerTestBase
     }
 
     [Fact]
-    public async Task An_endless_line_without_terminator_is_cut_off()
+    public async Task AnEndlessLineWithoutTerminatorIsCutOff()
     {
         var a = await ConnectAsync();
         var chunk = Encoding.ASCII.GetBytes(new string('y', 16 * 1024));
@@ -113,7 +113,7 @@ public sealed class RobustnessTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Garbage_bytes_are_dropped_and_the_server_keeps_serving()
+    public async Task GarbageBytesAreDroppedAndTheServerKeepsServing()
     {
         var (a, b) = await PairAsync();
         // Invalid UTF-8 behind a relayed id is bad input: dropped, never passed on.
@@ -147,7 +147,7 @@ public sealed class OperationsTests : ServerTestBase
     protected override void Configure(GameServerOptions options) => options.StatusInterval = TimeSpan.FromMilliseconds(50);
 
     [Fact]
-    public async Task Connect_pair_end_disconnect_and_status_are_logged()
+    public async Task ConnectPairEndDisconnectAndStatusAreLogged()
     {
         var (a, b) = await PairAsync();
         await a.SendAsync("bsht");
@@ -181,7 +181,7 @@ public sealed class OperationsTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Stopping_the_server_closes_every_connection_after_whole_lines()
+    public async Task StoppingTheServerClosesEveryConnectionAfterWholeLines()
     {
         var (a, b) = await PairAsync();
         var idle = await ConnectAsync();
@@ -208,7 +208,7 @@ public sealed class SilentPeerTests : ServerTestBase
     }
 
     [Fact]
-    public async Task Every_connection_is_probed_when_silent_so_a_vanished_peer_ends_its_match()
+    public async Task EveryConnectionIsProbedWhenSilentSoAVanishedPeerEndsItsMatch()
     {
         // Clients never send a keep-alive; without probes a peer lost without FIN or reset holds its match forever.
         var a = await ConnectAsync();

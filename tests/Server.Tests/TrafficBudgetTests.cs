@@ -20,7 +20,7 @@ public sealed class TrafficBudgetTests
     [InlineData("held-back credit is gone after the burst and as long again", 25, true, 366, 30, true)]
     [InlineData("a hold-back is credited for 60 s at most", 600, true, 400, 0, true)]
     [InlineData("over the budget while held back is still a flood", 25, true, 700, 0, true)]
-    public void The_budget_charges_only_the_time_the_server_was_reading(string what, int seconds, bool heldBack, int kibPerSecond, int lateBy, bool flood)
+    public void TheBudgetChargesOnlyTheTimeTheServerWasReading(string what, int seconds, bool heldBack, int kibPerSecond, int lateBy, bool flood)
     {
         var clock = new ManualClock();
         long t0 = clock.GetTimestamp();
@@ -49,10 +49,10 @@ public sealed class DisconnectReasonTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_dead_peer_is_logged_as_a_disconnect_reason_not_an_internal_error(Exception ex, string reason) =>
+    public void ADeadPeerIsLoggedAsADisconnectReasonNotAnInternalError(Exception ex, string reason) =>
         Assert.Equal(reason, LineConnectionHandler.DisconnectReason(ex));
 
     [Fact]
-    public void A_fault_of_the_server_itself_is_not_taken_for_a_disconnect() =>
+    public void AFaultOfTheServerItselfIsNotTakenForADisconnect() =>
         Assert.Null(LineConnectionHandler.DisconnectReason(new NullReferenceException()));
 }
