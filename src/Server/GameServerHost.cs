@@ -245,7 +245,8 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             // what is still in play ends with the stop
         }
-        await StopAsync().ConfigureAwait(false);
+        // the stop itself always runs to the end: cutting the drain short must not cut the flush and close
+        await StopAsync(CancellationToken.None).ConfigureAwait(false);
     }
 
     /// <summary>Graceful stop: no new connections, queued lines flushed, then every connection closed.</summary>

@@ -5,9 +5,11 @@ using System.Text.RegularExpressions;
 namespace BrickDuel.Server.Tests;
 
 /// <summary>What an operator's tools see: health and metrics over HTTP, the drain, the log lines of probes and ends.</summary>
-public sealed class HttpEndpointTests : ServerTestBase
+public sealed class HttpEndpointTests : ServerTestBase, IDisposable
 {
     private readonly HttpClient _http = new() { Timeout = TestClient.Guard };
+
+    public void Dispose() => _http.Dispose();
 
     protected override void Configure(GameServerOptions options)
     {

@@ -54,5 +54,5 @@ public sealed class DisconnectReasonTests
 
     [Fact]
     public void AFaultOfTheServerItselfIsNotTakenForADisconnect() =>
-        Assert.Null(LineConnectionHandler.DisconnectReason(new NullReferenceException()));
+        Assert.Null(LineConnectionHandler.DisconnectReason(new ArgumentException("a fault of the server")));
 }
