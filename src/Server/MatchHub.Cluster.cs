@@ -217,11 +217,8 @@ internal sealed partial class MatchHub
                 lock (match)
                 {
                     if (match.Ended) continue;
-                    var local = match.Peer(r.Proxy);
-                    // the side that stays is told unless it has reported its own result (see EndLeftLocked)
-                    var stays = tellOther ? r.Proxy : local;
-                    Player? winner = null;
-                    if (match.ResultOf(stays) is null) { stays.Link.Send(Protocol.WinByDisconnect); winner = stays; }
+                    // the side whose node goes is the leaver (see TellStayer)
+                    var winner = TellStayer(match, tellOther ? match.Peer(r.Proxy) : r.Proxy);
                     if (!tellOther) r.LogsEnd = true;
                     EndLocked(match, reason, winner, fromRemote: !tellOther);
                     ended.Add((r.Instance, match.Id));
