@@ -2,78 +2,23 @@ using Microsoft.Extensions.Logging;
 
 namespace BrickDuel.Server;
 
-// The node protocol: pairing through the shared queue and the other node's side of a match (IClusterNode).
+// The node protocol: the other node's side of a match (IClusterNode); pairing through the shared queue is in Matchmaker.cs.
 internal sealed partial class MatchHub
 {
-    /// <summary>Takes the longest waiting entry of the shared queue, or lists the player there.</summary>
-    private async Task ClaimAsync(Player player, MatchType type, long ticket)
+    // Caller holds the gate: the other node took our offer, its waiter opens the match, this player plays second.
+    Match IMatchTable.JoinAsSecond(Player player, MatchType type, ClaimedEntry f, int? rating)
     {
-        var cluster = Cluster!;
-        while (true)
+        Unwait(player);
+        var proxy = new Player(f.Player, Cluster!.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
+        var m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
+        lock (m)
         {
-            ClaimedEntry? found;
-            try
-            {
-                found = await cluster.ClaimAsync(type, player.Id, ticket).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (cluster.IsOutage(ex))
-            {
-                logger.LogWarning("claim id={Id} failed: {Reason}; pairing on this node", player.Id, ex.Message);
-                PairLocalWaiters();
-                return;
-            }
-            if (found is not { } f)
-            {
-                logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
-                return;
-            }
-
-            if (f.Instance == cluster.Instance)
-            {
-                Match? formed = null;
-                bool gone = false;
-                lock (_gate)
-                {
-                    if (!StillWaiting(player, type, ticket)) gone = true;
-                    else if (_players.TryGetValue(f.Player, out var waiter) && StillWaiting(waiter, type, f.Ticket))
-                        formed = FormLocked(waiter, player, type, f.MatchId);
-                }
-                if (formed is not null) { LogPair(formed); return; }
-                if (gone) { cluster.PutBack(type, f); return; }
-                continue;
-            }
-
-            lock (_gate)
-            {
-                if (!StillWaiting(player, type, ticket)) { cluster.PutBack(type, f); return; }
-            }
-            var answer = await cluster.OfferAsync(f, type, player.Id, rating => JoinAsSecond(player, type, ticket, f, rating)).ConfigureAwait(false);
-            if (answer is null) continue;
-            return;
+            player.Match = m;
+            _matchesInPlay++;
+            _remote[m.Id] = m;
+            player.Link.Send(Protocol.InitLine(type));
         }
-    }
-
-    /// <summary>The other node took our offer: its waiter opens the match, this player plays second.</summary>
-    private bool JoinAsSecond(Player player, MatchType type, long ticket, ClaimedEntry f, int? rating)
-    {
-        var cluster = Cluster!;
-        Match m;
-        lock (_gate)
-        {
-            if (_shuttingDown || _draining || !StillWaiting(player, type, ticket)) return false;
-            Unwait(player);
-            var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
-            m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
-            lock (m)
-            {
-                player.Match = m;
-                _matchesInPlay++;
-                _remote[m.Id] = m;
-                player.Link.Send(Protocol.InitLine(type));
-            }
-        }
-        LogPair(m);
-        return true;
+        return m;
     }
 
     /// <summary>Another node claimed our waiting player for a match; false when that player is no longer there.</summary>
@@ -105,29 +50,10 @@ internal sealed partial class MatchHub
     }
 
     /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
-    public void PairLocalWaiters()
-    {
-        var formed = new List<Match>();
-        lock (_gate)
-        {
-            if (_shuttingDown || _draining) return;
-            foreach (var type in new[] { MatchType.Pve, MatchType.Pvp })
-            {
-                var list = _waiting[(int)type];
-                while (list.Count >= 2)
-                    formed.Add(FormLocked(list.First!.Value, list.First.Next!.Value, type, null));
-            }
-        }
-        foreach (var m in formed) LogPair(m);
-    }
+    public void PairLocalWaiters() => Matchmaker.PairWaiters();
 
     /// <summary>Who waits here now, each to be listed again in the shared queue; the read loop does not wait for this.</summary>
-    public List<Func<Task>> Relistings()
-    {
-        lock (_gate)
-            return [.. _waiting.SelectMany(l => l).Select(p => (p, p.WaitingFor, p.WaitTicket))
-                .Select(w => (Func<Task>)(() => ClaimAsync(w.p, w.WaitingFor, w.WaitTicket)))];
-    }
+    public List<Func<Task>> Relistings() => Matchmaker.Relistings();
 
     // ---- the other node's side of a match ----
 

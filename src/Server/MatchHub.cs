@@ -7,12 +7,13 @@ namespace BrickDuel.Server;
 public readonly record struct ServerStatus(int Connections, int WaitingPve, int WaitingPvp, int MatchesInPlay, long LinesRelayed);
 
 /// <summary>
-/// Connections, local matchmaking and relay; results and ends are in MatchHub.Results.cs, the node protocol
-/// (shared queue, the other node's side of a match) in MatchHub.Cluster.cs. Lock order: the hub gate, then a
+/// Connections, the waiting lists and matches a matchmaker (Matchmaker.cs: this node alone, or the shared queue)
+/// pairs through, and relay; results and ends are in MatchHub.Results.cs, the other node's side of a match in
+/// MatchHub.Cluster.cs. Lock order: the hub gate, then a
 /// match. Relaying takes only the match lock, so busy matches don't contend with each other or with matchmaking.
 /// </summary>
 internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = null, TimeProvider? clock = null, ISharedMatchmaking? shared = null)
-    : IClusterNode
+    : IClusterNode, IMatchTable
 {
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private const int BadLinesLogged = 5;
@@ -28,6 +29,10 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     private volatile bool _draining;
     private readonly TaskCompletionSource _noMatches = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<long, Match> _remote = new();
+    private IMatchmaker? _matchmaker;
+
+    private IMatchmaker Matchmaker => LazyInitializer.EnsureInitialized(ref _matchmaker,
+        () => shared is null ? new LocalMatchmaker(this) : new SharedMatchmaker(shared, this, logger));
 
     /// <summary>The shared matchmaking of several nodes; null when this node serves alone.</summary>
     public ISharedMatchmaking? Cluster => shared;
@@ -273,8 +278,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     private Task? Request(Player player, MatchType type)
     {
-        Match? formed = null;
-        bool claim = false;
+        Match? formed;
+        Func<Task>? later;
         lock (_gate)
         {
             if (_shuttingDown || _draining || player.Gone) return null;
@@ -300,28 +305,10 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 Unwait(player);
             }
 
-            var list = _waiting[(int)type];
-            if (Cluster is { Online: true })
-            {
-                // The shared queue pairs; the local list only keeps the player for a fall-back to this node alone.
-                player.WaitingFor = type;
-                player.WaitNode = list.AddLast(player);
-                player.WaitTicket++;
-                claim = true;
-            }
-            else if (list.First is { } node)
-            {
-                formed = FormLocked(node.Value, player, type, null);
-            }
-            else
-            {
-                player.WaitingFor = type;
-                player.WaitNode = list.AddLast(player);
-                player.WaitTicket++;
-            }
+            formed = Matchmaker.Ask(player, type, out later);
         }
 
-        if (claim) return ClaimAsync(player, type, player.WaitTicket);
+        if (later is not null) return later();
         if (formed is null) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
         else LogPair(formed);
         return null;
@@ -348,6 +335,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         return formed;
     }
 
+    void IMatchTable.LogPair(Match m) => LogPair(m);
+
     private void LogPair(Match m) =>
         logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
             m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
@@ -358,9 +347,28 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         if (player.WaitNode is null) return;
         _waiting[(int)player.WaitingFor].Remove(player.WaitNode);
         player.WaitNode = null;
-        if (Cluster is { } c) c.Unlist(player.WaitingFor, player.Id, player.WaitTicket);
+        Matchmaker.Unlisted(player);
         player.WaitTicket++;
     }
+
+    object IMatchTable.Gate => _gate;
+
+    bool IMatchTable.Open => !_shuttingDown && !_draining;
+
+    LinkedList<Player> IMatchTable.WaitingFor(MatchType type) => _waiting[(int)type];
+
+    void IMatchTable.List(Player player, MatchType type)
+    {
+        player.WaitingFor = type;
+        player.WaitNode = _waiting[(int)type].AddLast(player);
+        player.WaitTicket++;
+    }
+
+    Player? IMatchTable.Find(long id) => _players.GetValueOrDefault(id);
+
+    bool IMatchTable.StillWaiting(Player player, MatchType type, long ticket) => StillWaiting(player, type, ticket);
+
+    Match IMatchTable.Form(Player waiter, Player player, MatchType type, long? sharedId) => FormLocked(waiter, player, type, sharedId);
 
     private bool StillWaiting(Player p, MatchType type, long ticket) =>
         !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;
