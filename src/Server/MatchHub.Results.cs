@@ -25,7 +25,7 @@ internal sealed partial class MatchHub
                     return;
                 }
                 if (match.IsFirst(player)) match.FirstResult = result; else match.SecondResult = result;
-                if (match.Remote is { } r) Cluster?.SendResult(r.Instance, match.Id, result);
+                if (match.Remote is not null) Nodes!.Reported(match, result);
                 if (match.FirstResult is not null && match.SecondResult is not null)
                     EndLocked(match, "results");
             }
@@ -117,7 +117,7 @@ internal sealed partial class MatchHub
     // it is told how it ended, or it would wait for ever. A versus leaver that reported its win keeps it (at
     // high latency the stayer's own loss may not have arrived yet); any other leave is a forfeit, and in
     // co-op the partner left. A side that has reported is done. Returns the winner to log, if it decides one.
-    private static Player? TellStayer(Match match, Player leaver)
+    internal static Player? TellStayer(Match match, Player leaver)
     {
         var stays = match.Peer(leaver);
         if (match.ResultOf(stays) is not null) return null;
@@ -159,12 +159,10 @@ internal sealed partial class MatchHub
         winner ??= DecidedBy(match);
         if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
         if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
-        if (match.Remote is { } r)
+        if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);
-            Cluster?.Ended(match.Id, r.Instance);
-            if (!fromRemote) Cluster?.SendEnd(r.Instance, match.Id, reason, winner?.Label ?? "-");
-            if (!r.LogsEnd) return;
+            if (!Nodes!.Ended(match, reason, winner, fromRemote)) return;
         }
         logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating}",
             match.Label, Protocol.Name(match.Type), reason, match.First.Label, match.Second.Label,

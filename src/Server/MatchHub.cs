@@ -9,11 +9,11 @@ public readonly record struct ServerStatus(int Connections, int WaitingPve, int 
 /// <summary>
 /// Connections, the waiting lists and matches a matchmaker (Matchmaker.cs: this node alone, or the shared queue)
 /// pairs through, and relay; results and ends are in MatchHub.Results.cs, the other node's side of a match in
-/// MatchHub.Cluster.cs. Lock order: the hub gate, then a
+/// RemoteMatches.cs. Lock order: the hub gate, then a
 /// match. Relaying takes only the match lock, so busy matches don't contend with each other or with matchmaking.
 /// </summary>
 internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = null, TimeProvider? clock = null, ISharedMatchmaking? shared = null)
-    : IClusterNode, IMatchTable
+    : IMatchTable
 {
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private const int BadLinesLogged = 5;
@@ -30,9 +30,14 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     private readonly TaskCompletionSource _noMatches = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<long, Match> _remote = new();
     private IMatchmaker? _matchmaker;
+    private RemoteMatches? _nodes;
 
     private IMatchmaker Matchmaker => LazyInitializer.EnsureInitialized(ref _matchmaker,
         () => shared is null ? new LocalMatchmaker(this) : new SharedMatchmaker(shared, this, logger));
+
+    /// <summary>The node protocol the shared matchmaking serves; null when this node serves alone.</summary>
+    public RemoteMatches? Nodes => shared is null ? null
+        : LazyInitializer.EnsureInitialized(ref _nodes, () => new RemoteMatches(shared, this, Matchmaker, logger));
 
     /// <summary>The shared matchmaking of several nodes; null when this node serves alone.</summary>
     public ISharedMatchmaking? Cluster => shared;
@@ -197,7 +202,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         }
         logger.LogInformation("shutdown connections={Count}", all.Length);
         // A player on another node stays connected: for it the opponent is gone, as when a node dies.
-        EndRemoteMatches(_ => true, "shutdown", tellOther: true);
+        Nodes?.EndRemoteMatches(_ => true, "shutdown", tellOther: true);
         foreach (var p in all) p.Link.Close("server shutting down", abort: false);
     }
 
@@ -369,6 +374,23 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     bool IMatchTable.StillWaiting(Player player, MatchType type, long ticket) => StillWaiting(player, type, ticket);
 
     Match IMatchTable.Form(Player waiter, Player player, MatchType type, long? sharedId) => FormLocked(waiter, player, type, sharedId);
+
+    void IMatchTable.Unwait(Player player) => Unwait(player);
+
+    void IMatchTable.Seat(Match match, Player local)
+    {
+        local.Match = match;
+        _matchesInPlay++;
+        _remote[match.Id] = match;
+    }
+
+    Match? IMatchTable.Shared(long matchId) => _remote.GetValueOrDefault(matchId);
+
+    IEnumerable<Match> IMatchTable.SharedMatches => _remote.Values;
+
+    void IMatchTable.SetPaused(Match match, Player player, bool paused) => SetPaused(match, player, paused);
+
+    void IMatchTable.End(Match match, string reason, Player? winner, bool fromRemote) => EndLocked(match, reason, winner, fromRemote);
 
     private bool StillWaiting(Player p, MatchType type, long ticket) =>
         !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;

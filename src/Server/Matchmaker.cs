@@ -3,8 +3,9 @@ using Microsoft.Extensions.Logging;
 namespace BrickDuel.Server;
 
 /// <summary>
-/// What a matchmaker may do to the hub it pairs for: its waiting lists and its matches. Everything but
-/// <see cref="Gate"/> and <see cref="LogPair"/> is called with the gate held.
+/// What a matchmaker and the node protocol may do to the hub: its waiting lists and its matches, formed and
+/// ended. Called with the gate held, but for <see cref="Gate"/>, <see cref="LogPair"/>, <see cref="Shared"/>,
+/// <see cref="SharedMatches"/> and <see cref="SetPaused"/> (that one under the match lock).
 /// </summary>
 internal interface IMatchTable
 {
@@ -26,8 +27,21 @@ internal interface IMatchTable
     /// <summary>Opens a match on this node; the waiter plays first. <paramref name="sharedId"/>: the id the shared queue gave it.</summary>
     Match Form(Player waiter, Player player, MatchType type, long? sharedId);
 
-    /// <summary>Seats our player second in a match the other node's waiter opens.</summary>
-    Match JoinAsSecond(Player player, MatchType type, ClaimedEntry entry, int? rating);
+    /// <summary>Takes the player off the waiting lists, here and in the shared queue.</summary>
+    void Unwait(Player player);
+
+    /// <summary>Our player's side of a match shared with another node: it is in play from now on. The match lock is held too.</summary>
+    void Seat(Match match, Player local);
+
+    /// <summary>A match in play that this node shares with another; null when none has the id.</summary>
+    Match? Shared(long matchId);
+
+    IEnumerable<Match> SharedMatches { get; }
+
+    void SetPaused(Match match, Player player, bool paused);
+
+    /// <summary>The match lock is held too. <paramref name="fromRemote"/>: the other node has ended it already.</summary>
+    void End(Match match, string reason, Player? winner, bool fromRemote);
 
     void LogPair(Match match);
 }
@@ -167,7 +181,14 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
         lock (table.Gate)
         {
             if (!table.Open || !table.StillWaiting(player, type, ticket)) return false;
-            m = table.JoinAsSecond(player, type, f, rating);
+            table.Unwait(player);
+            var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
+            m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
+            lock (m)
+            {
+                table.Seat(m, player);
+                player.Link.Send(Protocol.InitLine(type));
+            }
         }
         table.LogPair(m);
         return true;

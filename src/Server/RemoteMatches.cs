@@ -2,25 +2,13 @@ using Microsoft.Extensions.Logging;
 
 namespace BrickDuel.Server;
 
-// The node protocol: the other node's side of a match (IClusterNode); pairing through the shared queue is in Matchmaker.cs.
-internal sealed partial class MatchHub
+/// <summary>
+/// The node protocol, as the shared matchmaking serves it to a node: the other node's side of the matches this
+/// node shares, its offers for our waiters, and the ends a lost node or a lost Redis forces. It forms and ends
+/// matches only through the hub's <see cref="IMatchTable"/>; lock order as there, the gate then a match.
+/// </summary>
+internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable table, IMatchmaker matchmaker, ILogger logger) : IClusterNode
 {
-    // Caller holds the gate: the other node took our offer, its waiter opens the match, this player plays second.
-    Match IMatchTable.JoinAsSecond(Player player, MatchType type, ClaimedEntry f, int? rating)
-    {
-        Unwait(player);
-        var proxy = new Player(f.Player, Cluster!.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
-        var m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
-        lock (m)
-        {
-            player.Match = m;
-            _matchesInPlay++;
-            _remote[m.Id] = m;
-            player.Link.Send(Protocol.InitLine(type));
-        }
-        return m;
-    }
-
     /// <summary>Another node claimed our waiting player for a match; false when that player is no longer there.</summary>
     /// <remarks>
     /// <paramref name="accept"/> (given the waiter's rating) answers the other node before the waiter hears of the
@@ -28,18 +16,15 @@ internal sealed partial class MatchHub
     /// </remarks>
     public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept)
     {
-        var cluster = Cluster!;
-        lock (_gate)
+        lock (table.Gate)
         {
-            if (_shuttingDown || _draining || !_players.TryGetValue(waiterId, out var waiter) || !StillWaiting(waiter, type, ticket)) return false;
-            Unwait(waiter);
+            if (!table.Open || table.Find(waiterId) is not { } waiter || !table.StillWaiting(waiter, type, ticket)) return false;
+            table.Unwait(waiter);
             var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}");
             var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
             lock (m)
             {
-                waiter.Match = m;
-                _matchesInPlay++;
-                _remote[m.Id] = m;
+                table.Seat(m, waiter);
                 accept(waiter.Rating);
                 waiter.Link.Send(Protocol.InitLine(type));
                 waiter.Link.Send(Protocol.FirstAttack);
@@ -50,31 +35,29 @@ internal sealed partial class MatchHub
     }
 
     /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
-    public void PairLocalWaiters() => Matchmaker.PairWaiters();
+    public void PairLocalWaiters() => matchmaker.PairWaiters();
 
     /// <summary>Who waits here now, each to be listed again in the shared queue; the read loop does not wait for this.</summary>
-    public List<Func<Task>> Relistings() => Matchmaker.Relistings();
-
-    // ---- the other node's side of a match ----
+    public List<Func<Task>> Relistings() => matchmaker.Relistings();
 
     /// <summary>A line the other node's player sent to ours (LF included).</summary>
     public void RemoteLine(long matchId, byte[] line)
     {
-        if (!_remote.TryGetValue(matchId, out var match)) return;
+        if (table.Shared(matchId) is not { } match) return;
         var r = match.Remote!;
         Player local;
         lock (match)
         {
             if (match.Ended) return;
             var span = line.AsSpan();
-            if (span.StartsWith(Protocol.Pause)) SetPaused(match, r.Proxy, true);
-            else if (span.StartsWith(Protocol.Resume)) SetPaused(match, r.Proxy, false);
+            if (span.StartsWith(Protocol.Pause)) table.SetPaused(match, r.Proxy, true);
+            else if (span.StartsWith(Protocol.Resume)) table.SetPaused(match, r.Proxy, false);
             local = match.Peer(r.Proxy);
             local.Link.Send(line);
         }
         // Credit goes back once our player has room: the sender may then send that much more.
         long pending = Interlocked.Add(ref r.AckPending, line.Length);
-        if (pending >= Cluster!.AckEvery) AckWhenRoom(match, r, local);
+        if (pending >= cluster.AckEvery) AckWhenRoom(match, r, local);
     }
 
     private void AckWhenRoom(Match match, RemoteSide r, Player local)
@@ -89,18 +72,18 @@ internal sealed partial class MatchHub
     {
         Volatile.Write(ref r.AckScheduled, 0);
         long bytes = Interlocked.Exchange(ref r.AckPending, 0);
-        if (bytes > 0 && !match.Ended) Cluster!.SendAck(r.Instance, match.Id, bytes);
+        if (bytes > 0 && !match.Ended) cluster.SendAck(r.Instance, match.Id, bytes);
     }
 
     public void RemoteAck(long matchId, long bytes)
     {
-        if (_remote.TryGetValue(matchId, out var m) && m.Remote!.Proxy.Link is ICreditedLink link) link.Acked(bytes);
+        if (table.Shared(matchId) is { } m && m.Remote!.Proxy.Link is ICreditedLink link) link.Acked(bytes);
     }
 
     public void RemoteResult(long matchId, string result)
     {
-        if (!_remote.TryGetValue(matchId, out var match)) return;
-        lock (_gate)
+        if (table.Shared(matchId) is not { } match) return;
+        lock (table.Gate)
         {
             lock (match)
             {
@@ -108,7 +91,7 @@ internal sealed partial class MatchHub
                 if (match.Ended || match.ResultOf(proxy) is not null) return;
                 if (match.IsFirst(proxy)) match.FirstResult = result; else match.SecondResult = result;
                 if (match.FirstResult is not null && match.SecondResult is not null)
-                    EndLocked(match, "results", fromRemote: true);
+                    table.End(match, "results", null, fromRemote: true);
             }
         }
     }
@@ -116,15 +99,27 @@ internal sealed partial class MatchHub
     /// <summary>The other node ended the match; what its player was owed has already come as lines.</summary>
     public void RemoteEnd(long matchId, string reason, string winner)
     {
-        if (!_remote.TryGetValue(matchId, out var match)) return;
-        lock (_gate)
+        if (table.Shared(matchId) is not { } match) return;
+        lock (table.Gate)
         {
             lock (match)
             {
                 var won = match.First.Label == winner ? match.First : match.Second.Label == winner ? match.Second : null;
-                EndLocked(match, reason, won, fromRemote: true);
+                table.End(match, reason, won, fromRemote: true);
             }
         }
+    }
+
+    /// <summary>Our player reported its result: the other node keeps it too.</summary>
+    public void Reported(Match match, string result) => cluster.SendResult(match.Remote!.Instance, match.Id, result);
+
+    /// <summary>A shared match has ended here; true when this node logs the end.</summary>
+    public bool Ended(Match match, string reason, Player? winner, bool fromRemote)
+    {
+        var r = match.Remote!;
+        cluster.Ended(match.Id, r.Instance);
+        if (!fromRemote) cluster.SendEnd(r.Instance, match.Id, reason, winner?.Label ?? "-");
+        return r.LogsEnd;
     }
 
     /// <summary>
@@ -134,9 +129,9 @@ internal sealed partial class MatchHub
     public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
     {
         var ended = new List<(string, long)>();
-        lock (_gate)
+        lock (table.Gate)
         {
-            foreach (var match in _remote.Values)
+            foreach (var match in table.SharedMatches)
             {
                 var r = match.Remote!;
                 if (!which(r.Instance)) continue;
@@ -144,9 +139,9 @@ internal sealed partial class MatchHub
                 {
                     if (match.Ended) continue;
                     // the side whose node goes is the leaver (see TellStayer)
-                    var winner = TellStayer(match, tellOther ? match.Peer(r.Proxy) : r.Proxy);
+                    var winner = MatchHub.TellStayer(match, tellOther ? match.Peer(r.Proxy) : r.Proxy);
                     if (!tellOther) r.LogsEnd = true;
-                    EndLocked(match, reason, winner, fromRemote: !tellOther);
+                    table.End(match, reason, winner, fromRemote: !tellOther);
                     ended.Add((r.Instance, match.Id));
                 }
             }
@@ -155,7 +150,7 @@ internal sealed partial class MatchHub
     }
 
     /// <summary>The node runs ("node:token") this node shares matches with.</summary>
-    public IEnumerable<string> RemoteNodes() => _remote.Values.Select(m => m.Remote!.Instance).Distinct();
+    public IEnumerable<string> RemoteNodes() => table.SharedMatches.Select(m => m.Remote!.Instance).Distinct();
 
-    public string? PeerOf(long matchId) => _remote.TryGetValue(matchId, out var m) ? m.Remote!.Instance : null;
+    public string? PeerOf(long matchId) => table.Shared(matchId)?.Remote!.Instance;
 }
