@@ -92,7 +92,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Player Connect(IClientLink link)
     {
         long id = Interlocked.Increment(ref _nextPlayerId);
-        var player = new Player(id, link, Cluster is { } c ? $"{c.NodeId}.{id}" : null);
+        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null);
         bool refuse;
         lock (_gate)
         {
@@ -326,7 +326,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         Unwait(player);
         var formed = sharedId is { } id
             ? new Match(id, type, waiter, player)
-            : new Match(++_nextMatchId, type, waiter, player, Cluster is null ? null : $"{Cluster.NodeId}.{_nextMatchId}");
+            : new Match(++_nextMatchId, type, waiter, player, Matchmaker.NodeId is { } node ? $"{node}.{_nextMatchId}" : null);
         lock (formed)
         {
             waiter.Match = formed;

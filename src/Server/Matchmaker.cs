@@ -49,6 +49,9 @@ internal interface IMatchTable
 /// <summary>How a player who asks for a match finds its opponent: here, or through the queue nodes share.</summary>
 internal interface IMatchmaker
 {
+    /// <summary>The node id player and match labels carry, since ids are per node; null on a node that serves alone.</summary>
+    string? NodeId { get; }
+
     /// <summary>
     /// The gate is held and the player waits for nothing. Returns the match formed at once; otherwise the player is
     /// listed, and <paramref name="later"/> is the pairing over the network to run once the gate is released.
@@ -68,6 +71,8 @@ internal interface IMatchmaker
 /// <summary>A node that serves alone: the longest waiting player of the type is the opponent.</summary>
 internal sealed class LocalMatchmaker(IMatchTable table) : IMatchmaker
 {
+    public string? NodeId => null;
+
     public Match? Ask(Player player, MatchType type, out Func<Task>? later)
     {
         later = null;
@@ -106,6 +111,8 @@ internal sealed class LocalMatchmaker(IMatchTable table) : IMatchmaker
 internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable table, ILogger logger) : IMatchmaker
 {
     private readonly LocalMatchmaker _alone = new(table);
+
+    public string? NodeId => cluster.NodeId;
 
     public Match? Ask(Player player, MatchType type, out Func<Task>? later)
     {
