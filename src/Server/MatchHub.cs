@@ -258,8 +258,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         lock (match)
         {
             if (match.Ended) return;
-            if (line.StartsWith(Protocol.Pause)) SetPaused(match, player, true);
-            else if (line.StartsWith(Protocol.Resume)) SetPaused(match, player, false);
+            NotePause(match, player, line);
             // Counted per player, not in one shared counter every core would fight over; before the send,
             // which may hand the line to the opponent at once.
             Volatile.Write(ref player.LinesRelayed, player.LinesRelayed + 1);
@@ -267,6 +266,13 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             match.Peer(player).Link.SendLine(line);
         }
         metrics?.Relayed(start);
+    }
+
+    // Caller holds the match lock; the line is one the player sends to its opponent.
+    private void NotePause(Match m, Player p, ReadOnlySpan<byte> line)
+    {
+        if (line.StartsWith(Protocol.Pause)) SetPaused(m, p, true);
+        else if (line.StartsWith(Protocol.Resume)) SetPaused(m, p, false);
     }
 
     // Caller holds the match lock. A second "pause" does not restart the pause.
@@ -388,7 +394,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     IEnumerable<Match> IMatchTable.SharedMatches => _remote.Values;
 
-    void IMatchTable.SetPaused(Match match, Player player, bool paused) => SetPaused(match, player, paused);
+    void IMatchTable.NotePause(Match match, Player player, ReadOnlySpan<byte> line) => NotePause(match, player, line);
 
     void IMatchTable.End(Match match, string reason, Player? winner, bool fromRemote) => EndLocked(match, reason, winner, fromRemote);
 

@@ -5,7 +5,7 @@ namespace BrickDuel.Server;
 /// <summary>
 /// What a matchmaker and the node protocol may do to the hub: its waiting lists and its matches, formed and
 /// ended. Called with the gate held, but for <see cref="Gate"/>, <see cref="LogPair"/>, <see cref="Shared"/>,
-/// <see cref="SharedMatches"/> and <see cref="SetPaused"/> (that one under the match lock).
+/// <see cref="SharedMatches"/> and <see cref="NotePause"/> (that one under the match lock).
 /// </summary>
 internal interface IMatchTable
 {
@@ -38,7 +38,8 @@ internal interface IMatchTable
 
     IEnumerable<Match> SharedMatches { get; }
 
-    void SetPaused(Match match, Player player, bool paused);
+    /// <summary>A "pause" or "resume" among the lines the player sends starts or ends its pause.</summary>
+    void NotePause(Match match, Player player, ReadOnlySpan<byte> line);
 
     /// <summary>The match lock is held too. <paramref name="fromRemote"/>: the other node has ended it already.</summary>
     void End(Match match, string reason, Player? winner, bool fromRemote);

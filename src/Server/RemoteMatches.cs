@@ -49,9 +49,7 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         lock (match)
         {
             if (match.Ended) return;
-            var span = line.AsSpan();
-            if (span.StartsWith(Protocol.Pause)) table.SetPaused(match, r.Proxy, true);
-            else if (span.StartsWith(Protocol.Resume)) table.SetPaused(match, r.Proxy, false);
+            table.NotePause(match, r.Proxy, line);
             local = match.Peer(r.Proxy);
             local.Link.Send(line);
         }
