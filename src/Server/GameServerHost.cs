@@ -179,7 +179,7 @@ public sealed class GameServerHost : IAsyncDisposable
                 .ConfigureAwait(false);
         }
         var hub = app.Services.GetRequiredService<MatchHub>();
-        cluster?.Serve(hub);
+        cluster?.Serve(hub.Nodes!);
         metrics.Observe(hub);
         // Runs before Kestrel stops: every connection is told to finish its queued lines and close.
         app.Lifetime.ApplicationStopping.Register(hub.Shutdown);

@@ -25,7 +25,7 @@ internal sealed partial class MatchHub
                     return;
                 }
                 if (match.IsFirst(player)) match.FirstResult = result; else match.SecondResult = result;
-                if (match.Remote is { } r) Cluster?.SendResult(r.Instance, match.Id, result);
+                if (match.Remote is not null) Nodes!.Reported(match, result);
                 if (match.FirstResult is not null && match.SecondResult is not null)
                     EndLocked(match, "results");
             }
@@ -105,29 +105,40 @@ internal sealed partial class MatchHub
         }
     }
 
-    // Caller holds the gate and the match lock. Whoever stays and has not reported its own result is still
-    // in its match, whatever the leaver reported: it is told it won, or it would wait for ever. A side that
-    // has reported is done. A server shutdown is nobody's win.
+    // Caller holds the gate and the match lock. A server shutdown is nobody's win.
     private void EndLeftLocked(Match match, Player leaver, string reason)
     {
         if (match.Ended) return;
-        var peer = match.Peer(leaver);
-        bool tell = !_shuttingDown && match.ResultOf(peer) is null;
-        if (tell) peer.Link.Send(Protocol.WinByDisconnect);
-        EndLocked(match, _shuttingDown ? "shutdown" : reason, winner: tell ? peer : null);
+        var winner = _shuttingDown ? null : TellStayer(match, leaver);
+        EndLocked(match, _shuttingDown ? "shutdown" : reason, winner);
     }
+
+    // Caller holds the match lock. Whoever stays and has not reported its own result is still in its match:
+    // it is told how it ended, or it would wait for ever. A versus leaver that reported its win keeps it (at
+    // high latency the stayer's own loss may not have arrived yet); any other leave is a forfeit, and in
+    // co-op the partner left. A side that has reported is done. Returns the winner to log, if it decides one.
+    internal static Player? TellStayer(Match match, Player leaver)
+    {
+        var stays = match.Peer(leaver);
+        if (match.ResultOf(stays) is not null) return null;
+        bool leaverWon = match.Type == MatchType.Pvp && Claim(match.ResultOf(leaver)) == 1;
+        stays.Link.Send(leaverWon ? Protocol.LoseByDisconnect : Protocol.WinByDisconnect);
+        return leaverWon ? leaver : stays;
+    }
+
+    // A versus result as the reporter's own: 1 won, -1 lost, 0 draw.
+    private static int? Claim(string? result) => result switch
+    {
+        "win" or "youwin" => 1,
+        "lose" or "youlose" => -1,
+        "draw" => 0,
+        _ => null,
+    };
 
     /// <summary>The winner the two sides' versus results agree on (or a lone result names); null for co-op or a dispute.</summary>
     private static Player? DecidedBy(Match m)
     {
         if (m.Type != MatchType.Pvp) return null;
-        static int? Claim(string? result) => result switch
-        {
-            "win" or "youwin" => 1,
-            "lose" or "youlose" => -1,
-            "draw" => 0,
-            _ => null,
-        };
         return (Claim(m.FirstResult), Claim(m.SecondResult)) switch
         {
             (1, -1 or null) or (null, -1) => m.First,
@@ -148,12 +159,10 @@ internal sealed partial class MatchHub
         winner ??= DecidedBy(match);
         if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
         if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
-        if (match.Remote is { } r)
+        if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);
-            Cluster?.Ended(match.Id, r.Instance);
-            if (!fromRemote) Cluster?.SendEnd(r.Instance, match.Id, reason, winner?.Label ?? "-");
-            if (!r.LogsEnd) return;
+            if (!Nodes!.Ended(match, reason, winner, fromRemote)) return;
         }
         logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating}",
             match.Label, Protocol.Name(match.Type), reason, match.First.Label, match.Second.Label,

@@ -7,12 +7,13 @@ namespace BrickDuel.Server;
 public readonly record struct ServerStatus(int Connections, int WaitingPve, int WaitingPvp, int MatchesInPlay, long LinesRelayed);
 
 /// <summary>
-/// Connections, local matchmaking and relay; results and ends are in MatchHub.Results.cs, the node protocol
-/// (shared queue, the other node's side of a match) in MatchHub.Cluster.cs. Lock order: the hub gate, then a
+/// Connections, the waiting lists and matches a matchmaker (Matchmaker.cs: this node alone, or the shared queue)
+/// pairs through, and relay; results and ends are in MatchHub.Results.cs, the other node's side of a match in
+/// RemoteMatches.cs. Lock order: the hub gate, then a
 /// match. Relaying takes only the match lock, so busy matches don't contend with each other or with matchmaking.
 /// </summary>
 internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = null, TimeProvider? clock = null, ISharedMatchmaking? shared = null)
-    : IClusterNode
+    : IMatchTable
 {
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private const int BadLinesLogged = 5;
@@ -28,6 +29,15 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     private volatile bool _draining;
     private readonly TaskCompletionSource _noMatches = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentDictionary<long, Match> _remote = new();
+    private IMatchmaker? _matchmaker;
+    private RemoteMatches? _nodes;
+
+    private IMatchmaker Matchmaker => LazyInitializer.EnsureInitialized(ref _matchmaker,
+        () => shared is null ? new LocalMatchmaker(this) : new SharedMatchmaker(shared, this, logger));
+
+    /// <summary>The node protocol the shared matchmaking serves; null when this node serves alone.</summary>
+    public RemoteMatches? Nodes => shared is null ? null
+        : LazyInitializer.EnsureInitialized(ref _nodes, () => new RemoteMatches(shared, this, Matchmaker, logger));
 
     /// <summary>The shared matchmaking of several nodes; null when this node serves alone.</summary>
     public ISharedMatchmaking? Cluster => shared;
@@ -82,7 +92,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Player Connect(IClientLink link)
     {
         long id = Interlocked.Increment(ref _nextPlayerId);
-        var player = new Player(id, link, Cluster is { } c ? $"{c.NodeId}.{id}" : null);
+        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null);
         bool refuse;
         lock (_gate)
         {
@@ -192,7 +202,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         }
         logger.LogInformation("shutdown connections={Count}", all.Length);
         // A player on another node stays connected: for it the opponent is gone, as when a node dies.
-        EndRemoteMatches(_ => true, "shutdown", tellOther: true);
+        Nodes?.EndRemoteMatches(_ => true, "shutdown", tellOther: true);
         foreach (var p in all) p.Link.Close("server shutting down", abort: false);
     }
 
@@ -248,8 +258,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         lock (match)
         {
             if (match.Ended) return;
-            if (line.StartsWith(Protocol.Pause)) SetPaused(match, player, true);
-            else if (line.StartsWith(Protocol.Resume)) SetPaused(match, player, false);
+            NotePause(match, player, line);
             // Counted per player, not in one shared counter every core would fight over; before the send,
             // which may hand the line to the opponent at once.
             Volatile.Write(ref player.LinesRelayed, player.LinesRelayed + 1);
@@ -257,6 +266,13 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             match.Peer(player).Link.SendLine(line);
         }
         metrics?.Relayed(start);
+    }
+
+    // Caller holds the match lock; the line is one the player sends to its opponent.
+    private void NotePause(Match m, Player p, ReadOnlySpan<byte> line)
+    {
+        if (line.StartsWith(Protocol.Pause)) SetPaused(m, p, true);
+        else if (line.StartsWith(Protocol.Resume)) SetPaused(m, p, false);
     }
 
     // Caller holds the match lock. A second "pause" does not restart the pause.
@@ -273,8 +289,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     private Task? Request(Player player, MatchType type)
     {
-        Match? formed = null;
-        bool claim = false;
+        Match? formed;
+        Func<Task>? later;
         lock (_gate)
         {
             if (_shuttingDown || _draining || player.Gone) return null;
@@ -300,28 +316,10 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 Unwait(player);
             }
 
-            var list = _waiting[(int)type];
-            if (Cluster is { Online: true })
-            {
-                // The shared queue pairs; the local list only keeps the player for a fall-back to this node alone.
-                player.WaitingFor = type;
-                player.WaitNode = list.AddLast(player);
-                player.WaitTicket++;
-                claim = true;
-            }
-            else if (list.First is { } node)
-            {
-                formed = FormLocked(node.Value, player, type, null);
-            }
-            else
-            {
-                player.WaitingFor = type;
-                player.WaitNode = list.AddLast(player);
-                player.WaitTicket++;
-            }
+            formed = Matchmaker.Ask(player, type, out later);
         }
 
-        if (claim) return ClaimAsync(player, type, player.WaitTicket);
+        if (later is not null) return later();
         if (formed is null) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
         else LogPair(formed);
         return null;
@@ -334,7 +332,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         Unwait(player);
         var formed = sharedId is { } id
             ? new Match(id, type, waiter, player)
-            : new Match(++_nextMatchId, type, waiter, player, Cluster is null ? null : $"{Cluster.NodeId}.{_nextMatchId}");
+            : new Match(++_nextMatchId, type, waiter, player, Matchmaker.NodeId is { } node ? $"{node}.{_nextMatchId}" : null);
         lock (formed)
         {
             waiter.Match = formed;
@@ -348,6 +346,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         return formed;
     }
 
+    void IMatchTable.LogPair(Match m) => LogPair(m);
+
     private void LogPair(Match m) =>
         logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
             m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
@@ -358,9 +358,45 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         if (player.WaitNode is null) return;
         _waiting[(int)player.WaitingFor].Remove(player.WaitNode);
         player.WaitNode = null;
-        if (Cluster is { } c) c.Unlist(player.WaitingFor, player.Id, player.WaitTicket);
+        Matchmaker.Unlisted(player);
         player.WaitTicket++;
     }
+
+    object IMatchTable.Gate => _gate;
+
+    bool IMatchTable.Open => !_shuttingDown && !_draining;
+
+    LinkedList<Player> IMatchTable.WaitingFor(MatchType type) => _waiting[(int)type];
+
+    void IMatchTable.List(Player player, MatchType type)
+    {
+        player.WaitingFor = type;
+        player.WaitNode = _waiting[(int)type].AddLast(player);
+        player.WaitTicket++;
+    }
+
+    Player? IMatchTable.Find(long id) => _players.GetValueOrDefault(id);
+
+    bool IMatchTable.StillWaiting(Player player, MatchType type, long ticket) => StillWaiting(player, type, ticket);
+
+    Match IMatchTable.Form(Player waiter, Player player, MatchType type, long? sharedId) => FormLocked(waiter, player, type, sharedId);
+
+    void IMatchTable.Unwait(Player player) => Unwait(player);
+
+    void IMatchTable.Seat(Match match, Player local)
+    {
+        local.Match = match;
+        _matchesInPlay++;
+        _remote[match.Id] = match;
+    }
+
+    Match? IMatchTable.Shared(long matchId) => _remote.GetValueOrDefault(matchId);
+
+    IEnumerable<Match> IMatchTable.SharedMatches => _remote.Values;
+
+    void IMatchTable.NotePause(Match match, Player player, ReadOnlySpan<byte> line) => NotePause(match, player, line);
+
+    void IMatchTable.End(Match match, string reason, Player? winner, bool fromRemote) => EndLocked(match, reason, winner, fromRemote);
 
     private bool StillWaiting(Player p, MatchType type, long ticket) =>
         !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;

@@ -128,21 +128,29 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} mmr=120,135$", end);
     }
 
+    // As on one node: a leave is a forfeit unless the leaver had reported its versus win.
     [Theory]
-    [InlineData("drop")]
-    [InlineData("quit")]
-    public async Task APlayerWhoLeavesOnOneNodeHandsTheOpponentOnTheOtherTheWin(string how)
+    [InlineData("drop", null, "youwindisconnect", "n1")]
+    [InlineData("quit", null, "youwindisconnect", "n1")]
+    [InlineData("drop", "win", "youlosedisconnect", "n2")]
+    [InlineData("quit", "lose", "youwindisconnect", "n1")]
+    public async Task APlayerWhoLeavesOnOneNodeTellsTheOpponentOnTheOtherHowItEnded(string how, string? result, string told, string winner)
     {
         var (a, b) = await PairAcrossAsync();
         await AssertNextAsync(a, b, "bsht");
+        if (result is not null)
+        {
+            await b.SendAsync(result);
+            await AssertNextAsync(b, a, "bsht"); // the result is in before the leave
+        }
         if (how == "drop") b.Drop(); else await b.SendAsync("quit");
 
-        await a.ExpectAsync("youwindisconnect");
+        await a.ExpectAsync(told);
         await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0, "match over");
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
         Assert.Contains($"reason={(how == "drop" ? "disconnect" : "quit")} ", end);
-        Assert.Matches(@"winner=n1\.\d+ ", end);
+        Assert.Matches($@"winner={winner}\.\d+ ", end);
 
         // the winner can play again, on the same node or across
         await PairAgainAsync(a, Node2.Port);

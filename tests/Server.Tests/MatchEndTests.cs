@@ -91,15 +91,22 @@ public sealed class MatchEndTests : ServerTestBase
         Assert.Equal(1, Server.GetStatus().MatchesInPlay);
     }
 
+    // The leaver reported its result; the stayer has not. In versus the leaver's own result decides (a
+    // reported win stands, anything else is a forfeit); in co-op the partner left.
     [Theory]
-    [InlineData("win", "drop")]
-    [InlineData("lose", "drop")]
-    [InlineData("win", "quit")]
-    [InlineData("lose", "pvpmatch")]
-    [InlineData("draw", "pvematch")]
-    public async Task APlayerWhoseOpponentLeavesAfterItsOwnResultIsStillToldItWon(string result, string leave)
+    [InlineData("pvp", "win", "drop", "youlosedisconnect", true)]
+    [InlineData("pvp", "win", "quit", "youlosedisconnect", true)]
+    [InlineData("pvp", "win", "pvpmatch", "youlosedisconnect", true)]
+    [InlineData("pvp", "youwin", "drop", "youlosedisconnect", true)]
+    [InlineData("pvp", "lose", "drop", "youwindisconnect", false)]
+    [InlineData("pvp", "lose", "pvpmatch", "youwindisconnect", false)]
+    [InlineData("pvp", "youlose", "quit", "youwindisconnect", false)]
+    [InlineData("pvp", "draw", "pvematch", "youwindisconnect", false)]
+    [InlineData("pve", "win", "drop", "youwindisconnect", false)]
+    [InlineData("pve", "draw", "pvematch", "youwindisconnect", false)]
+    public async Task APlayerWhoseOpponentLeavesAfterReportingIsToldWhatThatResultMeans(string type, string result, string leave, string told, bool leaverWins)
     {
-        var (a, b) = await PairAsync();
+        var (a, b) = await PairAsync(type);
         // someone for the leaver to be paired with at once
         var other = await ConnectAsync();
         string again = leave is "pvpmatch" or "pvematch" ? leave : "pvpmatch";
@@ -117,10 +124,10 @@ public sealed class MatchEndTests : ServerTestBase
             await a.SendAsync(leave);
         }
 
-        await b.ExpectAsync("youwindisconnect");
+        await b.ExpectAsync(told);
         var end = await WaitForLogAsync("matchend match=1 ");
-        var (_, second) = await PairIdsAsync();
-        Assert.Contains($"result1={result} result2=- winner={second}", end);
+        var (first, second) = await PairIdsAsync();
+        Assert.Contains($"result1={result} result2=- winner={(leaverWins ? first : second)}", end);
         Assert.Contains(leave switch { "drop" => "reason=disconnect", "quit" => "reason=quit", _ => "reason=left" }, end);
         if (leave.EndsWith("match", StringComparison.Ordinal))
         {

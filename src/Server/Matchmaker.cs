@@ -1,0 +1,204 @@
+using Microsoft.Extensions.Logging;
+
+namespace BrickDuel.Server;
+
+/// <summary>
+/// What a matchmaker and the node protocol may do to the hub: its waiting lists and its matches, formed and
+/// ended. Called with the gate held, but for <see cref="Gate"/>, <see cref="LogPair"/>, <see cref="Shared"/>,
+/// <see cref="SharedMatches"/> and <see cref="NotePause"/> (that one under the match lock).
+/// </summary>
+internal interface IMatchTable
+{
+    object Gate { get; }
+
+    /// <summary>False while the node shuts down or drains: no new matches.</summary>
+    bool Open { get; }
+
+    /// <summary>The players waiting here for the type, the longest waiting first.</summary>
+    LinkedList<Player> WaitingFor(MatchType type);
+
+    /// <summary>Lists the player as waiting for the type, with a new ticket.</summary>
+    void List(Player player, MatchType type);
+
+    Player? Find(long id);
+
+    bool StillWaiting(Player player, MatchType type, long ticket);
+
+    /// <summary>Opens a match on this node; the waiter plays first. <paramref name="sharedId"/>: the id the shared queue gave it.</summary>
+    Match Form(Player waiter, Player player, MatchType type, long? sharedId);
+
+    /// <summary>Takes the player off the waiting lists, here and in the shared queue.</summary>
+    void Unwait(Player player);
+
+    /// <summary>Our player's side of a match shared with another node: it is in play from now on. The match lock is held too.</summary>
+    void Seat(Match match, Player local);
+
+    /// <summary>A match in play that this node shares with another; null when none has the id.</summary>
+    Match? Shared(long matchId);
+
+    IEnumerable<Match> SharedMatches { get; }
+
+    /// <summary>A "pause" or "resume" among the lines the player sends starts or ends its pause.</summary>
+    void NotePause(Match match, Player player, ReadOnlySpan<byte> line);
+
+    /// <summary>The match lock is held too. <paramref name="fromRemote"/>: the other node has ended it already.</summary>
+    void End(Match match, string reason, Player? winner, bool fromRemote);
+
+    void LogPair(Match match);
+}
+
+/// <summary>How a player who asks for a match finds its opponent: here, or through the queue nodes share.</summary>
+internal interface IMatchmaker
+{
+    /// <summary>The node id player and match labels carry, since ids are per node; null on a node that serves alone.</summary>
+    string? NodeId { get; }
+
+    /// <summary>
+    /// The gate is held and the player waits for nothing. Returns the match formed at once; otherwise the player is
+    /// listed, and <paramref name="later"/> is the pairing over the network to run once the gate is released.
+    /// </summary>
+    Match? Ask(Player player, MatchType type, out Func<Task>? later);
+
+    /// <summary>The gate is held; the player's listing here has just ended (paired, cancelled, left).</summary>
+    void Unlisted(Player player);
+
+    /// <summary>Pairs whoever waits on this node among themselves.</summary>
+    void PairWaiters();
+
+    /// <summary>One relisting per player waiting here, for the shared queue that came back.</summary>
+    List<Func<Task>> Relistings();
+}
+
+/// <summary>A node that serves alone: the longest waiting player of the type is the opponent.</summary>
+internal sealed class LocalMatchmaker(IMatchTable table) : IMatchmaker
+{
+    public string? NodeId => null;
+
+    public Match? Ask(Player player, MatchType type, out Func<Task>? later)
+    {
+        later = null;
+        if (table.WaitingFor(type).First is { } node) return table.Form(node.Value, player, type, null);
+        table.List(player, type);
+        return null;
+    }
+
+    public void Unlisted(Player player)
+    {
+    }
+
+    public void PairWaiters()
+    {
+        var formed = new List<Match>();
+        lock (table.Gate)
+        {
+            if (!table.Open) return;
+            foreach (var type in new[] { MatchType.Pve, MatchType.Pvp })
+            {
+                var list = table.WaitingFor(type);
+                while (list.Count >= 2)
+                    formed.Add(table.Form(list.First!.Value, list.First.Next!.Value, type, null));
+            }
+        }
+        foreach (var m in formed) table.LogPair(m);
+    }
+
+    public List<Func<Task>> Relistings() => [];
+}
+
+/// <summary>
+/// A cluster node: the shared queue pairs, across nodes. The hub's lists keep the players waiting here for a
+/// fall-back to this node alone while the queue is out of reach.
+/// </summary>
+internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable table, ILogger logger) : IMatchmaker
+{
+    private readonly LocalMatchmaker _alone = new(table);
+
+    public string? NodeId => cluster.NodeId;
+
+    public Match? Ask(Player player, MatchType type, out Func<Task>? later)
+    {
+        if (!cluster.Online) return _alone.Ask(player, type, out later);
+        table.List(player, type);
+        long ticket = player.WaitTicket;
+        later = () => ClaimAsync(player, type, ticket);
+        return null;
+    }
+
+    public void Unlisted(Player player) => cluster.Unlist(player.WaitingFor, player.Id, player.WaitTicket);
+
+    public void PairWaiters() => _alone.PairWaiters();
+
+    public List<Func<Task>> Relistings()
+    {
+        lock (table.Gate)
+            return [.. new[] { MatchType.Pve, MatchType.Pvp }.SelectMany(table.WaitingFor).Select(p => (p, p.WaitingFor, p.WaitTicket))
+                .Select(w => (Func<Task>)(() => ClaimAsync(w.p, w.WaitingFor, w.WaitTicket)))];
+    }
+
+    /// <summary>Takes the longest waiting entry of the shared queue, or lists the player there.</summary>
+    private async Task ClaimAsync(Player player, MatchType type, long ticket)
+    {
+        while (true)
+        {
+            ClaimedEntry? found;
+            try
+            {
+                found = await cluster.ClaimAsync(type, player.Id, ticket).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (cluster.IsOutage(ex))
+            {
+                logger.LogWarning("claim id={Id} failed: {Reason}; pairing on this node", player.Id, ex.Message);
+                PairWaiters();
+                return;
+            }
+            if (found is not { } f)
+            {
+                logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+                return;
+            }
+
+            if (f.Instance == cluster.Instance)
+            {
+                Match? formed = null;
+                bool gone = false;
+                lock (table.Gate)
+                {
+                    if (!table.StillWaiting(player, type, ticket)) gone = true;
+                    else if (table.Find(f.Player) is { } waiter && table.StillWaiting(waiter, type, f.Ticket))
+                        formed = table.Form(waiter, player, type, f.MatchId);
+                }
+                if (formed is not null) { table.LogPair(formed); return; }
+                if (gone) { cluster.PutBack(type, f); return; }
+                continue;
+            }
+
+            lock (table.Gate)
+            {
+                if (!table.StillWaiting(player, type, ticket)) { cluster.PutBack(type, f); return; }
+            }
+            var answer = await cluster.OfferAsync(f, type, player.Id, rating => JoinAsSecond(player, type, ticket, f, rating)).ConfigureAwait(false);
+            if (answer is null) continue;
+            return;
+        }
+    }
+
+    /// <summary>The other node took our offer: its waiter opens the match, this player plays second.</summary>
+    private bool JoinAsSecond(Player player, MatchType type, long ticket, ClaimedEntry f, int? rating)
+    {
+        Match m;
+        lock (table.Gate)
+        {
+            if (!table.Open || !table.StillWaiting(player, type, ticket)) return false;
+            table.Unwait(player);
+            var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
+            m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
+            lock (m)
+            {
+                table.Seat(m, player);
+                player.Link.Send(Protocol.InitLine(type));
+            }
+        }
+        table.LogPair(m);
+        return true;
+    }
+}

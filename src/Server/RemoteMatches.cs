@@ -1,0 +1,154 @@
+using Microsoft.Extensions.Logging;
+
+namespace BrickDuel.Server;
+
+/// <summary>
+/// The node protocol, as the shared matchmaking serves it to a node: the other node's side of the matches this
+/// node shares, its offers for our waiters, and the ends a lost node or a lost Redis forces. It forms and ends
+/// matches only through the hub's <see cref="IMatchTable"/>; lock order as there, the gate then a match.
+/// </summary>
+internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable table, IMatchmaker matchmaker, ILogger logger) : IClusterNode
+{
+    /// <summary>Another node claimed our waiting player for a match; false when that player is no longer there.</summary>
+    /// <remarks>
+    /// <paramref name="accept"/> (given the waiter's rating) answers the other node before the waiter hears of the
+    /// match: a line the waiter sends at once must not reach that node ahead of the answer that seats its player.
+    /// </remarks>
+    public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept)
+    {
+        lock (table.Gate)
+        {
+            if (!table.Open || table.Find(waiterId) is not { } waiter || !table.StillWaiting(waiter, type, ticket)) return false;
+            table.Unwait(waiter);
+            var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}");
+            var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
+            lock (m)
+            {
+                table.Seat(m, waiter);
+                accept(waiter.Rating);
+                waiter.Link.Send(Protocol.InitLine(type));
+                waiter.Link.Send(Protocol.FirstAttack);
+            }
+            logger.LogDebug("joined match={Match} id={Id} opponent={Opponent}", matchId, waiter.Id, proxy.Label);
+            return true;
+        }
+    }
+
+    /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
+    public void PairLocalWaiters() => matchmaker.PairWaiters();
+
+    /// <summary>Who waits here now, each to be listed again in the shared queue; the read loop does not wait for this.</summary>
+    public List<Func<Task>> Relistings() => matchmaker.Relistings();
+
+    /// <summary>A line the other node's player sent to ours (LF included).</summary>
+    public void RemoteLine(long matchId, byte[] line)
+    {
+        if (table.Shared(matchId) is not { } match) return;
+        var r = match.Remote!;
+        Player local;
+        lock (match)
+        {
+            if (match.Ended) return;
+            table.NotePause(match, r.Proxy, line);
+            local = match.Peer(r.Proxy);
+            local.Link.Send(line);
+        }
+        // Credit goes back once our player has room: the sender may then send that much more.
+        long pending = Interlocked.Add(ref r.AckPending, line.Length);
+        if (pending >= cluster.AckEvery) AckWhenRoom(match, r, local);
+    }
+
+    private void AckWhenRoom(Match match, RemoteSide r, Player local)
+    {
+        if (Interlocked.Exchange(ref r.AckScheduled, 1) == 1) return;
+        var room = local.Link.WhenRoomAsync();
+        if (room.IsCompleted) SendAck(match, r);
+        else _ = room.ContinueWith(_ => SendAck(match, r), TaskScheduler.Default);
+    }
+
+    private void SendAck(Match match, RemoteSide r)
+    {
+        Volatile.Write(ref r.AckScheduled, 0);
+        long bytes = Interlocked.Exchange(ref r.AckPending, 0);
+        if (bytes > 0 && !match.Ended) cluster.SendAck(r.Instance, match.Id, bytes);
+    }
+
+    public void RemoteAck(long matchId, long bytes)
+    {
+        if (table.Shared(matchId) is { } m && m.Remote!.Proxy.Link is ICreditedLink link) link.Acked(bytes);
+    }
+
+    public void RemoteResult(long matchId, string result)
+    {
+        if (table.Shared(matchId) is not { } match) return;
+        lock (table.Gate)
+        {
+            lock (match)
+            {
+                var proxy = match.Remote!.Proxy;
+                if (match.Ended || match.ResultOf(proxy) is not null) return;
+                if (match.IsFirst(proxy)) match.FirstResult = result; else match.SecondResult = result;
+                if (match.FirstResult is not null && match.SecondResult is not null)
+                    table.End(match, "results", null, fromRemote: true);
+            }
+        }
+    }
+
+    /// <summary>The other node ended the match; what its player was owed has already come as lines.</summary>
+    public void RemoteEnd(long matchId, string reason, string winner)
+    {
+        if (table.Shared(matchId) is not { } match) return;
+        lock (table.Gate)
+        {
+            lock (match)
+            {
+                var won = match.First.Label == winner ? match.First : match.Second.Label == winner ? match.Second : null;
+                table.End(match, reason, won, fromRemote: true);
+            }
+        }
+    }
+
+    /// <summary>Our player reported its result: the other node keeps it too.</summary>
+    public void Reported(Match match, string result) => cluster.SendResult(match.Remote!.Instance, match.Id, result);
+
+    /// <summary>A shared match has ended here; true when this node logs the end.</summary>
+    public bool Ended(Match match, string reason, Player? winner, bool fromRemote)
+    {
+        var r = match.Remote!;
+        cluster.Ended(match.Id, r.Instance);
+        if (!fromRemote) cluster.SendEnd(r.Instance, match.Id, reason, winner?.Label ?? "-");
+        return r.LogsEnd;
+    }
+
+    /// <summary>
+    /// Ends the matches shared with the node runs that <paramref name="which"/> picks: the local player wins if
+    /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
+    /// </summary>
+    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
+    {
+        var ended = new List<(string, long)>();
+        lock (table.Gate)
+        {
+            foreach (var match in table.SharedMatches)
+            {
+                var r = match.Remote!;
+                if (!which(r.Instance)) continue;
+                lock (match)
+                {
+                    if (match.Ended) continue;
+                    // the side whose node goes is the leaver (see TellStayer)
+                    var winner = MatchHub.TellStayer(match, tellOther ? match.Peer(r.Proxy) : r.Proxy);
+                    if (!tellOther) r.LogsEnd = true;
+                    table.End(match, reason, winner, fromRemote: !tellOther);
+                    ended.Add((r.Instance, match.Id));
+                }
+            }
+        }
+        return ended;
+    }
+
+    /// <summary>The node runs ("node:token") this node shares matches with.</summary>
+    public IEnumerable<string> RemoteNodes() => table.SharedMatches.Select(m => m.Remote!.Instance).Distinct();
+
+    public string? PeerOf(long matchId) => table.Shared(matchId)?.Remote!.Instance;
+}
