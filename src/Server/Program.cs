@@ -31,6 +31,8 @@ var maxConnections = new Option<int>("--max-connections") { Description = "Conne
 var maxPerIp = new Option<int>("--max-connections-per-ip") { Description = "Connections served at once from one address, an IPv6 /64 counting as one (0 = off)", DefaultValueFactory = _ => 200 };
 var hello = new Option<double>("--hello-seconds") { Description = "Seconds a connection may take to finish its first line, or sit on part of a line without sending more", DefaultValueFactory = _ => 60 };
 var maxHeld = new Option<int>("--max-held-mib") { Description = "MiB of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped", DefaultValueFactory = _ => 128 };
+var claimGrace = new Option<double>("--claim-grace-seconds") { Description = "Seconds a player has to report its own result once its opponent has reported, or has left with a claim; unbacked by then, the claim decides nothing", DefaultValueFactory = _ => 10 };
+var silentSeconds = new Option<double>("--silent-seconds") { Description = "Seconds without a line from a player in a match (one that sends keep-alives) before it counts as gone (0 = off)", DefaultValueFactory = _ => 20 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
 var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) on the --bind address (default: none; 0 = any free port)" };
 var drainSeconds = new Option<double>("--drain-seconds") { Description = "On SIGTERM/SIGINT, seconds the matches in play get to finish before the rest are ended", DefaultValueFactory = _ => 30 };
@@ -40,12 +42,12 @@ logFormat.AcceptOnlyFromAmong("text", "json");
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, drainSeconds, logFormat,
+    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, claimGrace, silentSeconds, verbose, httpPort, drainSeconds, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout, grace, silent;
     try
     {
         statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
@@ -58,6 +60,10 @@ root.SetAction(async (parse, cancel) =>
         if (stallTimeout <= TimeSpan.Zero) throw new ArgumentException($"--stall-seconds {parse.GetValue(stall)} must be more than 0");
         helloTimeout = Seconds(parse.GetValue(hello), "--hello-seconds");
         if (helloTimeout <= TimeSpan.Zero) throw new ArgumentException($"--hello-seconds {parse.GetValue(hello)} must be more than 0");
+        grace = Seconds(parse.GetValue(claimGrace), "--claim-grace-seconds");
+        if (grace < TimeSpan.Zero) throw new ArgumentException($"--claim-grace-seconds {parse.GetValue(claimGrace)} must be 0 or more");
+        silent = Seconds(parse.GetValue(silentSeconds), "--silent-seconds");
+        if (silent < TimeSpan.Zero) throw new ArgumentException($"--silent-seconds {parse.GetValue(silentSeconds)} must be 0 (off) or more");
         if (parse.GetValue(maxConnections) < 0) throw new ArgumentException($"--max-connections {parse.GetValue(maxConnections)} must be 0 (from the descriptor limit) or more");
         if (parse.GetValue(maxPerIp) < 0) throw new ArgumentException($"--max-connections-per-ip {parse.GetValue(maxPerIp)} must be 0 (off) or more");
         if (parse.GetValue(maxHeld) <= 0) throw new ArgumentException($"--max-held-mib {parse.GetValue(maxHeld)} must be more than 0");
@@ -92,6 +98,8 @@ root.SetAction(async (parse, cancel) =>
         MaxConnections = parse.GetValue(maxConnections) is > 0 and var mc ? mc : null,
         MaxConnectionsPerIp = parse.GetValue(maxPerIp),
         HelloTimeout = helloTimeout,
+        ClaimGrace = grace,
+        SilentTimeout = silent,
         MaxHeldBytes = parse.GetValue(maxHeld) * 1024L * 1024,
         RedisEndPoint = parse.GetValue(redis),
         // The flag wins over the variable, and so does a password file.

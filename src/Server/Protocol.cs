@@ -14,7 +14,8 @@ internal enum LineKind
     Result,
     EnemyDisconnected,
     Quit,
-    DebugPing,
+    /// <summary>"live!!": the debug key's test line, and a client's keep-alive in a match; relayed to nobody.</summary>
+    Ping,
 }
 
 public enum MatchType
@@ -48,6 +49,7 @@ internal static class Protocol
     public static readonly byte[] FirstAttack = Line(FixedLines.FirstAttack);
     public static readonly byte[] WinByDisconnect = Line(LineIds.WinByDisconnect);
     public static readonly byte[] LoseByDisconnect = Line(LineIds.LoseByDisconnect);
+    public static readonly byte[] KeepAlive = Line(FixedLines.KeepAlive);
 
     public static byte[] InitLine(MatchType type) => type == MatchType.Pve ? PveInit : PvpInit;
 
@@ -72,7 +74,7 @@ internal static class Protocol
         }
         if (line.SequenceEqual(EnemyDisconnected)) return LineKind.EnemyDisconnected;
         if (line.SequenceEqual(Quit)) return LineKind.Quit;
-        if (line.SequenceEqual(Live)) return LineKind.DebugPing;
+        if (line.SequenceEqual(Live)) return LineKind.Ping;
         if (line.StartsWith(Mmr) && TryParseInt(line[Mmr.Length..], out rating)) return LineKind.Rating;
         return LineKind.Unknown;
     }

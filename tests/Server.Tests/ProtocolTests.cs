@@ -20,7 +20,7 @@ public sealed class ProtocolTests
     [InlineData("youwindisconnect", "Unknown")]
     [InlineData("enemydisconnected", "EnemyDisconnected")]
     [InlineData("quit", "Quit")]
-    [InlineData("live!!", "DebugPing")]
+    [InlineData("live!!", "Ping")]
     [InlineData("endballmovex", "Relay")]
     [InlineData("resume1", "Relay")]
     [InlineData("", "Unknown")]
