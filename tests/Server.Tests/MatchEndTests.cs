@@ -339,3 +339,25 @@ public sealed class MatchEndTests : ServerTestBase
         Assert.Contains("reason=results", await WaitForLogAsync("matchend match=1 "));
     }
 }
+
+/// <summary>With the silent time-out off, a keep-alive client quiet in a match stays, however long.</summary>
+public sealed class SilentRuleOffTests : ServerTestBase
+{
+    protected override void Configure(GameServerOptions options)
+    {
+        options.Clock = Clock;
+        options.SilentTimeout = TimeSpan.Zero;
+    }
+
+    [Fact]
+    public async Task ASilentPlayerIsNeverDropped()
+    {
+        var (a, b) = await PairAsync();
+        await a.SendAsync("live!!");
+        await AssertNextIsSentinelAsync(a, b);
+        Clock.Advance(TimeSpan.FromMinutes(10));
+        Server.SweepNow();
+        await AssertNextIsSentinelAsync(b, a);
+        Assert.DoesNotContain(Log, l => l.Contains("rule=silent", StringComparison.Ordinal));
+    }
+}
