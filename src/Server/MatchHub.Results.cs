@@ -232,9 +232,15 @@ internal sealed partial class MatchHub
         if (match.Ended) return;
         var stays = match.Peer(leaver);
         bool stop = reason == "shutdown";
-        if (match.Left is not null)
+        if (match.Left is { } gone)
         {
-            EndLocked(match, reason, null, AnyResult(match) ? MatchOutcome.Disputed : MatchOutcome.None, fromRemote);
+            bool oursLeft = !ReferenceEquals(gone, match.Remote?.Proxy);
+            if (oursLeft || stop)
+                // our player left and the other node decides: it still does, and tells its stayer
+                EndLocked(match, reason, null, AnyResult(match) ? MatchOutcome.Disputed : MatchOutcome.None, fromRemote: oursLeft || fromRemote);
+            else
+                // ours holds the grace of a claim whose node is gone now: it stays unbacked
+                ForfeitLocked(match, match.Peer(gone), reason, MatchOutcome.Disputed);
         }
         else if (match.ResultOf(stays) is { } done)
         {
