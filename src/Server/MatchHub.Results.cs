@@ -19,6 +19,8 @@ internal sealed partial class MatchHub
     {
         lock (_gate)
         {
+            // its answer to the win its opponent's leave handed it (told under the gate): it is still here
+            if (player.Owed is not null) AnsweredLocked(player, alive: true);
             var match = player.Match;
             if (match is null)
             {
@@ -275,9 +277,13 @@ internal sealed partial class MatchHub
             if (match.Pending is not { } pending) return;
             match.Pending = null;
             var (end, fromRemote) = pending;
-            RecordLocked(alive ? end : end with { Winner = null, Outcome = end.Outcome == MatchOutcome.Disputed ? MatchOutcome.Disputed : MatchOutcome.None }, fromRemote);
+            RecordLocked(alive ? end : Unclaimed(end), fromRemote);
         }
     }
+
+    // A win by a leave whose winner was gone too: nobody won; a claim in it stays disputed.
+    private static MatchEnd Unclaimed(MatchEnd end) =>
+        end with { Winner = null, Outcome = end.Outcome == MatchOutcome.Disputed ? MatchOutcome.Disputed : MatchOutcome.None };
 
     // A versus result as the reporter's own: 1 won, -1 lost, 0 draw.
     private static int? Claim(string? result) => result switch
@@ -327,6 +333,11 @@ internal sealed partial class MatchHub
             Nodes!.Closed(match);
         }
         var end = new MatchEnd(match, reason, winner, outcome);
+        if (awaitAnswer && winner is { Gone: true })
+        {
+            RecordLocked(Unclaimed(end), fromRemote);
+            return;
+        }
         if (awaitAnswer && winner is not null)
         {
             AnsweredLocked(winner, alive: true); // an earlier win it has not answered: it is still here

@@ -152,11 +152,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             case LineKind.MatchRequestPvp: return Request(player, MatchType.Pvp);
             case LineKind.Rating: player.Rating = rating; break;
             case LineKind.MatchCancel: Cancel(player); break;
-            case LineKind.Result:
-                // its answer to the win its opponent's leave handed it: it is still here
-                if (player.Owed is not null) Answered(player, alive: true);
-                Result(player, System.Text.Encoding.UTF8.GetString(line));
-                break;
+            case LineKind.Result: Result(player, System.Text.Encoding.UTF8.GetString(line)); break;
             case LineKind.EnemyDisconnected: EnemyDisconnected(player); break;
             case LineKind.Quit:
                 player.Quit = true;
@@ -176,11 +172,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public void Disconnected(Player player, string reason)
     {
         Leave(player, reason == Silent ? Silent : "disconnect");
-        // told it won as its opponent left, and gone before it answered: nobody won
-        if (player.Owed is not null) Answered(player, alive: false);
         lock (_gate)
         {
             player.Gone = true;
+            // told it won as its opponent left, and gone before it answered: nobody won
+            AnsweredLocked(player, alive: false);
             if (_players.TryRemove(player.Id, out _))
             {
                 _linesRelayedGone += player.LinesRelayed;
