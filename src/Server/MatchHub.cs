@@ -157,6 +157,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 player.Link.Close("quit", abort: false);
                 break;
             case LineKind.DebugPing: logger.LogDebug("ping id={Id}", player.Id); break;
+            case LineKind.Hello: return HelloAsync(player, System.Text.Encoding.UTF8.GetString(line[Protocol.Hello.Length..]));
+            case LineKind.Ranks: return RanksAsync(player);
             default: BadLine(player, "unknown line", line); break;
         }
         return null;
@@ -254,6 +256,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             return;
         }
 
+        if (line.StartsWith(Protocol.UserName) && CleanNameLine(player, line) is { } cleaned) line = cleaned;
         long start = metrics?.RelayStart() ?? 0;
         lock (match)
         {

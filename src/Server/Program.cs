@@ -34,13 +34,14 @@ var maxHeld = new Option<int>("--max-held-mib") { Description = "MiB of unfinish
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
 var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) on the --bind address (default: none; 0 = any free port)" };
 var drainSeconds = new Option<double>("--drain-seconds") { Description = "On SIGTERM/SIGINT, seconds the matches in play get to finish before the rest are ended", DefaultValueFactory = _ => 30 };
+var dataDir = new Option<string>("--data-dir") { Description = "Folder of the ladder's ratings file on a node that serves alone (a cluster keeps the ladder in Redis)", DefaultValueFactory = _ => DefaultDataDir() };
 var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
 logFormat.AcceptOnlyFromAmong("text", "json");
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, drainSeconds, logFormat,
+    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
@@ -70,6 +71,7 @@ root.SetAction(async (parse, cancel) =>
             foreach (var (set, name) in new[] { (parse.GetValue(redisPassword) is not null, "--redis-password"), (parse.GetValue(redisPasswordFile) is not null, "--redis-password-file"),
                 (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca") })
                 if (set) throw new ArgumentException($"{name} needs --redis");
+        if (string.IsNullOrWhiteSpace(parse.GetValue(dataDir))) throw new ArgumentException("--data-dir must name a folder");
     }
     catch (ArgumentException ex)
     {
@@ -104,6 +106,7 @@ root.SetAction(async (parse, cancel) =>
         NodeId = parse.GetValue(nodeId),
         HttpPort = parse.GetValue(httpPort),
         DrainTimeout = drain,
+        DataDir = parse.GetValue(redis) is null ? parse.GetValue(dataDir) : null,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
         ConfigureLogging = b =>
         {
@@ -158,6 +161,11 @@ root.SetAction(async (parse, cancel) =>
     await host.DrainAsync(drain, cutShort.Token);
     return 0;
 });
+
+// The user's own data folder, so a first start needs nothing set up; beside the working folder when there is none.
+static string DefaultDataDir() =>
+    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } home
+        ? Path.Combine(home, "brickduel-server") : Path.GetFullPath("brickduel-data");
 
 static string? PasswordFromEnvironment() => Environment.GetEnvironmentVariable("BRICKDUEL_REDIS_PASSWORD") is { Length: > 0 } p ? p : null;
 

@@ -136,6 +136,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     public string NodeId { get; }
 
+    /// <summary>The connection to Redis, which the ladder shares.</summary>
+    internal ConnectionMultiplexer Multiplexer => _mux;
+
     /// <summary>New for every start of the node: tells a restarted node from the run that held its id before.</summary>
     public string Token { get; }
 
