@@ -73,6 +73,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal int HeldBackReaders() => _guard.HeldBackCount;
 
+    /// <summary>Completes once the ratings of the matches ended so far are written.</summary>
+    internal Task RatingsWritten() => _hub.RatingsWritten();
+
     /// <summary>Runs the time-out sweep now instead of at its next tick.</summary>
     internal void SweepNow()
     {

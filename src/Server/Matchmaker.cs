@@ -176,21 +176,22 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
             {
                 if (!table.StillWaiting(player, type, ticket)) { cluster.PutBack(type, f); return; }
             }
-            var answer = await cluster.OfferAsync(f, type, player.Id, rating => JoinAsSecond(player, type, ticket, f, rating)).ConfigureAwait(false);
+            var answer = await cluster.OfferAsync(f, type, player.Id, player.LadderId,
+                (rating, ladderId) => JoinAsSecond(player, type, ticket, f, rating, ladderId)).ConfigureAwait(false);
             if (answer is null) continue;
             return;
         }
     }
 
     /// <summary>The other node took our offer: its waiter opens the match, this player plays second.</summary>
-    private bool JoinAsSecond(Player player, MatchType type, long ticket, ClaimedEntry f, int? rating)
+    private bool JoinAsSecond(Player player, MatchType type, long ticket, ClaimedEntry f, int? rating, string? ladderId)
     {
         Match m;
         lock (table.Gate)
         {
             if (!table.Open || !table.StillWaiting(player, type, ticket)) return false;
             table.Unwait(player);
-            var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
+            var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating, LadderId = ladderId };
             m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
             lock (m)
             {

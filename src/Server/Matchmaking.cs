@@ -47,10 +47,11 @@ internal interface ISharedMatchmaking
     void Unlist(MatchType type, long player, long ticket);
 
     /// <summary>
-    /// Asks the waiter's node to start the match; <paramref name="join"/> seats our player on its yes. Null:
+    /// Asks the waiter's node to start the match, naming our player's ladder id (null: unrated);
+    /// <paramref name="join"/> seats our player on its yes, given the waiter's rating line and ladder id. Null:
     /// refused or unanswered; false: our player could not join.
     /// </summary>
-    Task<bool?> OfferAsync(ClaimedEntry entry, MatchType type, long player, Func<int?, bool> join);
+    Task<bool?> OfferAsync(ClaimedEntry entry, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join);
 
     /// <summary>The outgoing side of a player on another node run.</summary>
     ICreditedLink LinkTo(string instance, long matchId);
@@ -74,8 +75,8 @@ internal interface IClusterNode
     /// <summary>"node:token" of the other side of a match this node holds with another node; null when none.</summary>
     string? PeerOf(long matchId);
 
-    /// <summary>Another node claimed our waiting player; false when that player is no longer there.</summary>
-    bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept);
+    /// <summary>Another node claimed our waiting player (its own with the ladder id given); false when ours is no longer there.</summary>
+    bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
 
     /// <summary>A line the other node's player sent to ours (LF included).</summary>
     void RemoteLine(long matchId, byte[] line);

@@ -118,7 +118,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     private volatile bool _superseded;
     private int _rejoining;
 
-    private sealed record Offer(string Instance, TaskCompletionSource<bool?> Answer, Func<int?, bool> Join);
+    private sealed record Offer(string Instance, TaskCompletionSource<bool?> Answer, Func<int?, string?, bool> Join);
 
     private RedisCluster(ConnectionMultiplexer mux, GameServerOptions options, ILogger logger, string nodeId, string where)
     {
@@ -330,11 +330,11 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     /// lines can come before the match exists here. Null: refused or unanswered; false: our player could not
     /// join and the waiter was told it won.
     /// </summary>
-    public async Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, Func<int?, bool> join)
+    public async Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _offers[c.MatchId] = new Offer(c.Instance, answer, join);
-        Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player}");
+        Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}");
         try
         {
             return await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
@@ -493,8 +493,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
     {
+        // a fifth field, the claimer's ladder id, comes from nodes that rate
         var f = Encoding.UTF8.GetString(body).Split(' ');
-        if (f.Length != 4 || f[0] is not ("pve" or "pvp")
+        if (f.Length is not (4 or 5) || f[0] is not ("pve" or "pvp")
             || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long waiter)
             || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long ticket)
             || !long.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out long fromPlayer))
@@ -513,8 +514,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             return;
         }
         var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
-        if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer,
-                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
+        string? fromLadder = f.Length == 5 && Ladder.IsValidId(f[4]) ? f[4] : null;
+        if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer, fromLadder,
+                (rating, ladderId) => Publish(sender, 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"))))
             Publish(sender, 'N', id, "");
     }
 
@@ -537,8 +539,12 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             offer.Answer.TrySetResult(null);
             return;
         }
-        int? taken = int.TryParse(body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
-        bool joined = offer.Join(taken);
+        // "rating ladder-id"; a node that does not rate sends the rating alone
+        int space = body.IndexOf((byte)' ');
+        var ratingText = space < 0 ? body : body[..space];
+        var ladderText = space < 0 ? "" : Encoding.ASCII.GetString(body[(space + 1)..]);
+        int? taken = int.TryParse(ratingText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
+        bool joined = offer.Join(taken, Ladder.IsValidId(ladderText) ? ladderText : null);
         if (!joined) Abandon(sender, id);
         offer.Answer.TrySetResult(joined);
     }
