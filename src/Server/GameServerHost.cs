@@ -81,6 +81,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         _guard.Sweep();
         _hub.HonourPauseReports();
+        _hub.Rematch();
     }
 
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)

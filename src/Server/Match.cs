@@ -45,6 +45,8 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     /// <summary>Its cleaned name, as the ladder keeps it; null before it said one.</summary>
     public string? Name;                       // touched only by the connection's read loop
     public long WaitSince;                     // clock timestamp of the current wait; guarded by the hub gate
+    public int ListedRating;                   // the rating its current listing carries; guarded by the hub gate
+    public int Claiming;                       // claims in flight in the shared queue (Interlocked)
     public LinkedListNode<Player>? WaitNode;   // guarded by the hub gate
     public MatchType WaitingFor;               // valid while WaitNode != null
     public volatile Match? Match;              // written under the hub gate

@@ -6,6 +6,9 @@ internal readonly record struct ClaimedEntry(string Instance, long Player, long 
     public string Node => NodeRun.NodeOf(Instance);
 }
 
+/// <summary>What a versus claim pairs by: the claimer's rating, now on the node's clock, and whether it is a relisting.</summary>
+internal readonly record struct WaitSkill(int Rating, long NowMicros, bool Relist);
+
 internal static class NodeRun
 {
     /// <summary>The node id of a "node:token" run.</summary>
@@ -38,13 +41,17 @@ internal interface ISharedMatchmaking
     /// <summary>True for the failures that mean the shared queue is out of reach, not a fault of this node.</summary>
     bool IsOutage(Exception ex);
 
-    /// <summary>The longest waiting entry of the type, taken out of the queue; or null after listing this player.</summary>
-    Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket);
+    /// <summary>
+    /// The entry the player pairs with, taken out of the queue (co-op: the longest waiting; versus: the nearest
+    /// rating the window allows); or null after listing this player. A relisting only looks again for a player
+    /// still listed, and keeps its place.
+    /// </summary>
+    Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket, WaitSkill skill);
 
     /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
     void PutBack(MatchType type, ClaimedEntry entry);
 
-    void Unlist(MatchType type, long player, long ticket);
+    void Unlist(MatchType type, long player, long ticket, int rating);
 
     /// <summary>
     /// Asks the waiter's node to start the match, naming our player's ladder id (null: unrated);

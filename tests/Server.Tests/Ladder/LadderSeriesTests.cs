@@ -81,6 +81,8 @@ public sealed class LadderSeriesTests : IAsyncLifetime
                 var (a, b) = (bots[p[0]], bots[p[1]]);
                 await a.Client.SendAsync("pvpmatch");
                 await waitListed(p[0]);
+                // ratings far apart pair once the window has widened over the gap
+                _clock.Advance(TimeSpan.FromSeconds(15));
                 await b.Client.SendAsync("pvpmatch");
                 await a.NextStartingAsync("pvpinit");
                 await b.NextStartingAsync("pvpinit");
