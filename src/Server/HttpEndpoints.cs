@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
@@ -122,16 +121,22 @@ internal static class LeaderboardPage
             <p>{{Note}}</p>
 
             """);
-        if (rows.Count == 0) sb.Append("<p class=\"empty\">").Append(WebUtility.HtmlEncode(Empty)).Append("</p>\n");
+        if (rows.Count == 0) sb.Append("<p class=\"empty\">").Append(Escape(Empty)).Append("</p>\n");
         else
         {
             sb.Append("<table>\n<thead><tr><th class=\"n\">#</th><th>Name</th><th class=\"n\">Rating</th><th class=\"n\">±</th><th class=\"n\">Matches</th></tr></thead>\n<tbody>\n");
             foreach (var r in rows)
                 sb.Append(CultureInfo.InvariantCulture,
-                    $"<tr><td class=\"n rank\">{r.Rank}</td><td class=\"name\">{WebUtility.HtmlEncode(r.Name)}</td><td class=\"n rating\">{Math.Round(r.Rating):0}</td><td class=\"n dim\">{Math.Round(r.Deviation):0}</td><td class=\"n dim\">{r.Matches}</td></tr>\n");
+                    $"<tr><td class=\"n rank\">{r.Rank}</td><td class=\"name\">{Escape(r.Name)}</td><td class=\"n rating\">{Math.Round(r.Rating):0}</td><td class=\"n dim\">{Math.Round(r.Deviation):0}</td><td class=\"n dim\">{r.Matches}</td></tr>\n");
             sb.Append("</tbody>\n</table>\n");
         }
         sb.Append("</main>\n</body>\n</html>\n");
         return sb.ToString();
     }
+
+    /// <summary>Text for an element or an attribute: the five characters HTML gives meaning to, nothing else (the page is UTF-8).</summary>
+    public static string Escape(string text) => text
+        .Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal)
+        .Replace(">", "&gt;", StringComparison.Ordinal).Replace("\"", "&quot;", StringComparison.Ordinal)
+        .Replace("'", "&#39;", StringComparison.Ordinal);
 }
