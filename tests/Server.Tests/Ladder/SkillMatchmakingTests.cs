@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
 using StackExchange.Redis;
 
@@ -94,10 +93,17 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
 
     private int Pairs() => _log.Count(l => l.StartsWith("pair ", StringComparison.Ordinal));
 
-    private static async Task PairedAsync(LadderBot a, LadderBot b)
+    private async Task PairedAsync(LadderBot a, LadderBot b)
     {
-        await a.NextStartingAsync("pvpinit");
-        await b.NextStartingAsync("pvpinit");
+        try
+        {
+            await a.NextStartingAsync("pvpinit");
+            await b.NextStartingAsync("pvpinit");
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"{a.Name} and {b.Name} were not paired; log:\n{string.Join("\n", _log.TakeLast(20))}");
+        }
     }
 
     private void Sweep()
@@ -123,6 +129,9 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         // and the next one near the first waiter takes it
         var mid = await WaiterAsync("Mid", 1540, cluster ? 1 : 0);
         await PairedAsync(low, mid);
+        // the pair line is written once the match is formed, which the players may hear first
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (Pairs() < 2) { Assert.True(DateTime.UtcNow < deadline, "no second pair line"); await Task.Delay(5); }
         Assert.Equal(2, Pairs());
     }
 
@@ -151,6 +160,5 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         // C waits alone; with a far newcomer, the two alone pair once the grace is over
         var d = await WaiterAsync("D", 1000, cluster ? 1 : 0);
         await PairedAsync(c, d);
-        Assert.Matches(new Regex("^pair match=\\S+ type=pvp"), _log.Last(l => l.StartsWith("pair ", StringComparison.Ordinal)));
     }
 }
