@@ -363,6 +363,61 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("550", store.GetString("gold"));
     }
 
+    /// <summary>Pays <paramref name="price"/> from "gold" for "owned", or refuses: a purchase as one transaction.</summary>
+    private static string Purchase(StoreTransaction t, int price)
+    {
+        if (t.HasKey("owned")) return "already";
+        int gold = t.GetInt("gold");
+        if (gold < price) return "short " + (price - gold).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        t.SetInt("owned", 1);
+        t.SetInt("gold", gold - price);
+        return "bought";
+    }
+
+    [Fact]
+    public void ATransactionReadsWhatAnotherWindowStoredAndWritesItsKeysTogether()
+    {
+        using var first = SqliteStore.InFolder(_dir);
+        using var second = SqliteStore.InFolder(_dir);
+        first.SetInt("gold", 300);
+        Assert.Equal(300, second.GetInt("gold"));
+        Assert.Equal("bought", first.Transact(t => Purchase(t, 200)));
+        // the second window's copy still says 300 and not owned: the transaction asks the file
+        Assert.Equal("already", second.Transact(t => Purchase(t, 200)));
+        second.DeleteKey("owned");
+        Assert.Equal("short 100", second.Transact(t => Purchase(t, 200)));
+        Assert.Equal((100, (object?)null), (OnDisk("gold"), OnDisk("owned")));
+
+        // a body that throws writes nothing of what it did before
+        Assert.Throws<InvalidOperationException>(() => first.Transact<int>(t =>
+        {
+            t.SetInt("gold", 0);
+            throw new InvalidOperationException("changed its mind");
+        }));
+        Assert.Equal(100, OnDisk("gold"));
+        Assert.Equal(100, first.GetInt("gold"));
+    }
+
+    [Fact]
+    public void ATransactionWaitingForALockRunsAgainstWhatTheFileHoldsThen()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetInt("gold", 300);
+        using var store = new SqliteStore(DbPath, ShortWait, Retry);
+        Assert.Equal(300, store.GetInt("gold"));
+        // another window buys the item while this one waits for the file
+        var holder = Hold("BEGIN IMMEDIATE; INSERT INTO prefs (key, ival) VALUES ('owned', 1); UPDATE prefs SET ival = 100 WHERE key = 'gold'");
+        // this window can only go by what it knows
+        Assert.Equal("bought", Warned(() => store.Transact(t => Purchase(t, 200))));
+        Assert.Equal(100, store.GetInt("gold"));
+        Exec(holder, "COMMIT");
+        holder.Dispose();
+        Assert.True(Eventually(() => store.WaitingChanges == 0));
+        // run again at the file it found the item owned: paid once, by the other window
+        Assert.Equal(100, OnDisk("gold"));
+        Assert.Equal(100, store.GetInt("gold"));
+        Assert.Equal(1, store.GetInt("owned"));
+    }
+
     private static void Exec(SqliteConnectionHolder h, string sql) => h.Run(sql);
 
     [Fact]
