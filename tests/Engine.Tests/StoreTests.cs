@@ -127,6 +127,67 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("Alice", OnDisk("username"));   // in the fresh file, not only in memory
     }
 
+    // 16 bytes over one key where it lies in a page of the table or of its primary-key index: both pass the quick check
+    [Theory]
+    [InlineData("index", false)]
+    [InlineData("index", true)]   // and an older game wrote the key again, as a second row, before the check found it
+    [InlineData("table", false)]
+    public void ADamagedPageOfEitherKindLeavesEveryReadableEntryAndOneRowPerKey(string page, bool writtenAgain)
+    {
+        var entries = new Dictionary<string, object>
+        {
+            ["username"] = "Alice", ["gold"] = "1000 encoded", ["superball"] = "5 encoded", ["volume"] = 0,
+            ["tutorialclear"] = 1, ["vibration"] = 1, ["owned/Balls/Rose"] = "1", ["owned/Balls/Sun"] = "1",
+        };
+        using (var s = new SqliteStore(DbPath))
+            foreach (var (k, v) in entries)
+                if (v is int i) s.SetInt(k, i);
+                else s.SetString(k, (string)v);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        long root, pageSize;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = $"SELECT rootpage FROM sqlite_master WHERE tbl_name = 'prefs' AND type = '{page}'";
+            root = (long)cmd.ExecuteScalar()!;   // eight short rows: the root is the only page
+            cmd.CommandText = "PRAGMA page_size";
+            pageSize = (long)cmd.ExecuteScalar()!;
+        }
+        var bytes = File.ReadAllBytes(DbPath);
+        var key = System.Text.Encoding.UTF8.GetBytes("owned/Balls/Rose");
+        int at = bytes.AsSpan((int)((root - 1) * pageSize), (int)pageSize).IndexOf(key) + (int)((root - 1) * pageSize);
+        Array.Fill(bytes, (byte)'U', at, 16);
+        File.WriteAllBytes(DbPath, bytes);
+        if (writtenAgain)
+            using (var old = Hold("INSERT INTO prefs (key, sval) VALUES ('owned/Balls/Rose', '2') ON CONFLICT(key) DO UPDATE SET sval = excluded.sval"))
+                entries["owned/Balls/Rose"] = "2";
+
+        using (var store = Warned(() => new SqliteStore(DbPath)))
+        {
+            // a key whose own bytes were hit is gone; every other entry is there, looked up through the fresh index
+            foreach (var (k, v) in entries)
+            {
+                if (page == "table" && k == "owned/Balls/Rose") continue;
+                Assert.Equal(v, v is int ? store.GetInt(k, -1) : store.GetString(k, "missing"));
+            }
+            Assert.Null(store.Notice);
+        }
+        var line = Assert.Single(_warnings);
+        Assert.Contains("integrity check said row", line);
+        Assert.Contains($"{entries.Count} entries recovered", line);
+        Assert.True(AnythingMovedAside);
+        using var c2 = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c2.Open();
+        using var count = c2.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) - COUNT(DISTINCT key) FROM prefs NOT INDEXED";
+        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+        count.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", count.ExecuteScalar());
+    }
+
     private static readonly TimeSpan ShortWait = TimeSpan.FromMilliseconds(200);
 
     private List<string> _warnings = new();

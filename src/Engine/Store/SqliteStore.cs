@@ -181,7 +181,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             if (check)
             {
                 using var c = db.CreateCommand();
-                c.CommandText = "PRAGMA quick_check;";
+                // the full check: the quick one does not compare the index with the rows, and a damaged index
+                // makes look-ups miss rows that are there (then written again as a second row for the key)
+                c.CommandText = "PRAGMA integrity_check;";
                 var r = c.ExecuteScalar() as string;
                 if (r != "ok") throw new InvalidDataException($"integrity check said {r}");
             }
@@ -256,12 +258,15 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         HoldUp(what, read);
     }
 
-    /// <summary>Copies every row that still reads, with the index bypassed and from both ends of the table.</summary>
+    /// <summary>
+    /// Copies every row that still reads, with the index bypassed and from both ends of the table. A key found in
+    /// two rows (written again after a damaged index missed it) keeps its later row, the one written last.
+    /// </summary>
     private static Dictionary<string, object> Salvage(string path)
     {
         var rows = new Dictionary<string, object>();
         if (!File.Exists(path)) return rows;
-        foreach (var order in new[] { "ASC", "DESC" })
+        foreach (var order in new[] { "DESC", "ASC" })
         {
             try
             {
