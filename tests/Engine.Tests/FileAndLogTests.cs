@@ -142,6 +142,27 @@ public sealed class FileAndLogTests : IDisposable
         Assert.Equal((7, 100_000), (again.GetInt("gold"), again.GetString("replay").Length));
     }
 
+    [TinyDiskFact]
+    public void AStoreThatCannotBeginOnAFullDiskLeavesNoEmptyFileToBeTakenForALostSave()
+    {
+        using var disk = new TinyDisk(kib: 256);
+        disk.Fill();
+        var path = Path.Combine(disk.Path, SqliteStore.FileName);
+        using (var store = new SqliteStore(path, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(20)))
+        {
+            store.SetString("username", "Alice");
+            Assert.NotNull(store.Notice);
+        }
+        // the game closed while the disk was still full: its last attempt left nothing behind
+        Assert.False(File.Exists(path));
+        disk.Free();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var again = new SqliteStore(path);
+        Assert.Null(again.Recovery);
+        again.SetString("username", "Alice");
+        Assert.Equal("Alice", again.GetString("username"));
+    }
+
     private static bool Eventually(Func<bool> condition)
     {
         var until = DateTime.UtcNow.AddSeconds(30);

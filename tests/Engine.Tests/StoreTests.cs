@@ -85,6 +85,45 @@ public sealed class StoreTests : IDisposable
         Assert.Contains(Directory.GetFiles(_dir), f => f.Contains(".corrupt-"));
     }
 
+    [Theory]
+    [InlineData("garbage", StoreDamage.NotASaveFile, 0)]
+    [InlineData("truncated-header", StoreDamage.NotASaveFile, 0)]
+    [InlineData("empty", StoreDamage.Empty, 0)]
+    [InlineData("intact", null, 0)]
+    public void AFileFoundUnusableAtStartIsToldWithWhereTheOldOneWasKept(string kind, StoreDamage? damage, int recovered)
+    {
+        Directory.CreateDirectory(_dir);
+        if (kind == "intact")
+            using (var s = new SqliteStore(DbPath)) s.SetInt("a", 1);
+        else if (kind == "garbage") File.WriteAllText(DbPath, "this is not a database at all, just text that goes on and on");
+        else if (kind == "empty") File.WriteAllBytes(DbPath, []);
+        else
+        {
+            using (var s = new SqliteStore(DbPath)) s.SetInt("a", 1);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var f in Directory.GetFiles(_dir, "prefs.db-*")) File.Delete(f);
+            File.WriteAllBytes(DbPath, File.ReadAllBytes(DbPath)[..20]);
+        }
+        using var store = Warned(() => new SqliteStore(DbPath));
+        if (damage == null)
+        {
+            Assert.Null(store.Recovery);
+            Assert.Empty(_warnings);
+            return;
+        }
+        var r = store.Recovery!;
+        Assert.Equal((damage, recovered), (r.Damage, r.Recovered));
+        Assert.StartsWith(DbPath + ".corrupt-", r.KeptAt);
+        Assert.True(File.Exists(r.KeptAt));
+        Assert.Contains(r.KeptAt, Assert.Single(_warnings));
+        // the fresh store works and is no longer taken for a damaged one
+        store.SetInt("volume", 0);
+        store.Dispose();
+        using var again = Warned(() => new SqliteStore(DbPath));
+        Assert.Null(again.Recovery);
+        Assert.Equal(0, again.GetInt("volume", 1));
+    }
+
     [Fact]
     public void ADamagedIndexPageCostsNoEntry()
     {
@@ -165,7 +204,8 @@ public sealed class StoreTests : IDisposable
             using (var old = Hold("INSERT INTO prefs (key, sval) VALUES ('owned/Balls/Rose', '2') ON CONFLICT(key) DO UPDATE SET sval = excluded.sval"))
                 entries["owned/Balls/Rose"] = "2";
 
-        using (var store = Warned(() => new SqliteStore(DbPath)))
+        var store = Warned(() => new SqliteStore(DbPath));
+        using (store)
         {
             // a key whose own bytes were hit is gone; every other entry is there, looked up through the fresh index
             foreach (var (k, v) in entries)
@@ -178,6 +218,7 @@ public sealed class StoreTests : IDisposable
         var line = Assert.Single(_warnings);
         Assert.Contains("integrity check said row", line);
         Assert.Contains($"{entries.Count} entries recovered", line);
+        Assert.Equal((StoreDamage.Damaged, entries.Count), (store.Recovery!.Damage, store.Recovery.Recovered));
         Assert.True(AnythingMovedAside);
         using var c2 = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False");
         c2.Open();

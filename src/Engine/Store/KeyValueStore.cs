@@ -50,7 +50,23 @@ public interface IKeyValueStore
 
     /// <summary>A short line for the player while changes cannot be saved, else null.</summary>
     string? Notice => null;
+
+    /// <summary>What was found instead of a usable store at start, when this session began on a fresh one.</summary>
+    StoreRecovery? Recovery => null;
 }
+
+public enum StoreDamage
+{
+    /// <summary>Pages of the file fail its check or report corruption.</summary>
+    Damaged,
+    /// <summary>The file is no database (garbage, or cut short inside its header).</summary>
+    NotASaveFile,
+    /// <summary>The file holds no byte at all.</summary>
+    Empty,
+}
+
+/// <summary>A store found unusable at start: what was wrong, how many entries were copied into the fresh one, where the old file was kept (null: nowhere).</summary>
+public sealed record StoreRecovery(StoreDamage Damage, int Recovered, string? KeptAt);
 
 /// <summary>The keys as one <see cref="IKeyValueStore.Transact{T}"/> sees them: ints, strings, or null for absent.</summary>
 public abstract class StoreTransaction
@@ -109,6 +125,7 @@ public sealed class Prefs
         Store.ChangeString(key, defaultValue, change);
     public T Transact<T>(Func<StoreTransaction, T> body) => Store.Transact(body);
     public string? Notice => Store.Notice;
+    public StoreRecovery? Recovery => Store.Recovery;
 }
 
 public sealed class MemoryStore : IKeyValueStore

@@ -104,15 +104,20 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     public string? Notice { get { lock (_mem) return _heldUp ? HeldUpNotice : null; } }
 
+    /// <summary>The file found at start was damaged, not a database or empty, and this session began on a fresh one.</summary>
+    public StoreRecovery? Recovery { get; private set; }
+
     public SqliteStore(string path, TimeSpan? busyTimeout = null, TimeSpan? retryInterval = null)
     {
         Path = path;
         _busyTimeout = busyTimeout ?? DefaultBusyTimeout;
         _retryInterval = retryInterval ?? DefaultRetryInterval;
+        bool existed = File.Exists(path);
         try
         {
             Directory.CreateDirectory(Folder);
             LetSidecarsFollowTheFile();
+            if (existed) KeepAnEmptyFile();
             _db = OpenWritable(path, _busyTimeout, check: true);
             LoadAll(_db);
             if (IsReadOnly(_db)) HoldUp($"settings store {Path} is read-only", null);
@@ -124,6 +129,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         catch (Exception e) when (IsFileTrouble(e))
         {
             ReadWhatCanBeRead(e);
+            // a file this session made and could not even begin (a full disk) is not left behind, or the next
+            // start would take the empty file for a lost save
+            if (!existed) RemoveIfEmpty();
         }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs-writer" };
         _writer.Start();
@@ -289,11 +297,13 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         SqliteConnection.ClearAllPools();
         var rows = Salvage(Path);
-        string aside = $"{Path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        string aside = AsidePath();
+        bool moved = false;
         try
         {
             foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
                 if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix, overwrite: true);
+            moved = true;
             _db = OpenWritable(Path, _busyTimeout, check: false);
         }
         catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
@@ -302,6 +312,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             _db = null;
             HoldUp($"settings store {Path} is unreadable ({why.Message}) and could not be replaced ({e.Message})", null);
         }
+        // the player is told once the old file is out of the way; one still in place is only waited on
+        if (moved) Recovery = new StoreRecovery(why is SqliteException se && PrimaryCode(se) == SQLITE_NOTADB ? StoreDamage.NotASaveFile : StoreDamage.Damaged, rows.Count, aside);
         // the rows go in as this session's first changes, so they are kept even if the fresh file balks
         lock (_mem)
             foreach (var (k, v) in rows)
@@ -312,6 +324,50 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_db != null) Flush();
         Log.Warning($"settings store {Path} is unreadable ({why.Message}); {rows.Count} entries recovered into a fresh store, " +
                     $"the damaged file moved aside to {aside}");
+    }
+
+    private string AsidePath() => $"{Path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+
+    private static bool IsEmptyFile(string path)
+    {
+        var f = new FileInfo(path);
+        return f.Exists && f.Length == 0;
+    }
+
+    /// <summary>
+    /// SQLite opens a 0-byte file as a new, empty database, so a save cut to nothing would pass for a first
+    /// launch. It is told like a damaged one: a copy is kept beside it (a copy, since another window may be
+    /// opening the same file this moment) and the player is told the save was reset.
+    /// </summary>
+    private void KeepAnEmptyFile()
+    {
+        var wal = Path + "-wal";
+        if (!IsEmptyFile(Path) || File.Exists(wal) && !IsEmptyFile(wal)) return;
+        string aside = AsidePath();
+        try
+        {
+            File.Copy(Path, aside, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings store {Path} is empty (0 bytes) and no copy could be kept ({e.Message}); starting with a fresh store");
+            Recovery = new StoreRecovery(StoreDamage.Empty, 0, null);
+            return;
+        }
+        Log.Warning($"settings store {Path} is empty (0 bytes); starting with a fresh store, a copy of the empty file kept at {aside}");
+        Recovery = new StoreRecovery(StoreDamage.Empty, 0, aside);
+    }
+
+    private void RemoveIfEmpty()
+    {
+        try
+        {
+            foreach (var suffix in new[] { "-wal", "-shm", "" })
+                if (IsEmptyFile(Path + suffix)) File.Delete(Path + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>
@@ -373,9 +429,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_db == null)
         {
             LetSidecarsFollowTheFile();
+            bool existed = File.Exists(Path);
             try { _db = OpenWritable(Path, _busyTimeout, check: false); }
             catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
             {
+                if (!existed) RemoveIfEmpty();
                 AnswerReads(null);
                 return;
             }
