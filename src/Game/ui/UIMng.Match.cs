@@ -402,9 +402,12 @@ public sealed partial class UIMng
         else BeforeGoLobby(true);
     }
 
+    /// <summary>
+    /// The video on the way out pays nothing of its own, so a video closed early still leads to the lobby:
+    /// a player who skips it is not left on the result card.
+    /// </summary>
     public void BeforeGoLobby(bool completed)
     {
-        if (!completed) return;
         _IsGameStarted = false;
         foreach (var popup in new[] { _PVE_GameClearPopup, _PVE_GameFailPopup, _PVP_GameWinPopup, _PVP_GameLosePopup, _PVP_GameDrawPopup, _GameRewardPopup })
             popup?.SetActive(false);
@@ -419,6 +422,7 @@ public sealed partial class UIMng
         SetBrickWarningAnimation(false);
         EnterLobbyScreen();
         _GoLobby?.Invoke();
+        ShowHeldNetworkNotice();
     }
 
     public void GetMultipleResultGold() => _WatchResultGoldMultipleAds?.Invoke();
