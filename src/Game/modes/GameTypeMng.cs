@@ -355,6 +355,8 @@ public abstract class GameTypeMng : Component
             // co-op bricks move here and may reach the dead line: then the match is over and nothing opens
             OnBothLinesMade();
             OpenShot();
+            // every simultaneous turn is cued, not only the first: a shot missed runs out into an auto-shot
+            if (!IsResultDecided) Banner(IngameTextPopupType.SameTurn);
         }
     }
 
