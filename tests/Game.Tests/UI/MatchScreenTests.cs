@@ -43,6 +43,20 @@ public sealed class MatchScreenTests : IDisposable
         Assert.Equal((title, caption), UIMng.ResultText(type, result, myHP, enemyHP));
     }
 
+    /// <summary>The log says what the wire's result meant: a failed co-op match goes out as "win".</summary>
+    [Theory]
+    [InlineData("pve", "win", "line broke (failed)")]
+    [InlineData("pve", "draw", "boss down (cleared)")]
+    [InlineData("pve", "youwin", "partner left")]
+    [InlineData("pvp", "win", "won")]
+    [InlineData("pvp", "youlose", "lost (away too long)")]
+    [InlineData("pvp", "draw", "draw")]
+    [InlineData("pvp", NetworkLines.ConnectionLost, "connection lost")]
+    public void LogWordsSayWhatAResultMeant(string type, string result, string words)
+    {
+        Assert.Equal(words, GameTypeMng.OutcomeWords(type, result));
+    }
+
     [Fact]
     public void ADisconnectWinIsNoBrokenPaddleAndAPartnerLeavingIsNoBrokenLine()
     {
