@@ -164,9 +164,28 @@ internal sealed partial class MatchHub
             _remote.TryRemove(match.Id, out _);
             if (!Nodes!.Ended(match, reason, winner, fromRemote)) return;
         }
-        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating}",
+        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating} outcome={Outcome}",
             match.Label, Protocol.Name(match.Type), reason, match.First.Label, match.Second.Label,
             match.FirstResult ?? "-", match.SecondResult ?? "-", winner?.Label ?? "-",
-            RatingText(match.First), RatingText(match.Second));
+            RatingText(match.First), RatingText(match.Second), Outcome(match, winner));
+    }
+
+    /// <summary>
+    /// What the results mean, in one word for the log: the wire's texts stay as they are (a co-op match
+    /// lost at the line is reported as "win" by both sides).
+    /// </summary>
+    internal static string Outcome(Match m, Player? winner)
+    {
+        string?[] results = { m.FirstResult, m.SecondResult };
+        if (m.Type != MatchType.Pvp)
+        {
+            if (results.Contains("draw")) return "boss-down";
+            if (results.Any(r => r is "win" or "lose")) return "line-broke";
+            return "none";
+        }
+        if (winner != null) return ReferenceEquals(winner, m.First) ? "first-won" : "second-won";
+        if (results.All(r => r == "draw")) return "draw";
+        if (results.Any(r => Claim(r) is not null)) return "disputed";
+        return "none";
     }
 }
