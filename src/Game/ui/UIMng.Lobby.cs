@@ -268,6 +268,7 @@ public sealed partial class UIMng
     {
         // a button pressed during a match (a stale click, a bot) must not ask for a second one
         if (_IsGameStarted) return;
+        NetworkNoticeActedOn();
         _MatchStart?.Invoke(matchType);
         if (_MatchSearch != null)
         {
