@@ -46,6 +46,9 @@ internal interface IMatchTable
 
     void LogPair(Match match);
 
+    /// <summary>Whether a log line the player's own request causes may be written (a budget per connection).</summary>
+    bool MayLog(Player player);
+
     /// <summary>How long the player has waited in its current listing, on the hub's clock.</summary>
     TimeSpan WaitedFor(Player player);
 
@@ -246,7 +249,7 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
             }
             if (found is not { } f)
             {
-                if (!relist) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+                if (!relist && table.MayLog(player)) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
                 return;
             }
             // our own entry is out of the queue now: should this pairing fail, the next claim lists us afresh
