@@ -41,6 +41,15 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public readonly string Label = label ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public long WaitTicket;                    // guarded by the hub gate; a new one for every wait, so a stale listing is not honoured
     public int? Rating;                        // "mmr" often arrives just after the pairing
+    /// <summary>The ladder id this connection proved it holds; null: it plays unrated.</summary>
+    public volatile string? LadderId;
+    /// <summary>The rating it is paired by: its ladder rating, a new player's for an unrated one.</summary>
+    public double PairRating = Skill.New.Rating;
+    /// <summary>Its cleaned name, as the ladder keeps it; null before it said one.</summary>
+    public string? Name;                       // touched only by the connection's read loop
+    public long WaitSince;                     // clock timestamp of the current wait; guarded by the hub gate
+    public int ListedRating;                   // the rating its current listing carries; guarded by the hub gate
+    public int Claiming;                       // claims in flight in the shared queue (Interlocked)
     public LinkedListNode<Player>? WaitNode;   // guarded by the hub gate
     public MatchType WaitingFor;               // valid while WaitNode != null
     public volatile Match? Match;              // written under the hub gate
@@ -54,6 +63,9 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public volatile bool KeepsAlive;
     /// <summary>A match that ended by its opponent's leave and names this player the winner once it answers.</summary>
     public volatile Match? Owed;               // written under the hub gate
+    public double LogCredit;                   // guarded by lock(this): log lines its requests may still cause now
+    public long LogCreditAt;                   // guarded by lock(this): clock timestamp of the last charge; 0 before the first
+    public bool LogMuted;                      // guarded by lock(this): over the budget, and said so
 }
 
 /// <summary>The other node's side of a match whose players are on two nodes.</summary>
@@ -113,7 +125,7 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
 }
 
 /// <summary>How a match's result came about: what a rating can trust.</summary>
-public enum MatchOutcome
+public enum MatchDecision
 {
     /// <summary>Both sides reported, and their results agree (a winner and a loser, or a draw; co-op sides the same end).</summary>
     Agreed,
@@ -126,13 +138,13 @@ public enum MatchOutcome
 }
 
 /// <summary>One match's end as it is logged: who played, what each reported, who won and how that was reached.</summary>
-internal sealed record MatchEnd(Match Match, string Reason, Player? Winner, MatchOutcome Outcome)
+internal sealed record MatchEnd(Match Match, string Reason, Player? Winner, MatchDecision Decision)
 {
-    public static string Name(MatchOutcome outcome) => outcome switch
+    public static string Name(MatchDecision outcome) => outcome switch
     {
-        MatchOutcome.Agreed => "agreed",
-        MatchOutcome.Forfeit => "forfeit",
-        MatchOutcome.Disputed => "disputed",
+        MatchDecision.Agreed => "agreed",
+        MatchDecision.Forfeit => "forfeit",
+        MatchDecision.Disputed => "disputed",
         _ => "none",
     };
 }

@@ -31,7 +31,7 @@ internal sealed partial class MatchHub
             {
                 if (match.ResultOf(player) is { } earlier)
                 {
-                    logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Label, result, earlier);
+                    if (MayLog(player)) logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Label, result, earlier);
                     return;
                 }
                 if (match.IsFirst(player)) match.FirstResult = result; else match.SecondResult = result;
@@ -70,7 +70,7 @@ internal sealed partial class MatchHub
                 // let a client award itself a win.
                 if (!match.IsPaused(paused))
                 {
-                    logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
+                    if (MayLog(reporter)) logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
                     return;
                 }
                 var pausedFor = _clock.GetElapsedTime(match.PausedAt(paused));
@@ -79,7 +79,7 @@ internal sealed partial class MatchHub
                     // The client counts the pause from when it saw it, so an early report is a fast clock or a
                     // cheat: it counts once the opponent has really stayed away the limit, unless it resumes.
                     match.PauseReport = reporter;
-                    logger.LogWarning("held id={Id} why=enemydisconnected-before-pause-limit paused={Paused:0.0}s match={Match}",
+                    if (MayLog(reporter)) logger.LogWarning("held id={Id} why=enemydisconnected-before-pause-limit paused={Paused:0.0}s match={Match}",
                         reporter.Id, pausedFor.TotalSeconds, match.Label);
                     return;
                 }
@@ -94,7 +94,7 @@ internal sealed partial class MatchHub
         var paused = match.Peer(reporter);
         if (match.ResultOf(reporter) is null) reporter.Link.Send(Protocol.WinByDisconnect);
         if (match.ResultOf(paused) is null) paused.Link.Send(Protocol.LoseByDisconnect);
-        EndLocked(match, "enemydisconnected", reporter, MatchOutcome.Forfeit);
+        EndLocked(match, "enemydisconnected", reporter, MatchDecision.Forfeit);
     }
 
     /// <summary>Ends the matches whose early "enemydisconnected" has become true: the opponent stayed paused the limit.</summary>
@@ -141,7 +141,7 @@ internal sealed partial class MatchHub
                 if (match.Ended || !ReferenceEquals(player.Match, match) || match.ResultOf(player) is not null
                     || match.AnswerBy == 0 || _clock.GetTimestamp() < match.AnswerBy) return;
                 var claim = Claim(match.ResultOf(match.Peer(player)));
-                var outcome = match.Type == MatchType.Pvp && claim is 1 or 0 ? MatchOutcome.Disputed : MatchOutcome.Forfeit;
+                var outcome = match.Type == MatchType.Pvp && claim is 1 or 0 ? MatchDecision.Disputed : MatchDecision.Forfeit;
                 logger.LogInformation("unanswered match={Match} id={Id} claim={Claim} grace={Grace}s", match.Label, player.Id,
                     match.ResultOf(match.Peer(player)), ClaimGrace.TotalSeconds);
                 ForfeitLocked(match, player, match.Left is not null ? match.LeftReason! : "unanswered", outcome);
@@ -169,20 +169,20 @@ internal sealed partial class MatchHub
         if (match.Ended) return;
         if (_shuttingDown)
         {
-            EndLocked(match, "shutdown", null, MatchOutcome.None);
+            EndLocked(match, "shutdown", null, MatchDecision.None);
             return;
         }
         var stays = match.Peer(leaver);
         if (match.Left is not null)
         {
             // the other side went first and waits for this one's word: now nobody is left to win
-            EndLocked(match, reason, null, AnyResult(match) ? MatchOutcome.Disputed : MatchOutcome.None);
+            EndLocked(match, reason, null, AnyResult(match) ? MatchDecision.Disputed : MatchDecision.None);
             return;
         }
         if (match.ResultOf(stays) is { } done)
         {
             // the stayer is done: its own word and the leave decide
-            EndLocked(match, reason, StayerDone(match, stays, done), MatchOutcome.Forfeit);
+            EndLocked(match, reason, StayerDone(match, stays, done), MatchDecision.Forfeit);
             return;
         }
         if (match.Remote is { } r && ReferenceEquals(stays, r.Proxy))
@@ -200,7 +200,7 @@ internal sealed partial class MatchHub
                 match.Label, leaver.Label, reason, match.ResultOf(leaver), ClaimGrace.TotalSeconds);
             return;
         }
-        ForfeitLocked(match, stays, reason, MatchOutcome.Forfeit);
+        ForfeitLocked(match, stays, reason, MatchDecision.Forfeit);
     }
 
     // Caller holds the gate and the match lock. The leaver is out of the match (free to play again); the match waits.
@@ -217,7 +217,7 @@ internal sealed partial class MatchHub
 
     // Caller holds the gate and the match lock. The stayer has not reported: it is told it won (in co-op: the partner
     // left). It is named the winner at once when the other side reported its own loss, else once it answers.
-    private void ForfeitLocked(Match match, Player stays, string reason, MatchOutcome outcome)
+    private void ForfeitLocked(Match match, Player stays, string reason, MatchDecision outcome)
     {
         stays.Link.Send(Protocol.WinByDisconnect);
         bool conceded = match.Type == MatchType.Pvp && Claim(match.ResultOf(match.Peer(stays))) == -1;
@@ -227,37 +227,29 @@ internal sealed partial class MatchHub
 
     /// <summary>
     /// Caller holds the gate and the match lock. The leaver's node is gone (or this node stops): the match ends now,
-    /// with no grace; a stayer here that was not done is told it won.
+    /// with no grace; a stayer here that was not done is told it won. Nobody's doing, so the end decides nothing.
     /// </summary>
     internal void ForsakenLocked(Match match, Player leaver, string reason, bool fromRemote)
     {
         if (match.Ended) return;
-        var stays = match.Peer(leaver);
         bool stop = reason == "shutdown";
-        if (match.Left is { } gone)
+        bool oursLeft = match.Left is { } gone && !ReferenceEquals(gone, match.Remote?.Proxy);
+        if (oursLeft || (stop && match.Left is not null))
         {
-            bool oursLeft = !ReferenceEquals(gone, match.Remote?.Proxy);
-            if (oursLeft || stop)
-                // our player left and the other node decides: it still does, and tells its stayer
-                EndLocked(match, reason, null, AnyResult(match) ? MatchOutcome.Disputed : MatchOutcome.None, fromRemote: oursLeft || fromRemote);
-            else
-                // ours holds the grace of a claim whose node is gone now: it stays unbacked
-                ForfeitLocked(match, match.Peer(gone), reason, MatchOutcome.Disputed);
+            // our player left and the other node decides: it still does, and tells its stayer
+            EndLocked(match, reason, null, MatchDecision.None, fromRemote: oursLeft || fromRemote);
+            return;
         }
-        else if (match.ResultOf(stays) is { } done)
+        var stays = match.Peer(leaver);
+        if (match.ResultOf(stays) is { } done)
         {
-            EndLocked(match, reason, stop ? null : StayerDone(match, stays, done), stop ? MatchOutcome.None : MatchOutcome.Forfeit, fromRemote);
+            EndLocked(match, reason, stop ? null : StayerDone(match, stays, done), MatchDecision.None, fromRemote);
+            return;
         }
-        else
-        {
-            stays.Link.Send(Protocol.WinByDisconnect);
-            var claim = Claim(match.ResultOf(leaver));
-            if (stop)
-                EndLocked(match, reason, null, MatchOutcome.None, fromRemote);
-            else
-                EndLocked(match, reason, stays, match.Type == MatchType.Pvp && claim is 1 or 0 ? MatchOutcome.Disputed : MatchOutcome.Forfeit,
-                    fromRemote, awaitAnswer: claim != -1 && !ReferenceEquals(stays, match.Remote?.Proxy));
-        }
+        stays.Link.Send(Protocol.WinByDisconnect);
+        bool local = !ReferenceEquals(stays, match.Remote?.Proxy);
+        EndLocked(match, reason, stop ? null : stays, MatchDecision.None, fromRemote,
+            awaitAnswer: local && Claim(match.ResultOf(leaver)) != -1);
     }
 
     // The player told it won by its opponent's leave has answered (alive), or its connection ended or the answer
@@ -283,16 +275,9 @@ internal sealed partial class MatchHub
 
     // A win by a leave whose winner was gone too: nobody won; a claim in it stays disputed.
     private static MatchEnd Unclaimed(MatchEnd end) =>
-        end with { Winner = null, Outcome = end.Outcome == MatchOutcome.Disputed ? MatchOutcome.Disputed : MatchOutcome.None };
+        end with { Winner = null, Decision = end.Decision == MatchDecision.Disputed ? MatchDecision.Disputed : MatchDecision.None };
 
-    // A versus result as the reporter's own: 1 won, -1 lost, 0 draw.
-    private static int? Claim(string? result) => result switch
-    {
-        "win" or "youwin" => 1,
-        "lose" or "youlose" => -1,
-        "draw" => 0,
-        _ => null,
-    };
+    private static int? Claim(string? result) => Ladder.Claim(result);
 
     private static bool AnyResult(Match m) => m.FirstResult is not null || m.SecondResult is not null;
 
@@ -300,16 +285,16 @@ internal sealed partial class MatchHub
     /// Both results are in: they agree on a versus winner or a draw, or co-op sides on the same end ("draw" is the
     /// cleared board, anything else a failure); otherwise the match is disputed and names nobody.
     /// </summary>
-    private static (MatchOutcome, Player?) ByResults(Match m)
+    private static (MatchDecision, Player?) ByResults(Match m)
     {
         if (m.Type != MatchType.Pvp)
-            return ((m.FirstResult == LineIds.Draw) == (m.SecondResult == LineIds.Draw) ? MatchOutcome.Agreed : MatchOutcome.Disputed, null);
+            return ((m.FirstResult == LineIds.Draw) == (m.SecondResult == LineIds.Draw) ? MatchDecision.Agreed : MatchDecision.Disputed, null);
         return (Claim(m.FirstResult), Claim(m.SecondResult)) switch
         {
-            (1, -1) => (MatchOutcome.Agreed, m.First),
-            (-1, 1) => (MatchOutcome.Agreed, m.Second),
-            (0, 0) => (MatchOutcome.Agreed, null),
-            _ => (MatchOutcome.Disputed, null),
+            (1, -1) => (MatchDecision.Agreed, m.First),
+            (-1, 1) => (MatchDecision.Agreed, m.Second),
+            (0, 0) => (MatchDecision.Agreed, null),
+            _ => (MatchDecision.Disputed, null),
         };
     }
 
@@ -319,7 +304,7 @@ internal sealed partial class MatchHub
 
     // Caller holds the gate and the match lock. Play is over at once: relaying stops and both players are free. With
     // awaitAnswer the winner was told so by the server alone, and the end is recorded once it answers.
-    private void EndLocked(Match match, string reason, Player? winner, MatchOutcome outcome, bool fromRemote = false, bool awaitAnswer = false)
+    private void EndLocked(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote = false, bool awaitAnswer = false)
     {
         if (match.Ended) return;
         match.MarkEnded();
@@ -353,10 +338,30 @@ internal sealed partial class MatchHub
     private void RecordLocked(MatchEnd end, bool fromRemote)
     {
         var match = end.Match;
+        RateEnd(end);
         if (match.Remote is not null && !Nodes!.Ended(end, fromRemote)) return;
-        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} outcome={Outcome} mmr={FirstRating},{SecondRating}",
+        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} decision={Decision} mmr={FirstRating},{SecondRating} outcome={Outcome}",
             match.Label, Protocol.Name(match.Type), end.Reason, match.First.Label, match.Second.Label,
-            match.FirstResult ?? "-", match.SecondResult ?? "-", end.Winner?.Label ?? "-", MatchEnd.Name(end.Outcome),
-            RatingText(match.First), RatingText(match.Second));
+            match.FirstResult ?? "-", match.SecondResult ?? "-", end.Winner?.Label ?? "-", MatchEnd.Name(end.Decision),
+            RatingText(match.First), RatingText(match.Second), Outcome(match, end.Winner));
+    }
+
+    /// <summary>
+    /// What the results mean, in one word for the log: the wire's texts stay as they are (a co-op match
+    /// lost at the line is reported as "win" by both sides).
+    /// </summary>
+    internal static string Outcome(Match m, Player? winner)
+    {
+        string?[] results = { m.FirstResult, m.SecondResult };
+        if (m.Type != MatchType.Pvp)
+        {
+            if (results.Contains("draw")) return "boss-down";
+            if (results.Any(r => r is "win" or "lose")) return "line-broke";
+            return "none";
+        }
+        if (winner != null) return ReferenceEquals(winner, m.First) ? "first-won" : "second-won";
+        if (results.All(r => r == "draw")) return "draw";
+        if (results.Any(r => Claim(r) is not null)) return "disputed";
+        return "none";
     }
 }

@@ -15,7 +15,9 @@ internal enum LineKind
     EnemyDisconnected,
     Quit,
     /// <summary>"live!!": the debug key's test line, and a client's keep-alive in a match; relayed to nobody.</summary>
-    Ping,
+    DebugPing,
+    Hello,
+    Ranks,
 }
 
 public enum MatchType
@@ -40,6 +42,9 @@ internal static class Protocol
     private static readonly byte[] Quit = Bytes(FixedLines.Quit);
     private static readonly byte[] Live = Bytes(FixedLines.Live);
     private static readonly byte[] Mmr = Bytes(FixedLines.Mmr);
+    public static readonly byte[] Hello = Bytes(LadderLines.Hello);
+    private static readonly byte[] Ranks = Bytes(LadderLines.Ranks);
+    public static readonly byte[] UserName = Bytes(LineIds.UserName);
     public static readonly byte[] Pause = Bytes(LineIds.Pause);
     public static readonly byte[] Resume = Bytes(LineIds.Resume);
 
@@ -74,8 +79,10 @@ internal static class Protocol
         }
         if (line.SequenceEqual(EnemyDisconnected)) return LineKind.EnemyDisconnected;
         if (line.SequenceEqual(Quit)) return LineKind.Quit;
-        if (line.SequenceEqual(Live)) return LineKind.Ping;
+        if (line.SequenceEqual(Live)) return LineKind.DebugPing;
         if (line.StartsWith(Mmr) && TryParseInt(line[Mmr.Length..], out rating)) return LineKind.Rating;
+        if (line.StartsWith(Hello)) return LineKind.Hello;
+        if (line.SequenceEqual(Ranks)) return LineKind.Ranks;
         return LineKind.Unknown;
     }
 

@@ -125,7 +125,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
         // versus results that agree name the winner; co-op sides win or lose together
-        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} outcome=agreed mmr=120,135$", end);
+        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} decision=agreed mmr=120,135 outcome={(type == "pvp" ? "first-won" : "line-broke")}$", end);
     }
 
     // As on one node: the leaver's "win" waits for the stayer's own result; any other leave is a forfeit, and a stayer
@@ -191,7 +191,7 @@ public sealed class ClusterTests : IAsyncLifetime
         var end = Assert.Single(Ends());
         Assert.Contains($"reason={reason} ", end);
         Assert.Matches(winner == "-" ? "winner=- " : $@"winner={winner}\.\d+ ", end);
-        Assert.Contains($" outcome={outcome} ", end);
+        Assert.Contains($" decision={outcome} ", end);
 
         // the winner can play again, on the same node or across
         if (how != "both drop") await PairAgainAsync(a, Node2.Port);

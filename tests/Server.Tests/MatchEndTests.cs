@@ -96,17 +96,17 @@ public sealed class MatchEndTests : ServerTestBase
     // to report its own (reply), and only results that agree decide; unbacked, it is told it won and the claim is
     // disputed. A reported loss, or any co-op leave, is a forfeit at once. A stayer told it won answers "youwin".
     [Theory]
-    [InlineData("pvp", "win", "drop", "lose", "reason=results result1=win result2=lose winner=leaver outcome=agreed")]
-    [InlineData("pvp", "youwin", "drop", "youlose", "reason=results result1=youwin result2=youlose winner=leaver outcome=agreed")]
-    [InlineData("pvp", "win", "pvpmatch", "win", "reason=results result1=win result2=win winner=- outcome=disputed")]
-    [InlineData("pvp", "win", "quit", null, "reason=quit result1=win result2=- winner=stayer outcome=disputed")]
-    [InlineData("pvp", "draw", "pvematch", "draw", "reason=results result1=draw result2=draw winner=- outcome=agreed")]
-    [InlineData("pvp", "draw", "drop", null, "reason=disconnect result1=draw result2=- winner=stayer outcome=disputed")]
-    [InlineData("pvp", "lose", "drop", null, "reason=disconnect result1=lose result2=- winner=stayer outcome=forfeit")]
-    [InlineData("pvp", "lose", "pvpmatch", null, "reason=left result1=lose result2=- winner=stayer outcome=forfeit")]
-    [InlineData("pvp", "youlose", "quit", null, "reason=quit result1=youlose result2=- winner=stayer outcome=forfeit")]
-    [InlineData("pve", "win", "drop", null, "reason=disconnect result1=win result2=- winner=stayer outcome=forfeit")]
-    [InlineData("pve", "draw", "pvematch", null, "reason=left result1=draw result2=- winner=stayer outcome=forfeit")]
+    [InlineData("pvp", "win", "drop", "lose", "reason=results result1=win result2=lose winner=leaver decision=agreed")]
+    [InlineData("pvp", "youwin", "drop", "youlose", "reason=results result1=youwin result2=youlose winner=leaver decision=agreed")]
+    [InlineData("pvp", "win", "pvpmatch", "win", "reason=results result1=win result2=win winner=- decision=disputed")]
+    [InlineData("pvp", "win", "quit", null, "reason=quit result1=win result2=- winner=stayer decision=disputed")]
+    [InlineData("pvp", "draw", "pvematch", "draw", "reason=results result1=draw result2=draw winner=- decision=agreed")]
+    [InlineData("pvp", "draw", "drop", null, "reason=disconnect result1=draw result2=- winner=stayer decision=disputed")]
+    [InlineData("pvp", "lose", "drop", null, "reason=disconnect result1=lose result2=- winner=stayer decision=forfeit")]
+    [InlineData("pvp", "lose", "pvpmatch", null, "reason=left result1=lose result2=- winner=stayer decision=forfeit")]
+    [InlineData("pvp", "youlose", "quit", null, "reason=quit result1=youlose result2=- winner=stayer decision=forfeit")]
+    [InlineData("pve", "win", "drop", null, "reason=disconnect result1=win result2=- winner=stayer decision=forfeit")]
+    [InlineData("pve", "draw", "pvematch", null, "reason=left result1=draw result2=- winner=stayer decision=forfeit")]
     public async Task NoClaimOfALeaverDecidesTheMatchUnlessTheStayerBacksIt(string type, string result, string leave, string? reply, string ends)
     {
         var (a, b) = await PairAsync(type);
@@ -193,7 +193,7 @@ public sealed class MatchEndTests : ServerTestBase
         var end = await WaitForLogAsync("matchend match=1 ");
         var (_, second) = await PairIdsAsync();
         Assert.Contains($"reason=unanswered first=", end);
-        Assert.Contains($"result1={claim} result2=- winner={second} outcome={outcome} ", end);
+        Assert.Contains($"result1={claim} result2=- winner={second} decision={outcome} ", end);
         // the claimant hears nothing more of it
         var (first, _) = await PairAsync("pve", a);
         Assert.Same(a, first);
@@ -237,7 +237,7 @@ public sealed class MatchEndTests : ServerTestBase
 
         var end = await WaitForLogAsync("matchend match=1 ");
         Assert.Contains($"reason=disconnect ", end);
-        Assert.Contains($"result1={claim ?? "-"} result2=- winner=- outcome={outcome} ", end);
+        Assert.Contains($"result1={claim ?? "-"} result2=- winner=- decision={outcome} ", end);
         await WaitForAsync(s => s.MatchesInPlay == 0, how);
     }
 
@@ -265,7 +265,7 @@ public sealed class MatchEndTests : ServerTestBase
         await b.ExpectAsync("youwindisconnect");
         await b.SendAsync("youwin");
         var (ida, idb) = await PairIdsAsync();
-        Assert.Contains($"reason=silent first={ida} second={idb} result1=- result2=- winner={idb} outcome=forfeit ", await WaitForLogAsync("matchend match=1 "));
+        Assert.Contains($"reason=silent first={ida} second={idb} result1=- result2=- winner={idb} decision=forfeit ", await WaitForLogAsync("matchend match=1 "));
         Assert.Contains(Log, l => l.StartsWith($"drop id={ida} rule=silent nothing for 20.0s", StringComparison.Ordinal));
         Assert.StartsWith($"disconnect id={ida} reason=silent ", await WaitForLogAsync($"disconnect id={ida} "));
         Assert.Null(await a.ReadLineAsync()); // closed

@@ -115,6 +115,6 @@ public sealed class MatchmakingTests : ServerTestBase
         var end = await WaitForLogAsync("matchend ");
         Assert.Contains("reason=results ", end);
         Assert.Contains("result1=win result2=lose winner=", end);
-        Assert.Contains(" outcome=agreed ", end);
+        Assert.Contains(" decision=agreed ", end);
     }
 }
