@@ -246,13 +246,23 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(n / 2, Log1.Concat(Log2).Count(l => l.StartsWith("pair ", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task ANodeThatDiesHandsItsOpponentsTheWinAndItsWaitingEntriesVanish()
+    // Also while our player holds the grace of a claim the dead node's player left with: that claim decides nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ANodeThatDiesHandsItsOpponentsTheWinAndItsWaitingEntriesVanish(bool inGrace)
     {
         await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", DoomedTtl);
         var (a, b) = await PairAcrossAsync(port: doomed.Port);
         await AssertNextAsync(a, b, "bsht");
         await ListWaiterAsync(doomed.Port);
+        if (inGrace)
+        {
+            await b.SendAsync("win");
+            await AssertNextAsync(b, a, "bsht");
+            await b.SendAsync("quit");
+            await UntilAsync(() => Log1.Any(l => l.StartsWith("grace ", StringComparison.Ordinal)), "node 1 holds the grace");
+        }
 
         doomed.Kill();
         // within about the heartbeat expiry; the read guard bounds it generously
@@ -261,7 +271,8 @@ public sealed class ClusterTests : IAsyncLifetime
         await UntilAsync(async () => await ListedAsync("pve") == 0, "the dead node's waiting entry gone");
         await UntilAsync(() => Log1.Any(l => l.StartsWith("matchend ", StringComparison.Ordinal)), "match end logged");
         Assert.Contains(Log1, l => l.StartsWith("node-lost node=n3 matches=1", StringComparison.Ordinal));
-        Assert.Matches(@"reason=node-lost .*winner=n1\.\d+ ", Assert.Single(Log1, l => l.StartsWith("matchend ", StringComparison.Ordinal)));
+        // nobody's doing: whoever is told it won, it is not a result to rate
+        Assert.Matches(@"reason=node-lost .*winner=n1\.\d+ decision=none ", Assert.Single(Log1, l => l.StartsWith("matchend ", StringComparison.Ordinal)));
 
         // and a new player on the live node is not paired with the vanished waiter
         var c = await ConnectAsync(Node2.Port);
