@@ -157,8 +157,14 @@ internal sealed partial class MatchHub
         if (--_matchesInPlay == 0 && _draining) _noMatches.TrySetResult();
         metrics?.MatchEnded(reason);
         winner ??= DecidedBy(match);
-        if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
-        if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
+        // back in the lobby: its idle time starts now
+        long now = _clock.GetTimestamp();
+        foreach (var p in new[] { match.First, match.Second })
+        {
+            if (!ReferenceEquals(p.Match, match)) continue;
+            p.Match = null;
+            Volatile.Write(ref p.LastAsked, now);
+        }
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);
