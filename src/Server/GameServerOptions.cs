@@ -15,6 +15,12 @@ public sealed class GameServerOptions
     /// <summary>HTTP port of /healthz and /metrics; null: none. 0 picks a free one (see <see cref="GameServerHost.HttpPort"/>).</summary>
     public int? HttpPort { get; set; }
 
+    /// <summary>
+    /// Folder of the ladder's file (ratings.db) on a node that serves alone; null keeps the ladder in memory. A
+    /// cluster keeps it in Redis.
+    /// </summary>
+    public string? DataDir { get; set; }
+
     /// <summary>Address of the HTTP port; null: the game's <see cref="BindAddress"/>.</summary>
     public string? HttpBindAddress { get; set; }
 

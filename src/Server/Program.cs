@@ -37,13 +37,14 @@ var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz
 var httpBind = new Option<string?>("--http-bind") { Description = "IP address of the HTTP port (default: the --bind address)" };
 var httpMax = new Option<int>("--http-max-connections") { Description = "Connections to the HTTP port at once; more are refused at accept", DefaultValueFactory = _ => 64 };
 var drainSeconds = new Option<double>("--drain-seconds") { Description = "On SIGTERM/SIGINT, seconds the matches in play get to finish before the rest are ended", DefaultValueFactory = _ => 30 };
+var dataDir = new Option<string>("--data-dir") { Description = "Folder of the ladder's ratings file on a node that serves alone (a cluster keeps the ladder in Redis)", DefaultValueFactory = _ => DefaultDataDir() };
 var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
 logFormat.AcceptOnlyFromAmong("text", "json");
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, verbose, httpPort, httpBind, httpMax, drainSeconds, logFormat,
+    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
@@ -77,6 +78,7 @@ root.SetAction(async (parse, cancel) =>
                 (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca"),
                 (parse.GetValue(nodeId) is not null, "--node-id") })
                 if (set) throw new ArgumentException($"{name} needs --redis");
+        if (string.IsNullOrWhiteSpace(parse.GetValue(dataDir))) throw new ArgumentException("--data-dir must name a folder");
     }
     catch (ArgumentException ex)
     {
@@ -130,6 +132,7 @@ root.SetAction(async (parse, cancel) =>
         HttpBindAddress = parse.GetValue(httpBind),
         HttpMaxConnections = parse.GetValue(httpMax),
         DrainTimeout = drain,
+        DataDir = parse.GetValue(redis) is null ? parse.GetValue(dataDir) : null,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
         ConsoleLogFormat = parse.GetValue(logFormat),
     };
@@ -166,6 +169,11 @@ root.SetAction(async (parse, cancel) =>
 });
 
 static bool IsAny(string? address) => address is "0.0.0.0" or "::" or "[::]";
+
+// The user's own data folder, so a first start needs nothing set up; beside the working folder when there is none.
+static string DefaultDataDir() =>
+    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } home
+        ? Path.Combine(home, "brickduel-server") : Path.GetFullPath("brickduel-data");
 
 static string? PasswordFromEnvironment() => Environment.GetEnvironmentVariable("BRICKDUEL_REDIS_PASSWORD") is { Length: > 0 } p ? p : null;
 
