@@ -85,6 +85,13 @@ public sealed class GameServerOptions
     /// </summary>
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// A connection in the lobby (neither waiting nor in a match) that has asked for nothing this long is closed;
+    /// the client connects again when its player next asks for a match. Near the connection limit the longest
+    /// idle of them is let go to make room for a newcomer. Zero turns both off.
+    /// </summary>
+    public TimeSpan LobbyIdleTimeout { get; set; } = TimeSpan.FromSeconds(300);
+
     /// <summary>Bound on the bytes of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped.</summary>
     public long MaxHeldBytes { get; set; } = 128L * 1024 * 1024;
 

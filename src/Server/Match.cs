@@ -57,6 +57,7 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public int BadLines;                       // touched only by the connection's read loop
     public bool Quit;                          // touched only by the connection's read loop
     public long LinesIn;
+    public long LastAsked;                     // clock timestamp of its last request (or its match's end); for the lobby time-out
     public long LinesRelayed, BytesRelayed;    // written only by the connection's read loop, summed when read
     public int Announced;                      // guarded by lock(this): 1 once its connect line is logged, -1 never to be
     /// <summary>Has sent "live!!": a client that keeps its link alive, so a silence in a match means the link is gone.</summary>

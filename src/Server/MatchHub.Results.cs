@@ -204,11 +204,13 @@ internal sealed partial class MatchHub
     }
 
     // Caller holds the gate and the match lock. The leaver is out of the match (free to play again); the match waits.
-    private static void Detach(Match match, Player leaver, string reason)
+    private void Detach(Match match, Player leaver, string reason)
     {
         match.Left = leaver;
         match.LeftReason = reason;
-        if (ReferenceEquals(leaver.Match, match)) leaver.Match = null;
+        if (!ReferenceEquals(leaver.Match, match)) return;
+        leaver.Match = null;
+        Volatile.Write(ref leaver.LastAsked, _clock.GetTimestamp()); // back in the lobby
     }
 
     // Versus: a stayer that reported its loss lost; otherwise the leave forfeits. Co-op names nobody.
@@ -310,8 +312,14 @@ internal sealed partial class MatchHub
         match.MarkEnded();
         if (--_matchesInPlay == 0 && _draining) _noMatches.TrySetResult();
         metrics?.MatchEnded(reason);
-        if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
-        if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
+        // back in the lobby: its idle time starts now
+        long now = _clock.GetTimestamp();
+        foreach (var p in new[] { match.First, match.Second })
+        {
+            if (!ReferenceEquals(p.Match, match)) continue;
+            p.Match = null;
+            Volatile.Write(ref p.LastAsked, now);
+        }
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);

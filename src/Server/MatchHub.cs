@@ -95,7 +95,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Player Connect(IClientLink link)
     {
         long id = Interlocked.Increment(ref _nextPlayerId);
-        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null);
+        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null) { LastAsked = _clock.GetTimestamp() };
         bool refuse;
         lock (_gate)
         {
@@ -145,7 +145,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             return null;
         }
 
-        switch (Protocol.Classify(line, out int rating))
+        var kind = Protocol.Classify(line, out int rating);
+        // what a lobby connection does to stay: ask for something (a keep-alive or a mirror match's lines do not)
+        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating)
+            Volatile.Write(ref player.LastAsked, _clock.GetTimestamp());
+        switch (kind)
         {
             case LineKind.Relay: Relay(player, line); break;
             case LineKind.MatchRequestPve: return Request(player, MatchType.Pve);

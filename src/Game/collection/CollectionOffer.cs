@@ -26,6 +26,7 @@ public sealed class CollectionOffer : Component
         _BuyGold.OnClick = () => Buy(Currency.Gold);
         _BuySuperBall.OnClick = () => Buy(Currency.SuperBall);
         _Cancel.OnClick = Close;
+        _cancelText = CancelLabel?.Text;
         if (GameObject.GetComponent<UIPopup>() is UIPopup popup)
         {
             popup.OnClose = Close;
@@ -37,7 +38,6 @@ public sealed class CollectionOffer : Component
     {
         _Item = item;
         _Shop = shop;
-        _Title.Text = $"Unlock {item.Name}?";
         _Picture.Picture = picture;
         _Picture.Color = picture == null ? Palette.PanelEdge : Color.White;
         _Caption.Text = item.Slot switch
@@ -58,7 +58,10 @@ public sealed class CollectionOffer : Component
         var item = _Item;
         string N(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
         _Balance.Text = $"You have {N(_Shop.Balance(Currency.Gold))} gold and {N(_Shop.Balance(Currency.SuperBall))} super balls";
-        if (_Shop.IsOwned(item))
+        bool owned = _Shop.IsOwned(item);
+        _Title.Text = owned ? ShopTexts.OwnedTitle.Replace("{0}", item.Name, StringComparison.Ordinal) : $"Unlock {item.Name}?";
+        if (CancelLabel is UIText cancel) cancel.Text = owned ? ShopTexts.Close : _cancelText ?? cancel.Text;
+        if (owned)
         {
             // bought in another window while this offer was open: nothing to pay
             _BuyGold.GameObject.SetActive(false);
@@ -81,6 +84,9 @@ public sealed class CollectionOffer : Component
             : (short1 && (short2 || !super)) || (short2 && !gold) ? NotEnough(item, gold, super)
             : "";
     }
+
+    private string? _cancelText;
+    private UIText? CancelLabel => _Cancel.GameObject.Children.FirstOrDefault(c => c.Name == "Label")?.GetComponent<UIText>();
 
     private string NotEnough(ShopItem item, bool gold, bool super)
     {
