@@ -107,7 +107,8 @@ internal sealed partial class MatchHub
             {
                 lock (match)
                 {
-                    if (match.Ended || !ReferenceEquals(match.PauseReport, p)) continue;
+                    // after a leave the other side may be in its next match: the grace decides this one
+                    if (match.Ended || match.Left is not null || !ReferenceEquals(match.PauseReport, p)) continue;
                     var paused = match.Peer(p);
                     if (!match.IsPaused(paused)) { match.PauseReport = null; continue; }
                     if (_clock.GetElapsedTime(match.PausedAt(paused)) >= GameServerOptions.EnemyPauseLimit)
