@@ -199,6 +199,25 @@ public sealed class MatchEndTests : ServerTestBase
         Assert.Same(a, first);
     }
 
+    [Fact]
+    public async Task APausedSideHasThePauseLimitAtLeastToReport()
+    {
+        var (a, b) = await PairAsync();
+        await b.SendAsync("pause");
+        await a.ExpectAsync("pause");
+        Clock.Advance(TimeSpan.FromSeconds(3));
+        await a.SendAsync("win");
+        await AssertNextIsSentinelAsync(a, b);
+        Clock.Advance(TimeSpan.FromSeconds(11.9)); // the grace is over, the pause limit not yet
+        Server.SweepNow();
+        Assert.DoesNotContain(Log, l => l.StartsWith("matchend ", StringComparison.Ordinal));
+        Clock.Advance(TimeSpan.FromSeconds(0.1));
+        Server.SweepNow();
+        await b.ExpectAsync("youwindisconnect");
+        await b.SendAsync("youwin");
+        Assert.Contains(" reason=unanswered ", await WaitForLogAsync("matchend match=1 "));
+    }
+
     // The side that has not reported leaves while the other, done, stays: the leave is a forfeit, unless the one
     // that stays had reported its own loss. Nobody is told anything: the stayer is done.
     [Theory]
