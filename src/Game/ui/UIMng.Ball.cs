@@ -15,6 +15,8 @@ public sealed partial class UIMng
         var o = SceneBuilders.Text(ctx.Canvas, "HaveBallCount", " x1", Vector2.Zero, 38, Palette.TextLight, TextAlign.Left);
         _HaveBallCount = o.GetComponent<UIText>()!;
         _HaveBallCount.OutlineColor = Palette.Background.WithAlpha(0.8f);
+        // "x3" is a count, the same in every language
+        _HaveBallCount.Localized = false;
         o.SetActive(false);
     }
 

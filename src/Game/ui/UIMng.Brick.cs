@@ -116,7 +116,7 @@ public sealed class PulseAnimation : Component
     protected override void Update()
     {
         _t += Time.DeltaTime;
-        float s = 0.5f + 0.5f * MathF.Cos(_t * Frequency * MathF.PI * 2);
+        float s = Context.ReducedMotion ? 1f : 0.5f + 0.5f * MathF.Cos(_t * Frequency * MathF.PI * 2);
         _Tint?.SetColor(Color.White.WithAlpha(Low + (1 - Low) * s));
     }
 }
