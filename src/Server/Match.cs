@@ -47,6 +47,9 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public long LinesIn;
     public long LinesRelayed, BytesRelayed;    // written only by the connection's read loop, summed when read
     public int Announced;                      // guarded by lock(this): 1 once its connect line is logged, -1 never to be
+    public double LogCredit;                   // guarded by lock(this): log lines its requests may still cause now
+    public long LogCreditAt;                   // guarded by lock(this): clock timestamp of the last charge; 0 before the first
+    public bool LogMuted;                      // guarded by lock(this): over the budget, and said so
 }
 
 /// <summary>The other node's side of a match whose players are on two nodes.</summary>

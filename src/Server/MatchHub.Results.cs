@@ -21,7 +21,7 @@ internal sealed partial class MatchHub
             {
                 if (match.ResultOf(player) is { } earlier)
                 {
-                    logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Label, result, earlier);
+                    if (MayLog(player)) logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Label, result, earlier);
                     return;
                 }
                 if (match.IsFirst(player)) match.FirstResult = result; else match.SecondResult = result;
@@ -45,7 +45,7 @@ internal sealed partial class MatchHub
                 // let a client award itself a win.
                 if (!match.IsPaused(paused))
                 {
-                    logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
+                    if (MayLog(reporter)) logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
                     return;
                 }
                 var pausedFor = _clock.GetElapsedTime(match.PausedAt(paused));
@@ -54,7 +54,7 @@ internal sealed partial class MatchHub
                     // The client counts the pause from when it saw it, so an early report is a fast clock or a
                     // cheat: it counts once the opponent has really stayed away the limit, unless it resumes.
                     match.PauseReport = reporter;
-                    logger.LogWarning("held id={Id} why=enemydisconnected-before-pause-limit paused={Paused:0.0}s match={Match}",
+                    if (MayLog(reporter)) logger.LogWarning("held id={Id} why=enemydisconnected-before-pause-limit paused={Paused:0.0}s match={Match}",
                         reporter.Id, pausedFor.TotalSeconds, match.Label);
                     return;
                 }

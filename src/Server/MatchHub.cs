@@ -303,7 +303,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                     // even while the opponent is still in its end sequence.
                     if (current.ResultOf(player) is null)
                     {
-                        logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
+                        if (MayLog(player)) logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
                         return null;
                     }
                     EndLeftLocked(current, player, "left");
@@ -320,7 +320,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         }
 
         if (later is not null) return later();
-        if (formed is null) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+        if (formed is null) { if (MayLog(player)) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type)); }
         else LogPair(formed);
         return null;
     }
@@ -409,6 +409,34 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             if (player.WaitNode is null) return;
             Unwait(player);
         }
-        logger.LogInformation("cancel id={Id}", player.Id);
+        if (MayLog(player)) logger.LogInformation("cancel id={Id}", player.Id);
+    }
+
+    // Log lines a client's own requests cause (waiting, cancel, refused requests) come from a budget per
+    // connection: a burst, then one every few seconds. Over it they are dropped, said once per overrun.
+    private const int RequestLinesBurst = 20;
+    private static readonly TimeSpan RequestLineEvery = TimeSpan.FromSeconds(3);
+
+    bool IMatchTable.MayLog(Player player) => MayLog(player);
+
+    private bool MayLog(Player player)
+    {
+        lock (player)
+        {
+            long now = _clock.GetTimestamp();
+            player.LogCredit = player.LogCreditAt == 0 ? RequestLinesBurst
+                : Math.Min(RequestLinesBurst, player.LogCredit + _clock.GetElapsedTime(player.LogCreditAt, now) / RequestLineEvery);
+            player.LogCreditAt = now == 0 ? 1 : now;
+            if (player.LogCredit >= 1)
+            {
+                player.LogCredit--;
+                player.LogMuted = false;
+                return true;
+            }
+            if (player.LogMuted) return false;
+            player.LogMuted = true;
+        }
+        logger.LogWarning("quiet id={Id} why=too-many-requests the lines its requests cause are not logged for a while", player.Id);
+        return false;
     }
 }

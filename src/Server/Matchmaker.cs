@@ -45,6 +45,9 @@ internal interface IMatchTable
     void End(Match match, string reason, Player? winner, bool fromRemote);
 
     void LogPair(Match match);
+
+    /// <summary>Whether a log line the player's own request causes may be written (a budget per connection).</summary>
+    bool MayLog(Player player);
 }
 
 /// <summary>How a player who asks for a match finds its opponent: here, or through the queue nodes share.</summary>
@@ -153,7 +156,7 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
             }
             if (found is not { } f)
             {
-                logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+                if (table.MayLog(player)) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
                 return;
             }
 
