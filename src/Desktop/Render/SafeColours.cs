@@ -8,7 +8,7 @@ namespace BrickDuel.Desktop.Render;
 /// (hues told apart without red–green). Greys and the bricks' violet stay. Shades and glows of a colour
 /// move with it, since only the hue is turned.
 /// </summary>
-internal static class SafeColours
+public static class SafeColours
 {
     /// <summary>The dark of the other side's marks (a ball's hole, a bar's line).</summary>
     public static readonly EColor Mark = EColor.FromHex("#0B0C1A");
