@@ -194,8 +194,9 @@ public sealed class OwnLooks
         switch (look.Pattern)
         {
             case BrickPattern.Glass:
-                Line("Shine", new Vector2(-hw * 0.55f, -hh * 0.7f), new Vector2(-hw * 0.2f, hh * 0.7f), Color.White.WithAlpha(0.35f), 0.09f);
-                Line("Shine2", new Vector2(-hw * 0.2f, -hh * 0.7f), new Vector2(0.0f, hh * 0.2f), Color.White.WithAlpha(0.25f), 0.05f);
+                // the streaks keep to the left edge: the hit points in the middle stay clear
+                Line("Shine", new Vector2(-hw * 0.9f, -hh * 0.6f), new Vector2(-hw * 0.66f, hh * 0.6f), Color.White.WithAlpha(0.35f), 0.08f);
+                Line("Shine2", new Vector2(-hw * 0.7f, -hh * 0.6f), new Vector2(-hw * 0.56f, hh * 0.1f), Color.White.WithAlpha(0.25f), 0.05f);
                 break;
             case BrickPattern.Cracked:
             {

@@ -28,6 +28,7 @@ public sealed partial class UIMng
         bool flip = shootPos.X * 100f + 30 + BallCountRoom > ScreenDatas._BasicWidth;
         _HaveBallCount.Align = flip ? TextAlign.Right : TextAlign.Left;
         _HaveBallCount.GameObject.LocalPosition = new Vector3(shootPos * 100f + new Vector2(flip ? -30 : 30, 30), 0);
+        PlaceDangerWord(shootPos.X * 100f);
         ShootPositionMoved(shootPos);
     }
 

@@ -360,4 +360,7 @@ public sealed partial class UIMng
     }
 
     public static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"1 super ball", "3 super balls": the count and the word that goes with it.</summary>
+    public static string Counted(int n, string one, string many) => Count(n) + " " + (n == 1 ? one : many);
 }
