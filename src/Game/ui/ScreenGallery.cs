@@ -29,7 +29,12 @@ public static class ScreenGallery
         ("result-draw", g => Result(g, GameTypeName._Versus, NetworkIdFormat.DRAW, 20)),
         ("result-boss-down", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.DRAW, 60)),
         ("result-line-broke", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.SEND_WIN, 0)),
-        ("video", g => g._AdsMng.ShowRewardedVideo(_ => { })),
+        ("video", g =>
+        {
+            g._AdsMng.ShowRewardedVideo(_ => { });
+            // the stand-in's video is short: long enough here to be on screen when the picture is taken
+            if (g._AdsMng._Service is StandInAdService s) s.Video?.Play(30f, _ => { });
+        }),
         ("review", g => g.ShowReviewPopup()),
     };
 

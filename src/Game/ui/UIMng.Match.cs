@@ -152,20 +152,27 @@ public sealed partial class UIMng
 
     private GameObject? _RewardCard;
     private List<(GameObject Part, Vector3 At)> _RewardCardLayout = new();
-    public const float RewardCardHeight = 760f, RewardBadgeRow = 110f;
+    public const float RewardCardHeight = 760f, RewardBadgeRow = 110f, RewardVideoRow = 150f;
 
     /// <summary>
-    /// The reward card closes up when it has no badge to show: the row's room goes, the parts above it
-    /// move down and the buttons up by half of it each, so no empty band is left in the middle.
+    /// The reward card closes up around what it has to show: without badges their row's room goes, without
+    /// the video button its own; the card shrinks and its parts move towards the middle, so no empty band is
+    /// left inside it.
     /// </summary>
     private void LayOutRewardCard()
     {
         if (_RewardCard == null) return;
         bool badges = (_IsMvpIcon?.ActiveSelf ?? false) || (_GetSuperBallIcon?.ActiveSelf ?? false);
-        float cut = badges ? 0 : RewardBadgeRow;
+        bool video = _MultipleGoldButton?.GameObject.ActiveSelf ?? false;
+        float badgeCut = badges ? 0 : RewardBadgeRow, videoCut = video ? 0 : RewardVideoRow;
+        float cut = badgeCut + videoCut;
         UIWidgets.Image(_RewardCard).Size = new Vector2(860, RewardCardHeight - cut);
         foreach (var (part, at) in _RewardCardLayout)
-            part.LocalPosition = at + new Vector3(0, at.Y > 10 ? -cut / 2 : at.Y < 10 ? cut / 2 : 0, 0);
+        {
+            // above the badge row: down by half the cut; below the video button: up by the other half
+            float y = at.Y > 10 ? -cut / 2 : at.Y < -200 ? cut / 2 : at.Y < 10 ? cut / 2 - videoCut : 0;
+            part.LocalPosition = at + new Vector3(0, y, 0);
+        }
     }
 
     private UIText? _MultipleLabel;
@@ -451,6 +458,7 @@ public sealed partial class UIMng
         if (_GameRewardGoldText != null) CountUp.Show(_GameRewardGoldText, getGold, "+", fromZero: true);
         // the video doubles nothing when there is nothing to multiply
         _MultipleGoldButton?.GameObject.SetActive(getGold > 0 && _RewardMultiple > 1);
+        LayOutRewardCard();
         if (_MultipleLabel != null) _MultipleLabel.Text = $"▶  ×{Count(_RewardMultiple)} with a video";
         _GoLobbyButton?.SetActive(false);
         StopCoroutine(_GoLobbyDelay);

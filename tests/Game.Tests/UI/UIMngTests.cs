@@ -205,6 +205,25 @@ public sealed class UIMngTests : IDisposable
         Assert.False(_ui.IsNetworkErrorPopupShown);
     }
 
+    [Theory]
+    [InlineData(true, 40, 760f, -275f)]
+    [InlineData(false, 40, 650f, -220f)]
+    [InlineData(false, 0, 500f, -145f)]
+    public void TheRewardCardClosesUpAroundWhatItShows(bool mvp, int gold, float height, float lobbyY)
+    {
+        _ui.MatchStart(GameTypeName._Co_oP);
+        _ui.OnGameStarted();
+        _ui.OnGameEnded_PVE("draw", mvp);
+        if (mvp) _ui.IsMVP();
+        _ui.OnRewardPopup(gold);
+        var card = _ui._GameRewardPopup!.Find("Card")!;
+        Assert.Equal(height, card.GetComponent<UIImage>()!.Size.Y);
+        Assert.Equal(lobbyY, _ui._GoLobbyButton!.LocalPosition.Y);
+        // everything stays inside the card
+        foreach (var part in card.Children.Where(c => c.ActiveSelf))
+            Assert.InRange(part.LocalPosition.Y, -height / 2, height / 2);
+    }
+
     [Fact]
     public void TheLobbyShowsNeitherTheDeadLineWarningNorASecondMatchSearchDuringAMatch()
     {

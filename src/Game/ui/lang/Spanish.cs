@@ -23,7 +23,7 @@ public static class Spanish
         ["Credits"] = "Créditos",
         ["Remove ads"] = "Quitar anuncios",
         ["VERSUS"] = "VERSUS",
-        ["CO-OP"] = "COOPERATIVO",
+        ["CO-OP"] = "COOP",
 
         // match search and the connection
         ["Finding a versus opponent…"] = "Buscando un rival…",
