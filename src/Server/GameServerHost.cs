@@ -23,6 +23,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _stopping;
     private RedisCluster? _cluster;
+    private IRatingStore? _ratings;
     private TimeSpan _drainTimeout;
     private ConnectionGuard _guard = null!;
     private Task _guardLoop = Task.CompletedTask;
@@ -72,11 +73,15 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal int HeldBackReaders() => _guard.HeldBackCount;
 
+    /// <summary>Completes once the ratings of the matches ended so far are written.</summary>
+    internal Task RatingsWritten() => _hub.RatingsWritten();
+
     /// <summary>Runs the time-out sweep now instead of at its next tick.</summary>
     internal void SweepNow()
     {
         _guard.Sweep();
         _hub.HonourPauseReports();
+        _hub.Rematch();
     }
 
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
@@ -129,10 +134,12 @@ public sealed class GameServerHost : IAsyncDisposable
         if (console is not null) metrics.Observe(console);
         builder.Services.AddSingleton(metrics);
         RedisCluster? cluster = null;
+        IRatingStore? ratings = null;
         // Resolved only once the shared matchmaking (if any) has started, below.
         builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics, options.Clock, cluster)
         {
             ProbeWindow = options.ProbeWindow,
+            Ratings = ratings,
         });
         builder.Services.AddSingleton(sp => new Lazy<MatchHub>(sp.GetRequiredService<MatchHub>));
         builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics));
@@ -188,12 +195,22 @@ public sealed class GameServerHost : IAsyncDisposable
 
         var app = builder.Build();
         GameServerHost? self = null;
-        if (options.HttpPort is not null) HttpEndpoints.Map(app, () => self is null ? "starting" : self.Unhealthy());
+        if (options.HttpPort is not null) HttpEndpoints.Map(app, () => self is null ? "starting" : self.Unhealthy(), () => ratings);
         if (options.RedisEndPoint is { } redis)
         {
             if (options.NodeTtl <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "node ttl must be positive");
             cluster = await RedisCluster.StartAsync(options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"))
                 .ConfigureAwait(false);
+        }
+        try
+        {
+            ratings = cluster is not null ? RedisRatingStore.Over(cluster.Multiplexer) : SqliteRatingStore.Open(RatingsFile(options.DataDir));
+        }
+        catch
+        {
+            if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
         var hub = app.Services.GetRequiredService<MatchHub>();
         cluster?.Serve(hub.Nodes!);
@@ -211,6 +228,7 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         catch (Exception ex)
         {
+            if (ratings is not null) await ratings.DisposeAsync().ConfigureAwait(false);
             if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
             if (ex is IOException && BindFailure(ex, address, httpAddress!, options) is { } why) throw new IOException(why, ex);
@@ -228,13 +246,28 @@ public sealed class GameServerHost : IAsyncDisposable
             guard.MaxConnections, descriptorLimit, options.MaxConnectionsPerIp, options.HelloTimeout.TotalSeconds, options.MaxHeldBytes / (1024 * 1024));
         self = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
         {
-            _cluster = cluster, _drainTimeout = options.DrainTimeout, HttpPort = httpListen?.IPEndPoint?.Port,
+            _cluster = cluster, _ratings = ratings, _drainTimeout = options.DrainTimeout, HttpPort = httpListen?.IPEndPoint?.Port,
             _guard = guard, _logger = logger,
         };
         self._guardLoop = self.GuardLoopAsync(self._statusStop.Token);
         if (self.HttpPort is { } http)
-            logger.LogInformation("http endpoint={Address}:{Port} paths=/healthz,/metrics max_connections={HttpMax}", httpAddress, http, options.HttpMaxConnections);
+            logger.LogInformation("http endpoint={Address}:{Port} paths=/healthz,/metrics,/leaderboard,/ max_connections={HttpMax}", httpAddress, http, options.HttpMaxConnections);
         return self;
+    }
+
+    /// <summary>The ladder's file in the data folder (made if missing); null without one: the ladder lives in memory.</summary>
+    private static string? RatingsFile(string? dataDir)
+    {
+        if (dataDir is null) return null;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InvalidOperationException($"data folder {dataDir} cannot be made: {ex.Message}", ex);
+        }
+        return Path.Combine(dataDir, "ratings.db");
     }
 
     // Kestrel words a failed bind as "Failed to bind to address http://…"; the game port speaks no HTTP.
@@ -284,6 +317,9 @@ public sealed class GameServerHost : IAsyncDisposable
             await _stallLoop.ConfigureAwait(false);
             await _guardLoop.ConfigureAwait(false);
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+            // the ratings of matches that ended on the way out are written before the store closes
+            await _hub.RatingsWritten().ConfigureAwait(false);
+            if (_ratings is not null) await _ratings.DisposeAsync().ConfigureAwait(false);
             if (_cluster is not null) await _cluster.DisposeAsync().ConfigureAwait(false);
         }
         finally

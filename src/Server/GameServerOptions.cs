@@ -15,6 +15,12 @@ public sealed class GameServerOptions
     /// <summary>HTTP port of /healthz and /metrics; null: none. 0 picks a free one (see <see cref="GameServerHost.HttpPort"/>).</summary>
     public int? HttpPort { get; set; }
 
+    /// <summary>
+    /// Folder of the ladder's file (ratings.db) on a node that serves alone; null keeps the ladder in memory. A
+    /// cluster keeps it in Redis.
+    /// </summary>
+    public string? DataDir { get; set; }
+
     /// <summary>Address of the HTTP port; null: the game's <see cref="BindAddress"/>.</summary>
     public string? HttpBindAddress { get; set; }
 
@@ -78,6 +84,13 @@ public sealed class GameServerOptions
     /// holds part of a line and sends nothing more of it for this long (a time the server reads it).
     /// </summary>
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// A connection in the lobby (neither waiting nor in a match) that has asked for nothing this long is closed;
+    /// the client connects again when its player next asks for a match. Near the connection limit the longest
+    /// idle of them is let go to make room for a newcomer. Zero turns both off.
+    /// </summary>
+    public TimeSpan LobbyIdleTimeout { get; set; } = TimeSpan.FromSeconds(300);
 
     /// <summary>Bound on the bytes of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped.</summary>
     public long MaxHeldBytes { get; set; } = 128L * 1024 * 1024;

@@ -126,14 +126,7 @@ internal sealed partial class MatchHub
         return leaverWon ? leaver : stays;
     }
 
-    // A versus result as the reporter's own: 1 won, -1 lost, 0 draw.
-    private static int? Claim(string? result) => result switch
-    {
-        "win" or "youwin" => 1,
-        "lose" or "youlose" => -1,
-        "draw" => 0,
-        _ => null,
-    };
+    private static int? Claim(string? result) => Ladder.Claim(result);
 
     /// <summary>The winner the two sides' versus results agree on (or a lone result names); null for co-op or a dispute.</summary>
     private static Player? DecidedBy(Match m)
@@ -157,8 +150,15 @@ internal sealed partial class MatchHub
         if (--_matchesInPlay == 0 && _draining) _noMatches.TrySetResult();
         metrics?.MatchEnded(reason);
         winner ??= DecidedBy(match);
-        if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
-        if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
+        // back in the lobby: its idle time starts now
+        long now = _clock.GetTimestamp();
+        foreach (var p in new[] { match.First, match.Second })
+        {
+            if (!ReferenceEquals(p.Match, match)) continue;
+            p.Match = null;
+            Volatile.Write(ref p.LastAsked, now);
+        }
+        RateEnd(match, reason, winner);
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);

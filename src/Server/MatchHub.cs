@@ -92,7 +92,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Player Connect(IClientLink link)
     {
         long id = Interlocked.Increment(ref _nextPlayerId);
-        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null);
+        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null) { LastAsked = _clock.GetTimestamp() };
         bool refuse;
         lock (_gate)
         {
@@ -142,7 +142,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             return null;
         }
 
-        switch (Protocol.Classify(line, out int rating))
+        var kind = Protocol.Classify(line, out int rating);
+        // what a lobby connection does to stay: ask for something (a keep-alive or a mirror match's lines do not)
+        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating)
+            Volatile.Write(ref player.LastAsked, _clock.GetTimestamp());
+        switch (kind)
         {
             case LineKind.Relay: Relay(player, line); break;
             case LineKind.MatchRequestPve: return Request(player, MatchType.Pve);
@@ -157,6 +161,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 player.Link.Close("quit", abort: false);
                 break;
             case LineKind.DebugPing: logger.LogDebug("ping id={Id}", player.Id); break;
+            case LineKind.Hello: return HelloAsync(player, System.Text.Encoding.UTF8.GetString(line[Protocol.Hello.Length..]));
+            case LineKind.Ranks: return RanksAsync(player);
             default: BadLine(player, "unknown line", line); break;
         }
         return null;
@@ -254,6 +260,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             return;
         }
 
+        if (line.StartsWith(Protocol.UserName) && CleanNameLine(player, line) is { } cleaned) line = cleaned;
         long start = metrics?.RelayStart() ?? 0;
         lock (match)
         {
@@ -368,8 +375,25 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     LinkedList<Player> IMatchTable.WaitingFor(MatchType type) => _waiting[(int)type];
 
+    TimeSpan IMatchTable.WaitedFor(Player player) => player.WaitNode is null ? TimeSpan.Zero : _clock.GetElapsedTime(player.WaitSince);
+
+    long IMatchTable.NowMicros => _clock.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+
+    private long _lastRematch;
+
+    /// <summary>At most four times a second on the clock: pairs the versus waiters whose rating windows have widened enough.</summary>
+    public void Rematch()
+    {
+        long now = _clock.GetTimestamp();
+        if (_lastRematch != 0 && _clock.GetElapsedTime(_lastRematch, now) < TimeSpan.FromMilliseconds(250)) return;
+        _lastRematch = now;
+        foreach (var claim in Matchmaker.Rematches()) _ = claim();
+    }
+
     void IMatchTable.List(Player player, MatchType type)
     {
+        player.WaitSince = _clock.GetTimestamp();
+        player.ListedRating = (int)Math.Round(player.PairRating);
         player.WaitingFor = type;
         player.WaitNode = _waiting[(int)type].AddLast(player);
         player.WaitTicket++;

@@ -62,7 +62,7 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
         Assert.Contains("# TYPE brickduel_relay_latency_seconds histogram", body);
         Assert.Matches(@"(?m)^brickduel_relay_latency_seconds_count\{[^}]*\} 10$", body);
         Assert.DoesNotContain("brickduel_redis_up", body); // a node alone has no Redis to report
-        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("/")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("/nothing")).Status);
 
         var vandal = await ConnectAsync();
         await vandal.SendAsync([.. Enumerable.Repeat("live!!", 500)]);

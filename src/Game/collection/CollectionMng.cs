@@ -162,7 +162,12 @@ public sealed class CollectionMng : Component
         popup.SetActive(false);
     }
 
-    public void OnPopup() => SetPopupActive(true);
+    public void OnPopup()
+    {
+        // another window on the folder may have bought something since the screen was last open
+        _Shop?.RefreshOwned();
+        SetPopupActive(true);
+    }
 
     public void SetPopupActive(bool on)
     {

@@ -218,6 +218,7 @@ public sealed partial class UIMng
         _MatchSearch?.SetActive(false);
         _MatchButtons?.SetActive(true);
         ShowLobby(true);
+        TellStoreResetOnce();
         Context.UI.EscapeUnhandled += OnEscapeUnhandled;
     }
 

@@ -25,6 +25,7 @@ public sealed partial class UIMng
         _RemoveAdsPopup = BuildRemoveAdsPopup(canvas);
         _QuitPopup = BuildQuitPopup(canvas);
         _LogPopup = BuildLogPopup(canvas);
+        _StoreResetPopup = BuildStoreResetPopup(canvas);
     }
 
     /// <summary>Rows of the Options card, top to bottom, and the space between them.</summary>

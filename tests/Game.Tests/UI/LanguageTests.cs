@@ -56,6 +56,23 @@ public sealed class LanguageTests
         Assert.True(missing.Count == 0, $"{sceneName} has English only: " + string.Join("; ", missing));
     }
 
+    /// <summary>
+    /// The player-visible texts each feature keeps as named constants (in its "…Texts" class or beside the
+    /// screen that shows them) all have Spanish words, including those only shown now and then.
+    /// </summary>
+    [Fact]
+    public void EveryNamedTextHasSpanishWords()
+    {
+        var table = Languages.Table(Spanish.Code);
+        var holders = typeof(UIMng).Assembly.GetTypes().Where(t => t.Name.EndsWith("Texts", StringComparison.Ordinal) || t == typeof(UIMng));
+        var missing = new List<string>();
+        foreach (var type in holders)
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+                if (f.IsLiteral && f.FieldType == typeof(string) && f.GetRawConstantValue() is string text && HasWords(text) && !table.TryResolve(text, out _))
+                    missing.Add($"{type.Name}.{f.Name}: \"{text}\"");
+        Assert.True(missing.Count == 0, "no Spanish words for: " + string.Join("; ", missing));
+    }
+
     [Fact]
     public void EachSpanishEntryKeepsTheHolesOfItsEnglish()
     {

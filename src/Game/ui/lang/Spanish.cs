@@ -129,6 +129,19 @@ public static class Spanish
         ["Stay"] = "Quedarme",
         ["Quit"] = "Salir",
 
+        // a save file found damaged at start
+        ["Your save was reset"] = "Tu partida guardada empezó de nuevo",
+        ["The save file was damaged,\nso the game began a fresh one."] = "El archivo guardado estaba dañado,\nasí que el juego empezó uno nuevo.",
+        ["The save file could not be read (it was cut\nshort or overwritten), so the game began a fresh one."] =
+            "No se pudo leer el archivo guardado (estaba cortado\no sobrescrito), así que el juego empezó uno nuevo.",
+        ["The save file was empty,\nso the game began a fresh one."] = "El archivo guardado estaba vacío,\nasí que el juego empezó uno nuevo.",
+        ["Nothing in it could be recovered."] = "No se pudo recuperar nada de él.",
+        ["1 saved entry was recovered into it."] = "Se recuperó 1 dato guardado.",
+        ["{0} saved entries were recovered into it."] = "Se recuperaron {0} datos guardados.",
+        ["The old file was kept in"] = "El archivo antiguo se guardó en",
+        ["The old file could not be kept."] = "No se pudo conservar el archivo antiguo.",
+        ["OK"] = "Aceptar",
+
         // the stand-in advertising and review
         ["Ad"] = "Pub",
         ["Bounce Bakery · fresh rolls every morning"] = "Panadería Bote · pan recién hecho cada mañana",
@@ -169,6 +182,8 @@ public static class Spanish
         ["{0} more super ball needed"] = "Falta {0} superbola",
         ["▶  +{0} gold with a video"] = "▶  +{0} de oro con un vídeo",
         ["Video gold: back tomorrow"] = "Oro por vídeo: vuelve mañana",
+        ["Already yours: it was unlocked in another window"] = "Ya es tuyo: se desbloqueó en otra ventana",
+        ["{0} is yours"] = "{0} ya es tuyo",
         ["Balls"] = "Bolas",
         ["Trails"] = "Estelas",
         ["Bricks"] = "Ladrillos",
