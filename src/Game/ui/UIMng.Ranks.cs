@@ -10,7 +10,7 @@ public sealed partial class UIMng
 {
     /// <summary>Rows of the ranks card: the top of the board, then the rows around the player.</summary>
     public const int RanksTopRows = 20, RanksAroundRows = 5;
-    private const float RankRowHeight = 50;
+    private const float RankRowHeight = 46;
 
     /// <summary>Asks the server for the board (bound to the ladder).</summary>
     public Action? _AskRanks;
@@ -35,7 +35,7 @@ public sealed partial class UIMng
 
     private GameObject BuildRanksPopup(GameObject parent)
     {
-        const float cardH = 1640;
+        const float cardH = 1700;
         var (root, card) = Popup(parent, "RanksPopup", new Vector2(940, cardH), LadderTexts.RanksTitle, Palette.Both, () => SetRanksPopup(false));
         float top = cardH / 2 - 180;
         var head = new GameObject("Header", card) { LocalPosition = new Vector3(0, top, 0) };
@@ -57,8 +57,8 @@ public sealed partial class UIMng
         }
         _rankGap = Label(card, "Gap", "⋯", new Vector2(0, top - 60 - RanksTopRows * RankRowHeight), 36, Palette.TextDim).GameObject;
         _rankGap.SetActive(false);
-        _RanksNote = Label(card, "Note", LadderTexts.Loading, new Vector2(0, -cardH / 2 + 230), 32, Palette.TextDim, bold: false, maxWidth: 820);
-        Button(card, "CloseButton", LadderTexts.Close, new Vector2(0, -cardH / 2 + 110), new Vector2(360, 104), Palette.Both, Palette.Background, () => SetRanksPopup(false), 46);
+        _RanksNote = Label(card, "Note", LadderTexts.Loading, new Vector2(0, -cardH / 2 + 200), 32, Palette.TextDim, bold: false, maxWidth: 820);
+        Button(card, "CloseButton", LadderTexts.Close, new Vector2(0, -cardH / 2 + 95), new Vector2(360, 104), Palette.Both, Palette.Background, () => SetRanksPopup(false), 46);
         root.GetComponent<UIPopup>()!.OnConfirm = () => SetRanksPopup(false);
         return root;
     }
