@@ -28,11 +28,13 @@ internal sealed partial class MatchHub
     private async Task HelloAsync(Player player, string json)
     {
         if (Ratings is not { } store) return;
-        if (player.LadderId is not null)
+        // one hello a connection, whatever became of it: a client cannot make the server try id after id
+        if (player.HelloSeen)
         {
-            logger.LogWarning("dropped id={Id} why=second-hello", player.Id);
+            if (MayLog(player)) logger.LogWarning("dropped id={Id} why=second-hello", player.Id);
             return;
         }
+        player.HelloSeen = true;
         string? ladderId = null, name = null, secret = null;
         try
         {
@@ -49,7 +51,7 @@ internal sealed partial class MatchHub
         }
         if (!Ladder.IsValidId(ladderId) || !Ladder.IsValidSecret(secret))
         {
-            logger.LogWarning("hello id={Id} refused: not an id and secret of the ladder's form; plays unrated", player.Id);
+            if (MayLog(player)) logger.LogWarning("hello id={Id} refused: not an id and secret of the ladder's form; plays unrated", player.Id);
             player.Link.Send(RatedLine(new { status = "refused" }));
             return;
         }
@@ -107,10 +109,20 @@ internal sealed partial class MatchHub
         }));
     }
 
+    /// <summary>A client's "ranks" is answered at most this often; the card asks once when it opens.</summary>
+    public static readonly TimeSpan RanksEvery = TimeSpan.FromSeconds(1);
+
     // "ranks": the top of the board and the rows around the player.
     private async Task RanksAsync(Player player)
     {
         if (Ratings is not { } store) return;
+        long now = _clock.GetTimestamp();
+        if (player.RanksAt != 0 && _clock.GetElapsedTime(player.RanksAt, now) < RanksEvery)
+        {
+            if (MayLog(player)) logger.LogInformation("dropped id={Id} why=ranks-too-often", player.Id);
+            return;
+        }
+        player.RanksAt = now == 0 ? 1 : now;
         try
         {
             var top = await store.TopAsync(ClientTopRows).ConfigureAwait(false);

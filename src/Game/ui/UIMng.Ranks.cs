@@ -19,6 +19,7 @@ public sealed partial class UIMng
     private readonly List<(GameObject Row, UIText Rank, UIText Name, UIText Rating, UIText Matches)> _rankRows = [];
     private GameObject? _rankGap;
     private LadderStanding? _standing;
+    private RankBoard? _lastBoard;
     private int? _pendingChange;
 
     /// <summary>The lobby's rating pill under the name field; it opens the ranks card. Hidden until the server tells a standing.</summary>
@@ -82,6 +83,8 @@ public sealed partial class UIMng
         foreach (var r in _rankRows) r.Row.SetActive(false);
         _rankGap?.SetActive(false);
         if (_RanksNote != null) _RanksNote.Text = _standing is null ? LadderTexts.Offline : LadderTexts.Loading;
+        // the last board meanwhile (the server answers a card opened again at once only after a second)
+        if (_lastBoard is not null && _standing is not null) SetRanks(_lastBoard);
         _AskRanks?.Invoke();
     }
 
@@ -123,6 +126,7 @@ public sealed partial class UIMng
 
     public void SetRanks(RankBoard board)
     {
+        _lastBoard = board;
         if (_RanksPopup == null || !_RanksPopup.ActiveSelf) return;
         var shown = board.Top.Take(RanksTopRows).ToList();
         // the rows around the player, below the top, when the player is not among it already

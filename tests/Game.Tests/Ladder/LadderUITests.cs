@@ -57,8 +57,13 @@ public sealed class LadderUITests : IDisposable
         Assert.True(card.Find("Card")!.Find("Gap")!.ActiveSelf);
         Assert.Equal("", _ui._RanksNote.Text);
 
-        // a player in the top has no second list, and an empty board says so
+        // opened again, the card shows the last board until the new one comes
+        _ui.SetRanksPopup(false);
         _ui.SetRanksPopup(true);
+        Assert.Equal(25, shown.Count(r => r.ActiveSelf));
+        Assert.Equal(["ranks", "ranks"], sent);
+
+        // a player in the top has no second list, and an empty board says so
         _gm._LadderMng._RanksArrived?.Invoke(new RankBoard(top.Take(3).ToList(), top.Take(3).ToList()));
         Assert.Equal(3, shown.Count(r => r.ActiveSelf));
         _ui.SetRanksPopup(true);
