@@ -148,7 +148,7 @@ internal sealed partial class MatchHub
         if (shown.Length > 0 && shown != player.Name)
         {
             player.Name = shown;
-            if (player.LadderId is { } id && Ratings is { } store) Track(RenameQuietly(store, id, shown));
+            if (player.LadderId is { } id && Ratings is { } store) Track(Task.Run(() => RenameQuietly(store, id, shown)));
         }
         return shown == raw ? null : System.Text.Encoding.UTF8.GetBytes(LineIds.UserName + shown);
     }
@@ -187,7 +187,8 @@ internal sealed partial class MatchHub
         }
         string key = match.Remote is not null ? "s" + match.Id.ToString(CultureInfo.InvariantCulture) : "l" + Guid.NewGuid().ToString("N");
         var at = _clock.GetUtcNow();
-        Track(RateAsync(store, match, key, firstId, secondId, firstScore, at));
+        // the gate and the match lock are held here: the store is written off them
+        Track(Task.Run(() => RateAsync(store, match, key, firstId, secondId, firstScore, at)));
     }
 
     private async Task RateAsync(IRatingStore store, Match match, string key, string firstId, string secondId, double firstScore, DateTimeOffset at)
