@@ -185,7 +185,8 @@ public static class LadderTexts
     public const string Empty = "Nobody is ranked yet.";
     public const string ProvisionalNote = "Your rank shows after a few more versus matches.";
     public const string RefusedNote = "The server did not take this player's id: matches are unrated.";
-    public const string YouSuffix = " (you)";
+    /// <summary>The player's own row on the ranks card.</summary>
+    public const string YouFormat = "{0} (you)";
     public const string ColumnRank = "#";
     public const string ColumnName = "Player";
     public const string ColumnRating = "Rating";

@@ -30,6 +30,7 @@ public sealed partial class UIMng
         img.OutlineColor = Palette.Both.WithAlpha(0.7f); img.OutlineWidth = 3;
         Label(b.GameObject, "Caption", LadderTexts.LobbyCaption, new Vector2(-120, 0), 26, Palette.TextDim, TextAlign.Center);
         _RatingText = Label(b.GameObject, "Value", "", new Vector2(60, 0), 38, Palette.Both, TextAlign.Center, maxWidth: 250);
+        _RatingText.Localized = false;
         _RatingPill = b.GameObject;
         _RatingPill.SetActive(false);
     }
@@ -96,6 +97,8 @@ public sealed partial class UIMng
         if (_RatingText != null)
         {
             _RatingText.Text = LadderMng.LobbyText(standing);
+            // numbers show as they are; "unrated" in the player's language
+            _RatingText.Localized = standing.Refused;
             _RatingText.Color = standing.Refused ? Palette.TextDim : Palette.Both;
         }
         if (standing.Change is { } change)
@@ -138,7 +141,9 @@ public sealed partial class UIMng
             row.Row.SetActive(r is not null);
             if (r is null) continue;
             row.Rank.Text = r.Rank.ToString(CultureInfo.InvariantCulture);
-            row.Name.Text = r.You ? r.Name + LadderTexts.YouSuffix : r.Name;
+            // a name shows as it is; the own row's "(you)" in the player's language
+            row.Name.Text = r.You ? LadderTexts.YouFormat.Replace("{0}", r.Name, StringComparison.Ordinal) : r.Name;
+            row.Name.Localized = r.You;
             row.Name.Color = r.You ? Palette.Own : Palette.TextLight;
             row.Rating.Text = r.Rating.ToString(CultureInfo.InvariantCulture);
             row.Rating.Color = r.You ? Palette.Own : Palette.TextLight;

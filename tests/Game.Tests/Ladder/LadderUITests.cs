@@ -52,7 +52,7 @@ public sealed class LadderUITests : IDisposable
         Assert.All(shown, r => Assert.True(r.ActiveSelf));
         Assert.Equal("1", shown[0].Find("Rank")!.GetComponent<Engine.UIText>()!.Text);
         var me = shown[22];
-        Assert.Equal("Me" + LadderTexts.YouSuffix, me.Find("Name")!.GetComponent<Engine.UIText>()!.Text);
+        Assert.Equal("Me (you)", me.Find("Name")!.GetComponent<Engine.UIText>()!.Text);
         Assert.Equal(Palette.Own, me.Find("Name")!.GetComponent<Engine.UIText>()!.Color);
         Assert.True(card.Find("Card")!.Find("Gap")!.ActiveSelf);
         Assert.Equal("", _ui._RanksNote.Text);
