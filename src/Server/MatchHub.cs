@@ -454,7 +454,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.NotePause(Match match, Player player, ReadOnlySpan<byte> line) => NotePause(match, player, line);
 
-    void IMatchTable.End(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote) => EndLocked(match, reason, winner, outcome, fromRemote);
+    void IMatchTable.End(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote) => EndLocked(match, reason, winner, decision, fromRemote);
 
     void IMatchTable.ResultIn(Match match) => ResultInLocked(match, fromRemote: true);
 

@@ -439,8 +439,8 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     public void SendAck(string instance, long matchId, long bytes) => Publish(instance, 'A', matchId, bytes.ToString(CultureInfo.InvariantCulture));
 
-    public void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision outcome) =>
-        Publish(instance, 'X', matchId, $"{reason} {winner} {MatchEnd.Name(outcome)}");
+    public void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision decision) =>
+        Publish(instance, 'X', matchId, $"{reason} {winner} {MatchEnd.Name(decision)}");
 
     public void SendLeft(string instance, long matchId, string reason) => Publish(instance, 'Q', matchId, reason);
 
@@ -547,8 +547,8 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
                 return;
             default:
                 var f = Encoding.UTF8.GetString(body).Split(' ');
-                if (f.Length != 3 || OutcomeNamed(f[2]) is not { } outcome) { Dropped("bad-end", m); return; }
-                node.RemoteEnd(id, f[0], f[1], outcome);
+                if (f.Length != 3 || DecisionNamed(f[2]) is not { } decision) { Dropped("bad-end", m); return; }
+                node.RemoteEnd(id, f[0], f[1], decision);
                 return;
         }
     }
@@ -562,7 +562,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         return true;
     }
 
-    private static MatchDecision? OutcomeNamed(string name) =>
+    private static MatchDecision? DecisionNamed(string name) =>
         Enum.GetValues<MatchDecision>().Cast<MatchDecision?>().FirstOrDefault(o => MatchEnd.Name(o!.Value) == name);
 
     private static bool ValidInstance(ReadOnlySpan<byte> s)
