@@ -147,6 +147,44 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         return ended;
     }
 
+    public void Heard(long matchId)
+    {
+        if (table.Shared(matchId) is { } m) m.Remote!.Heard = true;
+    }
+
+    /// <summary>
+    /// A match seated on another node's offer whose node never confirmed it (an offer forged with the Redis
+    /// credentials, or a node that died between its offer and our yes): our player wins, as when a node is lost.
+    /// </summary>
+    public List<(string Instance, long MatchId)> EndUnheard(TimeSpan after)
+    {
+        long before = Environment.TickCount64 - (long)after.TotalMilliseconds;
+        var silent = table.SharedMatches.Where(m => !m.Remote!.Heard && m.Remote.FormedAt <= before).Select(m => m.Id).ToHashSet();
+        return silent.Count == 0 ? [] : EndRemoteMatches(silent, "node-lost");
+    }
+
+    private List<(string Instance, long MatchId)> EndRemoteMatches(HashSet<long> ids, string reason)
+    {
+        var ended = new List<(string, long)>();
+        lock (table.Gate)
+        {
+            foreach (var match in table.SharedMatches)
+            {
+                var r = match.Remote!;
+                if (!ids.Contains(match.Id) || r.Heard) continue;
+                lock (match)
+                {
+                    if (match.Ended) continue;
+                    var winner = MatchHub.TellStayer(match, r.Proxy);
+                    r.LogsEnd = true;
+                    table.End(match, reason, winner, fromRemote: true);
+                    ended.Add((r.Instance, match.Id));
+                }
+            }
+        }
+        return ended;
+    }
+
     /// <summary>The node runs ("node:token") this node shares matches with.</summary>
     public IEnumerable<string> RemoteNodes() => table.SharedMatches.Select(m => m.Remote!.Instance).Distinct();
 
