@@ -113,6 +113,9 @@ public sealed class GameServerOptions
     /// <summary>File whose content (trailing line end dropped) is the Redis password.</summary>
     public string? RedisPasswordFile { get; set; }
 
+    /// <summary>The Redis password came on the process's command line, where any user of the machine sees it (ps): warned of at start.</summary>
+    public bool RedisPasswordInArguments { get; set; }
+
     /// <summary>Redis ACL user name; the default user when null.</summary>
     public string? RedisUser { get; set; }
 

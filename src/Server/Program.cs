@@ -42,6 +42,7 @@ var dataDir = new Option<string>("--data-dir") { Description = "Folder of the la
 var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
 logFormat.AcceptOnlyFromAmong("text", "json");
 
+bool passwordInArguments = false;
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
@@ -130,6 +131,7 @@ root.SetAction(async (parse, cancel) =>
         RedisTls = parse.GetValue(redisTls),
         RedisTlsCaFile = parse.GetValue(redisTlsCa),
         ClusterSecret = secret,
+        RedisPasswordInArguments = passwordInArguments,
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
         HttpPort = parse.GetValue(httpPort),
@@ -194,6 +196,10 @@ if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out
     Console.Error.WriteLine($"cannot start: {envError}");
     return 2;
 }
+// A password in the process's own arguments (not one a variable put there) is one ps shows.
+var asGiven = root.Parse(args);
+passwordInArguments = asGiven.GetResult(redisPassword) is { Implicit: false }
+    || (asGiven.GetResult(redis) is { Implicit: false } && asGiven.GetValue(redis) is { } given && RedisSettings.CarriesPassword(given));
 // A flag that is unknown or does not parse is one line naming it and exit code 2, as a bad value is.
 var parsed = root.Parse(merged);
 if (parsed.Errors.Count > 0)

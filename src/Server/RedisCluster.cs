@@ -295,6 +295,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         mux.ConnectionRestored += cluster.OnConnectionRestored;
         cluster._heartbeat = cluster.HeartbeatLoopAsync(cluster._stop.Token);
         logger.LogInformation("redis endpoint={EndPoint} node={Node} instance={Token} ttl={Ttl}s", settings.Where, nodeId, cluster.Token, cluster._ttl.TotalSeconds);
+        if (options.RedisPasswordInArguments)
+            logger.LogWarning("redis password given on the command line, where ps shows it to every user of the machine: give it with --redis-password-file or BRICKDUEL_REDIS_PASSWORD");
         return cluster;
     }
 
@@ -923,6 +925,11 @@ internal sealed class RedisSettings
                 throw new ArgumentException($"--redis-tls-ca {ca} is not a certificate: {ex.Message}");
             }
         }
+        // A user held to the game's keys and channels with nothing dangerous (the README's ACL rule) may run none
+        // of what the client asks on every connect to learn about the server: it would be denied each time.
+        config.CommandMap = CommandMap.Create(["INFO", "CONFIG", "CLUSTER", "SENTINEL"], available: false);
+        config.TieBreaker = "";
+        config.ConfigurationChannel = "";
         config.AbortOnConnectFail = true;
         config.ConnectRetry = 1;
         // A whole configuration string may set its own time-outs.
@@ -935,6 +942,19 @@ internal sealed class RedisSettings
         if (config.Password is { Length: > 0 }) where += " password=***";
         if (config.Ssl) where += " tls";
         return new RedisSettings(config, where, config.Password);
+    }
+
+    /// <summary>Whether a <c>--redis</c> value carries a password of its own.</summary>
+    public static bool CarriesPassword(string raw)
+    {
+        try
+        {
+            return ConfigurationOptions.Parse(raw).Password is { Length: > 0 };
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private static bool Has(string raw, string key) =>
