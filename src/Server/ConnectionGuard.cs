@@ -179,15 +179,16 @@ internal sealed class ConnectionGuard
     private string? Refusal(IPAddress? address)
     {
         if (Interlocked.Read(ref _heldTotal) >= _options.MaxHeldBytes) return "max-held";
-        // the one let go still holds its place for a moment: the newcomer may take one more meanwhile
-        int over = Connections >= MaxConnections - EvictionReserve && LetLobbyIdlerGo() ? 1 : 0;
         lock (_perAddress)
         {
-            if (_connections >= MaxConnections + over) return "max-connections";
             int n = 0;
-            if (address is not null && _options.MaxConnectionsPerIp > 0
-                && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp)
-                return "max-connections-per-ip";
+            bool perAddressFull = address is not null && _options.MaxConnectionsPerIp > 0
+                && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp;
+            // near the limit the longest idle lobby connection makes room; it still holds its place for a
+            // moment, so the newcomer may take one more meanwhile
+            int over = !perAddressFull && _connections >= MaxConnections - EvictionReserve && LetLobbyIdlerGo() ? 1 : 0;
+            if (_connections >= MaxConnections + over) return "max-connections";
+            if (perAddressFull) return "max-connections-per-ip";
             _connections++;
             if (address is not null) _perAddress[address] = n + 1;
             return null;
