@@ -301,13 +301,15 @@ internal sealed class ConnectionGuard
     }
 
     /// <summary>
-    /// Closes connections that never finished a first line, or that sit on half a line, for the hello time-out,
-    /// and lobby connections idle for the lobby time-out.
+    /// Closes connections that never finished a first line, or that sit on half a line, for the hello time-out;
+    /// lobby connections idle for the lobby time-out; and players in a match from whom nothing has arrived for the
+    /// silent time-out (a link that died without a word).
     /// </summary>
     public void Sweep()
     {
         long now = _clock.GetTimestamp();
         var limit = _options.HelloTimeout;
+        var silent = _options.SilentTimeout;
         var lobby = _options.LobbyIdleTimeout;
         bool nearLimit = lobby > TimeSpan.Zero && Connections >= MaxConnections - 2 * EvictionReserve;
         var idlers = nearLimit ? new List<(long Since, ReadWatch Watch)>() : null;
@@ -318,6 +320,12 @@ internal sealed class ConnectionGuard
                 w.Link.Close($"hello time-out: no whole line in {limit.TotalSeconds:0.#}s", abort: false);
             else if (Volatile.Read(ref w.Held) > 0 && _clock.GetElapsedTime(Volatile.Read(ref w.LastProgress), now) >= limit)
                 w.Link.Close($"line time-out: held {Volatile.Read(ref w.Held)} bytes of a line without more for {limit.TotalSeconds:0.#}s", abort: true);
+            else if (silent > TimeSpan.Zero && Silence(w, now) is { } quiet && quiet >= silent)
+            {
+                _logger.LogWarning("drop id={Id} rule=silent nothing for {Seconds:0.0}s in match={Match}", w.Player.Id, quiet.TotalSeconds, w.Player.Match?.Label ?? "-");
+                _metrics?.Dropped(MatchHub.Silent);
+                w.Link.Close(MatchHub.Silent, abort: true);
+            }
             else if (lobby > TimeSpan.Zero && InLobby(w) && Volatile.Read(ref w.Player.LastAsked) is var since)
             {
                 var idle = _clock.GetElapsedTime(since, now);
@@ -331,6 +339,13 @@ internal sealed class ConnectionGuard
         GiveBackAfterBurst(now);
     }
 
+    // How long nothing has come from a player in a match, counted from the pairing at the earliest; null when the
+    // rule does not apply: outside a match, or a client that has never sent a keep-alive (one that does not send
+    // them can be quiet a long while in a slow turn).
+    private TimeSpan? Silence(ReadWatch w, long now) =>
+        w.Player is { KeepsAlive: true, Match: { } m }
+            ? _clock.GetElapsedTime(Math.Max(Volatile.Read(ref w.LastProgress), m.StartedAt), now)
+            : null;
     // Lobby connections idle at least this long may be let go for a newcomer near the limit.
     private static TimeSpan EvictAfter(TimeSpan lobby) => lobby < TimeSpan.FromSeconds(30) ? lobby : TimeSpan.FromSeconds(30);
 

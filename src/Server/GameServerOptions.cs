@@ -98,6 +98,27 @@ public sealed class GameServerOptions
     /// <summary>How long a client must have been paused before its opponent's "enemydisconnected" counts: the game's own limit.</summary>
     public static readonly TimeSpan EnemyPauseLimit = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// How long the side still playing has to report its own result once the other has reported (counted again from
+    /// the reporter's leave, if it leaves): a claim it has not backed by then decides nothing, and it is told it won.
+    /// </summary>
+    public TimeSpan ClaimGrace { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A player in a match from whom nothing has arrived this long counts as gone (reason "silent"), once it has shown
+    /// it keeps the link alive (a client that sends "live!!" when it has sent nothing for a while). Zero: off.
+    /// </summary>
+    public TimeSpan SilentTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>A client in a match that the server has sent nothing this long gets "alive".</summary>
+    public static readonly TimeSpan KeepAliveEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// A player told it won because its opponent left answers with its own result line at once; one that has not
+    /// within this (or whose connection ends first) was gone too, and nobody is named the winner.
+    /// </summary>
+    public static readonly TimeSpan AnswerWindow = TimeSpan.FromSeconds(10);
+
     /// <summary>Time source of the time-outs, the pause limit, the stall rule and the traffic budgets.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

@@ -161,11 +161,11 @@ internal sealed partial class MatchHub
 
     // Caller holds the gate and the match lock: the one point every end passes, with its outcome. Both nodes of a
     // shared match come here; the store rates it once and tells both the same.
-    private void RateEnd(Match match, string reason, Player? winner)
+    private void RateEnd(MatchEnd end)
     {
         if (Ratings is not { } store) return;
-        var score = Ladder.FirstScore(match.Type, reason, match.FirstResult, match.SecondResult,
-            ReferenceEquals(winner, match.First), ReferenceEquals(winner, match.Second));
+        var match = end.Match;
+        var score = Ladder.FirstScore(match.Type, end.Decision, ReferenceEquals(end.Winner, match.First), ReferenceEquals(end.Winner, match.Second));
         if (score is not { } firstScore) return;
         if (match.First.LadderId is not { } firstId || match.Second.LadderId is not { } secondId || firstId == secondId)
         {

@@ -33,6 +33,8 @@ var maxPerIp = new Option<int>("--max-connections-per-ip") { Description = "Conn
 var hello = new Option<double>("--hello-seconds") { Description = "Seconds a connection may take to finish its first line, or sit on part of a line without sending more", DefaultValueFactory = _ => 60 };
 var lobbyIdle = new Option<double>("--lobby-idle-seconds") { Description = "Seconds a connection neither waiting nor in a match may go without a request before it is closed; near --max-connections the longest idle goes for a newcomer (0 = off)", DefaultValueFactory = _ => 300 };
 var maxHeld = new Option<int>("--max-held-mib") { Description = "MiB of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped", DefaultValueFactory = _ => 128 };
+var claimGrace = new Option<double>("--claim-grace-seconds") { Description = "Seconds a player has to report its own result once its opponent has reported, or has left with a claim; unbacked by then, the claim decides nothing", DefaultValueFactory = _ => 10 };
+var silentSeconds = new Option<double>("--silent-seconds") { Description = "Seconds without a line from a player in a match (one that sends keep-alives) before it counts as gone (0 = off)", DefaultValueFactory = _ => 20 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
 var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) (default: none; 0 = any free port)" };
 var httpBind = new Option<string?>("--http-bind") { Description = "IP address of the HTTP port (default: the --bind address)" };
@@ -46,12 +48,12 @@ bool passwordInArguments = false;
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    clusterSecret, nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
+    clusterSecret, nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, claimGrace, silentSeconds, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout, lobbyIdleTimeout;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout, lobbyIdleTimeout, grace, silent;
     byte[]? secret;
     try
     {
@@ -63,6 +65,8 @@ root.SetAction(async (parse, cancel) =>
         drain = Period(drainSeconds, zeroIsOff: true);
         helloTimeout = Period(hello, zeroIsOff: false);
         lobbyIdleTimeout = Period(lobbyIdle, zeroIsOff: true);
+        grace = Period(claimGrace, zeroIsOff: true);
+        silent = Period(silentSeconds, zeroIsOff: true);
         foreach (var (count, zero) in new[] { (maxLine, false), (sendQueue, false), (sendMark, false), (maxLines, true), (maxKib, true),
             (maxConnections, true), (maxPerIp, true), (maxHeld, false), (httpMax, false) })
             Count(count, zero);
@@ -121,6 +125,8 @@ root.SetAction(async (parse, cancel) =>
         MaxConnections = parse.GetValue(maxConnections) is > 0 and var mc ? mc : null,
         MaxConnectionsPerIp = parse.GetValue(maxPerIp),
         HelloTimeout = helloTimeout,
+        ClaimGrace = grace,
+        SilentTimeout = silent,
         LobbyIdleTimeout = lobbyIdleTimeout,
         MaxHeldBytes = parse.GetValue(maxHeld) * 1024L * 1024,
         RedisEndPoint = parse.GetValue(redis),

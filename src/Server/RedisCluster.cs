@@ -433,7 +433,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
     public void Abandon(string instance, long matchId, string reason = "abandoned")
     {
         SendLine(instance, matchId, Protocol.WinByDisconnect);
-        SendEnd(instance, matchId, reason, "-");
+        SendEnd(instance, matchId, reason, "-", MatchDecision.None);
     }
 
     // ---- match traffic ----
@@ -446,7 +446,10 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
 
     public void SendAck(string instance, long matchId, long bytes) => Publish(instance, 'A', matchId, bytes.ToString(CultureInfo.InvariantCulture));
 
-    public void SendEnd(string instance, long matchId, string reason, string winner) => Publish(instance, 'X', matchId, $"{reason} {winner}");
+    public void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision outcome) =>
+        Publish(instance, 'X', matchId, $"{reason} {winner} {MatchEnd.Name(outcome)}");
+
+    public void SendLeft(string instance, long matchId, string reason) => Publish(instance, 'Q', matchId, reason);
 
     /// <summary>The hub ended a match shared with another node: what that node still sends for it is dropped quietly.</summary>
     public void Ended(long matchId, string instance) => _recent[matchId] = (instance, DateTime.UtcNow.Ticks);
@@ -516,7 +519,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         {
             case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
-            case 'L' or 'A' or 'R' or 'X' or 'S': break;
+            case 'L' or 'A' or 'R' or 'X' or 'Q' or 'S': break;
             default: Dropped("unknown-kind", m); return;
         }
 
@@ -551,14 +554,30 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
                 if (Protocol.Classify(body, out _) != LineKind.Result) { Dropped("not-a-result", m); return; }
                 node.RemoteResult(id, Encoding.ASCII.GetString(body));
                 return;
+            case 'Q':
+                if (!IsReason(body)) { Dropped("bad-leave", m); return; }
+                node.RemoteLeft(id, Encoding.ASCII.GetString(body));
+                return;
             default:
                 var f = Encoding.UTF8.GetString(body).Split(' ');
-                // both go into log lines: a reason word and a player label, nothing else
-                if (f.Length != 2 || !EndWord().IsMatch(f[0]) || !EndWord().IsMatch(f[1])) { Dropped("bad-end", m); return; }
-                node.RemoteEnd(id, f[0], f[1]);
+                // the reason and the winner go into log lines: a plain word and a player label, nothing else
+                if (f.Length != 3 || !EndWord().IsMatch(f[0]) || !EndWord().IsMatch(f[1]) || OutcomeNamed(f[2]) is not { } outcome) { Dropped("bad-end", m); return; }
+                node.RemoteEnd(id, f[0], f[1], outcome);
                 return;
         }
     }
+
+    // A leave's reason as the hub names them ("quit", "disconnect", "left", "silent"): a short lower-case word.
+    private static bool IsReason(ReadOnlySpan<byte> s)
+    {
+        if (s.IsEmpty || s.Length > 32) return false;
+        foreach (byte b in s)
+            if (b is not ((>= (byte)'a' and <= (byte)'z') or (byte)'-')) return false;
+        return true;
+    }
+
+    private static MatchDecision? OutcomeNamed(string name) =>
+        Enum.GetValues<MatchDecision>().Cast<MatchDecision?>().FirstOrDefault(o => MatchEnd.Name(o!.Value) == name);
 
     // "kind id sender ...": the sending run, or null when the message has none
     private static string? SenderOf(byte[] m)
@@ -859,6 +878,9 @@ internal sealed class RemoteLink(RedisCluster cluster, string instance, long mat
 
     // The other node's own stall rule covers its player.
     public TimeSpan Blocked(long nowTimestamp) => TimeSpan.Zero;
+
+    // the other node keeps its own player's link alive
+    public TimeSpan SinceSent(long nowTimestamp) => TimeSpan.Zero;
 
     public void Close(string reason, bool abort)
     {

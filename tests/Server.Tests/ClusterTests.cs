@@ -125,16 +125,21 @@ public sealed class ClusterTests : IAsyncLifetime
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
         // versus results that agree name the winner; co-op sides win or lose together
-        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} mmr=120,135 outcome={(type == "pvp" ? "first-won" : "line-broke")}$", end);
+        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} decision=agreed mmr=120,135 outcome={(type == "pvp" ? "first-won" : "line-broke")}$", end);
     }
 
-    // As on one node: a leave is a forfeit unless the leaver had reported its versus win.
+    // As on one node: the leaver's "win" waits for the stayer's own result; any other leave is a forfeit, and a stayer
+    // that turns out to be gone too wins nothing. The stayer's node tells it and decides; the node that formed the
+    // match logs the end.
     [Theory]
-    [InlineData("drop", null, "youwindisconnect", "n1")]
-    [InlineData("quit", null, "youwindisconnect", "n1")]
-    [InlineData("drop", "win", "youlosedisconnect", "n2")]
-    [InlineData("quit", "lose", "youwindisconnect", "n1")]
-    public async Task APlayerWhoLeavesOnOneNodeTellsTheOpponentOnTheOtherHowItEnded(string how, string? result, string told, string winner)
+    [InlineData("drop", null, null, "disconnect", "n1", "forfeit")]
+    [InlineData("quit", null, null, "quit", "n1", "forfeit")]
+    [InlineData("silent", null, null, "silent", "n1", "forfeit")]
+    [InlineData("quit", "lose", null, "quit", "n1", "forfeit")]
+    [InlineData("drop", "win", "lose", "results", "n2", "agreed")]
+    [InlineData("quit", "win", null, "quit", "n1", "disputed")]
+    [InlineData("both drop", null, null, "disconnect", "-", "none")]
+    public async Task APlayerWhoLeavesOnOneNodeTellsTheOpponentOnTheOtherHowItEnded(string how, string? result, string? reply, string reason, string winner, string outcome)
     {
         var (a, b) = await PairAcrossAsync();
         await AssertNextAsync(a, b, "bsht");
@@ -143,17 +148,53 @@ public sealed class ClusterTests : IAsyncLifetime
             await b.SendAsync(result);
             await AssertNextAsync(b, a, "bsht"); // the result is in before the leave
         }
-        if (how == "drop") b.Drop(); else await b.SendAsync("quit");
+        switch (how)
+        {
+            case "drop":
+                b.Drop();
+                break;
+            case "quit":
+                await b.SendAsync("quit");
+                break;
+            case "silent":
+                await b.SendAsync("live!!");
+                await AssertNextAsync(b, a, "bsht");
+                _clock.Advance(TimeSpan.FromSeconds(20));
+                Node2.SweepNow();
+                break;
+            default:
+                a.Drop();
+                b.Drop();
+                break;
+        }
+        if (result == "win")
+        {
+            await UntilAsync(() => Log1.Any(l => l.StartsWith("grace ", StringComparison.Ordinal)), "node 1 holds the grace");
+            if (reply is not null)
+            {
+                await a.SendAsync(reply);
+            }
+            else
+            {
+                _clock.Advance(TimeSpan.FromSeconds(10));
+                Node1.SweepNow();
+            }
+        }
+        if (reply is null && how != "both drop")
+        {
+            await a.ExpectAsync("youwindisconnect");
+            await a.SendAsync("youwin"); // as the game answers it
+        }
 
-        await a.ExpectAsync(told);
-        await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0, "match over");
+        await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0 && Node2.GetStatus().MatchesInPlay == 0, "match over on both nodes");
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
-        Assert.Contains($"reason={(how == "drop" ? "disconnect" : "quit")} ", end);
-        Assert.Matches($@"winner={winner}\.\d+ ", end);
+        Assert.Contains($"reason={reason} ", end);
+        Assert.Matches(winner == "-" ? "winner=- " : $@"winner={winner}\.\d+ ", end);
+        Assert.Contains($" decision={outcome} ", end);
 
         // the winner can play again, on the same node or across
-        await PairAgainAsync(a, Node2.Port);
+        if (how != "both drop") await PairAgainAsync(a, Node2.Port);
     }
 
     [Fact]
@@ -205,21 +246,33 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(n / 2, Log1.Concat(Log2).Count(l => l.StartsWith("pair ", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task ANodeThatDiesHandsItsOpponentsTheWinAndItsWaitingEntriesVanish()
+    // Also while our player holds the grace of a claim the dead node's player left with: that claim decides nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ANodeThatDiesHandsItsOpponentsTheWinAndItsWaitingEntriesVanish(bool inGrace)
     {
         await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", DoomedTtl);
         var (a, b) = await PairAcrossAsync(port: doomed.Port);
         await AssertNextAsync(a, b, "bsht");
         await ListWaiterAsync(doomed.Port);
+        if (inGrace)
+        {
+            await b.SendAsync("win");
+            await AssertNextAsync(b, a, "bsht");
+            await b.SendAsync("quit");
+            await UntilAsync(() => Log1.Any(l => l.StartsWith("grace ", StringComparison.Ordinal)), "node 1 holds the grace");
+        }
 
         doomed.Kill();
         // within about the heartbeat expiry; the read guard bounds it generously
         await a.ExpectAsync("youwindisconnect");
+        await a.SendAsync("youwin");
         await UntilAsync(async () => await ListedAsync("pve") == 0, "the dead node's waiting entry gone");
         await UntilAsync(() => Log1.Any(l => l.StartsWith("matchend ", StringComparison.Ordinal)), "match end logged");
         Assert.Contains(Log1, l => l.StartsWith("node-lost node=n3 matches=1", StringComparison.Ordinal));
-        Assert.Matches(@"reason=node-lost .*winner=n1\.\d+ ", Assert.Single(Log1, l => l.StartsWith("matchend ", StringComparison.Ordinal)));
+        // nobody's doing: whoever is told it won, it is not a result to rate
+        Assert.Matches(@"reason=node-lost .*winner=n1\.\d+ decision=none ", Assert.Single(Log1, l => l.StartsWith("matchend ", StringComparison.Ordinal)));
 
         // and a new player on the live node is not paired with the vanished waiter
         var c = await ConnectAsync(Node2.Port);
@@ -347,8 +400,11 @@ public sealed class ClusterTests : IAsyncLifetime
         { "A{id} {n2} -5", "bad-credit" },
         { "K{id} {n2} 120", "no-such-offer" },
         { "P{id} {n2} pvp 1 1 1", "offer-for-a-known-match" },
-        { "Q{id} {n2} x", "unknown-kind" },
-        { "X{id} {n2} results\u001b[2J -", "bad-end" },
+        { "Z{id} {n2} x", "unknown-kind" },
+        { "Q{id} {n2} quit now", "bad-leave" },
+        { "X{id} {n2} results -", "bad-end" },
+        { "X{id} {n2} results - sure", "bad-end" },
+        { "X{id} {n2} results\u001b[2J - agreed", "bad-end" },
         { "L{id} n\u001b]0;9:00112233 bsht-forged\n", "malformed" },
         { "hello", "malformed" },
         { "L{id} n2 bsht-forged\n", "malformed" },

@@ -263,5 +263,6 @@ public sealed class GiveBackTests
         public void Close(string reason, bool abort) { }
         public Task WhenRoomAsync() => Task.CompletedTask;
         public TimeSpan Blocked(long nowTimestamp) => TimeSpan.Zero;
+        public TimeSpan SinceSent(long nowTimestamp) => TimeSpan.Zero;
     }
 }

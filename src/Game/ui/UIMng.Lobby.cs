@@ -99,8 +99,11 @@ public sealed partial class UIMng
         // title and name
         var title = new GameObject("Title", lobby) { LocalPosition = new Vector3(540, 1450, 0) };
         // the two halves meet a little right of centre, where "Brick" is wider than "Duel"
-        Label(title, "Brick", "Brick", new Vector2(52, 0), 172, Palette.Own, TextAlign.Right).OutlineColor = Palette.Background.WithAlpha(0.6f);
-        Label(title, "Duel", "Duel", new Vector2(52, 0), 172, Palette.Enemy, TextAlign.Left).OutlineColor = Palette.Background.WithAlpha(0.6f);
+        // the game's name is the same in every language
+        var brick = Label(title, "Brick", "Brick", new Vector2(52, 0), 172, Palette.Own, TextAlign.Right);
+        brick.OutlineColor = Palette.Background.WithAlpha(0.6f); brick.Localized = false;
+        var duel = Label(title, "Duel", "Duel", new Vector2(52, 0), 172, Palette.Enemy, TextAlign.Left);
+        duel.OutlineColor = Palette.Background.WithAlpha(0.6f); duel.Localized = false;
         Label(title, "Tagline", "two players · one board", new Vector2(0, -130), 44, Palette.TextDim, bold: false);
 
         Label(lobby, "NameCaption", "PLAYER NAME", new Vector2(540, 1215), 32, Palette.TextDim);
@@ -159,6 +162,8 @@ public sealed partial class UIMng
         AddSafeAreaTarget(enemyRow, new Vector2(0, 1920));
         var (enemyPill, enemyText) = Pill(enemyRow, "EnemyName", new Vector2(240, 0), new Vector2(420, 72), Palette.Enemy, Palette.Enemy, 38);
         _EnemyNameText = enemyText;
+        // names are the players' own words
+        enemyText.Localized = false;
         var tagRow = new GameObject("ModeTagRow", ui) { LocalPosition = new Vector3(0, 1850, 0) };
         AddSafeAreaTarget(tagRow, new Vector2(1080, 1920));
         _PVPIngameUI = ModeTag(tagRow, "PVPIngameUI", "VERSUS", Palette.Enemy);
@@ -170,6 +175,7 @@ public sealed partial class UIMng
         AddSafeAreaTarget(myRow, new Vector2(0, 0));
         var (myPill, myText) = Pill(myRow, "MyName", new Vector2(200, 0), new Vector2(340, 40), Palette.Own, Palette.Own, 28);
         _MyNameText = myText;
+        myText.Localized = false;
         myText.Text = MyUserName;
         enemyText.Text = EnemyUserName;
         myPill.SetActive(false);
@@ -355,4 +361,7 @@ public sealed partial class UIMng
     }
 
     public static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"1 super ball", "3 super balls": the count and the word that goes with it.</summary>
+    public static string Counted(int n, string one, string many) => Count(n) + " " + (n == 1 ? one : many);
 }

@@ -97,6 +97,7 @@ public sealed class LadderTests : ServerTestBase
         var (first, second) = await RatedPairAsync();
         await second.Client.SendAsync("quit");
         await first.Client.ExpectAsync("youwindisconnect");
+        await first.Client.SendAsync("youwin"); // as the game answers it: it is still there to be rated
         Assert.True((await first.NextRatedAsync()).GetProperty("change").GetDouble() > 0);
     }
 
