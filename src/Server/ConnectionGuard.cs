@@ -346,6 +346,7 @@ internal sealed class ConnectionGuard
         w.Player is { KeepsAlive: true, Match: { } m }
             ? _clock.GetElapsedTime(Math.Max(Volatile.Read(ref w.LastProgress), m.StartedAt), now)
             : null;
+
     // Lobby connections idle at least this long may be let go for a newcomer near the limit.
     private static TimeSpan EvictAfter(TimeSpan lobby) => lobby < TimeSpan.FromSeconds(30) ? lobby : TimeSpan.FromSeconds(30);
 

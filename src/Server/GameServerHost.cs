@@ -73,6 +73,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal int HeldBackReaders() => _guard.HeldBackCount;
 
+    /// <summary>Claims in the shared queue under way for this node's players now.</summary>
+    internal int ClaimsInFlight() => _hub.ClaimsInFlight();
+
     /// <summary>Completes once the ratings of the matches ended so far are written.</summary>
     internal Task RatingsWritten() => _hub.RatingsWritten();
 

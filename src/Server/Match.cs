@@ -47,6 +47,8 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public double PairRating = Skill.New.Rating;
     /// <summary>Its cleaned name, as the ladder keeps it; null before it said one.</summary>
     public string? Name;                       // touched only by the connection's read loop
+    public bool HelloSeen;                     // touched only by the connection's read loop
+    public long RanksAt;                       // clock timestamp of the last "ranks" answered; the read loop only
     public long WaitSince;                     // clock timestamp of the current wait; guarded by the hub gate
     public int ListedRating;                   // the rating its current listing carries; guarded by the hub gate
     public int Claiming;                       // claims in flight in the shared queue (Interlocked)

@@ -410,6 +410,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     private long _lastRematch;
 
+    public int ClaimsInFlight() => _players.Values.Sum(p => Volatile.Read(ref p.Claiming));
+
     /// <summary>At most four times a second on the clock: pairs the versus waiters whose rating windows have widened enough.</summary>
     public void Rematch()
     {

@@ -48,7 +48,8 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         Player local;
         lock (match)
         {
-            if (match.Ended) return;
+            // our player has left it (and may be in its next match): nobody takes the line
+            if (match.Ended || match.Left is not null) return;
             table.NotePause(match, r.Proxy, line);
             local = match.Peer(r.Proxy);
             local.Link.Send(line);

@@ -198,6 +198,27 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ALeaverPlayingItsNextMatchHearsNothingMoreOfItsLastOneAcrossNodes()
+    {
+        var (a, b) = await PairAcrossAsync();
+        await b.SendAsync("win");
+        await AssertNextAsync(b, a, "bsht");
+        var c = await ConnectAsync(Node2.Port);
+        await c.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
+        // b goes on to its next match with its claim made; a, on the other node, has the grace to back it
+        await b.SendAsync("pvematch");
+        await c.ExpectAsync("pveinit");
+        await b.ExpectAsync("pveinit");
+        await c.ExpectAsync("thefirstattack");
+        await a.SendAsync("bbsu-old", "lose");
+        // once the old match's end is in, whatever a sent before it has been through both nodes
+        await UntilAsync(() => Ends().Any(l => l.Contains(" decision=agreed ", StringComparison.Ordinal)), "the old match ended as agreed");
+        await AssertNextAsync(c, b, "bsht");
+        Assert.Matches(@"reason=results .*result1=lose result2=win winner=n2\.\d+ ", Assert.Single(Ends()));
+    }
+
+    [Fact]
     public async Task EnemydisconnectedAfterAPauseOnTheOtherNodeEndsTheMatchForBoth()
     {
         var (a, b) = await PairAcrossAsync();
