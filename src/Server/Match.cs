@@ -83,6 +83,13 @@ internal sealed class RemoteSide(string instance, Player proxy, bool owner)
     public bool LogsEnd = owner;
     public long AckPending;                    // bytes delivered here not yet acknowledged to the sender
     public int AckScheduled;
+    /// <summary>
+    /// The other node has said something for this match. The owner's yes to our offer is the first word; the side
+    /// that took an offer waits for the owner's "seated", and a match whose owner never speaks ends as with a lost node.
+    /// </summary>
+    public volatile bool Heard = owner;
+    /// <summary>When the match was formed here, in <see cref="Environment.TickCount64"/> (Redis' expiries run in real time too).</summary>
+    public readonly long FormedAt = Environment.TickCount64;
 }
 
 internal sealed class Match(long id, MatchType type, Player first, Player second, string? label = null, RemoteSide? remote = null)

@@ -252,6 +252,9 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         return Task.WhenAny(peer.WhenRoomAsync(), match.Over);
     }
 
+    /// <summary>Bytes waiting to be sent to all clients together.</summary>
+    public long PendingSendBytes() => _players.Values.Sum(p => p.Link.PendingBytes);
+
     public long LargestSendQueue() => _players.Values.Select(p => p.Link.PendingBytes).DefaultIfEmpty(0).Max();
 
     /// <summary>Drops every client that has taken nothing of its queued lines for the stall time-out.</summary>

@@ -40,6 +40,7 @@ public sealed class CommandLineTests
     [InlineData("--http-port", "70000")]
     [InlineData("--http-bind", "nowhere")]
     [InlineData("--node-id", "a")]
+    [InlineData("--cluster-secret", "secret.txt")]
     public async Task AnUnusablePeriodOrLimitIsRefusedWithAMessageNotACrash(string option, string value)
     {
         var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", option, value]);
