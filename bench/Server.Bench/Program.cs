@@ -26,6 +26,7 @@ if (args is ["--serve-raw"])
 }
 
 if (args.Contains("--soak")) return await Soak.RunAsync(args);
+if (args.Contains("--bed-clients")) return await BedClients.RunAsync(args);
 var opts = BenchOptions.Parse(args);
 Console.WriteLine($"# server bench: connections={string.Join(",", opts.Connections)} duration={opts.Duration.TotalSeconds}s warmup={opts.Warmup.TotalSeconds}s " +
                   $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "own processes")} budgets={(opts.Budgets ? "on" : "off")} rounds={opts.Rounds}");

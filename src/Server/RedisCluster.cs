@@ -114,6 +114,8 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     private long _dropWindowStart = long.MinValue;
     private int _dropsInWindow, _dropsUnlogged;
     private Task _heartbeat = Task.CompletedTask;
+    // When our heartbeat key was last refreshed: once that is an expiry ago, the other nodes may count us lost.
+    private long _lastBeat = Environment.TickCount64;
     private volatile bool _online = true;
     private volatile bool _superseded;
     private int _rejoining;
@@ -348,10 +350,13 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         }
     }
 
-    /// <summary>The other node formed a match this node could not take up: its player wins at once.</summary>
-    public void Abandon(string instance, long matchId, string reason = "abandoned")
+    /// <summary>
+    /// The other node's player in a match this node has ended without it: told it won (the match could not be
+    /// taken up, or this node left), or with <paramref name="verdict"/> that it lost (its node was found lost).
+    /// </summary>
+    public void Abandon(string instance, long matchId, string reason = "abandoned", byte[]? verdict = null)
     {
-        SendLine(instance, matchId, Protocol.WinByDisconnect);
+        SendLine(instance, matchId, verdict ?? Protocol.WinByDisconnect);
         SendEnd(instance, matchId, reason, "-");
     }
 
@@ -570,7 +575,12 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
             {
-                if (!_online) continue;
+                if (!_online)
+                {
+                    // A cut the connection itself outlived brings no restore event: come back from here too.
+                    if (!_superseded && _mux.IsConnected && Interlocked.Exchange(ref _rejoining, 1) == 0) _ = Task.Run(() => RejoinAsync(quiet: true), CancellationToken.None);
+                    continue;
+                }
                 try
                 {
                     var other = await _db.ScriptEvaluateAsync(HeartbeatScript, [NodeKey(NodeId)], [Token, (long)_ttl.TotalMilliseconds]).ConfigureAwait(false);
@@ -579,14 +589,15 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
                         Superseded((string)other!);
                         continue;
                     }
+                    Volatile.Write(ref _lastBeat, Environment.TickCount64);
                     foreach (var instance in _node?.RemoteNodes().ToList() ?? [])
                     {
                         var node = NodeOf(instance);
                         var now = await _db.StringGetAsync(NodeKey(node)).ConfigureAwait(false);
                         if (now == instance[(node.Length + 1)..]) continue;
                         var ended = _node!.EndRemoteMatches(n => n == instance, "node-lost", tellOther: false);
-                        // Should that run still be alive (its heartbeat only late), its players are told too.
-                        foreach (var (_, id) in ended) Abandon(instance, id, "node-lost");
+                        // Should that run still be alive (stopped, or cut off), its players lost: ours won.
+                        foreach (var (_, id) in ended) Abandon(instance, id, "node-lost", Protocol.LoseByDisconnect);
                         _logger.LogWarning("node-lost node={Node} matches={Count} why={Why}", node, ended.Count, now.IsNull ? "heartbeat-expired" : "restarted");
                     }
                     await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", ""]).ConfigureAwait(false);
@@ -598,6 +609,14 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
                 catch (Exception ex) when (IsRedisFailure(ex))
                 {
                     _logger.LogDebug("heartbeat failed: {Reason}", ex.Message);
+                    // The connection may look alive for long after packets stop (a partition): once our key can
+                    // have expired, the other nodes end our shared matches, so we stop acting as one of them.
+                    long silent = Environment.TickCount64 - Volatile.Read(ref _lastBeat);
+                    if (_online && !_stop.IsCancellationRequested && silent >= (long)_ttl.TotalMilliseconds)
+                    {
+                        _logger.LogWarning("redis lost endpoint={EndPoint} failure=heartbeat not refreshed for {Seconds:0.0}s; waiting players are paired on this node until it is back", _where, silent / 1000.0);
+                        GoOffline("redis-lost", owe: true);
+                    }
                 }
             }
         }
@@ -621,7 +640,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             if (_offers.TryRemove(id, out var offer)) offer.Answer.TrySetResult(null);
         var node = _node;
         if (node is null) return;
-        var ended = node.EndRemoteMatches(_ => true, reason, tellOther: false);
+        var ended = node.EndRemoteMatches(_ => true, reason, tellOther: false, forfeit: true);
         if (owe) lock (_owed) _owed.AddRange(ended);
         else foreach (var (instance, id) in ended) Abandon(instance, id, reason);
         node.PairLocalWaiters();
@@ -638,10 +657,11 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     {
         if (_stop.IsCancellationRequested || _online || _superseded || e.ConnectionType != ConnectionType.Interactive) return;
         if (Interlocked.Exchange(ref _rejoining, 1) == 1) return;
-        _ = Task.Run(RejoinAsync);
+        _ = Task.Run(() => RejoinAsync(quiet: false));
     }
 
-    private async Task RejoinAsync()
+    // quiet: tried again every heartbeat while the cut lasts, so a failure is not worth a warning each time
+    private async Task RejoinAsync(bool quiet)
     {
         try
         {
@@ -651,6 +671,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
                 Superseded((string)other!);
                 return;
             }
+            Volatile.Write(ref _lastBeat, Environment.TickCount64);
             // Entries listed before the loss may belong to players that left meanwhile.
             await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", NodeId]).ConfigureAwait(false);
             List<(string Instance, long Match)> owed;
@@ -668,7 +689,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         }
         catch (Exception ex) when (IsRedisFailure(ex))
         {
-            _logger.LogWarning("redis rejoin failed: {Reason}", ex.Message);
+            _logger.Log(quiet ? LogLevel.Debug : LogLevel.Warning, "redis rejoin failed: {Reason}", ex.Message);
         }
         finally
         {

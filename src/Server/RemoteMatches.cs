@@ -122,9 +122,11 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
 
     /// <summary>
     /// Ends the matches shared with the node runs that <paramref name="which"/> picks: the local player wins if
-    /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
+    /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins instead).
+    /// With <paramref name="forfeit"/> this node is the one cut off from the others, which end these matches as
+    /// won for their players: ours are told they lost, so a partition never makes two winners.
     /// </summary>
-    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
+    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false)
     {
         var ended = new List<(string, long)>();
         lock (table.Gate)
@@ -137,7 +139,8 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
                 {
                     if (match.Ended) continue;
                     // the side whose node goes is the leaver (see TellStayer)
-                    var winner = MatchHub.TellStayer(match, tellOther ? match.Peer(r.Proxy) : r.Proxy);
+                    var winner = forfeit ? MatchHub.Forfeit(match, match.Peer(r.Proxy))
+                        : MatchHub.TellStayer(match, tellOther ? match.Peer(r.Proxy) : r.Proxy);
                     if (!tellOther) r.LogsEnd = true;
                     table.End(match, reason, winner, fromRemote: !tellOther);
                     ended.Add((r.Instance, match.Id));

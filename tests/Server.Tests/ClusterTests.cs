@@ -238,9 +238,10 @@ public sealed class ClusterTests : IAsyncLifetime
         _redis.Kill();
         await UntilAsync(() => Log1.Any(l => l.StartsWith("redis lost ", StringComparison.Ordinal)), "node 1 notices");
         Assert.Equal("redis lost", Node1.Unhealthy()); // what /healthz answers with 503
-        // a match across nodes cannot go on: each side is told it won, nobody waits for ever
-        await x.ExpectAsync("youwindisconnect");
-        await y.ExpectAsync("youwindisconnect");
+        // a match across nodes cannot go on and nobody waits for ever; each node is cut off, so each side
+        // forfeits: never two winners of one match
+        await x.ExpectAsync("youlosedisconnect");
+        await y.ExpectAsync("youlosedisconnect");
 
         var b = await ConnectAsync(Node1.Port);
         await b.SendAsync("pvematch");
@@ -319,7 +320,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var (a, b) = await PairAcrossAsync();
         // as if node 1 had been cut off past its expiry and a new run of "n1" had started meanwhile
         await _probe.GetDatabase().StringSetAsync("brickduel:node:n1", "feedfacefeedface", TimeSpan.FromMinutes(1));
-        await a.ExpectAsync("youwindisconnect");
+        // the run that lost its id forfeits; node 2 sees n1 restarted and its player wins
+        await a.ExpectAsync("youlosedisconnect");
         await b.ExpectAsync("youwindisconnect");
         await UntilAsync(() => Log1.Any(l => l.StartsWith("node id n1 is now held by run feedfacefeedface", StringComparison.Ordinal)), "node 1 steps back");
         Assert.Equal("n1:feedfacefeedface", await InstanceOfAsync("n1"));
@@ -404,6 +406,42 @@ public sealed class ClusterTests : IAsyncLifetime
         await waiter.ExpectAsync("thefirstattack");
         await AssertNextAsync(claimer, waiter, "bsht");
         Assert.Equal(0, await ListedAsync("pvp"));
+    }
+
+    [Fact]
+    public async Task ANodeThatCannotRefreshItsHeartbeatForItsExpiryForfeitsItsSharedMatchesAndComesBackByItself()
+    {
+        // Redis takes no command while every connection stays up, as a partition looks from a node: no
+        // connection fails, so only the heartbeat can tell
+        var brief = TimeSpan.FromSeconds(1);
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("h1", log3, brief));
+        _nodes.Add(await StartNodeAsync("h2", log4, brief));
+        async Task<(TestClient, TestClient)> PairAsync()
+        {
+            var a = await ConnectAsync(_nodes[2].Port);
+            var b = await ConnectAsync(_nodes[3].Port);
+            await a.SendAsync("pvpmatch");
+            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+            await b.SendAsync("pvpmatch");
+            await a.ExpectAsync("pvpinit");
+            await b.ExpectAsync("pvpinit");
+            await a.ExpectAsync("thefirstattack");
+            return (a, b);
+        }
+        var (x, y) = await PairAsync();
+
+        await _probe.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", "5000", "ALL");
+        // each node counts itself cut off, and a cut-off side forfeits: never two winners of one match
+        await x.ExpectAsync("youlosedisconnect");
+        await y.ExpectAsync("youlosedisconnect");
+        Assert.Contains(log3, l => l.StartsWith("redis lost ", StringComparison.Ordinal) && l.Contains("heartbeat not refreshed", StringComparison.Ordinal));
+
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h1 back in the shared queue");
+        await UntilAsync(() => log4.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h2 back in the shared queue");
+        var (c, d) = await PairAsync();
+        await AssertNextAsync(c, d, "bsht");
     }
 
     /// <summary>A new player of the node at <paramref name="port"/> waits for co-op and <paramref name="a"/> joins it; the new one opens.</summary>
