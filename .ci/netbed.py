@@ -406,18 +406,27 @@ def play(bed, name, sc):
             p.stop()
         p.reader.join(5)
     records = [r for p in probes for r in parse_records(p)]
-    extra = measure(name, bed, fault_at)
+    extra = measure(name, bed, fault_at, records)
     row, fails = check(name, sc, records, server_events(bed, start), fault_at, healed_at)
     return row + f' {extra} |', fails
 
 
-def measure(name, bed, fault_at):
-    """What a scenario shows beyond the table: for the half-open player, how long the node took to let it go."""
+def measure(name, bed, fault_at, records):
+    """What a scenario shows beyond the table: for the half-open player, how long each side took to see it."""
     if name != 'half-open-player':
         return ''
-    gone = [t for t, l in bed.nodes['n1'].lines if t > fault_at and 'disconnect id=' in l and 'remote=' not in l
-            and re.search(r'reason=socket TimedOut', l)]
-    return f'node let the cut player go after {gone[0] - fault_at:.1f} s' if gone else 'node never let the cut player go'
+    gone = [t for t, l in bed.nodes['n1'].lines if t > fault_at and 'disconnect id=' in l and re.search(r'reason=socket TimedOut', l)]
+    cut = [r for r in records if r['client'].startswith('b') and r['server'].startswith(ip('n1') + ':')
+           and 'start' in r and r['start'] / 1000 < fault_at < r['end'] / 1000]
+    told = [r['end'] / 1000 - fault_at for r in records if r.get('peer', '').split('/')[0] in {c['client'] for c in cut}
+            and r['outcome'] == 'won-disconnect' and r['end'] / 1000 > fault_at]
+    silent = [r['end'] / 1000 - fault_at for r in cut if r['outcome'] == 'silent']
+    parts = [f'node dropped the cut player after {gone[0] - fault_at:.1f} s' if gone else 'node never dropped the cut player']
+    if told:
+        parts.append(f'its opponent was told it won after {max(told):.1f} s')
+    if silent:
+        parts.append(f'the cut client gave up after {max(silent):.1f} s of silence')
+    return ', '.join(parts)
 
 
 SCENARIOS_INDEX = {name: i for i, (name, _) in enumerate(SCENARIOS)}
@@ -430,6 +439,13 @@ def main():
     args = ap.parse_args()
     if os.geteuid() != 0:
         sys.exit('netbed: needs root (network namespaces and iptables)')
+    need = [pkg for tool, pkg in (('ip', 'iproute2'), ('iptables', 'iptables'), ('haproxy', 'haproxy'), ('redis-server', 'redis-server'))
+            if shutil.which(tool) is None]
+    if need:
+        print(f'== netbed: installing {" ".join(need)}', flush=True)
+        run('flock', '/tmp/apt.lock', 'apt-get', 'update', '-qq')
+        subprocess.run(['flock', '/tmp/apt.lock', 'apt-get', 'install', '-y', '-qq', *need], check=True,
+                       env=dict(os.environ, DEBIAN_FRONTEND='noninteractive'), stdout=subprocess.DEVNULL)
     for exe in (SERVER, BENCH, GAME):
         if not os.path.exists(exe):
             sys.exit(f'netbed: {exe} is missing (build and publish first, see .ci/run)')

@@ -127,15 +127,12 @@ internal sealed partial class MatchHub
     }
 
     // Caller holds the match lock. The leaver is still connected but its side of the match is lost (its node is
-    // cut off from the other's): it is told it lost unless it has reported, and the winner is the one the other
-    // side's node names when it ends the match on its own (see TellStayer).
+    // cut off from the other's): it is told it lost unless it has reported. Whether the other side wins is for
+    // its own node to say (it may be cut off too), so only a versus win the leaver reported is logged here.
     internal static Player? Forfeit(Match match, Player leaver)
     {
-        var stays = match.Peer(leaver);
         if (match.ResultOf(leaver) is null) leaver.Link.Send(Protocol.LoseByDisconnect);
-        if (match.ResultOf(stays) is not null) return null;
-        bool leaverWon = match.Type == MatchType.Pvp && Claim(match.ResultOf(leaver)) == 1;
-        return leaverWon ? leaver : stays;
+        return match.Type == MatchType.Pvp && Claim(match.ResultOf(leaver)) == 1 ? leaver : null;
     }
 
     // A versus result as the reporter's own: 1 won, -1 lost, 0 draw.
