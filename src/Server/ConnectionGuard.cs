@@ -27,10 +27,10 @@ internal sealed class ReadWatch(Player player, IClientLink link, long connectedA
 }
 
 /// <summary>
-/// A listening address the guard leaves alone: the operator's HTTP port, whose scrapes and health checks are
-/// neither game connections nor to be refused while the game port is full.
+/// The operator's HTTP port: its scrapes and health checks are not game connections and are not refused while
+/// the game port is full; they have a small limit of their own, so neither port can take the other's descriptors.
 /// </summary>
-internal sealed class UnguardedEndPoint(IPAddress address, int port) : IPEndPoint(address, port);
+internal sealed class HttpEndPoint(IPAddress address, int port) : IPEndPoint(address, port);
 
 /// <summary>
 /// Keeps what clients can make the server hold within bounds: connections in total and per address (refused
@@ -48,6 +48,7 @@ internal sealed class ConnectionGuard
     private readonly Dictionary<IPAddress, int> _perAddress = [];
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, ReadWatch> _watches = new();
     private int _connections;
+    private int _httpConnections;
     private long _heldTotal;
     private int _shedding;
     private long _lastRefusalLog = long.MinValue;
@@ -74,6 +75,9 @@ internal sealed class ConnectionGuard
     public long HeldBytes => Interlocked.Read(ref _heldTotal);
 
     public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Connections to the HTTP port now.</summary>
+    public int HttpConnections => Volatile.Read(ref _httpConnections);
 
     /// <summary>Connections the server is not reading now because their opponent is backed up.</summary>
     public int HeldBackCount => _watches.Values.Count(w => w.HeldBack);
@@ -103,6 +107,11 @@ internal sealed class ConnectionGuard
         if (connection.Items.TryGetValue(typeof(ConnectionGuard), out var o) && o is Admission admission
             && Interlocked.Exchange(ref admission.Released, 1) == 0)
         {
+            if (admission.Http)
+            {
+                Interlocked.Decrement(ref _httpConnections);
+                return;
+            }
             lock (_perAddress)
             {
                 _connections--;
@@ -114,19 +123,20 @@ internal sealed class ConnectionGuard
         }
     }
 
-    private sealed class Admission(IPAddress? address)
+    private sealed class Admission(IPAddress? address, bool http = false)
     {
         public readonly IPAddress? Address = address;
+        public readonly bool Http = http;
         public int Released;
     }
 
     // True when the connection is admitted (and counted in); a refused one is closed here.
-    private async ValueTask<bool> AdmitAsync(ConnectionContext connection)
+    private async ValueTask<bool> AdmitAsync(ConnectionContext connection, bool http)
     {
         var address = AddressKey(connection.RemoteEndPoint);
-        if (Refusal(address) is not { } rule)
+        if ((http ? HttpRefusal() : Refusal(address)) is not { } rule)
         {
-            connection.Items[typeof(ConnectionGuard)] = new Admission(address);
+            connection.Items[typeof(ConnectionGuard)] = new Admission(address, http);
             return true;
         }
         LogRefusal(connection.RemoteEndPoint, rule);
@@ -139,11 +149,11 @@ internal sealed class ConnectionGuard
         public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
         {
             var listener = await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false);
-            return endpoint is UnguardedEndPoint ? listener : new GuardedListener(listener, guard);
+            return new GuardedListener(listener, guard, endpoint is HttpEndPoint);
         }
     }
 
-    private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard) : IConnectionListener
+    private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard, bool http) : IConnectionListener
     {
         public EndPoint EndPoint => inner.EndPoint;
 
@@ -152,7 +162,7 @@ internal sealed class ConnectionGuard
             while (true)
             {
                 var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
-                if (connection is null || await guard.AdmitAsync(connection).ConfigureAwait(false)) return connection;
+                if (connection is null || await guard.AdmitAsync(connection, http).ConfigureAwait(false)) return connection;
             }
         }
 
@@ -176,6 +186,13 @@ internal sealed class ConnectionGuard
             if (address is not null) _perAddress[address] = n + 1;
             return null;
         }
+    }
+
+    private string? HttpRefusal()
+    {
+        if (Interlocked.Increment(ref _httpConnections) <= _options.HttpMaxConnections) return null;
+        Interlocked.Decrement(ref _httpConnections);
+        return "http-max-connections";
     }
 
     /// <summary>One IPv4 address, or one IPv6 /64 (what one subscriber usually gets).</summary>
@@ -339,17 +356,19 @@ internal sealed class ConnectionGuard
     }
 
     /// <summary>
-    /// Connections this process can take: its descriptor limit less what it already uses and room for what it
-    /// opens later (Redis, log files, an HTTP port, the runtime's own).
+    /// Connections this process can take: its descriptor limit less what it already uses, the HTTP port's own
+    /// limit (<paramref name="httpConnections"/>) and room for what it opens later (Redis, log files, the
+    /// runtime's own). Neither port can then run the process out of descriptors: an accept that fails for want
+    /// of one is retried at once, without end.
     /// </summary>
-    public static (int Max, long DescriptorLimit) DefaultMaxConnections()
+    public static (int Max, long DescriptorLimit) DefaultMaxConnections(int httpConnections = 0)
     {
         // what serving a connection loads, loaded now: a lazy load under a flood would need a descriptor too
         _ = new Queue<byte[]>(); // a session's backlog
         long limit = DescriptorLimit() ?? 4096;
         long inUse = DescriptorsInUse() ?? 200;
         long headroom = 64 + limit / 16;
-        return ((int)Math.Clamp(limit - inUse - headroom, 16, int.MaxValue), limit);
+        return ((int)Math.Clamp(limit - inUse - headroom - httpConnections, 16, int.MaxValue), limit);
     }
 
     private static long? DescriptorLimit()

@@ -32,15 +32,18 @@ var maxPerIp = new Option<int>("--max-connections-per-ip") { Description = "Conn
 var hello = new Option<double>("--hello-seconds") { Description = "Seconds a connection may take to finish its first line, or sit on part of a line without sending more", DefaultValueFactory = _ => 60 };
 var maxHeld = new Option<int>("--max-held-mib") { Description = "MiB of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped", DefaultValueFactory = _ => 128 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
-var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) on the --bind address (default: none; 0 = any free port)" };
+var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) (default: none; 0 = any free port)" };
+var httpBind = new Option<string?>("--http-bind") { Description = "IP address of the HTTP port (default: the --bind address)" };
+var httpMax = new Option<int>("--http-max-connections") { Description = "Connections to the HTTP port at once; more are refused at accept", DefaultValueFactory = _ => 64 };
 var drainSeconds = new Option<double>("--drain-seconds") { Description = "On SIGTERM/SIGINT, seconds the matches in play get to finish before the rest are ended", DefaultValueFactory = _ => 30 };
+var dataDir = new Option<string>("--data-dir") { Description = "Folder of the ladder's ratings file on a node that serves alone (a cluster keeps the ladder in Redis)", DefaultValueFactory = _ => DefaultDataDir() };
 var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
 logFormat.AcceptOnlyFromAmong("text", "json");
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, drainSeconds, logFormat,
+    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
@@ -60,6 +63,7 @@ root.SetAction(async (parse, cancel) =>
         if (helloTimeout <= TimeSpan.Zero) throw new ArgumentException($"--hello-seconds {parse.GetValue(hello)} must be more than 0");
         if (parse.GetValue(maxConnections) < 0) throw new ArgumentException($"--max-connections {parse.GetValue(maxConnections)} must be 0 (from the descriptor limit) or more");
         if (parse.GetValue(maxPerIp) < 0) throw new ArgumentException($"--max-connections-per-ip {parse.GetValue(maxPerIp)} must be 0 (off) or more");
+        if (parse.GetValue(httpMax) <= 0) throw new ArgumentException($"--http-max-connections {parse.GetValue(httpMax)} must be more than 0");
         if (parse.GetValue(maxHeld) <= 0) throw new ArgumentException($"--max-held-mib {parse.GetValue(maxHeld)} must be more than 0");
         if (parse.GetValue(maxLines) < 0) throw new ArgumentException($"--max-lines-per-second {parse.GetValue(maxLines)} must be 0 (off) or more");
         if (parse.GetValue(maxKib) < 0) throw new ArgumentException($"--max-kib-per-second {parse.GetValue(maxKib)} must be 0 (off) or more");
@@ -70,6 +74,7 @@ root.SetAction(async (parse, cancel) =>
             foreach (var (set, name) in new[] { (parse.GetValue(redisPassword) is not null, "--redis-password"), (parse.GetValue(redisPasswordFile) is not null, "--redis-password-file"),
                 (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca") })
                 if (set) throw new ArgumentException($"{name} needs --redis");
+        if (string.IsNullOrWhiteSpace(parse.GetValue(dataDir))) throw new ArgumentException("--data-dir must name a folder");
     }
     catch (ArgumentException ex)
     {
@@ -103,32 +108,13 @@ root.SetAction(async (parse, cancel) =>
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
         HttpPort = parse.GetValue(httpPort),
+        HttpBindAddress = parse.GetValue(httpBind),
+        HttpMaxConnections = parse.GetValue(httpMax),
         DrainTimeout = drain,
+        DataDir = parse.GetValue(redis) is null ? parse.GetValue(dataDir) : null,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
-        ConfigureLogging = b =>
-        {
-            // Lines are written by a background thread; a burst (thousands of connects) waits in its queue
-            // rather than holding up the socket threads that log it.
-            b.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.MaxQueueLength = 100_000);
-            AddConsole(b);
-        },
+        ConsoleLogFormat = parse.GetValue(logFormat),
     };
-    void AddConsole(ILoggingBuilder b)
-    {
-        if (parse.GetValue(logFormat) == "json")
-            b.AddJsonConsole(o =>
-            {
-                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
-                o.UseUtcTimestamp = true;
-            });
-        else
-            b.AddSimpleConsole(o =>
-            {
-                o.SingleLine = true;
-                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-                o.UseUtcTimestamp = true;
-            });
-    }
 
     // The first SIGTERM/SIGINT drains; a second one ends what is left at once.
     var stopAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -158,6 +144,11 @@ root.SetAction(async (parse, cancel) =>
     await host.DrainAsync(drain, cutShort.Token);
     return 0;
 });
+
+// The user's own data folder, so a first start needs nothing set up; beside the working folder when there is none.
+static string DefaultDataDir() =>
+    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } home
+        ? Path.Combine(home, "brickduel-server") : Path.GetFullPath("brickduel-data");
 
 static string? PasswordFromEnvironment() => Environment.GetEnvironmentVariable("BRICKDUEL_REDIS_PASSWORD") is { Length: > 0 } p ? p : null;
 

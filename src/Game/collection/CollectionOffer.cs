@@ -58,6 +58,14 @@ public sealed class CollectionOffer : Component
         var item = _Item;
         string N(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
         _Balance.Text = $"You have {N(_Shop.Balance(Currency.Gold))} gold and {N(_Shop.Balance(Currency.SuperBall))} super balls";
+        if (_Shop.IsOwned(item))
+        {
+            // bought in another window while this offer was open: nothing to pay
+            _BuyGold.GameObject.SetActive(false);
+            _BuySuperBall.GameObject.SetActive(false);
+            _Note.Text = ShopTexts.AlreadyYours;
+            return;
+        }
         bool gold = item.Gold > 0, super = item.SuperBall > 0;
         _BuyGold.GameObject.SetActive(gold);
         _BuySuperBall.GameObject.SetActive(super);
@@ -87,7 +95,8 @@ public sealed class CollectionOffer : Component
         if (_Item == null || _Shop == null) return;
         var item = _Item;
         var result = _Shop.Buy(item, c);
-        if (result == BuyResult.Bought || result == BuyResult.AlreadyOwned) Close();
+        // a refusal stays open with its answer: already yours, or how much more is needed
+        if (result == BuyResult.Bought) Close();
         else Refresh();
         _Bought?.Invoke(item, result);
     }

@@ -136,6 +136,8 @@ public sealed class NetworkMng : Component
                 // a first whole line at once: the server closes connections that stay silent, and a lobby
                 // sends nothing until the player asks for a match; the rating line is one it already knows
                 SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
+                // a notice of an earlier failed series is out of date now
+                _ConnectedStateUpdate?.Invoke(false);
                 yield break;
             }
             if (!attempt.IsCompletedSuccessfully) error = Reason(attempt.Exception);
