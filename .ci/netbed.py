@@ -18,7 +18,7 @@ BRIDGE = PREFIX + 'br'
 NET = '10.28.0.'
 HOSTS = {'redis': 2, 'n1': 11, 'n2': 12, 'n3': 13, 'lb': 20, 'p1': 31, 'p2': 32, 'p3': 33}
 NODES = ['n1', 'n2', 'n3']
-GAME_PORT, HTTP_PORT, REDIS_PORT = 9541, 9542, 6379
+GAME_PORT, HTTP_PORT, LINK_PORT, REDIS_PORT = 9541, 9542, 9543, 6379
 FAULT_CHAIN = PREFIX + 'fault'
 
 # Short time-outs keep the run small: the node's heartbeat expiry and TCP keep-alive are settings, and
@@ -94,6 +94,12 @@ def build_bed():
 def cut(host, other):
     in_ns(host, 'iptables', '-A', FAULT_CHAIN, '-s', ip(other), '-j', 'DROP')
     in_ns(host, 'iptables', '-A', FAULT_CHAIN, '-d', ip(other), '-j', 'DROP')
+
+
+def block_links(host):
+    # the direct links only, both ways: Redis and the players still get through
+    for chain_args in (['--dport', str(LINK_PORT)], ['--sport', str(LINK_PORT)]):
+        in_ns(host, 'iptables', '-A', FAULT_CHAIN, '-p', 'tcp', *chain_args, '-j', 'DROP')
 
 
 def lose(host, probability):
@@ -172,7 +178,7 @@ class Bed:
         cmd = [SERVER, '--bind', ip(node), '--port', str(GAME_PORT), '--http-port', str(HTTP_PORT),
                '--redis', f'{ip("redis")}:{REDIS_PORT}', '--node-id', node, '--node-ttl-seconds', str(NODE_TTL),
                '--keepalive-seconds', str(KEEPALIVE), '--status-interval', '0', '--max-connections-per-ip', '0',
-               '--drain-seconds', '1']
+               '--drain-seconds', '1', '--node-link', f'{ip(node)}:{LINK_PORT}']
         p = Proc(node, node, cmd, self.log_dir)
         p.wait_line(r'listening endpoint=', 30)
         self.nodes[node] = p
@@ -262,6 +268,9 @@ SCENARIOS = [
     ('sigstop-10s', dict(fault=sigstop, heal=sigcont, seconds=10, bound=10 + NODE_TTL * 1.3 + 6)),
     ('kill-9-restart', dict(fault=kill9, heal=lambda bed: None, seconds=0, bound=NODE_TTL * 1.3 + 8)),
     ('redis-restart', dict(fault=redis_restart, heal=lambda bed: None, seconds=0, bound=NODE_TTL * 1.3 + 8)),
+    # a node that cannot reach the others directly: the links it had break (their matches end, one winner), new
+    # matches with it go through Redis
+    ('node-link-blocked', dict(fault=lambda bed: block_links('n1'), heal=lambda bed: heal('n1'), seconds=20, bound=NODE_TTL * 1.3 + 8)),
     ('loss-5pct', dict(fault=lambda bed: lose('n1', 0.05), heal=lambda bed: heal('n1'), seconds=15, bound=15)),
 ]
 

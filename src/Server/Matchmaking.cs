@@ -101,7 +101,7 @@ internal interface IClusterNode
     /// Ends the shared matches with the runs <paramref name="which"/> picks; returns (run, match id) of each. With
     /// <paramref name="forfeit"/> this node is the one cut off: its players lose, as the other nodes rule.
     /// </summary>
-    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false);
+    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false, IReadOnlySet<long>? only = null);
 
     /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
     void PairLocalWaiters();

@@ -25,6 +25,7 @@ var redisUser = new Option<string?>("--redis-user") { Description = "Redis ACL u
 var redisTls = new Option<bool>("--redis-tls") { Description = "Talk to Redis over TLS" };
 var redisTlsCa = new Option<string?>("--redis-tls-ca") { Description = "PEM file of the CA that signed Redis' certificate, when it is not one the system trusts (implies --redis-tls)" };
 var nodeTtl = new Option<double>("--node-ttl-seconds") { Description = "Expiry of this node's heartbeat in Redis; a node silent this long is dead and its opponents win", DefaultValueFactory = _ => 6 };
+var nodeLink = new Option<string?>("--node-link") { Description = "ip:port this node takes direct links from other nodes on, advertised to them through Redis (port 0 = any free port); lines of matches across nodes then skip Redis (default: all through Redis)" };
 var nodeId = new Option<string?>("--node-id") { Description = "Name of this node in Redis and the logs (default: random)" };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
 var maxConnections = new Option<int>("--max-connections") { Description = "Connections served at once; more are refused at accept (0 = derived from the descriptor limit)", DefaultValueFactory = _ => 0 };
@@ -43,12 +44,13 @@ logFormat.AcceptOnlyFromAmong("text", "json");
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
+    nodeTtl, nodeId, nodeLink, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
     TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout;
+    System.Net.IPEndPoint? link = null;
     try
     {
         statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
@@ -74,6 +76,15 @@ root.SetAction(async (parse, cancel) =>
             foreach (var (set, name) in new[] { (parse.GetValue(redisPassword) is not null, "--redis-password"), (parse.GetValue(redisPasswordFile) is not null, "--redis-password-file"),
                 (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca") })
                 if (set) throw new ArgumentException($"{name} needs --redis");
+        if (parse.GetValue(nodeLink) is { } linkText)
+        {
+            if (parse.GetValue(redis) is null) throw new ArgumentException("--node-link needs --redis");
+            if (!System.Net.IPEndPoint.TryParse(linkText, out link) || !linkText.Contains(':', StringComparison.Ordinal))
+                throw new ArgumentException($"--node-link {linkText} is not an ip:port");
+            // other nodes connect to what is advertised
+            if (link.Address.Equals(System.Net.IPAddress.Any) || link.Address.Equals(System.Net.IPAddress.IPv6Any))
+                throw new ArgumentException($"--node-link {linkText} must name an address other nodes can reach, not a wildcard");
+        }
         if (string.IsNullOrWhiteSpace(parse.GetValue(dataDir))) throw new ArgumentException("--data-dir must name a folder");
     }
     catch (ArgumentException ex)
@@ -107,6 +118,7 @@ root.SetAction(async (parse, cancel) =>
         RedisTlsCaFile = parse.GetValue(redisTlsCa),
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
+        NodeLink = link,
         HttpPort = parse.GetValue(httpPort),
         HttpBindAddress = parse.GetValue(httpBind),
         HttpMaxConnections = parse.GetValue(httpMax),

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -169,6 +170,10 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     private readonly long _mark;
     private readonly string _where;
     private readonly ConcurrentDictionary<long, Offer> _offers = new();
+    // With direct links: the link each shared match's messages from us take, fixed by its first one (an offer or
+    // its answer), so they never overtake each other on two paths. A match without one goes through Redis.
+    private NodeLinks? _links;
+    private readonly ConcurrentDictionary<long, NodeLinks.OutLink> _paths = new();
     // Matches ended here and offers given up, by id: late messages for them are expected and dropped quietly.
     private readonly ConcurrentDictionary<long, (string Instance, long At)> _recent = new();
     private readonly ConcurrentDictionary<string, MatchType> _unsettled = new();
@@ -238,6 +243,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     private static RedisKey NodeKey(string node) => Prefix + "node:" + node;
 
+    // Where a node run takes direct links: "ip:port".
+    private static RedisKey LinkKey(string instance) => Prefix + "link:" + instance;
+
     private static RedisKey ClaimKey(string claimId) => Prefix + "claim:" + claimId;
 
     private static RedisChannel Inbox(string instance) => RedisChannel.Literal(Prefix + "to:" + instance);
@@ -287,6 +295,21 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         {
             await mux.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+        if (options.NodeLink is { } link)
+        {
+            try
+            {
+                // a frame holds one node message: a line of the longest size and its head
+                cluster._links = NodeLinks.Listen(link, cluster.OnLinkMessage, cluster.OnLinkLost, logger, options.MaxLineBytes + 1024, options.KeepAliveIdle);
+            }
+            catch (SocketException ex)
+            {
+                await mux.DisposeAsync().ConfigureAwait(false);
+                throw new InvalidOperationException($"node link address {link} cannot be listened on: {ex.Message}", ex);
+            }
+            await cluster.AdvertiseLinkAsync().ConfigureAwait(false);
+            logger.LogInformation("node link listening address={Address}", cluster._links.Address);
         }
         mux.ConnectionFailed += cluster.OnConnectionFailed;
         mux.ConnectionRestored += cluster.OnConnectionRestored;
@@ -407,10 +430,12 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _offers[c.MatchId] = new Offer(c.Instance, answer, join);
+        LinkWhenUseful(c.Instance);
         Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}");
+        bool? joined = null;
         try
         {
-            return await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
+            return joined = await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
@@ -421,6 +446,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         finally
         {
             _offers.TryRemove(c.MatchId, out _);
+            if (joined != true) _paths.TryRemove(c.MatchId, out _);
         }
     }
 
@@ -462,7 +488,95 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     private void Publish(string instance, char kind, long matchId, string rest) => Publish(instance, Encoding.UTF8.GetBytes(Head(kind, matchId) + rest));
 
-    private void Publish(string instance, byte[] message) => Try(() => _sub.Publish(Inbox(instance), message, CommandFlags.FireAndForget));
+    private void Publish(string instance, byte[] message)
+    {
+        if (_links is not null && Direct(instance, message) is { } link)
+        {
+            // A link that went down under a match may have lost what came before: the loss ends its matches
+            // (OnLinkLost), and nothing of theirs may take the other path meanwhile.
+            link.Send(message);
+            return;
+        }
+        Try(() => _sub.Publish(Inbox(instance), message, CommandFlags.FireAndForget));
+    }
+
+    // The link this message goes by: an offer or its yes takes the link to that run if it is up, and the rest of
+    // the match follows it; null for Redis.
+    private NodeLinks.OutLink? Direct(string instance, byte[] message)
+    {
+        int idEnd = Array.IndexOf(message, (byte)' ');
+        if (idEnd < 2 || !long.TryParse(message.AsSpan(1, idEnd - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long id)) return null;
+        if (message[0] is (byte)'P' or (byte)'K')
+        {
+            if (_links!.Ready(instance, id) is not { } up) return null;
+            _paths[id] = up;
+            return up;
+        }
+        return _paths.TryGetValue(id, out var link) ? link : null;
+    }
+
+    /// <summary>Starts a direct link to a node run we are about to share a match with, unless one is open or cannot be.</summary>
+    private string LinkWhenUseful(string instance)
+    {
+        if (_links is not { } links || links.Has(instance)) return instance;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if ((string?)await _db.StringGetAsync(LinkKey(instance)).ConfigureAwait(false) is { } address) links.Open(instance, address);
+            }
+            catch (Exception ex) when (IsRedisFailure(ex))
+            {
+            }
+        });
+        return instance;
+    }
+
+    private Task<bool> AdvertiseLinkAsync() => _db.StringSetAsync(LinkKey(Instance), _links!.Address, _ttl);
+
+    private void OnLinkMessage(byte[] message)
+    {
+        try
+        {
+            Dispatch(message);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "node link message not handled");
+        }
+    }
+
+    /// <summary>
+    /// Our link to a node run broke: what we sent on it may be lost, so the matches on it end. A run that is gone
+    /// (its heartbeat key changed, or nobody listens on its inbox: killed) is lost as the heartbeat would find it;
+    /// one still alive hears through Redis that its player won, as a cut-off side forfeits.
+    /// </summary>
+    private void OnLinkLost(NodeLinks.OutLink link)
+    {
+        var ids = _paths.Where(p => ReferenceEquals(p.Value, link)).Select(p => p.Key).ToHashSet();
+        if (ids.Count == 0 || _node is not { } node) return;
+        _ = Task.Run(async () =>
+        {
+            var instance = link.Instance;
+            bool gone = false;
+            try
+            {
+                var holds = await _db.StringGetAsync(NodeKey(NodeOf(instance))).ConfigureAwait(false);
+                var listeners = await _db.ExecuteAsync("PUBSUB", "NUMSUB", Prefix + "to:" + instance).ConfigureAwait(false);
+                gone = holds != instance[(NodeOf(instance).Length + 1)..] || (long)((RedisResult[])listeners!)[1] == 0;
+            }
+            catch (Exception ex) when (IsRedisFailure(ex))
+            {
+            }
+            // Until they have ended, what the hub still sends for them goes nowhere rather than through Redis,
+            // where it could arrive ahead of what the link lost; the end itself goes through Redis.
+            var ended = node.EndRemoteMatches(n => n == instance, gone ? "node-lost" : "link-lost", tellOther: false, forfeit: !gone, only: ids);
+            foreach (var id in ids) _paths.TryRemove(id, out _);
+            foreach (var (_, id) in ended)
+                Abandon(instance, id, gone ? "node-lost" : "link-lost", gone ? Protocol.LoseByDisconnect : null);
+            _logger.LogWarning("node link matches ended node={Node} matches={Count} why={Why}", NodeOf(instance), ended.Count, gone ? "node gone" : "link lost");
+        });
+    }
 
     private void Try(Action redisCall)
     {
@@ -592,7 +706,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
         string? fromLadder = f.Length == 5 && Ladder.IsValidId(f[4]) ? f[4] : null;
         if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer, fromLadder,
-                (rating, ladderId) => Publish(sender, 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"))))
+                (rating, ladderId) => Publish(LinkWhenUseful(sender), 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"))))
             Publish(sender, 'N', id, "");
     }
 
@@ -670,6 +784,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
                         continue;
                     }
                     Volatile.Write(ref _lastBeat, Environment.TickCount64);
+                    if (_links is not null) await AdvertiseLinkAsync().ConfigureAwait(false);
                     foreach (var instance in _node?.RemoteNodes().ToList() ?? [])
                     {
                         var node = NodeOf(instance);
@@ -684,7 +799,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
                     if (!_unsettled.IsEmpty) await SettleClaimsAsync().ConfigureAwait(false);
                     long old = DateTime.UtcNow.Ticks - RecentTicks;
                     foreach (var (id, e) in _recent)
-                        if (e.At < old) _recent.TryRemove(id, out _);
+                        if (e.At < old && _recent.TryRemove(id, out _)) _paths.TryRemove(id, out _);
                 }
                 catch (Exception ex) when (IsRedisFailure(ex))
                 {
@@ -794,6 +909,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         catch (Exception ex) when (IsRedisFailure(ex))
         {
         }
+        if (_links is not null) await _links.DisposeAsync().ConfigureAwait(false);
         await _mux.CloseAsync(allowCommandsToComplete: true).ConfigureAwait(false);
         await _mux.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();

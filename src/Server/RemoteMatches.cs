@@ -126,7 +126,7 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
     /// With <paramref name="forfeit"/> this node is the one cut off from the others, which end these matches as
     /// won for their players: ours are told they lost, so a partition never makes two winners.
     /// </summary>
-    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false)
+    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false, IReadOnlySet<long>? only = null)
     {
         var ended = new List<(string, long)>();
         lock (table.Gate)
@@ -134,7 +134,7 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
             foreach (var match in table.SharedMatches)
             {
                 var r = match.Remote!;
-                if (!which(r.Instance)) continue;
+                if (!which(r.Instance) || (only is not null && !only.Contains(match.Id))) continue;
                 lock (match)
                 {
                     if (match.Ended) continue;
