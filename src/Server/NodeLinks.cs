@@ -20,13 +20,15 @@ internal sealed class NodeLinks : IAsyncDisposable
     private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
     private const int LinksPerNode = 4;
+    // A link with nothing acknowledged this long (or idle and not answering probes) is down: well within the
+    // expiry an offer waits for its answer, so an offer it swallowed is sent again through Redis in time.
+    private static readonly TimeSpan LinkKeepAlive = TimeSpan.FromSeconds(2);
 
     private readonly Socket _listener;
     private readonly Action<byte[]> _dispatch;
     private readonly Action<OutLink> _lost;
     private readonly ILogger _logger;
     private readonly int _maxFrame;
-    private readonly TimeSpan _keepAlive;
     // by "instance#n", n < LinksPerNode
     private readonly ConcurrentDictionary<string, OutLink> _out = new();
     private readonly ConcurrentDictionary<string, long> _failedAt = new();
@@ -34,7 +36,7 @@ internal sealed class NodeLinks : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
 
-    private NodeLinks(Socket listener, string address, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame, TimeSpan keepAlive)
+    private NodeLinks(Socket listener, string address, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame)
     {
         _listener = listener;
         Address = address;
@@ -42,7 +44,6 @@ internal sealed class NodeLinks : IAsyncDisposable
         _lost = lost;
         _logger = logger;
         _maxFrame = maxFrame;
-        _keepAlive = keepAlive;
         _accepting = AcceptLoopAsync();
     }
 
@@ -50,7 +51,7 @@ internal sealed class NodeLinks : IAsyncDisposable
     public string Address { get; }
 
     /// <summary>Listens on <paramref name="endPoint"/> (port 0: any free one, advertised as taken).</summary>
-    public static NodeLinks Listen(IPEndPoint endPoint, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame, TimeSpan keepAlive)
+    public static NodeLinks Listen(IPEndPoint endPoint, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame)
     {
         var listener = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -64,7 +65,7 @@ internal sealed class NodeLinks : IAsyncDisposable
             throw;
         }
         var bound = (IPEndPoint)listener.LocalEndPoint!;
-        return new NodeLinks(listener, bound.ToString(), dispatch, lost, logger, maxFrame, keepAlive);
+        return new NodeLinks(listener, bound.ToString(), dispatch, lost, logger, maxFrame);
     }
 
     private static string Slot(string instance, long matchId) => instance + "#" + (int)((ulong)matchId % LinksPerNode);
@@ -128,7 +129,7 @@ internal sealed class NodeLinks : IAsyncDisposable
         {
             remote = socket.RemoteEndPoint?.ToString() ?? "-";
             socket.NoDelay = true;
-            if (_keepAlive > TimeSpan.Zero) LineConnectionHandler.ProbeWhenSilent(socket, _keepAlive);
+            LineConnectionHandler.ProbeWhenSilent(socket, LinkKeepAlive);
             // many frames to a read: one receive call per burst, not two per message
             using var stream = new BufferedStream(new NetworkStream(socket, ownsSocket: false), 256 * 1024);
             var head = new byte[4];
@@ -217,7 +218,7 @@ internal sealed class NodeLinks : IAsyncDisposable
                 using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner._stop.Token);
                 timeout.CancelAfter(ConnectTimeout);
                 await _socket.ConnectAsync(IPEndPoint.Parse(address), timeout.Token).ConfigureAwait(false);
-                if (owner._keepAlive > TimeSpan.Zero) LineConnectionHandler.ProbeWhenSilent(_socket, owner._keepAlive);
+                LineConnectionHandler.ProbeWhenSilent(_socket, LinkKeepAlive);
             }
             catch (Exception ex) when (ex is SocketException or OperationCanceledException or FormatException or ObjectDisposedException)
             {

@@ -171,9 +171,11 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     private readonly string _where;
     private readonly ConcurrentDictionary<long, Offer> _offers = new();
     // With direct links: the link each shared match's messages from us take, fixed by its first one (an offer or
-    // its answer), so they never overtake each other on two paths. A match without one goes through Redis.
+    // its answer), so they never overtake each other on two paths; null pins a match to Redis, as does no entry.
     private NodeLinks? _links;
-    private readonly ConcurrentDictionary<long, NodeLinks.OutLink> _paths = new();
+    private readonly ConcurrentDictionary<long, NodeLinks.OutLink?> _paths = new();
+    // Offers of ours not answered yet, as sent: one that went on a link that broke is sent again through Redis.
+    private readonly ConcurrentDictionary<long, (string Instance, byte[] Message)> _unanswered = new();
     // Matches ended here and offers given up, by id: late messages for them are expected and dropped quietly.
     private readonly ConcurrentDictionary<long, (string Instance, long At)> _recent = new();
     private readonly ConcurrentDictionary<string, MatchType> _unsettled = new();
@@ -301,7 +303,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             try
             {
                 // a frame holds one node message: a line of the longest size and its head
-                cluster._links = NodeLinks.Listen(link, cluster.OnLinkMessage, cluster.OnLinkLost, logger, options.MaxLineBytes + 1024, options.KeepAliveIdle);
+                cluster._links = NodeLinks.Listen(link, cluster.OnLinkMessage, cluster.OnLinkLost, logger, options.MaxLineBytes + 1024);
             }
             catch (SocketException ex)
             {
@@ -431,7 +433,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _offers[c.MatchId] = new Offer(c.Instance, answer, join);
         LinkWhenUseful(c.Instance);
-        Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}");
+        var offer = Encoding.UTF8.GetBytes(Head('P', c.MatchId) + $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}");
+        _unanswered[c.MatchId] = (c.Instance, offer);
+        Publish(c.Instance, offer);
         bool? joined = null;
         try
         {
@@ -446,6 +450,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         finally
         {
             _offers.TryRemove(c.MatchId, out _);
+            _unanswered.TryRemove(c.MatchId, out _);
             if (joined != true) _paths.TryRemove(c.MatchId, out _);
         }
     }
@@ -506,13 +511,11 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     {
         int idEnd = Array.IndexOf(message, (byte)' ');
         if (idEnd < 2 || !long.TryParse(message.AsSpan(1, idEnd - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long id)) return null;
-        if (message[0] is (byte)'P' or (byte)'K')
-        {
-            if (_links!.Ready(instance, id) is not { } up) return null;
-            _paths[id] = up;
-            return up;
-        }
-        return _paths.TryGetValue(id, out var link) ? link : null;
+        if (_paths.TryGetValue(id, out var fixedPath)) return fixedPath;
+        if (message[0] is not ((byte)'P' or (byte)'K')) return null;
+        var up = _links!.Ready(instance, id);
+        _paths[id] = up;
+        return up;
     }
 
     /// <summary>Starts a direct link to a node run we are about to share a match with, unless one is open or cannot be.</summary>
@@ -538,7 +541,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     {
         try
         {
-            Dispatch(message);
+            Dispatch(message, direct: true);
         }
         catch (Exception ex)
         {
@@ -555,6 +558,14 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     {
         var ids = _paths.Where(p => ReferenceEquals(p.Value, link)).Select(p => p.Key).ToHashSet();
         if (ids.Count == 0 || _node is not { } node) return;
+        // an offer lost with the link would leave the waiter over there unpaired and out of the queue
+        foreach (var id in ids.ToList())
+        {
+            if (!_unanswered.TryGetValue(id, out var offer)) continue;
+            _paths[id] = null;
+            ids.Remove(id);
+            Publish(offer.Instance, offer.Message);
+        }
         _ = Task.Run(async () =>
         {
             var instance = link.Instance;
@@ -574,7 +585,8 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             foreach (var id in ids) _paths.TryRemove(id, out _);
             foreach (var (_, id) in ended)
                 Abandon(instance, id, gone ? "node-lost" : "link-lost", gone ? Protocol.LoseByDisconnect : null);
-            _logger.LogWarning("node link matches ended node={Node} matches={Count} why={Why}", NodeOf(instance), ended.Count, gone ? "node gone" : "link lost");
+            if (ended.Count > 0)
+                _logger.LogWarning("node link matches ended node={Node} matches={Count} why={Why}", NodeOf(instance), ended.Count, gone ? "node gone" : "link lost");
         });
     }
 
@@ -595,7 +607,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     {
         try
         {
-            Dispatch((byte[])message.Message!);
+            Dispatch((byte[])message.Message!, direct: false);
         }
         catch (Exception ex)
         {
@@ -607,7 +619,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     /// Anyone with access to Redis can publish to the inbox: only a game line (or a result, credit or end) of a
     /// match this node holds, from the node run it was made with, gets through; the rest is dropped and logged.
     /// </summary>
-    private void Dispatch(byte[] m)
+    private void Dispatch(byte[] m, bool direct)
     {
         int idEnd = Array.IndexOf(m, (byte)' ');
         int senderEnd = idEnd < 0 ? -1 : Array.IndexOf(m, (byte)' ', idEnd + 1);
@@ -623,7 +635,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         char kind = (char)m[0];
         switch (kind)
         {
-            case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m, direct); return;
             case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'L' or 'A' or 'R' or 'X': break;
             default: Dropped("unknown-kind", m); return;
@@ -681,7 +693,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             || body.SequenceEqual(Protocol.WinByDisconnect) || body.SequenceEqual(Protocol.LoseByDisconnect);
     }
 
-    private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
+    private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m, bool direct)
     {
         // a fifth field, the claimer's ladder id, comes from nodes that rate
         var f = Encoding.UTF8.GetString(body).Split(' ');
@@ -705,9 +717,15 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         }
         var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
         string? fromLadder = f.Length == 5 && Ladder.IsValidId(f[4]) ? f[4] : null;
+        // An offer that came through Redis is answered there, and the match's lines from here follow: the other
+        // node's link to us may be the one that failed.
+        if (!direct && _links is not null) _paths[id] = null;
         if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer, fromLadder,
                 (rating, ladderId) => Publish(LinkWhenUseful(sender), 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"))))
+        {
+            _paths.TryRemove(id, out _);
             Publish(sender, 'N', id, "");
+        }
     }
 
     private void Answer(char kind, long id, string sender, ReadOnlySpan<byte> body, byte[] m)
