@@ -128,7 +128,11 @@ public sealed class FileAndLogTests : IDisposable
             Log.Info("space again");
             var text = File.ReadAllText(log);
             Assert.Contains("before the disk filled", text);
-            Assert.Matches(@"log file writable again; \d+ lines were not written to it\n.*space again", text);
+            // what did not fit (the file's last page had room for a few lines), the warning, the one before the retry was due
+            var missed = System.Text.RegularExpressions.Regex.Match(text, @"log file writable again \(lines not written to it meanwhile: (\d+)\)\n.*space again");
+            Assert.True(missed.Success, text);
+            Assert.True(int.Parse(missed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, missed.Value);
+            Assert.DoesNotContain("still full", text);
             Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0), "the store never saved what waited");
             Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
@@ -140,6 +144,54 @@ public sealed class FileAndLogTests : IDisposable
         }
         using var again = new SqliteStore(Path.Combine(disk.Path, SqliteStore.FileName));
         Assert.Equal((7, 100_000), (again.GetInt("gold"), again.GetString("replay").Length));
+    }
+
+    [TinyDiskFact]
+    public void AReadOnlyFolderIsReadAndTakesTheSessionsChangesAndLinesOnceWritable()
+    {
+        using var disk = new TinyDisk(kib: 512);
+        var path = Path.Combine(disk.Path, SqliteStore.FileName);
+        var log = Path.Combine(disk.Path, "brickduel.log");
+        using (var s = new SqliteStore(path))
+        {
+            s.SetString("username", "Alice");
+            s.SetInt("gold", 5);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Log.Clock = () => now;
+        var stderr = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(stderr);
+        disk.ReadOnly(true);
+        try
+        {
+            Log.OpenFile(log);
+            Log.Info("while read-only");
+            using var store = new SqliteStore(path, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(20));
+            Assert.Equal(("Alice", 5), (store.GetString("username"), store.GetInt("gold")));
+            Assert.NotNull(store.Notice);
+            store.SetInt("gold", 25);
+            Assert.Equal(25, store.GetInt("gold"));
+            Assert.Contains("unavailable", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+            disk.ReadOnly(false);
+            Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0), "the changes never reached the file");
+            now += Log.RetryInterval;
+            Log.Info("back to the file");
+            var text = File.ReadAllText(log);
+            Assert.DoesNotContain("while read-only", text);
+            Assert.Matches(@"log file writable again \(lines not written to it meanwhile: \d+\)\n.*back to the file", text);
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+            Console.SetError(before);
+            Log.CloseFile();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+        using var again = new SqliteStore(path);
+        Assert.Equal(("Alice", 25), (again.GetString("username"), again.GetInt("gold")));
     }
 
     [TinyDiskFact]

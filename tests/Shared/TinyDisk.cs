@@ -52,6 +52,12 @@ internal sealed class TinyDisk : IDisposable
     /// <summary>Gives back what <see cref="Fill"/> took.</summary>
     public void Free() => File.Delete(Filler);
 
+    /// <summary>Makes the whole filesystem read-only, or writable again: the superuser cannot write it either.</summary>
+    public void ReadOnly(bool on)
+    {
+        if (Run("mount", "-o", on ? "remount,ro" : "remount,rw", Path) is string failed) throw new InvalidOperationException(failed);
+    }
+
     public void Dispose()
     {
         // lazily, should a test's file still be open

@@ -51,6 +51,8 @@ public static class Log
     {
         lock (Gate)
         {
+            // the host and the game both open it: once is enough, and a file that failed was said once
+            if (_path == path && (_file != null || _failedAt != null)) return;
             Drop();
             _path = path;
             _failedAt = null;
@@ -141,7 +143,7 @@ public static class Log
             {
                 _file = OpenWriter(_path);
                 if (_missed > 0 || _failedAt != null)
-                    _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [info] log file writable again; {_missed} lines were not written to it");
+                    _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [info] log file writable again (lines not written to it meanwhile: {_missed})");
             }
             RotateIfFull();
             _file!.WriteLine(line);

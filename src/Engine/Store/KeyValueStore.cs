@@ -158,4 +158,17 @@ public static class DataFolder
             local = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return System.IO.Path.Combine(local, AppFolderName);
     }
+
+    /// <summary>Where <see cref="Resolve"/> took the folder from, for a message about it: the flag, or the setting the default follows.</summary>
+    public static string Origin(string? overrideDir)
+    {
+        if (!string.IsNullOrWhiteSpace(overrideDir)) return "--data-dir";
+        if (OperatingSystem.IsWindows()) return "%LOCALAPPDATA%";
+        if (OperatingSystem.IsMacOS()) return "the home folder's Application Support";
+        // a relative XDG_DATA_HOME is ignored, as the base directory rules say
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)) return $"XDG_DATA_HOME={xdg}";
+        var home = Environment.GetEnvironmentVariable("HOME");
+        return string.IsNullOrEmpty(home) ? "the home folder of the user (HOME is not set)" : $"HOME={home}";
+    }
 }

@@ -586,10 +586,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     // ---- the caller's side ----
 
     /// <summary>Waits up to <see cref="FrameWait"/> for the writer; false when it is busy with the file.</summary>
-    private bool Await(Request r)
+    private bool Await(Request r, TimeSpan? wait = null)
     {
         _wake.Set();
-        var until = DateTime.UtcNow + FrameWait;
+        var until = DateTime.UtcNow + (wait ?? FrameWait);
         lock (_mem)
         {
             while (!r.Done)
@@ -663,12 +663,18 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// </summary>
     private object? Run(Op op)
     {
+        bool heldUp;
         lock (_mem)
         {
             op.Expected = ExpectedLocked(op.Body);
             _pending.Add(op);
+            heldUp = _heldUp;
         }
-        return Await(op) ? op.Result : op.Expected;
+        // A transaction decides on what another window may have changed this moment (a purchase: is it owned,
+        // is there enough), so while the file answers its answer is awaited through another window's short
+        // write; this session's view is the answer only once the file is known not to take changes.
+        var wait = op.Key == null && !heldUp ? _busyTimeout + FrameWait : FrameWait;
+        return Await(op, wait) ? op.Result : op.Expected;
     }
 
     /// <summary>Stops the writer after one last attempt at what is waiting; says so when changes could not be saved.</summary>

@@ -99,6 +99,7 @@ public class CollectionShopTests
             // nothing paid here; the answer stays on the open offer, the counters show what the other window left
             Assert.True(offer.IsOpen);
             Assert.Equal(ShopTexts.AlreadyYours, offer._Note.Text);
+            Assert.Equal("Rose is yours", offer._Title.Text);
             Assert.False(offer._BuyGold.GameObject.ActiveSelf);
             Assert.True(second.Mng.IsOwned(second.Item("Rose")));
             Assert.Equal(250, second.Wallet._Gold);
@@ -106,6 +107,7 @@ public class CollectionShopTests
             Assert.Equal(BuyResult.Bought, first.Mng.Buy(first.Item("Glass"), Currency.Gold));
             second.Wallet._Gold = 250;   // this window has not looked at the store since
             offer.Show(second.Item("Star"), null, second.Mng);
+            Assert.Equal("Unlock Star?", offer._Title.Text);
             offer._BuyGold.OnClick!();
             Assert.Equal(100, second.Mng.LastShortfall);
             Assert.Equal(0, second.Wallet._Gold);

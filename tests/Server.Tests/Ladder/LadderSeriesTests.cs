@@ -33,6 +33,8 @@ public sealed class LadderSeriesTests : IAsyncLifetime
     {
         BindAddress = "127.0.0.1", Port = 0, HttpPort = 0, StatusInterval = TimeSpan.Zero, LogSink = _log.Enqueue, Clock = _clock,
         DataDir = _data, RedisEndPoint = redis, NodeId = node,
+        // the clock jumps a day a round while the bots stay connected: no lobby time-out
+        LobbyIdleTimeout = TimeSpan.Zero,
     };
 
     // Bradley-Terry strengths: the strong beats the weak 16 times in 17, the middle one and the weak are beaten 4 in 5
