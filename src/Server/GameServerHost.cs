@@ -73,6 +73,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal int HeldBackReaders() => _guard.HeldBackCount;
 
+    /// <summary>Connections being read, and those of them without a whole first line yet (the hello time-out applies).</summary>
+    internal (int Watched, int Unspoken) ReadWatches() => _guard.WatchCounts;
+
     /// <summary>Claims in the shared queue under way for this node's players now.</summary>
     internal int ClaimsInFlight() => _hub.ClaimsInFlight();
 
