@@ -77,6 +77,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         _guard.Sweep();
         _hub.HonourPauseReports();
+        _hub.SweepRooms();
     }
 
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)

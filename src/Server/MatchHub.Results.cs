@@ -98,6 +98,8 @@ internal sealed partial class MatchHub
         lock (_gate)
         {
             Unwait(player);
+            CloseRoomLocked(player, reason);
+            EndRematchLocked(player, BrickDuel.Protocol.RoomLines.OffLeft);
             var match = player.Match;
             if (match is null) return;
             lock (match)
@@ -159,6 +161,7 @@ internal sealed partial class MatchHub
         winner ??= DecidedBy(match);
         if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
         if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
+        if (reason == "results") OfferRematchLocked(match);
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);

@@ -92,7 +92,10 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Player Connect(IClientLink link)
     {
         long id = Interlocked.Increment(ref _nextPlayerId);
-        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null);
+        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null)
+        {
+            Address = System.Net.IPEndPoint.TryParse(link.Remote, out var remote) ? ConnectionGuard.AddressKey(remote) : null,
+        };
         bool refuse;
         lock (_gate)
         {
@@ -157,6 +160,17 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 player.Link.Close("quit", abort: false);
                 break;
             case LineKind.DebugPing: logger.LogDebug("ping id={Id}", player.Id); break;
+            case LineKind.RoomsSpoken:
+                // the answer tells a new client this server has rooms; an older one stays silent
+                player.SpeaksRooms = true;
+                player.Link.Send(Protocol.RoomsOk);
+                break;
+            case LineKind.RoomCreatePve: return CreateRoom(player, MatchType.Pve);
+            case LineKind.RoomCreatePvp: return CreateRoom(player, MatchType.Pvp);
+            case LineKind.RoomJoin: return JoinRoom(player, line);
+            case LineKind.RoomCancel: CancelRoom(player); break;
+            case LineKind.Rematch: PressRematch(player); break;
+            case LineKind.RematchNo: DeclineRematch(player); break;
             default: BadLine(player, "unknown line", line); break;
         }
         return null;
@@ -294,21 +308,9 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         lock (_gate)
         {
             if (_shuttingDown || _draining || player.Gone) return null;
-            var current = player.Match;
-            if (current is not null)
-            {
-                lock (current)
-                {
-                    // A player whose result is in has finished its match; it may look for the next one
-                    // even while the opponent is still in its end sequence.
-                    if (current.ResultOf(player) is null)
-                    {
-                        logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
-                        return null;
-                    }
-                    EndLeftLocked(current, player, "left");
-                }
-            }
+            if (InUnfinishedMatchLocked(player, "match-request")) return null;
+            CloseRoomLocked(player, "match-request");
+            EndRematchLocked(player, BrickDuel.Protocol.RoomLines.OffLeft);
 
             if (player.WaitNode is not null)
             {
@@ -348,9 +350,18 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.LogPair(Match m) => LogPair(m);
 
-    private void LogPair(Match m) =>
-        logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
-            m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
+    private void LogPair(Match m)
+    {
+        if (m.Room is { } room)
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second} room={Room}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label, room);
+        else if (m.RematchOf is { } old)
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second} rematch={Rematch}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label, old);
+        else
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
+    }
 
     // Caller holds the gate.
     private void Unwait(Player player)

@@ -45,6 +45,9 @@ internal interface IMatchTable
     void End(Match match, string reason, Player? winner, bool fromRemote);
 
     void LogPair(Match match);
+
+    /// <summary>Closes the player's room if it has the code and returns it, for a joiner on another node; null otherwise.</summary>
+    Room? TakeRoom(Player host, string code);
 }
 
 /// <summary>How a player who asks for a match finds its opponent: here, or through the queue nodes share.</summary>

@@ -77,6 +77,9 @@ internal interface IClusterNode
     /// <summary>Another node claimed our waiting player; false when that player is no longer there.</summary>
     bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept);
 
+    /// <summary>A joiner on another node brings the code of our player's room; false when that room is no longer open.</summary>
+    bool TakeRoomJoin(long matchId, string code, long hostId, string fromInstance, long fromPlayer, Action<int?> accept);
+
     /// <summary>A line the other node's player sent to ours (LF included).</summary>
     void RemoteLine(long matchId, byte[] line);
 
@@ -97,4 +100,26 @@ internal interface IClusterNode
 
     /// <summary>One relisting per player waiting here, for the shared queue that came back.</summary>
     List<Func<Task>> Relistings();
+}
+
+/// <summary>A room as the shared registry holds it: the host's node run, the host and the match type.</summary>
+internal readonly record struct RoomEntry(string Instance, long Host, MatchType Type)
+{
+    public string Node => NodeRun.NodeOf(Instance);
+}
+
+/// <summary>
+/// Room codes several nodes share: a code is taken in one place, so it is unique across the cluster, and a
+/// joiner on one node finds a host on another.
+/// </summary>
+internal interface IRoomRegistry
+{
+    /// <summary>Takes the code for this node's host; false when another room has it.</summary>
+    Task<bool> ReserveAsync(string code, long host, MatchType type, TimeSpan lifetime);
+
+    /// <summary>Gives the code up, if this node's host still holds it.</summary>
+    void Release(string code, long host);
+
+    /// <summary>Takes the room out of the registry for a joiner; null when no live node's host holds the code.</summary>
+    Task<RoomEntry?> TakeAsync(string code);
 }

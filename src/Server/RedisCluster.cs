@@ -15,7 +15,7 @@ namespace BrickDuel.Server;
 /// of its current run: a node whose key is gone or holds another token is dead (or was restarted), its
 /// waiting entries are swept and its matches end in a win for the survivors.
 /// </summary>
-internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
+internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, IAsyncDisposable
 {
     private const string Prefix = "brickduel:";
 
@@ -327,24 +327,27 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     /// lines can come before the match exists here. Null: refused or unanswered; false: our player could not
     /// join and the waiter was told it won.
     /// </summary>
-    public async Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, Func<int?, bool> join)
+    public Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, Func<int?, bool> join) =>
+        OfferAsync(c.Instance, c.MatchId, 'P', $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player}", join);
+
+    private async Task<bool?> OfferAsync(string instance, long matchId, char kind, string body, Func<int?, bool> join)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _offers[c.MatchId] = new Offer(c.Instance, answer, join);
-        Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player}");
+        _offers[matchId] = new Offer(instance, answer, join);
+        Publish(instance, kind, matchId, body);
         try
         {
             return await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
-            _logger.LogWarning("offer match={Match} node={Node} unanswered", c.MatchId, c.Node);
-            Ended(c.MatchId, c.Instance);
+            _logger.LogWarning("offer match={Match} node={Node} unanswered", matchId, NodeOf(instance));
+            Ended(matchId, instance);
             return null;
         }
         finally
         {
-            _offers.TryRemove(c.MatchId, out _);
+            _offers.TryRemove(matchId, out _);
         }
     }
 
@@ -431,6 +434,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         switch (kind)
         {
             case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'J': TakeRoomJoin(id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'L' or 'A' or 'R' or 'X': break;
             default: Dropped("unknown-kind", m); return;

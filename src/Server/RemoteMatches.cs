@@ -20,18 +20,35 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         {
             if (!table.Open || table.Find(waiterId) is not { } waiter || !table.StillWaiting(waiter, type, ticket)) return false;
             table.Unwait(waiter);
-            var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}");
-            var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
-            lock (m)
-            {
-                table.Seat(m, waiter);
-                accept(waiter.Rating);
-                waiter.Link.Send(Protocol.InitLine(type));
-                waiter.Link.Send(Protocol.FirstAttack);
-            }
-            logger.LogDebug("joined match={Match} id={Id} opponent={Opponent}", matchId, waiter.Id, proxy.Label);
+            SeatFirstLocked(matchId, type, waiter, fromInstance, fromPlayer, accept, room: null);
             return true;
         }
+    }
+
+    /// <summary>A joiner on another node brought the code of our player's room: the host opens the match.</summary>
+    public bool TakeRoomJoin(long matchId, string code, long hostId, string fromInstance, long fromPlayer, Action<int?> accept)
+    {
+        lock (table.Gate)
+        {
+            if (!table.Open || table.Find(hostId) is not { } host || table.TakeRoom(host, code) is not { } room) return false;
+            SeatFirstLocked(matchId, room.Type, host, fromInstance, fromPlayer, accept, code);
+            return true;
+        }
+    }
+
+    // Caller holds the gate. Our player opens a match with the other node's player.
+    private void SeatFirstLocked(long matchId, MatchType type, Player local, string fromInstance, long fromPlayer, Action<int?> accept, string? room)
+    {
+        var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}");
+        var m = new Match(matchId, type, local, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false)) { Room = room };
+        lock (m)
+        {
+            table.Seat(m, local);
+            accept(local.Rating);
+            local.Link.Send(Protocol.InitLine(type));
+            local.Link.Send(Protocol.FirstAttack);
+        }
+        logger.LogDebug("joined match={Match} id={Id} opponent={Opponent}", matchId, local.Id, proxy.Label);
     }
 
     /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text;
+using StackExchange.Redis;
+
+namespace BrickDuel.Server;
+
+// Room codes shared by the nodes: one key per open room, holding "node:token host type", with the room's lifetime as
+// its expiry. A joiner takes the key in one step, so two joiners never get one room.
+internal sealed partial class RedisCluster
+{
+    // KEYS[1] room key; ARGV[1] heartbeat key prefix. The entry, if its node run is alive; the key goes either way.
+    private const string TakeRoomScript = """
+        local v = redis.call('GET', KEYS[1])
+        if not v then return false end
+        redis.call('DEL', KEYS[1])
+        local node, token = string.match(v, '^([^:]+):([^ ]+) ')
+        if node and redis.call('GET', ARGV[1] .. node) == token then return v end
+        return false
+        """;
+
+    private static RedisKey RoomKey(string code) => Prefix + "room:" + code;
+
+    private string RoomValue(long host, MatchType type) => string.Create(CultureInfo.InvariantCulture, $"{Instance} {host} {Protocol.Name(type)}");
+
+    public Task<bool> ReserveAsync(string code, long host, MatchType type, TimeSpan lifetime) =>
+        _db.StringSetAsync(RoomKey(code), RoomValue(host, type), lifetime, When.NotExists);
+
+    public void Release(string code, long host) => Try(() => _db.ScriptEvaluate(
+        "local v = redis.call('GET', KEYS[1]) if v and string.sub(v, 1, #ARGV[1]) == ARGV[1] then redis.call('DEL', KEYS[1]) end",
+        [RoomKey(code)], [string.Create(CultureInfo.InvariantCulture, $"{Instance} {host} ")], CommandFlags.FireAndForget));
+
+    public async Task<RoomEntry?> TakeAsync(string code)
+    {
+        var v = await _db.ScriptEvaluateAsync(TakeRoomScript, [RoomKey(code)], [Prefix + "node:"]).ConfigureAwait(false);
+        if (v.IsNull) return null;
+        var f = ((string)v!).Split(' ');
+        if (f.Length != 3 || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long hostId) || f[2] is not ("pve" or "pvp"))
+            return null;
+        return new RoomEntry(f[0], hostId, f[2] == "pve" ? MatchType.Pve : MatchType.Pvp);
+    }
+
+    /// <summary>Asks the host's node to start the room's match with our joiner, who plays second.</summary>
+    public Task<bool?> OfferRoomJoinAsync(RoomEntry room, string code, long matchId, long joiner, Func<int?, bool> join) =>
+        OfferAsync(room.Instance, matchId, 'J', string.Create(CultureInfo.InvariantCulture, $"{code} {room.Host} {joiner}"), join);
+
+    public static long NewRoomMatchId() => NewMatchId();
+
+    private void TakeRoomJoin(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
+    {
+        var f = Encoding.UTF8.GetString(body).Split(' ');
+        if (f.Length != 3 || BrickDuel.Protocol.RoomLines.Normalize(f[0]) != f[0]
+            || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long host)
+            || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long joiner))
+        {
+            Dropped("bad-room-join", m);
+            return;
+        }
+        if (_node is not { } node || node.PeerOf(id) is not null || _recent.ContainsKey(id)
+            || !node.TakeRoomJoin(id, f[0], host, sender, joiner,
+                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
+            Publish(sender, 'N', id, "");
+    }
+}
