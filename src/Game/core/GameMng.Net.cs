@@ -18,6 +18,7 @@ public sealed partial class GameMng
         _ClientMng = new ClientMng();
         // 4.
         _MatchMng = GameObject.AddComponent<MatchMng>();
+        _RoomMng = GameObject.AddComponent<RoomMng>();
     }
 
     private partial void Step13_UserName()
@@ -51,9 +52,10 @@ public sealed partial class GameMng
         // 32
         ActionAutoSetter.Setting(ref _UIMng._UserNameChanged, _UserNameMng.SetUserName, isBind);
         // a pairing that crossed a cancel is refused
-        _ClientMng._CanStartLiveMatch = isBind ? () => _MatchMng.IsWaitingForMatch() || IsMatchBound : null;
+        _ClientMng._CanStartLiveMatch = isBind ? () => _MatchMng.IsWaitingForMatch() || _RoomMng.IsWaiting || IsMatchBound : null;
         ActionAutoSetter.Setting(ref _ClientMng._RefuseLiveMatch, _NetworkMng.LeaveAndReconnect, isBind);
         // the error popup's retry button
         ActionAutoSetter.Setting(ref _UIMng._RetryConnect, _NetworkMng.RetryConnect, isBind);
+        RoomRows(isBind);
     }
 }

@@ -37,6 +37,8 @@ public sealed class NetworkMng : Component
     public float _NetworkCheckDelay = 10f;
     public Action<string>? GetData;
     public Action<bool>? _ConnectedStateUpdate;
+    /// <summary>A connection is up (its first lines sent), or the one in use is gone.</summary>
+    public Action<bool>? _ConnectionChanged;
     /// <summary>An open connection was lost (raised once per loss, after its last received lines were handed on).</summary>
     public Action? _ConnectionLost;
     public int _Port = DefaultPort;
@@ -136,6 +138,9 @@ public sealed class NetworkMng : Component
                 // a first whole line at once: the server closes connections that stay silent, and a lobby
                 // sends nothing until the player asks for a match; the rating line is one it already knows
                 SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
+                // rooms and rematches: a server that has them answers in kind, an older one drops the line
+                SendDataToServer(BrickDuel.Protocol.RoomLines.Speaks);
+                _ConnectionChanged?.Invoke(true);
                 yield break;
             }
             if (!attempt.IsCompletedSuccessfully) error = Reason(attempt.Exception);
@@ -204,6 +209,7 @@ public sealed class NetworkMng : Component
     public void LeaveAndReconnect()
     {
         SendDataToServer(NetworkLines.Quit);
+        _ConnectionChanged?.Invoke(false);
         var queue = _StringQueue;
         while (!queue.IsEmpty()) queue.getData();
         RetryConnect();
@@ -262,6 +268,7 @@ public sealed class NetworkMng : Component
             if (!_StringQueue.IsEmpty()) return;
             _Connected = false;
             Log.Warning("connection to the server lost");
+            _ConnectionChanged?.Invoke(false);
             _ConnectionLost?.Invoke();
         }
         if (_NetworkCheckElapsedTime <= 0)

@@ -382,6 +382,7 @@ public sealed partial class UIMng
         _MultipleGoldButton?.GameObject.SetActive(getGold > 0 && _RewardMultiple > 1);
         if (_MultipleLabel != null) _MultipleLabel.Text = $"▶  ×{Count(_RewardMultiple)} with a video";
         _GoLobbyButton?.SetActive(false);
+        _ResultCardShown?.Invoke();
         StopCoroutine(_GoLobbyDelay);
         _GoLobbyDelay = StartCoroutine(ShowGoLobbyButton());
     }
