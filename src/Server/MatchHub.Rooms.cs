@@ -293,10 +293,10 @@ internal sealed partial class MatchHub
             lock (_gate)
                 if (_rooms.TryGetValue(code, out var room) && room.Host.Id == e.Host && JoinerFree(player)) formed = FormRoomLocked(room, player);
         }
-        else if (entry is { } r && shared is RedisCluster cluster)
+        else if (entry is { } r)
         {
             long matchId = RedisCluster.NewRoomMatchId();
-            if (await cluster.OfferRoomJoinAsync(r, code, matchId, player.Id, rating => JoinRoomAsSecond(player, r, code, matchId, rating)).ConfigureAwait(false) == true)
+            if (await Rooms!.OfferRoomJoinAsync(r, code, matchId, player.Id, rating => JoinRoomAsSecond(player, r, code, matchId, rating)).ConfigureAwait(false) == true)
             {
                 logger.LogInformation("room join code={Code} id={Id} host={Host}", code, player.Id, $"{r.Node}.{r.Host}");
                 return;
@@ -318,20 +318,24 @@ internal sealed partial class MatchHub
     /// <summary>The host's node took our joiner: the host opens the match there, our player plays second.</summary>
     private bool JoinRoomAsSecond(Player player, RoomEntry host, string code, long matchId, int? rating)
     {
-        Match m;
+        Match? m;
         lock (_gate)
+            m = JoinerFree(player) ? SeatSecondLocked(player, host.Instance, host.Host, host.Type, matchId, rating, room: code, rematchOf: null) : null;
+        if (m is not null) LogPair(m);
+        return m is not null;
+    }
+
+    // Caller holds the gate. The other node's player opens the match there; ours plays second and logs it.
+    private Match SeatSecondLocked(Player player, string instance, long otherId, MatchType type, long matchId, int? rating, string? room, string? rematchOf)
+    {
+        var proxy = new Player(otherId, shared!.LinkTo(instance, matchId), $"{NodeRun.NodeOf(instance)}.{otherId}") { Rating = rating };
+        var m = new Match(matchId, type, proxy, player, remote: new RemoteSide(instance, proxy, owner: true)) { Room = room, RematchOf = rematchOf };
+        lock (m)
         {
-            if (!JoinerFree(player)) return false;
-            var proxy = new Player(host.Host, shared!.LinkTo(host.Instance, matchId), $"{host.Node}.{host.Host}") { Rating = rating };
-            m = new Match(matchId, host.Type, proxy, player, remote: new RemoteSide(host.Instance, proxy, owner: true)) { Room = code };
-            lock (m)
-            {
-                ((IMatchTable)this).Seat(m, player);
-                player.Link.Send(Protocol.InitLine(host.Type));
-            }
+            ((IMatchTable)this).Seat(m, player);
+            player.Link.Send(Protocol.InitLine(type));
         }
-        LogPair(m);
-        return true;
+        return m;
     }
 
     /// <summary>Closes the rooms open too long and the rematches nobody took up in time.</summary>
@@ -361,17 +365,19 @@ internal sealed partial class MatchHub
 
     // ---- rematch ----
 
-    // Caller holds the gate and the match lock: the match has just ended with both results in.
+    // Caller holds the gate and the match lock: the match has just ended with both results in. The other
+    // node's player is asked for by that node, which says no for one that does not speak rooms.
     private void OfferRematchLocked(Match match)
     {
         var (a, b) = (match.First, match.Second);
-        if (match.Remote is not null || a.Gone || b.Gone || !a.SpeaksRooms || !b.SpeaksRooms) return;
+        var proxy = match.Remote?.Proxy;
+        if (a.Gone || b.Gone || !(a.SpeaksRooms || a == proxy) || !(b.SpeaksRooms || b == proxy)) return;
         var offer = new RematchOffer(match, _clock.GetTimestamp() + (long)(RematchWindow.TotalSeconds * _clock.TimestampFrequency));
         a.Rematch = offer;
         b.Rematch = offer;
     }
 
-    private void PressRematch(Player player)
+    private Task? PressRematch(Player player)
     {
         player.SpeaksRooms = true;
         Match? formed = null;
@@ -380,19 +386,25 @@ internal sealed partial class MatchHub
             if (player.Rematch is not { } r)
             {
                 player.Link.Send(Protocol.RematchOff(RoomLines.OffExpired));
-                return;
+                return null;
             }
             if (_clock.GetTimestamp() >= r.Until || _shuttingDown || _draining)
             {
                 EndRematchLocked(player, RoomLines.OffExpired, tellBoth: true);
-                return;
+                return null;
             }
             var other = r.Old.Peer(player);
             r.Press(player);
+            if (r.Old.Remote is { } remote)
+            {
+                if (r.Pressed(other) && r.Old.IsFirst(player)) return BothPressedAcrossLocked(player, r);
+                Rooms!.SendRematch(remote.Instance, r.Old.Id, RematchPress);
+                return null;
+            }
             if (!r.Pressed(other))
             {
                 other.Link.Send(Protocol.RematchAsked);
-                return;
+                return null;
             }
             player.Rematch = other.Rematch = null;
             // the first attack alternates: who played second opens this one
@@ -400,6 +412,91 @@ internal sealed partial class MatchHub
             formed.RematchOf = r.Old.Label;
         }
         LogPair(formed);
+        return null;
+    }
+
+    private const string RematchPress = "press";
+
+    // Caller holds the gate. Both pressed a rematch of a match across nodes: the node of who played first asks the
+    // other node, whose player opens the new match; the other node waits for that.
+    private Task? BothPressedAcrossLocked(Player local, RematchOffer r)
+    {
+        if (!r.Old.IsFirst(local)) return null;
+        var remote = r.Old.Remote!;
+        long matchId = RedisCluster.NewRoomMatchId();
+        var type = r.Old.Type;
+        return AskRematchAcrossAsync(local, r, remote.Instance, matchId, type);
+    }
+
+    private async Task AskRematchAcrossAsync(Player local, RematchOffer r, string instance, long matchId, MatchType type)
+    {
+        Match? formed = null;
+        bool? answer = await Rooms!.OfferRematchAsync(instance, matchId, r.Old.Id, local.Id, rating =>
+        {
+            lock (_gate)
+            {
+                if (!ReferenceEquals(local.Rematch, r) || !JoinerFree(local)) return false;
+                local.Rematch = null;
+                formed = SeatSecondLocked(local, instance, r.Old.Remote!.Proxy.Id, type, matchId, rating, room: null, rematchOf: r.Old.Label);
+                return true;
+            }
+        }).ConfigureAwait(false);
+        if (answer == true && formed is not null)
+        {
+            LogPair(formed);
+            return;
+        }
+        lock (_gate)
+        {
+            if (!ReferenceEquals(local.Rematch, r)) return;
+            local.Rematch = null;
+            if (!local.Gone) local.Link.Send(Protocol.RematchOff(RoomLines.OffLeft));
+        }
+    }
+
+    /// <summary>The other node's player pressed Rematch, declined it or left; <paramref name="what"/> is "press" or the reason.</summary>
+    void IMatchTable.RemoteRematch(long oldMatchId, string fromInstance, string what)
+    {
+        Task? ask = null;
+        lock (_gate)
+        {
+            if (LocalOfRematch(oldMatchId, fromInstance) is not { } local) return;
+            var r = local.Rematch!;
+            if (what != RematchPress)
+            {
+                local.Rematch = null;
+                local.Link.Send(Protocol.RematchOff(what is RoomLines.OffDeclined or RoomLines.OffExpired ? what : RoomLines.OffLeft));
+                return;
+            }
+            r.Press(r.Old.Remote!.Proxy);
+            if (r.Pressed(local)) ask = BothPressedAcrossLocked(local, r);
+            else local.Link.Send(Protocol.RematchAsked);
+        }
+        if (ask is not null) _ = ask;
+    }
+
+    /// <summary>The other node asks to open the rematch with our player first, both having pressed; false when ours can't.</summary>
+    bool IMatchTable.TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, Action<int?> accept)
+    {
+        lock (_gate)
+        {
+            if (_shuttingDown || _draining || LocalOfRematch(oldMatchId, fromInstance) is not { } local) return false;
+            var r = local.Rematch!;
+            // the offer itself says the other pressed
+            if (!r.Pressed(local) || !JoinerFree(local)) return false;
+            local.Rematch = null;
+            Nodes!.SeatFirst(matchId, r.Old.Type, local, fromInstance, fromPlayer, accept, room: null, rematchOf: r.Old.Label);
+            return true;
+        }
+    }
+
+    // Caller holds the gate. Our player of a rematch offer shared with that node run, for that old match.
+    private Player? LocalOfRematch(long oldMatchId, string fromInstance)
+    {
+        foreach (var p in _players.Values)
+            if (p.Rematch is { } r && r.Old.Id == oldMatchId && r.Old.Remote?.Instance == fromInstance && !ReferenceEquals(p, r.Old.Remote.Proxy))
+                return p;
+        return null;
     }
 
     private void DeclineRematch(Player player)
@@ -414,7 +511,8 @@ internal sealed partial class MatchHub
         var other = r.Old.Peer(player);
         player.Rematch = null;
         if (ReferenceEquals(other.Rematch, r)) other.Rematch = null;
-        if (!other.Gone) other.Link.Send(Protocol.RematchOff(why));
+        if (r.Old.Remote is { } remote) Rooms!.SendRematch(remote.Instance, r.Old.Id, why);
+        else if (!other.Gone) other.Link.Send(Protocol.RematchOff(why));
         if (tellBoth && !player.Gone) player.Link.Send(Protocol.RematchOff(why));
     }
 }

@@ -169,7 +169,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             case LineKind.RoomCreatePvp: return CreateRoom(player, MatchType.Pvp);
             case LineKind.RoomJoin: return JoinRoom(player, line);
             case LineKind.RoomCancel: CancelRoom(player); break;
-            case LineKind.Rematch: PressRematch(player); break;
+            case LineKind.Rematch: return PressRematch(player);
             case LineKind.RematchNo: DeclineRematch(player); break;
             default: BadLine(player, "unknown line", line); break;
         }

@@ -48,6 +48,12 @@ internal interface IMatchTable
 
     /// <summary>Closes the player's room if it has the code and returns it, for a joiner on another node; null otherwise.</summary>
     Room? TakeRoom(Player host, string code);
+
+    /// <summary>Not under the gate: the other node's word on a rematch of a match that ended.</summary>
+    void RemoteRematch(long oldMatchId, string fromInstance, string what);
+
+    /// <summary>Not under the gate: the other node opens the rematch with our player first.</summary>
+    bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, Action<int?> accept);
 }
 
 /// <summary>How a player who asks for a match finds its opponent: here, or through the queue nodes share.</summary>

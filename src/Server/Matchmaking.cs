@@ -80,6 +80,12 @@ internal interface IClusterNode
     /// <summary>A joiner on another node brings the code of our player's room; false when that room is no longer open.</summary>
     bool TakeRoomJoin(long matchId, string code, long hostId, string fromInstance, long fromPlayer, Action<int?> accept);
 
+    /// <summary>The other node's player of a match that ended pressed Rematch ("press") or will not have one (why).</summary>
+    void RemoteRematch(long oldMatchId, string fromInstance, string what);
+
+    /// <summary>The other node asks to open the rematch of that old match, our player first; false when it can't.</summary>
+    bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, Action<int?> accept);
+
     /// <summary>A line the other node's player sent to ours (LF included).</summary>
     void RemoteLine(long matchId, byte[] line);
 
@@ -122,4 +128,13 @@ internal interface IRoomRegistry
 
     /// <summary>Takes the room out of the registry for a joiner; null when no live node's host holds the code.</summary>
     Task<RoomEntry?> TakeAsync(string code);
+
+    /// <summary>Asks the host's node to start the room's match with our joiner, who plays second (null: no answer, false: ours could not).</summary>
+    Task<bool?> OfferRoomJoinAsync(RoomEntry room, string code, long matchId, long joiner, Func<int?, bool> join);
+
+    /// <summary>Tells the other node of a match that ended what our player does about a rematch: "press", or why not.</summary>
+    void SendRematch(string instance, long oldMatchId, string what);
+
+    /// <summary>Both pressed: asks the other node to open the rematch with its player first; ours joins as second.</summary>
+    Task<bool?> OfferRematchAsync(string instance, long matchId, long oldMatchId, long player, Func<int?, bool> join);
 }

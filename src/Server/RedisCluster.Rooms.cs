@@ -45,6 +45,39 @@ internal sealed partial class RedisCluster
 
     public static long NewRoomMatchId() => NewMatchId();
 
+    public void SendRematch(string instance, long oldMatchId, string what) => Publish(instance, 'M', oldMatchId, what);
+
+    public Task<bool?> OfferRematchAsync(string instance, long matchId, long oldMatchId, long player, Func<int?, bool> join) =>
+        OfferAsync(instance, matchId, 'W', string.Create(CultureInfo.InvariantCulture, $"{oldMatchId} {player}"), join);
+
+    // A rematch word for a match that ended here lately, from the node run it was played with.
+    private void RematchWord(long oldMatchId, string sender, ReadOnlySpan<byte> body, byte[] m)
+    {
+        var what = Encoding.ASCII.GetString(body);
+        if (!_recent.TryGetValue(oldMatchId, out var ended) || ended.Instance != sender || what.Length is 0 or > 16 || _node is not { } node)
+        {
+            Dropped("no-such-rematch", m);
+            return;
+        }
+        node.RemoteRematch(oldMatchId, sender, what);
+    }
+
+    private void TakeRematch(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
+    {
+        var f = Encoding.ASCII.GetString(body).Split(' ');
+        if (f.Length != 2 || !long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out long old)
+            || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long from)
+            || !_recent.TryGetValue(old, out var ended) || ended.Instance != sender)
+        {
+            Dropped("bad-rematch", m);
+            return;
+        }
+        if (_node is not { } node || node.PeerOf(id) is not null || _recent.ContainsKey(id)
+            || !node.TakeRematch(id, old, sender, from,
+                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
+            Publish(sender, 'N', id, "");
+    }
+
     private void TakeRoomJoin(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
     {
         var f = Encoding.UTF8.GetString(body).Split(' ');

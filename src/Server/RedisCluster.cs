@@ -435,6 +435,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
         {
             case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'J': TakeRoomJoin(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'M': RematchWord(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'W': TakeRematch(id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'L' or 'A' or 'R' or 'X': break;
             default: Dropped("unknown-kind", m); return;

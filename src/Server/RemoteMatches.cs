@@ -20,7 +20,7 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         {
             if (!table.Open || table.Find(waiterId) is not { } waiter || !table.StillWaiting(waiter, type, ticket)) return false;
             table.Unwait(waiter);
-            SeatFirstLocked(matchId, type, waiter, fromInstance, fromPlayer, accept, room: null);
+            SeatFirst(matchId, type, waiter, fromInstance, fromPlayer, accept, room: null);
             return true;
         }
     }
@@ -31,16 +31,21 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         lock (table.Gate)
         {
             if (!table.Open || table.Find(hostId) is not { } host || table.TakeRoom(host, code) is not { } room) return false;
-            SeatFirstLocked(matchId, room.Type, host, fromInstance, fromPlayer, accept, code);
+            SeatFirst(matchId, room.Type, host, fromInstance, fromPlayer, accept, code);
             return true;
         }
     }
 
-    // Caller holds the gate. Our player opens a match with the other node's player.
-    private void SeatFirstLocked(long matchId, MatchType type, Player local, string fromInstance, long fromPlayer, Action<int?> accept, string? room)
+    public void RemoteRematch(long oldMatchId, string fromInstance, string what) => table.RemoteRematch(oldMatchId, fromInstance, what);
+
+    public bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, Action<int?> accept) =>
+        table.TakeRematch(matchId, oldMatchId, fromInstance, fromPlayer, accept);
+
+    /// <summary>Caller holds the gate. Our player opens a match with the other node's player.</summary>
+    public void SeatFirst(long matchId, MatchType type, Player local, string fromInstance, long fromPlayer, Action<int?> accept, string? room, string? rematchOf = null)
     {
         var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}");
-        var m = new Match(matchId, type, local, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false)) { Room = room };
+        var m = new Match(matchId, type, local, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false)) { Room = room, RematchOf = rematchOf };
         lock (m)
         {
             table.Seat(m, local);

@@ -108,4 +108,54 @@ public sealed class ClusterRoomTests : IAsyncLifetime
             await friend.ExpectAsync("roomnone" + c);
         }
     }
+
+    private async Task<(TestClient Host, TestClient Friend)> MeetAcrossAsync()
+    {
+        var (host, code) = await OpenAsync(_nodes[0]);
+        var friend = await ConnectAsync(_nodes[1]);
+        await friend.SendAsync("roomjoin" + code);
+        await host.ExpectAsync("pvpinit");
+        await friend.ExpectAsync("pvpinit");
+        await host.ExpectAsync("thefirstattack");
+        await host.SendAsync("win");
+        await friend.SendAsync("lose");
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (_nodes.Any(n => n.GetStatus().MatchesInPlay > 0))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the match did not end on both nodes");
+            await Task.Delay(10);
+        }
+        return (host, friend);
+    }
+
+    [Theory]
+    [InlineData("host first")]
+    [InlineData("friend first")]
+    public async Task ARematchAcrossNodesStartsWithTheFirstAttackToTheOtherSide(string order)
+    {
+        var (host, friend) = await MeetAcrossAsync();
+        var (early, late) = order == "host first" ? (host, friend) : (friend, host);
+        await early.SendAsync("rematch");
+        await late.ExpectAsync("rematchasked");
+        await late.SendAsync("rematch");
+        await host.ExpectAsync("pvpinit");
+        await friend.ExpectAsync("pvpinit");
+        await friend.ExpectAsync("thefirstattack");
+        await friend.SendAsync("usnmAgain");
+        await host.ExpectAsync("usnmAgain");
+        Assert.Contains(_log1.Concat(_log2), l => l.StartsWith("pair ", StringComparison.Ordinal) && l.Contains("rematch=", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("declined", "rematchoffdeclined")]
+    [InlineData("gone", "rematchoffleft")]
+    public async Task ARematchTheOtherNodesPlayerWillNotHaveIsToldWhy(string how, string told)
+    {
+        var (host, friend) = await MeetAcrossAsync();
+        await host.SendAsync("rematch");
+        await friend.ExpectAsync("rematchasked");
+        if (how == "declined") await friend.SendAsync("rematchno");
+        else friend.Drop();
+        await host.ExpectAsync(told);
+    }
 }
