@@ -240,8 +240,10 @@ public sealed partial class UIMng
         bool off = r.Off.Length > 0;
         var img = Image(_RematchButton.GameObject);
         _RematchButton.Interactable = !off && !r.Pressed;
-        img.Color = off ? Palette.PanelEdge : r.Pressed ? Palette.Own.WithAlpha(0.35f) : Palette.Own;
-        var text = off ? Palette.TextDim : r.Pressed ? Palette.TextLight : Palette.Background;
+        img.Color = off ? Palette.PanelEdge : r.Pressed ? Palette.Own.WithAlpha(0.18f) : Palette.Own;
+        img.OutlineColor = r.Pressed && !off ? Palette.Own : Color.Clear;
+        img.OutlineWidth = 3;
+        var text = off ? Palette.TextDim : r.Pressed ? Palette.Own : Palette.Background;
         if (_rematchTitle != null) { _rematchTitle.Text = off ? r.Off : RoomTexts.Rematch; _rematchTitle.Color = text; }
         if (_rematchCaption != null)
         {
