@@ -45,6 +45,7 @@ public static class Program
         {
             Practice = parsed.GetValue(cli.Practice), Dev = parsed.GetValue(cli.Dev),
             Server = parsed.GetValue(cli.Server) ?? DefaultServer, Bot = parsed.GetValue(cli.Bot),
+            Language = parsed.GetValue(cli.Lang), Show = parsed.GetValue(cli.Show),
         };
         if (parsed.GetValue(cli.ConnectTimeout) is int ms) options.ConnectTimeoutMs = ms;
         if (parsed.GetValue(cli.Seed) is int seed) options.BotSeed = seed;
@@ -57,7 +58,7 @@ public static class Program
 
         // the folder is made and written only once every flag is fine
         var dir = DataFolder.Resolve(parsed.GetValue(cli.DataDir));
-        if (!HostArgs.TryDataDir(dir, out var dirError))
+        if (!HostArgs.TryDataDir(dir, DataFolder.Origin(parsed.GetValue(cli.DataDir)), out var dirError, out bool readOnly))
         {
             Refuse(dirError);
             return ExitBadFlag;
@@ -66,6 +67,8 @@ public static class Program
 
         // open the log before the window and the sound device, so their warnings reach the file too
         Log.OpenFile(Path.Combine(dir, "brickduel.log"));
+        if (readOnly)
+            Log.Warning($"data folder {dir} cannot be written ({dirError}); what it holds is read, and this session's changes are kept until it can be written");
         bool demo = parsed.GetValue(cli.DemoShapes);
         // the window library takes the process down without a display: say so before it starts
         if (!isHeadless && DisplayProbe.Problem() is string noDisplay)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
@@ -27,10 +28,10 @@ internal sealed class ReadWatch(Player player, IClientLink link, long connectedA
 }
 
 /// <summary>
-/// A listening address the guard leaves alone: the operator's HTTP port, whose scrapes and health checks are
-/// neither game connections nor to be refused while the game port is full.
+/// The operator's HTTP port: its scrapes and health checks are not game connections and are not refused while
+/// the game port is full; they have a small limit of their own, so neither port can take the other's descriptors.
 /// </summary>
-internal sealed class UnguardedEndPoint(IPAddress address, int port) : IPEndPoint(address, port);
+internal sealed class HttpEndPoint(IPAddress address, int port) : IPEndPoint(address, port);
 
 /// <summary>
 /// Keeps what clients can make the server hold within bounds: connections in total and per address (refused
@@ -48,6 +49,7 @@ internal sealed class ConnectionGuard
     private readonly Dictionary<IPAddress, int> _perAddress = [];
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, ReadWatch> _watches = new();
     private int _connections;
+    private int _httpConnections;
     private long _heldTotal;
     private int _shedding;
     private long _lastRefusalLog = long.MinValue;
@@ -55,7 +57,10 @@ internal sealed class ConnectionGuard
     private string _lastRefusalRule = "";
     // Load since memory was last handed back, and when it fell off (0: it has not).
     private int _peakConnections;
-    private long _peakHeld, _calmSince;
+    private long _peakHeld, _peakPending, _calmSince;
+
+    /// <summary>Bytes waiting to be sent to all clients together, for the give-back after a burst; set once at start.</summary>
+    public Func<long>? PendingSends { get; set; }
 
     private readonly ServerMetrics? _metrics;
 
@@ -74,6 +79,9 @@ internal sealed class ConnectionGuard
     public long HeldBytes => Interlocked.Read(ref _heldTotal);
 
     public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Connections to the HTTP port now.</summary>
+    public int HttpConnections => Volatile.Read(ref _httpConnections);
 
     /// <summary>Connections the server is not reading now because their opponent is backed up.</summary>
     public int HeldBackCount => _watches.Values.Count(w => w.HeldBack);
@@ -103,6 +111,11 @@ internal sealed class ConnectionGuard
         if (connection.Items.TryGetValue(typeof(ConnectionGuard), out var o) && o is Admission admission
             && Interlocked.Exchange(ref admission.Released, 1) == 0)
         {
+            if (admission.Http)
+            {
+                Interlocked.Decrement(ref _httpConnections);
+                return;
+            }
             lock (_perAddress)
             {
                 _connections--;
@@ -114,19 +127,20 @@ internal sealed class ConnectionGuard
         }
     }
 
-    private sealed class Admission(IPAddress? address)
+    private sealed class Admission(IPAddress? address, bool http = false)
     {
         public readonly IPAddress? Address = address;
+        public readonly bool Http = http;
         public int Released;
     }
 
     // True when the connection is admitted (and counted in); a refused one is closed here.
-    private async ValueTask<bool> AdmitAsync(ConnectionContext connection)
+    private async ValueTask<bool> AdmitAsync(ConnectionContext connection, bool http)
     {
         var address = AddressKey(connection.RemoteEndPoint);
-        if (Refusal(address) is not { } rule)
+        if ((http ? HttpRefusal() : Refusal(address)) is not { } rule)
         {
-            connection.Items[typeof(ConnectionGuard)] = new Admission(address);
+            connection.Items[typeof(ConnectionGuard)] = new Admission(address, http);
             return true;
         }
         LogRefusal(connection.RemoteEndPoint, rule);
@@ -139,11 +153,11 @@ internal sealed class ConnectionGuard
         public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
         {
             var listener = await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false);
-            return endpoint is UnguardedEndPoint ? listener : new GuardedListener(listener, guard);
+            return new GuardedListener(listener, guard, endpoint is HttpEndPoint);
         }
     }
 
-    private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard) : IConnectionListener
+    private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard, bool http) : IConnectionListener
     {
         public EndPoint EndPoint => inner.EndPoint;
 
@@ -152,7 +166,7 @@ internal sealed class ConnectionGuard
             while (true)
             {
                 var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
-                if (connection is null || await guard.AdmitAsync(connection).ConfigureAwait(false)) return connection;
+                if (connection is null || await guard.AdmitAsync(connection, http).ConfigureAwait(false)) return connection;
             }
         }
 
@@ -167,15 +181,25 @@ internal sealed class ConnectionGuard
         if (Interlocked.Read(ref _heldTotal) >= _options.MaxHeldBytes) return "max-held";
         lock (_perAddress)
         {
-            if (_connections >= MaxConnections) return "max-connections";
             int n = 0;
-            if (address is not null && _options.MaxConnectionsPerIp > 0
-                && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp)
-                return "max-connections-per-ip";
+            bool perAddressFull = address is not null && _options.MaxConnectionsPerIp > 0
+                && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp;
+            // near the limit the longest idle lobby connection makes room; it still holds its place for a
+            // moment, so the newcomer may take one more meanwhile
+            int over = !perAddressFull && _connections >= MaxConnections - EvictionReserve && LetLobbyIdlerGo() ? 1 : 0;
+            if (_connections >= MaxConnections + over) return "max-connections";
+            if (perAddressFull) return "max-connections-per-ip";
             _connections++;
             if (address is not null) _perAddress[address] = n + 1;
             return null;
         }
+    }
+
+    private string? HttpRefusal()
+    {
+        if (Interlocked.Increment(ref _httpConnections) <= _options.HttpMaxConnections) return null;
+        Interlocked.Decrement(ref _httpConnections);
+        return "http-max-connections";
     }
 
     /// <summary>One IPv4 address, or one IPv6 /64 (what one subscriber usually gets).</summary>
@@ -276,11 +300,19 @@ internal sealed class ConnectionGuard
         }
     }
 
-    /// <summary>Closes connections that never finished a first line, or that sit on half a line, for the hello time-out.</summary>
+    /// <summary>
+    /// Closes connections that never finished a first line, or that sit on half a line, for the hello time-out;
+    /// lobby connections idle for the lobby time-out; and players in a match from whom nothing has arrived for the
+    /// silent time-out (a link that died without a word).
+    /// </summary>
     public void Sweep()
     {
         long now = _clock.GetTimestamp();
         var limit = _options.HelloTimeout;
+        var silent = _options.SilentTimeout;
+        var lobby = _options.LobbyIdleTimeout;
+        bool nearLimit = lobby > TimeSpan.Zero && Connections >= MaxConnections - 2 * EvictionReserve;
+        var idlers = nearLimit ? new List<(long Since, ReadWatch Watch)>() : null;
         foreach (var w in _watches.Values)
         {
             if (w.Link.CloseReason is not null || w.HeldBack) continue;
@@ -288,9 +320,55 @@ internal sealed class ConnectionGuard
                 w.Link.Close($"hello time-out: no whole line in {limit.TotalSeconds:0.#}s", abort: false);
             else if (Volatile.Read(ref w.Held) > 0 && _clock.GetElapsedTime(Volatile.Read(ref w.LastProgress), now) >= limit)
                 w.Link.Close($"line time-out: held {Volatile.Read(ref w.Held)} bytes of a line without more for {limit.TotalSeconds:0.#}s", abort: true);
+            else if (silent > TimeSpan.Zero && Silence(w, now) is { } quiet && quiet >= silent)
+            {
+                _logger.LogWarning("drop id={Id} rule=silent nothing for {Seconds:0.0}s in match={Match}", w.Player.Id, quiet.TotalSeconds, w.Player.Match?.Label ?? "-");
+                _metrics?.Dropped(MatchHub.Silent);
+                w.Link.Close(MatchHub.Silent, abort: true);
+            }
+            else if (lobby > TimeSpan.Zero && InLobby(w) && Volatile.Read(ref w.Player.LastAsked) is var since)
+            {
+                var idle = _clock.GetElapsedTime(since, now);
+                if (idle >= lobby) w.Link.Close($"lobby idle time-out: no request in {lobby.TotalSeconds:0.#}s", abort: false);
+                else if (idlers is not null && idle >= EvictAfter(lobby)) idlers.Add((since, w));
+            }
         }
+        // the longest idle first, for newcomers near the limit
+        Volatile.Write(ref _lobbyIdlers, idlers is null ? null : new ConcurrentQueue<ReadWatch>(idlers.OrderBy(i => i.Since).Select(i => i.Watch)));
         FlushRefusals(now);
         GiveBackAfterBurst(now);
+    }
+
+    // How long nothing has come from a player in a match, counted from the pairing at the earliest; null when the
+    // rule does not apply: outside a match, or a client that has never sent a keep-alive (one that does not send
+    // them can be quiet a long while in a slow turn).
+    private TimeSpan? Silence(ReadWatch w, long now) =>
+        w.Player is { KeepsAlive: true, Match: { } m }
+            ? _clock.GetElapsedTime(Math.Max(Volatile.Read(ref w.LastProgress), m.StartedAt), now)
+            : null;
+
+    // Lobby connections idle at least this long may be let go for a newcomer near the limit.
+    private static TimeSpan EvictAfter(TimeSpan lobby) => lobby < TimeSpan.FromSeconds(30) ? lobby : TimeSpan.FromSeconds(30);
+
+    // Within this many places of the limit, a newcomer gets the place of the longest idle lobby connection.
+    private int EvictionReserve => Math.Max(1, MaxConnections / 100);
+
+    // Spoken, not waiting and in no match: a client in the lobby (or playing a mirror match), which asks nothing now.
+    private static bool InLobby(ReadWatch w) => w.Spoken && w.Player.Match is null && w.Player.WaitNode is null && !w.Player.Gone;
+
+    private ConcurrentQueue<ReadWatch>? _lobbyIdlers;
+
+    // Near the limit: the longest idle lobby connection goes, so the newcomer is not refused.
+    private bool LetLobbyIdlerGo()
+    {
+        if (Volatile.Read(ref _lobbyIdlers) is not { } idlers) return false;
+        while (idlers.TryDequeue(out var w))
+        {
+            if (w.Link.CloseReason is not null || !InLobby(w)) continue;
+            w.Link.Close("rule=lobby-evict idle in the lobby, let go for a newcomer near the connection limit", abort: true);
+            return true;
+        }
+        return false;
     }
 
     // What a burst of connections made the process take (socket buffers, the transport's pinned blocks) stays
@@ -300,10 +378,13 @@ internal sealed class ConnectionGuard
     {
         int connections = Connections;
         long held = HeldBytes;
+        long pending = PendingSends?.Invoke() ?? 0;
         _peakConnections = Math.Max(_peakConnections, connections);
         _peakHeld = Math.Max(_peakHeld, held);
-        bool burst = _peakConnections >= 1000 || _peakHeld >= 16L * 1024 * 1024;
-        bool calm = connections <= _peakConnections / 2 && held <= _peakHeld / 4;
+        _peakPending = Math.Max(_peakPending, pending);
+        // a few stalled readers' backlogs weigh as much as a thousand idle connections
+        bool burst = _peakConnections >= 1000 || _peakHeld >= 16L * 1024 * 1024 || _peakPending >= 16L * 1024 * 1024;
+        bool calm = connections <= _peakConnections / 2 && held <= _peakHeld / 4 && pending <= _peakPending / 4;
         if (!burst || !calm)
         {
             _calmSince = 0;
@@ -313,10 +394,10 @@ internal sealed class ConnectionGuard
         if (_clock.GetElapsedTime(_calmSince, now) < CalmBeforeGiveBack) return;
         long before = Environment.WorkingSet;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        _logger.LogInformation("memory peak_connections={Peak} connections={Connections} rss_before={Before}MB rss_after={After}MB heap={Heap}MB committed={Committed}MB",
-            _peakConnections, connections, before / 1_000_000, Environment.WorkingSet / 1_000_000,
+        _logger.LogInformation("memory peak_connections={Peak} connections={Connections} peak_pending={PeakPending}MB rss_before={Before}MB rss_after={After}MB heap={Heap}MB committed={Committed}MB",
+            _peakConnections, connections, _peakPending / 1_000_000, before / 1_000_000, Environment.WorkingSet / 1_000_000,
             GC.GetGCMemoryInfo().HeapSizeBytes / 1_000_000, GC.GetGCMemoryInfo().TotalCommittedBytes / 1_000_000);
-        (_peakConnections, _peakHeld, _calmSince) = (connections, held, 0);
+        (_peakConnections, _peakHeld, _peakPending, _calmSince) = (connections, held, pending, 0);
     }
 
     // Long enough for the transport to let go of its idle blocks first.
@@ -339,17 +420,19 @@ internal sealed class ConnectionGuard
     }
 
     /// <summary>
-    /// Connections this process can take: its descriptor limit less what it already uses and room for what it
-    /// opens later (Redis, log files, an HTTP port, the runtime's own).
+    /// Connections this process can take: its descriptor limit less what it already uses, the HTTP port's own
+    /// limit (<paramref name="httpConnections"/>) and room for what it opens later (Redis, log files, the
+    /// runtime's own). Neither port can then run the process out of descriptors: an accept that fails for want
+    /// of one is retried at once, without end.
     /// </summary>
-    public static (int Max, long DescriptorLimit) DefaultMaxConnections()
+    public static (int Max, long DescriptorLimit) DefaultMaxConnections(int httpConnections = 0)
     {
         // what serving a connection loads, loaded now: a lazy load under a flood would need a descriptor too
         _ = new Queue<byte[]>(); // a session's backlog
         long limit = DescriptorLimit() ?? 4096;
         long inUse = DescriptorsInUse() ?? 200;
         long headroom = 64 + limit / 16;
-        return ((int)Math.Clamp(limit - inUse - headroom, 16, int.MaxValue), limit);
+        return ((int)Math.Clamp(limit - inUse - headroom - httpConnections, 16, int.MaxValue), limit);
     }
 
     private static long? DescriptorLimit()

@@ -103,6 +103,8 @@ internal sealed partial class MatchHub
     // Caller holds the gate. A player mid-match may not start something new; one whose result is in leaves it.
     private bool InUnfinishedMatchLocked(Player player, string what)
     {
+        // asking for the next match, it is still here to be named the winner of the last
+        if (player.Owed is not null) AnsweredLocked(player, alive: true);
         var current = player.Match;
         if (current is null) return false;
         lock (current)
@@ -111,10 +113,10 @@ internal sealed partial class MatchHub
             // even while the opponent is still in its end sequence.
             if (current.ResultOf(player) is null)
             {
-                logger.LogWarning("dropped id={Id} why={What}-during-match match={Match}", player.Id, what, current.Label);
+                if (MayLog(player)) logger.LogWarning("dropped id={Id} why={What}-during-match match={Match}", player.Id, what, current.Label);
                 return true;
             }
-            EndLeftLocked(current, player, "left");
+            LeftLocked(current, player, "left");
         }
         return false;
     }
@@ -296,7 +298,7 @@ internal sealed partial class MatchHub
         else if (entry is { } r)
         {
             long matchId = RedisCluster.NewRoomMatchId();
-            if (await Rooms!.OfferRoomJoinAsync(r, code, matchId, player.Id, rating => JoinRoomAsSecond(player, r, code, matchId, rating)).ConfigureAwait(false) == true)
+            if (await Rooms!.OfferRoomJoinAsync(r, code, matchId, player.Id, player.LadderId, (rating, ladderId) => JoinRoomAsSecond(player, r, code, matchId, rating, ladderId)).ConfigureAwait(false) == true)
             {
                 logger.LogInformation("room join code={Code} id={Id} host={Host}", code, player.Id, $"{r.Node}.{r.Host}");
                 return;
@@ -316,19 +318,19 @@ internal sealed partial class MatchHub
     private bool JoinerFree(Player p) => !_shuttingDown && !_draining && !p.Gone && p.Match is null && p.WaitNode is null && p.Hosting is null;
 
     /// <summary>The host's node took our joiner: the host opens the match there, our player plays second.</summary>
-    private bool JoinRoomAsSecond(Player player, RoomEntry host, string code, long matchId, int? rating)
+    private bool JoinRoomAsSecond(Player player, RoomEntry host, string code, long matchId, int? rating, string? ladderId)
     {
         Match? m;
         lock (_gate)
-            m = JoinerFree(player) ? SeatSecondLocked(player, host.Instance, host.Host, host.Type, matchId, rating, room: code, rematchOf: null) : null;
+            m = JoinerFree(player) ? SeatSecondLocked(player, host.Instance, host.Host, host.Type, matchId, rating, ladderId, room: code, rematchOf: null) : null;
         if (m is not null) LogPair(m);
         return m is not null;
     }
 
     // Caller holds the gate. The other node's player opens the match there; ours plays second and logs it.
-    private Match SeatSecondLocked(Player player, string instance, long otherId, MatchType type, long matchId, int? rating, string? room, string? rematchOf)
+    private Match SeatSecondLocked(Player player, string instance, long otherId, MatchType type, long matchId, int? rating, string? ladderId, string? room, string? rematchOf)
     {
-        var proxy = new Player(otherId, shared!.LinkTo(instance, matchId), $"{NodeRun.NodeOf(instance)}.{otherId}") { Rating = rating };
+        var proxy = new Player(otherId, shared!.LinkTo(instance, matchId), $"{NodeRun.NodeOf(instance)}.{otherId}") { Rating = rating, LadderId = ladderId };
         var m = new Match(matchId, type, proxy, player, remote: new RemoteSide(instance, proxy, owner: true)) { Room = room, RematchOf = rematchOf };
         lock (m)
         {
@@ -431,13 +433,13 @@ internal sealed partial class MatchHub
     private async Task AskRematchAcrossAsync(Player local, RematchOffer r, string instance, long matchId, MatchType type)
     {
         Match? formed = null;
-        bool? answer = await Rooms!.OfferRematchAsync(instance, matchId, r.Old.Id, local.Id, rating =>
+        bool? answer = await Rooms!.OfferRematchAsync(instance, matchId, r.Old.Id, local.Id, local.LadderId, (rating, ladderId) =>
         {
             lock (_gate)
             {
                 if (!ReferenceEquals(local.Rematch, r) || !JoinerFree(local)) return false;
                 local.Rematch = null;
-                formed = SeatSecondLocked(local, instance, r.Old.Remote!.Proxy.Id, type, matchId, rating, room: null, rematchOf: r.Old.Label);
+                formed = SeatSecondLocked(local, instance, r.Old.Remote!.Proxy.Id, type, matchId, rating, ladderId, room: null, rematchOf: r.Old.Label);
                 return true;
             }
         }).ConfigureAwait(false);
@@ -476,7 +478,7 @@ internal sealed partial class MatchHub
     }
 
     /// <summary>The other node asks to open the rematch with our player first, both having pressed; false when ours can't.</summary>
-    bool IMatchTable.TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, Action<int?> accept)
+    bool IMatchTable.TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept)
     {
         lock (_gate)
         {
@@ -485,7 +487,7 @@ internal sealed partial class MatchHub
             // the offer itself says the other pressed
             if (!r.Pressed(local) || !JoinerFree(local)) return false;
             local.Rematch = null;
-            Nodes!.SeatFirst(matchId, r.Old.Type, local, fromInstance, fromPlayer, accept, room: null, rematchOf: r.Old.Label);
+            Nodes!.SeatFirst(matchId, r.Old.Type, local, fromInstance, fromPlayer, fromLadderId, accept, room: null, rematchOf: r.Old.Label);
             return true;
         }
     }

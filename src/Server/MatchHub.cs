@@ -50,6 +50,9 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     /// </summary>
     public TimeSpan ProbeWindow { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long a side has to report its own result once the other has reported or left with a claim.</summary>
+    public TimeSpan ClaimGrace { get; init; } = TimeSpan.FromSeconds(10);
+
     // The sums are taken under the gate, which a leaving player's counts move under: a counter never goes back.
     public ServerStatus Status()
     {
@@ -94,6 +97,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         long id = Interlocked.Increment(ref _nextPlayerId);
         var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null)
         {
+            LastAsked = _clock.GetTimestamp(),
             Address = System.Net.IPEndPoint.TryParse(link.Remote, out var remote) ? ConnectionGuard.AddressKey(remote) : null,
         };
         bool refuse;
@@ -145,7 +149,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             return null;
         }
 
-        switch (Protocol.Classify(line, out int rating))
+        var kind = Protocol.Classify(line, out int rating);
+        // what a lobby connection does to stay: ask for something (a keep-alive or a mirror match's lines do not)
+        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating)
+            Volatile.Write(ref player.LastAsked, _clock.GetTimestamp());
+        switch (kind)
         {
             case LineKind.Relay: Relay(player, line); break;
             case LineKind.MatchRequestPve: return Request(player, MatchType.Pve);
@@ -159,7 +167,12 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 Leave(player, "quit");
                 player.Link.Close("quit", abort: false);
                 break;
-            case LineKind.DebugPing: logger.LogDebug("ping id={Id}", player.Id); break;
+            case LineKind.DebugPing:
+                player.KeepsAlive = true;
+                logger.LogDebug("ping id={Id}", player.Id);
+                break;
+            case LineKind.Hello: return HelloAsync(player, System.Text.Encoding.UTF8.GetString(line[Protocol.Hello.Length..]));
+            case LineKind.Ranks: return RanksAsync(player);
             case LineKind.RoomsSpoken:
                 // the answer tells a new client this server has rooms; an older one stays silent
                 player.SpeaksRooms = true;
@@ -179,10 +192,12 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     /// <summary>The connection is gone; called exactly once per player.</summary>
     public void Disconnected(Player player, string reason)
     {
-        Leave(player, "disconnect");
+        Leave(player, reason == Silent ? Silent : "disconnect");
         lock (_gate)
         {
             player.Gone = true;
+            // told it won as its opponent left, and gone before it answered: nobody won
+            AnsweredLocked(player, alive: false);
             if (_players.TryRemove(player.Id, out _))
             {
                 _linesRelayedGone += player.LinesRelayed;
@@ -203,6 +218,20 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         }
         Announce(player);
         logger.LogInformation("disconnect id={Id} reason={Reason} lines={Lines}", player.Id, reason, player.LinesIn);
+    }
+
+    /// <summary>The close reason of a player in a match from whom nothing has arrived for the silent time-out.</summary>
+    public const string Silent = "silent";
+
+    /// <summary>Sends "alive" to every player in a match that the server has sent nothing for a while.</summary>
+    public void SendKeepAlives()
+    {
+        long now = _clock.GetTimestamp();
+        foreach (var p in _players.Values)
+        {
+            if (p.Match is { Ended: false } && p.Link.SinceSent(now) >= GameServerOptions.KeepAliveEvery)
+                p.Link.Send(Protocol.KeepAlive);
+        }
     }
 
     /// <summary>Stops taking lines and closes every connection after its queued lines went out.</summary>
@@ -227,11 +256,14 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Task? PeerBackedUp(Player player)
     {
         var match = player.Match;
-        if (match is null || match.Ended) return null;
+        if (match is null || match.Ended || match.Left is not null) return null;
         var peer = match.Peer(player).Link;
         if (peer.HasRoom) return null;
         return Task.WhenAny(peer.WhenRoomAsync(), match.Over);
     }
+
+    /// <summary>Bytes waiting to be sent to all clients together.</summary>
+    public long PendingSendBytes() => _players.Values.Sum(p => p.Link.PendingBytes);
 
     public long LargestSendQueue() => _players.Values.Select(p => p.Link.PendingBytes).DefaultIfEmpty(0).Max();
 
@@ -268,10 +300,12 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             return;
         }
 
+        if (line.StartsWith(Protocol.UserName) && CleanNameLine(player, line) is { } cleaned) line = cleaned;
         long start = metrics?.RelayStart() ?? 0;
         lock (match)
         {
-            if (match.Ended) return;
+            // after the opponent's leave nobody takes the lines (it may be in its next match already)
+            if (match.Ended || match.Left is not null) return;
             NotePause(match, player, line);
             // Counted per player, not in one shared counter every core would fight over; before the send,
             // which may hand the line to the opponent at once.
@@ -322,7 +356,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         }
 
         if (later is not null) return later();
-        if (formed is null) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+        if (formed is null) { if (MayLog(player)) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type)); }
         else LogPair(formed);
         return null;
     }
@@ -337,6 +371,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             : new Match(++_nextMatchId, type, waiter, player, Matchmaker.NodeId is { } node ? $"{node}.{_nextMatchId}" : null);
         lock (formed)
         {
+            formed.StartedAt = _clock.GetTimestamp();
             waiter.Match = formed;
             player.Match = formed;
             _matchesInPlay++;
@@ -379,8 +414,27 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     LinkedList<Player> IMatchTable.WaitingFor(MatchType type) => _waiting[(int)type];
 
+    TimeSpan IMatchTable.WaitedFor(Player player) => player.WaitNode is null ? TimeSpan.Zero : _clock.GetElapsedTime(player.WaitSince);
+
+    long IMatchTable.NowMicros => _clock.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+
+    private long _lastRematch;
+
+    public int ClaimsInFlight() => _players.Values.Sum(p => Volatile.Read(ref p.Claiming));
+
+    /// <summary>At most four times a second on the clock: pairs the versus waiters whose rating windows have widened enough.</summary>
+    public void Rematch()
+    {
+        long now = _clock.GetTimestamp();
+        if (_lastRematch != 0 && _clock.GetElapsedTime(_lastRematch, now) < TimeSpan.FromMilliseconds(250)) return;
+        _lastRematch = now;
+        foreach (var claim in Matchmaker.Rematches()) _ = claim();
+    }
+
     void IMatchTable.List(Player player, MatchType type)
     {
+        player.WaitSince = _clock.GetTimestamp();
+        player.ListedRating = (int)Math.Round(player.PairRating);
         player.WaitingFor = type;
         player.WaitNode = _waiting[(int)type].AddLast(player);
         player.WaitTicket++;
@@ -396,6 +450,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.Seat(Match match, Player local)
     {
+        match.StartedAt = _clock.GetTimestamp();
         local.Match = match;
         _matchesInPlay++;
         _remote[match.Id] = match;
@@ -407,7 +462,13 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.NotePause(Match match, Player player, ReadOnlySpan<byte> line) => NotePause(match, player, line);
 
-    void IMatchTable.End(Match match, string reason, Player? winner, bool fromRemote) => EndLocked(match, reason, winner, fromRemote);
+    void IMatchTable.End(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote) => EndLocked(match, reason, winner, outcome, fromRemote);
+
+    void IMatchTable.ResultIn(Match match) => ResultInLocked(match, fromRemote: true);
+
+    void IMatchTable.Left(Match match, Player leaver, string reason) => LeftLocked(match, leaver, reason);
+
+    void IMatchTable.Forsaken(Match match, Player leaver, string reason, bool fromRemote) => ForsakenLocked(match, leaver, reason, fromRemote);
 
     private bool StillWaiting(Player p, MatchType type, long ticket) =>
         !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;
@@ -420,6 +481,34 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             if (player.WaitNode is null) return;
             Unwait(player);
         }
-        logger.LogInformation("cancel id={Id}", player.Id);
+        if (MayLog(player)) logger.LogInformation("cancel id={Id}", player.Id);
+    }
+
+    // Log lines a client's own requests cause (waiting, cancel, refused requests) come from a budget per
+    // connection: a burst, then one every few seconds. Over it they are dropped, said once per overrun.
+    private const int RequestLinesBurst = 20;
+    private static readonly TimeSpan RequestLineEvery = TimeSpan.FromSeconds(3);
+
+    bool IMatchTable.MayLog(Player player) => MayLog(player);
+
+    private bool MayLog(Player player)
+    {
+        lock (player)
+        {
+            long now = _clock.GetTimestamp();
+            player.LogCredit = player.LogCreditAt == 0 ? RequestLinesBurst
+                : Math.Min(RequestLinesBurst, player.LogCredit + _clock.GetElapsedTime(player.LogCreditAt, now) / RequestLineEvery);
+            player.LogCreditAt = now == 0 ? 1 : now;
+            if (player.LogCredit >= 1)
+            {
+                player.LogCredit--;
+                player.LogMuted = false;
+                return true;
+            }
+            if (player.LogMuted) return false;
+            player.LogMuted = true;
+        }
+        logger.LogWarning("quiet id={Id} why=too-many-requests the lines its requests cause are not logged for a while", player.Id);
+        return false;
     }
 }

@@ -6,6 +6,9 @@ internal readonly record struct ClaimedEntry(string Instance, long Player, long 
     public string Node => NodeRun.NodeOf(Instance);
 }
 
+/// <summary>What a versus claim pairs by: the claimer's rating, now on the node's clock, and whether it is a relisting.</summary>
+internal readonly record struct WaitSkill(int Rating, long NowMicros, bool Relist);
+
 internal static class NodeRun
 {
     /// <summary>The node id of a "node:token" run.</summary>
@@ -38,19 +41,24 @@ internal interface ISharedMatchmaking
     /// <summary>True for the failures that mean the shared queue is out of reach, not a fault of this node.</summary>
     bool IsOutage(Exception ex);
 
-    /// <summary>The longest waiting entry of the type, taken out of the queue; or null after listing this player.</summary>
-    Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket);
+    /// <summary>
+    /// The entry the player pairs with, taken out of the queue (co-op: the longest waiting; versus: the nearest
+    /// rating the window allows); or null after listing this player. A relisting only looks again for a player
+    /// still listed, and keeps its place.
+    /// </summary>
+    Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket, WaitSkill skill);
 
     /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
     void PutBack(MatchType type, ClaimedEntry entry);
 
-    void Unlist(MatchType type, long player, long ticket);
+    void Unlist(MatchType type, long player, long ticket, int rating);
 
     /// <summary>
-    /// Asks the waiter's node to start the match; <paramref name="join"/> seats our player on its yes. Null:
+    /// Asks the waiter's node to start the match, naming our player's ladder id (null: unrated);
+    /// <paramref name="join"/> seats our player on its yes, given the waiter's rating line and ladder id. Null:
     /// refused or unanswered; false: our player could not join.
     /// </summary>
-    Task<bool?> OfferAsync(ClaimedEntry entry, MatchType type, long player, Func<int?, bool> join);
+    Task<bool?> OfferAsync(ClaimedEntry entry, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join);
 
     /// <summary>The outgoing side of a player on another node run.</summary>
     ICreditedLink LinkTo(string instance, long matchId);
@@ -59,7 +67,10 @@ internal interface ISharedMatchmaking
 
     void SendAck(string instance, long matchId, long bytes);
 
-    void SendEnd(string instance, long matchId, string reason, string winner);
+    void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision outcome);
+
+    /// <summary>Our player left a match with a player of that node run, which has not reported: that node decides the end.</summary>
+    void SendLeft(string instance, long matchId, string reason);
 
     /// <summary>A match shared with another node has ended here: what that node still sends for it is dropped quietly.</summary>
     void Ended(long matchId, string instance);
@@ -74,17 +85,17 @@ internal interface IClusterNode
     /// <summary>"node:token" of the other side of a match this node holds with another node; null when none.</summary>
     string? PeerOf(long matchId);
 
-    /// <summary>Another node claimed our waiting player; false when that player is no longer there.</summary>
-    bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept);
+    /// <summary>Another node claimed our waiting player (its own with the ladder id given); false when ours is no longer there.</summary>
+    bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
 
     /// <summary>A joiner on another node brings the code of our player's room; false when that room is no longer open.</summary>
-    bool TakeRoomJoin(long matchId, string code, long hostId, string fromInstance, long fromPlayer, Action<int?> accept);
+    bool TakeRoomJoin(long matchId, string code, long hostId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
 
     /// <summary>The other node's player of a match that ended pressed Rematch ("press") or will not have one (why).</summary>
     void RemoteRematch(long oldMatchId, string fromInstance, string what);
 
     /// <summary>The other node asks to open the rematch of that old match, our player first; false when it can't.</summary>
-    bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, Action<int?> accept);
+    bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
 
     /// <summary>A line the other node's player sent to ours (LF included).</summary>
     void RemoteLine(long matchId, byte[] line);
@@ -93,7 +104,16 @@ internal interface IClusterNode
 
     void RemoteResult(long matchId, string result);
 
-    void RemoteEnd(long matchId, string reason, string winner);
+    void RemoteEnd(long matchId, string reason, string winner, MatchDecision outcome);
+
+    /// <summary>The other node's player left the match; ours has not reported.</summary>
+    void RemoteLeft(long matchId, string reason);
+
+    /// <summary>The other node has spoken for the match.</summary>
+    void Heard(long matchId);
+
+    /// <summary>Ends the shared matches formed longer than <paramref name="after"/> ago whose other node has never spoken; returns (run, match id) of each.</summary>
+    List<(string Instance, long MatchId)> EndUnheard(TimeSpan after);
 
     /// <summary>The node runs this node shares matches with.</summary>
     IEnumerable<string> RemoteNodes();
@@ -130,11 +150,11 @@ internal interface IRoomRegistry
     Task<RoomEntry?> TakeAsync(string code);
 
     /// <summary>Asks the host's node to start the room's match with our joiner, who plays second (null: no answer, false: ours could not).</summary>
-    Task<bool?> OfferRoomJoinAsync(RoomEntry room, string code, long matchId, long joiner, Func<int?, bool> join);
+    Task<bool?> OfferRoomJoinAsync(RoomEntry room, string code, long matchId, long joiner, string? ladderId, Func<int?, string?, bool> join);
 
     /// <summary>Tells the other node of a match that ended what our player does about a rematch: "press", or why not.</summary>
     void SendRematch(string instance, long oldMatchId, string what);
 
     /// <summary>Both pressed: asks the other node to open the rematch with its player first; ours joins as second.</summary>
-    Task<bool?> OfferRematchAsync(string instance, long matchId, long oldMatchId, long player, Func<int?, bool> join);
+    Task<bool?> OfferRematchAsync(string instance, long matchId, long oldMatchId, long player, string? ladderId, Func<int?, string?, bool> join);
 }

@@ -14,7 +14,10 @@ internal enum LineKind
     Result,
     EnemyDisconnected,
     Quit,
+    /// <summary>"live!!": the debug key's test line, and a client's keep-alive in a match; relayed to nobody.</summary>
     DebugPing,
+    Hello,
+    Ranks,
     RoomsSpoken,
     RoomCreatePve,
     RoomCreatePvp,
@@ -46,6 +49,9 @@ internal static class Protocol
     private static readonly byte[] Quit = Bytes(FixedLines.Quit);
     private static readonly byte[] Live = Bytes(FixedLines.Live);
     private static readonly byte[] Mmr = Bytes(FixedLines.Mmr);
+    public static readonly byte[] Hello = Bytes(LadderLines.Hello);
+    private static readonly byte[] Ranks = Bytes(LadderLines.Ranks);
+    public static readonly byte[] UserName = Bytes(LineIds.UserName);
     private static readonly byte[] RoomsSpoken = Bytes(RoomLines.Speaks);
     private static readonly byte[] RoomCreatePve = Bytes(RoomLines.Create + "pve");
     private static readonly byte[] RoomCreatePvp = Bytes(RoomLines.Create + "pvp");
@@ -62,6 +68,7 @@ internal static class Protocol
     public static readonly byte[] FirstAttack = Line(FixedLines.FirstAttack);
     public static readonly byte[] WinByDisconnect = Line(LineIds.WinByDisconnect);
     public static readonly byte[] LoseByDisconnect = Line(LineIds.LoseByDisconnect);
+    public static readonly byte[] KeepAlive = Line(FixedLines.KeepAlive);
 
     public static readonly byte[] RoomsOk = Line(RoomLines.Speaks);
     public static readonly byte[] RoomBusy = Line(RoomLines.Busy);
@@ -106,6 +113,8 @@ internal static class Protocol
         if (line.SequenceEqual(Rematch)) return LineKind.Rematch;
         if (line.SequenceEqual(RematchNo)) return LineKind.RematchNo;
         if (line.StartsWith(Mmr) && TryParseInt(line[Mmr.Length..], out rating)) return LineKind.Rating;
+        if (line.StartsWith(Hello)) return LineKind.Hello;
+        if (line.SequenceEqual(Ranks)) return LineKind.Ranks;
         return LineKind.Unknown;
     }
 

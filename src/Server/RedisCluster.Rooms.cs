@@ -40,15 +40,21 @@ internal sealed partial class RedisCluster
     }
 
     /// <summary>Asks the host's node to start the room's match with our joiner, who plays second.</summary>
-    public Task<bool?> OfferRoomJoinAsync(RoomEntry room, string code, long matchId, long joiner, Func<int?, bool> join) =>
-        OfferAsync(room.Instance, matchId, 'J', string.Create(CultureInfo.InvariantCulture, $"{code} {room.Host} {joiner}"), join);
+    public Task<bool?> OfferRoomJoinAsync(RoomEntry room, string code, long matchId, long joiner, string? ladderId, Func<int?, string?, bool> join) =>
+        OfferAsync(room.Instance, matchId, 'J', string.Create(CultureInfo.InvariantCulture, $"{code} {room.Host} {joiner} {ladderId ?? "-"}"), join);
+
+    // What a node that takes an offer answers: "rating ladder-id", as for a matchmade offer.
+    private Action<int?, string?> Accept(string sender, long id) =>
+        (rating, ladderId) => Publish(sender, 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"));
+
+    private static string? LadderOf(string[] f, int at) => f.Length > at && Ladder.IsValidId(f[at]) ? f[at] : null;
 
     public static long NewRoomMatchId() => NewMatchId();
 
     public void SendRematch(string instance, long oldMatchId, string what) => Publish(instance, 'M', oldMatchId, what);
 
-    public Task<bool?> OfferRematchAsync(string instance, long matchId, long oldMatchId, long player, Func<int?, bool> join) =>
-        OfferAsync(instance, matchId, 'W', string.Create(CultureInfo.InvariantCulture, $"{oldMatchId} {player}"), join);
+    public Task<bool?> OfferRematchAsync(string instance, long matchId, long oldMatchId, long player, string? ladderId, Func<int?, string?, bool> join) =>
+        OfferAsync(instance, matchId, 'W', string.Create(CultureInfo.InvariantCulture, $"{oldMatchId} {player} {ladderId ?? "-"}"), join);
 
     // A rematch word for a match that ended here lately, from the node run it was played with.
     private void RematchWord(long oldMatchId, string sender, ReadOnlySpan<byte> body, byte[] m)
@@ -65,7 +71,7 @@ internal sealed partial class RedisCluster
     private void TakeRematch(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
     {
         var f = Encoding.ASCII.GetString(body).Split(' ');
-        if (f.Length != 2 || !long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out long old)
+        if (f.Length is not (2 or 3) || !long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out long old)
             || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long from)
             || !_recent.TryGetValue(old, out var ended) || ended.Instance != sender)
         {
@@ -73,15 +79,14 @@ internal sealed partial class RedisCluster
             return;
         }
         if (_node is not { } node || node.PeerOf(id) is not null || _recent.ContainsKey(id)
-            || !node.TakeRematch(id, old, sender, from,
-                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
+            || !node.TakeRematch(id, old, sender, from, LadderOf(f, 2), Accept(sender, id)))
             Publish(sender, 'N', id, "");
     }
 
     private void TakeRoomJoin(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
     {
         var f = Encoding.UTF8.GetString(body).Split(' ');
-        if (f.Length != 3 || BrickDuel.Protocol.RoomLines.Normalize(f[0]) != f[0]
+        if (f.Length is not (3 or 4) || BrickDuel.Protocol.RoomLines.Normalize(f[0]) != f[0]
             || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long host)
             || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long joiner))
         {
@@ -89,8 +94,7 @@ internal sealed partial class RedisCluster
             return;
         }
         if (_node is not { } node || node.PeerOf(id) is not null || _recent.ContainsKey(id)
-            || !node.TakeRoomJoin(id, f[0], host, sender, joiner,
-                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
+            || !node.TakeRoomJoin(id, f[0], host, sender, joiner, LadderOf(f, 3), Accept(sender, id)))
             Publish(sender, 'N', id, "");
     }
 }

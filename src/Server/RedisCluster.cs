@@ -17,6 +17,9 @@ namespace BrickDuel.Server;
 /// </summary>
 internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, IAsyncDisposable
 {
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z0-9._-]{1,64}$")]
+    private static partial System.Text.RegularExpressions.Regex EndWord();
+
     private const string Prefix = "brickduel:";
 
     // A claim that timed out on our side may still run later: its outcome is kept under the claim id, so asking
@@ -45,6 +48,70 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             return {head[1], head[2]}
           end
         end
+        """;
+
+    // The versus claim: the nearest rating among the live entries whose gap the window allows (it widens with the
+    // longer wait of the two), or the only one there is once either has waited the lone grace. The rating is the member's last field (1500 when an older
+    // node listed it without one); waits are on the nodes' clocks, passed in. A relisting looks again only for an
+    // entry still listed, and keeps its place.
+    // KEYS[1] wait list, KEYS[2] claim key; ARGV[1] own entry, ARGV[2] heartbeat key prefix, ARGV[3] claim key
+    // expiry (ms), ARGV[4] own rating, ARGV[5] now (us), ARGV[6] window start, ARGV[7] widening a second, ARGV[8] '1' to relist,
+    // ARGV[9] the lone grace (us).
+    private const string SkillClaimScript = """
+        local done = redis.call('GET', KEYS[2])
+        if done then
+          local sep = string.find(done, ' ', 1, true)
+          if sep == nil then return false end
+          return {string.sub(done, 1, sep - 1), string.sub(done, sep + 1)}
+        end
+        local since = redis.call('ZSCORE', KEYS[1], ARGV[1])
+        if ARGV[8] == '1' and not since then
+          redis.call('SET', KEYS[2], 'listed', 'PX', ARGV[3])
+          return false
+        end
+        redis.call('ZREM', KEYS[1], ARGV[1])
+        local now, own = tonumber(ARGV[5]), tonumber(ARGV[4])
+        local mine = since and (now - tonumber(since)) or 0
+        local alive, live = {}, {}
+        local all = redis.call('ZRANGE', KEYS[1], 0, -1, 'WITHSCORES')
+        for i = 1, #all, 2 do
+          local m = all[i]
+          local node, token, rating = string.match(m, '^([^:]+):([^:]+):[^:]+:[^:]+:?(%-?%d*)$')
+          local ok = false
+          if node then
+            local run = node .. ':' .. token
+            ok = alive[run]
+            if ok == nil then
+              ok = redis.call('GET', ARGV[2] .. node) == token
+              alive[run] = ok
+            end
+          end
+          if ok then
+            table.insert(live, {m = m, s = all[i + 1], r = tonumber(rating) or 1500})
+          else
+            redis.call('ZREM', KEYS[1], m)
+          end
+        end
+        local pick = nil
+        for _, c in ipairs(live) do
+          local gap = math.abs(c.r - own)
+          local wait = math.max(mine, now - tonumber(c.s)) / 1000000
+          if gap <= tonumber(ARGV[6]) + tonumber(ARGV[7]) * wait and (pick == nil or gap < pick.gap) then
+            pick = c
+            pick.gap = gap
+          end
+        end
+        if pick == nil and #live == 1 and math.max(mine, now - tonumber(live[1].s)) >= tonumber(ARGV[9]) then
+          pick = live[1]
+        end
+        if pick == nil then
+          redis.call('ZADD', KEYS[1], since or now, ARGV[1])
+          redis.call('SET', KEYS[2], 'listed', 'PX', ARGV[3])
+          return false
+        end
+        redis.call('ZREM', KEYS[1], pick.m)
+        redis.call('SET', KEYS[2], pick.m .. ' ' .. pick.s, 'PX', ARGV[3])
+        return {pick.m, pick.s}
         """;
 
     // Settles a claim given up on: a claim that never ran is voided, an entry it took goes back in its place.
@@ -103,6 +170,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     private readonly ILogger _logger;
     private readonly TimeSpan _ttl;
     private readonly long _mark;
+    private readonly NodeMessages _messages;
     private readonly string _where;
     private readonly ConcurrentDictionary<long, Offer> _offers = new();
     // Matches ended here and offers given up, by id: late messages for them are expected and dropped quietly.
@@ -118,7 +186,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     private volatile bool _superseded;
     private int _rejoining;
 
-    private sealed record Offer(string Instance, TaskCompletionSource<bool?> Answer, Func<int?, bool> Join);
+    private sealed record Offer(string Instance, TaskCompletionSource<bool?> Answer, Func<int?, string?, bool> Join);
 
     private RedisCluster(ConnectionMultiplexer mux, GameServerOptions options, ILogger logger, string nodeId, string where)
     {
@@ -128,6 +196,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
         _logger = logger;
         _ttl = options.NodeTtl;
         _mark = options.SendQueueMarkBytes;
+        _messages = new NodeMessages(options.ClusterSecret, options.MaxLineBytes);
         _where = where;
         NodeId = nodeId;
         Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
@@ -135,6 +204,9 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     }
 
     public string NodeId { get; }
+
+    /// <summary>The connection to Redis, which the ladder shares.</summary>
+    internal ConnectionMultiplexer Multiplexer => _mux;
 
     /// <summary>New for every start of the node: tells a restarted node from the run that held its id before.</summary>
     public string Token { get; }
@@ -173,7 +245,9 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     private static RedisChannel Inbox(string instance) => RedisChannel.Literal(Prefix + "to:" + instance);
 
-    private string Member(long player, long ticket) => $"{Instance}:{player}:{ticket}";
+    // A versus entry carries its rating, for the other nodes' claims.
+    private string Member(MatchType type, long player, long ticket, int rating) =>
+        type == MatchType.Pvp ? $"{Instance}:{player}:{ticket}:{rating}" : $"{Instance}:{player}:{ticket}";
 
     private long ClaimKeepMs => (long)Math.Max(60_000, 10 * _ttl.TotalMilliseconds);
 
@@ -221,6 +295,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
         mux.ConnectionRestored += cluster.OnConnectionRestored;
         cluster._heartbeat = cluster.HeartbeatLoopAsync(cluster._stop.Token);
         logger.LogInformation("redis endpoint={EndPoint} node={Node} instance={Token} ttl={Ttl}s", settings.Where, nodeId, cluster.Token, cluster._ttl.TotalSeconds);
+        if (options.RedisPasswordInArguments)
+            logger.LogWarning("redis password given on the command line, where ps shows it to every user of the machine: give it with --redis-password-file or BRICKDUEL_REDIS_PASSWORD");
         return cluster;
     }
 
@@ -268,7 +344,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     /// that timed out is asked again under the same claim id, so a late run of it is not lost; when Redis stays
     /// silent the claim is settled by the heartbeat once it answers again (see <see cref="SettleClaimsAsync"/>).
     /// </summary>
-    public async Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket)
+    public async Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket, WaitSkill skill)
     {
         var claimId = Token + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         for (int attempt = 1; ; attempt++)
@@ -276,8 +352,13 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             RedisResult result;
             try
             {
-                result = await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), ClaimKey(claimId)],
-                    [Member(player, ticket), Prefix + "node:", ClaimKeepMs]).ConfigureAwait(false);
+                var own = Member(type, player, ticket, skill.Rating);
+                result = type == MatchType.Pvp
+                    ? await _db.ScriptEvaluateAsync(SkillClaimScript, [WaitKey(type), ClaimKey(claimId)],
+                        [own, Prefix + "node:", ClaimKeepMs, skill.Rating, skill.NowMicros, SkillWindow.Start, SkillWindow.WidenPerSecond, skill.Relist ? "1" : "0",
+                         (long)(SkillWindow.LoneGrace.TotalMilliseconds * 1000)]).ConfigureAwait(false)
+                    : await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), ClaimKey(claimId)],
+                        [own, Prefix + "node:", ClaimKeepMs]).ConfigureAwait(false);
             }
             catch (Exception ex) when (IsRedisFailure(ex))
             {
@@ -316,9 +397,9 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
     public void PutBack(MatchType type, ClaimedEntry c) => Try(() => _db.SortedSetAdd(WaitKey(type), c.Member, c.Score, SortedSetWhen.NotExists, CommandFlags.FireAndForget));
 
-    public void Unlist(MatchType type, long player, long ticket)
+    public void Unlist(MatchType type, long player, long ticket, int rating)
     {
-        if (_online) Try(() => _db.SortedSetRemove(WaitKey(type), Member(player, ticket), CommandFlags.FireAndForget));
+        if (_online) Try(() => _db.SortedSetRemove(WaitKey(type), Member(type, player, ticket, rating), CommandFlags.FireAndForget));
     }
 
     /// <summary>
@@ -327,10 +408,10 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     /// lines can come before the match exists here. Null: refused or unanswered; false: our player could not
     /// join and the waiter was told it won.
     /// </summary>
-    public Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, Func<int?, bool> join) =>
-        OfferAsync(c.Instance, c.MatchId, 'P', $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player}", join);
+    public Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join) =>
+        OfferAsync(c.Instance, c.MatchId, 'P', $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}", join);
 
-    private async Task<bool?> OfferAsync(string instance, long matchId, char kind, string body, Func<int?, bool> join)
+    private async Task<bool?> OfferAsync(string instance, long matchId, char kind, string body, Func<int?, string?, bool> join)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _offers[matchId] = new Offer(instance, answer, join);
@@ -355,7 +436,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     public void Abandon(string instance, long matchId, string reason = "abandoned")
     {
         SendLine(instance, matchId, Protocol.WinByDisconnect);
-        SendEnd(instance, matchId, reason, "-");
+        SendEnd(instance, matchId, reason, "-", MatchDecision.None);
     }
 
     // ---- match traffic ----
@@ -368,7 +449,10 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     public void SendAck(string instance, long matchId, long bytes) => Publish(instance, 'A', matchId, bytes.ToString(CultureInfo.InvariantCulture));
 
-    public void SendEnd(string instance, long matchId, string reason, string winner) => Publish(instance, 'X', matchId, $"{reason} {winner}");
+    public void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision outcome) =>
+        Publish(instance, 'X', matchId, $"{reason} {winner} {MatchEnd.Name(outcome)}");
+
+    public void SendLeft(string instance, long matchId, string reason) => Publish(instance, 'Q', matchId, reason);
 
     /// <summary>The hub ended a match shared with another node: what that node still sends for it is dropped quietly.</summary>
     public void Ended(long matchId, string instance) => _recent[matchId] = (instance, DateTime.UtcNow.Ticks);
@@ -386,7 +470,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     private void Publish(string instance, char kind, long matchId, string rest) => Publish(instance, Encoding.UTF8.GetBytes(Head(kind, matchId) + rest));
 
-    private void Publish(string instance, byte[] message) => Try(() => _sub.Publish(Inbox(instance), message, CommandFlags.FireAndForget));
+    private void Publish(string instance, byte[] message) =>
+        _messages.Send(instance, message, m => Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget)));
 
     private void Try(Action redisCall)
     {
@@ -405,7 +490,9 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     {
         try
         {
-            Dispatch((byte[])message.Message!);
+            var received = (byte[])message.Message!;
+            if (_messages.Open(Instance, received, SenderOf, out var why) is { } m) Dispatch(m);
+            else Dropped(why!, received);
         }
         catch (Exception ex)
         {
@@ -438,7 +525,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             case 'M': RematchWord(id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'W': TakeRematch(id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
-            case 'L' or 'A' or 'R' or 'X': break;
+            case 'L' or 'A' or 'R' or 'X' or 'Q' or 'S': break;
             default: Dropped("unknown-kind", m); return;
         }
 
@@ -456,11 +543,14 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             Dropped("not-from-the-matched-node", m);
             return;
         }
+        node.Heard(id);
         switch (kind)
         {
+            case 'S':
+                return;
             case 'L':
-                if (!IsGameLine(body)) { Dropped("not-a-game-line", m); return; }
-                node.RemoteLine(id, body.ToArray());
+                if (_messages.GameLine(body) is not { } line) { Dropped("not-a-game-line", m); return; }
+                node.RemoteLine(id, line);
                 return;
             case 'A':
                 if (!long.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes) || bytes <= 0) { Dropped("bad-credit", m); return; }
@@ -470,34 +560,54 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
                 if (Protocol.Classify(body, out _) != LineKind.Result) { Dropped("not-a-result", m); return; }
                 node.RemoteResult(id, Encoding.ASCII.GetString(body));
                 return;
+            case 'Q':
+                if (!IsReason(body)) { Dropped("bad-leave", m); return; }
+                node.RemoteLeft(id, Encoding.ASCII.GetString(body));
+                return;
             default:
                 var f = Encoding.UTF8.GetString(body).Split(' ');
-                if (f.Length != 2) { Dropped("bad-end", m); return; }
-                node.RemoteEnd(id, f[0], f[1]);
+                // the reason and the winner go into log lines: a plain word and a player label, nothing else
+                if (f.Length != 3 || !EndWord().IsMatch(f[0]) || !EndWord().IsMatch(f[1]) || OutcomeNamed(f[2]) is not { } outcome) { Dropped("bad-end", m); return; }
+                node.RemoteEnd(id, f[0], f[1], outcome);
                 return;
         }
     }
 
+    // A leave's reason as the hub names them ("quit", "disconnect", "left", "silent"): a short lower-case word.
+    private static bool IsReason(ReadOnlySpan<byte> s)
+    {
+        if (s.IsEmpty || s.Length > 32) return false;
+        foreach (byte b in s)
+            if (b is not ((>= (byte)'a' and <= (byte)'z') or (byte)'-')) return false;
+        return true;
+    }
+
+    private static MatchDecision? OutcomeNamed(string name) =>
+        Enum.GetValues<MatchDecision>().Cast<MatchDecision?>().FirstOrDefault(o => MatchEnd.Name(o!.Value) == name);
+
+    // "kind id sender ...": the sending run, or null when the message has none
+    private static string? SenderOf(byte[] m)
+    {
+        int idEnd = Array.IndexOf(m, (byte)' ');
+        if (idEnd < 0) return null;
+        int senderEnd = Array.IndexOf(m, (byte)' ', idEnd + 1);
+        if (senderEnd < 0) senderEnd = m.Length;
+        var sender = m.AsSpan(idEnd + 1, senderEnd - idEnd - 1);
+        return ValidInstance(sender) ? Encoding.ASCII.GetString(sender) : null;
+    }
+
+    // "node:token", printable and without blanks (both go into log lines)
     private static bool ValidInstance(ReadOnlySpan<byte> s)
     {
         int colon = s.IndexOf((byte)':');
-        return colon > 0 && colon < s.Length - 1 && s[(colon + 1)..].IndexOf((byte)':') < 0;
-    }
-
-    // One relayed line, or the end line a node sends its opponent's player, with its line feed and nothing after.
-    private static bool IsGameLine(ReadOnlySpan<byte> body)
-    {
-        if (body.Length < 2 || body[^1] != (byte)'\n') return false;
-        var line = body[..^1];
-        if (line.IndexOfAny((byte)'\n', (byte)'\r') >= 0 || !System.Text.Unicode.Utf8.IsValid(line)) return false;
-        return Protocol.Classify(line, out _) == LineKind.Relay
-            || body.SequenceEqual(Protocol.WinByDisconnect) || body.SequenceEqual(Protocol.LoseByDisconnect);
+        return colon > 0 && colon < s.Length - 1 && s[(colon + 1)..].IndexOf((byte)':') < 0 && !s.ContainsAnyExceptInRange((byte)0x21, (byte)0x7e);
     }
 
     private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
     {
+        // a fifth field, the claimer's ladder id, comes from nodes that rate
         var f = Encoding.UTF8.GetString(body).Split(' ');
-        if (f.Length != 4 || f[0] is not ("pve" or "pvp")
+        if (f.Length is not (4 or 5) || f[0] is not ("pve" or "pvp")
             || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long waiter)
             || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long ticket)
             || !long.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out long fromPlayer))
@@ -516,8 +626,9 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             return;
         }
         var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
-        if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer,
-                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
+        string? fromLadder = f.Length == 5 && Ladder.IsValidId(f[4]) ? f[4] : null;
+        if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer, fromLadder,
+                (rating, ladderId) => Publish(sender, 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"))))
             Publish(sender, 'N', id, "");
     }
 
@@ -540,9 +651,15 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             offer.Answer.TrySetResult(null);
             return;
         }
-        int? taken = int.TryParse(body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
-        bool joined = offer.Join(taken);
-        if (!joined) Abandon(sender, id);
+        // "rating ladder-id"; a node that does not rate sends the rating alone
+        int space = body.IndexOf((byte)' ');
+        var ratingText = space < 0 ? body : body[..space];
+        var ladderText = space < 0 ? "" : Encoding.ASCII.GetString(body[(space + 1)..]);
+        int? taken = int.TryParse(ratingText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
+        bool joined = offer.Join(taken, Ladder.IsValidId(ladderText) ? ladderText : null);
+        // the node that took our offer holds its player in the match until it hears from us
+        if (joined) Publish(sender, 'S', id, "");
+        else Abandon(sender, id);
         offer.Answer.TrySetResult(joined);
     }
 
@@ -594,6 +711,11 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
                         // Should that run still be alive (its heartbeat only late), its players are told too.
                         foreach (var (_, id) in ended) Abandon(instance, id, "node-lost");
                         _logger.LogWarning("node-lost node={Node} matches={Count} why={Why}", node, ended.Count, now.IsNull ? "heartbeat-expired" : "restarted");
+                    }
+                    if (_node?.EndUnheard(_ttl * 2) is { Count: > 0 } unheard)
+                    {
+                        foreach (var (instance, id) in unheard) Abandon(instance, id, "node-lost");
+                        _logger.LogWarning("node-lost matches={Count} why=never-heard nodes={Nodes}", unheard.Count, string.Join(",", unheard.Select(u => NodeOf(u.Instance)).Distinct()));
                     }
                     await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", ""]).ConfigureAwait(false);
                     if (!_unsettled.IsEmpty) await SettleClaimsAsync().ConfigureAwait(false);
@@ -763,6 +885,9 @@ internal sealed class RemoteLink(RedisCluster cluster, string instance, long mat
     // The other node's own stall rule covers its player.
     public TimeSpan Blocked(long nowTimestamp) => TimeSpan.Zero;
 
+    // the other node keeps its own player's link alive
+    public TimeSpan SinceSent(long nowTimestamp) => TimeSpan.Zero;
+
     public void Close(string reason, bool abort)
     {
     }
@@ -828,6 +953,11 @@ internal sealed class RedisSettings
                 throw new ArgumentException($"--redis-tls-ca {ca} is not a certificate: {ex.Message}");
             }
         }
+        // A user held to the game's keys and channels with nothing dangerous (the README's ACL rule) may run none
+        // of what the client asks on every connect to learn about the server: it would be denied each time.
+        config.CommandMap = CommandMap.Create(["INFO", "CONFIG", "CLUSTER", "SENTINEL"], available: false);
+        config.TieBreaker = "";
+        config.ConfigurationChannel = "";
         config.AbortOnConnectFail = true;
         config.ConnectRetry = 1;
         // A whole configuration string may set its own time-outs.
@@ -840,6 +970,19 @@ internal sealed class RedisSettings
         if (config.Password is { Length: > 0 }) where += " password=***";
         if (config.Ssl) where += " tls";
         return new RedisSettings(config, where, config.Password);
+    }
+
+    /// <summary>Whether a <c>--redis</c> value carries a password of its own.</summary>
+    public static bool CarriesPassword(string raw)
+    {
+        try
+        {
+            return ConfigurationOptions.Parse(raw).Password is { Length: > 0 };
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private static bool Has(string raw, string key) =>

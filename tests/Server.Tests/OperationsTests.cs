@@ -45,6 +45,16 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
     }
 
     [Fact]
+    public async Task MetricsCarryTheProcessAndTheRuntime()
+    {
+        // memory, open descriptors, threads; collections, heap, thread pool: OpenTelemetry's own instrumentation
+        var body = await MetricsShowingAsync("process_memory_usage_bytes", "process_unix_file_descriptor_count", "process_thread_count",
+            "dotnet_gc_collections_total", "dotnet_gc_last_collection_heap_size_bytes", "dotnet_thread_pool_thread_count", "dotnet_thread_pool_queue_length");
+        var descriptors = Regex.Match(body, @"(?m)^process_unix_file_descriptor_count(?:\{[^}]*\})? (\d+)");
+        Assert.True(descriptors.Success && long.Parse(descriptors.Groups[1].Value) > 0, body);
+    }
+
+    [Fact]
     public async Task HealthAndMetricsAreServedOverHttpDuringAMatchAndTheDrainTurnsHealthOff()
     {
         Assert.Equal((HttpStatusCode.OK, "ok\n"), await GetAsync("/healthz"));
@@ -62,7 +72,7 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
         Assert.Contains("# TYPE brickduel_relay_latency_seconds histogram", body);
         Assert.Matches(@"(?m)^brickduel_relay_latency_seconds_count\{[^}]*\} 10$", body);
         Assert.DoesNotContain("brickduel_redis_up", body); // a node alone has no Redis to report
-        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("/")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("/nothing")).Status);
 
         var vandal = await ConnectAsync();
         await vandal.SendAsync([.. Enumerable.Repeat("live!!", 500)]);
@@ -162,15 +172,17 @@ public sealed class ProbeLogTests : ServerTestBase
 
 public sealed class WinnerTests : ServerTestBase
 {
+    // the outcome word says what the wire's texts mean: co-op sides report a line broken as "win"
     [Theory]
-    [InlineData("pvp", "win", "lose", "first")]
-    [InlineData("pvp", "lose", "win", "second")]
-    [InlineData("pvp", "youlose", "youwin", "second")]
-    [InlineData("pvp", "win", "win", "-")]
-    [InlineData("pvp", "draw", "draw", "-")]
-    [InlineData("pve", "draw", "draw", "-")]
-    [InlineData("pve", "lose", "win", "-")]
-    public async Task TheMatchendLineNamesTheWinnerTheResultsDecide(string type, string first, string second, string winner)
+    [InlineData("pvp", "win", "lose", "first", "first-won")]
+    [InlineData("pvp", "lose", "win", "second", "second-won")]
+    [InlineData("pvp", "youlose", "youwin", "second", "second-won")]
+    [InlineData("pvp", "win", "win", "-", "disputed")]
+    [InlineData("pvp", "draw", "draw", "-", "draw")]
+    [InlineData("pve", "draw", "draw", "-", "boss-down")]
+    [InlineData("pve", "lose", "win", "-", "line-broke")]
+    [InlineData("pve", "win", "win", "-", "line-broke")]
+    public async Task TheMatchendLineNamesTheWinnerTheResultsDecide(string type, string first, string second, string winner, string outcome)
     {
         var (a, b) = await PairAsync(type);
         await a.SendAsync(first);
@@ -179,6 +191,7 @@ public sealed class WinnerTests : ServerTestBase
         var (f, s) = await PairIdsAsync();
         var expected = winner switch { "first" => f.ToString(), "second" => s.ToString(), _ => "-" };
         Assert.Contains($" result1={first} result2={second} winner={expected} ", end);
+        Assert.EndsWith($" outcome={outcome}", end);
     }
 }
 

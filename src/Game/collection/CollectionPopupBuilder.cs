@@ -112,6 +112,8 @@ public static class CollectionPopupBuilder
         item._SuperBallIcon = SuperBall(tag, new Vector2(-50, 0), 28);
         item._PriceText = price;
         price.MaxWidth = 110;
+        item._SuperBallPriceText = Label(tag, "SuperBallPrice", "", new Vector2(82, 0), 30, Palette.TextLight, maxWidth: 50);
+        item._SuperBallPriceText.GameObject.SetActive(false);
         tag.SetActive(false);
         item._PriceTag = tag;
 
@@ -180,6 +182,7 @@ public static class CollectionPopupBuilder
             Palette.Both.WithAlpha(0.14f), Palette.Both, mng.WatchAds, 44, 56);
         Image(ad.GameObject).OutlineColor = Palette.Both; Image(ad.GameObject).OutlineWidth = 4;
         mng._AdsLabel = Label(ad.GameObject, "Label", "", Vector2.Zero, 44, Palette.Both, maxWidth: 580);
+        mng._AdsButton = ad;
         mng._InPopupObjects = o;
     }
 

@@ -27,6 +27,10 @@ public sealed class GameOptions
     public bool Rematch;
     /// <summary>Developer-only buttons (the developer log, Reset tutorial) are shown.</summary>
     public bool Dev;
+    /// <summary>The language for this run ("en", "es"), over the player's stored choice; null = the stored one or the system's.</summary>
+    public string? Language;
+    /// <summary>A screen of <see cref="ScreenGallery"/> to open once the lobby is up (screenshots); null = none.</summary>
+    public string? Show;
 }
 
 public static class SceneNames
@@ -66,6 +70,8 @@ public static class GameBoot
         Directory.CreateDirectory(context.DataDir);
         Log.OpenFile(Path.Combine(context.DataDir, "brickduel.log"));
         if (openStore) context.Prefs.Store = SqliteStore.InFolder(context.DataDir);
+        Languages.Use(context, Languages.Choose(options.Language, context.Prefs, Languages.SystemLocale()));
+        PlayerSettings.Apply(context);
         var engine = new GameEngine(context);
         SceneBuilders.RegisterAll(engine);
         engine.LoadSceneNow(options.StartScene);

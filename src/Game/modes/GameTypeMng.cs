@@ -193,11 +193,37 @@ public abstract class GameTypeMng : Component
     /// <summary>Whether this side is the match's MVP when it ends (co-op only; versus has none).</summary>
     protected virtual bool IsMvpAtEnd() => false;
 
+    /// <summary>
+    /// What a result says happened, in log words: the wire keeps its old texts (a failed co-op match
+    /// goes out as "win"), the log says what they mean.
+    /// </summary>
+    public static string OutcomeWords(string gameType, string result)
+    {
+        if (result == NetworkLines.ConnectionLost) return "connection lost";
+        if (gameType == GameTypeName._Co_oP)
+            return result switch
+            {
+                NetworkIdFormat.DRAW => "boss down (cleared)",
+                NetworkIdFormat.RECEIVE_WIN => "partner left",
+                NetworkIdFormat.RECEIVE_LOSE => "given up (away too long)",
+                _ => "line broke (failed)",
+            };
+        return result switch
+        {
+            NetworkIdFormat.SEND_WIN => "won",
+            NetworkIdFormat.SEND_LOSE => "lost",
+            NetworkIdFormat.RECEIVE_WIN => "won (opponent left)",
+            NetworkIdFormat.RECEIVE_LOSE => "lost (away too long)",
+            _ => "draw",
+        };
+    }
+
     /// <summary>Raises the immediate end and starts the delayed one, once per match.</summary>
     protected void EndMatch(string result)
     {
         if (IsResultDecided) return;
         IsResultDecided = true;
+        Log.Info($"match ended: {GameType}, {OutcomeWords(GameType, result)} (wire result {result})");
         _GameEnded_RightAway?.Invoke(result, IsMvpAtEnd());
         StartCoroutine(GameEnded_Cor(_GameEndDelayTime, result));
     }
@@ -355,6 +381,8 @@ public abstract class GameTypeMng : Component
             // co-op bricks move here and may reach the dead line: then the match is over and nothing opens
             OnBothLinesMade();
             OpenShot();
+            // every simultaneous turn is cued, not only the first: a shot missed runs out into an auto-shot
+            if (!IsResultDecided) Banner(IngameTextPopupType.SameTurn);
         }
     }
 

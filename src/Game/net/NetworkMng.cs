@@ -37,6 +37,8 @@ public sealed class NetworkMng : Component
     public float _NetworkCheckDelay = 10f;
     public Action<string>? GetData;
     public Action<bool>? _ConnectedStateUpdate;
+    /// <summary>A connection has just opened (its first line is out): who introduces itself does it now.</summary>
+    public Action? _ConnectionOpened;
     /// <summary>A connection is up (its first lines sent), or the one in use is gone.</summary>
     public Action<bool>? _ConnectionChanged;
     /// <summary>An open connection was lost (raised once per loss, after its last received lines were handed on).</summary>
@@ -140,7 +142,10 @@ public sealed class NetworkMng : Component
                 SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
                 // rooms and rematches: a server that has them answers in kind, an older one drops the line
                 SendDataToServer(BrickDuel.Protocol.RoomLines.Speaks);
+                _ConnectionOpened?.Invoke();
                 _ConnectionChanged?.Invoke(true);
+                // a notice of an earlier failed series is out of date now
+                _ConnectedStateUpdate?.Invoke(false);
                 yield break;
             }
             if (!attempt.IsCompletedSuccessfully) error = Reason(attempt.Exception);

@@ -35,8 +35,18 @@ public sealed partial class UIMng
     }
 
     public const float BannerTextWidth = 800f;
+    /// <summary>How far from the centre the dead line's "DANGER" sits; it takes the side away from the ball and its count.</summary>
+    public const float DangerWordX = 400f;
 
-    /// <summary>A wide bold ribbon across the board centre.</summary>
+    /// <summary>The word goes to the half of the line the launch point is not on, so the ball count never covers it.</summary>
+    private void PlaceDangerWord(float ballX)
+    {
+        if (_BrickWarningAnimation?.Find("Label") is not GameObject label) return;
+        float x = ballX > ScreenDatas._BasicWidth / 2 ? -DangerWordX : DangerWordX;
+        label.LocalPosition = new Vector3(x, label.LocalPosition.Y, 0);
+    }
+
+    /// <summary>A slim bold ribbon across the board centre, see-through enough to keep the bricks behind it in view.</summary>
     private static TintGroup BuildBanner(GameObject parent, string name, string text, Color color, Color textColor)
     {
         var root = new GameObject(name, parent);
@@ -46,16 +56,16 @@ public sealed partial class UIMng
             img.RaycastTarget = false;  // a banner must never swallow an aim press
             return img;
         }
-        Band("Shadow", -10, new Vector2(1080, 230), Color.Black.WithAlpha(0.38f));
-        Band("Ribbon", 0, new Vector2(1080, 190), color.WithAlpha(0.95f));
-        Band("EdgeTop", 99, new Vector2(1080, 10), Color.Lerp(color, Color.White, 0.45f));
-        Band("EdgeBottom", -99, new Vector2(1080, 10), color.Scaled(0.6f));
-        var label = SceneBuilders.Text(root, "Text", text, new Vector2(0, -4), text.Length > 12 ? 84 : 104, textColor);
+        Band("Shadow", -6, new Vector2(1080, 122), Color.Black.WithAlpha(0.25f));
+        Band("Ribbon", 0, new Vector2(1080, 104), color.WithAlpha(0.82f));
+        Band("EdgeTop", 52, new Vector2(1080, 6), Color.Lerp(color, Color.White, 0.45f));
+        Band("EdgeBottom", -52, new Vector2(1080, 6), color.Scaled(0.6f));
+        var label = SceneBuilders.Text(root, "Text", text, new Vector2(0, -2), text.Length > 12 ? 56 : 66, textColor);
         label.GetComponent<UIText>()!.Bold = true;
         // the words stay between the arrows (each about 60 wide at ±470)
         label.GetComponent<UIText>()!.MaxWidth = BannerTextWidth;
         foreach (var (x, arrow) in new[] { (-470f, "▶"), (470f, "◀") })
-            SceneBuilders.Text(root, "Arrow", arrow, new Vector2(x, -4), 60, textColor.WithAlpha(0.8f));
+            SceneBuilders.Text(root, "Arrow", arrow, new Vector2(x, -2), 40, textColor.WithAlpha(0.8f));
         var tint = root.AddComponent<TintGroup>();
         tint.Collect();
         root.SetActive(false);
@@ -89,7 +99,7 @@ public sealed partial class UIMng
         Img("Glow", new Vector2(0, 250), new Vector2(1080, 220), red.WithAlpha(0.10f));
         Img("Band", new Vector2(0, 200), new Vector2(1080, 110), red.WithAlpha(0.16f));
         Img("Line", new Vector2(0, 150), new Vector2(1080, 8), red.WithAlpha(0.95f));
-        var label = SceneBuilders.Text(root, "Label", "DANGER", new Vector2(400, 178), 38, red);
+        var label = SceneBuilders.Text(root, "Label", "DANGER", new Vector2(DangerWordX, 178), 38, red);
         label.GetComponent<UIText>()!.Bold = true;
         root.AddComponent<TintGroup>().Collect();
         root.AddComponent<PulseAnimation>();
@@ -116,7 +126,7 @@ public sealed class PulseAnimation : Component
     protected override void Update()
     {
         _t += Time.DeltaTime;
-        float s = 0.5f + 0.5f * MathF.Cos(_t * Frequency * MathF.PI * 2);
+        float s = Context.ReducedMotion ? 1f : 0.5f + 0.5f * MathF.Cos(_t * Frequency * MathF.PI * 2);
         _Tint?.SetColor(Color.White.WithAlpha(Low + (1 - Low) * s));
     }
 }

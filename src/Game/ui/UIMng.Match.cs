@@ -39,6 +39,7 @@ public sealed partial class UIMng
     private partial void BuildMatchParts(BoardContext ctx)
     {
         BuildShootTimer(ctx.Canvas);
+        BuildLastShotNotice(ctx.Canvas);
         var v = ctx.Tuning.Versus;
         _PVP_MyPaddleHP = PaddleText(v._MyPaddleObject, Palette.Own);
         _PVP_EnemyPaddleHP = PaddleText(v._EnemyPaddleObject, Palette.Enemy);
@@ -55,6 +56,7 @@ public sealed partial class UIMng
         _PVP_GameLosePopup = ResultCard(top, "PVP_GameLosePopup", "Defeat", "Your paddle gave way", Palette.Enemy);
         _PVP_GameDrawPopup = ResultCard(top, "PVP_GameDrawPopup", "Draw", "Both paddles fell at once", Palette.Both);
         BuildRewardPopup(top);
+        BuildRatingChip(top);
     }
 
     private void BuildShootTimer(GameObject canvas)
@@ -144,7 +146,34 @@ public sealed partial class UIMng
         var b = UIWidgets.Button(card, "GoLobbyButton", "Lobby", new Vector2(0, -275), new Vector2(400, 120), Palette.Own, Palette.Background, GoLobby, 54, 60);
         _GoLobbyButton = b.GameObject;
         _GameRewardPopup = root;
+        _RewardCard = card;
+        _RewardCardLayout = card.Children.Select(c => (c, c.LocalPosition)).ToList();
         root.SetActive(false);
+    }
+
+    private GameObject? _RewardCard;
+    private List<(GameObject Part, Vector3 At)> _RewardCardLayout = new();
+    public const float RewardCardHeight = 760f, RewardBadgeRow = 110f, RewardVideoRow = 150f;
+
+    /// <summary>
+    /// The reward card closes up around what it has to show: without badges their row's room goes, without
+    /// the video button its own; the card shrinks and its parts move towards the middle, so no empty band is
+    /// left inside it.
+    /// </summary>
+    private void LayOutRewardCard()
+    {
+        if (_RewardCard == null) return;
+        bool badges = (_IsMvpIcon?.ActiveSelf ?? false) || (_GetSuperBallIcon?.ActiveSelf ?? false);
+        bool video = _MultipleGoldButton?.GameObject.ActiveSelf ?? false;
+        float badgeCut = badges ? 0 : RewardBadgeRow, videoCut = video ? 0 : RewardVideoRow;
+        float cut = badgeCut + videoCut;
+        UIWidgets.Image(_RewardCard).Size = new Vector2(860, RewardCardHeight - cut);
+        foreach (var (part, at) in _RewardCardLayout)
+        {
+            // above the badge row: down by half the cut; below the video button: up by the other half
+            float y = at.Y > 10 ? -cut / 2 : at.Y < -200 ? cut / 2 : at.Y < 10 ? cut / 2 - videoCut : 0;
+            part.LocalPosition = at + new Vector3(0, y, 0);
+        }
     }
 
     private UIText? _MultipleLabel;
@@ -176,6 +205,8 @@ public sealed partial class UIMng
     public void OnGameStarted()
     {
         _IsGameStarted = true;
+        _resultShown = false;
+        _LastShotNotice?.SetActive(false);
         _MatchSearch?.SetActive(false);
         EnterMatchScreen();
         _MyNameText?.GameObject.Parent?.SetActive(true);
@@ -275,10 +306,47 @@ public sealed partial class UIMng
             var at = new Vector2(paddle.LocalPosition.X, paddle.LocalPosition.Y);
             for (int i = -2; i <= 2; i++) effects.PlayEffect(EffectId.SpecialBrickCrash, paddle.Parent, at + new Vector2(i * 2f, 0), true);
         }
-        FloatingText.Spawn(_FloatCanvas, new Vector2(540, paddle.Position.Y * 100f), new Vector2(0, rise * 100f), "PADDLE BROKEN!", 92, color, 1.6f);
+        // inside the board, clear of the bar beside the paddle, and saying whose it was
+        bool theirs = paddle == _EnemyPaddleObject;
+        float y = paddle.Position.Y * 100f + (theirs ? -BrokenWordInset : BrokenWordInset);
+        FloatingText.Spawn(_FloatCanvas, new Vector2(540, y), new Vector2(0, rise * 100f), theirs ? TheirPaddleBrokenWord : YourPaddleBrokenWord, 72, color, 1.6f);
         AudioMng.Data(Context)?.PlaySound(SoundId.BrickCrash);
-        if (paddle == _EnemyPaddleObject) _EnemyPaddleBroken?.Invoke();
+        if (theirs) _EnemyPaddleBroken?.Invoke();
+        // the match goes on until both volleys of the turn land: say what is left to each side
+        if (!_resultShown) ShowLastShotNotice(theirs ? WaitingForLastShotLine : LastShotLine, theirs ? Palette.TextLight : Palette.Both);
     }
+
+    public const float BrokenWordInset = 170f;
+    public const string TheirPaddleBrokenWord = "THEIR PADDLE BROKEN!";
+    public const string YourPaddleBrokenWord = "YOUR PADDLE BROKEN!";
+    public const string LastShotLine = "Last shot: break theirs for a draw";
+    public const string WaitingForLastShotLine = "Waiting for their last shot";
+
+    /// <summary>The pill between the two halves while a knocked-out match plays its last volleys.</summary>
+    public GameObject? _LastShotNotice;
+    private UIText? _LastShotText;
+    private bool _resultShown;
+
+    private void BuildLastShotNotice(GameObject canvas)
+    {
+        var (pill, text) = UIWidgets.Pill(canvas, "LastShotNotice", new Vector2(540, 960), new Vector2(820, 86), Palette.Both, Palette.TextLight, 40);
+        UIWidgets.Image(pill).RaycastTarget = false;
+        _LastShotNotice = pill;
+        _LastShotText = text;
+        pill.SetActive(false);
+    }
+
+    private void ShowLastShotNotice(string line, Color color)
+    {
+        if (_LastShotNotice == null || _LastShotText == null) return;
+        // the side still to shoot keeps its own words when the other paddle breaks too
+        if (_LastShotNotice.ActiveSelf && _LastShotText.Text == LastShotLine) return;
+        _LastShotText.Text = line;
+        _LastShotText.Color = color;
+        _LastShotNotice.SetActive(true);
+    }
+
+    public string? LastShotNotice => _LastShotNotice != null && _LastShotNotice.ActiveSelf ? _LastShotText?.Text : null;
 
     /// <summary>The boss count as the match shows it; its fall is marked the moment it reaches 0.</summary>
     public void BossHPUpdate(int bossHP)
@@ -331,6 +399,8 @@ public sealed partial class UIMng
     /// <summary>What the match leaves on the board under the result: the shot's display goes.</summary>
     private void ClearShotDisplay()
     {
+        _resultShown = true;
+        _LastShotNotice?.SetActive(false);
         _ShootTimerOn = false;
         HideShootTimer();
         _HaveBallCount.GameObject.SetActive(false);
@@ -358,6 +428,7 @@ public sealed partial class UIMng
         _PVP_GameWinPopup?.SetActive(win);
         _PVP_GameLosePopup?.SetActive(lose);
         _PVP_GameDrawPopup?.SetActive(!win && !lose);
+        ShowRatingChange();
         ClearShotDisplay();
     }
 
@@ -368,18 +439,28 @@ public sealed partial class UIMng
         if (_SuperBallText != null) CountUp.Show(_SuperBallText, superBall);
     }
 
-    public void IsMVP() => _IsMvpIcon?.SetActive(true);
+    public void IsMVP()
+    {
+        _IsMvpIcon?.SetActive(true);
+        LayOutRewardCard();
+    }
 
-    public void GetSuperBall() => _GetSuperBallIcon?.SetActive(true);
+    public void GetSuperBall()
+    {
+        _GetSuperBallIcon?.SetActive(true);
+        LayOutRewardCard();
+    }
 
     public void OnRewardPopup(int getGold)
     {
         VibrationMng.Data(Context)?.Play(VibrationType.ShowResult, VibrationTarget.All);
         _GameRewardPopup?.SetActive(true);
+        LayOutRewardCard();
         _lastReward = getGold;
         if (_GameRewardGoldText != null) CountUp.Show(_GameRewardGoldText, getGold, "+", fromZero: true);
         // the video doubles nothing when there is nothing to multiply
         _MultipleGoldButton?.GameObject.SetActive(getGold > 0 && _RewardMultiple > 1);
+        LayOutRewardCard();
         if (_MultipleLabel != null) _MultipleLabel.Text = $"▶  ×{Count(_RewardMultiple)} with a video";
         _GoLobbyButton?.SetActive(false);
         _ResultCardShown?.Invoke();
@@ -403,9 +484,12 @@ public sealed partial class UIMng
         else BeforeGoLobby(true);
     }
 
+    /// <summary>
+    /// The video on the way out pays nothing of its own, so a video closed early still leads to the lobby:
+    /// a player who skips it is not left on the result card.
+    /// </summary>
     public void BeforeGoLobby(bool completed)
     {
-        if (!completed) return;
         _IsGameStarted = false;
         foreach (var popup in new[] { _PVE_GameClearPopup, _PVE_GameFailPopup, _PVP_GameWinPopup, _PVP_GameLosePopup, _PVP_GameDrawPopup, _GameRewardPopup })
             popup?.SetActive(false);
@@ -413,6 +497,7 @@ public sealed partial class UIMng
         _MyNameText?.GameObject.Parent?.SetActive(false);
         _GetSuperBallIcon?.SetActive(false);
         _IsMvpIcon?.SetActive(false);
+        HideRatingChange();
         _ShootTimerOn = false;
         HideShootTimer();
         _shownEnemyHP = _shownMyHP = _originMyHP = _shownBossHP = -1;
@@ -420,6 +505,7 @@ public sealed partial class UIMng
         SetBrickWarningAnimation(false);
         EnterLobbyScreen();
         _GoLobby?.Invoke();
+        ShowHeldNetworkNotice();
     }
 
     public void GetMultipleResultGold() => _WatchResultGoldMultipleAds?.Invoke();
@@ -448,6 +534,14 @@ public sealed class ShotReadyPulse : Component
     protected override void Update()
     {
         if (_ring == null || _halo == null) return;
+        if (Context.ReducedMotion)
+        {
+            // a steady ring and glow instead of the swell
+            _ring.GameObject.LocalScale = new Vector3(1.3f, 1.3f, 1);
+            _ring.OutlineColor = Palette.Own.WithAlpha(0.7f);
+            _halo.Color = Palette.Own.WithAlpha(0.25f);
+            return;
+        }
         _t += Time.DeltaTime;
         float p = (_t % Period) / Period;
         _ring.GameObject.LocalScale = new Vector3(0.7f + 0.9f * p, 0.7f + 0.9f * p, 1);
