@@ -151,7 +151,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
         var kind = Protocol.Classify(line, out int rating);
         // what a lobby connection does to stay: ask for something (a keep-alive or a mirror match's lines do not)
-        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating)
+        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating
+            or LineKind.RoomCreatePve or LineKind.RoomCreatePvp or LineKind.RoomJoin or LineKind.RoomCancel or LineKind.Rematch)
             Volatile.Write(ref player.LastAsked, _clock.GetTimestamp());
         switch (kind)
         {

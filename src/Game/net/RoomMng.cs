@@ -130,7 +130,7 @@ public sealed class RoomMng : Component
                 Fail(_serverHasRooms ? RoomTexts.NoAnswer : RoomTexts.NoRooms);
             }
         }
-        if (_rematchOffered && _rematchOff.Length == 0)
+        if (_rematchOffered && _rematchOff.Length == 0 && !_preview)
         {
             _rematchLeft = Math.Max(0, _rematchLeft - dt);
             if (_rematchLeft <= 0) _rematchOff = RoomTexts.RematchExpired;
@@ -214,6 +214,19 @@ public sealed class RoomMng : Component
         CloseRematch(decline: false);
     }
 
+    /// <summary>The screen gallery's picture of a state, without a server.</summary>
+    public void Preview(RoomStatus status) => (_state, _code, _type, _error) = (status.State, status.Code, status.Type, status.Error);
+
+    /// <summary>The screen gallery's picture of an offer: it stays as given.</summary>
+    public void PreviewRematch(RematchStatus status)
+    {
+        (_rematchOffered, _rematchPressed, _theyAsked, _rematchLeft, _rematchOff) = (status.Offered, status.Pressed, status.TheyAsked, status.SecondsLeft, status.Off);
+        _serverHasRooms = true;
+        _preview = true;
+    }
+
+    private bool _preview;
+
     // ---- rematch ----
 
     /// <summary>A live match ended with a result both sides reported: a rematch may be offered on its result card.</summary>
@@ -227,6 +240,7 @@ public sealed class RoomMng : Component
     /// <summary>The result card is up: the Rematch button shows, if the server has rematches, for <see cref="RematchSeconds"/>.</summary>
     public void OfferRematch()
     {
+        if (_preview) return;
         if (!_rematchEligible || !_serverHasRooms) return;
         _rematchEligible = false;
         _rematchOffered = true;

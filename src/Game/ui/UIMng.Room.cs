@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using BrickDuel.Engine;
 using static BrickDuel.Game.UIWidgets;
 
@@ -36,7 +37,14 @@ public static class RoomTexts
     public const string RoomClosed = "The room closed";
     public const string ConnectionLost = "The connection was lost; the room closed";
 
-    public static string NoRoom(string code) => $"No room with code {code}";
+    public const string NoRoomWithCode = "No room with code {0}";
+
+    public static string NoRoom(string code) => string.Format(CultureInfo.InvariantCulture, NoRoomFormat, code);
+
+    private static readonly CompositeFormat NoRoomFormat = CompositeFormat.Parse(NoRoomWithCode);
+    private static readonly CompositeFormat SecondsLeftComposite = CompositeFormat.Parse(SecondsLeftFormat);
+    private static readonly CompositeFormat TheyWantOneComposite = CompositeFormat.Parse(TheyWantOneFormat);
+    private static readonly CompositeFormat WaitingForThemComposite = CompositeFormat.Parse(WaitingForThemFormat);
 
     public const string Rematch = "Rematch";
     public const string RematchLeft = "They left";
@@ -44,9 +52,13 @@ public static class RoomTexts
     public const string RematchExpired = "Time ran out";
     public const string NoRematch = "no rematch";
 
-    public static string SecondsLeft(float s) => $"{Seconds(s)} s left";
-    public static string TheyWantOne(float s) => $"They want one · {Seconds(s)} s";
-    public static string WaitingForThem(float s) => $"Waiting for them · {Seconds(s)} s";
+    public const string SecondsLeftFormat = "{0} s left";
+    public const string TheyWantOneFormat = "They want one · {0} s";
+    public const string WaitingForThemFormat = "Waiting for them · {0} s";
+
+    public static string SecondsLeft(float s) => string.Format(CultureInfo.InvariantCulture, SecondsLeftComposite, Seconds(s));
+    public static string TheyWantOne(float s) => string.Format(CultureInfo.InvariantCulture, TheyWantOneComposite, Seconds(s));
+    public static string WaitingForThem(float s) => string.Format(CultureInfo.InvariantCulture, WaitingForThemComposite, Seconds(s));
 
     private static string Seconds(float s) => ((int)MathF.Ceiling(s)).ToString(CultureInfo.InvariantCulture);
 }
@@ -114,6 +126,7 @@ public sealed partial class UIMng
         Image(plate).OutlineColor = Palette.Both.WithAlpha(0.7f);
         Image(plate).OutlineWidth = 4;
         _roomCode = Label(plate, "Code", "", new Vector2(0, 0), 120, Palette.Both);
+        _roomCode.Localized = false;
         var copy = Button(_roomHosting, "CopyButton", "", new Vector2(0, 5), new Vector2(280, 96), Palette.Both.WithAlpha(0.16f), Palette.Both, CopyCode, 40);
         Image(copy.GameObject).OutlineColor = Palette.Both; Image(copy.GameObject).OutlineWidth = 3;
         _copyLabel = Label(copy.GameObject, "Label", RoomTexts.Copy, Vector2.Zero, 40, Palette.Both);

@@ -13,6 +13,8 @@ public class RoomClientTests
         var gm = game.Find<GameMng>();
         Assert.True(game.RunUntil(() => gm._NetworkMng?.IsConnectionOpen == true, 600), "not connected");
         peer.Accept();
+        // the player's introduction comes after the first two lines
+        Assert.StartsWith("hello", peer.ReadLine());
         return (game, gm);
     }
 
@@ -93,8 +95,10 @@ public class RoomClientTests
         Assert.True(rooms.Rematch.Offered);
         peer.WriteRaw("rematchasked\n");
         Assert.True(game.RunUntil(() => rooms.Rematch.TheyAsked, 300));
+        // a second of frames is a second off the button's count
+        float before = rooms.Rematch.SecondsLeft;
         game.Frames(60);
-        Assert.InRange(rooms.Rematch.SecondsLeft, RoomMng.RematchSeconds - 1.2f, RoomMng.RematchSeconds - 0.8f);
+        Assert.InRange(before - rooms.Rematch.SecondsLeft, 0.9f, 1.1f);
         peer.WriteRaw("rematchoffleft\n");
         Assert.True(game.RunUntil(() => rooms.Rematch.Off.Length > 0, 300));
         Assert.Equal(RoomTexts.RematchLeft, rooms.Rematch.Off);
