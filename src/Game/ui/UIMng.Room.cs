@@ -229,7 +229,7 @@ public sealed partial class UIMng
     private void BuildRematchButton()
     {
         if (_GameRewardPopup?.Find("Card") is not GameObject card) return;
-        var b = Button(card, "RematchButton", "", new Vector2(210, -275), new Vector2(390, 120), Palette.Own, Palette.Background, () => _PressRematch?.Invoke(), 46, 60);
+        var b = Button(card, "RematchButton", "", new Vector2(210, -275), new Vector2(390, 120), Palette.Both, Palette.Background, () => _PressRematch?.Invoke(), 46, 60);
         _rematchTitle = Label(b.GameObject, "Title", RoomTexts.Rematch, new Vector2(0, 16), 46, Palette.Background);
         _rematchCaption = Label(b.GameObject, "Caption", "", new Vector2(0, -30), 28, Palette.Background.WithAlpha(0.85f), bold: false, maxWidth: 360);
         _RematchButton = b;
@@ -242,7 +242,8 @@ public sealed partial class UIMng
     {
         if (_RematchButton == null) return;
         var r = _RematchStatus?.Invoke() ?? default;
-        bool show = r.Offered && _GameRewardPopup != null && _GameRewardPopup.ActiveSelf;
+        // beside the Lobby button, which the card shows after a moment
+        bool show = r.Offered && _GameRewardPopup != null && _GameRewardPopup.ActiveSelf && _GoLobbyButton != null && _GoLobbyButton.ActiveSelf;
         if (_RematchButton.GameObject.ActiveSelf != show) _RematchButton.GameObject.SetActive(show);
         if (_GoLobbyButton != null)
         {
@@ -253,10 +254,11 @@ public sealed partial class UIMng
         bool off = r.Off.Length > 0;
         var img = Image(_RematchButton.GameObject);
         _RematchButton.Interactable = !off && !r.Pressed;
-        img.Color = off ? Palette.PanelEdge : r.Pressed ? Palette.Own.WithAlpha(0.18f) : Palette.Own;
-        img.OutlineColor = r.Pressed && !off ? Palette.Own : Color.Clear;
+        // gold beside the green Lobby button: the two ways off the card never look alike
+        img.Color = off ? Palette.PanelEdge : r.Pressed ? Palette.Both.WithAlpha(0.18f) : Palette.Both;
+        img.OutlineColor = r.Pressed && !off ? Palette.Both : Color.Clear;
         img.OutlineWidth = 3;
-        var text = off ? Palette.TextDim : r.Pressed ? Palette.Own : Palette.Background;
+        var text = off ? Palette.TextDim : r.Pressed ? Palette.Both : Palette.Background;
         if (_rematchTitle != null) { _rematchTitle.Text = off ? r.Off : RoomTexts.Rematch; _rematchTitle.Color = text; }
         if (_rematchCaption != null)
         {
