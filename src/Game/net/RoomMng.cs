@@ -229,12 +229,12 @@ public sealed class RoomMng : Component
 
     // ---- rematch ----
 
-    /// <summary>A live match ended with a result both sides reported: a rematch may be offered on its result card.</summary>
+    /// <summary>A live match ended with its own result (won, lost, drawn): a rematch may be offered on its result card.</summary>
     public void OnLiveMatchEnded(string result, bool isMVP)
     {
         CloseRematch(decline: false);
-        _rematchEligible = result != NetworkLines.ConnectionLost
-            && result != NetworkIdFormat.RECEIVE_DISCONNECT_WIN && result != NetworkIdFormat.RECEIVE_DISCONNECT_LOSE;
+        // only a match both sides played out: a leave, a time-out or a lost link leaves nobody to play again
+        _rematchEligible = result is NetworkIdFormat.SEND_WIN or NetworkIdFormat.SEND_LOSE or NetworkIdFormat.DRAW;
     }
 
     /// <summary>The result card is up: the Rematch button shows, if the server has rematches, for <see cref="RematchSeconds"/>.</summary>
