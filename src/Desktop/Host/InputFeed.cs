@@ -64,10 +64,14 @@ internal sealed class InputFeed
         }
         else input.SetPointer(p);
 
+        // presses come from the window's queue: a tap shorter than a frame (down and up between two frames)
+        // never shows in the key's state, but it is in the queue
+        _pressed.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) _pressed.Add(k);
         foreach (var (raw, key, repeats) in Keys)
         {
-            if (Raylib.IsKeyPressed(raw) || (repeats && Raylib.IsKeyPressedRepeat(raw))) input.PressKey(key);
-            if (Raylib.IsKeyReleased(raw)) input.ReleaseKey(key);
+            if (_pressed.Contains(raw) || Raylib.IsKeyPressed(raw) || (repeats && Raylib.IsKeyPressedRepeat(raw))) input.PressKey(key);
+            if (!Raylib.IsKeyDown(raw)) input.ReleaseKey(key);
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
@@ -100,6 +104,7 @@ internal sealed class InputFeed
     }
 
     private MouseCursor _cursor = MouseCursor.Default;
+    private readonly HashSet<KeyboardKey> _pressed = new();
 
     /// <summary>The first pad: its stick aims, its buttons press the keys they stand for.</summary>
     private static void FeedGamepad(Input input)
