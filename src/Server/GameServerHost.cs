@@ -73,6 +73,9 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal int HeldBackReaders() => _guard.HeldBackCount;
 
+    /// <summary>Claims in the shared queue under way for this node's players now.</summary>
+    internal int ClaimsInFlight() => _hub.ClaimsInFlight();
+
     /// <summary>Completes once the ratings of the matches ended so far are written.</summary>
     internal Task RatingsWritten() => _hub.RatingsWritten();
 
@@ -233,6 +236,7 @@ public sealed class GameServerHost : IAsyncDisposable
         int httpShare = options.HttpPort is null ? 0 : options.HttpMaxConnections;
         var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections(httpShare);
         guard.MaxConnections = options.MaxConnections ?? derivedMax;
+        guard.PendingSends = hub.PendingSendBytes;
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

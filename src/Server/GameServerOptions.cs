@@ -134,6 +134,9 @@ public sealed class GameServerOptions
     /// <summary>File whose content (trailing line end dropped) is the Redis password.</summary>
     public string? RedisPasswordFile { get; set; }
 
+    /// <summary>The Redis password came on the process's command line, where any user of the machine sees it (ps): warned of at start.</summary>
+    public bool RedisPasswordInArguments { get; set; }
+
     /// <summary>Redis ACL user name; the default user when null.</summary>
     public string? RedisUser { get; set; }
 
@@ -142,6 +145,12 @@ public sealed class GameServerOptions
 
     /// <summary>PEM file of a CA to trust for Redis' certificate (a private CA); implies TLS.</summary>
     public string? RedisTlsCaFile { get; set; }
+
+    /// <summary>
+    /// Shared by every node of one Redis: each message between nodes is sealed with it (HMAC), so one that can
+    /// read Redis but has not the secret cannot make a node act. Null: messages go unsealed.
+    /// </summary>
+    public byte[]? ClusterSecret { get; set; }
 
     /// <summary>Expiry of a node's heartbeat in Redis: a node silent this long counts as dead (its opponents win).</summary>
     public TimeSpan NodeTtl { get; set; } = TimeSpan.FromSeconds(6);

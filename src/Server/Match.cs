@@ -47,6 +47,8 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public double PairRating = Skill.New.Rating;
     /// <summary>Its cleaned name, as the ladder keeps it; null before it said one.</summary>
     public string? Name;                       // touched only by the connection's read loop
+    public bool HelloSeen;                     // touched only by the connection's read loop
+    public long RanksAt;                       // clock timestamp of the last "ranks" answered; the read loop only
     public long WaitSince;                     // clock timestamp of the current wait; guarded by the hub gate
     public int ListedRating;                   // the rating its current listing carries; guarded by the hub gate
     public int Claiming;                       // claims in flight in the shared queue (Interlocked)
@@ -81,6 +83,13 @@ internal sealed class RemoteSide(string instance, Player proxy, bool owner)
     public bool LogsEnd = owner;
     public long AckPending;                    // bytes delivered here not yet acknowledged to the sender
     public int AckScheduled;
+    /// <summary>
+    /// The other node has said something for this match. The owner's yes to our offer is the first word; the side
+    /// that took an offer waits for the owner's "seated", and a match whose owner never speaks ends as with a lost node.
+    /// </summary>
+    public volatile bool Heard = owner;
+    /// <summary>When the match was formed here, in <see cref="Environment.TickCount64"/> (Redis' expiries run in real time too).</summary>
+    public readonly long FormedAt = Environment.TickCount64;
 }
 
 internal sealed class Match(long id, MatchType type, Player first, Player second, string? label = null, RemoteSide? remote = null)

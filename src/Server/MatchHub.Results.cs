@@ -107,7 +107,8 @@ internal sealed partial class MatchHub
             {
                 lock (match)
                 {
-                    if (match.Ended || !ReferenceEquals(match.PauseReport, p)) continue;
+                    // after a leave the other side may be in its next match: the grace decides this one
+                    if (match.Ended || match.Left is not null || !ReferenceEquals(match.PauseReport, p)) continue;
                     var paused = match.Peer(p);
                     if (!match.IsPaused(paused)) { match.PauseReport = null; continue; }
                     if (_clock.GetElapsedTime(match.PausedAt(paused)) >= GameServerOptions.EnemyPauseLimit)
@@ -127,7 +128,7 @@ internal sealed partial class MatchHub
         foreach (var p in _players.Values)
         {
             if (p.Owed is { } owed && now >= Volatile.Read(ref owed.PendingUntil)) Answered(p, alive: false);
-            if (p.Match is { } m && Volatile.Read(ref m.AnswerBy) is > 0 and var by && now >= by) Unanswered(p, m);
+            if (p.Match is { } m && Volatile.Read(ref m.AnswerBy) is > 0 and var by && now >= by && m.ResultOf(p) is null) Unanswered(p, m);
         }
     }
 
@@ -140,6 +141,8 @@ internal sealed partial class MatchHub
             {
                 if (match.Ended || !ReferenceEquals(player.Match, match) || match.ResultOf(player) is not null
                     || match.AnswerBy == 0 || _clock.GetTimestamp() < match.AnswerBy) return;
+                // a paused player cannot report: it has the game's pause limit at least, as any paused player
+                if (match.IsPaused(player) && _clock.GetElapsedTime(match.PausedAt(player)) < GameServerOptions.EnemyPauseLimit) return;
                 var claim = Claim(match.ResultOf(match.Peer(player)));
                 var outcome = match.Type == MatchType.Pvp && claim is 1 or 0 ? MatchDecision.Disputed : MatchDecision.Forfeit;
                 logger.LogInformation("unanswered match={Match} id={Id} claim={Claim} grace={Grace}s", match.Label, player.Id,

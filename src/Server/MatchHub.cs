@@ -247,6 +247,9 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         return Task.WhenAny(peer.WhenRoomAsync(), match.Over);
     }
 
+    /// <summary>Bytes waiting to be sent to all clients together.</summary>
+    public long PendingSendBytes() => _players.Values.Sum(p => p.Link.PendingBytes);
+
     public long LargestSendQueue() => _players.Values.Select(p => p.Link.PendingBytes).DefaultIfEmpty(0).Max();
 
     /// <summary>Drops every client that has taken nothing of its queued lines for the stall time-out.</summary>
@@ -406,6 +409,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     long IMatchTable.NowMicros => _clock.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
 
     private long _lastRematch;
+
+    public int ClaimsInFlight() => _players.Values.Sum(p => Volatile.Read(ref p.Claiming));
 
     /// <summary>At most four times a second on the clock: pairs the versus waiters whose rating windows have widened enough.</summary>
     public void Rematch()

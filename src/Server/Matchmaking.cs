@@ -100,6 +100,12 @@ internal interface IClusterNode
     /// <summary>The other node's player left the match; ours has not reported.</summary>
     void RemoteLeft(long matchId, string reason);
 
+    /// <summary>The other node has spoken for the match.</summary>
+    void Heard(long matchId);
+
+    /// <summary>Ends the shared matches formed longer than <paramref name="after"/> ago whose other node has never spoken; returns (run, match id) of each.</summary>
+    List<(string Instance, long MatchId)> EndUnheard(TimeSpan after);
+
     /// <summary>The node runs this node shares matches with.</summary>
     IEnumerable<string> RemoteNodes();
 

@@ -48,7 +48,8 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         Player local;
         lock (match)
         {
-            if (match.Ended) return;
+            // our player has left it (and may be in its next match): nobody takes the line
+            if (match.Ended || match.Left is not null) return;
             table.NotePause(match, r.Proxy, line);
             local = match.Peer(r.Proxy);
             local.Link.Send(line);
@@ -141,7 +142,10 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
     /// Ends the matches shared with the node runs that <paramref name="which"/> picks: the local player wins if
     /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
     /// </summary>
-    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
+    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther) =>
+        EndWhere(m => which(m.Remote!.Instance), reason, tellOther);
+
+    private List<(string Instance, long MatchId)> EndWhere(Func<Match, bool> which, string reason, bool tellOther)
     {
         var ended = new List<(string, long)>();
         lock (table.Gate)
@@ -149,7 +153,7 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
             foreach (var match in table.SharedMatches)
             {
                 var r = match.Remote!;
-                if (!which(r.Instance)) continue;
+                if (!which(match)) continue;
                 lock (match)
                 {
                     if (match.Ended) continue;
@@ -161,6 +165,22 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
             }
         }
         return ended;
+    }
+
+    public void Heard(long matchId)
+    {
+        if (table.Shared(matchId) is { } m) m.Remote!.Heard = true;
+    }
+
+    /// <summary>
+    /// A match seated on another node's offer whose node never confirmed it (an offer forged with the Redis
+    /// credentials, or a node that died between its offer and our yes): our player wins, as when a node is lost.
+    /// </summary>
+    public List<(string Instance, long MatchId)> EndUnheard(TimeSpan after)
+    {
+        long before = Environment.TickCount64 - (long)after.TotalMilliseconds;
+        var silent = table.SharedMatches.Where(m => !m.Remote!.Heard && m.Remote.FormedAt <= before).Select(m => m.Id).ToHashSet();
+        return silent.Count == 0 ? [] : EndWhere(m => silent.Contains(m.Id) && !m.Remote!.Heard, "node-lost", tellOther: false);
     }
 
     /// <summary>The node runs ("node:token") this node shares matches with.</summary>

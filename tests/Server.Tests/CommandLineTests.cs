@@ -40,6 +40,7 @@ public sealed class CommandLineTests
     [InlineData("--http-port", "70000")]
     [InlineData("--http-bind", "nowhere")]
     [InlineData("--node-id", "a")]
+    [InlineData("--cluster-secret", "secret.txt")]
     public async Task AnUnusablePeriodOrLimitIsRefusedWithAMessageNotACrash(string option, string value)
     {
         var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", option, value]);
@@ -85,6 +86,34 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task AnUnusableDataFolderOrRatingsFileIsRefusedInOneLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickduel-cli-").FullName;
+        try
+        {
+            var plain = Path.Combine(dir, "plain");
+            await File.WriteAllTextAsync(plain, "not a folder");
+            var broken = Directory.CreateDirectory(Path.Combine(dir, "broken")).FullName;
+            await File.WriteAllTextAsync(Path.Combine(broken, "ratings.db"), new string('x', 8192));
+            foreach (var (folder, message) in new[] { (plain, $"cannot start: data folder {plain} cannot be made: "),
+                         (broken, $"cannot start: ratings file {Path.Combine(broken, "ratings.db")} cannot be used: ") })
+            {
+                var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", "--data-dir", folder]);
+                Assert.Equal(2, exit);
+                Assert.StartsWith(message, stderr);
+                Assert.Single(stderr.TrimEnd().Split('\n'));
+                Assert.DoesNotContain("Unhandled exception", stderr + stdout);
+            }
+            // the broken file is left as it was
+            Assert.Equal(new string('x', 8192), await File.ReadAllTextAsync(Path.Combine(broken, "ratings.db")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task AFlagWinsOverItsVariable()
     {
         // the variable alone would be refused; the flag's good value is what the server takes
@@ -100,7 +129,7 @@ public sealed class CommandLineTests
         var (exit, stdout, _) = await RunAsync(["--help"]);
         Assert.Equal(0, exit);
         foreach (var name in new[] { "PORT", "BIND", "REDIS", "MAX_LINE_BYTES", "HTTP_PORT", "DRAIN_SECONDS", "LOG_FORMAT", "VERBOSE", "NODE_TTL_SECONDS",
-            "MAX_CONNECTIONS", "MAX_CONNECTIONS_PER_IP", "HELLO_SECONDS", "MAX_HELD_MIB", "CLAIM_GRACE_SECONDS", "SILENT_SECONDS" })
+            "MAX_CONNECTIONS", "MAX_CONNECTIONS_PER_IP", "HELLO_SECONDS", "MAX_HELD_MIB", "CLAIM_GRACE_SECONDS", "SILENT_SECONDS", "DATA_DIR" })
             Assert.Contains($"[env BRICKDUEL_{name}]", stdout);
         Assert.DoesNotContain("BRICKDUEL_HELP", stdout);
     }

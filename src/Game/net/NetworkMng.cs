@@ -37,6 +37,8 @@ public sealed class NetworkMng : Component
     public float _NetworkCheckDelay = 10f;
     public Action<string>? GetData;
     public Action<bool>? _ConnectedStateUpdate;
+    /// <summary>A connection has just opened (its first line is out): who introduces itself does it now.</summary>
+    public Action? _ConnectionOpened;
     /// <summary>An open connection was lost (raised once per loss, after its last received lines were handed on).</summary>
     public Action? _ConnectionLost;
     public int _Port = DefaultPort;
@@ -136,6 +138,7 @@ public sealed class NetworkMng : Component
                 // a first whole line at once: the server closes connections that stay silent, and a lobby
                 // sends nothing until the player asks for a match; the rating line is one it already knows
                 SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
+                _ConnectionOpened?.Invoke();
                 // a notice of an earlier failed series is out of date now
                 _ConnectedStateUpdate?.Invoke(false);
                 yield break;

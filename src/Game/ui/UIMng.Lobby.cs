@@ -128,9 +128,11 @@ public sealed partial class UIMng
         _MatchButtons = buttons;
 
         var small = new GameObject("SmallButtons", lobby) { LocalPosition = new Vector3(0, 350, 0) };
-        _CollectionButton = GhostButton(small, "CollectionButton", "Collection", new Vector2(195, 0), new Vector2(310, 100), () => _OpenCollection?.Invoke(), 38);
-        GhostButton(small, "CreditButton", "Credits", new Vector2(540, 0), new Vector2(310, 100), () => SetCreditPopup(true), 38);
-        GhostButton(small, "RemoveAdsButton", "Remove ads", new Vector2(885, 0), new Vector2(310, 100), () => SetRemoveAdsPopup(true), 38);
+        _CollectionButton = GhostButton(small, "CollectionButton", "Collection", new Vector2(140, 0), new Vector2(236, 100), () => _OpenCollection?.Invoke(), 36);
+        GhostButton(small, "RanksButton", LadderTexts.RanksButton, new Vector2(406, 0), new Vector2(236, 100), () => SetRanksPopup(true), 36);
+        GhostButton(small, "CreditButton", "Credits", new Vector2(672, 0), new Vector2(236, 100), () => SetCreditPopup(true), 36);
+        GhostButton(small, "RemoveAdsButton", "Remove ads", new Vector2(938, 0), new Vector2(236, 100), () => SetRemoveAdsPopup(true), 36);
+        BuildRatingPill(lobby);
         return lobby;
     }
 
@@ -275,6 +277,8 @@ public sealed partial class UIMng
         // a button pressed during a match (a stale click, a bot) must not ask for a second one
         if (_IsGameStarted) return;
         NetworkNoticeActedOn();
+        // a change the last match's rating brought late belongs to no new match
+        HideRatingChange();
         _MatchStart?.Invoke(matchType);
         if (_MatchSearch != null)
         {

@@ -56,6 +56,7 @@ public sealed partial class UIMng
         _PVP_GameLosePopup = ResultCard(top, "PVP_GameLosePopup", "Defeat", "Your paddle gave way", Palette.Enemy);
         _PVP_GameDrawPopup = ResultCard(top, "PVP_GameDrawPopup", "Draw", "Both paddles fell at once", Palette.Both);
         BuildRewardPopup(top);
+        BuildRatingChip(top);
     }
 
     private void BuildShootTimer(GameObject canvas)
@@ -427,6 +428,7 @@ public sealed partial class UIMng
         _PVP_GameWinPopup?.SetActive(win);
         _PVP_GameLosePopup?.SetActive(lose);
         _PVP_GameDrawPopup?.SetActive(!win && !lose);
+        ShowRatingChange();
         ClearShotDisplay();
     }
 
@@ -494,6 +496,7 @@ public sealed partial class UIMng
         _MyNameText?.GameObject.Parent?.SetActive(false);
         _GetSuperBallIcon?.SetActive(false);
         _IsMvpIcon?.SetActive(false);
+        HideRatingChange();
         _ShootTimerOn = false;
         HideShootTimer();
         _shownEnemyHP = _shownMyHP = _originMyHP = _shownBossHP = -1;

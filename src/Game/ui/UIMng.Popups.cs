@@ -26,6 +26,7 @@ public sealed partial class UIMng
         _QuitPopup = BuildQuitPopup(canvas);
         _LogPopup = BuildLogPopup(canvas);
         _StoreResetPopup = BuildStoreResetPopup(canvas);
+        _RanksPopup = BuildRanksPopup(canvas);
     }
 
     /// <summary>Rows of the Options card, top to bottom, and the space between them.</summary>

@@ -218,5 +218,19 @@ public static class Spanish
         ["Bolt"] = "Rayo",
         ["Medal"] = "Medalla",
         ["Heart"] = "Corazón",
+
+        // the ladder: the lobby's rating, the ranks card, a result's change
+        ["unrated"] = "sin puntos",
+        ["RATING"] = "PUNTOS",
+        ["Ranks"] = "Ranking",
+        ["Loading the ranks…"] = "Cargando el ranking…",
+        ["The ranks need the game server."] = "El ranking necesita el servidor del juego.",
+        ["Nobody is ranked yet."] = "Aún no hay nadie en el ranking.",
+        ["Your rank shows after a few more versus matches."] = "Tu puesto se verá tras unas partidas versus más.",
+        ["The server did not take this player's id: matches are unrated."] = "El servidor no aceptó este jugador: las partidas no puntúan.",
+        ["{0} (you)"] = "{0} (tú)",
+        ["Rating"] = "Puntos",
+        ["Games"] = "Partidas",
+        ["rating"] = "puntos",
     };
 }
