@@ -75,3 +75,20 @@ public class TextSizeTests
         Assert.Equal((grown, limit), TextGrowth.Grown(label));
     }
 }
+
+/// <summary>A pad's stick: a drifting pad at rest does not turn the aim, a full lean turns it at full speed.</summary>
+public class PadStickTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.15f, 0f)]
+    [InlineData(-0.19f, 0f)]
+    [InlineData(0.6f, 0.5f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(1.3f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void TheDeadZoneIsTakenOutAndTheRestRescaled(float lean, float aim)
+    {
+        Assert.Equal(aim, BrickDuel.Desktop.Host.PadStick.DeadZoned(lean), 3);
+    }
+}

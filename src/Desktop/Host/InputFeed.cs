@@ -4,6 +4,17 @@ using Raylib_cs;
 
 namespace BrickDuel.Desktop.Host;
 
+/// <summary>A pad's stick as the aim reads it.</summary>
+public static class PadStick
+{
+    /// <summary>A stick leaning less than this is at rest (pads drift).</summary>
+    public const float DeadZone = 0.2f;
+
+    /// <summary>The stick's lean with the dead zone taken out, rescaled to reach 1 at the edge; NaN reads as rest.</summary>
+    public static float DeadZoned(float x) =>
+        float.IsNaN(x) || MathF.Abs(x) < DeadZone ? 0 : MathF.Sign(x) * MathF.Min(1, (MathF.Abs(x) - DeadZone) / (1 - DeadZone));
+}
+
 /// <summary>Copies the mouse and keyboard into the engine context's input state before each frame.</summary>
 internal sealed class InputFeed
 {
@@ -35,12 +46,7 @@ internal sealed class InputFeed
         (GamepadButton.LeftFaceDown, Key.Down),
     };
 
-    /// <summary>A stick leaning less than this is at rest (pads drift).</summary>
-    public const float StickDeadZone = 0.2f;
 
-    /// <summary>The stick's lean with the dead zone taken out, rescaled to reach 1 at the edge.</summary>
-    public static float DeadZoned(float x) =>
-        MathF.Abs(x) < StickDeadZone ? 0 : MathF.Sign(x) * MathF.Min(1, (MathF.Abs(x) - StickDeadZone) / (1 - StickDeadZone));
 
     /// <summary>The viewport is in framebuffer pixels; <paramref name="dpi"/> turns mouse screen units into them.</summary>
     public void Feed(EngineContext context, Viewport vp, DpiScale dpi)
@@ -111,7 +117,7 @@ internal sealed class InputFeed
     {
         input.AimAxis = 0;
         if (!Raylib.IsGamepadAvailable(0)) return;
-        input.AimAxis = DeadZoned(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        input.AimAxis = PadStick.DeadZoned(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
         foreach (var (raw, key) in PadButtons)
         {
             if (Raylib.IsGamepadButtonPressed(0, raw)) input.PressKey(key);
