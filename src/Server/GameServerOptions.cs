@@ -30,8 +30,8 @@ public sealed class GameServerOptions
     /// <summary>Time an HTTP connection gets to send a request's headers.</summary>
     public static readonly TimeSpan HttpHeadersTimeout = TimeSpan.FromSeconds(10);
 
-    /// <summary>Time an HTTP connection may stay open between requests.</summary>
-    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>Time an HTTP connection may stay open between requests, and before its first.</summary>
+    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a drain lets the matches in play finish before the rest are ended.</summary>
     public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -157,6 +157,12 @@ public sealed class GameServerOptions
 
     /// <summary>Name of this node in Redis and in match logs; a random one when null.</summary>
     public string? NodeId { get; set; }
+
+    /// <summary>
+    /// Address this node takes direct links from other nodes on (port 0: any free port), advertised in Redis; the
+    /// lines of matches shared with a node it has a link to skip Redis. Null: every line goes through Redis.
+    /// </summary>
+    public System.Net.IPEndPoint? NodeLink { get; set; }
 
     /// <summary>
     /// A connection that sends no line and closes within this is taken for a load balancer's health probe and

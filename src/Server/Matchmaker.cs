@@ -42,7 +42,7 @@ internal interface IMatchTable
     void NotePause(Match match, Player player, ReadOnlySpan<byte> line);
 
     /// <summary>The match lock is held too. <paramref name="fromRemote"/>: the other node has ended it already.</summary>
-    void End(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote);
+    void End(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote);
 
     /// <summary>The match lock is held too. The other node's player has reported (its result is set): it ends the match with ours, or starts our grace.</summary>
     void ResultIn(Match match);
@@ -52,6 +52,9 @@ internal interface IMatchTable
 
     /// <summary>The match lock is held too. The leaver's node is gone, or this one stops: the match ends now.</summary>
     void Forsaken(Match match, Player leaver, string reason, bool fromRemote);
+
+    /// <summary>The match lock is held too. This node is cut off from the other's: our player forfeits, and the match ends now.</summary>
+    void CutOff(Match match, string reason);
 
     void LogPair(Match match);
 

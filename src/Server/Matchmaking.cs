@@ -67,7 +67,7 @@ internal interface ISharedMatchmaking
 
     void SendAck(string instance, long matchId, long bytes);
 
-    void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision outcome);
+    void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision decision);
 
     /// <summary>Our player left a match with a player of that node run, which has not reported: that node decides the end.</summary>
     void SendLeft(string instance, long matchId, string reason);
@@ -104,7 +104,7 @@ internal interface IClusterNode
 
     void RemoteResult(long matchId, string result);
 
-    void RemoteEnd(long matchId, string reason, string winner, MatchDecision outcome);
+    void RemoteEnd(long matchId, string reason, string winner, MatchDecision decision);
 
     /// <summary>The other node's player left the match; ours has not reported.</summary>
     void RemoteLeft(long matchId, string reason);
@@ -118,8 +118,11 @@ internal interface IClusterNode
     /// <summary>The node runs this node shares matches with.</summary>
     IEnumerable<string> RemoteNodes();
 
-    /// <summary>Ends the shared matches with the runs <paramref name="which"/> picks; returns (run, match id) of each.</summary>
-    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther);
+    /// <summary>
+    /// Ends the shared matches with the runs <paramref name="which"/> picks; returns (run, match id) of each. With
+    /// <paramref name="forfeit"/> this node is the one cut off: its players lose, as the other nodes rule.
+    /// </summary>
+    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false, IReadOnlySet<long>? only = null);
 
     /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
     void PairLocalWaiters();

@@ -45,7 +45,17 @@ internal sealed partial class RedisCluster
 
     // What a node that takes an offer answers: "rating ladder-id", as for a matchmade offer.
     private Action<int?, string?> Accept(string sender, long id) =>
-        (rating, ladderId) => Publish(sender, 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"));
+        (rating, ladderId) => Publish(LinkWhenUseful(sender), 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"));
+
+    // An offer that came through Redis is answered there and the match's lines follow it, as a matchmade one's do.
+    private bool Take(long id, string sender, bool direct, Func<bool> take)
+    {
+        if (!direct && _links is not null) _paths[id] = null;
+        if (take()) return true;
+        _paths.TryRemove(id, out _);
+        Publish(sender, 'N', id, "");
+        return false;
+    }
 
     private static string? LadderOf(string[] f, int at) => f.Length > at && Ladder.IsValidId(f[at]) ? f[at] : null;
 
@@ -68,7 +78,7 @@ internal sealed partial class RedisCluster
         node.RemoteRematch(oldMatchId, sender, what);
     }
 
-    private void TakeRematch(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
+    private void TakeRematch(long id, string sender, ReadOnlySpan<byte> body, byte[] m, bool direct)
     {
         var f = Encoding.ASCII.GetString(body).Split(' ');
         if (f.Length is not (2 or 3) || !long.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out long old)
@@ -78,12 +88,15 @@ internal sealed partial class RedisCluster
             Dropped("bad-rematch", m);
             return;
         }
-        if (_node is not { } node || node.PeerOf(id) is not null || _recent.ContainsKey(id)
-            || !node.TakeRematch(id, old, sender, from, LadderOf(f, 2), Accept(sender, id)))
+        if (_node is not { } node || node.PeerOf(id) is not null || _recent.ContainsKey(id))
+        {
             Publish(sender, 'N', id, "");
+            return;
+        }
+        Take(id, sender, direct, () => node.TakeRematch(id, old, sender, from, LadderOf(f, 2), Accept(sender, id)));
     }
 
-    private void TakeRoomJoin(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
+    private void TakeRoomJoin(long id, string sender, ReadOnlySpan<byte> body, byte[] m, bool direct)
     {
         var f = Encoding.UTF8.GetString(body).Split(' ');
         if (f.Length is not (3 or 4) || BrickDuel.Protocol.RoomLines.Normalize(f[0]) != f[0]
@@ -93,8 +106,11 @@ internal sealed partial class RedisCluster
             Dropped("bad-room-join", m);
             return;
         }
-        if (_node is not { } node || node.PeerOf(id) is not null || _recent.ContainsKey(id)
-            || !node.TakeRoomJoin(id, f[0], host, sender, joiner, LadderOf(f, 3), Accept(sender, id)))
+        if (_node is not { } node || node.PeerOf(id) is not null || _recent.ContainsKey(id))
+        {
             Publish(sender, 'N', id, "");
+            return;
+        }
+        Take(id, sender, direct, () => node.TakeRoomJoin(id, f[0], host, sender, joiner, LadderOf(f, 3), Accept(sender, id)));
     }
 }

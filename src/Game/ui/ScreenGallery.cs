@@ -15,6 +15,7 @@ public static class ScreenGallery
         ("credits", g => g._UIMng.SetCreditPopup(true)),
         ("remove-ads", g => g._UIMng.SetRemoveAdsPopup(true)),
         ("quit", g => g._UIMng.SetQuitPopup(true)),
+        ("ranks", g => g._UIMng.SetRanksPopup(true)),
         ("no-connection", g => g._UIMng.SetNetworkErrorPopup(true)),
         ("search", g => g._UIMng.MatchStart(GameTypeName._Versus)),
         ("collection", g => g._UIMng._OpenCollection?.Invoke()),
