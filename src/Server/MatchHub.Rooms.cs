@@ -261,6 +261,7 @@ internal sealed partial class MatchHub
         Rooms?.Release(room.Code, room.Host.Id);
         var formed = FormLocked(room.Host, joiner, room.Type, null);
         formed.Room = room.Code;
+        formed.Private = true;
         return formed;
     }
 
@@ -328,10 +329,10 @@ internal sealed partial class MatchHub
     }
 
     // Caller holds the gate. The other node's player opens the match there; ours plays second and logs it.
-    private Match SeatSecondLocked(Player player, string instance, long otherId, MatchType type, long matchId, int? rating, string? ladderId, string? room, string? rematchOf)
+    private Match SeatSecondLocked(Player player, string instance, long otherId, MatchType type, long matchId, int? rating, string? ladderId, string? room, string? rematchOf, bool isPrivate = true)
     {
         var proxy = new Player(otherId, shared!.LinkTo(instance, matchId), $"{NodeRun.NodeOf(instance)}.{otherId}") { Rating = rating, LadderId = ladderId };
-        var m = new Match(matchId, type, proxy, player, remote: new RemoteSide(instance, proxy, owner: true)) { Room = room, RematchOf = rematchOf };
+        var m = new Match(matchId, type, proxy, player, remote: new RemoteSide(instance, proxy, owner: true)) { Room = room, RematchOf = rematchOf, Private = isPrivate };
         lock (m)
         {
             ((IMatchTable)this).Seat(m, player);
@@ -412,6 +413,7 @@ internal sealed partial class MatchHub
             // the first attack alternates: who played second opens this one
             formed = FormLocked(r.Old.Second, r.Old.First, r.Old.Type, null);
             formed.RematchOf = r.Old.Label;
+            formed.Private = r.Old.Private;
         }
         LogPair(formed);
         return null;
@@ -439,7 +441,7 @@ internal sealed partial class MatchHub
             {
                 if (!ReferenceEquals(local.Rematch, r) || !JoinerFree(local)) return false;
                 local.Rematch = null;
-                formed = SeatSecondLocked(local, instance, r.Old.Remote!.Proxy.Id, type, matchId, rating, ladderId, room: null, rematchOf: r.Old.Label);
+                formed = SeatSecondLocked(local, instance, r.Old.Remote!.Proxy.Id, type, matchId, rating, ladderId, room: null, rematchOf: r.Old.Label, r.Old.Private);
                 return true;
             }
         }).ConfigureAwait(false);
@@ -487,7 +489,7 @@ internal sealed partial class MatchHub
             // the offer itself says the other pressed
             if (!r.Pressed(local) || !JoinerFree(local)) return false;
             local.Rematch = null;
-            Nodes!.SeatFirst(matchId, r.Old.Type, local, fromInstance, fromPlayer, fromLadderId, accept, room: null, rematchOf: r.Old.Label);
+            Nodes!.SeatFirst(matchId, r.Old.Type, local, fromInstance, fromPlayer, fromLadderId, accept, room: null, rematchOf: r.Old.Label, r.Old.Private);
             return true;
         }
     }
