@@ -76,6 +76,9 @@ internal sealed partial class MatchHub
     public const int JoinBurstPerConnection = 5, JoinBurstPerAddress = 20;
     public static readonly TimeSpan JoinRefillPerConnection = TimeSpan.FromSeconds(10), JoinRefillPerAddress = TimeSpan.FromSeconds(3);
 
+    /// <summary>The join allowance is counted per address too (off where every player comes from a balancer's address).</summary>
+    public bool JoinsPerAddress { get; init; } = true;
+
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);  // guarded by the gate
     private readonly Dictionary<IPAddress, TokenBucket> _joinsByAddress = [];          // guarded by itself
 
@@ -209,7 +212,7 @@ internal sealed partial class MatchHub
     {
         player.Joins ??= new TokenBucket(JoinBurstPerConnection, JoinRefillPerConnection, _clock.GetTimestamp());
         if (!player.Joins.Take(_clock)) return false;
-        if (player.Address is not { } address) return true;
+        if (!JoinsPerAddress || player.Address is not { } address) return true;
         lock (_joinsByAddress)
         {
             if (!_joinsByAddress.TryGetValue(address, out var bucket))
