@@ -151,8 +151,10 @@ internal sealed partial class MatchHub
         player.Link.Send(Protocol.RoomCode(code));
     }
 
-    private void LogRoomOpen(Player player, MatchType type, string code) =>
-        logger.LogInformation("room open code={Code} id={Id} type={Type}", code, player.Id, Protocol.Name(type));
+    private void LogRoomOpen(Player player, MatchType type, string code)
+    {
+        if (MayLog(player)) logger.LogInformation("room open code={Code} id={Id} type={Type}", code, player.Id, Protocol.Name(type));
+    }
 
     /// <summary>A cluster node: the code must be free across every node, so it is taken in the shared registry first.</summary>
     private async Task CreateSharedRoomAsync(Player player, MatchType type)
@@ -168,7 +170,7 @@ internal sealed partial class MatchHub
             catch (Exception ex) when (shared!.IsOutage(ex))
             {
                 // Without the registry a code could be handed out twice: this node's rooms are its own meanwhile.
-                logger.LogWarning("room registry unreachable: {Reason}; the room is open on this node only", ex.Message);
+                if (MayLog(player)) logger.LogWarning("room registry unreachable: {Reason}; the room is open on this node only", ex.Message);
                 taken = true;
             }
             if (!taken) continue;
@@ -199,7 +201,7 @@ internal sealed partial class MatchHub
         player.Hosting = null;
         _rooms.Remove(room.Code);
         Rooms?.Release(room.Code, player.Id);
-        logger.LogInformation("room close code={Code} id={Id} reason={Reason}", room.Code, player.Id, why);
+        if (MayLog(player)) logger.LogInformation("room close code={Code} id={Id} reason={Reason}", room.Code, player.Id, why);
     }
 
     private void CancelRoom(Player player)
@@ -247,7 +249,7 @@ internal sealed partial class MatchHub
         if (elsewhere) return JoinSharedRoomAsync(player, code!);
         if (formed is null)
         {
-            logger.LogInformation("room none code={Code} id={Id}", code ?? Protocol.Preview(line[Protocol.RoomJoin.Length..], 12), player.Id);
+            if (MayLog(player)) logger.LogInformation("room none code={Code} id={Id}", code ?? Protocol.Preview(line[Protocol.RoomJoin.Length..], 12), player.Id);
             player.Link.Send(Protocol.RoomNone(code ?? ""));
             return null;
         }
@@ -289,7 +291,7 @@ internal sealed partial class MatchHub
         }
         catch (Exception ex) when (shared!.IsOutage(ex))
         {
-            logger.LogWarning("room registry unreachable: {Reason}; join of {Code} fails", ex.Message, code);
+            if (MayLog(player)) logger.LogWarning("room registry unreachable: {Reason}; join of {Code} fails", ex.Message, code);
             entry = null;
         }
         Match? formed = null;
@@ -310,7 +312,7 @@ internal sealed partial class MatchHub
         }
         if (formed is null)
         {
-            logger.LogInformation("room none code={Code} id={Id}", code, player.Id);
+            if (MayLog(player)) logger.LogInformation("room none code={Code} id={Id}", code, player.Id);
             player.Link.Send(Protocol.RoomNone(code));
             return;
         }
