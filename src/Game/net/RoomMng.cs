@@ -29,6 +29,8 @@ public sealed class RoomMng : Component
 {
     /// <summary>Seconds a room or join request may go unanswered before the server is taken for one without rooms.</summary>
     public const float AnswerBound = 5f;
+    /// <summary>Seconds a server that has rooms may take (a join across nodes waits for the host's node).</summary>
+    public const float SlowAnswerBound = 15f;
     /// <summary>Seconds the Rematch button is offered on the result card.</summary>
     public const float RematchSeconds = 20f;
 
@@ -124,9 +126,10 @@ public sealed class RoomMng : Component
         if (_state is RoomState.Creating or RoomState.Joining)
         {
             _waited += dt;
-            if (_waited >= AnswerBound)
+            float bound = _serverHasRooms ? SlowAnswerBound : AnswerBound;
+            if (_waited >= bound)
             {
-                Log.Info($"room: no answer from the server in {AnswerBound:0} s");
+                Log.Info($"room: no answer from the server in {bound:0} s");
                 Fail(_serverHasRooms ? RoomTexts.NoAnswer : RoomTexts.NoRooms);
             }
         }
