@@ -136,7 +136,8 @@ public sealed class RoomMng : Component
         if (_rematchOffered && _rematchOff.Length == 0 && !_preview)
         {
             _rematchLeft = Math.Max(0, _rematchLeft - dt);
-            if (_rematchLeft <= 0) _rematchOff = RoomTexts.RematchExpired;
+            // once pressed, the server's word ends it: its window outlasts this one, and the other's press may be on its way
+            if (_rematchLeft <= 0 && !_rematchPressed) _rematchOff = RoomTexts.RematchExpired;
         }
     }
 

@@ -110,6 +110,17 @@ public class RoomClientTests
         rooms.OfferRematch();
         game.Frames((int)(RoomMng.RematchSeconds * 60) + 2);
         Assert.Equal(RoomTexts.RematchExpired, rooms.Rematch.Off);
+
+        // pressed, it waits past its own count for the server's word: the other's press may still come
+        rooms.OnLiveMatchEnded("win", false);
+        rooms.OfferRematch();
+        rooms.PressRematch();
+        Assert.Equal("rematch", peer.ReadLine());
+        game.Frames((int)(RoomMng.RematchSeconds * 60) + 2);
+        Assert.True(rooms.IsWaiting);
+        peer.WriteRaw("rematchoffexpired\n");
+        Assert.True(game.RunUntil(() => !rooms.IsWaiting, 300));
+        Assert.Equal(RoomTexts.RematchExpired, rooms.Rematch.Off);
         rooms.OnLiveMatchEnded("lose", false);
         rooms.OfferRematch();
         rooms.LeaveResult();
