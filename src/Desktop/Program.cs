@@ -50,6 +50,7 @@ public static class Program
         if (parsed.GetValue(cli.ConnectTimeout) is int ms) options.ConnectTimeoutMs = ms;
         if (parsed.GetValue(cli.Seed) is int seed) options.BotSeed = seed;
         if (parsed.GetValue(cli.Matches) is int matches) options.BotMatches = matches;
+        if (parsed.GetValue(cli.DemoAimAt) is { } aim) (options.DemoAimAngle, options.DemoAimDouble) = (aim.Angle, aim.Twice);
         SafeArea.Edges safeInsets = default;
         if (parsed.GetValue(cli.SafeArea) is { } insets) safeInsets = new SafeArea.Edges(insets.Top, insets.Bottom, insets.Left, insets.Right);
         bool isHeadless = parsed.GetValue(cli.Headless);
@@ -78,9 +79,7 @@ public static class Program
         if (!demo && Launch.CheckAssets() is string assetError)
         {
             Refuse(assetError);
-            Log.ToConsole = false;  // the line above is the one the player sees
-            Log.Error(assetError);
-            Log.ToConsole = true;
+            Log.Write(LogLevel.Error, assetError, console: false);  // the line above is the one the player sees
             Log.CloseFile();
             return ExitBadAsset;
         }

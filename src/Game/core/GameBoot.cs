@@ -11,8 +11,10 @@ public sealed class GameOptions
     /// <summary>Main scene's board only, input reopened after every landing, no opponent.</summary>
     public bool Practice;
     public string StartScene = SceneNames.Logo;
-    /// <summary>Connect time-out for one attempt, milliseconds.</summary>
-    /// <summary>A handshake takes one round trip, a second and more on a long or mobile link; the attempt runs off the frame thread, so waiting costs no frame.</summary>
+    /// <summary>
+    /// Connect time-out for one attempt, milliseconds. A handshake takes one round trip, a second and more on a
+    /// long or mobile link; the attempt runs off the frame thread, so waiting costs no frame.
+    /// </summary>
     public const int DefaultConnectTimeoutMs = 5000;
     public int ConnectTimeoutMs = DefaultConnectTimeoutMs;
     /// <summary>"pvp" or "pve": a bot plays for the player, match after match (null = the player).</summary>
@@ -27,6 +29,10 @@ public sealed class GameOptions
     public string? Language;
     /// <summary>A screen of <see cref="ScreenGallery"/> to open once the lobby is up (screenshots); null = none.</summary>
     public string? Show;
+    /// <summary>The practice board shows its aim display at this angle, in degrees, without a pointer (screenshots); null = none.</summary>
+    public float? DemoAimAngle;
+    /// <summary>With <see cref="DemoAimAngle"/>: the aim is shown as a double shot.</summary>
+    public bool DemoAimDouble;
 }
 
 public static class SceneNames
@@ -54,7 +60,7 @@ public static class GameContext
     }
 }
 
-/// <summary>Opens the player's store and log, registers the scenes and loads the first one.</summary>
+/// <summary>Opens the player's store, registers the scenes and loads the first one. The log file is the host's.</summary>
 public static class GameBoot
 {
     /// <summary>A new engine on the context (a fresh one when none is given), with the options and store in it.</summary>
@@ -64,7 +70,6 @@ public static class GameBoot
         context.Set(options);
         context.DataDir = DataFolder.Resolve(options.DataDir);
         Directory.CreateDirectory(context.DataDir);
-        Log.OpenFile(Path.Combine(context.DataDir, "brickduel.log"));
         if (openStore) context.Prefs.Store = SqliteStore.InFolder(context.DataDir);
         Languages.Use(context, Languages.Choose(options.Language, context.Prefs, Languages.SystemLocale()));
         PlayerSettings.Apply(context);
@@ -78,6 +83,5 @@ public static class GameBoot
     {
         engine.Shutdown();
         if (engine.Context.Prefs.Store is IDisposable d) d.Dispose();
-        Log.CloseFile();
     }
 }
