@@ -41,6 +41,21 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void AStoreUsedAfterItClosedNeitherThrowsNorWrites()
+    {
+        var s = new SqliteStore(DbPath);
+        s.SetInt("gold", 5);
+        s.Dispose();
+        // a late frame after shutdown: its change stays in this session's view, the file keeps what was saved
+        s.SetInt("gold", 9);
+        Assert.Equal(9, s.GetInt("gold"));
+        Assert.Equal("x", s.ChangeString("name", "", _ => "x"));
+        s.Dispose();
+        using var again = new SqliteStore(DbPath);
+        Assert.Equal((5, false), (again.GetInt("gold"), again.HasKey("name")));
+    }
+
+    [Fact]
     public void ASetIsOnDiskBeforeItReturns()
     {
         // a second connection sees the value while the first is still open: nothing waits in memory
