@@ -21,7 +21,6 @@ public sealed class FileAndLogTests : IDisposable
     public FileAndLogTests()
     {
         Directory.CreateDirectory(_dir);
-        Log.ToConsole = false;
     }
 
     public void Dispose()

@@ -7,8 +7,6 @@ public sealed class StoreTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brickduel-store-" + Guid.NewGuid().ToString("N"));
     private string DbPath => Path.Combine(_dir, SqliteStore.FileName);
 
-    public StoreTests() => Log.ToConsole = false;
-
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

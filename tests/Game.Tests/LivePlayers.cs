@@ -81,7 +81,6 @@ internal sealed class LivePlayers : IAsyncDisposable
     /// <summary>The server, and with a latency (seconds each way, plus up to the jitter) the proxy in front of it.</summary>
     public static async Task<LivePlayers> StartAsync(int seed, double latency = -1, double jitter = 0)
     {
-        Engine.Log.ToConsole = false;
         var serverLog = new ConcurrentQueue<string>();
         var host = await GameServerHost.StartAsync(new GameServerOptions
         {

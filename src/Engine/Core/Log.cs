@@ -36,6 +36,10 @@ public static class Log
         internal Scope(EngineContext? previous, EngineContext? context) { _previous = previous; _context = context; }
         public void Dispose() { if (_previous != _context) Running.Value = _previous; }
     }
+    /// <summary>
+    /// Lines also go to the console. The console is the process's, so its entry point sets this once at start
+    /// (a bench or tool's first line, a test assembly's module initializer); nothing flips it while running.
+    /// </summary>
     public static bool ToConsole { get; set; } = true;
 
     /// <summary>After a failed write to the file (a full disk, say), how long until the file is tried again.</summary>

@@ -48,15 +48,7 @@ public static class GameContext
     extension(EngineContext context)
     {
         /// <summary>The options the host started this engine with (defaults of its own when it gave none).</summary>
-        public GameOptions Options
-        {
-            get
-            {
-                var options = context.Get<GameOptions>();
-                if (options == null) context.Set(options = new GameOptions());
-                return options;
-            }
-        }
+        public GameOptions Options => context.GetOrAdd<GameOptions>();
     }
 }
 
