@@ -554,14 +554,14 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void DataFolderFollowsOverrideThenXdg()
     {
-        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x"));
+        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x", "brickduel"));
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
-            Assert.Equal("/srv/data/brickduel", DataFolder.Resolve(null));
+            Assert.Equal("/srv/data/brickduel", DataFolder.Resolve(null, "brickduel"));
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/is/ignored");
-            Assert.EndsWith(Path.Combine(".local", "share", "brickduel"), DataFolder.Resolve(null));
+            Assert.EndsWith(Path.Combine(".local", "share", "brickduel"), DataFolder.Resolve(null, "brickduel"));
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
     }

@@ -55,12 +55,18 @@ public static class GameContext
 /// <summary>Opens the player's store, registers the scenes and loads the first one. The log file is the host's.</summary>
 public static class GameBoot
 {
+    /// <summary>The game's folder in the platform's application data folder, when no --data-dir is given.</summary>
+    public const string DataFolderName = "brickduel";
+
+    /// <summary>The folder the player's files live in: the one given, else the game's own.</summary>
+    public static string DataFolderOf(string? dataDir) => DataFolder.Resolve(dataDir, DataFolderName);
+
     /// <summary>A new engine on the context (a fresh one when none is given), with the options and store in it.</summary>
     public static GameEngine Start(GameOptions options, bool openStore = true, EngineContext? context = null)
     {
         context ??= new EngineContext();
         context.Set(options);
-        context.DataDir = DataFolder.Resolve(options.DataDir);
+        context.DataDir = DataFolderOf(options.DataDir);
         Directory.CreateDirectory(context.DataDir);
         if (openStore) context.Prefs.Store = SqliteStore.InFolder(context.DataDir);
         Languages.Use(context, Languages.Choose(options.Language, context.Prefs, Languages.SystemLocale()));
