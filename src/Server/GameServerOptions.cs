@@ -30,8 +30,8 @@ public sealed class GameServerOptions
     /// <summary>Time an HTTP connection gets to send a request's headers.</summary>
     public static readonly TimeSpan HttpHeadersTimeout = TimeSpan.FromSeconds(10);
 
-    /// <summary>Time an HTTP connection may stay open between requests.</summary>
-    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>Time an HTTP connection may stay open between requests, and before its first.</summary>
+    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a drain lets the matches in play finish before the rest are ended.</summary>
     public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(30);

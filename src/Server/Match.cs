@@ -150,7 +150,7 @@ public enum MatchDecision
 /// <summary>One match's end as it is logged: who played, what each reported, who won and how that was reached.</summary>
 internal sealed record MatchEnd(Match Match, string Reason, Player? Winner, MatchDecision Decision)
 {
-    public static string Name(MatchDecision outcome) => outcome switch
+    public static string Name(MatchDecision decision) => decision switch
     {
         MatchDecision.Agreed => "agreed",
         MatchDecision.Forfeit => "forfeit",

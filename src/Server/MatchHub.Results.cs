@@ -47,8 +47,8 @@ internal sealed partial class MatchHub
     {
         if (match.FirstResult is not null && match.SecondResult is not null)
         {
-            var (outcome, winner) = ByResults(match);
-            EndLocked(match, "results", winner, outcome, fromRemote);
+            var (decision, winner) = ByResults(match);
+            EndLocked(match, "results", winner, decision, fromRemote);
         }
         else if (match.AnswerBy == 0)
         {
@@ -144,10 +144,10 @@ internal sealed partial class MatchHub
                 // a paused player cannot report: it has the game's pause limit at least, as any paused player
                 if (match.IsPaused(player) && _clock.GetElapsedTime(match.PausedAt(player)) < GameServerOptions.EnemyPauseLimit) return;
                 var claim = Claim(match.ResultOf(match.Peer(player)));
-                var outcome = match.Type == MatchType.Pvp && claim is 1 or 0 ? MatchDecision.Disputed : MatchDecision.Forfeit;
+                var decision = match.Type == MatchType.Pvp && claim is 1 or 0 ? MatchDecision.Disputed : MatchDecision.Forfeit;
                 logger.LogInformation("unanswered match={Match} id={Id} claim={Claim} grace={Grace}s", match.Label, player.Id,
                     match.ResultOf(match.Peer(player)), ClaimGrace.TotalSeconds);
-                ForfeitLocked(match, player, match.Left is not null ? match.LeftReason! : "unanswered", outcome);
+                ForfeitLocked(match, player, match.Left is not null ? match.LeftReason! : "unanswered", decision);
             }
         }
     }
@@ -222,12 +222,12 @@ internal sealed partial class MatchHub
 
     // Caller holds the gate and the match lock. The stayer has not reported: it is told it won (in co-op: the partner
     // left). It is named the winner at once when the other side reported its own loss, else once it answers.
-    private void ForfeitLocked(Match match, Player stays, string reason, MatchDecision outcome)
+    private void ForfeitLocked(Match match, Player stays, string reason, MatchDecision decision)
     {
         stays.Link.Send(Protocol.WinByDisconnect);
         bool conceded = match.Type == MatchType.Pvp && Claim(match.ResultOf(match.Peer(stays))) == -1;
         bool remote = match.Remote is { } r && ReferenceEquals(stays, r.Proxy);
-        EndLocked(match, reason, stays, outcome, awaitAnswer: !conceded && !remote);
+        EndLocked(match, reason, stays, decision, awaitAnswer: !conceded && !remote);
     }
 
     /// <summary>
@@ -309,7 +309,7 @@ internal sealed partial class MatchHub
 
     // Caller holds the gate and the match lock. Play is over at once: relaying stops and both players are free. With
     // awaitAnswer the winner was told so by the server alone, and the end is recorded once it answers.
-    private void EndLocked(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote = false, bool awaitAnswer = false)
+    private void EndLocked(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote = false, bool awaitAnswer = false)
     {
         if (match.Ended) return;
         match.MarkEnded();
@@ -328,7 +328,7 @@ internal sealed partial class MatchHub
             _remote.TryRemove(match.Id, out _);
             Nodes!.Closed(match);
         }
-        var end = new MatchEnd(match, reason, winner, outcome);
+        var end = new MatchEnd(match, reason, winner, decision);
         if (awaitAnswer && winner is { Gone: true })
         {
             RecordLocked(Unclaimed(end), fromRemote);

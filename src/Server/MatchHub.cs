@@ -83,7 +83,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         {
             _draining = true;
             idle = [.. _players.Values.Where(p => p.Match is null)];
-            foreach (var p in idle) Unwait(p);
+            foreach (var p in idle)
+            {
+                Unwait(p);
+                AnsweredLocked(p, alive: true); // still here when the server let it go
+            }
             matches = _matchesInPlay;
             if (matches == 0) _noMatches.TrySetResult();
         }
@@ -227,6 +231,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         {
             _shuttingDown = true;
             all = [.. _players.Values];
+            foreach (var p in all) AnsweredLocked(p, alive: true); // still here when the server stops
         }
         logger.LogInformation("shutdown connections={Count}", all.Length);
         // A player on another node stays connected: for it the opponent is gone, as when a node dies.
@@ -452,7 +457,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.NotePause(Match match, Player player, ReadOnlySpan<byte> line) => NotePause(match, player, line);
 
-    void IMatchTable.End(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote) => EndLocked(match, reason, winner, outcome, fromRemote);
+    void IMatchTable.End(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote) => EndLocked(match, reason, winner, decision, fromRemote);
 
     void IMatchTable.ResultIn(Match match) => ResultInLocked(match, fromRemote: true);
 

@@ -42,7 +42,7 @@ internal interface IMatchTable
     void NotePause(Match match, Player player, ReadOnlySpan<byte> line);
 
     /// <summary>The match lock is held too. <paramref name="fromRemote"/>: the other node has ended it already.</summary>
-    void End(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote);
+    void End(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote);
 
     /// <summary>The match lock is held too. The other node's player has reported (its result is set): it ends the match with ours, or starts our grace.</summary>
     void ResultIn(Match match);

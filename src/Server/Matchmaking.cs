@@ -67,7 +67,7 @@ internal interface ISharedMatchmaking
 
     void SendAck(string instance, long matchId, long bytes);
 
-    void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision outcome);
+    void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision decision);
 
     /// <summary>Our player left a match with a player of that node run, which has not reported: that node decides the end.</summary>
     void SendLeft(string instance, long matchId, string reason);
@@ -95,7 +95,7 @@ internal interface IClusterNode
 
     void RemoteResult(long matchId, string result);
 
-    void RemoteEnd(long matchId, string reason, string winner, MatchDecision outcome);
+    void RemoteEnd(long matchId, string reason, string winner, MatchDecision decision);
 
     /// <summary>The other node's player left the match; ours has not reported.</summary>
     void RemoteLeft(long matchId, string reason);

@@ -446,8 +446,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
 
     public void SendAck(string instance, long matchId, long bytes) => Publish(instance, 'A', matchId, bytes.ToString(CultureInfo.InvariantCulture));
 
-    public void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision outcome) =>
-        Publish(instance, 'X', matchId, $"{reason} {winner} {MatchEnd.Name(outcome)}");
+    public void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision decision) =>
+        Publish(instance, 'X', matchId, $"{reason} {winner} {MatchEnd.Name(decision)}");
 
     public void SendLeft(string instance, long matchId, string reason) => Publish(instance, 'Q', matchId, reason);
 
@@ -561,8 +561,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
             default:
                 var f = Encoding.UTF8.GetString(body).Split(' ');
                 // the reason and the winner go into log lines: a plain word and a player label, nothing else
-                if (f.Length != 3 || !EndWord().IsMatch(f[0]) || !EndWord().IsMatch(f[1]) || OutcomeNamed(f[2]) is not { } outcome) { Dropped("bad-end", m); return; }
-                node.RemoteEnd(id, f[0], f[1], outcome);
+                if (f.Length != 3 || !EndWord().IsMatch(f[0]) || !EndWord().IsMatch(f[1]) || DecisionNamed(f[2]) is not { } decision) { Dropped("bad-end", m); return; }
+                node.RemoteEnd(id, f[0], f[1], decision);
                 return;
         }
     }
@@ -576,7 +576,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         return true;
     }
 
-    private static MatchDecision? OutcomeNamed(string name) =>
+    private static MatchDecision? DecisionNamed(string name) =>
         Enum.GetValues<MatchDecision>().Cast<MatchDecision?>().FirstOrDefault(o => MatchEnd.Name(o!.Value) == name);
 
     // "kind id sender ...": the sending run, or null when the message has none

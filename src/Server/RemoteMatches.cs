@@ -95,7 +95,7 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
     }
 
     /// <summary>The other node ended the match; what its player was owed has already come as lines.</summary>
-    public void RemoteEnd(long matchId, string reason, string winner, MatchDecision outcome)
+    public void RemoteEnd(long matchId, string reason, string winner, MatchDecision decision)
     {
         if (table.Shared(matchId) is not { } match) return;
         lock (table.Gate)
@@ -103,7 +103,7 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
             lock (match)
             {
                 var won = match.First.Label == winner ? match.First : match.Second.Label == winner ? match.Second : null;
-                table.End(match, reason, won, outcome, fromRemote: true);
+                table.End(match, reason, won, decision, fromRemote: true);
             }
         }
     }

@@ -281,6 +281,18 @@ public sealed class MatchEndTests : ServerTestBase
         await WaitForAsync(s => s.MatchesInPlay == 0, how);
     }
 
+    [Fact]
+    public async Task AWinnerStillConnectedWhenTheServerDrainsKeepsItsWin()
+    {
+        var (a, b) = await PairAsync();
+        a.Drop();
+        await b.ExpectAsync("youwindisconnect"); // and the drain lets b go before it answers
+        var drained = Server.DrainAsync(TimeSpan.FromSeconds(30));
+        var (_, second) = await PairIdsAsync();
+        Assert.Contains($"winner={second} decision=forfeit ", await WaitForLogAsync("matchend match=1 "));
+        await drained;
+    }
+
     // A client that keeps its link alive ("live!!" when it has sent nothing for a while) and then says nothing at all
     // in a match for the silent time-out has lost its link: it counts as gone and its opponent wins.
     [Fact]
