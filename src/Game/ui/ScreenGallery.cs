@@ -15,6 +15,7 @@ public static class ScreenGallery
         ("credits", g => g._UIMng.SetCreditPopup(true)),
         ("remove-ads", g => g._UIMng.SetRemoveAdsPopup(true)),
         ("quit", g => g._UIMng.SetQuitPopup(true)),
+        ("ranks", g => g._UIMng.SetRanksPopup(true)),
         ("no-connection", g => g._UIMng.SetNetworkErrorPopup(true)),
         ("search", g => g._UIMng.MatchStart(GameTypeName._Versus)),
         ("collection", g => g._UIMng._OpenCollection?.Invoke()),
@@ -36,6 +37,21 @@ public static class ScreenGallery
             if (g._AdsMng._Service is StandInAdService s) s.Video?.Play(30f, _ => { });
         }),
         ("review", g => g.ShowReviewPopup()),
+        ("room", g =>
+        {
+            g._UIMng.SetRoomPopup(true);
+            g._RoomMng.Preview(new RoomStatus(RoomState.None, "", "", RoomTexts.NoRoom("K7RW2Q")));
+        }),
+        ("room-open", g =>
+        {
+            g._UIMng.SetRoomPopup(true);
+            g._RoomMng.Preview(new RoomStatus(RoomState.Hosting, "K7RW2Q", GameTypeName._Versus, ""));
+        }),
+        ("rematch", g =>
+        {
+            g._RoomMng.PreviewRematch(new RematchStatus(true, false, true, 14, ""));
+            Result(g, GameTypeName._Versus, NetworkIdFormat.SEND_WIN, 100);
+        }),
     };
 
     public static bool IsKnown(string? name) => name != null && Screens.Any(s => s.Name == name);
