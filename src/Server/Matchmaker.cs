@@ -77,6 +77,12 @@ internal static class SkillWindow
     public const double WidenPerSecond = 50;
     public static readonly TimeSpan LoneGrace = TimeSpan.FromSeconds(1);
 
+    /// <summary>A claim in the shared queue looks at this many of the longest waiting entries.</summary>
+    public const int ClaimLooksAt = 256;
+
+    /// <summary>A waiter on a cluster node looks again in the shared queue at most this often (the window widens 50 in it).</summary>
+    public static readonly TimeSpan RelistEvery = TimeSpan.FromSeconds(1);
+
     public static bool Allows(double gap, TimeSpan longerWait) => Math.Abs(gap) <= Start + WidenPerSecond * Math.Max(0, longerWait.TotalSeconds);
 
     /// <summary>The waiter the player pairs with now, or null when it is to wait (the gate is held).</summary>
@@ -246,9 +252,16 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
             _alone.PairWaiters();
             return [];
         }
+        long now = table.NowMicros, every = (long)(SkillWindow.RelistEvery.TotalMilliseconds * 1000);
+        var due = new List<(Player, long)>();
         lock (table.Gate)
-            return [.. table.WaitingFor(MatchType.Pvp).Where(p => Volatile.Read(ref p.Claiming) == 0).Select(p => (p, p.WaitTicket))
-                .Select(w => (Func<Task>)(() => ClaimAsync(w.p, MatchType.Pvp, w.WaitTicket, relist: true)))];
+            foreach (var p in table.WaitingFor(MatchType.Pvp))
+            {
+                if (Volatile.Read(ref p.Claiming) != 0 || (p.RelistedAt != 0 && now - p.RelistedAt < every)) continue;
+                p.RelistedAt = now;
+                due.Add((p, p.WaitTicket));
+            }
+        return [.. due.Select(w => (Func<Task>)(() => ClaimAsync(w.Item1, MatchType.Pvp, w.Item2, relist: true)))];
     }
 
     /// <summary>Takes the entry of the shared queue the player pairs with, or lists the player there.</summary>
