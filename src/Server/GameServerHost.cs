@@ -90,6 +90,7 @@ public sealed class GameServerHost : IAsyncDisposable
             _hub.EndOverdue();
             _hub.SendKeepAlives();
             _hub.Rematch();
+            _hub.SweepRooms();
         }
     }
 
@@ -236,6 +237,7 @@ public sealed class GameServerHost : IAsyncDisposable
         int httpShare = options.HttpPort is null ? 0 : options.HttpMaxConnections;
         var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections(httpShare);
         guard.MaxConnections = options.MaxConnections ?? derivedMax;
+        guard.PendingSends = hub.PendingSendBytes;
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

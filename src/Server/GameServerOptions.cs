@@ -30,8 +30,8 @@ public sealed class GameServerOptions
     /// <summary>Time an HTTP connection gets to send a request's headers.</summary>
     public static readonly TimeSpan HttpHeadersTimeout = TimeSpan.FromSeconds(10);
 
-    /// <summary>Time an HTTP connection may stay open between requests.</summary>
-    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>Time an HTTP connection may stay open between requests, and before its first.</summary>
+    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a drain lets the matches in play finish before the rest are ended.</summary>
     public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -134,6 +134,9 @@ public sealed class GameServerOptions
     /// <summary>File whose content (trailing line end dropped) is the Redis password.</summary>
     public string? RedisPasswordFile { get; set; }
 
+    /// <summary>The Redis password came on the process's command line, where any user of the machine sees it (ps): warned of at start.</summary>
+    public bool RedisPasswordInArguments { get; set; }
+
     /// <summary>Redis ACL user name; the default user when null.</summary>
     public string? RedisUser { get; set; }
 
@@ -143,11 +146,23 @@ public sealed class GameServerOptions
     /// <summary>PEM file of a CA to trust for Redis' certificate (a private CA); implies TLS.</summary>
     public string? RedisTlsCaFile { get; set; }
 
+    /// <summary>
+    /// Shared by every node of one Redis: each message between nodes is sealed with it (HMAC), so one that can
+    /// read Redis but has not the secret cannot make a node act. Null: messages go unsealed.
+    /// </summary>
+    public byte[]? ClusterSecret { get; set; }
+
     /// <summary>Expiry of a node's heartbeat in Redis: a node silent this long counts as dead (its opponents win).</summary>
     public TimeSpan NodeTtl { get; set; } = TimeSpan.FromSeconds(6);
 
     /// <summary>Name of this node in Redis and in match logs; a random one when null.</summary>
     public string? NodeId { get; set; }
+
+    /// <summary>
+    /// Address this node takes direct links from other nodes on (port 0: any free port), advertised in Redis; the
+    /// lines of matches shared with a node it has a link to skip Redis. Null: every line goes through Redis.
+    /// </summary>
+    public System.Net.IPEndPoint? NodeLink { get; set; }
 
     /// <summary>
     /// A connection that sends no line and closes within this is taken for a load balancer's health probe and

@@ -70,6 +70,13 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public double LogCredit;                   // guarded by lock(this): log lines its requests may still cause now
     public long LogCreditAt;                   // guarded by lock(this): clock timestamp of the last charge; 0 before the first
     public bool LogMuted;                      // guarded by lock(this): over the budget, and said so
+    public volatile bool SpeaksRooms;          // said "roomsok": room and rematch lines may be sent to it
+    public Room? Hosting;                      // guarded by the hub gate: the room this player waits in
+    public RematchOffer? Rematch;              // guarded by the hub gate: the last match's rematch, while it may be had
+    public TokenBucket? Joins;                 // touched only by the connection's read loop
+    public int JoinsRefused;                   // touched only by the connection's read loop
+    /// <summary>The address the join allowance is counted by (an IPv6 /64 as one); null for a player on another node.</summary>
+    public System.Net.IPAddress? Address { get; init; }
 }
 
 /// <summary>The other node's side of a match whose players are on two nodes.</summary>
@@ -84,6 +91,13 @@ internal sealed class RemoteSide(string instance, Player proxy, bool owner)
     public bool LogsEnd = owner;
     public long AckPending;                    // bytes delivered here not yet acknowledged to the sender
     public int AckScheduled;
+    /// <summary>
+    /// The other node has said something for this match. The owner's yes to our offer is the first word; the side
+    /// that took an offer waits for the owner's "seated", and a match whose owner never speaks ends as with a lost node.
+    /// </summary>
+    public volatile bool Heard = owner;
+    /// <summary>When the match was formed here, in <see cref="Environment.TickCount64"/> (Redis' expiries run in real time too).</summary>
+    public readonly long FormedAt = Environment.TickCount64;
 }
 
 internal sealed class Match(long id, MatchType type, Player first, Player second, string? label = null, RemoteSide? remote = null)
@@ -110,6 +124,10 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
     /// <summary>Play is over, the record waits for the player told it won to answer (see <see cref="Player.Owed"/>).</summary>
     public (MatchEnd End, bool FromRemote)? Pending; // guarded by lock(this)
     public long PendingUntil;                  // guarded by lock(this)
+    /// <summary>The room code it was formed from, for the logs; null for a matchmade match.</summary>
+    public string? Room;                       // set under the hub gate as it is formed
+    /// <summary>The match it is a rematch of, for the logs.</summary>
+    public string? RematchOf;                  // set under the hub gate as it is formed
     private readonly TaskCompletionSource _over = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Completes when the match has ended.</summary>
@@ -144,7 +162,7 @@ public enum MatchDecision
 /// <summary>One match's end as it is logged: who played, what each reported, who won and how that was reached.</summary>
 internal sealed record MatchEnd(Match Match, string Reason, Player? Winner, MatchDecision Decision)
 {
-    public static string Name(MatchDecision outcome) => outcome switch
+    public static string Name(MatchDecision decision) => decision switch
     {
         MatchDecision.Agreed => "agreed",
         MatchDecision.Forfeit => "forfeit",

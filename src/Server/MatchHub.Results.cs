@@ -47,8 +47,8 @@ internal sealed partial class MatchHub
     {
         if (match.FirstResult is not null && match.SecondResult is not null)
         {
-            var (outcome, winner) = ByResults(match);
-            EndLocked(match, "results", winner, outcome, fromRemote);
+            var (decision, winner) = ByResults(match);
+            EndLocked(match, "results", winner, decision, fromRemote);
         }
         else if (match.AnswerBy == 0)
         {
@@ -107,7 +107,8 @@ internal sealed partial class MatchHub
             {
                 lock (match)
                 {
-                    if (match.Ended || !ReferenceEquals(match.PauseReport, p)) continue;
+                    // after a leave the other side may be in its next match: the grace decides this one
+                    if (match.Ended || match.Left is not null || !ReferenceEquals(match.PauseReport, p)) continue;
                     var paused = match.Peer(p);
                     if (!match.IsPaused(paused)) { match.PauseReport = null; continue; }
                     if (_clock.GetElapsedTime(match.PausedAt(paused)) >= GameServerOptions.EnemyPauseLimit)
@@ -127,7 +128,7 @@ internal sealed partial class MatchHub
         foreach (var p in _players.Values)
         {
             if (p.Owed is { } owed && now >= Volatile.Read(ref owed.PendingUntil)) Answered(p, alive: false);
-            if (p.Match is { } m && Volatile.Read(ref m.AnswerBy) is > 0 and var by && now >= by) Unanswered(p, m);
+            if (p.Match is { } m && Volatile.Read(ref m.AnswerBy) is > 0 and var by && now >= by && m.ResultOf(p) is null) Unanswered(p, m);
         }
     }
 
@@ -140,11 +141,13 @@ internal sealed partial class MatchHub
             {
                 if (match.Ended || !ReferenceEquals(player.Match, match) || match.ResultOf(player) is not null
                     || match.AnswerBy == 0 || _clock.GetTimestamp() < match.AnswerBy) return;
+                // a paused player cannot report: it has the game's pause limit at least, as any paused player
+                if (match.IsPaused(player) && _clock.GetElapsedTime(match.PausedAt(player)) < GameServerOptions.EnemyPauseLimit) return;
                 var claim = Claim(match.ResultOf(match.Peer(player)));
-                var outcome = match.Type == MatchType.Pvp && claim is 1 or 0 ? MatchDecision.Disputed : MatchDecision.Forfeit;
+                var decision = match.Type == MatchType.Pvp && claim is 1 or 0 ? MatchDecision.Disputed : MatchDecision.Forfeit;
                 logger.LogInformation("unanswered match={Match} id={Id} claim={Claim} grace={Grace}s", match.Label, player.Id,
                     match.ResultOf(match.Peer(player)), ClaimGrace.TotalSeconds);
-                ForfeitLocked(match, player, match.Left is not null ? match.LeftReason! : "unanswered", outcome);
+                ForfeitLocked(match, player, match.Left is not null ? match.LeftReason! : "unanswered", decision);
             }
         }
     }
@@ -155,6 +158,8 @@ internal sealed partial class MatchHub
         lock (_gate)
         {
             Unwait(player);
+            CloseRoomLocked(player, reason);
+            EndRematchLocked(player, BrickDuel.Protocol.RoomLines.OffLeft);
             var match = player.Match;
             if (match is null) return;
             lock (match)
@@ -219,12 +224,12 @@ internal sealed partial class MatchHub
 
     // Caller holds the gate and the match lock. The stayer has not reported: it is told it won (in co-op: the partner
     // left). It is named the winner at once when the other side reported its own loss, else once it answers.
-    private void ForfeitLocked(Match match, Player stays, string reason, MatchDecision outcome)
+    private void ForfeitLocked(Match match, Player stays, string reason, MatchDecision decision)
     {
         stays.Link.Send(Protocol.WinByDisconnect);
         bool conceded = match.Type == MatchType.Pvp && Claim(match.ResultOf(match.Peer(stays))) == -1;
         bool remote = match.Remote is { } r && ReferenceEquals(stays, r.Proxy);
-        EndLocked(match, reason, stays, outcome, awaitAnswer: !conceded && !remote);
+        EndLocked(match, reason, stays, decision, awaitAnswer: !conceded && !remote);
     }
 
     /// <summary>
@@ -279,6 +284,18 @@ internal sealed partial class MatchHub
     private static MatchEnd Unclaimed(MatchEnd end) =>
         end with { Winner = null, Decision = end.Decision == MatchDecision.Disputed ? MatchDecision.Disputed : MatchDecision.None };
 
+    // Caller holds the gate and the match lock. This node is cut off from the other's (Redis lost, a broken link):
+    // our player forfeits, told it lost unless it is done. Whether the other side won is for its own node to say
+    // (it may be cut off too), so only a versus win our player reported is logged here: never two winners.
+    internal void CutOffLocked(Match match, string reason)
+    {
+        if (match.Ended) return;
+        var local = match.Peer(match.Remote!.Proxy);
+        if (match.ResultOf(local) is null && match.Left is null) local.Link.Send(Protocol.LoseByDisconnect);
+        var winner = match.Type == MatchType.Pvp && Claim(match.ResultOf(local)) == 1 ? local : null;
+        EndLocked(match, reason, winner, MatchDecision.None, fromRemote: true);
+    }
+
     private static int? Claim(string? result) => Ladder.Claim(result);
 
     private static bool AnyResult(Match m) => m.FirstResult is not null || m.SecondResult is not null;
@@ -306,7 +323,7 @@ internal sealed partial class MatchHub
 
     // Caller holds the gate and the match lock. Play is over at once: relaying stops and both players are free. With
     // awaitAnswer the winner was told so by the server alone, and the end is recorded once it answers.
-    private void EndLocked(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote = false, bool awaitAnswer = false)
+    private void EndLocked(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote = false, bool awaitAnswer = false)
     {
         if (match.Ended) return;
         match.MarkEnded();
@@ -320,12 +337,13 @@ internal sealed partial class MatchHub
             p.Match = null;
             Volatile.Write(ref p.LastAsked, now);
         }
+        if (reason == "results") OfferRematchLocked(match);
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);
             Nodes!.Closed(match);
         }
-        var end = new MatchEnd(match, reason, winner, outcome);
+        var end = new MatchEnd(match, reason, winner, decision);
         if (awaitAnswer && winner is { Gone: true })
         {
             RecordLocked(Unclaimed(end), fromRemote);

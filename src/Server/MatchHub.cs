@@ -83,7 +83,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         {
             _draining = true;
             idle = [.. _players.Values.Where(p => p.Match is null)];
-            foreach (var p in idle) Unwait(p);
+            foreach (var p in idle)
+            {
+                Unwait(p);
+                AnsweredLocked(p, alive: true); // still here when the server let it go
+            }
             matches = _matchesInPlay;
             if (matches == 0) _noMatches.TrySetResult();
         }
@@ -95,7 +99,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Player Connect(IClientLink link)
     {
         long id = Interlocked.Increment(ref _nextPlayerId);
-        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null) { LastAsked = _clock.GetTimestamp() };
+        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null)
+        {
+            LastAsked = _clock.GetTimestamp(),
+            Address = System.Net.IPEndPoint.TryParse(link.Remote, out var remote) ? ConnectionGuard.AddressKey(remote) : null,
+        };
         bool refuse;
         lock (_gate)
         {
@@ -147,7 +155,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
         var kind = Protocol.Classify(line, out int rating);
         // what a lobby connection does to stay: ask for something (a keep-alive or a mirror match's lines do not)
-        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating)
+        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating
+            or LineKind.RoomCreatePve or LineKind.RoomCreatePvp or LineKind.RoomJoin or LineKind.RoomCancel or LineKind.Rematch)
             Volatile.Write(ref player.LastAsked, _clock.GetTimestamp());
         switch (kind)
         {
@@ -169,6 +178,17 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 break;
             case LineKind.Hello: return HelloAsync(player, System.Text.Encoding.UTF8.GetString(line[Protocol.Hello.Length..]));
             case LineKind.Ranks: return RanksAsync(player);
+            case LineKind.RoomsSpoken:
+                // the answer tells a new client this server has rooms; an older one stays silent
+                player.SpeaksRooms = true;
+                player.Link.Send(Protocol.RoomsOk);
+                break;
+            case LineKind.RoomCreatePve: return CreateRoom(player, MatchType.Pve);
+            case LineKind.RoomCreatePvp: return CreateRoom(player, MatchType.Pvp);
+            case LineKind.RoomJoin: return JoinRoom(player, line);
+            case LineKind.RoomCancel: CancelRoom(player); break;
+            case LineKind.Rematch: return PressRematch(player);
+            case LineKind.RematchNo: DeclineRematch(player); break;
             default: BadLine(player, "unknown line", line); break;
         }
         return null;
@@ -227,6 +247,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         {
             _shuttingDown = true;
             all = [.. _players.Values];
+            foreach (var p in all) AnsweredLocked(p, alive: true); // still here when the server stops
         }
         logger.LogInformation("shutdown connections={Count}", all.Length);
         // A player on another node stays connected: for it the opponent is gone, as when a node dies.
@@ -246,6 +267,9 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         if (peer.HasRoom) return null;
         return Task.WhenAny(peer.WhenRoomAsync(), match.Over);
     }
+
+    /// <summary>Bytes waiting to be sent to all clients together.</summary>
+    public long PendingSendBytes() => _players.Values.Sum(p => p.Link.PendingBytes);
 
     public long LargestSendQueue() => _players.Values.Select(p => p.Link.PendingBytes).DefaultIfEmpty(0).Max();
 
@@ -324,23 +348,9 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         lock (_gate)
         {
             if (_shuttingDown || _draining || player.Gone) return null;
-            // asking for the next match, it is still here to be named the winner of the last
-            if (player.Owed is not null) AnsweredLocked(player, alive: true);
-            var current = player.Match;
-            if (current is not null)
-            {
-                lock (current)
-                {
-                    // A player whose result is in has finished its match; it may look for the next one
-                    // even while the opponent is still in its end sequence.
-                    if (current.ResultOf(player) is null)
-                    {
-                        if (MayLog(player)) logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
-                        return null;
-                    }
-                    LeftLocked(current, player, "left");
-                }
-            }
+            if (InUnfinishedMatchLocked(player, "match-request")) return null;
+            CloseRoomLocked(player, "match-request");
+            EndRematchLocked(player, BrickDuel.Protocol.RoomLines.OffLeft);
 
             if (player.WaitNode is not null)
             {
@@ -381,9 +391,18 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.LogPair(Match m) => LogPair(m);
 
-    private void LogPair(Match m) =>
-        logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
-            m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
+    private void LogPair(Match m)
+    {
+        if (m.Room is { } room)
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second} room={Room}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label, room);
+        else if (m.RematchOf is { } old)
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second} rematch={Rematch}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label, old);
+        else
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
+    }
 
     // Caller holds the gate.
     private void Unwait(Player player)
@@ -449,13 +468,15 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.NotePause(Match match, Player player, ReadOnlySpan<byte> line) => NotePause(match, player, line);
 
-    void IMatchTable.End(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote) => EndLocked(match, reason, winner, outcome, fromRemote);
+    void IMatchTable.End(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote) => EndLocked(match, reason, winner, decision, fromRemote);
 
     void IMatchTable.ResultIn(Match match) => ResultInLocked(match, fromRemote: true);
 
     void IMatchTable.Left(Match match, Player leaver, string reason) => LeftLocked(match, leaver, reason);
 
     void IMatchTable.Forsaken(Match match, Player leaver, string reason, bool fromRemote) => ForsakenLocked(match, leaver, reason, fromRemote);
+
+    void IMatchTable.CutOff(Match match, string reason) => CutOffLocked(match, reason);
 
     private bool StillWaiting(Player p, MatchType type, long ticket) =>
         !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;

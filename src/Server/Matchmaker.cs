@@ -42,7 +42,7 @@ internal interface IMatchTable
     void NotePause(Match match, Player player, ReadOnlySpan<byte> line);
 
     /// <summary>The match lock is held too. <paramref name="fromRemote"/>: the other node has ended it already.</summary>
-    void End(Match match, string reason, Player? winner, MatchDecision outcome, bool fromRemote);
+    void End(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote);
 
     /// <summary>The match lock is held too. The other node's player has reported (its result is set): it ends the match with ours, or starts our grace.</summary>
     void ResultIn(Match match);
@@ -52,6 +52,9 @@ internal interface IMatchTable
 
     /// <summary>The match lock is held too. The leaver's node is gone, or this one stops: the match ends now.</summary>
     void Forsaken(Match match, Player leaver, string reason, bool fromRemote);
+
+    /// <summary>The match lock is held too. This node is cut off from the other's: our player forfeits, and the match ends now.</summary>
+    void CutOff(Match match, string reason);
 
     void LogPair(Match match);
 
@@ -63,6 +66,15 @@ internal interface IMatchTable
 
     /// <summary>Now on the hub's clock, in microseconds since the Unix epoch: the shared queue's wait times.</summary>
     long NowMicros { get; }
+
+    /// <summary>Closes the player's room if it has the code and returns it, for a joiner on another node; null otherwise.</summary>
+    Room? TakeRoom(Player host, string code);
+
+    /// <summary>Not under the gate: the other node's word on a rematch of a match that ended.</summary>
+    void RemoteRematch(long oldMatchId, string fromInstance, string what);
+
+    /// <summary>Not under the gate: the other node opens the rematch with our player first.</summary>
+    bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
 }
 
 /// <summary>

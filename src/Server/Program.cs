@@ -24,7 +24,9 @@ var redisPasswordFile = new Option<string?>("--redis-password-file") { Descripti
 var redisUser = new Option<string?>("--redis-user") { Description = "Redis ACL user name (default: the default user)" };
 var redisTls = new Option<bool>("--redis-tls") { Description = "Talk to Redis over TLS" };
 var redisTlsCa = new Option<string?>("--redis-tls-ca") { Description = "PEM file of the CA that signed Redis' certificate, when it is not one the system trusts (implies --redis-tls)" };
+var clusterSecret = new Option<string?>("--cluster-secret") { Description = "File holding a secret shared by every node of the Redis (16 bytes or more): each message between nodes is sealed with it (default: env BRICKDUEL_CLUSTER_SECRET, the secret itself; none: unsealed)" };
 var nodeTtl = new Option<double>("--node-ttl-seconds") { Description = "Expiry of this node's heartbeat in Redis; a node silent this long is dead and its opponents win", DefaultValueFactory = _ => 6 };
+var nodeLink = new Option<string?>("--node-link") { Description = "ip:port this node takes direct links from other nodes on, advertised to them through Redis (port 0 = any free port); lines of matches across nodes then skip Redis (default: all through Redis)" };
 var nodeId = new Option<string?>("--node-id") { Description = "Name of this node in Redis and the logs (default: random)" };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
 var maxConnections = new Option<int>("--max-connections") { Description = "Connections served at once; more are refused at accept (0 = derived from the descriptor limit)", DefaultValueFactory = _ => 0 };
@@ -43,15 +45,18 @@ var dataDir = new Option<string>("--data-dir") { Description = "Folder of the la
 var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
 logFormat.AcceptOnlyFromAmong("text", "json");
 
+bool passwordInArguments = false;
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, claimGrace, silentSeconds, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
+    clusterSecret, nodeTtl, nodeId, nodeLink, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, claimGrace, silentSeconds, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
     TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout, lobbyIdleTimeout, grace, silent;
+    byte[]? secret;
+    System.Net.IPEndPoint? link = null;
     try
     {
         // One rule for every period and count: never negative, and 0 only where it means off (or derived).
@@ -80,8 +85,18 @@ root.SetAction(async (parse, cancel) =>
         if (parse.GetValue(redis) is null)
             foreach (var (set, name) in new[] { (parse.GetValue(redisPassword) is not null, "--redis-password"), (parse.GetValue(redisPasswordFile) is not null, "--redis-password-file"),
                 (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca"),
-                (parse.GetValue(nodeId) is not null, "--node-id") })
+                (parse.GetValue(nodeId) is not null, "--node-id"), (parse.GetValue(clusterSecret) is not null, "--cluster-secret") })
                 if (set) throw new ArgumentException($"{name} needs --redis");
+        if (parse.GetValue(nodeLink) is { } linkText)
+        {
+            if (parse.GetValue(redis) is null) throw new ArgumentException("--node-link needs --redis");
+            if (!System.Net.IPEndPoint.TryParse(linkText, out link) || !linkText.Contains(':', StringComparison.Ordinal))
+                throw new ArgumentException($"--node-link {linkText} is not an ip:port");
+            // other nodes connect to what is advertised
+            if (link.Address.Equals(System.Net.IPAddress.Any) || link.Address.Equals(System.Net.IPAddress.IPv6Any))
+                throw new ArgumentException($"--node-link {linkText} must name an address other nodes can reach, not a wildcard");
+        }
+        secret = parse.GetValue(redis) is null ? null : NodeMessages.Secret(parse.GetValue(clusterSecret), Environment.GetEnvironmentVariable("BRICKDUEL_CLUSTER_SECRET"));
         if (string.IsNullOrWhiteSpace(parse.GetValue(dataDir))) throw new ArgumentException("--data-dir must name a folder");
     }
     catch (ArgumentException ex)
@@ -132,8 +147,11 @@ root.SetAction(async (parse, cancel) =>
         RedisUser = parse.GetValue(redisUser),
         RedisTls = parse.GetValue(redisTls),
         RedisTlsCaFile = parse.GetValue(redisTlsCa),
+        ClusterSecret = secret,
+        RedisPasswordInArguments = passwordInArguments,
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
+        NodeLink = link,
         HttpPort = parse.GetValue(httpPort),
         HttpBindAddress = parse.GetValue(httpBind),
         HttpMaxConnections = parse.GetValue(httpMax),
@@ -190,12 +208,16 @@ static TimeSpan Seconds(double value, string option) =>
         : throw new ArgumentException($"{option} {value} is not a usable number of seconds");
 
 // The password's variable has a rule of its own (a password file given as a flag wins over it).
-EnvironmentOptions.Describe(root, redisPassword);
-if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out var envError, redisPassword) is not { } merged)
+EnvironmentOptions.Describe(root, redisPassword, clusterSecret);
+if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out var envError, redisPassword, clusterSecret) is not { } merged)
 {
     Console.Error.WriteLine($"cannot start: {envError}");
     return 2;
 }
+// A password in the process's own arguments (not one a variable put there) is one ps shows.
+var asGiven = root.Parse(args);
+passwordInArguments = asGiven.GetResult(redisPassword) is { Implicit: false }
+    || (asGiven.GetResult(redis) is { Implicit: false } && asGiven.GetValue(redis) is { } given && RedisSettings.CarriesPassword(given));
 // A flag that is unknown or does not parse is one line naming it and exit code 2, as a bad value is.
 var parsed = root.Parse(merged);
 if (parsed.Errors.Count > 0)

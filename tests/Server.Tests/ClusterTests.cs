@@ -34,11 +34,12 @@ public sealed class ClusterTests : IAsyncLifetime
         _nodes.Add(await StartNodeAsync("n2", Log2));
     }
 
-    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null) =>
+    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null, byte[]? secret = null, bool link = false) =>
         GameServerHost.StartAsync(new GameServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue,
-            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock,
+            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock, ClusterSecret = secret,
+            NodeLink = link ? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0) : null,
         });
 
     /// <summary>"node:token" of the node's current run, as its heartbeat key holds it.</summary>
@@ -198,6 +199,27 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ALeaverPlayingItsNextMatchHearsNothingMoreOfItsLastOneAcrossNodes()
+    {
+        var (a, b) = await PairAcrossAsync();
+        await b.SendAsync("win");
+        await AssertNextAsync(b, a, "bsht");
+        var c = await ConnectAsync(Node2.Port);
+        await c.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
+        // b goes on to its next match with its claim made; a, on the other node, has the grace to back it
+        await b.SendAsync("pvematch");
+        await c.ExpectAsync("pveinit");
+        await b.ExpectAsync("pveinit");
+        await c.ExpectAsync("thefirstattack");
+        await a.SendAsync("bbsu-old", "lose");
+        // once the old match's end is in, whatever a sent before it has been through both nodes
+        await UntilAsync(() => Ends().Any(l => l.Contains(" decision=agreed ", StringComparison.Ordinal)), "the old match ended as agreed");
+        await AssertNextAsync(c, b, "bsht");
+        Assert.Matches(@"reason=results .*result1=lose result2=win winner=n2\.\d+ ", Assert.Single(Ends()));
+    }
+
+    [Fact]
     public async Task EnemydisconnectedAfterAPauseOnTheOtherNodeEndsTheMatchForBoth()
     {
         var (a, b) = await PairAcrossAsync();
@@ -291,9 +313,10 @@ public sealed class ClusterTests : IAsyncLifetime
         _redis.Kill();
         await UntilAsync(() => Log1.Any(l => l.StartsWith("redis lost ", StringComparison.Ordinal)), "node 1 notices");
         Assert.Equal("redis lost", Node1.Unhealthy()); // what /healthz answers with 503
-        // a match across nodes cannot go on: each side is told it won, nobody waits for ever
-        await x.ExpectAsync("youwindisconnect");
-        await y.ExpectAsync("youwindisconnect");
+        // a match across nodes cannot go on and nobody waits for ever; each node is cut off, so each side
+        // forfeits: never two winners of one match
+        await x.ExpectAsync("youlosedisconnect");
+        await y.ExpectAsync("youlosedisconnect");
 
         var b = await ConnectAsync(Node1.Port);
         await b.SendAsync("pvematch");
@@ -372,7 +395,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var (a, b) = await PairAcrossAsync();
         // as if node 1 had been cut off past its expiry and a new run of "n1" had started meanwhile
         await _probe.GetDatabase().StringSetAsync("brickduel:node:n1", "feedfacefeedface", TimeSpan.FromMinutes(1));
-        await a.ExpectAsync("youwindisconnect");
+        // the run that lost its id forfeits; node 2 sees n1 restarted and its player wins
+        await a.ExpectAsync("youlosedisconnect");
         await b.ExpectAsync("youwindisconnect");
         await UntilAsync(() => Log1.Any(l => l.StartsWith("node id n1 is now held by run feedfacefeedface", StringComparison.Ordinal)), "node 1 steps back");
         Assert.Equal("n1:feedfacefeedface", await InstanceOfAsync("n1"));
@@ -404,6 +428,8 @@ public sealed class ClusterTests : IAsyncLifetime
         { "Q{id} {n2} quit now", "bad-leave" },
         { "X{id} {n2} results -", "bad-end" },
         { "X{id} {n2} results - sure", "bad-end" },
+        { "X{id} {n2} results\u001b[2J - agreed", "bad-end" },
+        { "L{id} n\u001b]0;9:00112233 bsht-forged\n", "malformed" },
         { "hello", "malformed" },
         { "L{id} n2 bsht-forged\n", "malformed" },
     };
@@ -424,6 +450,81 @@ public sealed class ClusterTests : IAsyncLifetime
         await AssertNextAsync(a, b, "phps3");
         Assert.Equal(1, Node1.GetStatus().MatchesInPlay);
         Assert.Contains(Log1, l => l.StartsWith($"redis inbox dropped why={why} ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ALineFromAnotherNodeIsHeldToTheLimitsOfALocalOne()
+    {
+        var (a, b) = await PairAcrossAsync();
+        await UntilAsync(() => Log2.Any(l => l.StartsWith("pair ", StringComparison.Ordinal)), "pair logged");
+        var id = System.Text.RegularExpressions.Regex.Match(Log2.First(l => l.StartsWith("pair ", StringComparison.Ordinal)), @"match=(\d+)").Groups[1].Value;
+        var inbox = RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n1"));
+        var head = $"L{id} {await InstanceOfAsync("n2")} ";
+        // longer than --max-line-bytes: a local one would close its sender, this one is dropped
+        await _probe.GetSubscriber().PublishAsync(inbox, System.Text.Encoding.UTF8.GetBytes(head + "bsht" + new string('x', 64 * 1024) + "\n"));
+        // a name is cleaned as a local one is
+        await _probe.GetSubscriber().PublishAsync(inbox, System.Text.Encoding.UTF8.GetBytes(head + "usnm\u001b[31mEve\u202e\u0007\n"));
+        Assert.Equal("usnmEve", await a.ReadLineAsync());
+        await AssertNextAsync(b, a, "bsht");
+        Assert.Contains(Log1, l => l.StartsWith("redis inbox dropped why=not-a-game-line ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AnOfferTheOtherNodeNeverConfirmsEndsAsWithALostNode()
+    {
+        // a real match across the nodes first: it is confirmed, and plays on past the time the forged one ends
+        var (c, d) = await PairAcrossAsync();
+        // an offer forged with the Redis credentials, naming a live node that knows nothing of it
+        var a = await ConnectAsync(Node1.Port);
+        await a.SendAsync("pvematch", "mmr120");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "a listed in Redis");
+        var member = ((string?)(await _probe.GetDatabase().SortedSetRangeByRankAsync("brickduel:wait:pve", 0, 0))[0])!.Split(':');
+        await _probe.GetSubscriber().PublishAsync(RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n1")),
+            System.Text.Encoding.UTF8.GetBytes($"P4242 {await InstanceOfAsync("n2")} pve {member[2]} {member[3]} 7"));
+        await a.ExpectAsync("pveinit");
+        await a.ExpectAsync("thefirstattack");
+        // n2 never seats anyone: within about twice the heartbeat expiry a wins, as if n2 were lost
+        Assert.Equal("youwindisconnect", await a.ReadLineAsync(TimeSpan.FromSeconds(60)));
+        await UntilAsync(() => Log1.Any(l => l.StartsWith("node-lost matches=1 why=never-heard nodes=n2", StringComparison.Ordinal)), "the end logged");
+        Assert.Equal(1, Node1.GetStatus().MatchesInPlay);
+        await AssertNextAsync(c, d, "bsht");
+        await AssertNextAsync(d, c, "phps3");
+    }
+
+    [Fact]
+    public async Task WithAClusterSecretNodesPlayAcrossAndTakeNothingUnsealedOrReplayed()
+    {
+        var secret = System.Text.Encoding.UTF8.GetBytes("a secret both nodes share");
+        ConcurrentQueue<string> log3 = new(), log4 = new();
+        _nodes.Add(await StartNodeAsync("n3", log3, secret: secret));
+        _nodes.Add(await StartNodeAsync("n4", log4, secret: secret));
+        var (n3, n4) = (_nodes[2], _nodes[3]);
+        // what a Redis reader sees of n3's inbox
+        var seen = new ConcurrentQueue<byte[]>();
+        var inbox = RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n3"));
+        (await _probe.GetSubscriber().SubscribeAsync(inbox)).OnMessage(m => seen.Enqueue((byte[])m.Message!));
+
+        var a = await ConnectAsync(n3.Port);
+        var b = await ConnectAsync(n4.Port);
+        await a.SendAsync("pvpmatch", "mmr120");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed in Redis");
+        await b.SendAsync("pvpmatch", "mmr120");
+        await a.ExpectAsync("pvpinit");
+        await b.ExpectAsync("pvpinit");
+        await a.ExpectAsync("thefirstattack");
+        await AssertNextAsync(b, a, "bsht");
+        await UntilAsync(() => seen.Any(m => System.Text.Encoding.UTF8.GetString(m).Contains("bsht", StringComparison.Ordinal)), "the line seen on Redis");
+
+        // a sealed line played again, and one forged from the right run without the secret, change nothing
+        var relayed = seen.First(m => System.Text.Encoding.UTF8.GetString(m).Contains("bsht", StringComparison.Ordinal));
+        await _probe.GetSubscriber().PublishAsync(inbox, relayed);
+        var id = System.Text.RegularExpressions.Regex.Match(System.Text.Encoding.UTF8.GetString(relayed), @"^L(\d+) ").Groups[1].Value;
+        await _probe.GetSubscriber().PublishAsync(inbox, System.Text.Encoding.UTF8.GetBytes($"L{id} {await InstanceOfAsync("n4")} bsht-forged\n"));
+        await AssertNextAsync(a, b, "phps3");
+        await AssertNextAsync(b, a, "bsht2");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis inbox dropped why=replayed ", StringComparison.Ordinal)), "the replay dropped");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis inbox dropped why=bad-seal ", StringComparison.Ordinal)), "the forgery dropped");
+        Assert.Equal(1, n3.GetStatus().MatchesInPlay);
     }
 
     [Fact]
@@ -460,6 +561,105 @@ public sealed class ClusterTests : IAsyncLifetime
         await waiter.ExpectAsync("thefirstattack");
         await AssertNextAsync(claimer, waiter, "bsht");
         Assert.Equal(0, await ListedAsync("pvp"));
+    }
+
+    [Fact]
+    public async Task ANodeThatCannotRefreshItsHeartbeatForItsExpiryForfeitsItsSharedMatchesAndComesBackByItself()
+    {
+        // Redis takes no command while every connection stays up, as a partition looks from a node: no
+        // connection fails, so only the heartbeat can tell
+        var brief = TimeSpan.FromSeconds(1);
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("h1", log3, brief));
+        _nodes.Add(await StartNodeAsync("h2", log4, brief));
+        async Task<(TestClient, TestClient)> PairAsync()
+        {
+            var a = await ConnectAsync(_nodes[2].Port);
+            var b = await ConnectAsync(_nodes[3].Port);
+            await a.SendAsync("pvpmatch");
+            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+            await b.SendAsync("pvpmatch");
+            await a.ExpectAsync("pvpinit");
+            await b.ExpectAsync("pvpinit");
+            await a.ExpectAsync("thefirstattack");
+            return (a, b);
+        }
+        var (x, y) = await PairAsync();
+
+        await _probe.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", "5000", "ALL");
+        // each node counts itself cut off, and a cut-off side forfeits: never two winners of one match
+        await x.ExpectAsync("youlosedisconnect");
+        await y.ExpectAsync("youlosedisconnect");
+        Assert.Contains(log3, l => l.StartsWith("redis lost ", StringComparison.Ordinal) && l.Contains("heartbeat not refreshed", StringComparison.Ordinal));
+
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h1 back in the shared queue");
+        await UntilAsync(() => log4.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h2 back in the shared queue");
+        var (c, d) = await PairAsync();
+        await AssertNextAsync(c, d, "bsht");
+    }
+
+    private async Task<long> PublishesAsync()
+    {
+        var info = (string?)await _probe.GetDatabase().ExecuteAsync("INFO", "commandstats") ?? "";
+        var m = System.Text.RegularExpressions.Regex.Match(info, @"cmdstat_publish:calls=(\d+)");
+        return m.Success ? long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked)
+    {
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("l1", log3, link: true));
+        _nodes.Add(await StartNodeAsync("l2", log4, link: bothLinked));
+        async Task<(TestClient, TestClient)> PairAsync()
+        {
+            var a = await ConnectAsync(_nodes[2].Port);
+            var b = await ConnectAsync(_nodes[3].Port);
+            await a.SendAsync("pvpmatch");
+            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+            await b.SendAsync("pvpmatch");
+            await a.ExpectAsync("pvpinit");
+            await b.ExpectAsync("pvpinit");
+            await a.ExpectAsync("thefirstattack");
+            return (a, b);
+        }
+        // the first match across asks for the links; it plays through Redis while they open
+        var (a, b) = await PairAsync();
+        await AssertNextAsync(a, b, "bsht");
+        if (bothLinked)
+        {
+            await UntilAsync(() => log3.Any(l => l.StartsWith("node link up node=l2 ", StringComparison.Ordinal)), "l1's link to l2");
+            await UntilAsync(() => log4.Any(l => l.StartsWith("node link up node=l1 ", StringComparison.Ordinal)), "l2's link to l1");
+        }
+        await a.SendAsync("win");
+        await b.SendAsync("lose");
+        await UntilAsync(() => _nodes[2].GetStatus().MatchesInPlay == 0 && _nodes[3].GetStatus().MatchesInPlay == 0, "first match over");
+
+        var (c, d) = await PairAsync();
+        long before = await PublishesAsync();
+        const int count = 200;
+        string Line(string who, int i) => $"bbsu{who}-{i}-{new string('x', i % 40)}";
+        var send = Task.WhenAll(
+            c.SendAsync([.. Enumerable.Range(0, count).Select(i => Line("c", i))]),
+            d.SendAsync([.. Enumerable.Range(0, count).Select(i => Line("d", i))]));
+        var toD = ReadAsync(d, count);
+        var toC = ReadAsync(c, count);
+        await send;
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("c", i)), await toD);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("d", i)), await toC);
+        long published = await PublishesAsync() - before;
+        // linked, no line and no credit of the match went through Redis; unlinked, every line did
+        if (bothLinked) Assert.Equal(0, published);
+        else Assert.True(published >= count, $"{published} publishes for {count} lines each way");
+
+        await c.SendAsync("win");
+        await d.SendAsync("lose");
+        await UntilAsync(() => log3.Concat(log4).Count(l => l.StartsWith("matchend ", StringComparison.Ordinal) && l.Contains(" reason=results ", StringComparison.Ordinal)) == 2,
+            "both matches ended on their results, each logged once");
     }
 
     /// <summary>A new player of the node at <paramref name="port"/> waits for co-op and <paramref name="a"/> joins it; the new one opens.</summary>

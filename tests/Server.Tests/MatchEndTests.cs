@@ -199,6 +199,46 @@ public sealed class MatchEndTests : ServerTestBase
         Assert.Same(a, first);
     }
 
+    [Fact]
+    public async Task APausedSideHasThePauseLimitAtLeastToReport()
+    {
+        var (a, b) = await PairAsync();
+        await b.SendAsync("pause");
+        await a.ExpectAsync("pause");
+        Clock.Advance(TimeSpan.FromSeconds(3));
+        await a.SendAsync("win");
+        await AssertNextIsSentinelAsync(a, b);
+        Clock.Advance(TimeSpan.FromSeconds(11.9)); // the grace is over, the pause limit not yet
+        Server.SweepNow();
+        Assert.DoesNotContain(Log, l => l.StartsWith("matchend ", StringComparison.Ordinal));
+        Clock.Advance(TimeSpan.FromSeconds(0.1));
+        Server.SweepNow();
+        await b.ExpectAsync("youwindisconnect");
+        await b.SendAsync("youwin");
+        Assert.Contains(" reason=unanswered ", await WaitForLogAsync("matchend match=1 "));
+    }
+
+    // The side that has not reported leaves while the other, done, stays: the leave is a forfeit, unless the one
+    // that stays had reported its own loss. Nobody is told anything: the stayer is done.
+    [Theory]
+    [InlineData("pvp", "win", "stayer")]
+    [InlineData("pvp", "draw", "stayer")]
+    [InlineData("pvp", "lose", "leaver")]
+    [InlineData("pve", "draw", "-")]
+    public async Task ASideThatLeavesBeforeReportingForfeitsToTheOneThatHas(string type, string claim, string winner)
+    {
+        var (a, b) = await PairAsync(type);
+        await a.SendAsync(claim);
+        await AssertNextIsSentinelAsync(a, b);
+        await b.SendAsync("quit");
+        var end = await WaitForLogAsync("matchend match=1 ");
+        var (first, second) = await PairIdsAsync();
+        Assert.Contains($"reason=quit first={first} second={second} result1={claim} result2=- winner={winner switch { "stayer" => first.ToString(), "leaver" => second.ToString(), _ => "-" }} decision=forfeit ", end);
+        // a is told nothing more: its next line is its next match's
+        var (x, _) = await PairAsync("pve", a);
+        Assert.Same(a, x);
+    }
+
     // Nobody is named the winner for a forfeit when the stayer turns out to be gone too: both connections end at
     // once, or the stayer told it won ends or stays mute before it answers. A claim the stayer never saw stays disputed.
     [Theory]
@@ -239,6 +279,18 @@ public sealed class MatchEndTests : ServerTestBase
         Assert.Contains($"reason=disconnect ", end);
         Assert.Contains($"result1={claim ?? "-"} result2=- winner=- decision={outcome} ", end);
         await WaitForAsync(s => s.MatchesInPlay == 0, how);
+    }
+
+    [Fact]
+    public async Task AWinnerStillConnectedWhenTheServerDrainsKeepsItsWin()
+    {
+        var (a, b) = await PairAsync();
+        a.Drop();
+        await b.ExpectAsync("youwindisconnect"); // and the drain lets b go before it answers
+        var drained = Server.DrainAsync(TimeSpan.FromSeconds(30));
+        var (_, second) = await PairIdsAsync();
+        Assert.Contains($"winner={second} decision=forfeit ", await WaitForLogAsync("matchend match=1 "));
+        await drained;
     }
 
     // A client that keeps its link alive ("live!!" when it has sent nothing for a while) and then says nothing at all

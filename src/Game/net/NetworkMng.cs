@@ -39,6 +39,8 @@ public sealed class NetworkMng : Component
     public Action<bool>? _ConnectedStateUpdate;
     /// <summary>A connection has just opened (its first line is out): who introduces itself does it now.</summary>
     public Action? _ConnectionOpened;
+    /// <summary>A connection is up (its first lines sent), or the one in use is gone.</summary>
+    public Action<bool>? _ConnectionChanged;
     /// <summary>An open connection was lost (raised once per loss, after its last received lines were handed on).</summary>
     public Action? _ConnectionLost;
     public int _Port = DefaultPort;
@@ -138,7 +140,10 @@ public sealed class NetworkMng : Component
                 // a first whole line at once: the server closes connections that stay silent, and a lobby
                 // sends nothing until the player asks for a match; the rating line is one it already knows
                 SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
+                // rooms and rematches: a server that has them answers in kind, an older one drops the line
+                SendDataToServer(BrickDuel.Protocol.RoomLines.Speaks);
                 _ConnectionOpened?.Invoke();
+                _ConnectionChanged?.Invoke(true);
                 // a notice of an earlier failed series is out of date now
                 _ConnectedStateUpdate?.Invoke(false);
                 yield break;
@@ -209,6 +214,7 @@ public sealed class NetworkMng : Component
     public void LeaveAndReconnect()
     {
         SendDataToServer(NetworkLines.Quit);
+        _ConnectionChanged?.Invoke(false);
         var queue = _StringQueue;
         while (!queue.IsEmpty()) queue.getData();
         RetryConnect();
@@ -267,6 +273,7 @@ public sealed class NetworkMng : Component
             if (!_StringQueue.IsEmpty()) return;
             _Connected = false;
             Log.Warning("connection to the server lost");
+            _ConnectionChanged?.Invoke(false);
             _ConnectionLost?.Invoke();
         }
         if (_NetworkCheckElapsedTime <= 0)

@@ -37,6 +37,21 @@ public static class ScreenGallery
         }),
         ("review", g => g.ShowReviewPopup()),
         ("ranks", Ranks),
+        ("room", g =>
+        {
+            g._UIMng.SetRoomPopup(true);
+            g._RoomMng.Preview(new RoomStatus(RoomState.None, "", "", RoomTexts.NoRoom("K7RW2Q")));
+        }),
+        ("room-open", g =>
+        {
+            g._UIMng.SetRoomPopup(true);
+            g._RoomMng.Preview(new RoomStatus(RoomState.Hosting, "K7RW2Q", GameTypeName._Versus, ""));
+        }),
+        ("rematch", g =>
+        {
+            g._RoomMng.PreviewRematch(new RematchStatus(true, false, true, 14, ""));
+            Result(g, GameTypeName._Versus, NetworkIdFormat.SEND_WIN, 100);
+        }),
     };
 
     public static bool IsKnown(string? name) => name != null && Screens.Any(s => s.Name == name);

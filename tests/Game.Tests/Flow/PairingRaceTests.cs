@@ -63,7 +63,7 @@ public class PairingRaceTests
         Assert.Equal(new[] { "UIMng.SetEnemyUserName" }, Names(a.Gm._ClientMng._SetEnemyName));
         Assert.Equal(new[] { "BrickMng.OnMakeBrickLine_Enemy" }, Names(a.Gm._ClientMng._MakeBlock_Enemy));
         Assert.Equal(new[] { "BallMng.Shoot_Enemy" }, Names(a.Gm._ClientMng._ShootBall_Enemy));
-        Assert.Equal(new[] { "GameMng.GameStart_SetMode_GameType" }, Names(a.Gm._ClientMng._GameStart));
+        Assert.Equal(new[] { "GameMng.GameStart_SetMode_GameType", "RoomMng.MatchFormed" }, Names(a.Gm._ClientMng._GameStart));
     }
 
     private static string[] Names(Delegate? d) =>
