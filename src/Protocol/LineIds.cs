@@ -60,4 +60,6 @@ public static class FixedLines
     public const string FirstAttack = "thefirstattack";
     public const string Live = "live!!";
     public const string Quit = "quit";
+    /// <summary>The server's sign of life to a client in a match; a client that does not know it ignores it.</summary>
+    public const string KeepAlive = "alive";
 }

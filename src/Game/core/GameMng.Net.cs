@@ -55,5 +55,14 @@ public sealed partial class GameMng
         ActionAutoSetter.Setting(ref _ClientMng._RefuseLiveMatch, _NetworkMng.LeaveAndReconnect, isBind);
         // the error popup's retry button
         ActionAutoSetter.Setting(ref _UIMng._RetryConnect, _NetworkMng.RetryConnect, isBind);
+        // a request made with no open connection connects and goes out once it opens, within the same wait
+        _MatchMng._IsConnectionOpen = isBind ? () => _NetworkMng._Connected && _NetworkMng.IsConnectionOpen : null;
+        ActionAutoSetter.Setting(ref _MatchMng._ConnectForRequest, _NetworkMng.ConnectForRequest, isBind);
+        ActionAutoSetter.Setting(ref _NetworkMng._ConnectionOpened, _MatchMng.OnConnectionOpened, isBind);
+        ActionAutoSetter.Setting(ref _NetworkMng._ConnectionLost, _MatchMng.OnConnectionLost, isBind);
+        ActionAutoSetter.Setting(ref _MatchMng._RequestConnectingUpdate, _UIMng.SetMatchConnecting, isBind);
+        // a lobby the server closed reconnects at the next request; keep-alives only while a live match is in play
+        _NetworkMng._KeepsConnection = isBind ? () => IsMatchBound || _MatchMng._IsMatching : null;
+        _NetworkMng._InLiveMatch = isBind ? () => IsMatchBound && !_BoundMirror : null;
     }
 }

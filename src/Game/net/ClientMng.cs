@@ -28,6 +28,8 @@ public sealed class ClientMng
     public Func<bool>? _CanStartLiveMatch;
     /// <summary>A pairing nobody waits for any more (it crossed a cancel): leave it.</summary>
     public Action? _RefuseLiveMatch;
+    /// <summary>A line the opponent itself sent (a relayed id) arrived, before it is dispatched.</summary>
+    public Action? _OpponentLine;
 
     private static readonly string[] Results =
     {
@@ -42,6 +44,8 @@ public sealed class ClientMng
         if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit) { StartOrRefuse(); return; }
         if (getdata == NetworkLines.FirstAttack) { _FirstAttack?.Invoke(); return; }
         if (Array.IndexOf(Results, getdata) >= 0) { _Receive_GameEnded?.Invoke(getdata); return; }
+        // the server's sign of life, and any other line this game does not know, fall through to nothing
+        if (_OpponentLine != null && IsRelayed(getdata)) _OpponentLine();
 
         if (Is(getdata, NetworkIdFormat.USER_NAME)) _SetEnemyName?.Invoke(Payload(getdata, NetworkIdFormat.USER_NAME));
         else if (Is(getdata, NetworkIdFormat.MAKE_BLOCK))
@@ -73,6 +77,13 @@ public sealed class ClientMng
     }
 
     private static bool Is(string line, string id) => line.StartsWith(id, StringComparison.Ordinal);
+
+    private static bool IsRelayed(string line)
+    {
+        foreach (var id in BrickDuel.Protocol.LineIds.Relayed)
+            if (Is(line, id)) return true;
+        return false;
+    }
 
     /// <summary>The line with every occurrence of the id taken out, as peers build it.</summary>
     private static string Payload(string line, string id) => line.Replace(id, "", StringComparison.Ordinal);
