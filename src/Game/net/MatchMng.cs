@@ -33,6 +33,8 @@ public sealed class MatchMng : Component
     private string? _PendingRequest;
     /// <summary>The type of the request now waiting, sent or not.</summary>
     private string? _RequestedType;
+    /// <summary>A request is made again after a loss once per wait: a server that takes connections and drops them is not hammered.</summary>
+    private bool _RemadeAfterLoss;
     public bool IsRequestPending => _PendingRequest != null;
 
     public void MatchStart(string matchType)
@@ -41,6 +43,7 @@ public sealed class MatchMng : Component
         if (_IsInMatch) { Log.Info("match request ignored: a match is in play"); return; }
         _IsMatching = true;
         _RequestedType = matchType;
+        _RemadeAfterLoss = false;
         _MatchElapsedTime = 0;
         _MatchTimeMax = _OriginMatchTimeMax + GameRandom.Range(-2f, 1f);
         if (_IsConnectionOpen?.Invoke() ?? true) SendRequest(matchType);
@@ -78,7 +81,8 @@ public sealed class MatchMng : Component
     /// </summary>
     public void OnConnectionLost()
     {
-        if (!_IsMatching || _IsInMatch) return;
+        if (!_IsMatching || _IsInMatch || _RemadeAfterLoss) return;
+        _RemadeAfterLoss = true;
         _PendingRequest ??= _RequestedType;
         if (_PendingRequest != null) HoldRequest(_PendingRequest);
     }
