@@ -128,22 +128,46 @@ public static class HostArgs
         return false;
     }
 
-    /// <summary>The data folder can be made and written to; otherwise a line naming it.</summary>
-    public static bool TryDataDir(string dir, out string error)
+    /// <summary>
+    /// The data folder can be made and read. One that can be read but not written (a read-only folder or disk) is
+    /// taken, with <paramref name="readOnly"/> set: the game reads what is there and keeps its changes until the
+    /// folder takes them. Otherwise a line naming the folder and where its path came from (<paramref name="origin"/>:
+    /// "--data-dir", or the setting the default follows).
+    /// </summary>
+    public static bool TryDataDir(string dir, string origin, out string error, out bool readOnly)
     {
         error = "";
+        readOnly = false;
+        string named = origin == "--data-dir" ? $"--data-dir {dir}" : $"data folder {dir} (from {origin}; choose another with --data-dir DIR)";
         try
         {
             Directory.CreateDirectory(dir);
-            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            error = $"--data-dir {dir}: the folder cannot be created or written ({e.Message})";
+            error = $"{named}: the folder cannot be created ({e.Message})";
             return false;
         }
+        try
+        {
+            using (Directory.EnumerateFileSystemEntries(dir).GetEnumerator()) { }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"{named}: the folder cannot be read ({e.Message})";
+            return false;
+        }
+        try
+        {
+            var probe = Path.Combine(dir, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            readOnly = true;
+        }
+        return true;
     }
 }

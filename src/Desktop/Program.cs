@@ -55,7 +55,7 @@ public static class Program
 
         // the folder is made and written only once every flag is fine
         var dir = DataFolder.Resolve(parsed.GetValue(cli.DataDir));
-        if (!HostArgs.TryDataDir(dir, out var dirError))
+        if (!HostArgs.TryDataDir(dir, DataFolder.Origin(parsed.GetValue(cli.DataDir)), out var dirError, out bool readOnly))
         {
             Refuse(dirError);
             return ExitBadFlag;
@@ -64,6 +64,8 @@ public static class Program
 
         // open the log before the window and the sound device, so their warnings reach the file too
         Log.OpenFile(Path.Combine(dir, "brickduel.log"));
+        if (readOnly)
+            Log.Warning($"data folder {dir} cannot be written ({dirError}); what it holds is read, and this session's changes are kept until it can be written");
         bool demo = parsed.GetValue(cli.DemoShapes);
         // the window library takes the process down without a display: say so before it starts
         if (!isHeadless && DisplayProbe.Problem() is string noDisplay)

@@ -63,3 +63,19 @@ public static class FixedLines
     /// <summary>The server's sign of life to a client in a match; a client that does not know it ignores it.</summary>
     public const string KeepAlive = "alive";
 }
+
+/// <summary>
+/// The ladder's lines: a client introduces itself once connected, asks for the board, and hears its rating. A
+/// server that does not know them drops them; a client that does not know them ignores them.
+/// </summary>
+public static class LadderLines
+{
+    /// <summary>Client to server, followed by a JSON object of "id", "name" and "secret" (last, so a cut preview never shows it).</summary>
+    public const string Hello = "hello";
+    /// <summary>Client to server: asks for the board (the top and the rows around the player).</summary>
+    public const string Ranks = "ranks";
+    /// <summary>Server to client, followed by a JSON object: the player's rating, rank and last change, or its refusal.</summary>
+    public const string Rated = "rated";
+    /// <summary>Server to client, followed by a JSON object: the answer to <see cref="Ranks"/>.</summary>
+    public const string RankList = "ranklist";
+}

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
@@ -27,10 +28,10 @@ internal sealed class ReadWatch(Player player, IClientLink link, long connectedA
 }
 
 /// <summary>
-/// A listening address the guard leaves alone: the operator's HTTP port, whose scrapes and health checks are
-/// neither game connections nor to be refused while the game port is full.
+/// The operator's HTTP port: its scrapes and health checks are not game connections and are not refused while
+/// the game port is full; they have a small limit of their own, so neither port can take the other's descriptors.
 /// </summary>
-internal sealed class UnguardedEndPoint(IPAddress address, int port) : IPEndPoint(address, port);
+internal sealed class HttpEndPoint(IPAddress address, int port) : IPEndPoint(address, port);
 
 /// <summary>
 /// Keeps what clients can make the server hold within bounds: connections in total and per address (refused
@@ -48,6 +49,7 @@ internal sealed class ConnectionGuard
     private readonly Dictionary<IPAddress, int> _perAddress = [];
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, ReadWatch> _watches = new();
     private int _connections;
+    private int _httpConnections;
     private long _heldTotal;
     private int _shedding;
     private long _lastRefusalLog = long.MinValue;
@@ -74,6 +76,9 @@ internal sealed class ConnectionGuard
     public long HeldBytes => Interlocked.Read(ref _heldTotal);
 
     public int Connections => Volatile.Read(ref _connections);
+
+    /// <summary>Connections to the HTTP port now.</summary>
+    public int HttpConnections => Volatile.Read(ref _httpConnections);
 
     /// <summary>Connections the server is not reading now because their opponent is backed up.</summary>
     public int HeldBackCount => _watches.Values.Count(w => w.HeldBack);
@@ -103,6 +108,11 @@ internal sealed class ConnectionGuard
         if (connection.Items.TryGetValue(typeof(ConnectionGuard), out var o) && o is Admission admission
             && Interlocked.Exchange(ref admission.Released, 1) == 0)
         {
+            if (admission.Http)
+            {
+                Interlocked.Decrement(ref _httpConnections);
+                return;
+            }
             lock (_perAddress)
             {
                 _connections--;
@@ -114,19 +124,20 @@ internal sealed class ConnectionGuard
         }
     }
 
-    private sealed class Admission(IPAddress? address)
+    private sealed class Admission(IPAddress? address, bool http = false)
     {
         public readonly IPAddress? Address = address;
+        public readonly bool Http = http;
         public int Released;
     }
 
     // True when the connection is admitted (and counted in); a refused one is closed here.
-    private async ValueTask<bool> AdmitAsync(ConnectionContext connection)
+    private async ValueTask<bool> AdmitAsync(ConnectionContext connection, bool http)
     {
         var address = AddressKey(connection.RemoteEndPoint);
-        if (Refusal(address) is not { } rule)
+        if ((http ? HttpRefusal() : Refusal(address)) is not { } rule)
         {
-            connection.Items[typeof(ConnectionGuard)] = new Admission(address);
+            connection.Items[typeof(ConnectionGuard)] = new Admission(address, http);
             return true;
         }
         LogRefusal(connection.RemoteEndPoint, rule);
@@ -139,11 +150,11 @@ internal sealed class ConnectionGuard
         public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
         {
             var listener = await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false);
-            return endpoint is UnguardedEndPoint ? listener : new GuardedListener(listener, guard);
+            return new GuardedListener(listener, guard, endpoint is HttpEndPoint);
         }
     }
 
-    private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard) : IConnectionListener
+    private sealed class GuardedListener(IConnectionListener inner, ConnectionGuard guard, bool http) : IConnectionListener
     {
         public EndPoint EndPoint => inner.EndPoint;
 
@@ -152,7 +163,7 @@ internal sealed class ConnectionGuard
             while (true)
             {
                 var connection = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
-                if (connection is null || await guard.AdmitAsync(connection).ConfigureAwait(false)) return connection;
+                if (connection is null || await guard.AdmitAsync(connection, http).ConfigureAwait(false)) return connection;
             }
         }
 
@@ -165,9 +176,11 @@ internal sealed class ConnectionGuard
     private string? Refusal(IPAddress? address)
     {
         if (Interlocked.Read(ref _heldTotal) >= _options.MaxHeldBytes) return "max-held";
+        // the one let go still holds its place for a moment: the newcomer may take one more meanwhile
+        int over = Connections >= MaxConnections - EvictionReserve && LetLobbyIdlerGo() ? 1 : 0;
         lock (_perAddress)
         {
-            if (_connections >= MaxConnections) return "max-connections";
+            if (_connections >= MaxConnections + over) return "max-connections";
             int n = 0;
             if (address is not null && _options.MaxConnectionsPerIp > 0
                 && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp)
@@ -176,6 +189,13 @@ internal sealed class ConnectionGuard
             if (address is not null) _perAddress[address] = n + 1;
             return null;
         }
+    }
+
+    private string? HttpRefusal()
+    {
+        if (Interlocked.Increment(ref _httpConnections) <= _options.HttpMaxConnections) return null;
+        Interlocked.Decrement(ref _httpConnections);
+        return "http-max-connections";
     }
 
     /// <summary>One IPv4 address, or one IPv6 /64 (what one subscriber usually gets).</summary>
@@ -276,11 +296,17 @@ internal sealed class ConnectionGuard
         }
     }
 
-    /// <summary>Closes connections that never finished a first line, or that sit on half a line, for the hello time-out.</summary>
+    /// <summary>
+    /// Closes connections that never finished a first line, or that sit on half a line, for the hello time-out,
+    /// and lobby connections idle for the lobby time-out.
+    /// </summary>
     public void Sweep()
     {
         long now = _clock.GetTimestamp();
         var limit = _options.HelloTimeout;
+        var lobby = _options.LobbyIdleTimeout;
+        bool nearLimit = lobby > TimeSpan.Zero && Connections >= MaxConnections - 2 * EvictionReserve;
+        var idlers = nearLimit ? new List<(long Since, ReadWatch Watch)>() : null;
         foreach (var w in _watches.Values)
         {
             if (w.Link.CloseReason is not null || w.HeldBack) continue;
@@ -288,9 +314,41 @@ internal sealed class ConnectionGuard
                 w.Link.Close($"hello time-out: no whole line in {limit.TotalSeconds:0.#}s", abort: false);
             else if (Volatile.Read(ref w.Held) > 0 && _clock.GetElapsedTime(Volatile.Read(ref w.LastProgress), now) >= limit)
                 w.Link.Close($"line time-out: held {Volatile.Read(ref w.Held)} bytes of a line without more for {limit.TotalSeconds:0.#}s", abort: true);
+            else if (lobby > TimeSpan.Zero && InLobby(w) && Volatile.Read(ref w.Player.LastAsked) is var since)
+            {
+                var idle = _clock.GetElapsedTime(since, now);
+                if (idle >= lobby) w.Link.Close($"lobby idle time-out: no request in {lobby.TotalSeconds:0.#}s", abort: false);
+                else if (idlers is not null && idle >= EvictAfter(lobby)) idlers.Add((since, w));
+            }
         }
+        // the longest idle first, for newcomers near the limit
+        Volatile.Write(ref _lobbyIdlers, idlers is null ? null : new ConcurrentQueue<ReadWatch>(idlers.OrderBy(i => i.Since).Select(i => i.Watch)));
         FlushRefusals(now);
         GiveBackAfterBurst(now);
+    }
+
+    // Lobby connections idle at least this long may be let go for a newcomer near the limit.
+    private static TimeSpan EvictAfter(TimeSpan lobby) => lobby < TimeSpan.FromSeconds(30) ? lobby : TimeSpan.FromSeconds(30);
+
+    // Within this many places of the limit, a newcomer gets the place of the longest idle lobby connection.
+    private int EvictionReserve => Math.Max(1, MaxConnections / 100);
+
+    // Spoken, not waiting and in no match: a client in the lobby (or playing a mirror match), which asks nothing now.
+    private static bool InLobby(ReadWatch w) => w.Spoken && w.Player.Match is null && w.Player.WaitNode is null && !w.Player.Gone;
+
+    private ConcurrentQueue<ReadWatch>? _lobbyIdlers;
+
+    // Near the limit: the longest idle lobby connection goes, so the newcomer is not refused.
+    private bool LetLobbyIdlerGo()
+    {
+        if (Volatile.Read(ref _lobbyIdlers) is not { } idlers) return false;
+        while (idlers.TryDequeue(out var w))
+        {
+            if (w.Link.CloseReason is not null || !InLobby(w)) continue;
+            w.Link.Close("rule=lobby-evict idle in the lobby, let go for a newcomer near the connection limit", abort: true);
+            return true;
+        }
+        return false;
     }
 
     // What a burst of connections made the process take (socket buffers, the transport's pinned blocks) stays
@@ -339,17 +397,19 @@ internal sealed class ConnectionGuard
     }
 
     /// <summary>
-    /// Connections this process can take: its descriptor limit less what it already uses and room for what it
-    /// opens later (Redis, log files, an HTTP port, the runtime's own).
+    /// Connections this process can take: its descriptor limit less what it already uses, the HTTP port's own
+    /// limit (<paramref name="httpConnections"/>) and room for what it opens later (Redis, log files, the
+    /// runtime's own). Neither port can then run the process out of descriptors: an accept that fails for want
+    /// of one is retried at once, without end.
     /// </summary>
-    public static (int Max, long DescriptorLimit) DefaultMaxConnections()
+    public static (int Max, long DescriptorLimit) DefaultMaxConnections(int httpConnections = 0)
     {
         // what serving a connection loads, loaded now: a lazy load under a flood would need a descriptor too
         _ = new Queue<byte[]>(); // a session's backlog
         long limit = DescriptorLimit() ?? 4096;
         long inUse = DescriptorsInUse() ?? 200;
         long headroom = 64 + limit / 16;
-        return ((int)Math.Clamp(limit - inUse - headroom, 16, int.MaxValue), limit);
+        return ((int)Math.Clamp(limit - inUse - headroom - httpConnections, 16, int.MaxValue), limit);
     }
 
     private static long? DescriptorLimit()

@@ -23,6 +23,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private int _stopping;
     private RedisCluster? _cluster;
+    private IRatingStore? _ratings;
     private TimeSpan _drainTimeout;
     private ConnectionGuard _guard = null!;
     private Task _guardLoop = Task.CompletedTask;
@@ -72,11 +73,15 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal int HeldBackReaders() => _guard.HeldBackCount;
 
+    /// <summary>Completes once the ratings of the matches ended so far are written.</summary>
+    internal Task RatingsWritten() => _hub.RatingsWritten();
+
     /// <summary>Runs the time-out sweep now instead of at its next tick.</summary>
     internal void SweepNow()
     {
         _guard.Sweep();
         _hub.HonourPauseReports();
+        _hub.Rematch();
     }
 
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
@@ -97,6 +102,11 @@ public sealed class GameServerHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "budgets must be zero (off) or positive, the burst positive");
         if (options.MaxConnections is <= 0 || options.MaxConnectionsPerIp < 0 || options.MaxHeldBytes <= 0 || options.HelloTimeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), "connection limits and the hello time-out must be positive (per address: 0 = off)");
+        if (options.HttpMaxConnections <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "http connection limit must be positive");
+        var httpAddress = address;
+        if (options.HttpBindAddress is { } httpBind && !IPAddress.TryParse(httpBind, out httpAddress))
+            throw new ArgumentException($"not an IP address: {httpBind}", nameof(options));
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
@@ -107,6 +117,12 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.Critical);
         if (options.LogSink is not null) builder.Logging.AddProvider(new SinkLoggerProvider(options.LogSink));
         if (options.LoggerProvider is not null) builder.Logging.AddProvider(options.LoggerProvider);
+        ConsoleLog? console = null;
+        if (options.ConsoleLogFormat is { } format)
+        {
+            console = new ConsoleLog();
+            console.AddTo(builder.Logging, format);
+        }
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         // Signals are the caller's business (the command line handles them); an embedded server must not
@@ -115,12 +131,15 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = options.ShutdownTimeout);
         builder.Services.AddSingleton(options);
         var metrics = new ServerMetrics();
+        if (console is not null) metrics.Observe(console);
         builder.Services.AddSingleton(metrics);
         RedisCluster? cluster = null;
+        IRatingStore? ratings = null;
         // Resolved only once the shared matchmaking (if any) has started, below.
         builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics, options.Clock, cluster)
         {
             ProbeWindow = options.ProbeWindow,
+            Ratings = ratings,
         });
         builder.Services.AddSingleton(sp => new Lazy<MatchHub>(sp.GetRequiredService<MatchHub>));
         builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics));
@@ -152,6 +171,9 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // HTTP only (the game port is no HTTP): an idle or slow connection to /healthz or /metrics goes soon
+            k.Limits.RequestHeadersTimeout = GameServerOptions.HttpHeadersTimeout;
+            k.Limits.KeepAliveTimeout = GameServerOptions.HttpKeepAliveTimeout;
             k.Listen(address, options.Port, lo =>
             {
                 var guard = lo.ApplicationServices.GetRequiredService<ConnectionGuard>();
@@ -161,9 +183,11 @@ public sealed class GameServerHost : IAsyncDisposable
             });
             if (options.HttpPort is { } port)
             {
-                k.Listen(new UnguardedEndPoint(address, port), lo =>
+                k.Listen(new HttpEndPoint(httpAddress!, port), lo =>
                 {
                     lo.Protocols = HttpProtocols.Http1;
+                    var guard = lo.ApplicationServices.GetRequiredService<ConnectionGuard>();
+                    lo.Use(next => connection => guard.RunAdmittedAsync(connection, next));
                     httpListen = lo;
                 });
             }
@@ -171,12 +195,22 @@ public sealed class GameServerHost : IAsyncDisposable
 
         var app = builder.Build();
         GameServerHost? self = null;
-        if (options.HttpPort is not null) HttpEndpoints.Map(app, () => self is null ? "starting" : self.Unhealthy());
+        if (options.HttpPort is not null) HttpEndpoints.Map(app, () => self is null ? "starting" : self.Unhealthy(), () => ratings);
         if (options.RedisEndPoint is { } redis)
         {
             if (options.NodeTtl <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(options), "node ttl must be positive");
             cluster = await RedisCluster.StartAsync(options, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"))
                 .ConfigureAwait(false);
+        }
+        try
+        {
+            ratings = cluster is not null ? RedisRatingStore.Over(cluster.Multiplexer) : SqliteRatingStore.Open(RatingsFile(options.DataDir));
+        }
+        catch
+        {
+            if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
         }
         var hub = app.Services.GetRequiredService<MatchHub>();
         cluster?.Serve(hub.Nodes!);
@@ -185,7 +219,8 @@ public sealed class GameServerHost : IAsyncDisposable
         app.Lifetime.ApplicationStopping.Register(hub.Shutdown);
         var guard = app.Services.GetRequiredService<ConnectionGuard>();
         // Counted before the listener opens, so no connection ever finds no limit set.
-        var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
+        int httpShare = options.HttpPort is null ? 0 : options.HttpMaxConnections;
+        var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections(httpShare);
         guard.MaxConnections = options.MaxConnections ?? derivedMax;
         try
         {
@@ -193,14 +228,15 @@ public sealed class GameServerHost : IAsyncDisposable
         }
         catch (Exception ex)
         {
+            if (ratings is not null) await ratings.DisposeAsync().ConfigureAwait(false);
             if (cluster is not null) await cluster.DisposeAsync().ConfigureAwait(false);
             await app.DisposeAsync().ConfigureAwait(false);
-            if (ex is IOException && BindFailure(ex, address, options) is { } why) throw new IOException(why, ex);
+            if (ex is IOException && BindFailure(ex, address, httpAddress!, options) is { } why) throw new IOException(why, ex);
             throw;
         }
 
         // and again with the listener open, which is what the process really holds before clients come
-        if (options.MaxConnections is null) (guard.MaxConnections, descriptorLimit) = ConnectionGuard.DefaultMaxConnections();
+        if (options.MaxConnections is null) (guard.MaxConnections, descriptorLimit) = ConnectionGuard.DefaultMaxConnections(httpShare);
         var endPoint = listen?.IPEndPoint ?? throw new InvalidOperationException("listener not bound");
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server");
         logger.LogInformation("listening endpoint={EndPoint} maxline={MaxLine} sendqueue={Mark}/{SendQueue} stall={Stall}s budget={Lines}lines/s,{KiB}KiB/s",
@@ -210,21 +246,38 @@ public sealed class GameServerHost : IAsyncDisposable
             guard.MaxConnections, descriptorLimit, options.MaxConnectionsPerIp, options.HelloTimeout.TotalSeconds, options.MaxHeldBytes / (1024 * 1024));
         self = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
         {
-            _cluster = cluster, _drainTimeout = options.DrainTimeout, HttpPort = httpListen?.IPEndPoint?.Port,
+            _cluster = cluster, _ratings = ratings, _drainTimeout = options.DrainTimeout, HttpPort = httpListen?.IPEndPoint?.Port,
             _guard = guard, _logger = logger,
         };
         self._guardLoop = self.GuardLoopAsync(self._statusStop.Token);
-        if (self.HttpPort is { } http) logger.LogInformation("http endpoint={Address}:{Port} paths=/healthz,/metrics", address, http);
+        if (self.HttpPort is { } http)
+            logger.LogInformation("http endpoint={Address}:{Port} paths=/healthz,/metrics,/leaderboard,/ max_connections={HttpMax}", httpAddress, http, options.HttpMaxConnections);
         return self;
     }
 
+    /// <summary>The ladder's file in the data folder (made if missing); null without one: the ladder lives in memory.</summary>
+    private static string? RatingsFile(string? dataDir)
+    {
+        if (dataDir is null) return null;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new InvalidOperationException($"data folder {dataDir} cannot be made: {ex.Message}", ex);
+        }
+        return Path.Combine(dataDir, "ratings.db");
+    }
+
     // Kestrel words a failed bind as "Failed to bind to address http://…"; the game port speaks no HTTP.
-    private static string? BindFailure(Exception ex, IPAddress address, GameServerOptions options)
+    private static string? BindFailure(Exception ex, IPAddress address, IPAddress httpAddress, GameServerOptions options)
     {
         if (!ex.Message.StartsWith("Failed to bind", StringComparison.Ordinal)) return null;
         var m = Regex.Match(ex.Message, @":(\d+)(?::|$)");
-        string which = m.Success && int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == options.HttpPort && options.HttpPort != options.Port
-            ? $"http port {options.HttpPort}" : $"port {options.Port}";
+        bool http = m.Success && int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) == options.HttpPort && options.HttpPort != options.Port;
+        string which = http ? $"http port {options.HttpPort}" : $"port {options.Port}";
+        if (http) address = httpAddress;
         return ex.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse }
             ? $"{which} on {address} is already in use"
             : $"{which} on {address} cannot be listened on: {ex.InnerException?.Message ?? ex.Message}";
@@ -264,6 +317,9 @@ public sealed class GameServerHost : IAsyncDisposable
             await _stallLoop.ConfigureAwait(false);
             await _guardLoop.ConfigureAwait(false);
             await _app.StopAsync(cancellationToken).ConfigureAwait(false);
+            // the ratings of matches that ended on the way out are written before the store closes
+            await _hub.RatingsWritten().ConfigureAwait(false);
+            if (_ratings is not null) await _ratings.DisposeAsync().ConfigureAwait(false);
             if (_cluster is not null) await _cluster.DisposeAsync().ConfigureAwait(false);
         }
         finally

@@ -12,8 +12,26 @@ public sealed class GameServerOptions
     /// <summary>Address to listen on.</summary>
     public string BindAddress { get; set; } = "0.0.0.0";
 
-    /// <summary>HTTP port of /healthz and /metrics on the same address; null: none. 0 picks a free one (see <see cref="GameServerHost.HttpPort"/>).</summary>
+    /// <summary>HTTP port of /healthz and /metrics; null: none. 0 picks a free one (see <see cref="GameServerHost.HttpPort"/>).</summary>
     public int? HttpPort { get; set; }
+
+    /// <summary>
+    /// Folder of the ladder's file (ratings.db) on a node that serves alone; null keeps the ladder in memory. A
+    /// cluster keeps it in Redis.
+    /// </summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Address of the HTTP port; null: the game's <see cref="BindAddress"/>.</summary>
+    public string? HttpBindAddress { get; set; }
+
+    /// <summary>Connections to the HTTP port at once; more are refused at accept. Scrapes and health checks need a few.</summary>
+    public int HttpMaxConnections { get; set; } = 64;
+
+    /// <summary>Time an HTTP connection gets to send a request's headers.</summary>
+    public static readonly TimeSpan HttpHeadersTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>Time an HTTP connection may stay open between requests.</summary>
+    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>How long a drain lets the matches in play finish before the rest are ended.</summary>
     public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -67,6 +85,13 @@ public sealed class GameServerOptions
     /// </summary>
     public TimeSpan HelloTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// A connection in the lobby (neither waiting nor in a match) that has asked for nothing this long is closed;
+    /// the client connects again when its player next asks for a match. Near the connection limit the longest
+    /// idle of them is let go to make room for a newcomer. Zero turns both off.
+    /// </summary>
+    public TimeSpan LobbyIdleTimeout { get; set; } = TimeSpan.FromSeconds(300);
+
     /// <summary>Bound on the bytes of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped.</summary>
     public long MaxHeldBytes { get; set; } = 128L * 1024 * 1024;
 
@@ -118,7 +143,13 @@ public sealed class GameServerOptions
     /// <summary>Extra logger provider (console, test output, ...).</summary>
     public ILoggerProvider? LoggerProvider { get; set; }
 
-    /// <summary>Further logging setup, e.g. adding the console.</summary>
+    /// <summary>
+    /// Log to stdout as "text" or "json" through a bounded queue that drops (and counts) what a stdout that is
+    /// not read cannot take, instead of waiting for it; null: no console log.
+    /// </summary>
+    public string? ConsoleLogFormat { get; set; }
+
+    /// <summary>Further logging setup.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;

@@ -38,6 +38,15 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public readonly string Label = label ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public long WaitTicket;                    // guarded by the hub gate; a new one for every wait, so a stale listing is not honoured
     public int? Rating;                        // "mmr" often arrives just after the pairing
+    /// <summary>The ladder id this connection proved it holds; null: it plays unrated.</summary>
+    public volatile string? LadderId;
+    /// <summary>The rating it is paired by: its ladder rating, a new player's for an unrated one.</summary>
+    public double PairRating = Skill.New.Rating;
+    /// <summary>Its cleaned name, as the ladder keeps it; null before it said one.</summary>
+    public string? Name;                       // touched only by the connection's read loop
+    public long WaitSince;                     // clock timestamp of the current wait; guarded by the hub gate
+    public int ListedRating;                   // the rating its current listing carries; guarded by the hub gate
+    public int Claiming;                       // claims in flight in the shared queue (Interlocked)
     public LinkedListNode<Player>? WaitNode;   // guarded by the hub gate
     public MatchType WaitingFor;               // valid while WaitNode != null
     public volatile Match? Match;              // written under the hub gate
@@ -45,8 +54,12 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public int BadLines;                       // touched only by the connection's read loop
     public bool Quit;                          // touched only by the connection's read loop
     public long LinesIn;
+    public long LastAsked;                     // clock timestamp of its last request (or its match's end); for the lobby time-out
     public long LinesRelayed, BytesRelayed;    // written only by the connection's read loop, summed when read
     public int Announced;                      // guarded by lock(this): 1 once its connect line is logged, -1 never to be
+    public double LogCredit;                   // guarded by lock(this): log lines its requests may still cause now
+    public long LogCreditAt;                   // guarded by lock(this): clock timestamp of the last charge; 0 before the first
+    public bool LogMuted;                      // guarded by lock(this): over the budget, and said so
 }
 
 /// <summary>The other node's side of a match whose players are on two nodes.</summary>

@@ -21,7 +21,7 @@ internal sealed partial class MatchHub
             {
                 if (match.ResultOf(player) is { } earlier)
                 {
-                    logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Label, result, earlier);
+                    if (MayLog(player)) logger.LogWarning("dropped id={Id} why=second-result match={Match} result={Result} kept={Kept}", player.Id, match.Label, result, earlier);
                     return;
                 }
                 if (match.IsFirst(player)) match.FirstResult = result; else match.SecondResult = result;
@@ -45,7 +45,7 @@ internal sealed partial class MatchHub
                 // let a client award itself a win.
                 if (!match.IsPaused(paused))
                 {
-                    logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
+                    if (MayLog(reporter)) logger.LogWarning("dropped id={Id} why=enemydisconnected-but-opponent-not-paused match={Match}", reporter.Id, match.Label);
                     return;
                 }
                 var pausedFor = _clock.GetElapsedTime(match.PausedAt(paused));
@@ -54,7 +54,7 @@ internal sealed partial class MatchHub
                     // The client counts the pause from when it saw it, so an early report is a fast clock or a
                     // cheat: it counts once the opponent has really stayed away the limit, unless it resumes.
                     match.PauseReport = reporter;
-                    logger.LogWarning("held id={Id} why=enemydisconnected-before-pause-limit paused={Paused:0.0}s match={Match}",
+                    if (MayLog(reporter)) logger.LogWarning("held id={Id} why=enemydisconnected-before-pause-limit paused={Paused:0.0}s match={Match}",
                         reporter.Id, pausedFor.TotalSeconds, match.Label);
                     return;
                 }
@@ -126,14 +126,7 @@ internal sealed partial class MatchHub
         return leaverWon ? leaver : stays;
     }
 
-    // A versus result as the reporter's own: 1 won, -1 lost, 0 draw.
-    private static int? Claim(string? result) => result switch
-    {
-        "win" or "youwin" => 1,
-        "lose" or "youlose" => -1,
-        "draw" => 0,
-        _ => null,
-    };
+    private static int? Claim(string? result) => Ladder.Claim(result);
 
     /// <summary>The winner the two sides' versus results agree on (or a lone result names); null for co-op or a dispute.</summary>
     private static Player? DecidedBy(Match m)
@@ -157,16 +150,42 @@ internal sealed partial class MatchHub
         if (--_matchesInPlay == 0 && _draining) _noMatches.TrySetResult();
         metrics?.MatchEnded(reason);
         winner ??= DecidedBy(match);
-        if (ReferenceEquals(match.First.Match, match)) match.First.Match = null;
-        if (ReferenceEquals(match.Second.Match, match)) match.Second.Match = null;
+        // back in the lobby: its idle time starts now
+        long now = _clock.GetTimestamp();
+        foreach (var p in new[] { match.First, match.Second })
+        {
+            if (!ReferenceEquals(p.Match, match)) continue;
+            p.Match = null;
+            Volatile.Write(ref p.LastAsked, now);
+        }
+        RateEnd(match, reason, winner);
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);
             if (!Nodes!.Ended(match, reason, winner, fromRemote)) return;
         }
-        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating}",
+        logger.LogInformation("matchend match={Match} type={Type} reason={Reason} first={First} second={Second} result1={FirstResult} result2={SecondResult} winner={Winner} mmr={FirstRating},{SecondRating} outcome={Outcome}",
             match.Label, Protocol.Name(match.Type), reason, match.First.Label, match.Second.Label,
             match.FirstResult ?? "-", match.SecondResult ?? "-", winner?.Label ?? "-",
-            RatingText(match.First), RatingText(match.Second));
+            RatingText(match.First), RatingText(match.Second), Outcome(match, winner));
+    }
+
+    /// <summary>
+    /// What the results mean, in one word for the log: the wire's texts stay as they are (a co-op match
+    /// lost at the line is reported as "win" by both sides).
+    /// </summary>
+    internal static string Outcome(Match m, Player? winner)
+    {
+        string?[] results = { m.FirstResult, m.SecondResult };
+        if (m.Type != MatchType.Pvp)
+        {
+            if (results.Contains("draw")) return "boss-down";
+            if (results.Any(r => r is "win" or "lose")) return "line-broke";
+            return "none";
+        }
+        if (winner != null) return ReferenceEquals(winner, m.First) ? "first-won" : "second-won";
+        if (results.All(r => r == "draw")) return "draw";
+        if (results.Any(r => Claim(r) is not null)) return "disputed";
+        return "none";
     }
 }

@@ -92,7 +92,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Player Connect(IClientLink link)
     {
         long id = Interlocked.Increment(ref _nextPlayerId);
-        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null);
+        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null) { LastAsked = _clock.GetTimestamp() };
         bool refuse;
         lock (_gate)
         {
@@ -142,7 +142,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             return null;
         }
 
-        switch (Protocol.Classify(line, out int rating))
+        var kind = Protocol.Classify(line, out int rating);
+        // what a lobby connection does to stay: ask for something (a keep-alive or a mirror match's lines do not)
+        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating)
+            Volatile.Write(ref player.LastAsked, _clock.GetTimestamp());
+        switch (kind)
         {
             case LineKind.Relay: Relay(player, line); break;
             case LineKind.MatchRequestPve: return Request(player, MatchType.Pve);
@@ -157,6 +161,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 player.Link.Close("quit", abort: false);
                 break;
             case LineKind.DebugPing: logger.LogDebug("ping id={Id}", player.Id); break;
+            case LineKind.Hello: return HelloAsync(player, System.Text.Encoding.UTF8.GetString(line[Protocol.Hello.Length..]));
+            case LineKind.Ranks: return RanksAsync(player);
             default: BadLine(player, "unknown line", line); break;
         }
         return null;
@@ -254,6 +260,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             return;
         }
 
+        if (line.StartsWith(Protocol.UserName) && CleanNameLine(player, line) is { } cleaned) line = cleaned;
         long start = metrics?.RelayStart() ?? 0;
         lock (match)
         {
@@ -303,7 +310,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                     // even while the opponent is still in its end sequence.
                     if (current.ResultOf(player) is null)
                     {
-                        logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
+                        if (MayLog(player)) logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
                         return null;
                     }
                     EndLeftLocked(current, player, "left");
@@ -320,7 +327,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         }
 
         if (later is not null) return later();
-        if (formed is null) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+        if (formed is null) { if (MayLog(player)) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type)); }
         else LogPair(formed);
         return null;
     }
@@ -368,8 +375,25 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     LinkedList<Player> IMatchTable.WaitingFor(MatchType type) => _waiting[(int)type];
 
+    TimeSpan IMatchTable.WaitedFor(Player player) => player.WaitNode is null ? TimeSpan.Zero : _clock.GetElapsedTime(player.WaitSince);
+
+    long IMatchTable.NowMicros => _clock.GetUtcNow().ToUnixTimeMilliseconds() * 1000;
+
+    private long _lastRematch;
+
+    /// <summary>At most four times a second on the clock: pairs the versus waiters whose rating windows have widened enough.</summary>
+    public void Rematch()
+    {
+        long now = _clock.GetTimestamp();
+        if (_lastRematch != 0 && _clock.GetElapsedTime(_lastRematch, now) < TimeSpan.FromMilliseconds(250)) return;
+        _lastRematch = now;
+        foreach (var claim in Matchmaker.Rematches()) _ = claim();
+    }
+
     void IMatchTable.List(Player player, MatchType type)
     {
+        player.WaitSince = _clock.GetTimestamp();
+        player.ListedRating = (int)Math.Round(player.PairRating);
         player.WaitingFor = type;
         player.WaitNode = _waiting[(int)type].AddLast(player);
         player.WaitTicket++;
@@ -409,6 +433,34 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             if (player.WaitNode is null) return;
             Unwait(player);
         }
-        logger.LogInformation("cancel id={Id}", player.Id);
+        if (MayLog(player)) logger.LogInformation("cancel id={Id}", player.Id);
+    }
+
+    // Log lines a client's own requests cause (waiting, cancel, refused requests) come from a budget per
+    // connection: a burst, then one every few seconds. Over it they are dropped, said once per overrun.
+    private const int RequestLinesBurst = 20;
+    private static readonly TimeSpan RequestLineEvery = TimeSpan.FromSeconds(3);
+
+    bool IMatchTable.MayLog(Player player) => MayLog(player);
+
+    private bool MayLog(Player player)
+    {
+        lock (player)
+        {
+            long now = _clock.GetTimestamp();
+            player.LogCredit = player.LogCreditAt == 0 ? RequestLinesBurst
+                : Math.Min(RequestLinesBurst, player.LogCredit + _clock.GetElapsedTime(player.LogCreditAt, now) / RequestLineEvery);
+            player.LogCreditAt = now == 0 ? 1 : now;
+            if (player.LogCredit >= 1)
+            {
+                player.LogCredit--;
+                player.LogMuted = false;
+                return true;
+            }
+            if (player.LogMuted) return false;
+            player.LogMuted = true;
+        }
+        logger.LogWarning("quiet id={Id} why=too-many-requests the lines its requests cause are not logged for a while", player.Id);
+        return false;
     }
 }

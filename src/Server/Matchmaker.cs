@@ -45,6 +45,48 @@ internal interface IMatchTable
     void End(Match match, string reason, Player? winner, bool fromRemote);
 
     void LogPair(Match match);
+
+    /// <summary>Whether a log line the player's own request causes may be written (a budget per connection).</summary>
+    bool MayLog(Player player);
+
+    /// <summary>How long the player has waited in its current listing, on the hub's clock.</summary>
+    TimeSpan WaitedFor(Player player);
+
+    /// <summary>Now on the hub's clock, in microseconds since the Unix epoch: the shared queue's wait times.</summary>
+    long NowMicros { get; }
+}
+
+/// <summary>
+/// Versus players are paired by rating: with the nearest among the waiters whose gap the window allows. The
+/// window starts at ±100 and widens 50 a second with the longer wait of the two. Two alone in the queue pair
+/// whatever their gap once one of them has waited <see cref="LoneGrace"/>: waiting longer brings nobody nearer
+/// unless someone else comes, and the client gives up on a live match after 8 s. Co-op pairs in arrival order.
+/// </summary>
+internal static class SkillWindow
+{
+    public const double Start = 100;
+    public const double WidenPerSecond = 50;
+    public static readonly TimeSpan LoneGrace = TimeSpan.FromSeconds(1);
+
+    public static bool Allows(double gap, TimeSpan longerWait) => Math.Abs(gap) <= Start + WidenPerSecond * Math.Max(0, longerWait.TotalSeconds);
+
+    /// <summary>The waiter the player pairs with now, or null when it is to wait (the gate is held).</summary>
+    public static Player? Pick(IMatchTable table, Player player, MatchType type, IEnumerable<Player> waiters)
+    {
+        var list = waiters.Where(w => !ReferenceEquals(w, player)).ToList();
+        if (list.Count == 0) return null;
+        if (type != MatchType.Pvp) return list[0];
+        var mine = table.WaitedFor(player);
+        var near = list
+            .Select(w => (w, gap: Math.Abs(w.PairRating - player.PairRating), wait: table.WaitedFor(w)))
+            .Where(c => Allows(c.gap, c.wait > mine ? c.wait : mine))
+            .OrderBy(c => c.gap).ThenByDescending(c => c.wait)
+            .Select(c => c.w).FirstOrDefault();
+        if (near is not null || list.Count > 1) return near;
+        var other = list[0];
+        var longer = table.WaitedFor(other) > mine ? table.WaitedFor(other) : mine;
+        return longer >= LoneGrace ? other : null;
+    }
 }
 
 /// <summary>How a player who asks for a match finds its opponent: here, or through the queue nodes share.</summary>
@@ -67,6 +109,9 @@ internal interface IMatchmaker
 
     /// <summary>One relisting per player waiting here, for the shared queue that came back.</summary>
     List<Func<Task>> Relistings();
+
+    /// <summary>Called once a second: pairs the waiters whose windows now allow it, or returns the claims that look again.</summary>
+    List<Func<Task>> Rematches();
 }
 
 /// <summary>A node that serves alone: the longest waiting player of the type is the opponent.</summary>
@@ -77,7 +122,7 @@ internal sealed class LocalMatchmaker(IMatchTable table) : IMatchmaker
     public Match? Ask(Player player, MatchType type, out Func<Task>? later)
     {
         later = null;
-        if (table.WaitingFor(type).First is { } node) return table.Form(node.Value, player, type, null);
+        if (SkillWindow.Pick(table, player, type, table.WaitingFor(type)) is { } waiter) return table.Form(waiter, player, type, null);
         table.List(player, type);
         return null;
     }
@@ -86,6 +131,10 @@ internal sealed class LocalMatchmaker(IMatchTable table) : IMatchmaker
     {
     }
 
+    /// <summary>
+    /// Pairs whoever the rules now allow among the waiters here: co-op the longest waiting two, versus the closest
+    /// ratings whose window has widened enough (any two once only two are left).
+    /// </summary>
     public void PairWaiters()
     {
         var formed = new List<Match>();
@@ -95,14 +144,29 @@ internal sealed class LocalMatchmaker(IMatchTable table) : IMatchmaker
             foreach (var type in new[] { MatchType.Pve, MatchType.Pvp })
             {
                 var list = table.WaitingFor(type);
-                while (list.Count >= 2)
-                    formed.Add(table.Form(list.First!.Value, list.First.Next!.Value, type, null));
+                while (list.Count >= 2 && BestPair(list, type) is var (a, b) && a is not null)
+                    formed.Add(table.Form(a, b!, type, null));
             }
         }
         foreach (var m in formed) table.LogPair(m);
     }
 
+    // The longest waiting player with a partner the rules allow, and that partner; the longer waiter opens.
+    private (Player?, Player?) BestPair(LinkedList<Player> list, MatchType type)
+    {
+        foreach (var waiter in list)
+            if (SkillWindow.Pick(table, waiter, type, list.Where(p => !ReferenceEquals(p, waiter))) is { } other)
+                return (waiter, other);
+        return (null, null);
+    }
+
     public List<Func<Task>> Relistings() => [];
+
+    public List<Func<Task>> Rematches()
+    {
+        PairWaiters();
+        return [];
+    }
 }
 
 /// <summary>
@@ -124,7 +188,7 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
         return null;
     }
 
-    public void Unlisted(Player player) => cluster.Unlist(player.WaitingFor, player.Id, player.WaitTicket);
+    public void Unlisted(Player player) => cluster.Unlist(player.WaitingFor, player.Id, player.WaitTicket, player.ListedRating);
 
     public void PairWaiters() => _alone.PairWaiters();
 
@@ -135,15 +199,47 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
                 .Select(w => (Func<Task>)(() => ClaimAsync(w.p, w.WaitingFor, w.WaitTicket)))];
     }
 
-    /// <summary>Takes the longest waiting entry of the shared queue, or lists the player there.</summary>
-    private async Task ClaimAsync(Player player, MatchType type, long ticket)
+    /// <summary>Versus waiters here look again, in place, for a rating their widened window now reaches.</summary>
+    public List<Func<Task>> Rematches()
+    {
+        if (!cluster.Online)
+        {
+            _alone.PairWaiters();
+            return [];
+        }
+        lock (table.Gate)
+            return [.. table.WaitingFor(MatchType.Pvp).Where(p => Volatile.Read(ref p.Claiming) == 0).Select(p => (p, p.WaitTicket))
+                .Select(w => (Func<Task>)(() => ClaimAsync(w.p, MatchType.Pvp, w.WaitTicket, relist: true)))];
+    }
+
+    /// <summary>Takes the entry of the shared queue the player pairs with, or lists the player there.</summary>
+    private async Task ClaimAsync(Player player, MatchType type, long ticket, bool relist = false)
+    {
+        Interlocked.Increment(ref player.Claiming);
+        try
+        {
+            await ClaimLoopAsync(player, type, ticket, relist).ConfigureAwait(false);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref player.Claiming);
+        }
+    }
+
+    private async Task ClaimLoopAsync(Player player, MatchType type, long ticket, bool relist)
     {
         while (true)
         {
             ClaimedEntry? found;
+            int rating;
+            lock (table.Gate)
+            {
+                if (relist && !table.StillWaiting(player, type, ticket)) return;
+                rating = player.ListedRating;
+            }
             try
             {
-                found = await cluster.ClaimAsync(type, player.Id, ticket).ConfigureAwait(false);
+                found = await cluster.ClaimAsync(type, player.Id, ticket, new WaitSkill(rating, table.NowMicros, relist)).ConfigureAwait(false);
             }
             catch (Exception ex) when (cluster.IsOutage(ex))
             {
@@ -153,9 +249,11 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
             }
             if (found is not { } f)
             {
-                logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
+                if (!relist && table.MayLog(player)) logger.LogInformation("waiting id={Id} type={Type}", player.Id, Protocol.Name(type));
                 return;
             }
+            // our own entry is out of the queue now: should this pairing fail, the next claim lists us afresh
+            relist = false;
 
             if (f.Instance == cluster.Instance)
             {
@@ -176,21 +274,22 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
             {
                 if (!table.StillWaiting(player, type, ticket)) { cluster.PutBack(type, f); return; }
             }
-            var answer = await cluster.OfferAsync(f, type, player.Id, rating => JoinAsSecond(player, type, ticket, f, rating)).ConfigureAwait(false);
+            var answer = await cluster.OfferAsync(f, type, player.Id, player.LadderId,
+                (rating, ladderId) => JoinAsSecond(player, type, ticket, f, rating, ladderId)).ConfigureAwait(false);
             if (answer is null) continue;
             return;
         }
     }
 
     /// <summary>The other node took our offer: its waiter opens the match, this player plays second.</summary>
-    private bool JoinAsSecond(Player player, MatchType type, long ticket, ClaimedEntry f, int? rating)
+    private bool JoinAsSecond(Player player, MatchType type, long ticket, ClaimedEntry f, int? rating, string? ladderId)
     {
         Match m;
         lock (table.Gate)
         {
             if (!table.Open || !table.StillWaiting(player, type, ticket)) return false;
             table.Unwait(player);
-            var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating };
+            var proxy = new Player(f.Player, cluster.LinkTo(f.Instance, f.MatchId), $"{f.Node}.{f.Player}") { Rating = rating, LadderId = ladderId };
             m = new Match(f.MatchId, type, proxy, player, remote: new RemoteSide(f.Instance, proxy, owner: true));
             lock (m)
             {

@@ -6,6 +6,9 @@ internal readonly record struct ClaimedEntry(string Instance, long Player, long 
     public string Node => NodeRun.NodeOf(Instance);
 }
 
+/// <summary>What a versus claim pairs by: the claimer's rating, now on the node's clock, and whether it is a relisting.</summary>
+internal readonly record struct WaitSkill(int Rating, long NowMicros, bool Relist);
+
 internal static class NodeRun
 {
     /// <summary>The node id of a "node:token" run.</summary>
@@ -38,19 +41,24 @@ internal interface ISharedMatchmaking
     /// <summary>True for the failures that mean the shared queue is out of reach, not a fault of this node.</summary>
     bool IsOutage(Exception ex);
 
-    /// <summary>The longest waiting entry of the type, taken out of the queue; or null after listing this player.</summary>
-    Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket);
+    /// <summary>
+    /// The entry the player pairs with, taken out of the queue (co-op: the longest waiting; versus: the nearest
+    /// rating the window allows); or null after listing this player. A relisting only looks again for a player
+    /// still listed, and keeps its place.
+    /// </summary>
+    Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket, WaitSkill skill);
 
     /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
     void PutBack(MatchType type, ClaimedEntry entry);
 
-    void Unlist(MatchType type, long player, long ticket);
+    void Unlist(MatchType type, long player, long ticket, int rating);
 
     /// <summary>
-    /// Asks the waiter's node to start the match; <paramref name="join"/> seats our player on its yes. Null:
+    /// Asks the waiter's node to start the match, naming our player's ladder id (null: unrated);
+    /// <paramref name="join"/> seats our player on its yes, given the waiter's rating line and ladder id. Null:
     /// refused or unanswered; false: our player could not join.
     /// </summary>
-    Task<bool?> OfferAsync(ClaimedEntry entry, MatchType type, long player, Func<int?, bool> join);
+    Task<bool?> OfferAsync(ClaimedEntry entry, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join);
 
     /// <summary>The outgoing side of a player on another node run.</summary>
     ICreditedLink LinkTo(string instance, long matchId);
@@ -74,8 +82,8 @@ internal interface IClusterNode
     /// <summary>"node:token" of the other side of a match this node holds with another node; null when none.</summary>
     string? PeerOf(long matchId);
 
-    /// <summary>Another node claimed our waiting player; false when that player is no longer there.</summary>
-    bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept);
+    /// <summary>Another node claimed our waiting player (its own with the ladder id given); false when ours is no longer there.</summary>
+    bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
 
     /// <summary>A line the other node's player sent to ours (LF included).</summary>
     void RemoteLine(long matchId, byte[] line);

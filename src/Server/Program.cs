@@ -30,51 +30,76 @@ var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle 
 var maxConnections = new Option<int>("--max-connections") { Description = "Connections served at once; more are refused at accept (0 = derived from the descriptor limit)", DefaultValueFactory = _ => 0 };
 var maxPerIp = new Option<int>("--max-connections-per-ip") { Description = "Connections served at once from one address, an IPv6 /64 counting as one (0 = off)", DefaultValueFactory = _ => 200 };
 var hello = new Option<double>("--hello-seconds") { Description = "Seconds a connection may take to finish its first line, or sit on part of a line without sending more", DefaultValueFactory = _ => 60 };
+var lobbyIdle = new Option<double>("--lobby-idle-seconds") { Description = "Seconds a connection neither waiting nor in a match may go without a request before it is closed; near --max-connections the longest idle goes for a newcomer (0 = off)", DefaultValueFactory = _ => 300 };
 var maxHeld = new Option<int>("--max-held-mib") { Description = "MiB of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped", DefaultValueFactory = _ => 128 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
-var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) on the --bind address (default: none; 0 = any free port)" };
+var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) (default: none; 0 = any free port)" };
+var httpBind = new Option<string?>("--http-bind") { Description = "IP address of the HTTP port (default: the --bind address)" };
+var httpMax = new Option<int>("--http-max-connections") { Description = "Connections to the HTTP port at once; more are refused at accept", DefaultValueFactory = _ => 64 };
 var drainSeconds = new Option<double>("--drain-seconds") { Description = "On SIGTERM/SIGINT, seconds the matches in play get to finish before the rest are ended", DefaultValueFactory = _ => 30 };
+var dataDir = new Option<string>("--data-dir") { Description = "Folder of the ladder's ratings file on a node that serves alone (a cluster keeps the ladder in Redis)", DefaultValueFactory = _ => DefaultDataDir() };
 var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
 logFormat.AcceptOnlyFromAmong("text", "json");
 
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, maxHeld, verbose, httpPort, drainSeconds, logFormat,
+    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout, lobbyIdleTimeout;
     try
     {
-        statusEvery = Seconds(parse.GetValue(statusInterval), "--status-interval");
-        keepAliveIdle = Seconds(parse.GetValue(keepAlive), "--keepalive-seconds");
-        stallTimeout = Seconds(parse.GetValue(stall), "--stall-seconds");
-        ttl = Seconds(parse.GetValue(nodeTtl), "--node-ttl-seconds");
-        drain = Seconds(parse.GetValue(drainSeconds), "--drain-seconds");
-        if (drain < TimeSpan.Zero) throw new ArgumentException($"--drain-seconds {parse.GetValue(drainSeconds)} must be 0 or more");
-        if (ttl <= TimeSpan.Zero) throw new ArgumentException($"--node-ttl-seconds {parse.GetValue(nodeTtl)} must be more than 0");
-        if (stallTimeout <= TimeSpan.Zero) throw new ArgumentException($"--stall-seconds {parse.GetValue(stall)} must be more than 0");
-        helloTimeout = Seconds(parse.GetValue(hello), "--hello-seconds");
-        if (helloTimeout <= TimeSpan.Zero) throw new ArgumentException($"--hello-seconds {parse.GetValue(hello)} must be more than 0");
-        if (parse.GetValue(maxConnections) < 0) throw new ArgumentException($"--max-connections {parse.GetValue(maxConnections)} must be 0 (from the descriptor limit) or more");
-        if (parse.GetValue(maxPerIp) < 0) throw new ArgumentException($"--max-connections-per-ip {parse.GetValue(maxPerIp)} must be 0 (off) or more");
-        if (parse.GetValue(maxHeld) <= 0) throw new ArgumentException($"--max-held-mib {parse.GetValue(maxHeld)} must be more than 0");
-        if (parse.GetValue(maxLines) < 0) throw new ArgumentException($"--max-lines-per-second {parse.GetValue(maxLines)} must be 0 (off) or more");
-        if (parse.GetValue(maxKib) < 0) throw new ArgumentException($"--max-kib-per-second {parse.GetValue(maxKib)} must be 0 (off) or more");
-        if (parse.GetValue(sendMark) <= 0) throw new ArgumentException($"--send-queue-mark-kib {parse.GetValue(sendMark)} must be more than 0");
+        // One rule for every period and count: never negative, and 0 only where it means off (or derived).
+        statusEvery = Period(statusInterval, zeroIsOff: true);
+        keepAliveIdle = Period(keepAlive, zeroIsOff: true);
+        stallTimeout = Period(stall, zeroIsOff: false);
+        ttl = Period(nodeTtl, zeroIsOff: false);
+        drain = Period(drainSeconds, zeroIsOff: true);
+        helloTimeout = Period(hello, zeroIsOff: false);
+        lobbyIdleTimeout = Period(lobbyIdle, zeroIsOff: true);
+        foreach (var (count, zero) in new[] { (maxLine, false), (sendQueue, false), (sendMark, false), (maxLines, true), (maxKib, true),
+            (maxConnections, true), (maxPerIp, true), (maxHeld, false), (httpMax, false) })
+            Count(count, zero);
+        foreach (var p in new Option<int?>[] { httpPort })
+            if (parse.GetValue(p) is { } n and (< 0 or > 65535)) throw new ArgumentException($"{p.Name} {n} must be a port from 0 to 65535");
+        foreach (var (o, value) in new[] { (bind.Name, parse.GetValue(bind)), (httpBind.Name, parse.GetValue(httpBind)) })
+            if (value is not null && !System.Net.IPAddress.TryParse(value, out var parsedAddress)) throw new ArgumentException($"{o} {value} is not an IP address");
+        if (parse.GetValue(port) is var gamePort and (< 0 or > 65535)) throw new ArgumentException($"--port {gamePort} must be a port from 0 to 65535");
+        if (parse.GetValue(httpPort) is { } hp && hp != 0 && hp == parse.GetValue(port)
+            && (parse.GetValue(httpBind) is not { } hb || hb == parse.GetValue(bind) || IsAny(hb) || IsAny(parse.GetValue(bind))))
+            throw new ArgumentException($"--http-port {hp} is the same port as --port: give the HTTP port one of its own");
         if (parse.GetValue(sendQueue) * 1024L < parse.GetValue(sendMark) * 1024L + parse.GetValue(maxLine) + 1)
             throw new ArgumentException($"--send-queue-kib {parse.GetValue(sendQueue)} must leave room for one line of --max-line-bytes above --send-queue-mark-kib {parse.GetValue(sendMark)}");
         if (parse.GetValue(redis) is null)
             foreach (var (set, name) in new[] { (parse.GetValue(redisPassword) is not null, "--redis-password"), (parse.GetValue(redisPasswordFile) is not null, "--redis-password-file"),
-                (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca") })
+                (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca"),
+                (parse.GetValue(nodeId) is not null, "--node-id") })
                 if (set) throw new ArgumentException($"{name} needs --redis");
+        if (string.IsNullOrWhiteSpace(parse.GetValue(dataDir))) throw new ArgumentException("--data-dir must name a folder");
     }
     catch (ArgumentException ex)
     {
         Console.Error.WriteLine($"cannot start: {ex.Message}");
         return 2;
+    }
+
+    TimeSpan Period(Option<double> option, bool zeroIsOff)
+    {
+        double value = parse.GetValue(option);
+        var period = Seconds(value, option.Name);
+        if (period < TimeSpan.Zero || (!zeroIsOff && period == TimeSpan.Zero))
+            throw new ArgumentException($"{option.Name} {value} must be {(zeroIsOff ? "0 (off) or more" : "more than 0")}");
+        return period;
+    }
+
+    void Count(Option<int> option, bool zeroAllowed)
+    {
+        int value = parse.GetValue(option);
+        if (value < 0 || (!zeroAllowed && value == 0))
+            throw new ArgumentException($"{option.Name} {value} must be {(zeroAllowed ? "0 or more" : "more than 0")}");
     }
 
     var options = new GameServerOptions
@@ -92,6 +117,7 @@ root.SetAction(async (parse, cancel) =>
         MaxConnections = parse.GetValue(maxConnections) is > 0 and var mc ? mc : null,
         MaxConnectionsPerIp = parse.GetValue(maxPerIp),
         HelloTimeout = helloTimeout,
+        LobbyIdleTimeout = lobbyIdleTimeout,
         MaxHeldBytes = parse.GetValue(maxHeld) * 1024L * 1024,
         RedisEndPoint = parse.GetValue(redis),
         // The flag wins over the variable, and so does a password file.
@@ -103,32 +129,13 @@ root.SetAction(async (parse, cancel) =>
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
         HttpPort = parse.GetValue(httpPort),
+        HttpBindAddress = parse.GetValue(httpBind),
+        HttpMaxConnections = parse.GetValue(httpMax),
         DrainTimeout = drain,
+        DataDir = parse.GetValue(redis) is null ? parse.GetValue(dataDir) : null,
         MinimumLogLevel = parse.GetValue(verbose) ? LogLevel.Debug : LogLevel.Information,
-        ConfigureLogging = b =>
-        {
-            // Lines are written by a background thread; a burst (thousands of connects) waits in its queue
-            // rather than holding up the socket threads that log it.
-            b.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o => o.MaxQueueLength = 100_000);
-            AddConsole(b);
-        },
+        ConsoleLogFormat = parse.GetValue(logFormat),
     };
-    void AddConsole(ILoggingBuilder b)
-    {
-        if (parse.GetValue(logFormat) == "json")
-            b.AddJsonConsole(o =>
-            {
-                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
-                o.UseUtcTimestamp = true;
-            });
-        else
-            b.AddSimpleConsole(o =>
-            {
-                o.SingleLine = true;
-                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
-                o.UseUtcTimestamp = true;
-            });
-    }
 
     // The first SIGTERM/SIGINT drains; a second one ends what is left at once.
     var stopAsked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -150,7 +157,9 @@ root.SetAction(async (parse, cancel) =>
     }
     catch (Exception ex) when (ex is ArgumentException or IOException or InvalidOperationException)
     {
-        Console.Error.WriteLine($"cannot start: {ex.Message}");
+        // an ArgumentException names its parameter, which means nothing to whoever gave the flag
+        var message = ex is ArgumentException { ParamName: { } param } ? ex.Message.Replace($" (Parameter '{param}')", "", StringComparison.Ordinal) : ex.Message;
+        Console.Error.WriteLine($"cannot start: {message}");
         return 2;
     }
     await using var _ = host;
@@ -158,6 +167,13 @@ root.SetAction(async (parse, cancel) =>
     await host.DrainAsync(drain, cutShort.Token);
     return 0;
 });
+
+static bool IsAny(string? address) => address is "0.0.0.0" or "::" or "[::]";
+
+// The user's own data folder, so a first start needs nothing set up; beside the working folder when there is none.
+static string DefaultDataDir() =>
+    Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify) is { Length: > 0 } home
+        ? Path.Combine(home, "brickduel-server") : Path.GetFullPath("brickduel-data");
 
 static string? PasswordFromEnvironment() => Environment.GetEnvironmentVariable("BRICKDUEL_REDIS_PASSWORD") is { Length: > 0 } p ? p : null;
 
@@ -174,6 +190,21 @@ if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out
     Console.Error.WriteLine($"cannot start: {envError}");
     return 2;
 }
+// A flag that is unknown or does not parse is one line naming it and exit code 2, as a bad value is.
+var parsed = root.Parse(merged);
+if (parsed.Errors.Count > 0)
+{
+    var error = parsed.Errors[0];
+    var message = string.Join(' ', error.Message.Split((char[])['\n', '\r', '\t'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    var flag = error.SymbolResult switch
+    {
+        System.CommandLine.Parsing.OptionResult o => o.Option.Name,
+        System.CommandLine.Parsing.ArgumentResult { Parent: System.CommandLine.Parsing.OptionResult o } => o.Option.Name,
+        _ => null,
+    };
+    Console.Error.WriteLine(flag is null || message.Contains(flag, StringComparison.Ordinal) ? $"cannot start: {message}" : $"cannot start: {flag}: {message}");
+    return 2;
+}
 // Signals are handled above: the drain may take longer than any fixed termination time-out.
 var config = new InvocationConfiguration { ProcessTerminationTimeout = null };
-return await root.Parse(merged).InvokeAsync(config);
+return await parsed.InvokeAsync(config);

@@ -15,6 +15,8 @@ internal enum LineKind
     EnemyDisconnected,
     Quit,
     DebugPing,
+    Hello,
+    Ranks,
 }
 
 public enum MatchType
@@ -39,6 +41,9 @@ internal static class Protocol
     private static readonly byte[] Quit = Bytes(FixedLines.Quit);
     private static readonly byte[] Live = Bytes(FixedLines.Live);
     private static readonly byte[] Mmr = Bytes(FixedLines.Mmr);
+    public static readonly byte[] Hello = Bytes(LadderLines.Hello);
+    private static readonly byte[] Ranks = Bytes(LadderLines.Ranks);
+    public static readonly byte[] UserName = Bytes(LineIds.UserName);
     public static readonly byte[] Pause = Bytes(LineIds.Pause);
     public static readonly byte[] Resume = Bytes(LineIds.Resume);
 
@@ -74,6 +79,8 @@ internal static class Protocol
         if (line.SequenceEqual(Quit)) return LineKind.Quit;
         if (line.SequenceEqual(Live)) return LineKind.DebugPing;
         if (line.StartsWith(Mmr) && TryParseInt(line[Mmr.Length..], out rating)) return LineKind.Rating;
+        if (line.StartsWith(Hello)) return LineKind.Hello;
+        if (line.SequenceEqual(Ranks)) return LineKind.Ranks;
         return LineKind.Unknown;
     }
 

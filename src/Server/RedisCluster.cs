@@ -47,6 +47,70 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         end
         """;
 
+    // The versus claim: the nearest rating among the live entries whose gap the window allows (it widens with the
+    // longer wait of the two), or the only one there is once either has waited the lone grace. The rating is the member's last field (1500 when an older
+    // node listed it without one); waits are on the nodes' clocks, passed in. A relisting looks again only for an
+    // entry still listed, and keeps its place.
+    // KEYS[1] wait list, KEYS[2] claim key; ARGV[1] own entry, ARGV[2] heartbeat key prefix, ARGV[3] claim key
+    // expiry (ms), ARGV[4] own rating, ARGV[5] now (us), ARGV[6] window start, ARGV[7] widening a second, ARGV[8] '1' to relist,
+    // ARGV[9] the lone grace (us).
+    private const string SkillClaimScript = """
+        local done = redis.call('GET', KEYS[2])
+        if done then
+          local sep = string.find(done, ' ', 1, true)
+          if sep == nil then return false end
+          return {string.sub(done, 1, sep - 1), string.sub(done, sep + 1)}
+        end
+        local since = redis.call('ZSCORE', KEYS[1], ARGV[1])
+        if ARGV[8] == '1' and not since then
+          redis.call('SET', KEYS[2], 'listed', 'PX', ARGV[3])
+          return false
+        end
+        redis.call('ZREM', KEYS[1], ARGV[1])
+        local now, own = tonumber(ARGV[5]), tonumber(ARGV[4])
+        local mine = since and (now - tonumber(since)) or 0
+        local alive, live = {}, {}
+        local all = redis.call('ZRANGE', KEYS[1], 0, -1, 'WITHSCORES')
+        for i = 1, #all, 2 do
+          local m = all[i]
+          local node, token, rating = string.match(m, '^([^:]+):([^:]+):[^:]+:[^:]+:?(%-?%d*)$')
+          local ok = false
+          if node then
+            local run = node .. ':' .. token
+            ok = alive[run]
+            if ok == nil then
+              ok = redis.call('GET', ARGV[2] .. node) == token
+              alive[run] = ok
+            end
+          end
+          if ok then
+            table.insert(live, {m = m, s = all[i + 1], r = tonumber(rating) or 1500})
+          else
+            redis.call('ZREM', KEYS[1], m)
+          end
+        end
+        local pick = nil
+        for _, c in ipairs(live) do
+          local gap = math.abs(c.r - own)
+          local wait = math.max(mine, now - tonumber(c.s)) / 1000000
+          if gap <= tonumber(ARGV[6]) + tonumber(ARGV[7]) * wait and (pick == nil or gap < pick.gap) then
+            pick = c
+            pick.gap = gap
+          end
+        end
+        if pick == nil and #live == 1 and math.max(mine, now - tonumber(live[1].s)) >= tonumber(ARGV[9]) then
+          pick = live[1]
+        end
+        if pick == nil then
+          redis.call('ZADD', KEYS[1], since or now, ARGV[1])
+          redis.call('SET', KEYS[2], 'listed', 'PX', ARGV[3])
+          return false
+        end
+        redis.call('ZREM', KEYS[1], pick.m)
+        redis.call('SET', KEYS[2], pick.m .. ' ' .. pick.s, 'PX', ARGV[3])
+        return {pick.m, pick.s}
+        """;
+
     // Settles a claim given up on: a claim that never ran is voided, an entry it took goes back in its place.
     // KEYS[1] claim key, KEYS[2] wait list; ARGV[1] claim key expiry (ms). Returns 1 when an entry went back.
     private const string ReleaseScript = """
@@ -118,7 +182,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     private volatile bool _superseded;
     private int _rejoining;
 
-    private sealed record Offer(string Instance, TaskCompletionSource<bool?> Answer, Func<int?, bool> Join);
+    private sealed record Offer(string Instance, TaskCompletionSource<bool?> Answer, Func<int?, string?, bool> Join);
 
     private RedisCluster(ConnectionMultiplexer mux, GameServerOptions options, ILogger logger, string nodeId, string where)
     {
@@ -135,6 +199,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     }
 
     public string NodeId { get; }
+
+    /// <summary>The connection to Redis, which the ladder shares.</summary>
+    internal ConnectionMultiplexer Multiplexer => _mux;
 
     /// <summary>New for every start of the node: tells a restarted node from the run that held its id before.</summary>
     public string Token { get; }
@@ -173,7 +240,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     private static RedisChannel Inbox(string instance) => RedisChannel.Literal(Prefix + "to:" + instance);
 
-    private string Member(long player, long ticket) => $"{Instance}:{player}:{ticket}";
+    // A versus entry carries its rating, for the other nodes' claims.
+    private string Member(MatchType type, long player, long ticket, int rating) =>
+        type == MatchType.Pvp ? $"{Instance}:{player}:{ticket}:{rating}" : $"{Instance}:{player}:{ticket}";
 
     private long ClaimKeepMs => (long)Math.Max(60_000, 10 * _ttl.TotalMilliseconds);
 
@@ -268,7 +337,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     /// that timed out is asked again under the same claim id, so a late run of it is not lost; when Redis stays
     /// silent the claim is settled by the heartbeat once it answers again (see <see cref="SettleClaimsAsync"/>).
     /// </summary>
-    public async Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket)
+    public async Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket, WaitSkill skill)
     {
         var claimId = Token + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         for (int attempt = 1; ; attempt++)
@@ -276,8 +345,13 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             RedisResult result;
             try
             {
-                result = await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), ClaimKey(claimId)],
-                    [Member(player, ticket), Prefix + "node:", ClaimKeepMs]).ConfigureAwait(false);
+                var own = Member(type, player, ticket, skill.Rating);
+                result = type == MatchType.Pvp
+                    ? await _db.ScriptEvaluateAsync(SkillClaimScript, [WaitKey(type), ClaimKey(claimId)],
+                        [own, Prefix + "node:", ClaimKeepMs, skill.Rating, skill.NowMicros, SkillWindow.Start, SkillWindow.WidenPerSecond, skill.Relist ? "1" : "0",
+                         (long)(SkillWindow.LoneGrace.TotalMilliseconds * 1000)]).ConfigureAwait(false)
+                    : await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), ClaimKey(claimId)],
+                        [own, Prefix + "node:", ClaimKeepMs]).ConfigureAwait(false);
             }
             catch (Exception ex) when (IsRedisFailure(ex))
             {
@@ -316,9 +390,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
     public void PutBack(MatchType type, ClaimedEntry c) => Try(() => _db.SortedSetAdd(WaitKey(type), c.Member, c.Score, SortedSetWhen.NotExists, CommandFlags.FireAndForget));
 
-    public void Unlist(MatchType type, long player, long ticket)
+    public void Unlist(MatchType type, long player, long ticket, int rating)
     {
-        if (_online) Try(() => _db.SortedSetRemove(WaitKey(type), Member(player, ticket), CommandFlags.FireAndForget));
+        if (_online) Try(() => _db.SortedSetRemove(WaitKey(type), Member(type, player, ticket, rating), CommandFlags.FireAndForget));
     }
 
     /// <summary>
@@ -327,11 +401,11 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     /// lines can come before the match exists here. Null: refused or unanswered; false: our player could not
     /// join and the waiter was told it won.
     /// </summary>
-    public async Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, Func<int?, bool> join)
+    public async Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _offers[c.MatchId] = new Offer(c.Instance, answer, join);
-        Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player}");
+        Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}");
         try
         {
             return await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
@@ -490,8 +564,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
     {
+        // a fifth field, the claimer's ladder id, comes from nodes that rate
         var f = Encoding.UTF8.GetString(body).Split(' ');
-        if (f.Length != 4 || f[0] is not ("pve" or "pvp")
+        if (f.Length is not (4 or 5) || f[0] is not ("pve" or "pvp")
             || !long.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out long waiter)
             || !long.TryParse(f[2], NumberStyles.None, CultureInfo.InvariantCulture, out long ticket)
             || !long.TryParse(f[3], NumberStyles.None, CultureInfo.InvariantCulture, out long fromPlayer))
@@ -510,8 +585,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             return;
         }
         var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
-        if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer,
-                rating => Publish(sender, 'K', id, rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-")))
+        string? fromLadder = f.Length == 5 && Ladder.IsValidId(f[4]) ? f[4] : null;
+        if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer, fromLadder,
+                (rating, ladderId) => Publish(sender, 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"))))
             Publish(sender, 'N', id, "");
     }
 
@@ -534,8 +610,12 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             offer.Answer.TrySetResult(null);
             return;
         }
-        int? taken = int.TryParse(body, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
-        bool joined = offer.Join(taken);
+        // "rating ladder-id"; a node that does not rate sends the rating alone
+        int space = body.IndexOf((byte)' ');
+        var ratingText = space < 0 ? body : body[..space];
+        var ladderText = space < 0 ? "" : Encoding.ASCII.GetString(body[(space + 1)..]);
+        int? taken = int.TryParse(ratingText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
+        bool joined = offer.Join(taken, Ladder.IsValidId(ladderText) ? ladderText : null);
         if (!joined) Abandon(sender, id);
         offer.Answer.TrySetResult(joined);
     }

@@ -14,18 +14,18 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
     /// <paramref name="accept"/> (given the waiter's rating) answers the other node before the waiter hears of the
     /// match: a line the waiter sends at once must not reach that node ahead of the answer that seats its player.
     /// </remarks>
-    public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, Action<int?> accept)
+    public bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept)
     {
         lock (table.Gate)
         {
             if (!table.Open || table.Find(waiterId) is not { } waiter || !table.StillWaiting(waiter, type, ticket)) return false;
             table.Unwait(waiter);
-            var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}");
+            var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}") { LadderId = fromLadderId };
             var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
             lock (m)
             {
                 table.Seat(m, waiter);
-                accept(waiter.Rating);
+                accept(waiter.Rating, waiter.LadderId);
                 waiter.Link.Send(Protocol.InitLine(type));
                 waiter.Link.Send(Protocol.FirstAttack);
             }

@@ -69,6 +69,10 @@ internal sealed class ServerMetrics : IDisposable
         Meter.CreateObservableGauge("brickduel.connections.max", () => guard.MaxConnections, "{connection}", "Connections served at once before more are refused");
     }
 
+    /// <summary>Adds the count of log lines the console did not take.</summary>
+    public void Observe(ConsoleLog log) =>
+        Meter.CreateObservableCounter("brickduel.log.dropped", () => log.Dropped, "{line}", "Log lines dropped because stdout did not take them fast enough");
+
     public void Refused(string rule) => _refused.Add(1, new KeyValuePair<string, object?>("rule", rule));
 
     public void MatchEnded(string reason) => _matchesEnded.Add(1, new KeyValuePair<string, object?>("reason", reason));

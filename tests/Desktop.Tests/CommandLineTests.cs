@@ -134,16 +134,34 @@ public sealed class CommandLineTests
         Assert.Equal(1.0, new FramePace(1f / 60f, 1).WaitBefore(60, TimeSpan.Zero).TotalSeconds, 3);
     }
 
-    [Fact]
-    public void ADataFolderThatCannotBeMadeIsNamed()
+    [Theory]
+    // the message names the folder and where its path came from: the flag, or what the default follows
+    [InlineData("--data-dir", "--data-dir {0}: the folder cannot be created")]
+    [InlineData("HOME=/home/nobody-here", "data folder {0} (from HOME=/home/nobody-here; choose another with --data-dir DIR): the folder cannot be created")]
+    public void ADataFolderThatCannotBeMadeIsNamedWithWhereItsPathCameFrom(string origin, string says)
     {
         var file = Path.GetTempFileName();
         try
         {
             var dir = Path.Combine(file, "sub");
-            Assert.False(HostArgs.TryDataDir(dir, out var error));
-            Assert.StartsWith("--data-dir " + dir, error);
+            Assert.False(HostArgs.TryDataDir(dir, origin, out var error, out _));
+            Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, says, dir), error);
         }
         finally { File.Delete(file); }
+    }
+
+    [TinyDiskFact]
+    public void AReadOnlyDataFolderIsTakenAndSaidToBeReadOnly()
+    {
+        using var disk = new TinyDisk(kib: 64);
+        Directory.CreateDirectory(Path.Combine(disk.Path, "data"));
+        disk.ReadOnly(true);
+        Assert.True(HostArgs.TryDataDir(Path.Combine(disk.Path, "data"), "--data-dir", out var why, out bool readOnly));
+        Assert.True(readOnly);
+        Assert.Contains("Read-only file system", why);
+        // a folder that is not there cannot be made on it: refused as before
+        Assert.False(HostArgs.TryDataDir(Path.Combine(disk.Path, "missing"), "--data-dir", out var error, out _));
+        Assert.Contains("cannot be created", error);
+        disk.ReadOnly(false);
     }
 }

@@ -13,34 +13,18 @@ namespace BrickDuel.Desktop.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class UnreadableFileTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "brickduel-unreadable-" + Guid.NewGuid().ToString("N"));
-    private string GameDir => Path.Combine(_root, "game");
-    private string DataDir => Path.Combine(_root, "data");
+    private readonly GameCopy _game = new();
+    private string GameDir => _game.GameDir;
+    private string DataDir => _game.DataDir;
 
     public UnreadableFileTests()
     {
-        var built = AppContext.BaseDirectory;
-        Directory.CreateDirectory(GameDir);
-        foreach (var file in Directory.GetFiles(built)) File.Copy(file, Path.Combine(GameDir, Path.GetFileName(file)));
-        // native libraries: this platform's alone where they are laid out by it (the full set is 40 MB)
-        var rid = Path.Combine("runtimes", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier);
-        var runtimes = Directory.Exists(Path.Combine(built, rid)) ? rid : "runtimes";
-        CopyFolder(Path.Combine(built, runtimes), Path.Combine(GameDir, runtimes));
-        CopyFolder(Path.Combine(built, "assets"), Path.Combine(GameDir, "assets"));
-        Directory.CreateDirectory(Path.Combine(DataDir, "replays"));
         if (UnprivilegedRun.Prefix.Length > 0)
             foreach (var dir in new[] { DataDir, Path.Combine(DataDir, "replays") })
                 File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_111);   // the log and new replays are written as "nobody"
     }
 
-    public void Dispose() => Directory.Delete(_root, true);
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        foreach (var dir in Directory.GetDirectories(from)) CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
-    }
+    public void Dispose() => _game.Dispose();
 
     /// <summary>A port nothing listens on, so no game server on this machine joins the bot's match.</summary>
     private static string ClosedServer() => $"127.0.0.1:{LoopbackPort.Free()}";
@@ -91,25 +75,8 @@ public sealed class UnreadableFileTests : IDisposable
         Assert.DoesNotContain(log.Concat([stderr]), l => l.Contains("Unhandled exception") || l.Contains("UnauthorizedAccessException"));
     }
 
-    private (int code, string stderr) RunGame(string[] args)
-    {
-        var command = UnprivilegedRun.Prefix.Concat(["dotnet", Path.Combine(GameDir, "BrickDuel.dll")]).Concat(args).Concat(["--data-dir", DataDir]).ToList();
-        var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
-        start.Environment["HOME"] = DataDir;   // root's home is closed to "nobody"
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // a bound for a hung game, far above the second or so a run takes
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit; error stream:\n{stderr.Result}");
-        }
-        p.WaitForExit();
-        stdout.Wait();
-        return (p.ExitCode, stderr.Result);
-    }
+    // root's home is closed to "nobody"
+    private (int code, string stderr) RunGame(string[] args) => _game.Run(args, UnprivilegedRun.Prefix, home: DataDir);
 }
 
 /// <summary>How to start a process that file permissions apply to: as root through setpriv or runuser, else as is.</summary>

@@ -28,6 +28,7 @@ public sealed class FileAndLogTests : IDisposable
     {
         Log.CloseFile();
         Log.MaxFileBytes = 2 * 1024 * 1024;
+        Log.Clock = () => DateTime.UtcNow;
         Directory.Delete(_dir, true);
     }
 
@@ -89,6 +90,140 @@ public sealed class FileAndLogTests : IDisposable
         Assert.True(File.Exists(path + ".1"));
         Assert.Single(Directory.GetFiles(_dir, "brickduel.log*"), f => f.EndsWith(".1"));
         Assert.Contains("line 299 ", File.ReadAllText(path));
+    }
+
+    [TinyDiskFact]
+    public void AFullDiskPausesTheLogFileAndTheStoreAndBothGoOnOnceThereIsSpace()
+    {
+        using var disk = new TinyDisk(kib: 512);
+        var log = Path.Combine(disk.Path, "brickduel.log");
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Log.Clock = () => now;
+        var stderr = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(stderr);
+        try
+        {
+            Log.OpenFile(log);
+            using var store = new SqliteStore(Path.Combine(disk.Path, SqliteStore.FileName), TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(20));
+            store.SetString("username", "Alice");
+            Log.Info("before the disk filled");
+
+            disk.Fill();
+            // lines far beyond any buffer, and a change bigger than anything the store's files hold in reserve
+            for (int i = 0; i < 200; i++) Log.Info($"line {i} " + new string('y', 200));
+            store.SetString("replay", new string('r', 100_000));
+            store.SetInt("gold", 7);
+            Assert.True(Eventually(() => store.Notice != null), "saving never paused");
+            Assert.Equal((7, "Alice"), (store.GetInt("gold"), store.GetString("username")));
+            Log.Warning("still full");
+            var said = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains($"log file {log} cannot be written", said);
+            Assert.Contains("No space left", said);
+
+            disk.Free();
+            Log.Info("not tried yet");   // the retry waits its interval
+            Assert.DoesNotContain("not tried yet", File.ReadAllText(log));
+            now += Log.RetryInterval;
+            Log.Info("space again");
+            var text = File.ReadAllText(log);
+            Assert.Contains("before the disk filled", text);
+            // what did not fit (the file's last page had room for a few lines), the warning, the one before the retry was due
+            var missed = System.Text.RegularExpressions.Regex.Match(text, @"log file writable again \(lines not written to it meanwhile: (\d+)\)\n.*space again");
+            Assert.True(missed.Success, text);
+            Assert.True(int.Parse(missed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, missed.Value);
+            Assert.DoesNotContain("still full", text);
+            Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0), "the store never saved what waited");
+            Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        }
+        finally
+        {
+            Console.SetError(before);
+            Log.CloseFile();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+        using var again = new SqliteStore(Path.Combine(disk.Path, SqliteStore.FileName));
+        Assert.Equal((7, 100_000), (again.GetInt("gold"), again.GetString("replay").Length));
+    }
+
+    [TinyDiskFact]
+    public void AReadOnlyFolderIsReadAndTakesTheSessionsChangesAndLinesOnceWritable()
+    {
+        using var disk = new TinyDisk(kib: 512);
+        var path = Path.Combine(disk.Path, SqliteStore.FileName);
+        var log = Path.Combine(disk.Path, "brickduel.log");
+        using (var s = new SqliteStore(path))
+        {
+            s.SetString("username", "Alice");
+            s.SetInt("gold", 5);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var now = new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        Log.Clock = () => now;
+        var stderr = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(stderr);
+        disk.ReadOnly(true);
+        try
+        {
+            Log.OpenFile(log);
+            Log.Info("while read-only");
+            using var store = new SqliteStore(path, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(20));
+            Assert.Equal(("Alice", 5), (store.GetString("username"), store.GetInt("gold")));
+            Assert.NotNull(store.Notice);
+            store.SetInt("gold", 25);
+            Assert.Equal(25, store.GetInt("gold"));
+            Assert.Contains("unavailable", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+
+            disk.ReadOnly(false);
+            Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0), "the changes never reached the file");
+            now += Log.RetryInterval;
+            Log.Info("back to the file");
+            var text = File.ReadAllText(log);
+            Assert.DoesNotContain("while read-only", text);
+            Assert.Matches(@"log file writable again \(lines not written to it meanwhile: \d+\)\n.*back to the file", text);
+        }
+        finally
+        {
+            disk.ReadOnly(false);
+            Console.SetError(before);
+            Log.CloseFile();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        }
+        using var again = new SqliteStore(path);
+        Assert.Equal(("Alice", 25), (again.GetString("username"), again.GetInt("gold")));
+    }
+
+    [TinyDiskFact]
+    public void AStoreThatCannotBeginOnAFullDiskLeavesNoEmptyFileToBeTakenForALostSave()
+    {
+        using var disk = new TinyDisk(kib: 256);
+        disk.Fill();
+        var path = Path.Combine(disk.Path, SqliteStore.FileName);
+        using (var store = new SqliteStore(path, TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(20)))
+        {
+            store.SetString("username", "Alice");
+            Assert.NotNull(store.Notice);
+        }
+        // the game closed while the disk was still full: its last attempt left nothing behind
+        Assert.False(File.Exists(path));
+        disk.Free();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var again = new SqliteStore(path);
+        Assert.Null(again.Recovery);
+        again.SetString("username", "Alice");
+        Assert.Equal("Alice", again.GetString("username"));
+    }
+
+    private static bool Eventually(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(10);
+        }
+        return true;
     }
 
     [Theory]

@@ -85,6 +85,45 @@ public sealed class StoreTests : IDisposable
         Assert.Contains(Directory.GetFiles(_dir), f => f.Contains(".corrupt-"));
     }
 
+    [Theory]
+    [InlineData("garbage", StoreDamage.NotASaveFile, 0)]
+    [InlineData("truncated-header", StoreDamage.NotASaveFile, 0)]
+    [InlineData("empty", StoreDamage.Empty, 0)]
+    [InlineData("intact", null, 0)]
+    public void AFileFoundUnusableAtStartIsToldWithWhereTheOldOneWasKept(string kind, StoreDamage? damage, int recovered)
+    {
+        Directory.CreateDirectory(_dir);
+        if (kind == "intact")
+            using (var s = new SqliteStore(DbPath)) s.SetInt("a", 1);
+        else if (kind == "garbage") File.WriteAllText(DbPath, "this is not a database at all, just text that goes on and on");
+        else if (kind == "empty") File.WriteAllBytes(DbPath, []);
+        else
+        {
+            using (var s = new SqliteStore(DbPath)) s.SetInt("a", 1);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var f in Directory.GetFiles(_dir, "prefs.db-*")) File.Delete(f);
+            File.WriteAllBytes(DbPath, File.ReadAllBytes(DbPath)[..20]);
+        }
+        using var store = Warned(() => new SqliteStore(DbPath));
+        if (damage == null)
+        {
+            Assert.Null(store.Recovery);
+            Assert.Empty(_warnings);
+            return;
+        }
+        var r = store.Recovery!;
+        Assert.Equal((damage, recovered), (r.Damage, r.Recovered));
+        Assert.StartsWith(DbPath + ".corrupt-", r.KeptAt);
+        Assert.True(File.Exists(r.KeptAt));
+        Assert.Contains(r.KeptAt, Assert.Single(_warnings));
+        // the fresh store works and is no longer taken for a damaged one
+        store.SetInt("volume", 0);
+        store.Dispose();
+        using var again = Warned(() => new SqliteStore(DbPath));
+        Assert.Null(again.Recovery);
+        Assert.Equal(0, again.GetInt("volume", 1));
+    }
+
     [Fact]
     public void ADamagedIndexPageCostsNoEntry()
     {
@@ -125,6 +164,69 @@ public sealed class StoreTests : IDisposable
         Assert.Contains("4 entries recovered", line);
         Assert.True(AnythingMovedAside);
         Assert.Equal("Alice", OnDisk("username"));   // in the fresh file, not only in memory
+    }
+
+    // 16 bytes over one key where it lies in a page of the table or of its primary-key index: both pass the quick check
+    [Theory]
+    [InlineData("index", false)]
+    [InlineData("index", true)]   // and an older game wrote the key again, as a second row, before the check found it
+    [InlineData("table", false)]
+    public void ADamagedPageOfEitherKindLeavesEveryReadableEntryAndOneRowPerKey(string page, bool writtenAgain)
+    {
+        var entries = new Dictionary<string, object>
+        {
+            ["username"] = "Alice", ["gold"] = "1000 encoded", ["superball"] = "5 encoded", ["volume"] = 0,
+            ["tutorialclear"] = 1, ["vibration"] = 1, ["owned/Balls/Rose"] = "1", ["owned/Balls/Sun"] = "1",
+        };
+        using (var s = new SqliteStore(DbPath))
+            foreach (var (k, v) in entries)
+                if (v is int i) s.SetInt(k, i);
+                else s.SetString(k, (string)v);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        long root, pageSize;
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+            cmd.CommandText = $"SELECT rootpage FROM sqlite_master WHERE tbl_name = 'prefs' AND type = '{page}'";
+            root = (long)cmd.ExecuteScalar()!;   // eight short rows: the root is the only page
+            cmd.CommandText = "PRAGMA page_size";
+            pageSize = (long)cmd.ExecuteScalar()!;
+        }
+        var bytes = File.ReadAllBytes(DbPath);
+        var key = System.Text.Encoding.UTF8.GetBytes("owned/Balls/Rose");
+        int at = bytes.AsSpan((int)((root - 1) * pageSize), (int)pageSize).IndexOf(key) + (int)((root - 1) * pageSize);
+        Array.Fill(bytes, (byte)'U', at, 16);
+        File.WriteAllBytes(DbPath, bytes);
+        if (writtenAgain)
+            using (var old = Hold("INSERT INTO prefs (key, sval) VALUES ('owned/Balls/Rose', '2') ON CONFLICT(key) DO UPDATE SET sval = excluded.sval"))
+                entries["owned/Balls/Rose"] = "2";
+
+        var store = Warned(() => new SqliteStore(DbPath));
+        using (store)
+        {
+            // a key whose own bytes were hit is gone; every other entry is there, looked up through the fresh index
+            foreach (var (k, v) in entries)
+            {
+                if (page == "table" && k == "owned/Balls/Rose") continue;
+                Assert.Equal(v, v is int ? store.GetInt(k, -1) : store.GetString(k, "missing"));
+            }
+            Assert.Null(store.Notice);
+        }
+        var line = Assert.Single(_warnings);
+        Assert.Contains("integrity check said row", line);
+        Assert.Contains($"{entries.Count} entries recovered", line);
+        Assert.Equal((StoreDamage.Damaged, entries.Count), (store.Recovery!.Damage, store.Recovery.Recovered));
+        Assert.True(AnythingMovedAside);
+        using var c2 = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c2.Open();
+        using var count = c2.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) - COUNT(DISTINCT key) FROM prefs NOT INDEXED";
+        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+        count.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", count.ExecuteScalar());
     }
 
     private static readonly TimeSpan ShortWait = TimeSpan.FromMilliseconds(200);
@@ -361,6 +463,61 @@ public sealed class StoreTests : IDisposable
         Assert.True(Eventually(() => store.WaitingChanges == 0));
         Assert.Equal("550", OnDisk("gold"));     // the other window's 400 and this one's 50
         Assert.Equal("550", store.GetString("gold"));
+    }
+
+    /// <summary>Pays <paramref name="price"/> from "gold" for "owned", or refuses: a purchase as one transaction.</summary>
+    private static string Purchase(StoreTransaction t, int price)
+    {
+        if (t.HasKey("owned")) return "already";
+        int gold = t.GetInt("gold");
+        if (gold < price) return "short " + (price - gold).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        t.SetInt("owned", 1);
+        t.SetInt("gold", gold - price);
+        return "bought";
+    }
+
+    [Fact]
+    public void ATransactionReadsWhatAnotherWindowStoredAndWritesItsKeysTogether()
+    {
+        using var first = SqliteStore.InFolder(_dir);
+        using var second = SqliteStore.InFolder(_dir);
+        first.SetInt("gold", 300);
+        Assert.Equal(300, second.GetInt("gold"));
+        Assert.Equal("bought", first.Transact(t => Purchase(t, 200)));
+        // the second window's copy still says 300 and not owned: the transaction asks the file
+        Assert.Equal("already", second.Transact(t => Purchase(t, 200)));
+        second.DeleteKey("owned");
+        Assert.Equal("short 100", second.Transact(t => Purchase(t, 200)));
+        Assert.Equal((100, (object?)null), (OnDisk("gold"), OnDisk("owned")));
+
+        // a body that throws writes nothing of what it did before
+        Assert.Throws<InvalidOperationException>(() => first.Transact<int>(t =>
+        {
+            t.SetInt("gold", 0);
+            throw new InvalidOperationException("changed its mind");
+        }));
+        Assert.Equal(100, OnDisk("gold"));
+        Assert.Equal(100, first.GetInt("gold"));
+    }
+
+    [Fact]
+    public void ATransactionWaitingForALockRunsAgainstWhatTheFileHoldsThen()
+    {
+        using (var s = new SqliteStore(DbPath)) s.SetInt("gold", 300);
+        using var store = new SqliteStore(DbPath, ShortWait, Retry);
+        Assert.Equal(300, store.GetInt("gold"));
+        // another window buys the item while this one waits for the file
+        var holder = Hold("BEGIN IMMEDIATE; INSERT INTO prefs (key, ival) VALUES ('owned', 1); UPDATE prefs SET ival = 100 WHERE key = 'gold'");
+        // this window can only go by what it knows
+        Assert.Equal("bought", Warned(() => store.Transact(t => Purchase(t, 200))));
+        Assert.Equal(100, store.GetInt("gold"));
+        Exec(holder, "COMMIT");
+        holder.Dispose();
+        Assert.True(Eventually(() => store.WaitingChanges == 0));
+        // run again at the file it found the item owned: paid once, by the other window
+        Assert.Equal(100, OnDisk("gold"));
+        Assert.Equal(100, store.GetInt("gold"));
+        Assert.Equal(1, store.GetInt("owned"));
     }
 
     private static void Exec(SqliteConnectionHolder h, string sql) => h.Run(sql);

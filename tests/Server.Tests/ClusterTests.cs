@@ -125,7 +125,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
         // versus results that agree name the winner; co-op sides win or lose together
-        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} mmr=120,135$", end);
+        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} mmr=120,135 outcome={(type == "pvp" ? "first-won" : "line-broke")}$", end);
     }
 
     // As on one node: a leave is a forfeit unless the leaver had reported its versus win.

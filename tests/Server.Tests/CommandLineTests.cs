@@ -28,12 +28,40 @@ public sealed class CommandLineTests
     [InlineData("--hello-seconds", "0")]
     [InlineData("--hello-seconds", "NaN")]
     [InlineData("--max-held-mib", "0")]
+    [InlineData("--keepalive-seconds", "-3")]
+    [InlineData("--status-interval", "-1")]
+    [InlineData("--lobby-idle-seconds", "-1")]
+    [InlineData("--node-ttl-seconds", "0")]
+    [InlineData("--max-line-bytes", "0")]
+    [InlineData("--http-max-connections", "0")]
+    [InlineData("--http-port", "70000")]
+    [InlineData("--http-bind", "nowhere")]
+    [InlineData("--node-id", "a")]
     public async Task AnUnusablePeriodOrLimitIsRefusedWithAMessageNotACrash(string option, string value)
     {
         var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", option, value]);
         Assert.Equal(2, exit);
         Assert.StartsWith($"cannot start: {option} ", stderr);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("(Parameter", stderr);
         Assert.DoesNotContain("Unhandled exception", stderr + stdout);
+    }
+
+    // a flag that is unknown, or whose value does not parse, is one line naming it, as a bad value is; no help text
+    [Theory]
+    [InlineData(new[] { "--port", "abc" }, "--port")]
+    [InlineData(new[] { "--bogus-flag" }, "--bogus-flag")]
+    [InlineData(new[] { "--log-format", "xml" }, "--log-format")]
+    [InlineData(new[] { "--max-connections", "many" }, "--max-connections")]
+    [InlineData(new[] { "--port", "9600", "--http-port", "9600" }, "--http-port 9600 is the same port as --port")]
+    public async Task AFlagThatDoesNotParseIsOneLineNamingItAndExitCode2(string[] args, string named)
+    {
+        var (exit, stdout, stderr) = await RunAsync(["--bind", "127.0.0.1", .. args]);
+        Assert.Equal(2, exit);
+        Assert.StartsWith("cannot start: ", stderr);
+        Assert.Contains(named, stderr);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.Equal("", stdout);
     }
 
     [Theory]

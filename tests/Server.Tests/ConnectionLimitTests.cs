@@ -125,3 +125,88 @@ public sealed class ConnectionLimitTests : ServerTestBase
         await WaitForAsync(_ => Server.HeldBytes() == 0, "nothing held");
     }
 }
+
+/// <summary>Connections in the lobby (neither waiting nor in a match) that ask for nothing are let go.</summary>
+public sealed class LobbyIdleTests : ServerTestBase
+{
+    private static readonly TimeSpan Idle = TimeSpan.FromSeconds(300);
+
+    protected override void Configure(GameServerOptions options)
+    {
+        options.Clock = Clock;
+        options.LobbyIdleTimeout = Idle;
+        options.MaxConnections = 6;
+        options.MaxConnectionsPerIp = 0;
+    }
+
+    private int _made;
+
+    // a client as the game opens one: its rating line, then nothing
+    private async Task<TestClient> InLobbyAsync()
+    {
+        var c = await ConnectAsync();
+        await c.SendAsync("mmr100");
+        await WaitForLogAsync($"connect id={++_made} ");
+        return c;
+    }
+
+    [Fact]
+    public async Task AnIdleLobbyConnectionIsClosedButNotAWaiterOrAPlayerAndAMatchEndRestartsTheTime()
+    {
+        var idle = await InLobbyAsync();
+        var pinging = await InLobbyAsync();
+        var waiter = await InLobbyAsync();
+        await waiter.SendAsync("pvematch");
+        var (first, second) = await PairAsync("pvp");
+        await WaitForAsync(s => s.WaitingPve == 1 && s.MatchesInPlay == 1, "one waiting, one match");
+
+        Clock.Advance(Idle - TimeSpan.FromSeconds(1));
+        // a keep-alive is no request
+        await pinging.SendAsync("live!!");
+        Server.SweepNow();
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        Server.SweepNow();
+        Assert.Null(await idle.ReadLineAsync());
+        Assert.Null(await pinging.ReadLineAsync());
+        await WaitForAsync(_ => Log.Count(l => l.Contains("reason=lobby idle time-out: no request in 300s", StringComparison.Ordinal)) == 2, "the time-outs logged");
+        await WaitForAsync(s => s.Connections == 3, "the two idlers gone");
+
+        // the match ends: its players are in the lobby from then on, their time counted from the end
+        await first.SendAsync("win");
+        await second.SendAsync("lose");
+        await WaitForAsync(s => s.MatchesInPlay == 0, "the match over");
+        Clock.Advance(Idle - TimeSpan.FromSeconds(1));
+        Server.SweepNow();
+        await waiter.SendAsync("matchcancel");
+        await WaitForAsync(s => s.WaitingPve == 0, "the waiter cancelled");
+        Assert.Equal(3, Server.GetStatus().Connections);
+        Clock.Advance(TimeSpan.FromSeconds(1));
+        Server.SweepNow();
+        Assert.Null(await first.ReadLineAsync());
+        Assert.Null(await second.ReadLineAsync());
+        // the cancel was a request: its time starts again
+        await WaitForAsync(s => s.Connections == 1, "the players gone, the waiter kept");
+    }
+
+    [Fact]
+    public async Task NearTheLimitTheLongestIdleLobbyConnectionMakesRoomForANewcomer()
+    {
+        var oldest = await InLobbyAsync();
+        Clock.Advance(TimeSpan.FromSeconds(10));
+        var others = new List<TestClient>();
+        for (int i = 0; i < 5; i++) others.Add(await InLobbyAsync());
+        await WaitForAsync(s => s.Connections == 6, "the server full");
+        Clock.Advance(TimeSpan.FromSeconds(30));
+        Server.SweepNow();
+
+        // the newcomer is served; the one idle longest went for it, the others stay
+        var newcomer = await ConnectAsync();
+        Assert.Null(await oldest.ReadLineAsync());
+        await WaitForAsync(_ => Log.Any(l => l.Contains("reason=rule=lobby-evict", StringComparison.Ordinal)), "the eviction logged");
+        await newcomer.SendAsync("pvematch");
+        await others[0].SendAsync("pvematch");
+        await newcomer.ExpectAsync("pveinit");
+        await others[0].ExpectAsync("pveinit");
+        Assert.Equal(6, Server.GetStatus().Connections);
+    }
+}

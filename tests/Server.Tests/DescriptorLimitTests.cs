@@ -111,13 +111,129 @@ public sealed class DescriptorLimitTests
         }
     }
 
-    private static async Task<T> UntilAsync<T>(Func<T?> probe, string what)
+    /// <summary>
+    /// Both ports flooded at once under a 1500-descriptor limit: the HTTP port takes its few connections and
+    /// refuses the rest at accept, so the game port still admits and pairs, and /healthz answers once the flood ends.
+    /// </summary>
+    [Fact]
+    public async Task FloodsOfBothPortsUnderADescriptorLimitLeavePairingAndHealthWorking()
+    {
+        const int limit = 1500, flood = 1400;
+        var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", $"ulimit -n {limit} && exec dotnet \"$0\" \"$@\"", dll,
+                     "--port", "0", "--bind", "127.0.0.1", "--http-port", "0", "--status-interval", "0", "--hello-seconds", "2", "--max-connections-per-ip", "0" })
+            start.ArgumentList.Add(a);
+        using var server = Process.Start(start)!;
+        var output = new ConcurrentQueue<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue(l); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue("stderr: " + l); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var idlers = new List<TcpClient>();
+        var gameIdlers = new List<TcpClient>();
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        try
+        {
+            int port = int.Parse((await UntilAsync(() => output.Select(l => Regex.Match(l, @"listening endpoint=127\.0\.0\.1:(\d+)")).FirstOrDefault(m => m.Success), "listening line")).Groups[1].Value);
+            int httpPort = int.Parse((await UntilAsync(() => output.Select(l => Regex.Match(l, @"http endpoint=127\.0\.0\.1:(\d+)")).FirstOrDefault(m => m.Success), "http line")).Groups[1].Value);
+
+            // idle connections to both ports together, more than the process has descriptors
+            for (int i = 0; i < flood; i += 50)
+            {
+                await Task.WhenAll(Enumerable.Range(0, 100).Select(async k =>
+                {
+                    var c = new TcpClient();
+                    lock (idlers)
+                    {
+                        idlers.Add(c);
+                        if (k % 2 == 0) gameIdlers.Add(c);
+                    }
+                    try
+                    {
+                        await c.ConnectAsync(System.Net.IPAddress.Loopback, k % 2 == 0 ? port : httpPort).WaitAsync(TestClient.Guard);
+                    }
+                    catch (SocketException)
+                    {
+                        // refused while the backlog was full: refused as well
+                    }
+                }));
+            }
+            await UntilAsync(() => output.FirstOrDefault(l => l.Contains(" rule=http-max-connections ", StringComparison.Ordinal)), "an http refusal");
+            Assert.False(server.HasExited, "server died: " + string.Join("\n", output.TakeLast(20)));
+
+            // the game idlers go at their hello time-out while the http flood is still held: a new pair plays
+            await Task.WhenAll(gameIdlers.Where(c => c.Connected).Select(async c =>
+            {
+                try
+                {
+                    Assert.Equal(0, await c.GetStream().ReadAsync(new byte[16]).AsTask().WaitAsync(TimeSpan.FromSeconds(60)));
+                }
+                catch (IOException)
+                {
+                    // reset: closed as well
+                }
+            }));
+            await using (var a = await TestClient.ConnectAsync(port))
+            await using (var b = await TestClient.ConnectAsync(port))
+            {
+                await a.SendAsync("pvematch", "mmr120");
+                await UntilAsync(() => output.FirstOrDefault(l => l.Contains(" waiting id=", StringComparison.Ordinal)), "the first player waiting", output);
+                await b.SendAsync("pvematch", "mmr120");
+                await a.ExpectAsync("pveinit");
+                await b.ExpectAsync("pveinit");
+                await a.ExpectAsync("thefirstattack");
+                await a.SendAsync("bsht");
+                await b.ExpectAsync("bsht");
+            }
+
+            foreach (var c in idlers) c.Dispose();
+            var health = await UntilAsync(async () =>
+            {
+                try
+                {
+                    using var r = await http.GetAsync($"http://127.0.0.1:{httpPort}/healthz");
+                    return r.IsSuccessStatusCode ? await r.Content.ReadAsStringAsync() : null;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    return null;
+                }
+            }, "/healthz answering");
+            Assert.Equal("ok\n", health);
+
+            Assert.False(server.HasExited);
+            var all = string.Join("\n", output);
+            Assert.DoesNotContain("Unhandled exception", all);
+            Assert.DoesNotContain("Out of memory", all);
+            Assert.DoesNotContain("stderr:", all);
+        }
+        finally
+        {
+            foreach (var c in idlers) c.Dispose();
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
+    }
+
+    private static async Task<T> UntilAsync<T>(Func<Task<T?>> probe, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (true)
+        {
+            if (await probe() is { } hit) return hit;
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
+            await Task.Delay(100);
+        }
+    }
+
+    private static async Task<T> UntilAsync<T>(Func<T?> probe, string what, IEnumerable<string>? output = null)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
         {
             if (probe() is { } hit) return hit;
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; output ends:\n{string.Join("\n", output?.TakeLast(12) ?? [])}");
             await Task.Delay(20);
         }
     }

@@ -62,7 +62,7 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
         Assert.Contains("# TYPE brickduel_relay_latency_seconds histogram", body);
         Assert.Matches(@"(?m)^brickduel_relay_latency_seconds_count\{[^}]*\} 10$", body);
         Assert.DoesNotContain("brickduel_redis_up", body); // a node alone has no Redis to report
-        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("/")).Status);
+        Assert.Equal(HttpStatusCode.NotFound, (await GetAsync("/nothing")).Status);
 
         var vandal = await ConnectAsync();
         await vandal.SendAsync([.. Enumerable.Repeat("live!!", 500)]);
@@ -162,15 +162,17 @@ public sealed class ProbeLogTests : ServerTestBase
 
 public sealed class WinnerTests : ServerTestBase
 {
+    // the outcome word says what the wire's texts mean: co-op sides report a line broken as "win"
     [Theory]
-    [InlineData("pvp", "win", "lose", "first")]
-    [InlineData("pvp", "lose", "win", "second")]
-    [InlineData("pvp", "youlose", "youwin", "second")]
-    [InlineData("pvp", "win", "win", "-")]
-    [InlineData("pvp", "draw", "draw", "-")]
-    [InlineData("pve", "draw", "draw", "-")]
-    [InlineData("pve", "lose", "win", "-")]
-    public async Task TheMatchendLineNamesTheWinnerTheResultsDecide(string type, string first, string second, string winner)
+    [InlineData("pvp", "win", "lose", "first", "first-won")]
+    [InlineData("pvp", "lose", "win", "second", "second-won")]
+    [InlineData("pvp", "youlose", "youwin", "second", "second-won")]
+    [InlineData("pvp", "win", "win", "-", "disputed")]
+    [InlineData("pvp", "draw", "draw", "-", "draw")]
+    [InlineData("pve", "draw", "draw", "-", "boss-down")]
+    [InlineData("pve", "lose", "win", "-", "line-broke")]
+    [InlineData("pve", "win", "win", "-", "line-broke")]
+    public async Task TheMatchendLineNamesTheWinnerTheResultsDecide(string type, string first, string second, string winner, string outcome)
     {
         var (a, b) = await PairAsync(type);
         await a.SendAsync(first);
@@ -179,6 +181,7 @@ public sealed class WinnerTests : ServerTestBase
         var (f, s) = await PairIdsAsync();
         var expected = winner switch { "first" => f.ToString(), "second" => s.ToString(), _ => "-" };
         Assert.Contains($" result1={first} result2={second} winner={expected} ", end);
+        Assert.EndsWith($" outcome={outcome}", end);
     }
 }
 

@@ -24,6 +24,9 @@ public sealed class ProtocolTests
     [InlineData("endballmovex", "Relay")]
     [InlineData("resume1", "Relay")]
     [InlineData("", "Unknown")]
+    [InlineData("hello{}", "Hello")]
+    [InlineData("ranks", "Ranks")]
+    [InlineData("ranksx", "Unknown")]
     public void LinesAreClassifiedByExactTextOrRelayedPrefix(string line, string expected)
     {
         Assert.Equal(Enum.Parse<LineKind>(expected), Protocol.Classify(System.Text.Encoding.UTF8.GetBytes(line), out _));

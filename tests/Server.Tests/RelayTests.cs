@@ -31,7 +31,7 @@ public sealed class RelayTests : ServerTestBase
 
     [Theory]
     [InlineData("live!!")]
-    [InlineData("hello")]
+    [InlineData("helo")]
     [InlineData("pveinit")]
     [InlineData("thefirstattack")]
     [InlineData("youwindisconnect")]
@@ -80,10 +80,12 @@ public sealed class RelayTests : ServerTestBase
         var received = await Task.WhenAll(ReadAsync(b, count), ReadAsync(a, count), ReadAsync(d, count), ReadAsync(c, count));
         await send;
 
-        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("a", i)), received[0]);
-        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("b", i)), received[1]);
-        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("c", i)), received[2]);
-        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("d", i)), received[3]);
+        // a name arrives cut like every name the server shows
+        string Relayed(string line) => line.StartsWith("usnm", StringComparison.Ordinal) ? "usnm" + BrickDuel.Protocol.DisplayNames.Clean(line[4..]) : line;
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Relayed(Line("a", i))), received[0]);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Relayed(Line("b", i))), received[1]);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Relayed(Line("c", i))), received[2]);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Relayed(Line("d", i))), received[3]);
         Assert.Equal(4L * count, Server.GetStatus().LinesRelayed);
     }
 

@@ -16,6 +16,8 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public int ExitCode => _process.ExitCode;
 
+    private string _data = "";
+
     public static ServerProcess Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
@@ -23,8 +25,11 @@ public sealed class ServerProcess : IAsyncDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         // the test runner's own BRICKDUEL_ settings, if any, must not leak in
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("BRICKDUEL_", StringComparison.Ordinal)).ToList()) start.Environment.Remove(key);
+        // the ladder's file goes to a folder of the test's own, not the user's
+        var data = Directory.CreateTempSubdirectory("brickduel-server-data-").FullName;
+        start.Environment["BRICKDUEL_DATA_DIR"] = data;
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) start.Environment[k] = v;
-        var process = new ServerProcess(Process.Start(start)!);
+        var process = new ServerProcess(Process.Start(start)!) { _data = data };
         process._process.OutputDataReceived += (_, e) => { if (e.Data is { } l) process.Output.Enqueue(l); };
         process._process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) process.Errors.Enqueue(l); };
         process._process.BeginOutputReadLine();
@@ -64,7 +69,9 @@ public sealed class ServerProcess : IAsyncDisposable
     public ValueTask DisposeAsync()
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
         _process.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
         return ValueTask.CompletedTask;
     }
 }

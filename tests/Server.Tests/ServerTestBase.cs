@@ -31,7 +31,7 @@ public abstract class ServerTestBase : IAsyncLifetime
         Server = await GameServerHost.StartAsync(options);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         foreach (var c in _clients) await c.DisposeAsync();
         await Server.DisposeAsync();

@@ -35,8 +35,12 @@ public sealed class TestClient : IAsyncDisposable
 
     public async Task SendRawAsync(byte[] bytes) => await _stream.WriteAsync(bytes).AsTask().WaitAsync(Guard);
 
+    /// <summary>The client's own port, to tell its packets apart.</summary>
+    public int LocalPort => ((IPEndPoint)_tcp.Client.LocalEndPoint!).Port;
+
     /// <summary>Next LF-terminated line, or null once the server closed the connection.</summary>
-    public async Task<string?> ReadLineAsync()
+    /// <param name="guard">How long to wait at most (default <see cref="Guard"/>).</param>
+    public async Task<string?> ReadLineAsync(TimeSpan? guard = null)
     {
         while (true)
         {
@@ -54,7 +58,7 @@ public sealed class TestClient : IAsyncDisposable
             int n;
             try
             {
-                n = await _stream.ReadAsync(_buffer).AsTask().WaitAsync(Guard);
+                n = await _stream.ReadAsync(_buffer).AsTask().WaitAsync(guard ?? Guard);
             }
             catch (IOException)
             {

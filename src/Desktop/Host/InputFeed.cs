@@ -19,7 +19,28 @@ internal sealed class InputFeed
         (KeyboardKey.Right, Key.Right, true),
         (KeyboardKey.Up, Key.Up, true),
         (KeyboardKey.Down, Key.Down, true),
+        (KeyboardKey.A, Key.A, true),
+        (KeyboardKey.D, Key.D, true),
+        (KeyboardKey.Tab, Key.Tab, true),
     };
+
+    /// <summary>The pad's buttons as the keys they stand for: A shoots and confirms, B goes back, the cross moves.</summary>
+    private static readonly (GamepadButton Raw, Key Key)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, Key.Enter),
+        (GamepadButton.RightFaceRight, Key.Escape),
+        (GamepadButton.LeftFaceLeft, Key.Left),
+        (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.LeftFaceUp, Key.Up),
+        (GamepadButton.LeftFaceDown, Key.Down),
+    };
+
+    /// <summary>A stick leaning less than this is at rest (pads drift).</summary>
+    public const float StickDeadZone = 0.2f;
+
+    /// <summary>The stick's lean with the dead zone taken out, rescaled to reach 1 at the edge.</summary>
+    public static float DeadZoned(float x) =>
+        MathF.Abs(x) < StickDeadZone ? 0 : MathF.Sign(x) * MathF.Min(1, (MathF.Abs(x) - StickDeadZone) / (1 - StickDeadZone));
 
     /// <summary>The viewport is in framebuffer pixels; <paramref name="dpi"/> turns mouse screen units into them.</summary>
     public void Feed(EngineContext context, Viewport vp, DpiScale dpi)
@@ -54,6 +75,9 @@ internal sealed class InputFeed
             foreach (var ch in char.ConvertFromUtf32(cp)) input.TypeChar(ch);
         }
 
+        input.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        FeedGamepad(input);
+
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && inside) input.Scroll(wheel);
 
@@ -76,4 +100,17 @@ internal sealed class InputFeed
     }
 
     private MouseCursor _cursor = MouseCursor.Default;
+
+    /// <summary>The first pad: its stick aims, its buttons press the keys they stand for.</summary>
+    private static void FeedGamepad(Input input)
+    {
+        input.AimAxis = 0;
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        input.AimAxis = DeadZoned(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        foreach (var (raw, key) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, raw)) input.PressKey(key);
+            if (Raylib.IsGamepadButtonReleased(0, raw)) input.ReleaseKey(key);
+        }
+    }
 }

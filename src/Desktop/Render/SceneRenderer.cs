@@ -476,6 +476,13 @@ internal sealed class SceneRenderer : IDisposable
 
         if (outlineColor.A > 0 && img.OutlineWidth > 0)
             Painter.Outline(shape, centre, rot, Painter.ToRaylib(outlineColor), img.OutlineWidth * k * minScale);
+        // the keyboard's focus: a white ring just outside the button, whatever its own colours
+        if (button is { IsFocused: true })
+        {
+            float gap = 13 * k, ring = 5 * k;
+            Painter.LoopAt around = g => Geometry.RoundedRect(hw, hh, r, g + gap, seg);
+            Painter.Outline(around, centre, rot, Painter.ToRaylib(EColor.White), ring);
+        }
     }
 
     private static EColor Grey(EColor c)

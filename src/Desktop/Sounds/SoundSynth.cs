@@ -16,6 +16,7 @@ public static class SoundSynth
         ("brick_crash.wav", BrickCrash),
         ("button_click.wav", ButtonClick),
         ("item_crash.wav", ItemCrash),
+        ("turn.wav", Turn),
         ("win.wav", Win),
         ("lose.wav", Lose),
         ("bgm.wav", Bgm),
@@ -90,6 +91,15 @@ public static class SoundSynth
                   + 0.35f * MathF.Sin(TwoPi * 3700f * t) * MathF.Exp(-t / 0.002f)) * Attack(t, 0.0005f);
         }
         return Finish(b, 0.45f, 0.006f);
+    }
+
+    /// <summary>Two soft bell strikes a fifth apart: "your shot", short enough to play every turn.</summary>
+    public static float[] Turn()
+    {
+        var b = Buffer(0.42f);
+        Bell(b, 0f, Midi(76), 0.12f, 0.5f);
+        Bell(b, 0.09f, Midi(83), 0.16f, 0.55f);
+        return Finish(b, 0.4f, 0.05f);
     }
 
     /// <summary>Sparkly chime: three quick bell strikes rising, plus a glittery hiss.</summary>

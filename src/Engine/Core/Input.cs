@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace BrickDuel.Engine;
 
-public enum Key { Space, Escape, Enter, Backspace, F11, Left, Right, Up, Down, Other }
+public enum Key { Space, Escape, Enter, Backspace, F11, Left, Right, Up, Down, A, D, Tab, Other }
 
 /// <summary>
 /// One engine's pointer and keyboard state for the current frame, fed by the host before each frame.
@@ -24,6 +24,10 @@ public sealed class Input
     public float ScrollDelta { get; private set; }
     /// <summary>Text pasted this frame (Ctrl+V), or null.</summary>
     public string? PastedText { get; private set; }
+    /// <summary>Shift is held (fine aim, Tab backwards).</summary>
+    public bool ShiftHeld { get; set; }
+    /// <summary>A gamepad stick's sideways lean, −1 (left) … 1 (right); 0 without a pad or inside its dead zone.</summary>
+    public float AimAxis { get; set; }
 
     public void SetScreenSize(int w, int h) { ScreenWidth = Math.Max(1, w); ScreenHeight = Math.Max(1, h); }
 
@@ -71,6 +75,8 @@ public sealed class Input
         EndFrame();
         _held.Clear();
         PointerHeld = false;
+        ShiftHeld = false;
+        AimAxis = 0;
         PointerPosition = Vector2.Zero;
         ScreenWidth = 1080; ScreenHeight = 1920;
     }

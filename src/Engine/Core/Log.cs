@@ -38,26 +38,64 @@ public static class Log
     }
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>After a failed write to the file (a full disk, say), how long until the file is tried again.</summary>
+    public static TimeSpan RetryInterval { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>The clock of the retries; tests move it by hand.</summary>
+    public static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+
+    // while the file cannot be written: when it failed, and how many lines it has missed since
+    private static DateTime? _failedAt;
+    private static long _missed;
+
     public static void OpenFile(string path)
     {
         lock (Gate)
         {
+            // the host and the game both open it: once is enough, and a file that failed was said once
+            if (_path == path && (_file != null || _failedAt != null)) return;
+            Drop();
+            _path = path;
+            _failedAt = null;
+            _missed = 0;
             try
             {
-                _file?.Dispose();
-                _path = path;
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+                _file = OpenWriter(path);
             }
-            catch (Exception e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 _file = null;
-                Console.Error.WriteLine($"[warn] log file {path} unavailable: {e.Message}");
+                _failedAt = Clock();   // tried again like a file that stopped taking lines
+                Stderr($"[warn] log file {path} unavailable: {e.Message}");
             }
         }
     }
 
-    public static void CloseFile() { lock (Gate) { _file?.Dispose(); _file = null; _path = null; } }
+    public static void CloseFile() { lock (Gate) { Drop(); _path = null; _failedAt = null; } }
+
+    private static StreamWriter OpenWriter(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+
+    /// <summary>Closes the file; what it could not take is thrown away, not written again on close.</summary>
+    private static void Drop()
+    {
+        var file = _file;
+        _file = null;
+        if (file == null) return;
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // the buffered line that failed fails again on the way out
+            try { file.BaseStream.Dispose(); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>A line of the log's own on the error stream; an error stream that fails too is left alone.</summary>
+    private static void Stderr(string line)
+    {
+        try { Console.Error.WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+    }
 
     /// <summary>The message as written: cut to <see cref="MaxMessageLength"/>, never splitting a surrogate pair.</summary>
     public static string Capped(string message)
@@ -72,22 +110,53 @@ public static class Log
     private static void RotateIfFull()
     {
         if (_file == null || _path == null || _file.BaseStream.Length < MaxFileBytes) return;
+        Drop();
         try
         {
-            _file.Dispose();
             File.Move(_path, _path + ".1", overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
+        _file = OpenWriter(_path);
+    }
+
+    /// <summary>
+    /// One line into the file. A write that fails (no space left, the file gone read-only) never reaches the
+    /// game: the file is closed with one line on the error stream and tried again after <see cref="RetryInterval"/>;
+    /// the lines in between are counted and the count written once it takes lines again.
+    /// </summary>
+    private static void ToFile(string line)
+    {
+        if (_path == null) return;
+        if (_file == null)
+        {
+            if (_failedAt is not DateTime failed || Clock() - failed < RetryInterval)
+            {
+                if (_failedAt != null) _missed++;
+                return;
+            }
+        }
         try
         {
-            _file = new StreamWriter(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
+            if (_file == null)
+            {
+                _file = OpenWriter(_path);
+                if (_missed > 0 || _failedAt != null)
+                    _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} [info] log file writable again (lines not written to it meanwhile: {_missed})");
+            }
+            RotateIfFull();
+            _file!.WriteLine(line);
+            _failedAt = null;
+            _missed = 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
-            _file = null;
-            Console.Error.WriteLine($"[warn] log file {_path} unavailable after rotating: {e.Message}");
+            Drop();
+            if (_failedAt == null)
+                Stderr($"[warn] log file {_path} cannot be written ({e.Message}); the log goes on without the file and tries it again every {RetryInterval.TotalSeconds:0} s");
+            _failedAt = Clock();
+            _missed++;
         }
     }
 
@@ -102,12 +171,12 @@ public static class Log
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
         lock (Gate)
         {
-            if (ToConsole) (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line);
-            if (_file != null)
+            if (ToConsole)
             {
-                RotateIfFull();
-                _file?.WriteLine(line);
+                try { (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
             }
+            ToFile(line);
         }
         Written?.Invoke(level, message);
         Running.Value?.RaiseLogged(level, message);

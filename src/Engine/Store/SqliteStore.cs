@@ -33,17 +33,47 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         public bool Done;
     }
 
-    /// <summary>A queued write: a value (int, string, or null to delete) or a change of the stored text.</summary>
-    private sealed class Op(string key, object? value, string? changeDefault, Func<string, string>? change) : Request
+    /// <summary>
+    /// A queued write: one key set (an int, a string, or null to delete), or a transaction over any keys. The body
+    /// runs against this session's view for reads while it waits, and against the file when it is written.
+    /// </summary>
+    private sealed class Op(string? key, Func<StoreTransaction, object?> body) : Request
     {
-        public readonly string Key = key;
-        public readonly object? Value = value;
-        public readonly string? ChangeDefault = changeDefault;
-        public readonly Func<string, string>? Change = change;
+        /// <summary>The one key a plain write or change touches; null: a transaction, any key.</summary>
+        public readonly string? Key = key;
+        public readonly Func<StoreTransaction, object?> Body = body;
         public object? Result;
+        /// <summary>What the body gave against this session's view when it was queued.</summary>
+        public object? Expected;
+        /// <summary>What the body wrote in the file, by key, once committed.</summary>
+        public Dictionary<string, object?> Writes = new();
 
-        public object? ApplyTo(object? stored) =>
-            Change == null ? Value : Change(stored as string ?? ChangeDefault!);
+        public static Op Set(string key, object? value) => new(key, t => { t.Write(key, value); return value; });
+
+        public static Op Change(string key, string defaultValue, Func<string, string> change) =>
+            new(key, t =>
+            {
+                var v = change(t.Read(key) as string ?? defaultValue);
+                t.Write(key, v);
+                return v;
+            });
+
+        public bool Touches(string key) => Key == null || Key == key;
+    }
+
+    /// <summary>The file inside the writer's open transaction: reads see the writes before them.</summary>
+    private sealed class FileTransaction(SqliteConnection db) : StoreTransaction
+    {
+        public readonly Dictionary<string, object?> Writes = new();
+
+        public override object? Read(string key) => Select(db, key);
+
+        public override void Write(string key, object? value)
+        {
+            if (value is not (null or int or string)) throw new ArgumentException("a store holds ints and strings", nameof(value));
+            SqliteStore.Write(db, key, value);
+            Writes[key] = value;
+        }
     }
 
     private sealed class ReadRequest(string key) : Request
@@ -74,15 +104,20 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     public string? Notice { get { lock (_mem) return _heldUp ? HeldUpNotice : null; } }
 
+    /// <summary>The file found at start was damaged, not a database or empty, and this session began on a fresh one.</summary>
+    public StoreRecovery? Recovery { get; private set; }
+
     public SqliteStore(string path, TimeSpan? busyTimeout = null, TimeSpan? retryInterval = null)
     {
         Path = path;
         _busyTimeout = busyTimeout ?? DefaultBusyTimeout;
         _retryInterval = retryInterval ?? DefaultRetryInterval;
+        bool existed = File.Exists(path);
         try
         {
             Directory.CreateDirectory(Folder);
             LetSidecarsFollowTheFile();
+            if (existed) KeepAnEmptyFile();
             _db = OpenWritable(path, _busyTimeout, check: true);
             LoadAll(_db);
             if (IsReadOnly(_db)) HoldUp($"settings store {Path} is read-only", null);
@@ -94,6 +129,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         catch (Exception e) when (IsFileTrouble(e))
         {
             ReadWhatCanBeRead(e);
+            // a file this session made and could not even begin (a full disk) is not left behind, or the next
+            // start would take the empty file for a lost save
+            if (!existed) RemoveIfEmpty();
         }
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs-writer" };
         _writer.Start();
@@ -151,7 +189,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             if (check)
             {
                 using var c = db.CreateCommand();
-                c.CommandText = "PRAGMA quick_check;";
+                // the full check: the quick one does not compare the index with the rows, and a damaged index
+                // makes look-ups miss rows that are there (then written again as a second row for the key)
+                c.CommandText = "PRAGMA integrity_check;";
                 var r = c.ExecuteScalar() as string;
                 if (r != "ok") throw new InvalidDataException($"integrity check said {r}");
             }
@@ -226,12 +266,15 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         HoldUp(what, read);
     }
 
-    /// <summary>Copies every row that still reads, with the index bypassed and from both ends of the table.</summary>
+    /// <summary>
+    /// Copies every row that still reads, with the index bypassed and from both ends of the table. A key found in
+    /// two rows (written again after a damaged index missed it) keeps its later row, the one written last.
+    /// </summary>
     private static Dictionary<string, object> Salvage(string path)
     {
         var rows = new Dictionary<string, object>();
         if (!File.Exists(path)) return rows;
-        foreach (var order in new[] { "ASC", "DESC" })
+        foreach (var order in new[] { "DESC", "ASC" })
         {
             try
             {
@@ -254,11 +297,13 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     {
         SqliteConnection.ClearAllPools();
         var rows = Salvage(Path);
-        string aside = $"{Path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        string aside = AsidePath();
+        bool moved = false;
         try
         {
             foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
                 if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix, overwrite: true);
+            moved = true;
             _db = OpenWritable(Path, _busyTimeout, check: false);
         }
         catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
@@ -267,16 +312,62 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             _db = null;
             HoldUp($"settings store {Path} is unreadable ({why.Message}) and could not be replaced ({e.Message})", null);
         }
+        // the player is told once the old file is out of the way; one still in place is only waited on
+        if (moved) Recovery = new StoreRecovery(why is SqliteException se && PrimaryCode(se) == SQLITE_NOTADB ? StoreDamage.NotASaveFile : StoreDamage.Damaged, rows.Count, aside);
         // the rows go in as this session's first changes, so they are kept even if the fresh file balks
         lock (_mem)
             foreach (var (k, v) in rows)
             {
-                _pending.Add(new Op(k, v, null, null));
+                _pending.Add(Op.Set(k, v));
                 _known[k] = v;
             }
         if (_db != null) Flush();
         Log.Warning($"settings store {Path} is unreadable ({why.Message}); {rows.Count} entries recovered into a fresh store, " +
                     $"the damaged file moved aside to {aside}");
+    }
+
+    private string AsidePath() => $"{Path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+
+    private static bool IsEmptyFile(string path)
+    {
+        var f = new FileInfo(path);
+        return f.Exists && f.Length == 0;
+    }
+
+    /// <summary>
+    /// SQLite opens a 0-byte file as a new, empty database, so a save cut to nothing would pass for a first
+    /// launch. It is told like a damaged one: a copy is kept beside it (a copy, since another window may be
+    /// opening the same file this moment) and the player is told the save was reset.
+    /// </summary>
+    private void KeepAnEmptyFile()
+    {
+        var wal = Path + "-wal";
+        if (!IsEmptyFile(Path) || File.Exists(wal) && !IsEmptyFile(wal)) return;
+        string aside = AsidePath();
+        try
+        {
+            File.Copy(Path, aside, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"settings store {Path} is empty (0 bytes) and no copy could be kept ({e.Message}); starting with a fresh store");
+            Recovery = new StoreRecovery(StoreDamage.Empty, 0, null);
+            return;
+        }
+        Log.Warning($"settings store {Path} is empty (0 bytes); starting with a fresh store, a copy of the empty file kept at {aside}");
+        Recovery = new StoreRecovery(StoreDamage.Empty, 0, aside);
+    }
+
+    private void RemoveIfEmpty()
+    {
+        try
+        {
+            foreach (var suffix in new[] { "-wal", "-shm", "" })
+                if (IsEmptyFile(Path + suffix)) File.Delete(Path + suffix);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     /// <summary>
@@ -338,9 +429,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         if (_db == null)
         {
             LetSidecarsFollowTheFile();
+            bool existed = File.Exists(Path);
             try { _db = OpenWritable(Path, _busyTimeout, check: false); }
             catch (Exception e) when (IsFileTrouble(e) || IsCorrupt(e))
             {
+                if (!existed) RemoveIfEmpty();
                 AnswerReads(null);
                 return;
             }
@@ -407,11 +500,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             try
             {
                 lock (_mem) batch = _pending.ToList();   // what came in while the lock was awaited goes too
-                foreach (var op in batch)
-                {
-                    op.Result = op.ApplyTo(op.Change == null ? null : Select(db, op.Key));
-                    Write(db, op.Key, op.Result);
-                }
+                foreach (var op in batch) RunAtFile(db, op);
                 Exec(db, "COMMIT;");
             }
             catch
@@ -434,8 +523,9 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         {
             foreach (var op in batch)
             {
-                if (op.Result == null) _known.Remove(op.Key);
-                else _known[op.Key] = op.Result;
+                foreach (var (k, v) in op.Writes)
+                    if (v == null) _known.Remove(k);
+                    else _known[k] = v!;
                 op.Done = true;
             }
             _pending.RemoveRange(0, batch.Count);
@@ -443,6 +533,36 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             Monitor.PulseAll(_mem);
         }
         if (wasHeldUp) Log.Info($"settings store {Path} can be written again; {batch.Count} waiting changes saved");
+    }
+
+    /// <summary>
+    /// One queued change inside the batch's transaction. A body that throws at the file (it did not in memory)
+    /// leaves nothing of its own behind and is dropped with a line; the rest of the batch is written.
+    /// </summary>
+    private static void RunAtFile(SqliteConnection db, Op op)
+    {
+        if (op.Key != null)
+        {
+            var plain = new FileTransaction(db);
+            op.Result = op.Body(plain);
+            op.Writes = plain.Writes;
+            return;
+        }
+        Exec(db, "SAVEPOINT op;");
+        var t = new FileTransaction(db);
+        try
+        {
+            op.Result = op.Body(t);
+            op.Writes = t.Writes;
+        }
+        catch (Exception e) when (e is not SqliteException)
+        {
+            Exec(db, "ROLLBACK TO op;");
+            op.Result = op.Expected;
+            op.Writes = new();
+            Log.Error($"a store transaction failed at the file and was dropped: {e.Message}");
+        }
+        Exec(db, "RELEASE op;");
     }
 
     private static void Write(SqliteConnection db, string key, object? value)
@@ -466,10 +586,10 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     // ---- the caller's side ----
 
     /// <summary>Waits up to <see cref="FrameWait"/> for the writer; false when it is busy with the file.</summary>
-    private bool Await(Request r)
+    private bool Await(Request r, TimeSpan? wait = null)
     {
         _wake.Set();
-        var until = DateTime.UtcNow + FrameWait;
+        var until = DateTime.UtcNow + (wait ?? FrameWait);
         lock (_mem)
         {
             while (!r.Done)
@@ -499,15 +619,23 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     private object? CurrentLocked(string key)
     {
-        _known.TryGetValue(key, out var v);
+        var view = new OverlayTransaction(_known);
         foreach (var op in _pending)
-            if (op.Key == key) v = op.ApplyTo(v);
-        return v;
+            if (op.Touches(key)) op.Body(view);
+        return view.Read(key);
+    }
+
+    /// <summary>Runs the body over what this session knows, with every waiting change on top.</summary>
+    private object? ExpectedLocked(Func<StoreTransaction, object?> body)
+    {
+        var view = new OverlayTransaction(_known);
+        foreach (var op in _pending) op.Body(view);
+        return body(view);
     }
 
     private void Queue(string key, object? value)
     {
-        var op = new Op(key, value, null, null);
+        var op = Op.Set(key, value);
         lock (_mem) _pending.Add(op);
         Await(op);
     }
@@ -524,17 +652,29 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     public void DeleteKey(string key) => Queue(key, null);
 
-    public string ChangeString(string key, string defaultValue, Func<string, string> change)
+    public string ChangeString(string key, string defaultValue, Func<string, string> change) =>
+        (string)Run(Op.Change(key, defaultValue, change))!;
+
+    public T Transact<T>(Func<StoreTransaction, T> body) => (T)Run(new Op(null, t => body(t)))!;
+
+    /// <summary>
+    /// What the file gave, when it took the change in time; else what it will give as far as this session knows
+    /// (the change stays queued and runs again against the file once it can be written).
+    /// </summary>
+    private object? Run(Op op)
     {
-        var op = new Op(key, null, defaultValue, change);
-        string expected;
+        bool heldUp;
         lock (_mem)
         {
-            expected = change(CurrentLocked(key) as string ?? defaultValue);
+            op.Expected = ExpectedLocked(op.Body);
             _pending.Add(op);
+            heldUp = _heldUp;
         }
-        // what the file gave, when it took the change in time; else what it will give as far as this session knows
-        return Await(op) ? (string)op.Result! : expected;
+        // A transaction decides on what another window may have changed this moment (a purchase: is it owned,
+        // is there enough), so while the file answers its answer is awaited through another window's short
+        // write; this session's view is the answer only once the file is known not to take changes.
+        var wait = op.Key == null && !heldUp ? _busyTimeout + FrameWait : FrameWait;
+        return Await(op, wait) ? op.Result : op.Expected;
     }
 
     /// <summary>Stops the writer after one last attempt at what is waiting; says so when changes could not be saved.</summary>

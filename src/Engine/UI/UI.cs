@@ -71,6 +71,8 @@ public sealed class UIButton : Component
     public bool ClickSound = true;
     public bool IsPressed { get; internal set; }
     public bool IsHovered { get; internal set; }
+    /// <summary>The keyboard's focus is on it (Tab, arrows): drawn with a ring, Enter or Space clicks it.</summary>
+    public bool IsFocused { get; internal set; }
 
     /// <summary>Clicks as the pointer would: nothing happens while the button is hidden or not interactable.</summary>
     public void Click()
@@ -80,7 +82,7 @@ public sealed class UIButton : Component
         OnClick?.Invoke();
     }
 
-    protected override void OnDisable() { IsPressed = false; IsHovered = false; }
+    protected override void OnDisable() { IsPressed = false; IsHovered = false; IsFocused = false; }
 }
 
 /// <summary>
@@ -239,6 +241,8 @@ public sealed class UIEvents
     public bool TextFieldFocused { get; internal set; }
     /// <summary>What the pointer would act on: a button, a field, or nothing (for the host's cursor).</summary>
     public Component? HoveredControl { get; internal set; }
+    /// <summary>The button the keyboard focus is on, or null (no focus shown until Tab is pressed).</summary>
+    public UIButton? FocusedButton { get; internal set; }
     /// <summary>Escape with no popup shown and no field focused (the lobby asks before quitting).</summary>
     public event Action? EscapeUnhandled;
     /// <summary>Raised for every click on any button that makes a sound (the click sound).</summary>
@@ -327,7 +331,7 @@ public sealed class UIEventSystem : Component
 
         if (_focused != null && !_focused.IsActiveAndEnabled) { _focused.IsFocused = false; _focused = null; }
         if (_focused != null) Keys(_focused);
-        else
+        else if (!FocusKeys(scene))
         {
             if (Input.GetKeyDown(Key.Escape))
             {
@@ -338,6 +342,92 @@ public sealed class UIEventSystem : Component
             else if (Input.GetKeyDown(Key.Enter)) UIPopup.Topmost(scene)?.OnConfirm?.Invoke();
         }
         ui.TextFieldFocused = _focused != null;
+    }
+
+    /// <summary>
+    /// Tab (Shift+Tab back) moves a visible focus through the buttons that can be pressed now (those of
+    /// the topmost popup while one is shown); once it shows, the arrows move it to the nearest button that
+    /// way, and Enter or Space clicks it. A press of the pointer hides it. True when a key was used here.
+    /// </summary>
+    private bool FocusKeys(Scene scene)
+    {
+        var ui = Context.UI;
+        var current = ui.FocusedButton;
+        if (current != null && (!current.IsActiveAndEnabled || !current.Interactable || !Reachable(scene).Contains(current)))
+            SetFocus(null);
+        if (Input.PointerPressedThisFrame) SetFocus(null);
+        if (Input.GetKeyDown(Key.Tab))
+        {
+            var list = Reachable(scene);
+            if (list.Count == 0) return true;
+            int at = ui.FocusedButton == null ? -1 : list.IndexOf(ui.FocusedButton);
+            int next = at < 0 ? (Input.ShiftHeld ? list.Count - 1 : 0) : (at + (Input.ShiftHeld ? -1 : 1) + list.Count) % list.Count;
+            SetFocus(list[next]);
+            return true;
+        }
+        if (ui.FocusedButton is not UIButton focused) return false;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            focused.Click();
+            return true;
+        }
+        foreach (var (key, dir) in Directions)
+            if (Input.GetKeyDown(key))
+            {
+                if (Nearest(Reachable(scene), focused, dir) is UIButton b) SetFocus(b);
+                return true;
+            }
+        return false;
+    }
+
+    private static readonly (Key, Vector2)[] Directions =
+        { (Key.Up, new(0, 1)), (Key.Down, new(0, -1)), (Key.Left, new(-1, 0)), (Key.Right, new(1, 0)) };
+
+    private void SetFocus(UIButton? b)
+    {
+        var ui = Context.UI;
+        if (ui.FocusedButton != null) ui.FocusedButton.IsFocused = false;
+        ui.FocusedButton = b;
+        if (b != null) b.IsFocused = true;
+    }
+
+    /// <summary>The nearest button whose centre lies that way (within a 45° cone, nearer to the line first).</summary>
+    private static UIButton? Nearest(List<UIButton> list, UIButton from, Vector2 dir)
+    {
+        var p = Centre(from);
+        UIButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in list)
+        {
+            if (b == from) continue;
+            var d = Centre(b) - p;
+            float along = Vector2.Dot(d, dir);
+            float across = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            if (along <= 1f || across > along * 1.5f) continue;
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        return best;
+    }
+
+    private static Vector2 Centre(UIButton b) => new(b.GameObject.Position.X, b.GameObject.Position.Y);
+
+    /// <summary>Buttons a press could reach now, in drawing order: under the topmost popup's root while one is shown.</summary>
+    public static List<UIButton> Reachable(Scene scene)
+    {
+        var top = UIPopup.Topmost(scene);
+        var list = new List<UIButton>();
+        IEnumerable<GameObject> objects = top != null ? Walk(top.GameObject) : DrawnObjects(scene);
+        foreach (var o in objects)
+        {
+            var b = o.GetComponent<UIButton>();
+            var img = o.GetComponent<UIImage>();
+            if (b == null || !b.IsActiveAndEnabled || !b.Interactable || img == null || !img.Enabled) continue;
+            // a button behind a full-screen blocker (a result card's dimmer) cannot be pressed either
+            if (top == null && TopImageAt(scene, Centre(b)) is UIImage hit && ControlOf<UIButton>(hit) != b) continue;
+            list.Add(b);
+        }
+        return list;
     }
 
     private void Keys(UIInputField field)
@@ -408,6 +498,8 @@ public sealed class UIEventSystem : Component
         var ui = Context.UI;
         ui.PointerOverUI = ui.PressTakenByUI = ui.TextFieldFocused = false;
         ui.HoveredControl = null;
+        if (ui.FocusedButton != null) ui.FocusedButton.IsFocused = false;
+        ui.FocusedButton = null;
         _focused = null;
         _pressed = null;
     }

@@ -31,6 +31,17 @@ public sealed class TouchMng : Component
 
     public bool IsInputOpen => _IsGameStarted && !_IsTurnStarted;
 
+    /// <summary>Degrees per second while an aim key is held, and with Shift (fine aim).</summary>
+    public const float KeyAimSpeed = 60f, FineAimSpeed = 12f;
+    /// <summary>Degrees of one fresh press, and with Shift: a tap moves the aim even within one frame.</summary>
+    public const float KeyAimStep = 1f, FineAimStep = 0.25f;
+    /// <summary>Length of the aim arrow while aiming by keys or stick, in board units.</summary>
+    public const float KeyAimArrowLength = 3f;
+    /// <summary>The aim is held by keys or stick rather than by the pointer.</summary>
+    public bool _KeyAiming;
+    /// <summary>Where the keys start aiming: straight up at first, then the last aim of the match.</summary>
+    public float _KeyAngle = 90f;
+
     public void Init(GameObject angleArrow, float minHorizontalAngle, float autoShootAngle)
     {
         _AngleArrow = angleArrow;
@@ -44,6 +55,7 @@ public sealed class TouchMng : Component
         _IsTurnStarted = true;
         _ElapsedTurnReadyTime = 0;
         _TurnReadyTimeMax = 100;
+        _KeyAngle = 90f;
         CancelDrag();
     }
 
@@ -65,6 +77,7 @@ public sealed class TouchMng : Component
     private void CancelDrag()
     {
         _MouseDown = false;
+        _KeyAiming = false;
         _AngleArrow?.SetActive(false);
     }
 
@@ -77,8 +90,10 @@ public sealed class TouchMng : Component
         // a press on a button or popup belongs to the interface: it neither aims nor fires
         bool pressOnUI = Input.PointerPressedThisFrame && !_MouseDown && GameObject.Scene is Scene scene
             && UIEventSystem.IsOverUI(scene, Input.ReferencePointer());
-        if (Input.PointerPressedThisFrame && !pressOnUI)
+        if (!_MouseDown && KeyAim()) { }
+        else if (Input.PointerPressedThisFrame && !pressOnUI)
         {
+            _KeyAiming = false;
             if (!_MouseDown)
             {
                 _MouseDown = true;
@@ -99,7 +114,54 @@ public sealed class TouchMng : Component
         else if (_MouseDown) Drag();
 
         if (!_IsTurnStarted && _ElapsedTurnReadyTime >= _TurnReadyTimeMax)
-            MouseUp(_MouseDown ? _Angle : _AutoShootAngle);
+            MouseUp(_MouseDown || _KeyAiming ? _Angle : _AutoShootAngle);
+    }
+
+    /// <summary>
+    /// Left/Right or A/D (Shift for fine steps) and a pad's stick turn the aim; Space or Enter (a pad's A)
+    /// shoots. The keys wait while the keyboard focus is on a button or a name is typed. True when they acted.
+    /// </summary>
+    private bool KeyAim()
+    {
+        var ui = Context.UI;
+        if (ui.TextFieldFocused || ui.FocusedButton != null) return false;
+        bool fine = Input.ShiftHeld;
+        float dir = 0, step = 0;
+        if (Input.GetKey(Key.Left) || Input.GetKey(Key.A)) dir += 1;
+        if (Input.GetKey(Key.Right) || Input.GetKey(Key.D)) dir -= 1;
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) step += 1;
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) step -= 1;
+        dir -= Input.AimAxis;
+        bool shoot = Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter);
+        if (dir == 0 && step == 0 && !shoot && !_KeyAiming) return false;
+        if (!_KeyAiming)
+        {
+            _KeyAiming = true;
+            _Angle = CorrectAim(_KeyAngle, _MinHorizontalAngle);
+            var launch = _GetBallLandingPos?.Invoke() ?? Vector2.Zero;
+            _MouseDownPos = launch * PixelsPerUnit;
+            if (_AngleArrow != null)
+            {
+                _AngleArrow.LocalPosition = new Vector3(launch, 0);
+                _AngleArrow.SetActive(true);
+            }
+            _TouchStarted?.Invoke();
+        }
+        float turn = dir * (fine ? FineAimSpeed : KeyAimSpeed) * Time.DeltaTime;
+        _Angle = Math.Clamp(_Angle + turn + step * (fine ? FineAimStep : KeyAimStep), _MinHorizontalAngle, 180 - _MinHorizontalAngle);
+        _KeyAngle = _Angle;
+        if (_AngleArrow != null)
+        {
+            _AngleArrow.LocalRotationZ = _Angle;
+            _AngleArrow.LocalScale = new Vector3(KeyAimArrowLength, 1, 1);
+        }
+        _TouchDragging?.Invoke(_Angle);
+        if (shoot)
+        {
+            _KeyAiming = false;
+            MouseUp(_Angle);
+        }
+        return true;
     }
 
     /// <summary>Aims from the launch point at the pointer; fires when the pointer went up.</summary>

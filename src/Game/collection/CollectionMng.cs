@@ -55,7 +55,39 @@ public sealed class CollectionMng : Component
     {
         MakePopup();
         if (_PopupOnButton != null) _PopupOnButton.OnClick += OnPopup;
-        if (_AdsLabel != null) _AdsLabel.Text = $"▶  +{_AdsGold.ToString(CultureInfo.InvariantCulture)} gold with a video";
+        ShowAdsButton();
+    }
+
+    /// <summary>Videos that pay the collection gold, per calendar day (the player's local date).</summary>
+    public const int AdsGoldPerDay = 3;
+    public const string AdsGoldDayKey = "adsgoldday", AdsGoldCountKey = "adsgoldcount";
+    public const string AdsGoldLine = "▶  +{0} gold with a video";
+    public const string AdsGoldDoneLine = "Video gold: back tomorrow";
+    /// <summary>Today's date; tests set their own.</summary>
+    public Func<DateTime> _Today = () => DateTime.Now.Date;
+    public UIButton? _AdsButton;
+
+    private string TodayKey => _Today().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>Collection videos paid today, from the store (another day's count is 0).</summary>
+    public int AdsGoldPaidToday =>
+        Prefs.GetString(AdsGoldDayKey) == TodayKey ? Math.Max(0, Prefs.GetInt(AdsGoldCountKey)) : 0;
+
+    public int AdsGoldLeftToday => Math.Max(0, AdsGoldPerDay - AdsGoldPaidToday);
+
+    private void ShowAdsButton()
+    {
+        bool left = AdsGoldLeftToday > 0;
+        if (_AdsLabel != null)
+            _AdsLabel.Text = left ? AdsGoldLine.Replace("{0}", _AdsGold.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) : AdsGoldDoneLine;
+        if (_AdsButton != null) _AdsButton.Interactable = left;
+    }
+
+    private void CountAdsGold()
+    {
+        int paid = AdsGoldPaidToday + 1;
+        Prefs.SetString(AdsGoldDayKey, TodayKey);
+        Prefs.SetInt(AdsGoldCountKey, paid);
     }
 
     public void DefaultSizeSetting()
@@ -130,11 +162,18 @@ public sealed class CollectionMng : Component
         popup.SetActive(false);
     }
 
-    public void OnPopup() => SetPopupActive(true);
+    public void OnPopup()
+    {
+        // another window on the folder may have bought something since the screen was last open
+        _Shop?.RefreshOwned();
+        SetPopupActive(true);
+    }
 
     public void SetPopupActive(bool on)
     {
         if (on) MakePopup();
+        // a new day may have come since it was last open
+        if (on) ShowAdsButton();
         _Popup?.GameObject.SetActive(on);
         if (!on) _Offer?.Close();
         _wheel = 0;
@@ -180,10 +219,18 @@ public sealed class CollectionMng : Component
 
     public bool IsOpen => _Popup != null && _Popup.GameObject.ActiveInHierarchy;
 
-    /// <summary>The ad button: a video watched to the end pays the collection gold.</summary>
+    /// <summary>The ad button: a video watched to the end pays the collection gold, a few times a day.</summary>
     public void WatchAds()
     {
-        void Done(bool completed) { if (completed) _GetAdsGold?.Invoke(); }
+        if (AdsGoldLeftToday <= 0) { ShowAdsButton(); return; }
+        void Done(bool completed)
+        {
+            // the day's count is checked again: two videos may have been started before either paid
+            if (!completed || AdsGoldLeftToday <= 0) return;
+            CountAdsGold();
+            _GetAdsGold?.Invoke();
+            ShowAdsButton();
+        }
         if (_ShowRewardedVideo != null) _ShowRewardedVideo(Done);
         else Done(true);
     }

@@ -26,6 +26,7 @@ public sealed class CollectionOffer : Component
         _BuyGold.OnClick = () => Buy(Currency.Gold);
         _BuySuperBall.OnClick = () => Buy(Currency.SuperBall);
         _Cancel.OnClick = Close;
+        _cancelText = CancelLabel?.Text;
         if (GameObject.GetComponent<UIPopup>() is UIPopup popup)
         {
             popup.OnClose = Close;
@@ -37,7 +38,6 @@ public sealed class CollectionOffer : Component
     {
         _Item = item;
         _Shop = shop;
-        _Title.Text = $"Unlock {item.Name}?";
         _Picture.Picture = picture;
         _Picture.Color = picture == null ? Palette.PanelEdge : Color.White;
         _Caption.Text = item.Slot switch
@@ -58,6 +58,17 @@ public sealed class CollectionOffer : Component
         var item = _Item;
         string N(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
         _Balance.Text = $"You have {N(_Shop.Balance(Currency.Gold))} gold and {N(_Shop.Balance(Currency.SuperBall))} super balls";
+        bool owned = _Shop.IsOwned(item);
+        _Title.Text = owned ? ShopTexts.OwnedTitle.Replace("{0}", item.Name, StringComparison.Ordinal) : $"Unlock {item.Name}?";
+        if (CancelLabel is UIText cancel) cancel.Text = owned ? ShopTexts.Close : _cancelText ?? cancel.Text;
+        if (owned)
+        {
+            // bought in another window while this offer was open: nothing to pay
+            _BuyGold.GameObject.SetActive(false);
+            _BuySuperBall.GameObject.SetActive(false);
+            _Note.Text = ShopTexts.AlreadyYours;
+            return;
+        }
         bool gold = item.Gold > 0, super = item.SuperBall > 0;
         _BuyGold.GameObject.SetActive(gold);
         _BuySuperBall.GameObject.SetActive(super);
@@ -74,6 +85,9 @@ public sealed class CollectionOffer : Component
             : "";
     }
 
+    private string? _cancelText;
+    private UIText? CancelLabel => _Cancel.GameObject.Children.FirstOrDefault(c => c.Name == "Label")?.GetComponent<UIText>();
+
     private string NotEnough(ShopItem item, bool gold, bool super)
     {
         var shop = _Shop!;
@@ -87,7 +101,8 @@ public sealed class CollectionOffer : Component
         if (_Item == null || _Shop == null) return;
         var item = _Item;
         var result = _Shop.Buy(item, c);
-        if (result == BuyResult.Bought || result == BuyResult.AlreadyOwned) Close();
+        // a refusal stays open with its answer: already yours, or how much more is needed
+        if (result == BuyResult.Bought) Close();
         else Refresh();
         _Bought?.Invoke(item, result);
     }

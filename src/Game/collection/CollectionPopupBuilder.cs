@@ -180,6 +180,7 @@ public static class CollectionPopupBuilder
             Palette.Both.WithAlpha(0.14f), Palette.Both, mng.WatchAds, 44, 56);
         Image(ad.GameObject).OutlineColor = Palette.Both; Image(ad.GameObject).OutlineWidth = 4;
         mng._AdsLabel = Label(ad.GameObject, "Label", "", Vector2.Zero, 44, Palette.Both, maxWidth: 580);
+        mng._AdsButton = ad;
         mng._InPopupObjects = o;
     }
 

@@ -93,24 +93,69 @@ public sealed class CollectionShopMng
 
     public bool CanAfford(ShopItem item, Currency c) => item.Price(c) > 0 && Balance(c) >= item.Price(c);
 
-    /// <summary>Buys with one currency; a look bought is worn at once.</summary>
+    /// <summary>What the last refused purchase lacked, in the currency it was tried in (0 after any other answer).</summary>
+    public int LastShortfall { get; private set; }
+
+    /// <summary>
+    /// Buys with one currency; a look bought is worn at once. The owned flag and the balance are read from the
+    /// store and the unlock and the price written together, in one store transaction: another window on the same
+    /// folder that bought the item or spent the gold first is seen, so nothing is paid twice or below zero.
+    /// </summary>
     public BuyResult Buy(ShopItem item, Currency c)
     {
+        LastShortfall = 0;
         if (IsOwned(item)) return BuyResult.AlreadyOwned;
         int price = item.Price(c);
         if (price <= 0) return BuyResult.NotForSale;
-        if (Balance(c) < price) return BuyResult.NotEnough;
-        // the item is written before the money goes: stopped in between, the player keeps both, never neither
-        Prefs.SetString(OwnedKey(item.Id), BinaryConvertor.IntToBinaryString(1));
+        bool super = c == Currency.SuperBall;
+        _GoldMng.KeepUnreadableEntry(super);
+        string ownedKey = OwnedKey(item.Id);
+        string one = BinaryConvertor.IntToBinaryString(1);
+        var (result, balance) = Prefs.Transact(t =>
+        {
+            int stored = _GoldMng.StoredIn(t, super);
+            if (t.HasKey(ownedKey)) return (BuyResult.AlreadyOwned, stored);
+            if (stored < price) return (BuyResult.NotEnough, stored);
+            t.SetString(ownedKey, one);
+            GoldMng.WriteIn(t, super, stored - price);
+            return (BuyResult.Bought, stored - price);
+        });
+        string currency = super ? "super balls" : "gold";
+        switch (result)
+        {
+            case BuyResult.AlreadyOwned:
+                // another window bought it: nothing paid here, the counters show what that window left
+                _owned.Add(item.Id);
+                _GoldMng.Refresh();
+                Log.Info($"collection: {item.Id} is already owned (bought in another window); nothing paid");
+                _CollectionChanged?.Invoke();
+                return result;
+            case BuyResult.NotEnough:
+                LastShortfall = price - balance;
+                // another window spent it: the counters show what is stored
+                if (balance != Balance(c)) _GoldMng.Refresh();
+                Log.Info($"collection: {item.Id} costs {Text(price)} {currency}, the store holds {Text(balance)}; nothing paid");
+                return result;
+        }
         _owned.Add(item.Id);
-        if (c == Currency.Gold) _GoldMng.AddGold(-price);
-        else _GoldMng.AddSuperBall(-price);
-        Log.Info($"collection: unlocked {item.Id} for {price.ToString(CultureInfo.InvariantCulture)} {(c == Currency.Gold ? "gold" : "super balls")}");
+        _GoldMng.Spent(super, price, balance);
+        Log.Info($"collection: unlocked {item.Id} for {Text(price)} {currency}");
         _ItemUnlocked?.Invoke(item);
         if (item.Slot != LookSlot.None) Wear(item);
         _CollectionChanged?.Invoke();
         return BuyResult.Bought;
     }
+
+    /// <summary>Takes the owned flags from the store again (another window on the folder may have bought since).</summary>
+    public void RefreshOwned()
+    {
+        bool changed = false;
+        foreach (var item in _Items)
+            if (!_owned.Contains(item.Id) && !item.IsFree && Prefs.HasKey(OwnedKey(item.Id))) changed |= _owned.Add(item.Id);
+        if (changed) _CollectionChanged?.Invoke();
+    }
+
+    private static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Wears an owned look; false for a keepsake or an item not owned.</summary>
     public bool Equip(ShopItem item)

@@ -72,6 +72,7 @@ public enum SoundId
     Win = 4,
     Lose = 5,
     ItemBrickCrash = 6,
+    Turn = 7,
 }
 
 public enum VibrationType

@@ -154,6 +154,34 @@ public sealed class GoldMng
         return BinaryConvertor.TryBinaryStringToInt(result, out int total, out _) ? total : defaultValue;
     }
 
+    /// <summary>The stored counter as a store transaction sees it: the default when absent or unreadable.</summary>
+    public int StoredIn(StoreTransaction t, bool superBall)
+    {
+        int defaultValue = superBall ? _DefaultSuperBall : _DefaultGold;
+        string raw = t.GetString(superBall ? SuperBallKey : GoldKey, BinaryConvertor.IntToBinaryString(defaultValue));
+        return BinaryConvertor.TryBinaryStringToInt(raw, out int v, out _) ? v : defaultValue;
+    }
+
+    /// <summary>Writes a counter inside a store transaction; <see cref="Spent"/> tells the wallet once it is done.</summary>
+    public static void WriteIn(StoreTransaction t, bool superBall, int total) =>
+        t.SetString(superBall ? SuperBallKey : GoldKey, BinaryConvertor.IntToBinaryString(total));
+
+    /// <summary>An unreadable stored counter keeps its raw text under the backup key before a transaction replaces it.</summary>
+    public void KeepUnreadableEntry(bool superBall)
+    {
+        if (superBall) Read(SuperBallKey, PrefsKey._SuperBall, _DefaultSuperBall);
+        else Read(GoldKey, PrefsKey._Gold, _DefaultGold);
+    }
+
+    /// <summary>A purchase paid <paramref name="amount"/> in one store transaction that left <paramref name="total"/>: shown and logged like an addition.</summary>
+    public void Spent(bool superBall, int amount, int total)
+    {
+        if (superBall) _SuperBall = total;
+        else _Gold = total;
+        _UpdateGoldAndSuperBallText?.Invoke(_Gold, _SuperBall);
+        Log.Info((superBall ? "AddSuperBall : " : "AddGold : ") + Text(-amount));
+    }
+
     /// <summary>Co-op: "draw" means the boss was destroyed; every other result is a loss for the wallet.</summary>
     public void GameEnded_Co_oP(string result, bool isMVP)
     {

@@ -176,6 +176,6 @@ public sealed class BotPlayer : Component
     {
         MatchesPaid++;
         LastResult = _PendingResult;
-        Log.Info($"bot: match {MatchesPaid} ended: type {_PendingType}, result {_PendingResult}, gold paid {gold.ToString(CultureInfo.InvariantCulture)}");
+        Log.Info($"bot: match {MatchesPaid} ended: type {_PendingType}, {GameTypeMng.OutcomeWords(_PendingType, _PendingResult)} (wire result {_PendingResult}), gold paid {gold.ToString(CultureInfo.InvariantCulture)}");
     }
 }

@@ -56,8 +56,8 @@ public abstract class GameTypeMng : Component
     /// <summary>
     /// Seconds of nothing at all from the server, while we wait, before the match ends as for a lost
     /// connection; above the 15 s pause limit, so a paused opponent is settled by its own rule first. The
-    /// same bound ends a co-op match whose partner sends nothing of the match while we wait for it (its
-    /// side ended alone): the partner is counted as gone.
+    /// same bound ends a co-op match whose partner sends nothing of the match while we wait for it although
+    /// the server is heard from (its side ended alone): the partner is counted as gone.
     /// </summary>
     public const float SilentSeconds = 20f;
     /// <summary>Query, live matches only: game seconds since any line last arrived from the server.</summary>
@@ -232,12 +232,38 @@ public abstract class GameTypeMng : Component
     /// <summary>Whether this side is the match's MVP when it ends (co-op only; versus has none).</summary>
     protected virtual bool IsMvpAtEnd() => false;
 
+    /// <summary>
+    /// What a result says happened, in log words: the wire keeps its old texts (a failed co-op match
+    /// goes out as "win"), the log says what they mean.
+    /// </summary>
+    public static string OutcomeWords(string gameType, string result)
+    {
+        if (result == NetworkLines.ConnectionLost) return "connection lost";
+        if (gameType == GameTypeName._Co_oP)
+            return result switch
+            {
+                NetworkIdFormat.DRAW => "boss down (cleared)",
+                NetworkIdFormat.RECEIVE_WIN => "partner left",
+                NetworkIdFormat.RECEIVE_LOSE => "given up (away too long)",
+                _ => "line broke (failed)",
+            };
+        return result switch
+        {
+            NetworkIdFormat.SEND_WIN => "won",
+            NetworkIdFormat.SEND_LOSE => "lost",
+            NetworkIdFormat.RECEIVE_WIN => "won (opponent left)",
+            NetworkIdFormat.RECEIVE_LOSE => "lost (away too long)",
+            _ => "draw",
+        };
+    }
+
     /// <summary>Raises the immediate end and starts the delayed one, once per match.</summary>
     protected void EndMatch(string result)
     {
         if (IsResultDecided) return;
         IsResultDecided = true;
         ShowWait(-1);
+        Log.Info($"match ended: {GameType}, {OutcomeWords(GameType, result)} (wire result {result})");
         _GameEnded_RightAway?.Invoke(result, IsMvpAtEnd());
         StartCoroutine(GameEnded_Cor(_GameEndDelayTime, result));
     }
@@ -398,6 +424,8 @@ public abstract class GameTypeMng : Component
             // co-op bricks move here and may reach the dead line: then the match is over and nothing opens
             OnBothLinesMade();
             OpenShot();
+            // every simultaneous turn is cued, not only the first: a shot missed runs out into an auto-shot
+            if (!IsResultDecided) Banner(IngameTextPopupType.SameTurn);
         }
     }
 
@@ -423,7 +451,8 @@ public abstract class GameTypeMng : Component
         }
         if (double.IsNaN(_OpponentLineWall)) _OpponentLineWall = Context.Options.WallSeconds();
         float partnerSilent = Math.Min(Math.Min(_SinceOpponentLine, (float)(Context.Options.WallSeconds() - _OpponentLineWall)), _WaitingFor);
-        if (waiting && OpponentSilenceEndsMatch && !_EnemyPause && partnerSilent >= SilentSeconds)
+        // only over a link known to be alive (the server's sign of life keeps coming): a quiet link is the link's fault
+        if (waiting && OpponentSilenceEndsMatch && !_EnemyPause && silent < WaitNoticeSeconds && partnerSilent >= SilentSeconds)
         {
             Log.Warning($"nothing from the partner for {SilentSeconds:0} s while waiting for it: counted as gone");
             Banner(IngameTextPopupType.EnemyDisconnected);

@@ -79,6 +79,14 @@ public sealed class NetworkMng : Component
     private float _sinceSent;
     /// <summary>Whether the last loss is taken up again every reconnect period (false after a lobby loss).</summary>
     private bool _reconnectOnTimer = true;
+    /// <summary>Game seconds the current connection has been open.</summary>
+    private float _openFor;
+    /// <summary>
+    /// A lobby connection open this long and then closed is the server letting an idle lobby go: no timer
+    /// reconnect. One lost sooner (a balancer with no node behind it takes connections and drops them) is
+    /// retried on the timer as any other loss.
+    /// </summary>
+    public const float EstablishedSeconds = 60f;
     private float _sinceReceived;
     private double _receivedWall;
     private long _receivedSeen;
@@ -192,6 +200,8 @@ public sealed class NetworkMng : Component
                 // a first whole line at once: the server closes connections that stay silent, and a lobby
                 // sends nothing until the player asks for a match; the rating line is one it already knows
                 SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
+                // a notice of an earlier failed series is out of date now
+                _ConnectedStateUpdate?.Invoke(false);
                 _ConnectionOpened?.Invoke();
                 yield break;
             }
@@ -287,6 +297,7 @@ public sealed class NetworkMng : Component
             _sinceReceived = 0;
             _receivedWall = Context.Options.WallSeconds();
             _sinceSent = 0;
+            _openFor = 0;
             // a new connection never hands on a line of an older one
             _StringQueue = new StringQueue(MaxQueuedLines, MaxQueuedChars);
             _readMng = new ReadMng(this, _StringQueue, _ReaderStream, () => Abort(client));
@@ -360,7 +371,7 @@ public sealed class NetworkMng : Component
             if (!_StringQueue.IsEmpty()) return;
             _Connected = false;
             // a lobby connection the server closed (it closes idle ones) is no alarm: the next request reconnects
-            _reconnectOnTimer = _KeepsConnection?.Invoke() ?? true;
+            _reconnectOnTimer = (_KeepsConnection?.Invoke() ?? true) || _openFor < EstablishedSeconds;
             if (_reconnectOnTimer) Log.Warning("connection to the server lost");
             else Log.Info("the server closed the lobby connection; the next match request connects again");
             _ConnectionLost?.Invoke();
@@ -379,6 +390,7 @@ public sealed class NetworkMng : Component
     {
         float dt = Time.SmoothDeltaTime;
         _sinceSent += dt;
+        _openFor += dt;
         var queue = _StringQueue;
         long added = queue.Added;
         if (queue != _receivedQueue || added != _receivedSeen)

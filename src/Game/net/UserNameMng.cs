@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using BrickDuel.Engine;
+using BrickDuel.Protocol;
 
 namespace BrickDuel.Game;
 
@@ -9,9 +9,9 @@ namespace BrickDuel.Game;
 public sealed class UserNameMng
 {
     /// <summary>Longest name kept, in visible characters; longer input is cut.</summary>
-    public const int MaxNameLength = 16;
+    public const int MaxNameLength = DisplayNames.MaxNameLength;
     /// <summary>Longest name kept, in UTF-8 bytes: one visible character may carry any number of combining marks.</summary>
-    public const int MaxNameBytes = 64;
+    public const int MaxNameBytes = DisplayNames.MaxNameBytes;
 
     public string _UserName;
     public bool _IsFirstChange;
@@ -78,58 +78,13 @@ public sealed class UserNameMng
         return trimmed.Length == 0 ? null : trimmed;
     }
 
-    /// <summary>
-    /// The longest start of <paramref name="text"/> of at most <paramref name="maxBytes"/> UTF-8 bytes that ends
-    /// on a character boundary; a character whose marks do not all fit keeps as many of them as fit.
-    /// </summary>
-    public static string CutToBytes(string text, int maxBytes)
-    {
-        if (Encoding.UTF8.GetByteCount(text) <= maxBytes) return text;
-        var sb = new StringBuilder();
-        int bytes = 0;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            int n = rune.Utf8SequenceLength;
-            if (bytes + n > maxBytes) break;
-            sb.Append(rune.ToString());
-            bytes += n;
-        }
-        return sb.ToString();
-    }
+    /// <summary>The longest start of the text of at most that many UTF-8 bytes, ending on a character boundary.</summary>
+    public static string CutToBytes(string text, int maxBytes) => DisplayNames.CutToBytes(text, maxBytes);
 
     /// <summary>
     /// An opponent's name as it may be shown: no control characters, terminal escape sequences, or
     /// direction and invisible formatting marks (which could reorder or hide the rest of the line), blanks
     /// trimmed, cut to the limits of our own name. The server relays whatever the other side sent.
     /// </summary>
-    public static string ForDisplay(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return "";
-        // an escape sequence goes whole, so no "[31m" is left behind
-        var text = AnsiEscape.Replace(name, "");
-        var sb = new StringBuilder(Math.Min(text.Length, 256));
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var cat = Rune.GetUnicodeCategory(rune);
-            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.LineSeparator
-                or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse)
-            {
-                // joiners inside emoji are format characters too, and harmless
-                if (rune.Value is 0x200C or 0x200D) sb.Append(rune.ToString());
-                continue;
-            }
-            sb.Append(rune.ToString());
-            if (sb.Length > 4 * MaxNameBytes) break;   // far more than can survive the cut below
-        }
-        var trimmed = sb.ToString().Trim();
-        if (trimmed.Length == 0) return "";
-        var info = new StringInfo(trimmed);
-        if (info.LengthInTextElements > MaxNameLength) trimmed = info.SubstringByTextElements(0, MaxNameLength);
-        return CutToBytes(trimmed, MaxNameBytes).Trim();
-    }
-
-    // CSI (ESC [ … final byte), OSC (ESC ] … BEL or ESC \) and two-character escapes
-    private static readonly Regex AnsiEscape = new(
-        @"\x1B\[[0-?]*[ -/]*[@-~]|\x9B[0-?]*[ -/]*[@-~]|\x1B\][^\x07\x1B]*(\x07|\x1B\\)?|\x1B[@-Z\\-_]",
-        RegexOptions.CultureInvariant);
+    public static string ForDisplay(string? name) => DisplayNames.Clean(name);
 }

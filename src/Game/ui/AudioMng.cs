@@ -34,6 +34,7 @@ public sealed class AudioStorage
         {
             (SoundId.BrickHit, "brick_hit"), (SoundId.BrickCrash, "brick_crash"), (SoundId.ButtonClick, "button_click"),
             (SoundId.Bgm, "bgm"), (SoundId.Win, "win"), (SoundId.Lose, "lose"), (SoundId.ItemBrickCrash, "item_crash"),
+            (SoundId.Turn, "turn"),
         };
         var storage = new AudioStorage();
         var list = new List<SoundSrc>();

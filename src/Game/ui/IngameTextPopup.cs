@@ -63,13 +63,17 @@ public sealed class TintGroup : Component
 }
 
 /// <summary>
-/// The in-game banner: one ribbon at a time, fully visible for two seconds, then fading out.
+/// The in-game banner: one slim ribbon at a time. A turn cue is fully visible for 0.4 s and gone 0.8 s
+/// later, with a chime, so it never stands over the aim for long; the other banners (the tutorial's
+/// instruction, a left opponent, a lost connection) hold two seconds, then fade out in 1⅓ s.
 /// A new banner replaces the one on screen at once.
 /// </summary>
 public sealed class IngameTextPopup : Component
 {
     public const float StartValue = 2.5f;
+    public const float TurnStartValue = 1.5f;
     public const float FadeRate = 0.75f;
+    public const float TurnFadeRate = 1.25f;
     public const float PveHeight = 406f;
 
     public TintGroup? _MyTurn;
@@ -87,6 +91,10 @@ public sealed class IngameTextPopup : Component
     private TintGroup? _NowSprite;
     private float _ElapsedTime;
     private bool _IsPop;
+    private float _fadeRate = FadeRate;
+
+    public static bool IsTurnCue(IngameTextPopupType type) =>
+        type is IngameTextPopupType.MyTurn or IngameTextPopupType.EnemyTurn or IngameTextPopupType.SameTurn;
 
     public TintGroup? NowImage => _NowImage;
     public TintGroup? NowSprite => _NowSprite;
@@ -137,13 +145,17 @@ public sealed class IngameTextPopup : Component
         _NowSprite?.SetColor(Color.White);
 
         _IsPop = true;
-        _ElapsedTime = StartValue;
+        bool cue = IsTurnCue(type);
+        _ElapsedTime = cue ? TurnStartValue : StartValue;
+        _fadeRate = cue ? TurnFadeRate : FadeRate;
+        // a shot of ours opens: the ear hears it even when the eye is on the aim
+        if (type is IngameTextPopupType.MyTurn or IngameTextPopupType.SameTurn) AudioMng.Data(Context)?.PlaySound(SoundId.Turn);
     }
 
     protected override void Update()
     {
         if (!_IsPop) return;
-        _ElapsedTime -= Time.SmoothDeltaTime * FadeRate;
+        _ElapsedTime -= Time.SmoothDeltaTime * _fadeRate;
         if (_ElapsedTime <= 0)
         {
             _IsPop = false;

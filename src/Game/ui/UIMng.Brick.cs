@@ -36,7 +36,7 @@ public sealed partial class UIMng
 
     public const float BannerTextWidth = 800f;
 
-    /// <summary>A wide bold ribbon across the board centre.</summary>
+    /// <summary>A slim bold ribbon across the board centre, see-through enough to keep the bricks behind it in view.</summary>
     private static TintGroup BuildBanner(GameObject parent, string name, string text, Color color, Color textColor)
     {
         var root = new GameObject(name, parent);
@@ -46,16 +46,16 @@ public sealed partial class UIMng
             img.RaycastTarget = false;  // a banner must never swallow an aim press
             return img;
         }
-        Band("Shadow", -10, new Vector2(1080, 230), Color.Black.WithAlpha(0.38f));
-        Band("Ribbon", 0, new Vector2(1080, 190), color.WithAlpha(0.95f));
-        Band("EdgeTop", 99, new Vector2(1080, 10), Color.Lerp(color, Color.White, 0.45f));
-        Band("EdgeBottom", -99, new Vector2(1080, 10), color.Scaled(0.6f));
-        var label = SceneBuilders.Text(root, "Text", text, new Vector2(0, -4), text.Length > 12 ? 84 : 104, textColor);
+        Band("Shadow", -6, new Vector2(1080, 122), Color.Black.WithAlpha(0.25f));
+        Band("Ribbon", 0, new Vector2(1080, 104), color.WithAlpha(0.82f));
+        Band("EdgeTop", 52, new Vector2(1080, 6), Color.Lerp(color, Color.White, 0.45f));
+        Band("EdgeBottom", -52, new Vector2(1080, 6), color.Scaled(0.6f));
+        var label = SceneBuilders.Text(root, "Text", text, new Vector2(0, -2), text.Length > 12 ? 56 : 66, textColor);
         label.GetComponent<UIText>()!.Bold = true;
         // the words stay between the arrows (each about 60 wide at ±470)
         label.GetComponent<UIText>()!.MaxWidth = BannerTextWidth;
         foreach (var (x, arrow) in new[] { (-470f, "▶"), (470f, "◀") })
-            SceneBuilders.Text(root, "Arrow", arrow, new Vector2(x, -4), 60, textColor.WithAlpha(0.8f));
+            SceneBuilders.Text(root, "Arrow", arrow, new Vector2(x, -2), 40, textColor.WithAlpha(0.8f));
         var tint = root.AddComponent<TintGroup>();
         tint.Collect();
         root.SetActive(false);

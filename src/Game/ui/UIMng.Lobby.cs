@@ -212,6 +212,7 @@ public sealed partial class UIMng
         _MatchSearch?.SetActive(false);
         _MatchButtons?.SetActive(true);
         ShowLobby(true);
+        TellStoreResetOnce();
         Context.UI.EscapeUnhandled += OnEscapeUnhandled;
     }
 
@@ -267,6 +268,7 @@ public sealed partial class UIMng
     {
         // a button pressed during a match (a stale click, a bot) must not ask for a second one
         if (_IsGameStarted) return;
+        NetworkNoticeActedOn();
         _MatchStart?.Invoke(matchType);
         if (_MatchSearch != null)
         {

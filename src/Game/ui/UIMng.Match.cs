@@ -39,6 +39,7 @@ public sealed partial class UIMng
     private partial void BuildMatchParts(BoardContext ctx)
     {
         BuildShootTimer(ctx.Canvas);
+        BuildLastShotNotice(ctx.Canvas);
         var v = ctx.Tuning.Versus;
         _PVP_MyPaddleHP = PaddleText(v._MyPaddleObject, Palette.Own);
         _PVP_EnemyPaddleHP = PaddleText(v._EnemyPaddleObject, Palette.Enemy);
@@ -176,6 +177,8 @@ public sealed partial class UIMng
     public void OnGameStarted()
     {
         _IsGameStarted = true;
+        _resultShown = false;
+        _LastShotNotice?.SetActive(false);
         _MatchSearch?.SetActive(false);
         EnterMatchScreen();
         _MyNameText?.GameObject.Parent?.SetActive(true);
@@ -278,10 +281,47 @@ public sealed partial class UIMng
             var at = new Vector2(paddle.LocalPosition.X, paddle.LocalPosition.Y);
             for (int i = -2; i <= 2; i++) effects.PlayEffect(EffectId.SpecialBrickCrash, paddle.Parent, at + new Vector2(i * 2f, 0), true);
         }
-        FloatingText.Spawn(_FloatCanvas, new Vector2(540, paddle.Position.Y * 100f), new Vector2(0, rise * 100f), "PADDLE BROKEN!", 92, color, 1.6f);
+        // inside the board, clear of the bar beside the paddle, and saying whose it was
+        bool theirs = paddle == _EnemyPaddleObject;
+        float y = paddle.Position.Y * 100f + (theirs ? -BrokenWordInset : BrokenWordInset);
+        FloatingText.Spawn(_FloatCanvas, new Vector2(540, y), new Vector2(0, rise * 100f), theirs ? TheirPaddleBrokenWord : YourPaddleBrokenWord, 72, color, 1.6f);
         AudioMng.Data(Context)?.PlaySound(SoundId.BrickCrash);
-        if (paddle == _EnemyPaddleObject) _EnemyPaddleBroken?.Invoke();
+        if (theirs) _EnemyPaddleBroken?.Invoke();
+        // the match goes on until both volleys of the turn land: say what is left to each side
+        if (!_resultShown) ShowLastShotNotice(theirs ? WaitingForLastShotLine : LastShotLine, theirs ? Palette.TextLight : Palette.Both);
     }
+
+    public const float BrokenWordInset = 170f;
+    public const string TheirPaddleBrokenWord = "THEIR PADDLE BROKEN!";
+    public const string YourPaddleBrokenWord = "YOUR PADDLE BROKEN!";
+    public const string LastShotLine = "Last shot: break theirs for a draw";
+    public const string WaitingForLastShotLine = "Waiting for their last shot";
+
+    /// <summary>The pill between the two halves while a knocked-out match plays its last volleys.</summary>
+    public GameObject? _LastShotNotice;
+    private UIText? _LastShotText;
+    private bool _resultShown;
+
+    private void BuildLastShotNotice(GameObject canvas)
+    {
+        var (pill, text) = UIWidgets.Pill(canvas, "LastShotNotice", new Vector2(540, 960), new Vector2(820, 86), Palette.Both, Palette.TextLight, 40);
+        UIWidgets.Image(pill).RaycastTarget = false;
+        _LastShotNotice = pill;
+        _LastShotText = text;
+        pill.SetActive(false);
+    }
+
+    private void ShowLastShotNotice(string line, Color color)
+    {
+        if (_LastShotNotice == null || _LastShotText == null) return;
+        // the side still to shoot keeps its own words when the other paddle breaks too
+        if (_LastShotNotice.ActiveSelf && _LastShotText.Text == LastShotLine) return;
+        _LastShotText.Text = line;
+        _LastShotText.Color = color;
+        _LastShotNotice.SetActive(true);
+    }
+
+    public string? LastShotNotice => _LastShotNotice != null && _LastShotNotice.ActiveSelf ? _LastShotText?.Text : null;
 
     /// <summary>The boss count as the match shows it; its fall is marked the moment it reaches 0.</summary>
     public void BossHPUpdate(int bossHP)
@@ -334,6 +374,8 @@ public sealed partial class UIMng
     /// <summary>What the match leaves on the board under the result: the shot's display goes.</summary>
     private void ClearShotDisplay()
     {
+        _resultShown = true;
+        _LastShotNotice?.SetActive(false);
         _ShootTimerOn = false;
         HideShootTimer();
         _HaveBallCount.GameObject.SetActive(false);
@@ -405,9 +447,12 @@ public sealed partial class UIMng
         else BeforeGoLobby(true);
     }
 
+    /// <summary>
+    /// The video on the way out pays nothing of its own, so a video closed early still leads to the lobby:
+    /// a player who skips it is not left on the result card.
+    /// </summary>
     public void BeforeGoLobby(bool completed)
     {
-        if (!completed) return;
         _IsGameStarted = false;
         foreach (var popup in new[] { _PVE_GameClearPopup, _PVE_GameFailPopup, _PVP_GameWinPopup, _PVP_GameLosePopup, _PVP_GameDrawPopup, _GameRewardPopup })
             popup?.SetActive(false);
@@ -422,6 +467,7 @@ public sealed partial class UIMng
         SetBrickWarningAnimation(false);
         EnterLobbyScreen();
         _GoLobby?.Invoke();
+        ShowHeldNetworkNotice();
     }
 
     public void GetMultipleResultGold() => _WatchResultGoldMultipleAds?.Invoke();

@@ -100,7 +100,8 @@ public sealed partial class UIMng
     /// <summary>The retry button: the popup goes, a "connecting" notice stays until the attempt is decided.</summary>
     private void RetryPressed()
     {
-        SetNetworkErrorPopup(false);
+        NetworkNoticeActedOn();
+        _NetworkErrorPopup?.SetActive(false);
         _retried = true;
         _RetryToast?.SetActive(true);
         StopCoroutine(_toastTimeout);
@@ -147,7 +148,7 @@ public sealed partial class UIMng
     {
         var popup = new GameObject("NetworkErrorPopup", parent);
         var modal = popup.AddComponent<UIPopup>();
-        modal.OnClose = () => SetNetworkErrorPopup(false);
+        modal.OnClose = CloseNetworkErrorPopup;
         modal.OnConfirm = RetryPressed;
         // the dimmer also takes every press, so nothing behind the popup reacts
         SceneBuilders.Panel(popup, "Dim", new Vector2(540, 960), new Vector2(1080, 1920), Palette.Dimmer, 0);
@@ -164,7 +165,7 @@ public sealed partial class UIMng
         SceneBuilders.Text(panel, "Message2", "Matches go on against recorded players.", new Vector2(0, -58), 38, Palette.TextDim);
 
         PopupButton(panel, "RetryButton", "Retry", new Vector2(-190, -180), Palette.Own, Palette.Background, RetryPressed);
-        PopupButton(panel, "CloseButton", "Close", new Vector2(190, -180), Palette.PanelEdge, Palette.TextLight, () => SetNetworkErrorPopup(false));
+        PopupButton(panel, "CloseButton", "Close", new Vector2(190, -180), Palette.PanelEdge, Palette.TextLight, CloseNetworkErrorPopup);
         popup.SetActive(false);
         return popup;
     }
@@ -179,16 +180,48 @@ public sealed partial class UIMng
     /// <summary>Set in the tutorial scene: the network notice waits for the lobby, which connects again.</summary>
     public bool _HoldNetworkNotice;
 
-    /// <summary>Shows or hides the network error popup.</summary>
+    /// <summary>Closed by the player: later failed series leave it closed until the player acts again.</summary>
+    private bool _networkNoticeClosed;
+    /// <summary>A failed series while a match or its result was on screen: shown once back in the lobby.</summary>
+    private bool _networkNoticePending;
+
+    /// <summary>
+    /// The connection's report: true after a failed connect series, false once connected. The popup
+    /// never covers a match or its result, stays closed once the player closed it, and goes by itself
+    /// when the connection is back.
+    /// </summary>
     public void SetNetworkErrorPopup(bool value)
     {
-        if (value && _HoldNetworkNotice) return;
-        if (value)
+        if (!value)
         {
+            _networkNoticePending = false;
+            _retried = false;
             _RetryToast?.SetActive(false);
-            if (_NetworkMessage != null) _NetworkMessage.Text = _retried ? StillNoServerLine : NoServerLine;
+            _NetworkErrorPopup?.SetActive(false);
+            return;
         }
-        _NetworkErrorPopup?.SetActive(value);
+        if (_HoldNetworkNotice || _networkNoticeClosed) return;
+        if (_IsGameStarted) { _networkNoticePending = true; return; }
+        _networkNoticePending = false;
+        _RetryToast?.SetActive(false);
+        if (_NetworkMessage != null) _NetworkMessage.Text = _retried ? StillNoServerLine : NoServerLine;
+        _NetworkErrorPopup?.SetActive(true);
+    }
+
+    /// <summary>The player closed the popup (its button or Escape).</summary>
+    public void CloseNetworkErrorPopup()
+    {
+        _networkNoticeClosed = true;
+        _NetworkErrorPopup?.SetActive(false);
+    }
+
+    /// <summary>The player acted (a retry, a match request): the next failure may be told again.</summary>
+    private void NetworkNoticeActedOn() => _networkNoticeClosed = false;
+
+    /// <summary>Back in the lobby: a failure held back during the match is told now.</summary>
+    private void ShowHeldNetworkNotice()
+    {
+        if (_networkNoticePending) SetNetworkErrorPopup(true);
     }
 
     public const string NoServerLine = "The game server can't be reached.";

@@ -25,6 +25,7 @@ public sealed partial class UIMng
         _RemoveAdsPopup = BuildRemoveAdsPopup(canvas);
         _QuitPopup = BuildQuitPopup(canvas);
         _LogPopup = BuildLogPopup(canvas);
+        _StoreResetPopup = BuildStoreResetPopup(canvas);
     }
 
     private GameObject BuildOptionPopup(GameObject parent)

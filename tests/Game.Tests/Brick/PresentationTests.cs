@@ -18,8 +18,8 @@ public class BannerTests
     {
         var (game, pop) = Start();
         using var _ = game;
-        game.Find<GameMng>()._UIMng.SetIngameTextPopup(IngameTextPopupType.MyTurn, GameTypeName._Versus);
-        var banner = pop._MyTurn!;
+        game.Find<GameMng>()._UIMng.SetIngameTextPopup(IngameTextPopupType.EnemyDisconnected, GameTypeName._Versus);
+        var banner = pop._EnemyDisconnected!;
         Assert.Same(banner, pop.NowImage);
         Assert.True(banner.GameObject.ActiveSelf);
 
@@ -35,6 +35,27 @@ public class BannerTests
         Assert.Equal(0f, pop.ElapsedTime);
     }
 
+    [Theory]
+    [InlineData(IngameTextPopupType.MyTurn, true)]
+    [InlineData(IngameTextPopupType.SameTurn, true)]
+    [InlineData(IngameTextPopupType.EnemyTurn, false)]
+    public void ATurnCueIsGoneWithinAboutASecondAndOwnShotsChime(IngameTextPopupType type, bool chimes)
+    {
+        var (game, pop) = Start();
+        using var _ = game;
+        var played = new List<string>();
+        game.Context.Audio.OneShotPlayed += (c, _) => played.Add(c.Name);
+        pop.Pop(type, GameTypeName._Versus);
+        var banner = pop.NowImage!;
+        game.Frames(22);    // under 0.4 s: full
+        Assert.True(banner.Tint.A >= 0.999f);
+        game.Frames(30);    // fading
+        Assert.InRange(banner.Tint.A, 0.1f, 0.9f);
+        game.Frames(22);    // past 1.2 s
+        Assert.False(banner.GameObject.ActiveSelf);
+        Assert.Equal(chimes ? new[] { "turn" } : Array.Empty<string>(), played);
+    }
+
     [Fact]
     public void ANewBannerReplacesTheOldAndRestartsTheTiming()
     {
@@ -45,7 +66,7 @@ public class BannerTests
         pop.Pop(IngameTextPopupType.EnemyTurn, GameTypeName._Co_oP);
         Assert.False(pop._MyTurn!.GameObject.ActiveSelf);
         Assert.Equal(0f, pop._MyTurn.Tint.A);
-        game.Frames(114);
+        game.Frames(20);
         // in co-op the other player's turn is the partner's banner
         Assert.Same(pop._PartnerTurn, pop.NowImage);
         Assert.True(pop.NowImage!.Tint.A >= 0.999f);

@@ -319,4 +319,38 @@ public class CollectionPopupTests
         rig.Game.Frames(2);
         Assert.Equal(gold + reward, gm._GoldMng._Gold);
     }
+
+    [Fact]
+    public void TheAdButtonPaysAFewTimesADayKeptInTheStore()
+    {
+        using var rig = new CollectionRig();
+        var day = new DateTime(2027, 1, 2);
+        rig.Mng._Today = () => day;
+        rig.Open();
+        var gm = rig.Game.Find<GameMng>();
+        int gold = gm._GoldMng._Gold;
+        int reward = gm._GoldDatas._WatchCollectionTabAdsGetGold;
+        var ad = rig.Mng._AdsButton!;
+        var video = () => ((StandInAdService)gm._AdsMng._Service).Video!;
+        for (int i = 0; i < CollectionMng.AdsGoldPerDay; i++)
+        {
+            ad.Click();
+            video().Finish(true);
+        }
+        Assert.Equal(gold + reward * CollectionMng.AdsGoldPerDay, gm._GoldMng._Gold);
+        Assert.Equal(CollectionMng.AdsGoldDoneLine, rig.Mng._AdsLabel!.Text);
+        Assert.False(ad.Interactable);
+        // a video started before the cap was reached pays nothing once it is
+        rig.Mng.WatchAds();
+        Assert.Equal(gold + reward * CollectionMng.AdsGoldPerDay, gm._GoldMng._Gold);
+
+        // the count lives in the store, by date: the next day starts over
+        Assert.Equal(CollectionMng.AdsGoldPerDay, rig.Game.Context.Prefs.GetInt(CollectionMng.AdsGoldCountKey));
+        rig.Mng.SetPopupActive(false);
+        day = day.AddDays(1);
+        rig.Mng.SetPopupActive(true);
+        Assert.True(ad.Interactable);
+        Assert.Equal($"▶  +{reward} gold with a video", rig.Mng._AdsLabel.Text);
+        Assert.Equal(CollectionMng.AdsGoldPerDay, rig.Mng.AdsGoldLeftToday);
+    }
 }

@@ -81,6 +81,52 @@ public class CollectionShopTests
     }
 
     [Fact]
+    public void AWindowBuyingWhatAnotherBoughtOrSpentFirstIsToldSoAndPaysNothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickduel-shop").FullName;
+        try
+        {
+            using var a = new HeadlessGame(store: SqliteStore.InFolder(dir));
+            using var b = new HeadlessGame(store: SqliteStore.InFolder(dir));
+            var first = new Shop(a);
+            first.Wallet.SetGold(400);
+            var second = new Shop(b);   // reads 400, owns nothing
+            var offer = CollectionPopupBuilder.BuildOffer(new GameObject("Canvas", null, b.Scene));
+
+            Assert.Equal(BuyResult.Bought, first.Mng.Buy(first.Item("Rose"), Currency.Gold));
+            offer.Show(second.Item("Rose"), null, second.Mng);
+            offer._BuyGold.OnClick!();
+            // nothing paid here; the answer stays on the open offer, the counters show what the other window left
+            Assert.True(offer.IsOpen);
+            Assert.Equal(ShopTexts.AlreadyYours, offer._Note.Text);
+            Assert.Equal("Rose is yours", offer._Title.Text);
+            Assert.False(offer._BuyGold.GameObject.ActiveSelf);
+            Assert.True(second.Mng.IsOwned(second.Item("Rose")));
+            Assert.Equal(250, second.Wallet._Gold);
+
+            Assert.Equal(BuyResult.Bought, first.Mng.Buy(first.Item("Glass"), Currency.Gold));
+            second.Wallet._Gold = 250;   // this window has not looked at the store since
+            offer.Show(second.Item("Star"), null, second.Mng);
+            Assert.Equal("Unlock Star?", offer._Title.Text);
+            offer._BuyGold.OnClick!();
+            Assert.Equal(100, second.Mng.LastShortfall);
+            Assert.Equal(0, second.Wallet._Gold);
+            Assert.StartsWith("100 more gold needed", offer._Note.Text);
+            Assert.False(second.Mng.IsOwned(second.Item("Star")));
+
+            // the other window's unlocks show when the screen is opened again
+            Assert.False(second.Mng.IsOwned(second.Item("Glass")));
+            second.Mng.RefreshOwned();
+            Assert.True(second.Mng.IsOwned(second.Item("Glass")));
+            first.Wallet.Refresh();
+            Assert.Equal(0, first.Wallet._Gold);
+            ((SqliteStore)a.Prefs.Store).Dispose();
+            ((SqliteStore)b.Prefs.Store).Dispose();
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void AKeepsakeIsOwnedButNeverWornAndTheFirstOfEachLookIsWornFromTheStart()
     {
         using var game = new HeadlessGame();

@@ -67,7 +67,7 @@ public class RequestAndSilenceTests
         var a = live.Join(connected: false, connect: FailingFirst(NetworkMng.MaxTriesPerSeries));
         var b = live.Join();
         int popups = 0;
-        a.Gm._NetworkMng._ConnectedStateUpdate += _ => popups++;
+        a.Gm._NetworkMng._ConnectedStateUpdate += shown => { if (shown) popups++; };
         live.Until(() => popups == 1 && !a.Gm._NetworkMng.IsOpening, "A's first series failed", a);
         Assert.False(a.Gm._NetworkMng.IsConnectionOpen);
         // nothing reconnects on its own after a failed first series: the press does
@@ -84,6 +84,7 @@ public class RequestAndSilenceTests
     /// <summary>
     /// Servers close lobby connections that stay idle. That is no alarm: no popup, no reconnecting on a timer
     /// (which would keep the idle connection for good); the next request connects again and pairs live.
+    /// (A connection lost soon after it opened is retried on the timer, as the lost-server test shows.)
     /// </summary>
     [Fact]
     public async Task ALobbyConnectionTheServerClosedRaisesNoAlarmAndTheNextRequestPairsLive()
@@ -92,10 +93,12 @@ public class RequestAndSilenceTests
         var a = live.Join();
         var b = live.Join();
         int popups = 0, attempts = a.Gm._NetworkMng.TotalConnectAttempts;
-        a.Gm._NetworkMng._ConnectedStateUpdate += _ => popups++;
+        a.Gm._NetworkMng._ConnectedStateUpdate += shown => { if (shown) popups++; };
         live.Await(() => live.ServerLines("connect ") == 2, "both connections logged");
         int connects = live.ServerLines("connect ");
 
+        // an established lobby connection: a minute in the lobby
+        for (int i = 0; i < 60 * (int)NetworkMng.EstablishedSeconds + 60; i++) a.Frame();
         live.LinkOf(a).Cut();
         live.Until(() => !a.Gm._NetworkMng._Connected, "A saw the close", a);
         for (int i = 0; i < 60 * 15; i++) a.Frame();
@@ -141,10 +144,11 @@ public class RequestAndSilenceTests
         foreach (var p in live.Players)
         {
             Assert.Equal(new[] { NetworkLines.ConnectionLost }, p.Results);
-            Assert.StartsWith("Waiting for ", notices[p]);
+            Assert.True(notices.TryGetValue(p, out var notice), live.Describe());
+            Assert.StartsWith("Waiting for ", notice);
         }
         // at most a volley on top of the bound: a side in its own volley is not yet waiting
         Assert.InRange(took, GameTypeMng.SilentSeconds, GameTypeMng.SilentSeconds + 60);
-        Assert.Contains(live.Log, l => l.StartsWith("nothing from the server for 20 s", StringComparison.Ordinal));
+        Assert.Contains(live.Log, l => l.StartsWith("nothing from the server for ", StringComparison.Ordinal));
     }
 }

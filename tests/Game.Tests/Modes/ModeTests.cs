@@ -148,6 +148,9 @@ public class ModeTests
 
         var expected = new[] { IngameTextPopupType.MyTurn, IngameTextPopupType.EnemyTurn, IngameTextPopupType.MyTurn, IngameTextPopupType.EnemyTurn, IngameTextPopupType.SameTurn };
         Assert.Equal(expected, pair.A.Banners.Take(5));
+        // every later turn is cued again, once per turn
+        int sameTurns = pair.A.Banners.Count(b => b == IngameTextPopupType.SameTurn);
+        Assert.InRange(sameTurns, pair.A.Mode._TurnCount - 3, pair.A.Mode._TurnCount - 1);
         Assert.Equal(3, pair.A.TurnAtSimultaneous);
         Assert.Equal(3, pair.B.TurnAtSimultaneous);
         // from then on both count the same turns

@@ -14,7 +14,7 @@ internal sealed class NetRig : IDisposable
     public readonly NetworkMng Net;
     public readonly List<string> Received = new();
     public readonly List<string> Log = new();
-    public int PopupEvents;
+    public int PopupEvents, ConnectedEvents;
     private readonly Action<LogLevel, string> _listen;
     private readonly BrickDuel.Engine.Log.Scope _logScope;
 
@@ -30,7 +30,7 @@ internal sealed class NetRig : IDisposable
         Net._Host = "127.0.0.1";
         Net._Port = port;
         Net.GetData += Received.Add;
-        Net._ConnectedStateUpdate += on => { Assert.True(on); PopupEvents++; };
+        Net._ConnectedStateUpdate += on => { if (on) PopupEvents++; else ConnectedEvents++; };
     }
 
     /// <summary>One frame; a connect attempt it started is let finish before the next (the attempt itself runs off the frame).</summary>

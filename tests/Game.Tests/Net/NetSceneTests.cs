@@ -47,6 +47,11 @@ public class NetSceneTests
         Assert.False(gm._UIMng.IsNetworkErrorPopupShown);
         game.Frames(30);
         Assert.Equal(8, gm._NetworkMng.TotalConnectAttempts);
+
+        // closed stays closed: a later failed series (as a reconnect after a drop reports) leaves it closed
+        gm._NetworkMng._ConnectedStateUpdate!(true);
+        game.Frames(2);
+        Assert.False(gm._UIMng.IsNetworkErrorPopupShown);
     }
 
     [Theory]

@@ -157,6 +157,8 @@ public class TransportTests
         rig.Frame();
         Assert.Equal(new[] { "again" }, rig.Received);
         Assert.Equal(0, rig.PopupEvents);
+        // each connection made says so, which takes down a notice of an earlier failure
+        Assert.Equal(2, rig.ConnectedEvents);
     }
 
     [Fact]

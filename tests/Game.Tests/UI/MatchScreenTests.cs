@@ -43,6 +43,20 @@ public sealed class MatchScreenTests : IDisposable
         Assert.Equal((title, caption), UIMng.ResultText(type, result, myHP, enemyHP));
     }
 
+    /// <summary>The log says what the wire's result meant: a failed co-op match goes out as "win".</summary>
+    [Theory]
+    [InlineData("pve", "win", "line broke (failed)")]
+    [InlineData("pve", "draw", "boss down (cleared)")]
+    [InlineData("pve", "youwin", "partner left")]
+    [InlineData("pvp", "win", "won")]
+    [InlineData("pvp", "youlose", "lost (away too long)")]
+    [InlineData("pvp", "draw", "draw")]
+    [InlineData("pvp", NetworkLines.ConnectionLost, "connection lost")]
+    public void LogWordsSayWhatAResultMeant(string type, string result, string words)
+    {
+        Assert.Equal(words, GameTypeMng.OutcomeWords(type, result));
+    }
+
     [Fact]
     public void ADisconnectWinIsNoBrokenPaddleAndAPartnerLeavingIsNoBrokenLine()
     {
@@ -137,7 +151,7 @@ public sealed class MatchScreenTests : IDisposable
         _ui._EnemyPaddleBroken += () => broken++;
         _ui.EnemyPaddleHPTextUpdate(0);
         Assert.Equal(1, broken);
-        Assert.Contains(Floats(), t => t == "PADDLE BROKEN!");
+        Assert.Contains(Floats(), t => t == UIMng.TheirPaddleBrokenWord);
         // the floating words go by themselves
         _game.Frames(120);
         Assert.Empty(Floats());
@@ -158,6 +172,31 @@ public sealed class MatchScreenTests : IDisposable
         // used to throw OverflowException from Math.Abs and skip the line's later handlers
         _ui.MyPaddleHPTextUpdate(now);
         _ui.EnemyPaddleHPTextUpdate(now);
+    }
+
+    /// <summary>After a knock-out the match plays out its last volleys: each side is told what is left.</summary>
+    [Theory]
+    [InlineData(true, false, UIMng.WaitingForLastShotLine)]
+    [InlineData(false, true, UIMng.LastShotLine)]
+    // theirs breaks after ours: we are still the side whose last shot decides, and keep that line
+    [InlineData(true, true, UIMng.LastShotLine)]
+    public void AKnockOutTellsEachSideWhatIsLeftUntilTheResult(bool theirsBreaks, bool oursBreaks, string line)
+    {
+        _ui.MatchStart(GameTypeName._Versus);
+        _ui.MyPaddleHPTextUpdate(3);
+        _ui.EnemyPaddleHPTextUpdate(3);
+        _ui.OnGameStarted();
+        Assert.Null(_ui.LastShotNotice);
+        if (oursBreaks) _ui.MyPaddleHPTextUpdate(0);
+        if (theirsBreaks) _ui.EnemyPaddleHPTextUpdate(0);
+        Assert.Equal(line, _ui.LastShotNotice);
+        Assert.Contains(Floats(), t => t == (oursBreaks ? UIMng.YourPaddleBrokenWord : UIMng.TheirPaddleBrokenWord));
+        // the result takes its place, and the next match starts without it
+        _ui.OnGameEnded_PVP(theirsBreaks && !oursBreaks ? "win" : "draw", false);
+        Assert.Null(_ui.LastShotNotice);
+        _ui.BeforeGoLobby(true);
+        _ui.OnGameStarted();
+        Assert.Null(_ui.LastShotNotice);
     }
 
     private List<string> Floats() =>

@@ -116,9 +116,12 @@ public sealed class UIMngTests : IDisposable
 
     private RewardedVideoView Video => _game.Scene.FindAll<RewardedVideoView>().Single();
 
-    [Fact]
-    public void GoLobbyAppearsAfterASecondAndLeadsBackOnlyAfterAWatchedVideo()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void GoLobbyAppearsAfterASecondAndLeadsBackWhetherOrNotTheVideoIsWatched(bool closeEarly)
     {
+        int gold = _gm._GoldMng._Gold;
         _ui.MatchStart(GameTypeName._Versus);
         _ui.OnGameStarted();
         _ui.OnGameEnded_PVP("win", true);
@@ -133,28 +136,62 @@ public sealed class UIMngTests : IDisposable
         Assert.True(_game.RunUntil(() => _ui._GoLobbyButton.ActiveSelf, 60));
         Assert.Equal("+40", _ui._GameRewardGoldText.Text);
 
-        // closing the video early keeps the result screen, and the button can be pressed again
         int lobbies = 0;
         _ui._GoLobby += () => lobbies++;
         _ui._GoLobbyButton.GetComponent<UIButton>()!.Click();
         Assert.True(Video.IsPlaying);
-        Video.GameObject.Find("CloseButton")!.GetComponent<UIButton>()!.Click();
-        Assert.False(Video.IsPlaying);
-        Assert.True(_ui._GameRewardPopup!.ActiveSelf);
-        Assert.True(_ui._PVP_GameWinPopup!.ActiveSelf);
-        Assert.Equal(0, lobbies);
-
-        // watched to the end: the lobby, with the reward icons gone
-        _ui._GoLobbyButton.GetComponent<UIButton>()!.Click();
+        if (closeEarly) Video.GameObject.Find("CloseButton")!.GetComponent<UIButton>()!.Click();
         Assert.True(_game.RunUntil(() => lobbies > 0, 600));
-        Assert.False(_ui._GameRewardPopup.ActiveSelf);
-        Assert.False(_ui._PVP_GameWinPopup.ActiveSelf);
+        Assert.Equal(1, lobbies);
+        Assert.False(Video.IsPlaying);
+        // the video pays nothing on the way out, watched or not
+        Assert.Equal(gold, _gm._GoldMng._Gold);
+        Assert.False(_ui._GameRewardPopup!.ActiveSelf);
+        Assert.False(_ui._PVP_GameWinPopup!.ActiveSelf);
         Assert.False(_ui._IsMvpIcon!.ActiveSelf);
         Assert.False(_ui._GetSuperBallIcon!.ActiveSelf);
         Assert.True(_ui._LobbyScene!.ActiveSelf);
         Assert.False(_ui._GameUI!.ActiveSelf);
         Assert.False(_ui._HaveBallCount.GameObject.ActiveSelf);
         Assert.False(_ui._IsGameStarted);
+    }
+
+    [Fact]
+    public void TheNoConnectionPopupKeepsOffResultsStaysClosedAndGoesWhenConnected()
+    {
+        // connected again: the popup goes by itself
+        _ui.SetNetworkErrorPopup(true);
+        Assert.True(_ui.IsNetworkErrorPopupShown);
+        _ui.SetNetworkErrorPopup(false);
+        Assert.False(_ui.IsNetworkErrorPopupShown);
+
+        // closed by the player: later failures leave it closed until the player acts (a match request)
+        _ui.SetNetworkErrorPopup(true);
+        _ui.CloseNetworkErrorPopup();
+        _ui.SetNetworkErrorPopup(true);
+        Assert.False(_ui.IsNetworkErrorPopupShown);
+
+        // a failure during a match or over its result waits for the lobby
+        _ui.MatchStart(GameTypeName._Versus);
+        _ui.OnGameStarted();
+        _ui.SetNetworkErrorPopup(true);
+        Assert.False(_ui.IsNetworkErrorPopupShown);
+        _ui.OnGameEnded_PVP(NetworkLines.ConnectionLost, false);
+        _ui.SetNetworkErrorPopup(true);
+        Assert.False(_ui.IsNetworkErrorPopupShown);
+        _ui.BeforeGoLobby(true);
+        Assert.True(_ui.IsNetworkErrorPopupShown);
+    }
+
+    [Fact]
+    public void ABrokenLinkHeldBackDuringAMatchIsForgottenOnceConnectedAgain()
+    {
+        _ui.MatchStart(GameTypeName._Co_oP);
+        _ui.OnGameStarted();
+        _ui.SetNetworkErrorPopup(true);
+        _ui.SetNetworkErrorPopup(false);
+        _ui.BeforeGoLobby(true);
+        Assert.False(_ui.IsNetworkErrorPopupShown);
     }
 
     [Fact]

@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+using StackExchange.Redis;
+
+namespace BrickDuel.Server.Tests;
+
+/// <summary>Versus players pair by rating, on a node alone and through the queue nodes share; the clock is the test's.</summary>
+public sealed class SkillMatchmakingTests : IAsyncLifetime
+{
+    private readonly ManualClock _clock = new();
+    private readonly List<GameServerHost> _nodes = [];
+    private readonly List<TestClient> _clients = [];
+    private readonly ConcurrentQueue<string> _log = new();
+    private readonly string _data = Directory.CreateTempSubdirectory("brickduel-skill-").FullName;
+    private RedisServer? _redis;
+    private ConnectionMultiplexer? _probe;
+    private Func<string, double, Task> _setRating = null!;
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in _clients) await c.DisposeAsync();
+        foreach (var n in _nodes) await n.DisposeAsync();
+        if (_probe is not null) await _probe.DisposeAsync();
+        if (_redis is not null) await _redis.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    private async Task StartAloneAsync()
+    {
+        _nodes.Add(await GameServerHost.StartAsync(new GameServerOptions
+        {
+            BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = _log.Enqueue, Clock = _clock, DataDir = _data,
+        }));
+        _setRating = async (id, rating) =>
+        {
+            await using var db = new SqliteConnection($"Data Source={Path.Combine(_data, "ratings.db")};Pooling=false");
+            await db.OpenAsync();
+            await using var cmd = db.CreateCommand();
+            cmd.CommandText = "UPDATE players SET rating = $r WHERE id = $id";
+            cmd.Parameters.AddWithValue("$r", rating);
+            cmd.Parameters.AddWithValue("$id", id);
+            Assert.Equal(1, await cmd.ExecuteNonQueryAsync());
+        };
+    }
+
+    private async Task StartClusterAsync()
+    {
+        _redis = await RedisServer.StartAsync();
+        _probe = await ConnectionMultiplexer.ConnectAsync(_redis.EndPoint);
+        foreach (var node in new[] { "n1", "n2" })
+            _nodes.Add(await GameServerHost.StartAsync(new GameServerOptions
+            {
+                BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = _log.Enqueue, Clock = _clock,
+                RedisEndPoint = _redis.EndPoint, NodeId = node,
+            }));
+        var db = _probe.GetDatabase();
+        _setRating = async (id, rating) => await db.HashSetAsync("brickduel:ladder:player:" + id, "r", rating.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A player of the given rating on the given node, introduced and asking for a versus match.</summary>
+    private async Task<LadderBot> WaiterAsync(string name, double rating, int node = 0)
+    {
+        var c = await TestClient.ConnectAsync(_nodes[node].Port);
+        _clients.Add(c);
+        var bot = new LadderBot(c, name);
+        // registered by a first hello, given its rating, then back as that player
+        await bot.HelloAsync();
+        await _setRating(bot.Id, rating);
+        var again = new LadderBot(await TestClient.ConnectAsync(_nodes[node].Port), name, bot.Id, bot.Secret);
+        _clients.Add(again.Client);
+        Assert.Equal(rating, (await again.HelloAsync()).GetProperty("rating").GetDouble());
+        await again.Client.SendAsync("pvpmatch");
+        return again;
+    }
+
+    private async Task ListedAsync(int count)
+    {
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (!await Listed())
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {count} listed; log:\n{string.Join("\n", _log.TakeLast(10))}");
+            await Task.Delay(5);
+        }
+
+        async Task<bool> Listed() => _probe is null
+            ? _nodes[0].GetStatus().WaitingPvp == count
+            : await _probe.GetDatabase().SortedSetLengthAsync("brickduel:wait:pvp") == count
+              && !_log.Any(l => l.Contains("claim", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
+    }
+
+    private int Pairs() => _log.Count(l => l.StartsWith("pair ", StringComparison.Ordinal));
+
+    private async Task PairedAsync(LadderBot a, LadderBot b)
+    {
+        try
+        {
+            await a.NextStartingAsync("pvpinit");
+            await b.NextStartingAsync("pvpinit");
+        }
+        catch (TimeoutException)
+        {
+            Assert.Fail($"{a.Name} and {b.Name} were not paired; log:\n{string.Join("\n", _log.TakeLast(20))}");
+        }
+    }
+
+    private void Sweep()
+    {
+        foreach (var n in _nodes) n.SweepNow();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ANewcomerPairsWithTheNearestRatingNotTheLongestWaiting(bool cluster)
+    {
+        if (cluster) await StartClusterAsync(); else await StartAloneAsync();
+        var low = await WaiterAsync("Low", 1500);
+        await ListedAsync(1);
+        // far from the only waiter, who has not waited: both wait
+        var high = await WaiterAsync("High", 2000, cluster ? 1 : 0);
+        await ListedAsync(2);
+        Assert.Equal(0, Pairs());
+        var near = await WaiterAsync("Near", 1960);
+        await PairedAsync(high, near);
+        await ListedAsync(1);
+        // and the next one near the first waiter takes it
+        var mid = await WaiterAsync("Mid", 1540, cluster ? 1 : 0);
+        await PairedAsync(low, mid);
+        // the pair line is written once the match is formed, which the players may hear first
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (Pairs() < 2) { Assert.True(DateTime.UtcNow < deadline, "no second pair line"); await Task.Delay(5); }
+        Assert.Equal(2, Pairs());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheWindowWidensWithWaitingAndTwoLeftAlonePairAfterTheGrace(bool cluster)
+    {
+        if (cluster) await StartClusterAsync(); else await StartAloneAsync();
+        var a = await WaiterAsync("A", 1500);
+        await ListedAsync(1);
+        var b = await WaiterAsync("B", 1800, cluster ? 1 : 0);
+        await ListedAsync(2);
+        var c = await WaiterAsync("C", 2400);
+        await ListedAsync(3);
+        // after 3 s the window is ±250: A and B (300 apart) still wait
+        _clock.Advance(TimeSpan.FromSeconds(3));
+        Sweep();
+        await ListedAsync(3);
+        Assert.Equal(0, Pairs());
+        // after 4.5 s it is ±325
+        _clock.Advance(TimeSpan.FromSeconds(1.5));
+        Sweep();
+        await PairedAsync(a, b);
+        await ListedAsync(1);
+        // C waits alone; with a far newcomer, the two alone pair once the grace is over
+        var d = await WaiterAsync("D", 1000, cluster ? 1 : 0);
+        await PairedAsync(c, d);
+    }
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+// One game window's collection shop on a data folder, without the window: the tests start several at once on
+// one folder to see that purchases from different processes never pay twice or go below zero.
+//
+//   BrickDuel.ShopWindow DATA_DIR TABLE_CSV GO_FILE ITEM...
+//
+// ITEM is "Tab/Name:gold" or "Tab/Name:superball". Each process opens the store as the game does, waits until
+// GO_FILE exists (so all start buying together), buys the items in order and prints one line per purchase:
+// "<result> <ITEM> <gold> <super balls>", the counters as this window shows them afterwards.
+if (args.Length < 3)
+{
+    Console.Error.WriteLine("usage: BrickDuel.ShopWindow DATA_DIR TABLE_CSV GO_FILE ITEM...");
+    return 2;
+}
+Log.ToConsole = false;
+var store = SqliteStore.InFolder(args[0]);
+var context = new EngineContext(store);
+var table = new CollectionTabData();
+table.LoadRows(CSVReader.Parse(File.ReadAllText(args[1])));
+var wallet = new GoldMng(context, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+var shop = new CollectionShopMng(context, table, wallet, new OwnLooks());
+
+var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+while (!File.Exists(args[2]))
+{
+    if (DateTime.UtcNow > deadline)
+    {
+        Console.Error.WriteLine($"{args[2]} never appeared");
+        return 1;
+    }
+    Thread.Sleep(1);
+}
+foreach (var spec in args.Skip(3))
+{
+    int colon = spec.LastIndexOf(':');
+    var item = shop._Items.Single(i => i.Id == spec[..colon]);
+    var result = shop.Buy(item, spec[(colon + 1)..] == "superball" ? Currency.SuperBall : Currency.Gold);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result} {spec} {wallet._Gold} {wallet._SuperBall}"));
+}
+store.Dispose();
+return 0;
