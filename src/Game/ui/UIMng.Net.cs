@@ -39,6 +39,8 @@ public sealed partial class UIMng
 
     public const string WaitingForLine = "Waiting for {0}…";
     public const string WaitingSecondsLine = "{0} s without a word";
+    /// <summary>The name in the wait notice when the opponent has not given one.</summary>
+    public const string UnnamedOpponent = "the other player";
     private static readonly System.Text.CompositeFormat WaitingForFormat = System.Text.CompositeFormat.Parse(WaitingForLine);
     private static readonly System.Text.CompositeFormat WaitingSecondsFormat = System.Text.CompositeFormat.Parse(WaitingSecondsLine);
 
@@ -68,7 +70,7 @@ public sealed partial class UIMng
         bool show = seconds >= 0;
         if (show)
         {
-            string name = EnemyUserName.Length > 0 ? EnemyUserName : "the other player";
+            string name = EnemyUserName.Length > 0 ? EnemyUserName : UnnamedOpponent;
             _OpponentWaitText!.Text = string.Format(CultureInfo.InvariantCulture, WaitingForFormat, name);
             _OpponentWaitSeconds!.Text = string.Format(CultureInfo.InvariantCulture, WaitingSecondsFormat, (int)seconds);
         }
