@@ -3,6 +3,8 @@
 //   partial - connections each sitting on 60 KB of a line: the held-bytes bound, and memory given back after.
 //   flood   - clients outside any match sending as fast as they can.
 //   churn   - connections opened and dropped in a loop.
+//   unread  - the server's stdout not read at all (a pipe nobody drains), while clients make it log as fast as
+//             they may: requests and cancels inside the flood budget, and connections that say a line and go.
 // Every phase is bounded in time and talks to 127.0.0.0/8 only.
 using System.Diagnostics;
 using System.Net;
@@ -13,7 +15,7 @@ internal static class Soak
 {
     public static async Task<int> RunAsync(string[] args)
     {
-        string[] attacks = ["idle", "partial", "flood", "churn"];
+        string[] attacks = ["idle", "partial", "flood", "churn", "unread"];
         int idle = 15000, partial = 4000;
         var seconds = TimeSpan.FromSeconds(10);
         string gc = "";
@@ -35,7 +37,7 @@ internal static class Soak
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var attack in attacks)
         {
-            await using var server = await ServerProcess.StartAsync(gc);
+            await using var server = await ServerProcess.StartAsync(gc, readOutput: attack != "unread");
             Console.WriteLine(await RunOneAsync(attack, server, idle, partial, seconds));
         }
         return 0;
@@ -82,6 +84,30 @@ internal static class Soak
                         using var s = await OpenAsync(server.Port, k, []) ?? throw new InvalidOperationException("flooder refused");
                         try { while (!stop.IsCancellationRequested) await s.SendAsync(line, SocketFlags.None, stop.Token); }
                         catch (Exception e) when (e is SocketException or OperationCanceledException) { refused++; }
+                    }
+                }));
+                peak = Math.Max(peak, server.Rss());
+                break;
+            case "unread":
+                // 20 clients asking and cancelling at 1,800 lines a second each (the budget is 2,000), 4 churning
+                var asks = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("pvpmatch\nmatchcancel\n", 90)));
+                var say = Encoding.ASCII.GetBytes("mmr120\n");
+                await Task.WhenAll(Enumerable.Range(0, 24).Select(async k =>
+                {
+                    while (!stop.IsCancellationRequested)
+                    {
+                        using var s = await OpenAsync(server.Port, k, k < 20 ? [] : say);
+                        if (s is null) { refused++; continue; }
+                        if (k >= 20) { s.Close(0); continue; }
+                        try
+                        {
+                            while (!stop.IsCancellationRequested)
+                            {
+                                await s.SendAsync(asks, SocketFlags.None, stop.Token);
+                                await Task.Delay(100, stop.Token);
+                            }
+                        }
+                        catch (Exception e) when (e is SocketException or OperationCanceledException) { }
                     }
                 }));
                 peak = Math.Max(peak, server.Rss());
@@ -244,7 +270,8 @@ internal static class Soak
             return 0;
         }
 
-        public static async Task<ServerProcess> StartAsync(string gc)
+        /// <param name="readOutput">False: its stdout is a pipe nobody reads, which fills and stays full.</param>
+        public static async Task<ServerProcess> StartAsync(string gc, bool readOutput = true)
         {
             int port = LoopbackPort.Free();
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -258,7 +285,7 @@ internal static class Soak
             var p = Process.Start(start) ?? throw new InvalidOperationException("cannot start the server");
             p.OutputDataReceived += (_, e) => { if (e.Data is { } d && (d.Contains("warn:") || d.Contains("fail:") || d.Contains(" limits ") || d.Contains(" memory "))) Console.Error.WriteLine("server: " + d); };
             p.ErrorDataReceived += (_, e) => { if (e.Data is { } d) Console.Error.WriteLine("server! " + d); };
-            p.BeginOutputReadLine();
+            if (readOutput) p.BeginOutputReadLine();
             p.BeginErrorReadLine();
             await Loopback.WaitListeningAsync(port, p, TimeSpan.FromSeconds(30));
             await Task.Delay(500);

@@ -55,6 +55,16 @@ public static class HostArgs
         return false;
     }
 
+    /// <summary>A language the game speaks, by its two-letter code.</summary>
+    public static bool TryLang(string? text, out string value, out string error)
+    {
+        value = text?.Trim().ToLowerInvariant() ?? "";
+        error = "";
+        if (Game.Languages.IsKnown(value)) return true;
+        error = $"--lang: expected {string.Join(" or ", Game.Languages.All.Select(l => $"{l.Code} ({l.Name})"))}, got \"{text}\"";
+        return false;
+    }
+
     /// <summary>"top,bottom,left,right", whole non-negative pixels.</summary>
     public static bool TrySafeArea(string? text, out SafeAreaInsets value, out string error)
     {

@@ -28,7 +28,9 @@ public sealed class HostCommandLine
     public readonly Option<bool> Dev = new("--dev") { Description = "Show the developer-only buttons (developer log, Reset tutorial)" };
     public readonly Option<string?> Bot = new("--bot") { Description = "A bot plays for the player, match after match: pvp or pve", HelpName = "pvp|pve" };
     public readonly Option<int?> Seed = new("--seed") { Description = "Seed of the bot's aim", HelpName = "N" };
+    public readonly Option<string?> Lang = new("--lang") { Description = "Language of the game for this run: en or es (default: the one chosen in Options, else the system's)", HelpName = "en|es" };
     public readonly Option<int?> Matches = new("--matches") { Description = "With --bot: quit with exit code 0 after this many paid matches", HelpName = "N" };
+    public readonly Option<string?> Show = new("--show") { Hidden = true, Description = "Open a screen of the gallery once the lobby is up (screenshots)", HelpName = "SCREEN" };
     public readonly Option<bool> DemoShapes = new("--demo-shapes") { Hidden = true, Description = "Draw a sample scene instead of the game" };
     public readonly Option<string?> MakeSounds = new("--make-sounds") { Hidden = true, Description = "Write the synthesised sound clips to DIR and exit", HelpName = "DIR" };
 
@@ -43,9 +45,9 @@ public sealed class HostCommandLine
     {
         Root = new RootCommand("BrickDuel: a turn-based two-player ball-shooting brick game")
         {
-            DataDir, Server, ConnectTimeout, Headless, Frames, Speed, Screenshot, SafeArea, Practice, Dev, Bot, Seed, Matches, DemoShapes, MakeSounds,
+            DataDir, Server, ConnectTimeout, Headless, Frames, Speed, Screenshot, SafeArea, Practice, Dev, Bot, Seed, Matches, Lang, Show, DemoShapes, MakeSounds,
         };
-        _checkOrder = [Server, ConnectTimeout, Frames, Speed, SafeArea, Bot, Seed, Matches, DataDir];
+        _checkOrder = [Server, ConnectTimeout, Frames, Speed, SafeArea, Bot, Seed, Matches, Lang, Show, DataDir];
 
         Server.CustomParser = Read<string?>(Server, (string t, out string? v, out string e) =>
         {
@@ -66,6 +68,19 @@ public sealed class HostCommandLine
         });
         Seed.CustomParser = Read(Seed, Nullable<int>((string t, out int v, out string e) => HostArgs.TryInt("--seed", t, int.MinValue, int.MaxValue, out v, out e)));
         Matches.CustomParser = Read(Matches, Nullable<int>(ReadMatches));
+        Show.CustomParser = Read<string?>(Show, (string t, out string? v, out string e) =>
+        {
+            v = t.Trim();
+            bool ok = Game.ScreenGallery.IsKnown(v);
+            e = ok ? "" : $"--show: expected one of {Game.ScreenGallery.Names}, got \"{t}\"";
+            return ok;
+        });
+        Lang.CustomParser = Read<string?>(Lang, (string t, out string? v, out string e) =>
+        {
+            bool ok = HostArgs.TryLang(t, out var code, out e);
+            v = code;
+            return ok;
+        });
 
         // Pairs of flags. A validator runs before its option's parser, and an error there skips the parser,
         // so each asks first whether its own value reads: a bad value is told as that, not as the pair.

@@ -45,6 +45,7 @@ public static class Program
         {
             Practice = parsed.GetValue(cli.Practice), Dev = parsed.GetValue(cli.Dev),
             Server = parsed.GetValue(cli.Server) ?? DefaultServer, Bot = parsed.GetValue(cli.Bot),
+            Language = parsed.GetValue(cli.Lang), Show = parsed.GetValue(cli.Show),
         };
         if (parsed.GetValue(cli.ConnectTimeout) is int ms) options.ConnectTimeoutMs = ms;
         if (parsed.GetValue(cli.Seed) is int seed) options.BotSeed = seed;

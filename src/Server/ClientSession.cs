@@ -33,6 +33,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
     // Timestamp since which a flush has been waiting for the socket to take its bytes; 0 while none is.
     private long _blockedSince;
     private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+    private long _lastSent = (clock ?? TimeProvider.System).GetTimestamp();
 
     public string Remote { get; } = connection.RemoteEndPoint?.ToString() ?? "?";
 
@@ -56,6 +57,7 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
         lock (_lock)
         {
             if (_finishing || _ended) return;
+            _lastSent = _clock.GetTimestamp();
             if (_flushing)
             {
                 if (_pendingBytes + length > queueLimitBytes)
@@ -199,6 +201,8 @@ internal sealed class ClientSession(ConnectionContext connection, long markBytes
         long since = Interlocked.Read(ref _blockedSince);
         return since == 0 ? TimeSpan.Zero : _clock.GetElapsedTime(since, nowTimestamp);
     }
+
+    public TimeSpan SinceSent(long nowTimestamp) => _clock.GetElapsedTime(Interlocked.Read(ref _lastSent), nowTimestamp);
 
     public void Close(string reason, bool abort)
     {

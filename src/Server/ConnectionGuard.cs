@@ -57,7 +57,10 @@ internal sealed class ConnectionGuard
     private string _lastRefusalRule = "";
     // Load since memory was last handed back, and when it fell off (0: it has not).
     private int _peakConnections;
-    private long _peakHeld, _calmSince;
+    private long _peakHeld, _peakPending, _calmSince;
+
+    /// <summary>Bytes waiting to be sent to all clients together, for the give-back after a burst; set once at start.</summary>
+    public Func<long>? PendingSends { get; set; }
 
     private readonly ServerMetrics? _metrics;
 
@@ -176,15 +179,16 @@ internal sealed class ConnectionGuard
     private string? Refusal(IPAddress? address)
     {
         if (Interlocked.Read(ref _heldTotal) >= _options.MaxHeldBytes) return "max-held";
-        // the one let go still holds its place for a moment: the newcomer may take one more meanwhile
-        int over = Connections >= MaxConnections - EvictionReserve && LetLobbyIdlerGo() ? 1 : 0;
         lock (_perAddress)
         {
-            if (_connections >= MaxConnections + over) return "max-connections";
             int n = 0;
-            if (address is not null && _options.MaxConnectionsPerIp > 0
-                && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp)
-                return "max-connections-per-ip";
+            bool perAddressFull = address is not null && _options.MaxConnectionsPerIp > 0
+                && _perAddress.TryGetValue(address, out n) && n >= _options.MaxConnectionsPerIp;
+            // near the limit the longest idle lobby connection makes room; it still holds its place for a
+            // moment, so the newcomer may take one more meanwhile
+            int over = !perAddressFull && _connections >= MaxConnections - EvictionReserve && LetLobbyIdlerGo() ? 1 : 0;
+            if (_connections >= MaxConnections + over) return "max-connections";
+            if (perAddressFull) return "max-connections-per-ip";
             _connections++;
             if (address is not null) _perAddress[address] = n + 1;
             return null;
@@ -297,13 +301,15 @@ internal sealed class ConnectionGuard
     }
 
     /// <summary>
-    /// Closes connections that never finished a first line, or that sit on half a line, for the hello time-out,
-    /// and lobby connections idle for the lobby time-out.
+    /// Closes connections that never finished a first line, or that sit on half a line, for the hello time-out;
+    /// lobby connections idle for the lobby time-out; and players in a match from whom nothing has arrived for the
+    /// silent time-out (a link that died without a word).
     /// </summary>
     public void Sweep()
     {
         long now = _clock.GetTimestamp();
         var limit = _options.HelloTimeout;
+        var silent = _options.SilentTimeout;
         var lobby = _options.LobbyIdleTimeout;
         bool nearLimit = lobby > TimeSpan.Zero && Connections >= MaxConnections - 2 * EvictionReserve;
         var idlers = nearLimit ? new List<(long Since, ReadWatch Watch)>() : null;
@@ -314,6 +320,12 @@ internal sealed class ConnectionGuard
                 w.Link.Close($"hello time-out: no whole line in {limit.TotalSeconds:0.#}s", abort: false);
             else if (Volatile.Read(ref w.Held) > 0 && _clock.GetElapsedTime(Volatile.Read(ref w.LastProgress), now) >= limit)
                 w.Link.Close($"line time-out: held {Volatile.Read(ref w.Held)} bytes of a line without more for {limit.TotalSeconds:0.#}s", abort: true);
+            else if (silent > TimeSpan.Zero && Silence(w, now) is { } quiet && quiet >= silent)
+            {
+                _logger.LogWarning("drop id={Id} rule=silent nothing for {Seconds:0.0}s in match={Match}", w.Player.Id, quiet.TotalSeconds, w.Player.Match?.Label ?? "-");
+                _metrics?.Dropped(MatchHub.Silent);
+                w.Link.Close(MatchHub.Silent, abort: true);
+            }
             else if (lobby > TimeSpan.Zero && InLobby(w) && Volatile.Read(ref w.Player.LastAsked) is var since)
             {
                 var idle = _clock.GetElapsedTime(since, now);
@@ -326,6 +338,14 @@ internal sealed class ConnectionGuard
         FlushRefusals(now);
         GiveBackAfterBurst(now);
     }
+
+    // How long nothing has come from a player in a match, counted from the pairing at the earliest; null when the
+    // rule does not apply: outside a match, or a client that has never sent a keep-alive (one that does not send
+    // them can be quiet a long while in a slow turn).
+    private TimeSpan? Silence(ReadWatch w, long now) =>
+        w.Player is { KeepsAlive: true, Match: { } m }
+            ? _clock.GetElapsedTime(Math.Max(Volatile.Read(ref w.LastProgress), m.StartedAt), now)
+            : null;
 
     // Lobby connections idle at least this long may be let go for a newcomer near the limit.
     private static TimeSpan EvictAfter(TimeSpan lobby) => lobby < TimeSpan.FromSeconds(30) ? lobby : TimeSpan.FromSeconds(30);
@@ -358,10 +378,13 @@ internal sealed class ConnectionGuard
     {
         int connections = Connections;
         long held = HeldBytes;
+        long pending = PendingSends?.Invoke() ?? 0;
         _peakConnections = Math.Max(_peakConnections, connections);
         _peakHeld = Math.Max(_peakHeld, held);
-        bool burst = _peakConnections >= 1000 || _peakHeld >= 16L * 1024 * 1024;
-        bool calm = connections <= _peakConnections / 2 && held <= _peakHeld / 4;
+        _peakPending = Math.Max(_peakPending, pending);
+        // a few stalled readers' backlogs weigh as much as a thousand idle connections
+        bool burst = _peakConnections >= 1000 || _peakHeld >= 16L * 1024 * 1024 || _peakPending >= 16L * 1024 * 1024;
+        bool calm = connections <= _peakConnections / 2 && held <= _peakHeld / 4 && pending <= _peakPending / 4;
         if (!burst || !calm)
         {
             _calmSince = 0;
@@ -371,10 +394,10 @@ internal sealed class ConnectionGuard
         if (_clock.GetElapsedTime(_calmSince, now) < CalmBeforeGiveBack) return;
         long before = Environment.WorkingSet;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        _logger.LogInformation("memory peak_connections={Peak} connections={Connections} rss_before={Before}MB rss_after={After}MB heap={Heap}MB committed={Committed}MB",
-            _peakConnections, connections, before / 1_000_000, Environment.WorkingSet / 1_000_000,
+        _logger.LogInformation("memory peak_connections={Peak} connections={Connections} peak_pending={PeakPending}MB rss_before={Before}MB rss_after={After}MB heap={Heap}MB committed={Committed}MB",
+            _peakConnections, connections, _peakPending / 1_000_000, before / 1_000_000, Environment.WorkingSet / 1_000_000,
             GC.GetGCMemoryInfo().HeapSizeBytes / 1_000_000, GC.GetGCMemoryInfo().TotalCommittedBytes / 1_000_000);
-        (_peakConnections, _peakHeld, _calmSince) = (connections, held, 0);
+        (_peakConnections, _peakHeld, _peakPending, _calmSince) = (connections, held, pending, 0);
     }
 
     // Long enough for the transport to let go of its idle blocks first.

@@ -73,16 +73,27 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal int HeldBackReaders() => _guard.HeldBackCount;
 
+    /// <summary>Claims in the shared queue under way for this node's players now.</summary>
+    internal int ClaimsInFlight() => _hub.ClaimsInFlight();
+
     /// <summary>Completes once the ratings of the matches ended so far are written.</summary>
     internal Task RatingsWritten() => _hub.RatingsWritten();
 
     /// <summary>Runs the time-out sweep now instead of at its next tick.</summary>
     internal void SweepNow()
     {
-        _guard.Sweep();
-        _hub.HonourPauseReports();
-        _hub.Rematch();
+        // one sweep at a time: a test's own and the loop's would both find the same time-out
+        lock (_sweepGate)
+        {
+            _guard.Sweep();
+            _hub.HonourPauseReports();
+            _hub.EndOverdue();
+            _hub.SendKeepAlives();
+            _hub.Rematch();
+        }
     }
+
+    private readonly object _sweepGate = new();
 
     public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -102,6 +113,8 @@ public sealed class GameServerHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "budgets must be zero (off) or positive, the burst positive");
         if (options.MaxConnections is <= 0 || options.MaxConnectionsPerIp < 0 || options.MaxHeldBytes <= 0 || options.HelloTimeout <= TimeSpan.Zero)
             throw new ArgumentOutOfRangeException(nameof(options), "connection limits and the hello time-out must be positive (per address: 0 = off)");
+        if (options.ClaimGrace < TimeSpan.Zero || options.SilentTimeout < TimeSpan.Zero)
+            throw new ArgumentOutOfRangeException(nameof(options), "the claim grace and the silent time-out must be zero or positive");
         if (options.HttpMaxConnections <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "http connection limit must be positive");
         var httpAddress = address;
@@ -139,6 +152,7 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.Services.AddSingleton(sp => new MatchHub(sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics, options.Clock, cluster)
         {
             ProbeWindow = options.ProbeWindow,
+            ClaimGrace = options.ClaimGrace,
             Ratings = ratings,
         });
         builder.Services.AddSingleton(sp => new Lazy<MatchHub>(sp.GetRequiredService<MatchHub>));
@@ -222,6 +236,7 @@ public sealed class GameServerHost : IAsyncDisposable
         int httpShare = options.HttpPort is null ? 0 : options.HttpMaxConnections;
         var (derivedMax, descriptorLimit) = ConnectionGuard.DefaultMaxConnections(httpShare);
         guard.MaxConnections = options.MaxConnections ?? derivedMax;
+        guard.PendingSends = hub.PendingSendBytes;
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

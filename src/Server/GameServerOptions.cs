@@ -30,8 +30,8 @@ public sealed class GameServerOptions
     /// <summary>Time an HTTP connection gets to send a request's headers.</summary>
     public static readonly TimeSpan HttpHeadersTimeout = TimeSpan.FromSeconds(10);
 
-    /// <summary>Time an HTTP connection may stay open between requests.</summary>
-    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>Time an HTTP connection may stay open between requests, and before its first.</summary>
+    public static readonly TimeSpan HttpKeepAliveTimeout = TimeSpan.FromSeconds(10);
 
     /// <summary>How long a drain lets the matches in play finish before the rest are ended.</summary>
     public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -98,6 +98,27 @@ public sealed class GameServerOptions
     /// <summary>How long a client must have been paused before its opponent's "enemydisconnected" counts: the game's own limit.</summary>
     public static readonly TimeSpan EnemyPauseLimit = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// How long the side still playing has to report its own result once the other has reported (counted again from
+    /// the reporter's leave, if it leaves): a claim it has not backed by then decides nothing, and it is told it won.
+    /// </summary>
+    public TimeSpan ClaimGrace { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// A player in a match from whom nothing has arrived this long counts as gone (reason "silent"), once it has shown
+    /// it keeps the link alive (a client that sends "live!!" when it has sent nothing for a while). Zero: off.
+    /// </summary>
+    public TimeSpan SilentTimeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>A client in a match that the server has sent nothing this long gets "alive".</summary>
+    public static readonly TimeSpan KeepAliveEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// A player told it won because its opponent left answers with its own result line at once; one that has not
+    /// within this (or whose connection ends first) was gone too, and nobody is named the winner.
+    /// </summary>
+    public static readonly TimeSpan AnswerWindow = TimeSpan.FromSeconds(10);
+
     /// <summary>Time source of the time-outs, the pause limit, the stall rule and the traffic budgets.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -113,6 +134,9 @@ public sealed class GameServerOptions
     /// <summary>File whose content (trailing line end dropped) is the Redis password.</summary>
     public string? RedisPasswordFile { get; set; }
 
+    /// <summary>The Redis password came on the process's command line, where any user of the machine sees it (ps): warned of at start.</summary>
+    public bool RedisPasswordInArguments { get; set; }
+
     /// <summary>Redis ACL user name; the default user when null.</summary>
     public string? RedisUser { get; set; }
 
@@ -121,6 +145,12 @@ public sealed class GameServerOptions
 
     /// <summary>PEM file of a CA to trust for Redis' certificate (a private CA); implies TLS.</summary>
     public string? RedisTlsCaFile { get; set; }
+
+    /// <summary>
+    /// Shared by every node of one Redis: each message between nodes is sealed with it (HMAC), so one that can
+    /// read Redis but has not the secret cannot make a node act. Null: messages go unsealed.
+    /// </summary>
+    public byte[]? ClusterSecret { get; set; }
 
     /// <summary>Expiry of a node's heartbeat in Redis: a node silent this long counts as dead (its opponents win).</summary>
     public TimeSpan NodeTtl { get; set; } = TimeSpan.FromSeconds(6);

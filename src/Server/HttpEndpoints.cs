@@ -19,7 +19,8 @@ internal static class HttpEndpoints
     public static void AddServices(IServiceCollection services, string meterName) =>
         services.AddOpenTelemetry()
             .ConfigureResource(r => r.AddService("brickduel-server"))
-            .WithMetrics(m => m.AddMeter(meterName).AddPrometheusExporter());
+            // the process (memory, CPU, threads, open handles) and the runtime (GC, heap, thread pool, exceptions)
+            .WithMetrics(m => m.AddMeter(meterName).AddProcessInstrumentation().AddRuntimeInstrumentation().AddPrometheusExporter());
 
     /// <param name="unhealthy">Why the node should get no new players right now, or null when it should.</param>
     /// <param name="ratings">The ladder, once the server has opened it.</param>

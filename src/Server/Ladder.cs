@@ -61,29 +61,20 @@ public static class Ladder
     }
 
     /// <summary>
-    /// The first player's score in a versus match that ended for <paramref name="reason"/>, or null when it is not
-    /// rated: co-op, a dispute, or an end the players did not cause (a shutdown, a node or Redis lost).
+    /// The first player's score in a versus match the server decided so, or null when it is not rated: co-op, a
+    /// dispute, or an end the players did not cause (a shutdown, a node or Redis lost, both gone).
     /// </summary>
-    public static double? FirstScore(MatchType type, string reason, string? firstResult, string? secondResult, bool firstWon, bool secondWon)
+    public static double? FirstScore(MatchType type, MatchDecision decision, bool firstWon, bool secondWon)
     {
         if (type != MatchType.Pvp) return null;
-        switch (reason)
+        return decision switch
         {
-            case "results":
-                // both reported: rated only when they agree
-                return (Claim(firstResult), Claim(secondResult)) switch
-                {
-                    (1, -1) => 1,
-                    (-1, 1) => 0,
-                    (0, 0) => 0.5,
-                    _ => null,
-                };
-            // a player left or stayed away: the server decided the winner (a forfeit)
-            case "quit" or "disconnect" or "left" or "enemydisconnected":
-                return firstWon ? 1 : secondWon ? 0 : null;
-            default:
-                return null;
-        }
+            // both reported, and the results agree: a winner, or a draw
+            MatchDecision.Agreed => firstWon ? 1 : secondWon ? 0 : 0.5,
+            // a player left or stayed away: the server decided the winner
+            MatchDecision.Forfeit when firstWon || secondWon => firstWon ? 1 : 0,
+            _ => null,
+        };
     }
 
     /// <summary>A versus result as the reporter's own: 1 won, -1 lost, 0 draw.</summary>

@@ -28,6 +28,9 @@ internal interface IClientLink
 
     /// <summary>How long the client has taken nothing while lines were waiting for it.</summary>
     TimeSpan Blocked(long nowTimestamp);
+
+    /// <summary>How long since the server last sent the client a line.</summary>
+    TimeSpan SinceSent(long nowTimestamp);
 }
 
 internal sealed class Player(long id, IClientLink link, string? label = null)
@@ -44,6 +47,8 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public double PairRating = Skill.New.Rating;
     /// <summary>Its cleaned name, as the ladder keeps it; null before it said one.</summary>
     public string? Name;                       // touched only by the connection's read loop
+    public bool HelloSeen;                     // touched only by the connection's read loop
+    public long RanksAt;                       // clock timestamp of the last "ranks" answered; the read loop only
     public long WaitSince;                     // clock timestamp of the current wait; guarded by the hub gate
     public int ListedRating;                   // the rating its current listing carries; guarded by the hub gate
     public int Claiming;                       // claims in flight in the shared queue (Interlocked)
@@ -57,6 +62,10 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public long LastAsked;                     // clock timestamp of its last request (or its match's end); for the lobby time-out
     public long LinesRelayed, BytesRelayed;    // written only by the connection's read loop, summed when read
     public int Announced;                      // guarded by lock(this): 1 once its connect line is logged, -1 never to be
+    /// <summary>Has sent "live!!": a client that keeps its link alive, so a silence in a match means the link is gone.</summary>
+    public volatile bool KeepsAlive;
+    /// <summary>A match that ended by its opponent's leave and names this player the winner once it answers.</summary>
+    public volatile Match? Owed;               // written under the hub gate
     public double LogCredit;                   // guarded by lock(this): log lines its requests may still cause now
     public long LogCreditAt;                   // guarded by lock(this): clock timestamp of the last charge; 0 before the first
     public bool LogMuted;                      // guarded by lock(this): over the budget, and said so
@@ -74,6 +83,13 @@ internal sealed class RemoteSide(string instance, Player proxy, bool owner)
     public bool LogsEnd = owner;
     public long AckPending;                    // bytes delivered here not yet acknowledged to the sender
     public int AckScheduled;
+    /// <summary>
+    /// The other node has said something for this match. The owner's yes to our offer is the first word; the side
+    /// that took an offer waits for the owner's "seated", and a match whose owner never speaks ends as with a lost node.
+    /// </summary>
+    public volatile bool Heard = owner;
+    /// <summary>When the match was formed here, in <see cref="Environment.TickCount64"/> (Redis' expiries run in real time too).</summary>
+    public readonly long FormedAt = Environment.TickCount64;
 }
 
 internal sealed class Match(long id, MatchType type, Player first, Player second, string? label = null, RemoteSide? remote = null)
@@ -90,6 +106,16 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
     /// <summary>Reported "enemydisconnected" before the opponent had been paused the limit: honoured once it has.</summary>
     public Player? PauseReport;                // guarded by lock(this)
     public bool Ended;                         // guarded by lock(this)
+    /// <summary>Clock timestamp of the pairing: silence in the match counts from here at the earliest.</summary>
+    public long StartedAt;
+    /// <summary>Clock timestamp by which the side that has not reported is told the match is over; 0 while no result is in.</summary>
+    public long AnswerBy;                      // guarded by lock(this)
+    /// <summary>A side that left while its claim waited for the other's own result (or for the other node to decide).</summary>
+    public Player? Left;                       // guarded by lock(this)
+    public string? LeftReason;                 // guarded by lock(this)
+    /// <summary>Play is over, the record waits for the player told it won to answer (see <see cref="Player.Owed"/>).</summary>
+    public (MatchEnd End, bool FromRemote)? Pending; // guarded by lock(this)
+    public long PendingUntil;                  // guarded by lock(this)
     private readonly TaskCompletionSource _over = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Completes when the match has ended.</summary>
@@ -106,4 +132,29 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
     public string? ResultOf(Player p) => IsFirst(p) ? FirstResult : SecondResult;
     public bool IsPaused(Player p) => IsFirst(p) ? FirstPaused : SecondPaused;
     public long PausedAt(Player p) => IsFirst(p) ? FirstPausedAt : SecondPausedAt;
+}
+
+/// <summary>How a match's result came about: what a rating can trust.</summary>
+public enum MatchDecision
+{
+    /// <summary>Both sides reported, and their results agree (a winner and a loser, or a draw; co-op sides the same end).</summary>
+    Agreed,
+    /// <summary>The server decided: a side left, fell silent, stayed paused past the limit or reported its own loss; the other won.</summary>
+    Forfeit,
+    /// <summary>The results conflict, or one side's claim went unbacked: nothing to trust, whoever was told it won.</summary>
+    Disputed,
+    /// <summary>No result: the server stopped, or both sides were gone before either reported.</summary>
+    None,
+}
+
+/// <summary>One match's end as it is logged: who played, what each reported, who won and how that was reached.</summary>
+internal sealed record MatchEnd(Match Match, string Reason, Player? Winner, MatchDecision Decision)
+{
+    public static string Name(MatchDecision decision) => decision switch
+    {
+        MatchDecision.Agreed => "agreed",
+        MatchDecision.Forfeit => "forfeit",
+        MatchDecision.Disputed => "disputed",
+        _ => "none",
+    };
 }

@@ -28,11 +28,13 @@ internal sealed partial class MatchHub
     private async Task HelloAsync(Player player, string json)
     {
         if (Ratings is not { } store) return;
-        if (player.LadderId is not null)
+        // one hello a connection, whatever became of it: a client cannot make the server try id after id
+        if (player.HelloSeen)
         {
-            logger.LogWarning("dropped id={Id} why=second-hello", player.Id);
+            if (MayLog(player)) logger.LogWarning("dropped id={Id} why=second-hello", player.Id);
             return;
         }
+        player.HelloSeen = true;
         string? ladderId = null, name = null, secret = null;
         try
         {
@@ -49,7 +51,7 @@ internal sealed partial class MatchHub
         }
         if (!Ladder.IsValidId(ladderId) || !Ladder.IsValidSecret(secret))
         {
-            logger.LogWarning("hello id={Id} refused: not an id and secret of the ladder's form; plays unrated", player.Id);
+            if (MayLog(player)) logger.LogWarning("hello id={Id} refused: not an id and secret of the ladder's form; plays unrated", player.Id);
             player.Link.Send(RatedLine(new { status = "refused" }));
             return;
         }
@@ -107,10 +109,20 @@ internal sealed partial class MatchHub
         }));
     }
 
+    /// <summary>A client's "ranks" is answered at most this often; the card asks once when it opens.</summary>
+    public static readonly TimeSpan RanksEvery = TimeSpan.FromSeconds(1);
+
     // "ranks": the top of the board and the rows around the player.
     private async Task RanksAsync(Player player)
     {
         if (Ratings is not { } store) return;
+        long now = _clock.GetTimestamp();
+        if (player.RanksAt != 0 && _clock.GetElapsedTime(player.RanksAt, now) < RanksEvery)
+        {
+            if (MayLog(player)) logger.LogInformation("dropped id={Id} why=ranks-too-often", player.Id);
+            return;
+        }
+        player.RanksAt = now == 0 ? 1 : now;
         try
         {
             var top = await store.TopAsync(ClientTopRows).ConfigureAwait(false);
@@ -136,7 +148,7 @@ internal sealed partial class MatchHub
         if (shown.Length > 0 && shown != player.Name)
         {
             player.Name = shown;
-            if (player.LadderId is { } id && Ratings is { } store) Track(RenameQuietly(store, id, shown));
+            if (player.LadderId is { } id && Ratings is { } store) Track(Task.Run(() => RenameQuietly(store, id, shown)));
         }
         return shown == raw ? null : System.Text.Encoding.UTF8.GetBytes(LineIds.UserName + shown);
     }
@@ -161,11 +173,11 @@ internal sealed partial class MatchHub
 
     // Caller holds the gate and the match lock: the one point every end passes, with its outcome. Both nodes of a
     // shared match come here; the store rates it once and tells both the same.
-    private void RateEnd(Match match, string reason, Player? winner)
+    private void RateEnd(MatchEnd end)
     {
         if (Ratings is not { } store) return;
-        var score = Ladder.FirstScore(match.Type, reason, match.FirstResult, match.SecondResult,
-            ReferenceEquals(winner, match.First), ReferenceEquals(winner, match.Second));
+        var match = end.Match;
+        var score = Ladder.FirstScore(match.Type, end.Decision, ReferenceEquals(end.Winner, match.First), ReferenceEquals(end.Winner, match.Second));
         if (score is not { } firstScore) return;
         if (match.First.LadderId is not { } firstId || match.Second.LadderId is not { } secondId || firstId == secondId)
         {
@@ -175,7 +187,8 @@ internal sealed partial class MatchHub
         }
         string key = match.Remote is not null ? "s" + match.Id.ToString(CultureInfo.InvariantCulture) : "l" + Guid.NewGuid().ToString("N");
         var at = _clock.GetUtcNow();
-        Track(RateAsync(store, match, key, firstId, secondId, firstScore, at));
+        // the gate and the match lock are held here: the store is written off them
+        Track(Task.Run(() => RateAsync(store, match, key, firstId, secondId, firstScore, at)));
     }
 
     private async Task RateAsync(IRatingStore store, Match match, string key, string firstId, string secondId, double firstScore, DateTimeOffset at)

@@ -50,6 +50,9 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     /// </summary>
     public TimeSpan ProbeWindow { get; init; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long a side has to report its own result once the other has reported or left with a claim.</summary>
+    public TimeSpan ClaimGrace { get; init; } = TimeSpan.FromSeconds(10);
+
     // The sums are taken under the gate, which a leaving player's counts move under: a counter never goes back.
     public ServerStatus Status()
     {
@@ -80,7 +83,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         {
             _draining = true;
             idle = [.. _players.Values.Where(p => p.Match is null)];
-            foreach (var p in idle) Unwait(p);
+            foreach (var p in idle)
+            {
+                Unwait(p);
+                AnsweredLocked(p, alive: true); // still here when the server let it go
+            }
             matches = _matchesInPlay;
             if (matches == 0) _noMatches.TrySetResult();
         }
@@ -160,7 +167,10 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 Leave(player, "quit");
                 player.Link.Close("quit", abort: false);
                 break;
-            case LineKind.DebugPing: logger.LogDebug("ping id={Id}", player.Id); break;
+            case LineKind.DebugPing:
+                player.KeepsAlive = true;
+                logger.LogDebug("ping id={Id}", player.Id);
+                break;
             case LineKind.Hello: return HelloAsync(player, System.Text.Encoding.UTF8.GetString(line[Protocol.Hello.Length..]));
             case LineKind.Ranks: return RanksAsync(player);
             default: BadLine(player, "unknown line", line); break;
@@ -171,10 +181,12 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     /// <summary>The connection is gone; called exactly once per player.</summary>
     public void Disconnected(Player player, string reason)
     {
-        Leave(player, "disconnect");
+        Leave(player, reason == Silent ? Silent : "disconnect");
         lock (_gate)
         {
             player.Gone = true;
+            // told it won as its opponent left, and gone before it answered: nobody won
+            AnsweredLocked(player, alive: false);
             if (_players.TryRemove(player.Id, out _))
             {
                 _linesRelayedGone += player.LinesRelayed;
@@ -197,6 +209,20 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         logger.LogInformation("disconnect id={Id} reason={Reason} lines={Lines}", player.Id, reason, player.LinesIn);
     }
 
+    /// <summary>The close reason of a player in a match from whom nothing has arrived for the silent time-out.</summary>
+    public const string Silent = "silent";
+
+    /// <summary>Sends "alive" to every player in a match that the server has sent nothing for a while.</summary>
+    public void SendKeepAlives()
+    {
+        long now = _clock.GetTimestamp();
+        foreach (var p in _players.Values)
+        {
+            if (p.Match is { Ended: false } && p.Link.SinceSent(now) >= GameServerOptions.KeepAliveEvery)
+                p.Link.Send(Protocol.KeepAlive);
+        }
+    }
+
     /// <summary>Stops taking lines and closes every connection after its queued lines went out.</summary>
     public void Shutdown()
     {
@@ -205,6 +231,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         {
             _shuttingDown = true;
             all = [.. _players.Values];
+            foreach (var p in all) AnsweredLocked(p, alive: true); // still here when the server stops
         }
         logger.LogInformation("shutdown connections={Count}", all.Length);
         // A player on another node stays connected: for it the opponent is gone, as when a node dies.
@@ -219,11 +246,14 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Task? PeerBackedUp(Player player)
     {
         var match = player.Match;
-        if (match is null || match.Ended) return null;
+        if (match is null || match.Ended || match.Left is not null) return null;
         var peer = match.Peer(player).Link;
         if (peer.HasRoom) return null;
         return Task.WhenAny(peer.WhenRoomAsync(), match.Over);
     }
+
+    /// <summary>Bytes waiting to be sent to all clients together.</summary>
+    public long PendingSendBytes() => _players.Values.Sum(p => p.Link.PendingBytes);
 
     public long LargestSendQueue() => _players.Values.Select(p => p.Link.PendingBytes).DefaultIfEmpty(0).Max();
 
@@ -264,7 +294,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         long start = metrics?.RelayStart() ?? 0;
         lock (match)
         {
-            if (match.Ended) return;
+            // after the opponent's leave nobody takes the lines (it may be in its next match already)
+            if (match.Ended || match.Left is not null) return;
             NotePause(match, player, line);
             // Counted per player, not in one shared counter every core would fight over; before the send,
             // which may hand the line to the opponent at once.
@@ -301,6 +332,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         lock (_gate)
         {
             if (_shuttingDown || _draining || player.Gone) return null;
+            // asking for the next match, it is still here to be named the winner of the last
+            if (player.Owed is not null) AnsweredLocked(player, alive: true);
             var current = player.Match;
             if (current is not null)
             {
@@ -313,7 +346,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                         if (MayLog(player)) logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
                         return null;
                     }
-                    EndLeftLocked(current, player, "left");
+                    LeftLocked(current, player, "left");
                 }
             }
 
@@ -342,6 +375,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
             : new Match(++_nextMatchId, type, waiter, player, Matchmaker.NodeId is { } node ? $"{node}.{_nextMatchId}" : null);
         lock (formed)
         {
+            formed.StartedAt = _clock.GetTimestamp();
             waiter.Match = formed;
             player.Match = formed;
             _matchesInPlay++;
@@ -381,6 +415,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     private long _lastRematch;
 
+    public int ClaimsInFlight() => _players.Values.Sum(p => Volatile.Read(ref p.Claiming));
+
     /// <summary>At most four times a second on the clock: pairs the versus waiters whose rating windows have widened enough.</summary>
     public void Rematch()
     {
@@ -409,6 +445,7 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.Seat(Match match, Player local)
     {
+        match.StartedAt = _clock.GetTimestamp();
         local.Match = match;
         _matchesInPlay++;
         _remote[match.Id] = match;
@@ -420,7 +457,13 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.NotePause(Match match, Player player, ReadOnlySpan<byte> line) => NotePause(match, player, line);
 
-    void IMatchTable.End(Match match, string reason, Player? winner, bool fromRemote) => EndLocked(match, reason, winner, fromRemote);
+    void IMatchTable.End(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote) => EndLocked(match, reason, winner, decision, fromRemote);
+
+    void IMatchTable.ResultIn(Match match) => ResultInLocked(match, fromRemote: true);
+
+    void IMatchTable.Left(Match match, Player leaver, string reason) => LeftLocked(match, leaver, reason);
+
+    void IMatchTable.Forsaken(Match match, Player leaver, string reason, bool fromRemote) => ForsakenLocked(match, leaver, reason, fromRemote);
 
     private bool StillWaiting(Player p, MatchType type, long ticket) =>
         !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;

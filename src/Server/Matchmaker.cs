@@ -42,7 +42,16 @@ internal interface IMatchTable
     void NotePause(Match match, Player player, ReadOnlySpan<byte> line);
 
     /// <summary>The match lock is held too. <paramref name="fromRemote"/>: the other node has ended it already.</summary>
-    void End(Match match, string reason, Player? winner, bool fromRemote);
+    void End(Match match, string reason, Player? winner, MatchDecision decision, bool fromRemote);
+
+    /// <summary>The match lock is held too. The other node's player has reported (its result is set): it ends the match with ours, or starts our grace.</summary>
+    void ResultIn(Match match);
+
+    /// <summary>The match lock is held too. The player (the other node's, here) has left the match, as a player here would.</summary>
+    void Left(Match match, Player leaver, string reason);
+
+    /// <summary>The match lock is held too. The leaver's node is gone, or this one stops: the match ends now.</summary>
+    void Forsaken(Match match, Player leaver, string reason, bool fromRemote);
 
     void LogPair(Match match);
 

@@ -67,7 +67,10 @@ internal interface ISharedMatchmaking
 
     void SendAck(string instance, long matchId, long bytes);
 
-    void SendEnd(string instance, long matchId, string reason, string winner);
+    void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision decision);
+
+    /// <summary>Our player left a match with a player of that node run, which has not reported: that node decides the end.</summary>
+    void SendLeft(string instance, long matchId, string reason);
 
     /// <summary>A match shared with another node has ended here: what that node still sends for it is dropped quietly.</summary>
     void Ended(long matchId, string instance);
@@ -92,7 +95,16 @@ internal interface IClusterNode
 
     void RemoteResult(long matchId, string result);
 
-    void RemoteEnd(long matchId, string reason, string winner);
+    void RemoteEnd(long matchId, string reason, string winner, MatchDecision decision);
+
+    /// <summary>The other node's player left the match; ours has not reported.</summary>
+    void RemoteLeft(long matchId, string reason);
+
+    /// <summary>The other node has spoken for the match.</summary>
+    void Heard(long matchId);
+
+    /// <summary>Ends the shared matches formed longer than <paramref name="after"/> ago whose other node has never spoken; returns (run, match id) of each.</summary>
+    List<(string Instance, long MatchId)> EndUnheard(TimeSpan after);
 
     /// <summary>The node runs this node shares matches with.</summary>
     IEnumerable<string> RemoteNodes();

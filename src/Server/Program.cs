@@ -24,6 +24,7 @@ var redisPasswordFile = new Option<string?>("--redis-password-file") { Descripti
 var redisUser = new Option<string?>("--redis-user") { Description = "Redis ACL user name (default: the default user)" };
 var redisTls = new Option<bool>("--redis-tls") { Description = "Talk to Redis over TLS" };
 var redisTlsCa = new Option<string?>("--redis-tls-ca") { Description = "PEM file of the CA that signed Redis' certificate, when it is not one the system trusts (implies --redis-tls)" };
+var clusterSecret = new Option<string?>("--cluster-secret") { Description = "File holding a secret shared by every node of the Redis (16 bytes or more): each message between nodes is sealed with it (default: env BRICKDUEL_CLUSTER_SECRET, the secret itself; none: unsealed)" };
 var nodeTtl = new Option<double>("--node-ttl-seconds") { Description = "Expiry of this node's heartbeat in Redis; a node silent this long is dead and its opponents win", DefaultValueFactory = _ => 6 };
 var nodeId = new Option<string?>("--node-id") { Description = "Name of this node in Redis and the logs (default: random)" };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
@@ -32,6 +33,8 @@ var maxPerIp = new Option<int>("--max-connections-per-ip") { Description = "Conn
 var hello = new Option<double>("--hello-seconds") { Description = "Seconds a connection may take to finish its first line, or sit on part of a line without sending more", DefaultValueFactory = _ => 60 };
 var lobbyIdle = new Option<double>("--lobby-idle-seconds") { Description = "Seconds a connection neither waiting nor in a match may go without a request before it is closed; near --max-connections the longest idle goes for a newcomer (0 = off)", DefaultValueFactory = _ => 300 };
 var maxHeld = new Option<int>("--max-held-mib") { Description = "MiB of unfinished lines held for all connections together; over it new connections are refused and the biggest holders dropped", DefaultValueFactory = _ => 128 };
+var claimGrace = new Option<double>("--claim-grace-seconds") { Description = "Seconds a player has to report its own result once its opponent has reported, or has left with a claim; unbacked by then, the claim decides nothing", DefaultValueFactory = _ => 10 };
+var silentSeconds = new Option<double>("--silent-seconds") { Description = "Seconds without a line from a player in a match (one that sends keep-alives) before it counts as gone (0 = off)", DefaultValueFactory = _ => 20 };
 var verbose = new Option<bool>("--verbose") { Description = "Also log dropped lines of unmatched clients and pings" };
 var httpPort = new Option<int?>("--http-port") { Description = "Port of /healthz and /metrics (Prometheus) (default: none; 0 = any free port)" };
 var httpBind = new Option<string?>("--http-bind") { Description = "IP address of the HTTP port (default: the --bind address)" };
@@ -41,15 +44,17 @@ var dataDir = new Option<string>("--data-dir") { Description = "Folder of the la
 var logFormat = new Option<string>("--log-format") { Description = "Log lines as plain text or as one JSON object each", DefaultValueFactory = _ => "text" };
 logFormat.AcceptOnlyFromAmong("text", "json");
 
+bool passwordInArguments = false;
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
+    clusterSecret, nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, claimGrace, silentSeconds, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
-    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout, lobbyIdleTimeout;
+    TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout, lobbyIdleTimeout, grace, silent;
+    byte[]? secret;
     try
     {
         // One rule for every period and count: never negative, and 0 only where it means off (or derived).
@@ -60,6 +65,8 @@ root.SetAction(async (parse, cancel) =>
         drain = Period(drainSeconds, zeroIsOff: true);
         helloTimeout = Period(hello, zeroIsOff: false);
         lobbyIdleTimeout = Period(lobbyIdle, zeroIsOff: true);
+        grace = Period(claimGrace, zeroIsOff: true);
+        silent = Period(silentSeconds, zeroIsOff: true);
         foreach (var (count, zero) in new[] { (maxLine, false), (sendQueue, false), (sendMark, false), (maxLines, true), (maxKib, true),
             (maxConnections, true), (maxPerIp, true), (maxHeld, false), (httpMax, false) })
             Count(count, zero);
@@ -76,8 +83,9 @@ root.SetAction(async (parse, cancel) =>
         if (parse.GetValue(redis) is null)
             foreach (var (set, name) in new[] { (parse.GetValue(redisPassword) is not null, "--redis-password"), (parse.GetValue(redisPasswordFile) is not null, "--redis-password-file"),
                 (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca"),
-                (parse.GetValue(nodeId) is not null, "--node-id") })
+                (parse.GetValue(nodeId) is not null, "--node-id"), (parse.GetValue(clusterSecret) is not null, "--cluster-secret") })
                 if (set) throw new ArgumentException($"{name} needs --redis");
+        secret = parse.GetValue(redis) is null ? null : NodeMessages.Secret(parse.GetValue(clusterSecret), Environment.GetEnvironmentVariable("BRICKDUEL_CLUSTER_SECRET"));
         if (string.IsNullOrWhiteSpace(parse.GetValue(dataDir))) throw new ArgumentException("--data-dir must name a folder");
     }
     catch (ArgumentException ex)
@@ -117,6 +125,8 @@ root.SetAction(async (parse, cancel) =>
         MaxConnections = parse.GetValue(maxConnections) is > 0 and var mc ? mc : null,
         MaxConnectionsPerIp = parse.GetValue(maxPerIp),
         HelloTimeout = helloTimeout,
+        ClaimGrace = grace,
+        SilentTimeout = silent,
         LobbyIdleTimeout = lobbyIdleTimeout,
         MaxHeldBytes = parse.GetValue(maxHeld) * 1024L * 1024,
         RedisEndPoint = parse.GetValue(redis),
@@ -126,6 +136,8 @@ root.SetAction(async (parse, cancel) =>
         RedisUser = parse.GetValue(redisUser),
         RedisTls = parse.GetValue(redisTls),
         RedisTlsCaFile = parse.GetValue(redisTlsCa),
+        ClusterSecret = secret,
+        RedisPasswordInArguments = passwordInArguments,
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
         HttpPort = parse.GetValue(httpPort),
@@ -184,12 +196,16 @@ static TimeSpan Seconds(double value, string option) =>
         : throw new ArgumentException($"{option} {value} is not a usable number of seconds");
 
 // The password's variable has a rule of its own (a password file given as a flag wins over it).
-EnvironmentOptions.Describe(root, redisPassword);
-if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out var envError, redisPassword) is not { } merged)
+EnvironmentOptions.Describe(root, redisPassword, clusterSecret);
+if (EnvironmentOptions.Merge(root, args, Environment.GetEnvironmentVariable, out var envError, redisPassword, clusterSecret) is not { } merged)
 {
     Console.Error.WriteLine($"cannot start: {envError}");
     return 2;
 }
+// A password in the process's own arguments (not one a variable put there) is one ps shows.
+var asGiven = root.Parse(args);
+passwordInArguments = asGiven.GetResult(redisPassword) is { Implicit: false }
+    || (asGiven.GetResult(redis) is { Implicit: false } && asGiven.GetValue(redis) is { } given && RedisSettings.CarriesPassword(given));
 // A flag that is unknown or does not parse is one line naming it and exit code 2, as a bad value is.
 var parsed = root.Parse(merged);
 if (parsed.Errors.Count > 0)

@@ -14,6 +14,7 @@ internal enum LineKind
     Result,
     EnemyDisconnected,
     Quit,
+    /// <summary>"live!!": the debug key's test line, and a client's keep-alive in a match; relayed to nobody.</summary>
     DebugPing,
     Hello,
     Ranks,
@@ -53,6 +54,7 @@ internal static class Protocol
     public static readonly byte[] FirstAttack = Line(FixedLines.FirstAttack);
     public static readonly byte[] WinByDisconnect = Line(LineIds.WinByDisconnect);
     public static readonly byte[] LoseByDisconnect = Line(LineIds.LoseByDisconnect);
+    public static readonly byte[] KeepAlive = Line(FixedLines.KeepAlive);
 
     public static byte[] InitLine(MatchType type) => type == MatchType.Pve ? PveInit : PvpInit;
 

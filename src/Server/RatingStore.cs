@@ -85,12 +85,13 @@ public sealed class SqliteRatingStore : IRatingStore
         return cmd;
     }
 
+    // One statement at a time on the one connection, on a pool thread: a caller on a socket thread never waits for the disk.
     private async Task<T> Locked<T>(Func<T> work)
     {
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            return work();
+            return await Task.Run(work).ConfigureAwait(false);
         }
         finally
         {

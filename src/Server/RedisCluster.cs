@@ -15,8 +15,11 @@ namespace BrickDuel.Server;
 /// of its current run: a node whose key is gone or holds another token is dead (or was restarted), its
 /// waiting entries are swept and its matches end in a win for the survivors.
 /// </summary>
-internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
+internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 {
+    [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z0-9._-]{1,64}$")]
+    private static partial System.Text.RegularExpressions.Regex EndWord();
+
     private const string Prefix = "brickduel:";
 
     // A claim that timed out on our side may still run later: its outcome is kept under the claim id, so asking
@@ -167,6 +170,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     private readonly ILogger _logger;
     private readonly TimeSpan _ttl;
     private readonly long _mark;
+    private readonly NodeMessages _messages;
     private readonly string _where;
     private readonly ConcurrentDictionary<long, Offer> _offers = new();
     // Matches ended here and offers given up, by id: late messages for them are expected and dropped quietly.
@@ -192,6 +196,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         _logger = logger;
         _ttl = options.NodeTtl;
         _mark = options.SendQueueMarkBytes;
+        _messages = new NodeMessages(options.ClusterSecret, options.MaxLineBytes);
         _where = where;
         NodeId = nodeId;
         Token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
@@ -290,6 +295,8 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         mux.ConnectionRestored += cluster.OnConnectionRestored;
         cluster._heartbeat = cluster.HeartbeatLoopAsync(cluster._stop.Token);
         logger.LogInformation("redis endpoint={EndPoint} node={Node} instance={Token} ttl={Ttl}s", settings.Where, nodeId, cluster.Token, cluster._ttl.TotalSeconds);
+        if (options.RedisPasswordInArguments)
+            logger.LogWarning("redis password given on the command line, where ps shows it to every user of the machine: give it with --redis-password-file or BRICKDUEL_REDIS_PASSWORD");
         return cluster;
     }
 
@@ -426,7 +433,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     public void Abandon(string instance, long matchId, string reason = "abandoned")
     {
         SendLine(instance, matchId, Protocol.WinByDisconnect);
-        SendEnd(instance, matchId, reason, "-");
+        SendEnd(instance, matchId, reason, "-", MatchDecision.None);
     }
 
     // ---- match traffic ----
@@ -439,7 +446,10 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     public void SendAck(string instance, long matchId, long bytes) => Publish(instance, 'A', matchId, bytes.ToString(CultureInfo.InvariantCulture));
 
-    public void SendEnd(string instance, long matchId, string reason, string winner) => Publish(instance, 'X', matchId, $"{reason} {winner}");
+    public void SendEnd(string instance, long matchId, string reason, string winner, MatchDecision decision) =>
+        Publish(instance, 'X', matchId, $"{reason} {winner} {MatchEnd.Name(decision)}");
+
+    public void SendLeft(string instance, long matchId, string reason) => Publish(instance, 'Q', matchId, reason);
 
     /// <summary>The hub ended a match shared with another node: what that node still sends for it is dropped quietly.</summary>
     public void Ended(long matchId, string instance) => _recent[matchId] = (instance, DateTime.UtcNow.Ticks);
@@ -457,7 +467,8 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
 
     private void Publish(string instance, char kind, long matchId, string rest) => Publish(instance, Encoding.UTF8.GetBytes(Head(kind, matchId) + rest));
 
-    private void Publish(string instance, byte[] message) => Try(() => _sub.Publish(Inbox(instance), message, CommandFlags.FireAndForget));
+    private void Publish(string instance, byte[] message) =>
+        _messages.Send(instance, message, m => Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget)));
 
     private void Try(Action redisCall)
     {
@@ -476,7 +487,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
     {
         try
         {
-            Dispatch((byte[])message.Message!);
+            var received = (byte[])message.Message!;
+            if (_messages.Open(Instance, received, SenderOf, out var why) is { } m) Dispatch(m);
+            else Dropped(why!, received);
         }
         catch (Exception ex)
         {
@@ -506,7 +519,7 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         {
             case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
-            case 'L' or 'A' or 'R' or 'X': break;
+            case 'L' or 'A' or 'R' or 'X' or 'Q' or 'S': break;
             default: Dropped("unknown-kind", m); return;
         }
 
@@ -524,11 +537,14 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
             Dropped("not-from-the-matched-node", m);
             return;
         }
+        node.Heard(id);
         switch (kind)
         {
+            case 'S':
+                return;
             case 'L':
-                if (!IsGameLine(body)) { Dropped("not-a-game-line", m); return; }
-                node.RemoteLine(id, body.ToArray());
+                if (_messages.GameLine(body) is not { } line) { Dropped("not-a-game-line", m); return; }
+                node.RemoteLine(id, line);
                 return;
             case 'A':
                 if (!long.TryParse(body, NumberStyles.None, CultureInfo.InvariantCulture, out long bytes) || bytes <= 0) { Dropped("bad-credit", m); return; }
@@ -538,28 +554,47 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
                 if (Protocol.Classify(body, out _) != LineKind.Result) { Dropped("not-a-result", m); return; }
                 node.RemoteResult(id, Encoding.ASCII.GetString(body));
                 return;
+            case 'Q':
+                if (!IsReason(body)) { Dropped("bad-leave", m); return; }
+                node.RemoteLeft(id, Encoding.ASCII.GetString(body));
+                return;
             default:
                 var f = Encoding.UTF8.GetString(body).Split(' ');
-                if (f.Length != 2) { Dropped("bad-end", m); return; }
-                node.RemoteEnd(id, f[0], f[1]);
+                // the reason and the winner go into log lines: a plain word and a player label, nothing else
+                if (f.Length != 3 || !EndWord().IsMatch(f[0]) || !EndWord().IsMatch(f[1]) || DecisionNamed(f[2]) is not { } decision) { Dropped("bad-end", m); return; }
+                node.RemoteEnd(id, f[0], f[1], decision);
                 return;
         }
     }
 
+    // A leave's reason as the hub names them ("quit", "disconnect", "left", "silent"): a short lower-case word.
+    private static bool IsReason(ReadOnlySpan<byte> s)
+    {
+        if (s.IsEmpty || s.Length > 32) return false;
+        foreach (byte b in s)
+            if (b is not ((>= (byte)'a' and <= (byte)'z') or (byte)'-')) return false;
+        return true;
+    }
+
+    private static MatchDecision? DecisionNamed(string name) =>
+        Enum.GetValues<MatchDecision>().Cast<MatchDecision?>().FirstOrDefault(o => MatchEnd.Name(o!.Value) == name);
+
+    // "kind id sender ...": the sending run, or null when the message has none
+    private static string? SenderOf(byte[] m)
+    {
+        int idEnd = Array.IndexOf(m, (byte)' ');
+        if (idEnd < 0) return null;
+        int senderEnd = Array.IndexOf(m, (byte)' ', idEnd + 1);
+        if (senderEnd < 0) senderEnd = m.Length;
+        var sender = m.AsSpan(idEnd + 1, senderEnd - idEnd - 1);
+        return ValidInstance(sender) ? Encoding.ASCII.GetString(sender) : null;
+    }
+
+    // "node:token", printable and without blanks (both go into log lines)
     private static bool ValidInstance(ReadOnlySpan<byte> s)
     {
         int colon = s.IndexOf((byte)':');
-        return colon > 0 && colon < s.Length - 1 && s[(colon + 1)..].IndexOf((byte)':') < 0;
-    }
-
-    // One relayed line, or the end line a node sends its opponent's player, with its line feed and nothing after.
-    private static bool IsGameLine(ReadOnlySpan<byte> body)
-    {
-        if (body.Length < 2 || body[^1] != (byte)'\n') return false;
-        var line = body[..^1];
-        if (line.IndexOfAny((byte)'\n', (byte)'\r') >= 0 || !System.Text.Unicode.Utf8.IsValid(line)) return false;
-        return Protocol.Classify(line, out _) == LineKind.Relay
-            || body.SequenceEqual(Protocol.WinByDisconnect) || body.SequenceEqual(Protocol.LoseByDisconnect);
+        return colon > 0 && colon < s.Length - 1 && s[(colon + 1)..].IndexOf((byte)':') < 0 && !s.ContainsAnyExceptInRange((byte)0x21, (byte)0x7e);
     }
 
     private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
@@ -616,7 +651,9 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
         var ladderText = space < 0 ? "" : Encoding.ASCII.GetString(body[(space + 1)..]);
         int? taken = int.TryParse(ratingText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
         bool joined = offer.Join(taken, Ladder.IsValidId(ladderText) ? ladderText : null);
-        if (!joined) Abandon(sender, id);
+        // the node that took our offer holds its player in the match until it hears from us
+        if (joined) Publish(sender, 'S', id, "");
+        else Abandon(sender, id);
         offer.Answer.TrySetResult(joined);
     }
 
@@ -668,6 +705,11 @@ internal sealed class RedisCluster : ISharedMatchmaking, IAsyncDisposable
                         // Should that run still be alive (its heartbeat only late), its players are told too.
                         foreach (var (_, id) in ended) Abandon(instance, id, "node-lost");
                         _logger.LogWarning("node-lost node={Node} matches={Count} why={Why}", node, ended.Count, now.IsNull ? "heartbeat-expired" : "restarted");
+                    }
+                    if (_node?.EndUnheard(_ttl * 2) is { Count: > 0 } unheard)
+                    {
+                        foreach (var (instance, id) in unheard) Abandon(instance, id, "node-lost");
+                        _logger.LogWarning("node-lost matches={Count} why=never-heard nodes={Nodes}", unheard.Count, string.Join(",", unheard.Select(u => NodeOf(u.Instance)).Distinct()));
                     }
                     await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", ""]).ConfigureAwait(false);
                     if (!_unsettled.IsEmpty) await SettleClaimsAsync().ConfigureAwait(false);
@@ -837,6 +879,9 @@ internal sealed class RemoteLink(RedisCluster cluster, string instance, long mat
     // The other node's own stall rule covers its player.
     public TimeSpan Blocked(long nowTimestamp) => TimeSpan.Zero;
 
+    // the other node keeps its own player's link alive
+    public TimeSpan SinceSent(long nowTimestamp) => TimeSpan.Zero;
+
     public void Close(string reason, bool abort)
     {
     }
@@ -902,6 +947,11 @@ internal sealed class RedisSettings
                 throw new ArgumentException($"--redis-tls-ca {ca} is not a certificate: {ex.Message}");
             }
         }
+        // A user held to the game's keys and channels with nothing dangerous (the README's ACL rule) may run none
+        // of what the client asks on every connect to learn about the server: it would be denied each time.
+        config.CommandMap = CommandMap.Create(["INFO", "CONFIG", "CLUSTER", "SENTINEL"], available: false);
+        config.TieBreaker = "";
+        config.ConfigurationChannel = "";
         config.AbortOnConnectFail = true;
         config.ConnectRetry = 1;
         // A whole configuration string may set its own time-outs.
@@ -914,6 +964,19 @@ internal sealed class RedisSettings
         if (config.Password is { Length: > 0 }) where += " password=***";
         if (config.Ssl) where += " tls";
         return new RedisSettings(config, where, config.Password);
+    }
+
+    /// <summary>Whether a <c>--redis</c> value carries a password of its own.</summary>
+    public static bool CarriesPassword(string raw)
+    {
+        try
+        {
+            return ConfigurationOptions.Parse(raw).Password is { Length: > 0 };
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or NotSupportedException)
+        {
+            return false;
+        }
     }
 
     private static bool Has(string raw, string key) =>

@@ -48,7 +48,8 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         Player local;
         lock (match)
         {
-            if (match.Ended) return;
+            // our player has left it (and may be in its next match): nobody takes the line
+            if (match.Ended || match.Left is not null) return;
             table.NotePause(match, r.Proxy, line);
             local = match.Peer(r.Proxy);
             local.Link.Send(line);
@@ -88,14 +89,13 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
                 var proxy = match.Remote!.Proxy;
                 if (match.Ended || match.ResultOf(proxy) is not null) return;
                 if (match.IsFirst(proxy)) match.FirstResult = result; else match.SecondResult = result;
-                if (match.FirstResult is not null && match.SecondResult is not null)
-                    table.End(match, "results", null, fromRemote: true);
+                table.ResultIn(match);
             }
         }
     }
 
     /// <summary>The other node ended the match; what its player was owed has already come as lines.</summary>
-    public void RemoteEnd(long matchId, string reason, string winner)
+    public void RemoteEnd(long matchId, string reason, string winner, MatchDecision decision)
     {
         if (table.Shared(matchId) is not { } match) return;
         lock (table.Gate)
@@ -103,20 +103,38 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
             lock (match)
             {
                 var won = match.First.Label == winner ? match.First : match.Second.Label == winner ? match.Second : null;
-                table.End(match, reason, won, fromRemote: true);
+                table.End(match, reason, won, decision, fromRemote: true);
             }
+        }
+    }
+
+    /// <summary>The other node's player left the match: ours is told and the end decided here, as for a leave on this node.</summary>
+    public void RemoteLeft(long matchId, string reason)
+    {
+        if (table.Shared(matchId) is not { } match) return;
+        lock (table.Gate)
+        {
+            lock (match)
+                table.Left(match, match.Remote!.Proxy, reason);
         }
     }
 
     /// <summary>Our player reported its result: the other node keeps it too.</summary>
     public void Reported(Match match, string result) => cluster.SendResult(match.Remote!.Instance, match.Id, result);
 
-    /// <summary>A shared match has ended here; true when this node logs the end.</summary>
-    public bool Ended(Match match, string reason, Player? winner, bool fromRemote)
+    /// <summary>Our player left a match whose other side has not reported: the other node decides how it ends.</summary>
+    public void Left(Match match, string reason) => cluster.SendLeft(match.Remote!.Instance, match.Id, reason);
+
+    /// <summary>Play is over here: what the other node still sends for the match is dropped quietly.</summary>
+    public void Closed(Match match) => cluster.Ended(match.Id, match.Remote!.Instance);
+
+    /// <summary>A shared match's end is recorded here; true when this node logs it.</summary>
+    public bool Ended(MatchEnd end, bool fromRemote)
     {
+        var match = end.Match;
         var r = match.Remote!;
         cluster.Ended(match.Id, r.Instance);
-        if (!fromRemote) cluster.SendEnd(r.Instance, match.Id, reason, winner?.Label ?? "-");
+        if (!fromRemote) cluster.SendEnd(r.Instance, match.Id, end.Reason, end.Winner?.Label ?? "-", end.Decision);
         return r.LogsEnd;
     }
 
@@ -124,7 +142,10 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
     /// Ends the matches shared with the node runs that <paramref name="which"/> picks: the local player wins if
     /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
     /// </summary>
-    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther)
+    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther) =>
+        EndWhere(m => which(m.Remote!.Instance), reason, tellOther);
+
+    private List<(string Instance, long MatchId)> EndWhere(Func<Match, bool> which, string reason, bool tellOther)
     {
         var ended = new List<(string, long)>();
         lock (table.Gate)
@@ -132,19 +153,34 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
             foreach (var match in table.SharedMatches)
             {
                 var r = match.Remote!;
-                if (!which(r.Instance)) continue;
+                if (!which(match)) continue;
                 lock (match)
                 {
                     if (match.Ended) continue;
-                    // the side whose node goes is the leaver (see TellStayer)
-                    var winner = MatchHub.TellStayer(match, tellOther ? match.Peer(r.Proxy) : r.Proxy);
+                    // the side whose node goes is the leaver
                     if (!tellOther) r.LogsEnd = true;
-                    table.End(match, reason, winner, fromRemote: !tellOther);
+                    table.Forsaken(match, tellOther ? match.Peer(r.Proxy) : r.Proxy, reason, fromRemote: !tellOther);
                     ended.Add((r.Instance, match.Id));
                 }
             }
         }
         return ended;
+    }
+
+    public void Heard(long matchId)
+    {
+        if (table.Shared(matchId) is { } m) m.Remote!.Heard = true;
+    }
+
+    /// <summary>
+    /// A match seated on another node's offer whose node never confirmed it (an offer forged with the Redis
+    /// credentials, or a node that died between its offer and our yes): our player wins, as when a node is lost.
+    /// </summary>
+    public List<(string Instance, long MatchId)> EndUnheard(TimeSpan after)
+    {
+        long before = Environment.TickCount64 - (long)after.TotalMilliseconds;
+        var silent = table.SharedMatches.Where(m => !m.Remote!.Heard && m.Remote.FormedAt <= before).Select(m => m.Id).ToHashSet();
+        return silent.Count == 0 ? [] : EndWhere(m => silent.Contains(m.Id) && !m.Remote!.Heard, "node-lost", tellOther: false);
     }
 
     /// <summary>The node runs ("node:token") this node shares matches with.</summary>

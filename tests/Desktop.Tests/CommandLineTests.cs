@@ -62,6 +62,18 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("es", true, "es")]
+    [InlineData(" EN ", true, "en")]
+    [InlineData("fr", false, "")]
+    [InlineData("", false, "")]
+    public void LangIsALanguageTheGameSpeaks(string text, bool ok, string code)
+    {
+        Assert.Equal(ok, HostArgs.TryLang(text, out var value, out var error));
+        if (ok) Assert.Equal(code, value);
+        else Assert.Equal($"--lang: expected en (English) or es (Español), got \"{text}\"", error);
+    }
+
+    [Theory]
     [InlineData("--frames", "abc", false)]
     [InlineData("--frames", "0", false)]
     [InlineData("--frames", "1", true)]

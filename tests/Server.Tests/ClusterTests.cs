@@ -34,11 +34,11 @@ public sealed class ClusterTests : IAsyncLifetime
         _nodes.Add(await StartNodeAsync("n2", Log2));
     }
 
-    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null) =>
+    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null, byte[]? secret = null) =>
         GameServerHost.StartAsync(new GameServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue,
-            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock,
+            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock, ClusterSecret = secret,
         });
 
     /// <summary>"node:token" of the node's current run, as its heartbeat key holds it.</summary>
@@ -125,16 +125,21 @@ public sealed class ClusterTests : IAsyncLifetime
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
         // versus results that agree name the winner; co-op sides win or lose together
-        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} mmr=120,135 outcome={(type == "pvp" ? "first-won" : "line-broke")}$", end);
+        Assert.Matches($@"^matchend match=\d+ type={type} reason=results first=n1\.\d+ second=n2\.\d+ result1=win result2=lose winner={(type == "pvp" ? @"n1\.\d+" : "-")} decision=agreed mmr=120,135 outcome={(type == "pvp" ? "first-won" : "line-broke")}$", end);
     }
 
-    // As on one node: a leave is a forfeit unless the leaver had reported its versus win.
+    // As on one node: the leaver's "win" waits for the stayer's own result; any other leave is a forfeit, and a stayer
+    // that turns out to be gone too wins nothing. The stayer's node tells it and decides; the node that formed the
+    // match logs the end.
     [Theory]
-    [InlineData("drop", null, "youwindisconnect", "n1")]
-    [InlineData("quit", null, "youwindisconnect", "n1")]
-    [InlineData("drop", "win", "youlosedisconnect", "n2")]
-    [InlineData("quit", "lose", "youwindisconnect", "n1")]
-    public async Task APlayerWhoLeavesOnOneNodeTellsTheOpponentOnTheOtherHowItEnded(string how, string? result, string told, string winner)
+    [InlineData("drop", null, null, "disconnect", "n1", "forfeit")]
+    [InlineData("quit", null, null, "quit", "n1", "forfeit")]
+    [InlineData("silent", null, null, "silent", "n1", "forfeit")]
+    [InlineData("quit", "lose", null, "quit", "n1", "forfeit")]
+    [InlineData("drop", "win", "lose", "results", "n2", "agreed")]
+    [InlineData("quit", "win", null, "quit", "n1", "disputed")]
+    [InlineData("both drop", null, null, "disconnect", "-", "none")]
+    public async Task APlayerWhoLeavesOnOneNodeTellsTheOpponentOnTheOtherHowItEnded(string how, string? result, string? reply, string reason, string winner, string outcome)
     {
         var (a, b) = await PairAcrossAsync();
         await AssertNextAsync(a, b, "bsht");
@@ -143,17 +148,74 @@ public sealed class ClusterTests : IAsyncLifetime
             await b.SendAsync(result);
             await AssertNextAsync(b, a, "bsht"); // the result is in before the leave
         }
-        if (how == "drop") b.Drop(); else await b.SendAsync("quit");
+        switch (how)
+        {
+            case "drop":
+                b.Drop();
+                break;
+            case "quit":
+                await b.SendAsync("quit");
+                break;
+            case "silent":
+                await b.SendAsync("live!!");
+                await AssertNextAsync(b, a, "bsht");
+                _clock.Advance(TimeSpan.FromSeconds(20));
+                Node2.SweepNow();
+                break;
+            default:
+                a.Drop();
+                b.Drop();
+                break;
+        }
+        if (result == "win")
+        {
+            await UntilAsync(() => Log1.Any(l => l.StartsWith("grace ", StringComparison.Ordinal)), "node 1 holds the grace");
+            if (reply is not null)
+            {
+                await a.SendAsync(reply);
+            }
+            else
+            {
+                _clock.Advance(TimeSpan.FromSeconds(10));
+                Node1.SweepNow();
+            }
+        }
+        if (reply is null && how != "both drop")
+        {
+            await a.ExpectAsync("youwindisconnect");
+            await a.SendAsync("youwin"); // as the game answers it
+        }
 
-        await a.ExpectAsync(told);
-        await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0, "match over");
+        await UntilAsync(() => Node1.GetStatus().MatchesInPlay == 0 && Node2.GetStatus().MatchesInPlay == 0, "match over on both nodes");
         await UntilAsync(() => Ends().Any(), "match end logged");
         var end = Assert.Single(Ends());
-        Assert.Contains($"reason={(how == "drop" ? "disconnect" : "quit")} ", end);
-        Assert.Matches($@"winner={winner}\.\d+ ", end);
+        Assert.Contains($"reason={reason} ", end);
+        Assert.Matches(winner == "-" ? "winner=- " : $@"winner={winner}\.\d+ ", end);
+        Assert.Contains($" decision={outcome} ", end);
 
         // the winner can play again, on the same node or across
-        await PairAgainAsync(a, Node2.Port);
+        if (how != "both drop") await PairAgainAsync(a, Node2.Port);
+    }
+
+    [Fact]
+    public async Task ALeaverPlayingItsNextMatchHearsNothingMoreOfItsLastOneAcrossNodes()
+    {
+        var (a, b) = await PairAcrossAsync();
+        await b.SendAsync("win");
+        await AssertNextAsync(b, a, "bsht");
+        var c = await ConnectAsync(Node2.Port);
+        await c.SendAsync("pvematch");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "c listed");
+        // b goes on to its next match with its claim made; a, on the other node, has the grace to back it
+        await b.SendAsync("pvematch");
+        await c.ExpectAsync("pveinit");
+        await b.ExpectAsync("pveinit");
+        await c.ExpectAsync("thefirstattack");
+        await a.SendAsync("bbsu-old", "lose");
+        // once the old match's end is in, whatever a sent before it has been through both nodes
+        await UntilAsync(() => Ends().Any(l => l.Contains(" decision=agreed ", StringComparison.Ordinal)), "the old match ended as agreed");
+        await AssertNextAsync(c, b, "bsht");
+        Assert.Matches(@"reason=results .*result1=lose result2=win winner=n2\.\d+ ", Assert.Single(Ends()));
     }
 
     [Fact]
@@ -205,21 +267,33 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(n / 2, Log1.Concat(Log2).Count(l => l.StartsWith("pair ", StringComparison.Ordinal)));
     }
 
-    [Fact]
-    public async Task ANodeThatDiesHandsItsOpponentsTheWinAndItsWaitingEntriesVanish()
+    // Also while our player holds the grace of a claim the dead node's player left with: that claim decides nothing.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ANodeThatDiesHandsItsOpponentsTheWinAndItsWaitingEntriesVanish(bool inGrace)
     {
         await using var doomed = await NodeProcess.StartAsync(_redis.EndPoint, "n3", DoomedTtl);
         var (a, b) = await PairAcrossAsync(port: doomed.Port);
         await AssertNextAsync(a, b, "bsht");
         await ListWaiterAsync(doomed.Port);
+        if (inGrace)
+        {
+            await b.SendAsync("win");
+            await AssertNextAsync(b, a, "bsht");
+            await b.SendAsync("quit");
+            await UntilAsync(() => Log1.Any(l => l.StartsWith("grace ", StringComparison.Ordinal)), "node 1 holds the grace");
+        }
 
         doomed.Kill();
         // within about the heartbeat expiry; the read guard bounds it generously
         await a.ExpectAsync("youwindisconnect");
+        await a.SendAsync("youwin");
         await UntilAsync(async () => await ListedAsync("pve") == 0, "the dead node's waiting entry gone");
         await UntilAsync(() => Log1.Any(l => l.StartsWith("matchend ", StringComparison.Ordinal)), "match end logged");
         Assert.Contains(Log1, l => l.StartsWith("node-lost node=n3 matches=1", StringComparison.Ordinal));
-        Assert.Matches(@"reason=node-lost .*winner=n1\.\d+ ", Assert.Single(Log1, l => l.StartsWith("matchend ", StringComparison.Ordinal)));
+        // nobody's doing: whoever is told it won, it is not a result to rate
+        Assert.Matches(@"reason=node-lost .*winner=n1\.\d+ decision=none ", Assert.Single(Log1, l => l.StartsWith("matchend ", StringComparison.Ordinal)));
 
         // and a new player on the live node is not paired with the vanished waiter
         var c = await ConnectAsync(Node2.Port);
@@ -347,7 +421,12 @@ public sealed class ClusterTests : IAsyncLifetime
         { "A{id} {n2} -5", "bad-credit" },
         { "K{id} {n2} 120", "no-such-offer" },
         { "P{id} {n2} pvp 1 1 1", "offer-for-a-known-match" },
-        { "Q{id} {n2} x", "unknown-kind" },
+        { "Z{id} {n2} x", "unknown-kind" },
+        { "Q{id} {n2} quit now", "bad-leave" },
+        { "X{id} {n2} results -", "bad-end" },
+        { "X{id} {n2} results - sure", "bad-end" },
+        { "X{id} {n2} results\u001b[2J - agreed", "bad-end" },
+        { "L{id} n\u001b]0;9:00112233 bsht-forged\n", "malformed" },
         { "hello", "malformed" },
         { "L{id} n2 bsht-forged\n", "malformed" },
     };
@@ -368,6 +447,81 @@ public sealed class ClusterTests : IAsyncLifetime
         await AssertNextAsync(a, b, "phps3");
         Assert.Equal(1, Node1.GetStatus().MatchesInPlay);
         Assert.Contains(Log1, l => l.StartsWith($"redis inbox dropped why={why} ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task ALineFromAnotherNodeIsHeldToTheLimitsOfALocalOne()
+    {
+        var (a, b) = await PairAcrossAsync();
+        await UntilAsync(() => Log2.Any(l => l.StartsWith("pair ", StringComparison.Ordinal)), "pair logged");
+        var id = System.Text.RegularExpressions.Regex.Match(Log2.First(l => l.StartsWith("pair ", StringComparison.Ordinal)), @"match=(\d+)").Groups[1].Value;
+        var inbox = RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n1"));
+        var head = $"L{id} {await InstanceOfAsync("n2")} ";
+        // longer than --max-line-bytes: a local one would close its sender, this one is dropped
+        await _probe.GetSubscriber().PublishAsync(inbox, System.Text.Encoding.UTF8.GetBytes(head + "bsht" + new string('x', 64 * 1024) + "\n"));
+        // a name is cleaned as a local one is
+        await _probe.GetSubscriber().PublishAsync(inbox, System.Text.Encoding.UTF8.GetBytes(head + "usnm\u001b[31mEve\u202e\u0007\n"));
+        Assert.Equal("usnmEve", await a.ReadLineAsync());
+        await AssertNextAsync(b, a, "bsht");
+        Assert.Contains(Log1, l => l.StartsWith("redis inbox dropped why=not-a-game-line ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task AnOfferTheOtherNodeNeverConfirmsEndsAsWithALostNode()
+    {
+        // a real match across the nodes first: it is confirmed, and plays on past the time the forged one ends
+        var (c, d) = await PairAcrossAsync();
+        // an offer forged with the Redis credentials, naming a live node that knows nothing of it
+        var a = await ConnectAsync(Node1.Port);
+        await a.SendAsync("pvematch", "mmr120");
+        await UntilAsync(async () => await ListedAsync("pve") == 1, "a listed in Redis");
+        var member = ((string?)(await _probe.GetDatabase().SortedSetRangeByRankAsync("brickduel:wait:pve", 0, 0))[0])!.Split(':');
+        await _probe.GetSubscriber().PublishAsync(RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n1")),
+            System.Text.Encoding.UTF8.GetBytes($"P4242 {await InstanceOfAsync("n2")} pve {member[2]} {member[3]} 7"));
+        await a.ExpectAsync("pveinit");
+        await a.ExpectAsync("thefirstattack");
+        // n2 never seats anyone: within about twice the heartbeat expiry a wins, as if n2 were lost
+        Assert.Equal("youwindisconnect", await a.ReadLineAsync(TimeSpan.FromSeconds(60)));
+        await UntilAsync(() => Log1.Any(l => l.StartsWith("node-lost matches=1 why=never-heard nodes=n2", StringComparison.Ordinal)), "the end logged");
+        Assert.Equal(1, Node1.GetStatus().MatchesInPlay);
+        await AssertNextAsync(c, d, "bsht");
+        await AssertNextAsync(d, c, "phps3");
+    }
+
+    [Fact]
+    public async Task WithAClusterSecretNodesPlayAcrossAndTakeNothingUnsealedOrReplayed()
+    {
+        var secret = System.Text.Encoding.UTF8.GetBytes("a secret both nodes share");
+        ConcurrentQueue<string> log3 = new(), log4 = new();
+        _nodes.Add(await StartNodeAsync("n3", log3, secret: secret));
+        _nodes.Add(await StartNodeAsync("n4", log4, secret: secret));
+        var (n3, n4) = (_nodes[2], _nodes[3]);
+        // what a Redis reader sees of n3's inbox
+        var seen = new ConcurrentQueue<byte[]>();
+        var inbox = RedisChannel.Literal("brickduel:to:" + await InstanceOfAsync("n3"));
+        (await _probe.GetSubscriber().SubscribeAsync(inbox)).OnMessage(m => seen.Enqueue((byte[])m.Message!));
+
+        var a = await ConnectAsync(n3.Port);
+        var b = await ConnectAsync(n4.Port);
+        await a.SendAsync("pvpmatch", "mmr120");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed in Redis");
+        await b.SendAsync("pvpmatch", "mmr120");
+        await a.ExpectAsync("pvpinit");
+        await b.ExpectAsync("pvpinit");
+        await a.ExpectAsync("thefirstattack");
+        await AssertNextAsync(b, a, "bsht");
+        await UntilAsync(() => seen.Any(m => System.Text.Encoding.UTF8.GetString(m).Contains("bsht", StringComparison.Ordinal)), "the line seen on Redis");
+
+        // a sealed line played again, and one forged from the right run without the secret, change nothing
+        var relayed = seen.First(m => System.Text.Encoding.UTF8.GetString(m).Contains("bsht", StringComparison.Ordinal));
+        await _probe.GetSubscriber().PublishAsync(inbox, relayed);
+        var id = System.Text.RegularExpressions.Regex.Match(System.Text.Encoding.UTF8.GetString(relayed), @"^L(\d+) ").Groups[1].Value;
+        await _probe.GetSubscriber().PublishAsync(inbox, System.Text.Encoding.UTF8.GetBytes($"L{id} {await InstanceOfAsync("n4")} bsht-forged\n"));
+        await AssertNextAsync(a, b, "phps3");
+        await AssertNextAsync(b, a, "bsht2");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis inbox dropped why=replayed ", StringComparison.Ordinal)), "the replay dropped");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis inbox dropped why=bad-seal ", StringComparison.Ordinal)), "the forgery dropped");
+        Assert.Equal(1, n3.GetStatus().MatchesInPlay);
     }
 
     [Fact]

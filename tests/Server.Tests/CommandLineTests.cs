@@ -28,6 +28,9 @@ public sealed class CommandLineTests
     [InlineData("--hello-seconds", "0")]
     [InlineData("--hello-seconds", "NaN")]
     [InlineData("--max-held-mib", "0")]
+    [InlineData("--claim-grace-seconds", "-1")]
+    [InlineData("--silent-seconds", "-0.5")]
+    [InlineData("--silent-seconds", "Infinity")]
     [InlineData("--keepalive-seconds", "-3")]
     [InlineData("--status-interval", "-1")]
     [InlineData("--lobby-idle-seconds", "-1")]
@@ -37,6 +40,7 @@ public sealed class CommandLineTests
     [InlineData("--http-port", "70000")]
     [InlineData("--http-bind", "nowhere")]
     [InlineData("--node-id", "a")]
+    [InlineData("--cluster-secret", "secret.txt")]
     public async Task AnUnusablePeriodOrLimitIsRefusedWithAMessageNotACrash(string option, string value)
     {
         var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", option, value]);
@@ -68,6 +72,7 @@ public sealed class CommandLineTests
     [InlineData("BRICKDUEL_STALL_SECONDS", "0", "cannot start: --stall-seconds 0 must be more than 0")]
     [InlineData("BRICKDUEL_MAX_HELD_MIB", "0", "cannot start: --max-held-mib 0 must be more than 0")]
     [InlineData("BRICKDUEL_HELLO_SECONDS", "soon", "cannot start: BRICKDUEL_HELLO_SECONDS=soon: ")]
+    [InlineData("BRICKDUEL_CLAIM_GRACE_SECONDS", "-3", "cannot start: --claim-grace-seconds -3 must be 0 (off) or more")]
     [InlineData("BRICKDUEL_MAX_LINE_BYTES", "lots", "cannot start: BRICKDUEL_MAX_LINE_BYTES=lots: ")]
     [InlineData("BRICKDUEL_LOG_FORMAT", "xml", "cannot start: BRICKDUEL_LOG_FORMAT=xml: ")]
     [InlineData("BRICKDUEL_VERBOSE", "maybe", "cannot start: BRICKDUEL_VERBOSE=maybe: ")]
@@ -78,6 +83,34 @@ public sealed class CommandLineTests
         Assert.StartsWith(message, stderr);
         Assert.Single(stderr.TrimEnd().Split('\n'));
         Assert.DoesNotContain("Unhandled exception", stderr + stdout);
+    }
+
+    [Fact]
+    public async Task AnUnusableDataFolderOrRatingsFileIsRefusedInOneLine()
+    {
+        var dir = Directory.CreateTempSubdirectory("brickduel-cli-").FullName;
+        try
+        {
+            var plain = Path.Combine(dir, "plain");
+            await File.WriteAllTextAsync(plain, "not a folder");
+            var broken = Directory.CreateDirectory(Path.Combine(dir, "broken")).FullName;
+            await File.WriteAllTextAsync(Path.Combine(broken, "ratings.db"), new string('x', 8192));
+            foreach (var (folder, message) in new[] { (plain, $"cannot start: data folder {plain} cannot be made: "),
+                         (broken, $"cannot start: ratings file {Path.Combine(broken, "ratings.db")} cannot be used: ") })
+            {
+                var (exit, stdout, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", "--data-dir", folder]);
+                Assert.Equal(2, exit);
+                Assert.StartsWith(message, stderr);
+                Assert.Single(stderr.TrimEnd().Split('\n'));
+                Assert.DoesNotContain("Unhandled exception", stderr + stdout);
+            }
+            // the broken file is left as it was
+            Assert.Equal(new string('x', 8192), await File.ReadAllTextAsync(Path.Combine(broken, "ratings.db")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -96,7 +129,7 @@ public sealed class CommandLineTests
         var (exit, stdout, _) = await RunAsync(["--help"]);
         Assert.Equal(0, exit);
         foreach (var name in new[] { "PORT", "BIND", "REDIS", "MAX_LINE_BYTES", "HTTP_PORT", "DRAIN_SECONDS", "LOG_FORMAT", "VERBOSE", "NODE_TTL_SECONDS",
-            "MAX_CONNECTIONS", "MAX_CONNECTIONS_PER_IP", "HELLO_SECONDS", "MAX_HELD_MIB" })
+            "MAX_CONNECTIONS", "MAX_CONNECTIONS_PER_IP", "HELLO_SECONDS", "MAX_HELD_MIB", "CLAIM_GRACE_SECONDS", "SILENT_SECONDS", "DATA_DIR" })
             Assert.Contains($"[env BRICKDUEL_{name}]", stdout);
         Assert.DoesNotContain("BRICKDUEL_HELP", stdout);
     }

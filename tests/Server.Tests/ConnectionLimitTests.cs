@@ -210,3 +210,59 @@ public sealed class LobbyIdleTests : ServerTestBase
         Assert.Equal(6, Server.GetStatus().Connections);
     }
 }
+
+/// <summary>What a burst made the process take is given back once the load has fallen, whatever the burst was.</summary>
+public sealed class GiveBackTests
+{
+    public static TheoryData<long, long, bool> Bursts => new()
+    {
+        // held bytes and bytes waiting to be sent at the peak; whether that is a burst to give back after
+        { 16L << 20, 0, true },
+        // a hundred stalled pairs: few connections, their backlogs the weight
+        { 0, 100L << 20, true },
+        { 8L << 20, 8L << 20, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bursts))]
+    public void OnceTheLoadHasStayedDownTheMemoryIsCollectedOnce(long held, long pending, bool burst)
+    {
+        var clock = new ManualClock();
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var logs = new SinkLoggerProvider(log.Enqueue);
+        var guard = new ConnectionGuard(new GameServerOptions { Clock = clock }, logs.CreateLogger("test"));
+        long waiting = pending;
+        guard.PendingSends = () => waiting;
+        var holder = guard.Watch(new Player(1, new NoLink()), new NoLink());
+        guard.SetHeld(holder, held);
+        guard.Sweep();
+
+        // the load falls; a collection comes once it has stayed down 10 s, and only once
+        guard.SetHeld(holder, 0);
+        waiting = pending / 10;
+        guard.Sweep();
+        clock.Advance(TimeSpan.FromSeconds(9));
+        guard.Sweep();
+        Assert.DoesNotContain(log, l => l.StartsWith("memory ", StringComparison.Ordinal));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        guard.Sweep();
+        Assert.Equal(burst ? 1 : 0, log.Count(l => l.StartsWith("memory ", StringComparison.Ordinal)));
+        clock.Advance(TimeSpan.FromSeconds(60));
+        guard.Sweep();
+        Assert.Equal(burst ? 1 : 0, log.Count(l => l.StartsWith("memory ", StringComparison.Ordinal)));
+    }
+
+    private sealed class NoLink : IClientLink
+    {
+        public string Remote => "-";
+        public long PendingBytes => 0;
+        public string? CloseReason => null;
+        public bool HasRoom => true;
+        public void Send(ReadOnlySpan<byte> line) { }
+        public void SendLine(ReadOnlySpan<byte> body) { }
+        public void Close(string reason, bool abort) { }
+        public Task WhenRoomAsync() => Task.CompletedTask;
+        public TimeSpan Blocked(long nowTimestamp) => TimeSpan.Zero;
+        public TimeSpan SinceSent(long nowTimestamp) => TimeSpan.Zero;
+    }
+}

@@ -187,7 +187,7 @@ public sealed class DescriptorLimitTests
                 await b.ExpectAsync("bsht");
             }
 
-            foreach (var c in idlers) c.Dispose();
+            // the flood stops; its idle HTTP connections are still open, and go at the header time-out
             var health = await UntilAsync(async () =>
             {
                 try

@@ -168,6 +168,7 @@ public sealed class StallTests : ServerTestBase
         while (!gaveUp.IsCompleted) await AssertNextIsSentinelAsync(c, d);
         Assert.Equal("youwindisconnect", await gaveUp);
         await send;
+        await talker.SendAsync("youwin"); // as the game answers it
         var (s, t) = await PairIdsAsync();
         Assert.Contains(Log, l => l.StartsWith($"drop id={s} rule=stall took nothing for ", StringComparison.Ordinal) && l.EndsWith($" opponent={t}", StringComparison.Ordinal));
         Assert.Contains(Log, l => l.StartsWith($"disconnect id={s} reason=stalled reader", StringComparison.Ordinal));

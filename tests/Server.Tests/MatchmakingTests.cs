@@ -107,11 +107,14 @@ public sealed class MatchmakingTests : ServerTestBase
         var c = await ConnectAsync();
         await PairAsync("pvp", a, c);
 
-        // b's late result belongs to no match any more and must not reach anyone.
-        await b.SendAsync("lose", "bbsu{}");
+        // b's late lines reach nobody (a plays c now); its result, within the grace, backs a's win.
+        await b.SendAsync("bbsu{}", "lose");
         await WaitForAsync(s => s.MatchesInPlay == 1, "old match gone");
         await AssertNextIsSentinelAsync(c, a);
         await AssertNextIsSentinelAsync(a, c);
-        Assert.Contains("reason=left", await WaitForLogAsync("matchend "));
+        var end = await WaitForLogAsync("matchend ");
+        Assert.Contains("reason=results ", end);
+        Assert.Contains("result1=win result2=lose winner=", end);
+        Assert.Contains(" decision=agreed ", end);
     }
 }

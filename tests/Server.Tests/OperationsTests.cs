@@ -45,6 +45,16 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
     }
 
     [Fact]
+    public async Task MetricsCarryTheProcessAndTheRuntime()
+    {
+        // memory, open descriptors, threads; collections, heap, thread pool: OpenTelemetry's own instrumentation
+        var body = await MetricsShowingAsync("process_memory_usage_bytes", "process_unix_file_descriptor_count", "process_thread_count",
+            "dotnet_gc_collections_total", "dotnet_gc_last_collection_heap_size_bytes", "dotnet_thread_pool_thread_count", "dotnet_thread_pool_queue_length");
+        var descriptors = Regex.Match(body, @"(?m)^process_unix_file_descriptor_count(?:\{[^}]*\})? (\d+)");
+        Assert.True(descriptors.Success && long.Parse(descriptors.Groups[1].Value) > 0, body);
+    }
+
+    [Fact]
     public async Task HealthAndMetricsAreServedOverHttpDuringAMatchAndTheDrainTurnsHealthOff()
     {
         Assert.Equal((HttpStatusCode.OK, "ok\n"), await GetAsync("/healthz"));

@@ -13,7 +13,10 @@ public sealed class RedisAuthTests
     private const string User = "brickduel";
 
     // What a node needs of Redis, and nothing of the default user: the README gives the same line.
-    private static readonly string[] AclUser = ["--user", "default", "off", "--user", User, "on", ">" + Secret, "~brickduel:*", "&brickduel:*", "+@all", "-@dangerous"];
+    private static readonly string[] AclUser = ["--user", "default", "off", "--user", User, "on", ">" + Secret, "~brickduel:*", "&brickduel:*", "+@all", "-@dangerous",
+        // the test's own, to read the ACL log
+        "--user", "admin", "on", ">" + AdminSecret, "~*", "&*", "+@all"];
+    private const string AdminSecret = "admin-secret-4712";
 
     public static TheoryData<string> Ways => ["password flag", "password in the configuration string", "acl user", "tls with a private ca"];
 
@@ -57,6 +60,13 @@ public sealed class RedisAuthTests
                 await a.SendAsync("win");
                 await b.SendAsync("lose");
                 await UntilAsync(() => log.Any(l => l.StartsWith("matchend ", StringComparison.Ordinal)), "match end");
+                if (way == "acl user")
+                {
+                    // the rule is enough: not one command, key or channel of the nodes was denied
+                    await using var admin = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync($"{redis.EndPoint},user=admin,password={AdminSecret}");
+                    var denials = (StackExchange.Redis.RedisResult[])(await admin.GetDatabase().ExecuteAsync("ACL", "LOG"))!;
+                    Assert.True(denials.Length == 0, "ACL LOG: " + string.Join(" | ", denials.Select(d => string.Join(",", ((StackExchange.Redis.RedisResult[])d!).Select(x => x.ToString())))));
+                }
             }
         }
         finally
@@ -70,14 +80,18 @@ public sealed class RedisAuthTests
     [Theory]
     [InlineData("env")]
     [InlineData("file")]
-    public async Task ANodeProcessTakesThePasswordFromTheEnvironmentOrAFile(string source)
+    [InlineData("flag")]
+    public async Task ANodeProcessTakesThePasswordFromTheEnvironmentOrAFileAndWarnsOfOneInItsArguments(string source)
     {
         await using var redis = await RedisServer.StartAsync(_ => ["--requirepass", Secret]);
         var file = Path.Combine(redis.Dir, "password");
         await File.WriteAllTextAsync(file, Secret + "\n");
         await using var node = await NodeProcess.StartAsync(redis.EndPoint, "n1", TimeSpan.FromSeconds(2),
-            source == "file" ? ["--redis-password-file", file, "--verbose"] : ["--verbose"],
+            source switch { "file" => ["--redis-password-file", file, "--verbose"], "flag" => ["--redis-password", Secret, "--verbose"], _ => ["--verbose"] },
             source == "env" ? new Dictionary<string, string> { ["BRICKDUEL_REDIS_PASSWORD"] = Secret } : null);
+        // ps shows a password in the arguments: the node says so, and where else to put it
+        Assert.Equal(source == "flag", node.Output.Any(l => l.Contains("redis password given on the command line", StringComparison.Ordinal)
+            && l.Contains("--redis-password-file or BRICKDUEL_REDIS_PASSWORD", StringComparison.Ordinal)));
         await using var a = await TestClient.ConnectAsync(node.Port);
         await a.SendAsync("pvematch");
         await UntilAsync(() => node.Output.Any(l => l.Contains("waiting id=1 type=pve", StringComparison.Ordinal)), "a listed in redis");

@@ -35,6 +35,12 @@ public sealed class TestClient : IAsyncDisposable
 
     public async Task SendRawAsync(byte[] bytes) => await _stream.WriteAsync(bytes).AsTask().WaitAsync(Guard);
 
+    /// <summary>
+    /// The server's keep-alive ("alive", sent while a match is quiet) is skipped by reads, as a game client ignores
+    /// it; tests of the keep-alive itself turn this off.
+    /// </summary>
+    public bool SkipsKeepAlives { get; set; } = true;
+
     /// <summary>The client's own port, to tell its packets apart.</summary>
     public int LocalPort => ((IPEndPoint)_tcp.Client.LocalEndPoint!).Port;
 
@@ -52,6 +58,7 @@ public sealed class TestClient : IAsyncDisposable
                 var rest = data[(lf + 1)..].ToArray();
                 _pending.SetLength(0);
                 _pending.Write(rest);
+                if (SkipsKeepAlives && line == BrickDuel.Protocol.FixedLines.KeepAlive) continue;
                 return line;
             }
 

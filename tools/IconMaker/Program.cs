@@ -64,7 +64,7 @@ public static class Program
     {
         // the first of each look is free and worn from the start
         yield return new("Balls", "Mint", "ball_mint", Palette.Own, r => Ball(r, Mid, 52, Palette.Own), Look: "ball:mint");
-        yield return new("Balls", "Rose", "ball_rose", Palette.Enemy, r => Ball(r, Mid, 52, Palette.Enemy), 150, Look: "ball:rose");
+        yield return new("Balls", "Rose", "ball_rose", CollectionLooks.Rose, r => Ball(r, Mid, 52, CollectionLooks.Rose), 150, Look: "ball:rose");
         yield return new("Balls", "Sun", "ball_sun", Palette.Both, r => { Rays(r, Mid, 70, 12, Palette.Both); Ball(r, Mid, 46, Palette.Both); }, 300, Look: "ball:sun");
         yield return new("Balls", "Violet", "ball_violet", Palette.NormalGlow, r => Ball(r, Mid, 52, Palette.NormalGlow), 200, Look: "ball:violet");
         yield return new("Balls", "Lime", "ball_lime", Palette.BallCountAddGlow, r => Ball(r, Mid, 52, Palette.BallCountAddGlow), 200, Look: "ball:lime");
@@ -75,7 +75,7 @@ public static class Program
         yield return new("Trails", "Streak", "trail_streak", Palette.Own, r => Trail(r, TrailKind.Streak), Look: "trail:streak");
         yield return new("Trails", "Dotted", "trail_dotted", Palette.Own, r => Trail(r, TrailKind.Dotted), 150, Look: "trail:dotted");
         yield return new("Trails", "Zigzag", "trail_zigzag", Palette.Both, r => Trail(r, TrailKind.Zigzag), 300, Look: "trail:zigzag");
-        yield return new("Trails", "Wave", "trail_wave", Palette.Enemy, r => Trail(r, TrailKind.Wave), 300, Look: "trail:wave");
+        yield return new("Trails", "Wave", "trail_wave", CollectionLooks.WaveCyan, r => Trail(r, TrailKind.Wave), 300, Look: "trail:wave");
         yield return new("Trails", "Sparks", "trail_sparks", Palette.Both, r => Trail(r, TrailKind.Sparks), SuperBall: 2, Look: "trail:sparks");
         yield return new("Trails", "Rainbow", "trail_rainbow", Palette.NormalGlow, r => Trail(r, TrailKind.Rainbow), 800, 4, "trail:rainbow");
 
@@ -180,8 +180,8 @@ public static class Program
                     float t = i / 40f;
                     pts.Add(Vector2.Lerp(tail, head, t) + side * MathF.Sin(t * MathF.PI * 3) * 20 * (1 - t));
                 }
-                r.Fill(Path(pts, 6), p => Palette.Enemy.WithAlpha(0.3f + 0.7f * Along(p, tail, head)));
-                ball = Palette.Enemy;
+                r.Fill(Path(pts, 6), p => CollectionLooks.WaveCyan.WithAlpha(0.3f + 0.7f * Along(p, tail, head)));
+                ball = CollectionLooks.WaveCyan;
                 break;
             }
             case TrailKind.Sparks:

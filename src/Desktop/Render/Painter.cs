@@ -15,7 +15,12 @@ internal static class Painter
     /// <summary>A shape outline in local window units (y up, centred), grown by the given amount.</summary>
     public delegate Vector2[] LoopAt(float grow);
 
-    public static RColor ToRaylib(EColor c, float alphaScale = 1f) => new(
+    /// <summary>Applied to every colour drawn this frame (the colour-blind safe palette), or null.</summary>
+    public static Func<EColor, EColor>? ColourFilter;
+
+    public static RColor ToRaylib(EColor c, float alphaScale = 1f) => Raw(ColourFilter is { } f ? f(c) : c, alphaScale);
+
+    private static RColor Raw(EColor c, float alphaScale) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),

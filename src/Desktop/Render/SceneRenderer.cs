@@ -30,6 +30,7 @@ internal sealed class SceneRenderer : IDisposable
         var bg = (cam?.BackgroundColor ?? DefaultBackground) with { A = 1f };
 
         Painter.BeginFrame(framebufferHeight);
+        Painter.ColourFilter = scene?.Context.ColourBlindSafe == true ? SafeColours.Map : null;
         Painter.PushClip(ClipRect.Of(viewport));
         Raylib.DrawRectangle(viewport.X, viewport.Y, viewport.Width, viewport.Height, Painter.ToRaylib(bg));
         if (scene != null)
@@ -59,7 +60,7 @@ internal sealed class SceneRenderer : IDisposable
             _lastScene = scene;
         }
         float k = 1f - (float)Math.Clamp((now - _sceneShownAt) / SceneFadeSeconds, 0, 1);
-        if (k <= 0) return;
+        if (k <= 0 || scene?.Context.ReducedMotion == true) return;
         Raylib.DrawRectangle(vp.X, vp.Y, vp.Width, vp.Height, Painter.ToRaylib(bg.WithAlpha(k * k)));
     }
 
@@ -128,6 +129,13 @@ internal sealed class SceneRenderer : IDisposable
                 Painter.LoopAt shape = g => Geometry.RoundedRect(hw, hh, r, g, seg);
                 Painter.Glow(shape, centre, rot, glow, glowPx);
                 Painter.Fill(shape, centre, rot, col);
+                if (sr.OtherSideMark && o.Context.ColourBlindSafe)
+                {
+                    // the other side's bar: a dark line along its middle
+                    float lh = MathF.Max(1.5f, hh * 0.3f);
+                    Painter.LoopAt line = g => Geometry.RoundedRect(hw, lh, MathF.Min(r, lh), g, seg);
+                    Painter.Fill(line, centre, rot, Painter.ToRaylib(SafeColours.Mark.WithAlpha(sr.Color.A)));
+                }
                 break;
             }
             case ShapeKind.Circle:
@@ -138,6 +146,12 @@ internal sealed class SceneRenderer : IDisposable
                 Painter.Glow(shape, centre, rot, glow, glowPx);
                 if (sr.Shape == ShapeKind.Circle) Painter.Fill(shape, centre, rot, col);
                 else Painter.Outline(shape, centre, rot, col, sr.Thickness * px * minScale);
+                if (sr.OtherSideMark && o.Context.ColourBlindSafe && sr.Shape == ShapeKind.Circle)
+                {
+                    // the other side's ball is a ring: a dark hole in the middle
+                    Painter.LoopAt hole = g => Geometry.Ellipse(hw * 0.5f, hh * 0.5f, g, seg);
+                    Painter.Fill(hole, centre, rot, Painter.ToRaylib(SafeColours.Mark.WithAlpha(sr.Color.A)));
+                }
                 break;
             }
             case ShapeKind.Line:
@@ -204,7 +218,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var o = tr.GameObject;
         float size = tr.FontSize * view.Scale * MathF.Abs(o.LossyScale.Y);
-        DrawText(tr.Text, tr.Bold, size, view.ToWindow(new Vector2(o.Position.X, o.Position.Y)), o.RotationZ, tr.Align, tr.Color, tr.OutlineColor);
+        DrawText(tr.ShownText, tr.Bold, size, view.ToWindow(new Vector2(o.Position.X, o.Position.Y)), o.RotationZ, tr.Align, tr.Color, tr.OutlineColor);
     }
 
     /// <summary>A tapered strip along the recorded points: thin and clear at the old end, soft-edged; or the style's pattern.</summary>
@@ -499,7 +513,8 @@ internal sealed class SceneRenderer : IDisposable
         var color = t.Color;
         var button = ButtonAbove(o);
         if (button != null && !button.Interactable) color = color.WithAlpha(color.A * 0.45f);
-        var drawn = DrawText(t.Text, t.Bold, t.FontSize * k, at, o.RotationZ, t.Align, color, t.OutlineColor, t.MaxWidth * k);
+        // the player's text size grows the words; a label's width limit still holds, so they never run out of it
+        var drawn = DrawText(t.ShownText, t.Bold, t.FontSize * k * t.Context.TextScale, at, o.RotationZ, t.Align, color, t.OutlineColor, t.MaxWidth * k);
 
         // the caret of a focused field sits after the text (or at the start of an empty one)
         var field = o.Parent?.GetComponent<UIInputField>();

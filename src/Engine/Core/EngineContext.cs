@@ -23,6 +23,14 @@ public sealed class EngineContext
     public UIEvents UI { get; } = new();
     public Audio Audio { get; } = new();
     public Haptics Haptics { get; } = new();
+    /// <summary>The words the interface's texts are drawn in (the source language until the game picks one).</summary>
+    public TextTable Texts { get; set; } = TextTable.Source;
+    /// <summary>Interface text drawn this many times its laid-out size (a player's setting); a label's width limit still holds.</summary>
+    public float TextScale { get; set; } = 1f;
+    /// <summary>The player asked for less motion: no shakes, bursts or fades.</summary>
+    public bool ReducedMotion { get; set; }
+    /// <summary>The player asked for colours told apart without red–green: the host draws the sides' hues apart and marks the other side's balls.</summary>
+    public bool ColourBlindSafe { get; set; }
     /// <summary>Where the player's files live ("" when nothing is stored on disk).</summary>
     public string DataDir { get; set; } = "";
 

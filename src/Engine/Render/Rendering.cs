@@ -50,6 +50,11 @@ public sealed class SpriteRenderer : Component
     /// <summary>Soft outer glow; alpha 0 = none.</summary>
     public Color GlowColor = Color.Clear;
     public float GlowSize = 0.12f;
+    /// <summary>
+    /// The other side's mark: with the colour-blind safe palette a circle is drawn hollow and a bar with a
+    /// dark middle line, so the sides differ in shape as well as colour.
+    /// </summary>
+    public bool OtherSideMark;
     /// <summary>Path of a picture under assets/, for <see cref="ShapeKind.Picture"/>.</summary>
     public string? Picture;
     public string SortingLayer = "Default";
@@ -62,6 +67,11 @@ public enum TextAlign { Left, Center, Right }
 public abstract class TextComponent : Component
 {
     public string Text = "";
+    /// <summary>False for what the player or another player wrote (a name): drawn as it is, never looked up in a language table.</summary>
+    public bool Localized = true;
+
+    /// <summary>The words drawn for <see cref="Text"/>: through the context's language table unless it is not localized.</summary>
+    public string ShownText => Localized && GameObject != null ? Context.Texts.Resolve(Text) : Text;
     public Color Color = Color.White;
     public bool Bold = true;
     public TextAlign Align = TextAlign.Center;

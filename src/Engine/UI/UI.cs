@@ -158,6 +158,8 @@ public sealed class UIInputField : Component
         if (TextView == null) return;
         bool empty = Text.Length == 0;
         TextView.Text = empty && !IsFocused ? Placeholder : Text;
+        // the placeholder is the game's words, the typed text the player's own
+        TextView.Localized = empty && !IsFocused;
         TextView.Color = empty && !IsFocused ? PlaceholderColor : TextColor;
     }
 

@@ -114,7 +114,10 @@ public sealed class TouchMng : Component
         else if (_MouseDown) Drag();
 
         if (!_IsTurnStarted && _ElapsedTurnReadyTime >= _TurnReadyTimeMax)
+        {
+            _timedOut = true;
             MouseUp(_MouseDown || _KeyAiming ? _Angle : _AutoShootAngle);
+        }
     }
 
     /// <summary>
@@ -189,8 +192,14 @@ public sealed class TouchMng : Component
         return theta;
     }
 
+    /// <summary>The last shot was the player's own (let go, a key, a bot's press), not fired by the shot time running out.</summary>
+    public bool LastShotByPlayer { get; private set; }
+    private bool _timedOut;
+
     public void MouseUp(float angle)
     {
+        LastShotByPlayer = !_timedOut;
+        _timedOut = false;
         _AngleArrow?.SetActive(false);
         _TouchDragUp?.Invoke(angle, _ElapsedTurnReadyTime);
         _MouseDown = false;

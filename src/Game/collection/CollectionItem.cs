@@ -16,6 +16,8 @@ public sealed class CollectionItem : Component
     /// <summary>The price of a locked item (coin or super ball and the amount), the worn look's frame, a keepsake's mark.</summary>
     public GameObject? _PriceTag, _GoldIcon, _SuperBallIcon, _EquippedMark, _OwnedMark;
     public UIText? _PriceText;
+    /// <summary>The second price of an item sold for gold and for super balls (the tag then shows both).</summary>
+    public UIText? _SuperBallPriceText;
     /// <summary>A tap on this item (released over it without dragging the pages).</summary>
     public Action? _Tapped;
     public UIImage _Rect = null!;
@@ -83,12 +85,37 @@ public sealed class CollectionItem : Component
         _EquippedMark?.SetActive(state == State.Equipped);
         _OwnedMark?.SetActive(state == State.Keepsake);
         bool forSale = locked && (gold > 0 || superBall > 0);
+        bool both = forSale && gold > 0 && superBall > 0;
         _PriceTag?.SetActive(locked);
-        // gold first when an item has both prices; the offer shows both
+        // every price the item has: gold, super balls, or both side by side on a wider tag
         _GoldIcon?.SetActive(forSale && gold > 0);
-        if (_PriceTag?.GetComponent<UIImage>() is UIImage tag) tag.OutlineColor = (forSale && gold <= 0 ? Palette.NormalGlow : Palette.Both).WithAlpha(0.8f);
-        _SuperBallIcon?.SetActive(forSale && gold <= 0);
+        _SuperBallIcon?.SetActive(forSale && superBall > 0);
+        if (_PriceTag?.GetComponent<UIImage>() is UIImage tag)
+        {
+            tag.OutlineColor = (forSale && gold <= 0 ? Palette.NormalGlow : Palette.Both).WithAlpha(0.8f);
+            tag.Size = new System.Numerics.Vector2(both ? BothPricesWidth : OnePriceWidth, tag.Size.Y);
+        }
+        Place(_GoldIcon, both ? -94 : -50);
+        Place(_SuperBallIcon, both ? 32 : -50);
         if (_PriceText != null)
-            _PriceText.Text = !forSale ? "Not for sale" : (gold > 0 ? gold : superBall).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        {
+            _PriceText.Text = !forSale ? "Not for sale" : N(gold > 0 ? gold : superBall);
+            _PriceText.GameObject.LocalPosition = new System.Numerics.Vector3(both ? -36 : 16, 0, 0);
+            _PriceText.MaxWidth = both ? 76 : 110;
+        }
+        if (_SuperBallPriceText != null)
+        {
+            _SuperBallPriceText.GameObject.SetActive(both);
+            _SuperBallPriceText.Text = N(superBall);
+        }
+    }
+
+    public const float OnePriceWidth = 168f, BothPricesWidth = 244f;
+
+    private static string N(int v) => v.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+
+    private static void Place(GameObject? o, float x)
+    {
+        if (o != null) o.LocalPosition = new System.Numerics.Vector3(x, o.LocalPosition.Y, 0);
     }
 }

@@ -27,6 +27,12 @@ public static class CollectionLooks
 {
     public static readonly Color Ember = Color.FromBytes(255, 92, 60);
     public static readonly Color MoonGrey = Color.FromHex("#C9CCE8");
+    /// <summary>
+    /// Own looks keep clear of the opponent's pink, so an own ball never reads as theirs: the rose is a pale
+    /// peach, the wave a cyan.
+    /// </summary>
+    public static readonly Color Rose = Color.FromHex("#FFAE8F");
+    public static readonly Color WaveCyan = Color.FromHex("#6FE3FF");
 
     public static readonly BallLook DefaultBall = new("ball:mint", Palette.Own);
     public static readonly TrailLook DefaultTrail = new("trail:streak", TrailStyle.Solid);
@@ -35,7 +41,7 @@ public static class CollectionLooks
     public static readonly IReadOnlyList<BallLook> Balls = new[]
     {
         DefaultBall,
-        new BallLook("ball:rose", Palette.Enemy),
+        new BallLook("ball:rose", Rose),
         new BallLook("ball:sun", Palette.Both),
         new BallLook("ball:violet", Palette.NormalGlow),
         new BallLook("ball:lime", Palette.BallCountAddGlow),
@@ -49,7 +55,7 @@ public static class CollectionLooks
         DefaultTrail,
         new TrailLook("trail:dotted", TrailStyle.Dotted, Lifetime: 0.2f),
         new TrailLook("trail:zigzag", TrailStyle.Zigzag, Palette.Both, 0.2f),
-        new TrailLook("trail:wave", TrailStyle.Wave, Palette.Enemy, 0.22f),
+        new TrailLook("trail:wave", TrailStyle.Wave, WaveCyan, 0.22f),
         new TrailLook("trail:sparks", TrailStyle.Sparks, Color.Lerp(Palette.Both, Color.White, 0.3f), 0.25f),
         new TrailLook("trail:rainbow", TrailStyle.Rainbow, Color.White, 0.2f, new[] { Palette.Enemy, Palette.Both, Palette.Own, Palette.NormalGlow }),
     };
@@ -188,8 +194,9 @@ public sealed class OwnLooks
         switch (look.Pattern)
         {
             case BrickPattern.Glass:
-                Line("Shine", new Vector2(-hw * 0.55f, -hh * 0.7f), new Vector2(-hw * 0.2f, hh * 0.7f), Color.White.WithAlpha(0.35f), 0.09f);
-                Line("Shine2", new Vector2(-hw * 0.2f, -hh * 0.7f), new Vector2(0.0f, hh * 0.2f), Color.White.WithAlpha(0.25f), 0.05f);
+                // the streaks keep to the left edge: the hit points in the middle stay clear
+                Line("Shine", new Vector2(-hw * 0.9f, -hh * 0.6f), new Vector2(-hw * 0.66f, hh * 0.6f), Color.White.WithAlpha(0.35f), 0.08f);
+                Line("Shine2", new Vector2(-hw * 0.7f, -hh * 0.6f), new Vector2(-hw * 0.56f, hh * 0.1f), Color.White.WithAlpha(0.25f), 0.05f);
                 break;
             case BrickPattern.Cracked:
             {

@@ -57,7 +57,8 @@ public sealed class CollectionOffer : Component
         if (_Item == null || _Shop == null || !IsOpen) return;
         var item = _Item;
         string N(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
-        _Balance.Text = $"You have {N(_Shop.Balance(Currency.Gold))} gold and {N(_Shop.Balance(Currency.SuperBall))} super balls";
+        int superBalls = _Shop.Balance(Currency.SuperBall);
+        _Balance.Text = $"You have {N(_Shop.Balance(Currency.Gold))} gold and {N(superBalls)} {(superBalls == 1 ? "super ball" : "super balls")}";
         bool owned = _Shop.IsOwned(item);
         _Title.Text = owned ? ShopTexts.OwnedTitle.Replace("{0}", item.Name, StringComparison.Ordinal) : $"Unlock {item.Name}?";
         if (CancelLabel is UIText cancel) cancel.Text = owned ? ShopTexts.Close : _cancelText ?? cancel.Text;
@@ -91,9 +92,12 @@ public sealed class CollectionOffer : Component
     private string NotEnough(ShopItem item, bool gold, bool super)
     {
         var shop = _Shop!;
-        if (gold && super) return "Not enough gold or super balls yet: play a few matches";
-        return gold ? $"{(item.Gold - shop.Balance(Currency.Gold)).ToString("N0", CultureInfo.InvariantCulture)} more gold needed: play a few matches"
-            : $"{(item.SuperBall - shop.Balance(Currency.SuperBall)).ToString("N0", CultureInfo.InvariantCulture)} more super balls needed";
+        int goldShort = item.Gold - shop.Balance(Currency.Gold), superShort = item.SuperBall - shop.Balance(Currency.SuperBall);
+        string N(int v) => v.ToString("N0", CultureInfo.InvariantCulture);
+        string Balls(int v) => v == 1 ? "super ball" : "super balls";
+        // how much is missing, in each currency the item can be had for
+        if (gold && super) return $"{N(goldShort)} more gold or {N(superShort)} more {Balls(superShort)} needed";
+        return gold ? $"{N(goldShort)} more gold needed: play a few matches" : $"{N(superShort)} more {Balls(superShort)} needed";
     }
 
     private void Buy(Currency c)

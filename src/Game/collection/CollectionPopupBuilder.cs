@@ -112,6 +112,8 @@ public static class CollectionPopupBuilder
         item._SuperBallIcon = SuperBall(tag, new Vector2(-50, 0), 28);
         item._PriceText = price;
         price.MaxWidth = 110;
+        item._SuperBallPriceText = Label(tag, "SuperBallPrice", "", new Vector2(82, 0), 30, Palette.TextLight, maxWidth: 50);
+        item._SuperBallPriceText.GameObject.SetActive(false);
         tag.SetActive(false);
         item._PriceTag = tag;
 

@@ -23,6 +23,10 @@ public sealed class GameOptions
     public int BotMatches;
     /// <summary>Developer-only buttons (the developer log, Reset tutorial) are shown.</summary>
     public bool Dev;
+    /// <summary>The language for this run ("en", "es"), over the player's stored choice; null = the stored one or the system's.</summary>
+    public string? Language;
+    /// <summary>A screen of <see cref="ScreenGallery"/> to open once the lobby is up (screenshots); null = none.</summary>
+    public string? Show;
     /// <summary>
     /// Wall-clock seconds. A live link counts as silent only while both game time and this clock pass without
     /// a line: frames stepped faster than real time (tools, tests, --speed) must not turn a short stall of the
@@ -68,6 +72,8 @@ public static class GameBoot
         Directory.CreateDirectory(context.DataDir);
         Log.OpenFile(Path.Combine(context.DataDir, "brickduel.log"));
         if (openStore) context.Prefs.Store = SqliteStore.InFolder(context.DataDir);
+        Languages.Use(context, Languages.Choose(options.Language, context.Prefs, Languages.SystemLocale()));
+        PlayerSettings.Apply(context);
         var engine = new GameEngine(context);
         SceneBuilders.RegisterAll(engine);
         engine.LoadSceneNow(options.StartScene);

@@ -65,6 +65,7 @@ public sealed partial class GameMng
     {
         if (Context.Options.Practice && !IsTutorialScene) StartPractice();
         else StartBotFromOptions();
+        if (Context.Options.Show is string screen && !IsTutorialScene) GameObject.AddComponent<ScreenGalleryShow>().Screen = screen;
     }
 
     /// <summary>The practice board: no opponent, no server traffic from the balls, the shot reopened after each landing.</summary>

@@ -9,6 +9,7 @@ public sealed partial class GameMng
     public ClientMng _ClientMng = null!;
     public MatchMng _MatchMng = null!;
     public UserNameMng _UserNameMng = null!;
+    public LadderMng _LadderMng = null!;
 
     private partial void Step2to4_Network()
     {
@@ -18,6 +19,7 @@ public sealed partial class GameMng
         _ClientMng = new ClientMng();
         // 4.
         _MatchMng = GameObject.AddComponent<MatchMng>();
+        _LadderMng = new LadderMng(Prefs);
     }
 
     private partial void Step13_UserName()
@@ -55,6 +57,15 @@ public sealed partial class GameMng
         ActionAutoSetter.Setting(ref _ClientMng._RefuseLiveMatch, _NetworkMng.LeaveAndReconnect, isBind);
         // the error popup's retry button
         ActionAutoSetter.Setting(ref _UIMng._RetryConnect, _NetworkMng.RetryConnect, isBind);
+        // the ladder: introduce the player on every connect, its standing and board to the interface
+        ActionAutoSetter.Setting(ref _LadderMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
+        ActionAutoSetter.Setting(ref _LadderMng._UserName, _UserNameMng.GetUserName, isBind);
+        ActionAutoSetter.Setting(ref _NetworkMng._ConnectionOpened, _LadderMng.SayHello, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._Rated, _LadderMng.OnRated, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._RankList, _LadderMng.OnRankList, isBind);
+        ActionAutoSetter.Setting(ref _LadderMng._StandingChanged, _UIMng.SetLadderStanding, isBind);
+        ActionAutoSetter.Setting(ref _LadderMng._RanksArrived, _UIMng.SetRanks, isBind);
+        ActionAutoSetter.Setting(ref _UIMng._AskRanks, _LadderMng.AskRanks, isBind);
         // a request made with no open connection connects and goes out once it opens, within the same wait
         _MatchMng._IsConnectionOpen = isBind ? () => _NetworkMng._Connected && _NetworkMng.IsConnectionOpen : null;
         ActionAutoSetter.Setting(ref _MatchMng._ConnectForRequest, _NetworkMng.ConnectForRequest, isBind);

@@ -25,7 +25,8 @@ public sealed partial class GameMng
         _TutorialHint = GameObject.AddComponent<TutorialHint>();
         _TutorialHint.Build(GameObject.Scene!, UIMng.GameUICanvasOrder + 1, _UIMng, TutorialEnemyPaddleHP);
         _TutorialHint._CanShoot = () => _TouchMng.IsInputOpen;
-        _TutorialHint._IsAiming = () => _TouchMng.IsInputOpen && _TouchMng._MouseDown;
+        _TutorialHint._IsAiming = () => _TouchMng.IsInputOpen && (_TouchMng._MouseDown || _TouchMng._KeyAiming);
+        _TutorialHint._ShotWasPlayers = () => _TouchMng.LastShotByPlayer;
         _TutorialHint._Skip = _TutorialMng.Skip;
         ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, _TutorialHint.OnShot, true);
 

@@ -56,6 +56,7 @@ public static partial class SceneBuilders
         trailObj.SetActive(false);
         var ball = o.AddComponent<Ball>();
         ball._Image = o.GetComponent<SpriteRenderer>();
+        ball._Image!.OtherSideMark = layer == LayerNames.EnemyBall;
         ball._Trail = trailObj;
         return o;
     }

@@ -129,7 +129,8 @@ public static partial class SceneBuilders
         }
         var ball = Panel(logo, "Ball", new Vector2(0, -10), new Vector2(64, 64), Palette.Own, 32);
         ball.GetComponent<UIImage>()!.OutlineColor = Palette.Own.WithAlpha(0.35f);
-        Text(logo, "Title", "BrickDuel", new Vector2(0, -150), 150, Palette.TextLight);
+        // the game's name is the same in every language
+        Text(logo, "Title", "BrickDuel", new Vector2(0, -150), 150, Palette.TextLight).GetComponent<UIText>()!.Localized = false;
         Text(logo, "Tagline", "two players · one board", new Vector2(0, -260), 46, Palette.TextDim);
         // a thin bar that fills while the logo waits, so the pause reads as loading
         const float barWidth = 360;
@@ -199,6 +200,7 @@ public static partial class SceneBuilders
         }
         v._MyPaddleGauge = Gauge(my, Palette.Own);
         v._EnemyPaddleGauge = Gauge(en, Palette.Enemy);
+        v._EnemyPaddleGauge.GetComponent<SpriteRenderer>()!.OtherSideMark = true;
         var normal = new GameObject("Face", en);
         var hit = new GameObject("HitFace", en);
         Shape(hit, "Flash", ShapeKind.RoundedRect, Vector2.Zero, new Vector2(BoardWidth - 0.2f, 0.3f), Color.White.WithAlpha(0.6f), "Effects", 0, 0.1f);

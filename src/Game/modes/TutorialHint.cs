@@ -21,6 +21,8 @@ public sealed class TutorialHint : Component
     public Func<bool>? _CanShoot;
     /// <summary>The player is dragging an aim.</summary>
     public Func<bool>? _IsAiming;
+    /// <summary>The shot just fired was the player's, not the shot time's (bound by the root).</summary>
+    public Func<bool>? _ShotWasPlayers;
     /// <summary>The Skip button (counts as done, pays nothing).</summary>
     public Action? _Skip;
 
@@ -71,8 +73,15 @@ public sealed class TutorialHint : Component
         _SkipButton = UIWidgets.GhostButton(corner, "SkipButton", "Skip ›", new Vector2(930, 0), new Vector2(210, 72), () => _Skip?.Invoke(), 34);
     }
 
-    /// <summary>The player let go of a shot.</summary>
-    public void OnShot(float angle, float shotTime) => ShotsTaken++;
+    /// <summary>
+    /// A shot left. One the shot time fired teaches nothing: the steps stay where they were, so "let go"
+    /// is still shown on the next turn instead of being skipped.
+    /// </summary>
+    public void OnShot(float angle, float shotTime)
+    {
+        if (_ShotWasPlayers?.Invoke() == false) return;
+        ShotsTaken++;
+    }
 
     /// <summary>The step on show now: 0 drag, 1 let go, 2 hit the paddle; -1 none.</summary>
     public int Step

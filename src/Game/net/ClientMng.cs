@@ -28,6 +28,9 @@ public sealed class ClientMng
     public Func<bool>? _CanStartLiveMatch;
     /// <summary>A pairing nobody waits for any more (it crossed a cancel): leave it.</summary>
     public Action? _RefuseLiveMatch;
+    /// <summary>The ladder's lines: the player's standing, and the board it asked for (their JSON payloads).</summary>
+    public Action<string>? _Rated;
+    public Action<string>? _RankList;
     /// <summary>A line the opponent itself sent (a relayed id) arrived, before it is dispatched.</summary>
     public Action? _OpponentLine;
 
@@ -63,6 +66,8 @@ public sealed class ClientMng
         else if (Is(getdata, NetworkIdFormat.PADDLE_HP_SYNC)) Int(getdata, NetworkIdFormat.PADDLE_HP_SYNC, _MyPaddleHPSync);
         else if (Is(getdata, NetworkIdFormat.PAUSE)) _EnemyPauseGame?.Invoke();
         else if (Is(getdata, NetworkIdFormat.RESUME)) _EnemyResumeGame?.Invoke();
+        else if (Is(getdata, Protocol.LadderLines.RankList)) _RankList?.Invoke(getdata[Protocol.LadderLines.RankList.Length..]);
+        else if (Is(getdata, Protocol.LadderLines.Rated)) _Rated?.Invoke(getdata[Protocol.LadderLines.Rated.Length..]);
     }
 
     private void StartOrRefuse()

@@ -52,10 +52,11 @@ public sealed class NetworkMng : Component
     public float _NetworkCheckDelay = 10f;
     public Action<string>? GetData;
     public Action<bool>? _ConnectedStateUpdate;
+    /// <summary>A connection has just opened (its first line is out): who introduces itself does it now, and a
+    /// match request that waited for it goes out; lines sent from now on reach the server.</summary>
+    public Action? _ConnectionOpened;
     /// <summary>An open connection was lost (raised once per loss, after its last received lines were handed on).</summary>
     public Action? _ConnectionLost;
-    /// <summary>A connection was opened and its rating line queued: lines sent from now on reach the server.</summary>
-    public Action? _ConnectionOpened;
     /// <summary>Query: whether a lost connection is taken up again every reconnect period (unbound: always).
     /// A lobby whose connection the server closed waits for the next match request instead.</summary>
     public Func<bool>? _KeepsConnection;

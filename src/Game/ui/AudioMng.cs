@@ -86,9 +86,13 @@ public sealed class AudioMng : Component
         _SetVolume?.Invoke(_Volume);
     }
 
-    public void PlaySound(SoundId id) => Context.Audio.PlayOneShot(soundStorage.Get(id), _Volume);
+    /// <summary>Effects at the sound volume, while the switch is on.</summary>
+    public float EffectsVolume => _Volume * PlayerSettings.SoundVolume(Prefs) / 100f;
 
-    public void VolumeUpdate() => _Bgm.Volume = _Volume * 0.1f;
+    public void PlaySound(SoundId id) => Context.Audio.PlayOneShot(soundStorage.Get(id), EffectsVolume);
+
+    /// <summary>The music sits a tenth under the effects, at the music volume, while the switch is on.</summary>
+    public void VolumeUpdate() => _Bgm.Volume = _Volume * 0.1f * PlayerSettings.MusicVolume(Prefs) / 100f;
 
     public void ChangeVolumeActive()
     {

@@ -178,6 +178,8 @@ public sealed class EffectMng : Component
     /// <summary>As above, with the sparks in a given colour (a brick's glow).</summary>
     public RecycleObject? PlayEffect(EffectId id, GameObject parent, Vector2 pos, bool isLocalPos, Color? tint)
     {
+        // reduced motion: no bursts
+        if (Context.ReducedMotion) return null;
         var data = Get(id);
         if (data == null || !data.HasPool)
         {

@@ -162,7 +162,8 @@ public sealed class IngameTextPopup : Component
             _ElapsedTime = 0;
             _NowImage?.GameObject.SetActive(false);
         }
-        var c = Color.White.WithAlpha(_ElapsedTime);
+        // reduced motion: the banner stands whole for its time, then goes without fading
+        var c = Color.White.WithAlpha(Context.ReducedMotion && _ElapsedTime > 0 ? 1f : _ElapsedTime);
         _NowImage?.SetColor(c);
         _NowSprite?.SetColor(c);
     }

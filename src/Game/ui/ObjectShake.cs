@@ -48,7 +48,7 @@ public sealed class ObjectShake : Component
 
     public void Shake()
     {
-        if (!_ShakeOn || _ShakeObject == null || _ShakeObject.IsDestroyed || !_ShakeObject.ActiveInHierarchy) return;
+        if (!_ShakeOn || Context.ReducedMotion || _ShakeObject == null || _ShakeObject.IsDestroyed || !_ShakeObject.ActiveInHierarchy) return;
         if (IsDestroyed || !IsActiveAndEnabled) return;
         if (!_FirstInit)
         {

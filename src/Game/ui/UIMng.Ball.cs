@@ -15,6 +15,8 @@ public sealed partial class UIMng
         var o = SceneBuilders.Text(ctx.Canvas, "HaveBallCount", " x1", Vector2.Zero, 38, Palette.TextLight, TextAlign.Left);
         _HaveBallCount = o.GetComponent<UIText>()!;
         _HaveBallCount.OutlineColor = Palette.Background.WithAlpha(0.8f);
+        // "x3" is a count, the same in every language
+        _HaveBallCount.Localized = false;
         o.SetActive(false);
     }
 
@@ -26,6 +28,7 @@ public sealed partial class UIMng
         bool flip = shootPos.X * 100f + 30 + BallCountRoom > ScreenDatas._BasicWidth;
         _HaveBallCount.Align = flip ? TextAlign.Right : TextAlign.Left;
         _HaveBallCount.GameObject.LocalPosition = new Vector3(shootPos * 100f + new Vector2(flip ? -30 : 30, 30), 0);
+        PlaceDangerWord(shootPos.X * 100f);
         ShootPositionMoved(shootPos);
     }
 

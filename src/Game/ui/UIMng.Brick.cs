@@ -35,6 +35,16 @@ public sealed partial class UIMng
     }
 
     public const float BannerTextWidth = 800f;
+    /// <summary>How far from the centre the dead line's "DANGER" sits; it takes the side away from the ball and its count.</summary>
+    public const float DangerWordX = 400f;
+
+    /// <summary>The word goes to the half of the line the launch point is not on, so the ball count never covers it.</summary>
+    private void PlaceDangerWord(float ballX)
+    {
+        if (_BrickWarningAnimation?.Find("Label") is not GameObject label) return;
+        float x = ballX > ScreenDatas._BasicWidth / 2 ? -DangerWordX : DangerWordX;
+        label.LocalPosition = new Vector3(x, label.LocalPosition.Y, 0);
+    }
 
     /// <summary>A slim bold ribbon across the board centre, see-through enough to keep the bricks behind it in view.</summary>
     private static TintGroup BuildBanner(GameObject parent, string name, string text, Color color, Color textColor)
@@ -89,7 +99,7 @@ public sealed partial class UIMng
         Img("Glow", new Vector2(0, 250), new Vector2(1080, 220), red.WithAlpha(0.10f));
         Img("Band", new Vector2(0, 200), new Vector2(1080, 110), red.WithAlpha(0.16f));
         Img("Line", new Vector2(0, 150), new Vector2(1080, 8), red.WithAlpha(0.95f));
-        var label = SceneBuilders.Text(root, "Label", "DANGER", new Vector2(400, 178), 38, red);
+        var label = SceneBuilders.Text(root, "Label", "DANGER", new Vector2(DangerWordX, 178), 38, red);
         label.GetComponent<UIText>()!.Bold = true;
         root.AddComponent<TintGroup>().Collect();
         root.AddComponent<PulseAnimation>();
@@ -116,7 +126,7 @@ public sealed class PulseAnimation : Component
     protected override void Update()
     {
         _t += Time.DeltaTime;
-        float s = 0.5f + 0.5f * MathF.Cos(_t * Frequency * MathF.PI * 2);
+        float s = Context.ReducedMotion ? 1f : 0.5f + 0.5f * MathF.Cos(_t * Frequency * MathF.PI * 2);
         _Tint?.SetColor(Color.White.WithAlpha(Low + (1 - Low) * s));
     }
 }

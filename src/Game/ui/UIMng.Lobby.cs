@@ -99,8 +99,11 @@ public sealed partial class UIMng
         // title and name
         var title = new GameObject("Title", lobby) { LocalPosition = new Vector3(540, 1450, 0) };
         // the two halves meet a little right of centre, where "Brick" is wider than "Duel"
-        Label(title, "Brick", "Brick", new Vector2(52, 0), 172, Palette.Own, TextAlign.Right).OutlineColor = Palette.Background.WithAlpha(0.6f);
-        Label(title, "Duel", "Duel", new Vector2(52, 0), 172, Palette.Enemy, TextAlign.Left).OutlineColor = Palette.Background.WithAlpha(0.6f);
+        // the game's name is the same in every language
+        var brick = Label(title, "Brick", "Brick", new Vector2(52, 0), 172, Palette.Own, TextAlign.Right);
+        brick.OutlineColor = Palette.Background.WithAlpha(0.6f); brick.Localized = false;
+        var duel = Label(title, "Duel", "Duel", new Vector2(52, 0), 172, Palette.Enemy, TextAlign.Left);
+        duel.OutlineColor = Palette.Background.WithAlpha(0.6f); duel.Localized = false;
         Label(title, "Tagline", "two players · one board", new Vector2(0, -130), 44, Palette.TextDim, bold: false);
 
         Label(lobby, "NameCaption", "PLAYER NAME", new Vector2(540, 1215), 32, Palette.TextDim);
@@ -125,9 +128,11 @@ public sealed partial class UIMng
         _MatchButtons = buttons;
 
         var small = new GameObject("SmallButtons", lobby) { LocalPosition = new Vector3(0, 350, 0) };
-        _CollectionButton = GhostButton(small, "CollectionButton", "Collection", new Vector2(195, 0), new Vector2(310, 100), () => _OpenCollection?.Invoke(), 38);
-        GhostButton(small, "CreditButton", "Credits", new Vector2(540, 0), new Vector2(310, 100), () => SetCreditPopup(true), 38);
-        GhostButton(small, "RemoveAdsButton", "Remove ads", new Vector2(885, 0), new Vector2(310, 100), () => SetRemoveAdsPopup(true), 38);
+        _CollectionButton = GhostButton(small, "CollectionButton", "Collection", new Vector2(140, 0), new Vector2(236, 100), () => _OpenCollection?.Invoke(), 36);
+        GhostButton(small, "RanksButton", LadderTexts.RanksButton, new Vector2(406, 0), new Vector2(236, 100), () => SetRanksPopup(true), 36);
+        GhostButton(small, "CreditButton", "Credits", new Vector2(672, 0), new Vector2(236, 100), () => SetCreditPopup(true), 36);
+        GhostButton(small, "RemoveAdsButton", "Remove ads", new Vector2(938, 0), new Vector2(236, 100), () => SetRemoveAdsPopup(true), 36);
+        BuildRatingPill(lobby);
         return lobby;
     }
 
@@ -159,6 +164,8 @@ public sealed partial class UIMng
         AddSafeAreaTarget(enemyRow, new Vector2(0, 1920));
         var (enemyPill, enemyText) = Pill(enemyRow, "EnemyName", new Vector2(240, 0), new Vector2(420, 72), Palette.Enemy, Palette.Enemy, 38);
         _EnemyNameText = enemyText;
+        // names are the players' own words
+        enemyText.Localized = false;
         var tagRow = new GameObject("ModeTagRow", ui) { LocalPosition = new Vector3(0, 1850, 0) };
         AddSafeAreaTarget(tagRow, new Vector2(1080, 1920));
         _PVPIngameUI = ModeTag(tagRow, "PVPIngameUI", "VERSUS", Palette.Enemy);
@@ -170,6 +177,7 @@ public sealed partial class UIMng
         AddSafeAreaTarget(myRow, new Vector2(0, 0));
         var (myPill, myText) = Pill(myRow, "MyName", new Vector2(200, 0), new Vector2(340, 40), Palette.Own, Palette.Own, 28);
         _MyNameText = myText;
+        myText.Localized = false;
         myText.Text = MyUserName;
         enemyText.Text = EnemyUserName;
         myPill.SetActive(false);
@@ -269,6 +277,8 @@ public sealed partial class UIMng
         // a button pressed during a match (a stale click, a bot) must not ask for a second one
         if (_IsGameStarted) return;
         NetworkNoticeActedOn();
+        // a change the last match's rating brought late belongs to no new match
+        HideRatingChange();
         _MatchStart?.Invoke(matchType);
         if (_MatchSearch != null)
         {
@@ -355,4 +365,7 @@ public sealed partial class UIMng
     }
 
     public static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"1 super ball", "3 super balls": the count and the word that goes with it.</summary>
+    public static string Counted(int n, string one, string many) => Count(n) + " " + (n == 1 ? one : many);
 }

@@ -56,6 +56,7 @@ public sealed partial class UIMng
         _PVP_GameLosePopup = ResultCard(top, "PVP_GameLosePopup", "Defeat", "Your paddle gave way", Palette.Enemy);
         _PVP_GameDrawPopup = ResultCard(top, "PVP_GameDrawPopup", "Draw", "Both paddles fell at once", Palette.Both);
         BuildRewardPopup(top);
+        BuildRatingChip(top);
     }
 
     private void BuildShootTimer(GameObject canvas)
@@ -145,7 +146,34 @@ public sealed partial class UIMng
         var b = UIWidgets.Button(card, "GoLobbyButton", "Lobby", new Vector2(0, -275), new Vector2(400, 120), Palette.Own, Palette.Background, GoLobby, 54, 60);
         _GoLobbyButton = b.GameObject;
         _GameRewardPopup = root;
+        _RewardCard = card;
+        _RewardCardLayout = card.Children.Select(c => (c, c.LocalPosition)).ToList();
         root.SetActive(false);
+    }
+
+    private GameObject? _RewardCard;
+    private List<(GameObject Part, Vector3 At)> _RewardCardLayout = new();
+    public const float RewardCardHeight = 760f, RewardBadgeRow = 110f, RewardVideoRow = 150f;
+
+    /// <summary>
+    /// The reward card closes up around what it has to show: without badges their row's room goes, without
+    /// the video button its own; the card shrinks and its parts move towards the middle, so no empty band is
+    /// left inside it.
+    /// </summary>
+    private void LayOutRewardCard()
+    {
+        if (_RewardCard == null) return;
+        bool badges = (_IsMvpIcon?.ActiveSelf ?? false) || (_GetSuperBallIcon?.ActiveSelf ?? false);
+        bool video = _MultipleGoldButton?.GameObject.ActiveSelf ?? false;
+        float badgeCut = badges ? 0 : RewardBadgeRow, videoCut = video ? 0 : RewardVideoRow;
+        float cut = badgeCut + videoCut;
+        UIWidgets.Image(_RewardCard).Size = new Vector2(860, RewardCardHeight - cut);
+        foreach (var (part, at) in _RewardCardLayout)
+        {
+            // above the badge row: down by half the cut; below the video button: up by the other half
+            float y = at.Y > 10 ? -cut / 2 : at.Y < -200 ? cut / 2 : at.Y < 10 ? cut / 2 - videoCut : 0;
+            part.LocalPosition = at + new Vector3(0, y, 0);
+        }
     }
 
     private UIText? _MultipleLabel;
@@ -403,6 +431,7 @@ public sealed partial class UIMng
         _PVP_GameWinPopup?.SetActive(win);
         _PVP_GameLosePopup?.SetActive(lose);
         _PVP_GameDrawPopup?.SetActive(!win && !lose);
+        ShowRatingChange();
         ClearShotDisplay();
     }
 
@@ -413,18 +442,28 @@ public sealed partial class UIMng
         if (_SuperBallText != null) CountUp.Show(_SuperBallText, superBall);
     }
 
-    public void IsMVP() => _IsMvpIcon?.SetActive(true);
+    public void IsMVP()
+    {
+        _IsMvpIcon?.SetActive(true);
+        LayOutRewardCard();
+    }
 
-    public void GetSuperBall() => _GetSuperBallIcon?.SetActive(true);
+    public void GetSuperBall()
+    {
+        _GetSuperBallIcon?.SetActive(true);
+        LayOutRewardCard();
+    }
 
     public void OnRewardPopup(int getGold)
     {
         VibrationMng.Data(Context)?.Play(VibrationType.ShowResult, VibrationTarget.All);
         _GameRewardPopup?.SetActive(true);
+        LayOutRewardCard();
         _lastReward = getGold;
         if (_GameRewardGoldText != null) CountUp.Show(_GameRewardGoldText, getGold, "+", fromZero: true);
         // the video doubles nothing when there is nothing to multiply
         _MultipleGoldButton?.GameObject.SetActive(getGold > 0 && _RewardMultiple > 1);
+        LayOutRewardCard();
         if (_MultipleLabel != null) _MultipleLabel.Text = $"▶  ×{Count(_RewardMultiple)} with a video";
         _GoLobbyButton?.SetActive(false);
         StopCoroutine(_GoLobbyDelay);
@@ -460,6 +499,7 @@ public sealed partial class UIMng
         _MyNameText?.GameObject.Parent?.SetActive(false);
         _GetSuperBallIcon?.SetActive(false);
         _IsMvpIcon?.SetActive(false);
+        HideRatingChange();
         _ShootTimerOn = false;
         HideShootTimer();
         _shownEnemyHP = _shownMyHP = _originMyHP = _shownBossHP = -1;
@@ -496,6 +536,14 @@ public sealed class ShotReadyPulse : Component
     protected override void Update()
     {
         if (_ring == null || _halo == null) return;
+        if (Context.ReducedMotion)
+        {
+            // a steady ring and glow instead of the swell
+            _ring.GameObject.LocalScale = new Vector3(1.3f, 1.3f, 1);
+            _ring.OutlineColor = Palette.Own.WithAlpha(0.7f);
+            _halo.Color = Palette.Own.WithAlpha(0.25f);
+            return;
+        }
         _t += Time.DeltaTime;
         float p = (_t % Period) / Period;
         _ring.GameObject.LocalScale = new Vector3(0.7f + 0.9f * p, 0.7f + 0.9f * p, 1);

@@ -138,7 +138,7 @@ public sealed partial class UIMng
         arc.AddComponent<Spinner>();
         UIWidgets.Deco(ring, "Hole", Vector2.Zero, new Vector2(206, 206), Palette.Panel, 103);
         _MatchTime = UIWidgets.Label(ring, "MatchTime", "0", new Vector2(0, 14), 80, Palette.TextLight);
-        UIWidgets.Label(ring, "Seconds", "seconds", new Vector2(0, -48), 28, Palette.TextDim, bold: false);
+        _MatchSeconds = UIWidgets.Label(ring, "Seconds", SecondsWord, new Vector2(0, -48), 28, Palette.TextDim, bold: false);
         _MatchHint = UIWidgets.Label(card, "Hint", SearchHintLine, new Vector2(0, -150), 30, Palette.TextDim, bold: false, maxWidth: 740);
         UIWidgets.GhostButton(card, "CancelButton", "Cancel", new Vector2(0, -260), new Vector2(360, 104), MatchCancel, 46);
         root.AddComponent<MatchSearchLabel>();
@@ -251,7 +251,11 @@ public sealed partial class UIMng
         if (!_MatchSearch.ActiveSelf && !_IsGameStarted) _MatchSearch.SetActive(true);
         _MatchSearch.GetComponent<MatchSearchLabel>()?.Touch();
         if (_MatchTime != null) _MatchTime.Text = ((int)elapsedTime).ToString(CultureInfo.InvariantCulture);
+        if (_MatchSeconds != null) _MatchSeconds.Text = (int)elapsedTime == 1 ? SecondWord : SecondsWord;
     }
+
+    public const string SecondWord = "second", SecondsWord = "seconds";
+    public UIText? _MatchSeconds;
 
     public void SetEnemyUserName(string enemyname)
     {

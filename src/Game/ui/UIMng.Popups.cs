@@ -26,29 +26,91 @@ public sealed partial class UIMng
         _QuitPopup = BuildQuitPopup(canvas);
         _LogPopup = BuildLogPopup(canvas);
         _StoreResetPopup = BuildStoreResetPopup(canvas);
+        _RanksPopup = BuildRanksPopup(canvas);
     }
+
+    /// <summary>Rows of the Options card, top to bottom, and the space between them.</summary>
+    public const float OptionRowHeight = 104f, OptionRowStep = 116f;
+    public const string SoundVolumeTitle = "Sound volume", MusicVolumeTitle = "Music volume", TextSizeTitle = "Text size";
+    public const string ReducedMotionTitle = "Reduced motion", ColourBlindTitle = "Colour-blind palette", LanguageTitle = "Language";
+
+    public UIText? _SoundVolumeText, _MusicVolumeText, _TextSizeText, _LanguageText;
+    public GameObject? _ReducedMotionButtonGrey, _ColourBlindButtonGrey;
 
     private GameObject BuildOptionPopup(GameObject parent)
     {
-        // without the developer's reset link the card is shorter and the rows sit a little lower
         bool dev = Context.Options.Dev;
-        float rows = dev ? 0 : -60;
-        var (root, card) = Popup(parent, "OptionPopup", new Vector2(860, dev ? 1040 : 920), "Options", Palette.Own, () => SetOptionPopup(false));
-        _VolumeButtonGrey = ToggleRow(card, "VolumeButton", "♪", "Sound", "Music and effects", new Vector2(0, 260 + rows), ChangeVolumeActive);
-        _VibrationButtonGrey = ToggleRow(card, "VibrationButton", "≋", "Vibration", "Shake on hits and results", new Vector2(0, 80 + rows), ChangeVibrationState);
-        BuildOwnMatchesRow(card, new Vector2(0, -100 + rows));
+        var (root, card) = Popup(parent, "OptionPopup", new Vector2(900, dev ? 1500 : 1420), "Options", Palette.Own, () => SetOptionPopup(false), 940);
+        float top = (dev ? 1500 : 1420) / 2f - 190;
+        Vector2 Row(int i) => new(0, top - i * OptionRowStep);
+        _VolumeButtonGrey = ToggleRow(card, "VolumeButton", "♪", "Sound", "Music and effects", Row(0), ChangeVolumeActive);
+        _SoundVolumeText = StepperRow(card, "SoundVolume", SoundVolumeTitle, Row(1), d => StepVolume(PlayerSettings.SoundVolumeKey, d));
+        _MusicVolumeText = StepperRow(card, "MusicVolume", MusicVolumeTitle, Row(2), d => StepVolume(PlayerSettings.MusicVolumeKey, d));
+        _VibrationButtonGrey = ToggleRow(card, "VibrationButton", "≋", "Vibration", "Shake on hits and results", Row(3), ChangeVibrationState);
+        BuildOwnMatchesRow(card, Row(4));
+        _TextSizeText = ChoiceRow(card, "TextSize", TextSizeTitle, Row(5), ChangeTextSize);
+        _ReducedMotionButtonGrey = ToggleRow(card, "ReducedMotionButton", "◎", ReducedMotionTitle, "No shakes, bursts or fades", Row(6),
+            () => ToggleSetting(PlayerSettings.ReducedMotionKey, _ReducedMotionButtonGrey));
+        _ColourBlindButtonGrey = ToggleRow(card, "ColourBlindButton", "◐", ColourBlindTitle, "Sides told apart by shape too", Row(7),
+            () => ToggleSetting(PlayerSettings.ColourBlindKey, _ColourBlindButtonGrey));
+        _LanguageText = ChoiceRow(card, "LanguageButton", LanguageTitle, Row(8), ChangeLanguage);
         VolumeOffOverlay = _VolumeButtonGrey;
         VibrationOffOverlay = _VibrationButtonGrey;
         _VolumeButtonGrey.SetActive(VolumeState != 1);
         _VibrationButtonGrey.SetActive(!VibrationState);
-        var reset = Button(card, "ResetTutorial", "Reset tutorial", new Vector2(0, -270), new Vector2(420, 80), Color.Clear, Palette.TextDim, Temp_TutorialReset, 36);
-        Label(reset.GameObject, "Underline", "", Vector2.Zero, 10, Color.Clear);
-        Deco(reset.GameObject, "Line", new Vector2(0, -26), new Vector2(250, 3), Palette.TextDim.WithAlpha(0.6f), 1);
+        float bottom = -(dev ? 1500 : 1420) / 2f;
+        var reset = Button(card, "ResetTutorial", "Reset tutorial", new Vector2(0, bottom + 230), new Vector2(420, 72), Color.Clear, Palette.TextDim, Temp_TutorialReset, 34);
+        Deco(reset.GameObject, "Line", new Vector2(0, -24), new Vector2(250, 3), Palette.TextDim.WithAlpha(0.6f), 1);
         // a developer's tool: a release build shows it only when started with --dev
         reset.GameObject.SetActive(dev);
-        Button(card, "CloseButton", "Close", new Vector2(0, dev ? -410 : -340), new Vector2(360, 112), Palette.Own, Palette.Background, () => SetOptionPopup(false), 48);
+        Button(card, "CloseButton", "Close", new Vector2(0, bottom + 100), new Vector2(360, 104), Palette.Own, Palette.Background, () => SetOptionPopup(false), 46);
         root.GetComponent<UIPopup>()!.OnConfirm = () => SetOptionPopup(false);
+        ShowSettings();
         return root;
+    }
+
+    /// <summary>What the settings rows show, from the store.</summary>
+    private void ShowSettings()
+    {
+        if (_SoundVolumeText != null) _SoundVolumeText.Text = PlayerSettings.Percent(PlayerSettings.SoundVolume(Prefs));
+        if (_MusicVolumeText != null) _MusicVolumeText.Text = PlayerSettings.Percent(PlayerSettings.MusicVolume(Prefs));
+        if (_TextSizeText != null) _TextSizeText.Text = PlayerSettings.Percent(PlayerSettings.TextSize(Prefs));
+        if (_LanguageText != null)
+        {
+            // each language is named in its own words
+            _LanguageText.Text = Languages.All.First(l => l.Code == Context.Texts.Language || (l.Code == Languages.English && Context.Texts == TextTable.Source)).Name;
+            _LanguageText.Localized = false;
+        }
+        _ReducedMotionButtonGrey?.SetActive(!PlayerSettings.ReducedMotion(Prefs));
+        _ColourBlindButtonGrey?.SetActive(!PlayerSettings.ColourBlind(Prefs));
+    }
+
+    public void StepVolume(string key, int direction)
+    {
+        PlayerSettings.StepVolume(Prefs, key, direction);
+        PlayerSettings.Apply(Context);
+        ShowSettings();
+    }
+
+    public void ChangeTextSize()
+    {
+        PlayerSettings.NextTextSize(Prefs);
+        PlayerSettings.Apply(Context);
+        ShowSettings();
+    }
+
+    public void ChangeLanguage()
+    {
+        var now = Context.Texts == TextTable.Source ? Languages.English : Context.Texts.Language;
+        Languages.Pick(Context, Languages.Next(now));
+        ShowSettings();
+    }
+
+    private void ToggleSetting(string key, GameObject? grey)
+    {
+        PlayerSettings.Toggle(Prefs, key);
+        PlayerSettings.Apply(Context);
+        ShowSettings();
     }
 
     /// <summary>Greys the "Play against my own matches" row while the switch is off.</summary>
@@ -68,26 +130,52 @@ public sealed partial class UIMng
         _OwnMatchesButtonGrey?.SetActive(!on);
     }
 
-    /// <summary>A big switch row: icon, name and caption at the left, a toggle at the right; the returned overlay greys it while off.</summary>
+    private static readonly Vector2 RowSize = new(780, OptionRowHeight);
+
+    /// <summary>A switch row: icon, name and caption at the left, a toggle at the right; the returned overlay greys it while off.</summary>
     private static GameObject ToggleRow(GameObject card, string name, string glyph, string title, string caption, Vector2 pos, Action toggle)
     {
-        var row = Button(card, name, "", pos, new Vector2(740, 160), Palette.PanelEdge.WithAlpha(0.5f), Palette.TextLight, toggle, 48, 36);
-        var badge = Deco(row.GameObject, "Icon", new Vector2(-290, 0), new Vector2(100, 100), Palette.Own.WithAlpha(0.18f), 50);
-        Label(badge, "Glyph", glyph, new Vector2(0, 2), 60, Palette.Own);
-        Label(row.GameObject, "Title", title, new Vector2(-210, 22), 50, Palette.TextLight, TextAlign.Left);
-        Label(row.GameObject, "Caption", caption, new Vector2(-210, -32), 30, Palette.TextDim, TextAlign.Left, bold: false, maxWidth: 330);
-        var track = Deco(row.GameObject, "Track", new Vector2(260, 0), new Vector2(150, 76), Palette.Own, 38);
-        Deco(track, "Knob", new Vector2(37, 0), new Vector2(62, 62), Color.White, 31);
-        Label(track, "On", "ON", new Vector2(-28, 0), 26, Palette.Background);
+        var row = Button(card, name, "", pos, RowSize, Palette.PanelEdge.WithAlpha(0.5f), Palette.TextLight, toggle, 48, 30);
+        var badge = Deco(row.GameObject, "Icon", new Vector2(-330, 0), new Vector2(72, 72), Palette.Own.WithAlpha(0.18f), 36);
+        Label(badge, "Glyph", glyph, new Vector2(0, 2), 44, Palette.Own);
+        Label(row.GameObject, "Title", title, new Vector2(-270, 16), 40, Palette.TextLight, TextAlign.Left, maxWidth: 400);
+        Label(row.GameObject, "Caption", caption, new Vector2(-270, -26), 26, Palette.TextDim, TextAlign.Left, bold: false, maxWidth: 400);
+        var track = Deco(row.GameObject, "Track", new Vector2(300, 0), new Vector2(130, 64), Palette.Own, 32);
+        Deco(track, "Knob", new Vector2(33, 0), new Vector2(52, 52), Color.White, 26);
+        Label(track, "On", "ON", new Vector2(-24, 0), 22, Palette.Background);
 
         // off: the row greys over and the switch shows its other side
-        var grey = Deco(row.GameObject, "Grey", Vector2.Zero, new Vector2(740, 160), Color.FromHex("#1A1B2ECC"), 36);
-        var offTrack = Deco(grey, "Track", new Vector2(260, 0), new Vector2(150, 76), Palette.TextDim.WithAlpha(0.45f), 38);
-        Deco(offTrack, "Knob", new Vector2(-37, 0), new Vector2(62, 62), Palette.TextDim, 31);
-        Label(offTrack, "Off", "OFF", new Vector2(30, 0), 26, Palette.TextLight);
-        Label(grey, "State", $"{title} off", new Vector2(-210, 22), 50, Palette.TextDim, TextAlign.Left);
+        // opaque: the "off" words replace the title rather than sit over it
+        var grey = Deco(row.GameObject, "Grey", Vector2.Zero, RowSize, Color.FromHex("#1A1B2E"), 30);
+        var offTrack = Deco(grey, "Track", new Vector2(300, 0), new Vector2(130, 64), Palette.TextDim.WithAlpha(0.45f), 32);
+        Deco(offTrack, "Knob", new Vector2(-33, 0), new Vector2(52, 52), Palette.TextDim, 26);
+        Label(offTrack, "Off", "OFF", new Vector2(26, 0), 22, Palette.TextLight);
+        Label(grey, "State", $"{title} off", new Vector2(-270, 16), 40, Palette.TextDim, TextAlign.Left, maxWidth: 400);
         grey.SetActive(false);
         return grey;
+    }
+
+    /// <summary>A row with a value between − and + buttons (a volume); returns the value's label.</summary>
+    private static UIText StepperRow(GameObject card, string name, string title, Vector2 pos, Action<int> step)
+    {
+        var row = Deco(card, name, pos, RowSize, Palette.PanelEdge.WithAlpha(0.3f), 30);
+        Label(row, "Title", title, new Vector2(-360, 0), 36, Palette.TextLight, TextAlign.Left, maxWidth: 360);
+        Button(row, "Down", "−", new Vector2(150, 0), new Vector2(84, 76), Palette.PanelEdge, Palette.TextLight, () => step(-1), 48, 24);
+        var value = Label(row, "Value", "", new Vector2(245, 0), 34, Palette.Own, maxWidth: 110);
+        Button(row, "Up", "+", new Vector2(340, 0), new Vector2(84, 76), Palette.PanelEdge, Palette.TextLight, () => step(1), 48, 24);
+        return value;
+    }
+
+    /// <summary>A row whose button steps through its choices (text size, language); returns the choice's label.</summary>
+    private static UIText ChoiceRow(GameObject card, string name, string title, Vector2 pos, Action next)
+    {
+        var row = Deco(card, name + "Row", pos, RowSize, Palette.PanelEdge.WithAlpha(0.3f), 30);
+        Label(row, "Title", title, new Vector2(-360, 0), 36, Palette.TextLight, TextAlign.Left, maxWidth: 360);
+        var b = Button(row, name, "", new Vector2(245, 0), new Vector2(270, 76), Palette.Own.WithAlpha(0.16f), Palette.Own, next, 34, 24);
+        Image(b.GameObject).OutlineColor = Palette.Own; Image(b.GameObject).OutlineWidth = 3;
+        var value = Label(b.GameObject, "Value", "", Vector2.Zero, 34, Palette.Own, maxWidth: 240);
+        Label(b.GameObject, "Next", "›", new Vector2(112, 2), 40, Palette.Own);
+        return value;
     }
 
     private GameObject BuildCreditPopup(GameObject parent)

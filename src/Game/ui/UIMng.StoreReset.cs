@@ -55,6 +55,9 @@ public sealed partial class UIMng
         _StoreResetKeptIn = Label(card, "KeptIn", "", new Vector2(0, -40), 32, Palette.TextDim, bold: false, maxWidth: 800);
         _StoreResetFolder = Label(card, "Folder", "", new Vector2(0, -95), 30, Palette.TextLight, bold: false, maxWidth: 800);
         _StoreResetFile = Label(card, "File", "", new Vector2(0, -145), 30, Palette.TextLight, maxWidth: 800);
+        // a folder and a file name are shown as they are, in any language
+        _StoreResetFolder.Localized = false;
+        _StoreResetFile.Localized = false;
         Button(card, "OkButton", StoreResetTexts.Ok, new Vector2(0, -300), new Vector2(360, 112), Palette.Enemy, Color.White, () => SetStoreResetPopup(false), 48);
         root.GetComponent<UIPopup>()!.OnConfirm = () => SetStoreResetPopup(false);
         return root;

@@ -129,6 +129,14 @@ public sealed class FloatingText : Component
     {
         _age += Time.DeltaTime;
         float k = Math.Clamp(_age / _life, 0f, 1f);
+        if (Context.ReducedMotion)
+        {
+            // still, whole, then gone: the words without the rise, the pop or the fade
+            GameObject.LocalPosition = new Vector3(_from, 0);
+            _text.Color = _color;
+            if (_age >= _life) GameObject.Destroy(GameObject);
+            return;
+        }
         // quick out, slow settle; a short pop in size at the start
         float ease = 1 - (1 - k) * (1 - k);
         GameObject.LocalPosition = new Vector3(_from + _rise * ease, 0);
@@ -238,7 +246,8 @@ public sealed class ScreenFade : Component
         return f;
     }
 
-    public void Play() => _left = Seconds;
+    /// <summary>A short dark cut between screens; none with reduced motion.</summary>
+    public void Play() => _left = Context.ReducedMotion ? 0 : Seconds;
 
     protected override void Update()
     {

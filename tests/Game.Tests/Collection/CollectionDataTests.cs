@@ -189,4 +189,28 @@ public class CollectionDataTests
         }
         Assert.DoesNotContain(game.LogLines.Skip(before), l => l.Contains("collection") || l.Contains("TabData"));
     }
+
+    private static float HueOf(Color c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
+        if (d < 1e-4f) return float.NaN;
+        float h = max == c.R ? 60f * (((c.G - c.B) / d) % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
+        return h < 0 ? h + 360f : h;
+    }
+
+    /// <summary>An own ball or trail never takes the opponent's pink: it would read as theirs.</summary>
+    [Fact]
+    public void OwnLooksKeepClearOfTheOpponentsHue()
+    {
+        float enemy = HueOf(Palette.Enemy);
+        var colours = CollectionLooks.Balls.Select(b => (b.Id, b.Color))
+            .Concat(CollectionLooks.Trails.Where(t => t.Color is not null && t.Bands is null).Select(t => (t.Id, t.Color!.Value)));
+        foreach (var (id, c) in colours)
+        {
+            float h = HueOf(c);
+            if (float.IsNaN(h)) continue;
+            float apart = MathF.Min(MathF.Abs(h - enemy), 360f - MathF.Abs(h - enemy));
+            Assert.True(apart >= 30f, $"{id} is {apart:0}° from the opponent's colour");
+        }
+    }
 }

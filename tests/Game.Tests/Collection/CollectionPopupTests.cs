@@ -321,6 +321,50 @@ public class CollectionPopupTests
     }
 
     [Fact]
+    public void ALockedTileShowsEveryPriceItHas()
+    {
+        using var rig = new CollectionRig();
+        rig.Open();
+        var balls = rig.Row._GridTabs[0].GameObject.Children.Select(c => c.GetComponent<CollectionItem>()!).ToList();
+        // the Moon costs 600 gold or 5 super balls, the Planet 3 super balls only, the Rose 150 gold only
+        var moon = balls[7];
+        Assert.True(moon._GoldIcon!.ActiveSelf && moon._SuperBallIcon!.ActiveSelf);
+        Assert.Equal(("600", "5"), (moon._PriceText!.Text, moon._SuperBallPriceText!.Text));
+        Assert.True(moon._SuperBallPriceText.GameObject.ActiveSelf);
+        Assert.Equal(CollectionItem.BothPricesWidth, moon._PriceTag!.GetComponent<UIImage>()!.Size.X);
+        var planet = balls[6];
+        Assert.False(planet._GoldIcon!.ActiveSelf);
+        Assert.True(planet._SuperBallIcon!.ActiveSelf);
+        Assert.Equal("3", planet._PriceText!.Text);
+        Assert.False(planet._SuperBallPriceText!.GameObject.ActiveSelf);
+        var rose = balls[1];
+        Assert.True(rose._GoldIcon!.ActiveSelf);
+        Assert.False(rose._SuperBallIcon!.ActiveSelf);
+        Assert.Equal(CollectionItem.OnePriceWidth, rose._PriceTag!.GetComponent<UIImage>()!.Size.X);
+    }
+
+    [Theory]
+    // the Moon: 600 gold or 5 super balls
+    [InlineData(100, 0, "You have 100 gold and 0 super balls", "500 more gold or 5 more super balls needed")]
+    [InlineData(100, 4, "You have 100 gold and 4 super balls", "500 more gold or 1 more super ball needed")]
+    [InlineData(100, 1, "You have 100 gold and 1 super ball", "500 more gold or 4 more super balls needed")]
+    // one of the two is enough: nothing is missing
+    [InlineData(700, 0, "You have 700 gold and 0 super balls", "")]
+    public void TheOfferSaysHowMuchIsMissingInEachCurrency(int gold, int superBalls, string balance, string note)
+    {
+        using var rig = new CollectionRig();
+        var gm = rig.Game.Find<GameMng>();
+        gm._GoldMng.SetGold(gold);
+        gm._GoldMng.SetSuperBall(superBalls);
+        rig.Open();
+        rig.Mng.OnItemTapped(0, 7);
+        var offer = rig.Mng._Offer!;
+        Assert.True(offer.IsOpen);
+        Assert.Equal(balance, offer._Balance.Text);
+        Assert.Equal(note, offer._Note.Text);
+    }
+
+    [Fact]
     public void TheAdButtonPaysAFewTimesADayKeptInTheStore()
     {
         using var rig = new CollectionRig();

@@ -127,6 +127,28 @@ public class SceneFlowTests
     }
 
     [Fact]
+    public void AFirstShotFiredByTheShotTimeLeavesTheGuideAtItsFirstSteps()
+    {
+        using var game = new HeadlessGame(SceneNames.Tutorial, store: Store(null));
+        var root = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => root.IsMatchBound, 10));
+        var hint = root._TutorialHint!;
+        Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen, 60 * 30));
+        // the player does nothing: the shot time runs out and fires
+        Assert.True(game.RunUntil(() => !root._TouchMng.IsInputOpen, 60 * 60));
+        Assert.False(root._TouchMng.LastShotByPlayer);
+        Assert.Equal(0, hint.ShotsTaken);
+        // the next turn starts the guide over: drag, then let go, not what the balls are for
+        Assert.True(game.RunUntil(() => root._TouchMng.IsInputOpen || !root.IsMatchBound, 60 * 60));
+        if (!root.IsMatchBound) return;
+        game.Frames(1);
+        Assert.Equal(TutorialHint.Hints[0], hint.ShownText);
+        root._TouchMng._MouseDown = true;
+        game.Frames(1);
+        Assert.Equal(TutorialHint.Hints[1], hint.ShownText);
+    }
+
+    [Fact]
     public void SkipCountsAsDoneButPaysNothing()
     {
         var store = Store(null);

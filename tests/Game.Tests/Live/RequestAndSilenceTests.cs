@@ -137,7 +137,7 @@ public class RequestAndSilenceTests
             pl.Gm.ModeManager!._OpponentWaitUpdate += s => { if (s >= 0 && !notices.ContainsKey(pl)) notices[pl] = pl.Gm._UIMng.OpponentWaitText; };
         }
 
-        foreach (var l in live.Proxy!.Links) l.Stalled = true;
+        foreach (var l in live.Proxy!.Links) l.Silent = true;
         double stalledAt = live.GameSeconds;
         live.Until(() => a.Results.Count == 1 && b.Results.Count == 1, "both sides ended");
         double took = live.GameSeconds - stalledAt;

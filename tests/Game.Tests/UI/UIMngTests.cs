@@ -27,10 +27,12 @@ public sealed class UIMngTests : IDisposable
     [InlineData(9.99f, "9")]
     [InlineData(10.0f, "10")]
     [InlineData(0.4f, "0")]
+    [InlineData(1.7f, "1")]
     public void TheSearchTimeIsCutToWholeSeconds(float elapsed, string shown)
     {
         _ui.SetMatchTimer(elapsed);
         Assert.Equal(shown, _ui._MatchTime!.Text);
+        Assert.Equal(shown == "1" ? UIMng.SecondWord : UIMng.SecondsWord, _ui._MatchSeconds!.Text);
     }
 
     public static TheoryData<SafeArea.Edges, Vector3, Vector3> SafeAreaCases => new()
@@ -74,6 +76,15 @@ public sealed class UIMngTests : IDisposable
         _ui.SetHaveBallCount(3, new Vector2(1.5f, 2.0f));
         Assert.Equal(new Vector3(180, 230, 0), _ui._HaveBallCount.GameObject.LocalPosition);
         Assert.Equal(" x3", _ui._HaveBallCount.Text);
+    }
+
+    [Theory]
+    [InlineData(9.8f, -UIMng.DangerWordX)]
+    [InlineData(1.2f, UIMng.DangerWordX)]
+    public void DangerTakesTheSideAwayFromTheBallCount(float ballX, float wordX)
+    {
+        _ui.SetHaveBallCount(3, new Vector2(ballX, 1.5f));
+        Assert.Equal(wordX, _ui._BrickWarningAnimation!.Find("Label")!.LocalPosition.X);
     }
 
     private List<string> Sounds(Action act)
@@ -192,6 +203,25 @@ public sealed class UIMngTests : IDisposable
         _ui.SetNetworkErrorPopup(false);
         _ui.BeforeGoLobby(true);
         Assert.False(_ui.IsNetworkErrorPopupShown);
+    }
+
+    [Theory]
+    [InlineData(true, 40, 760f, -275f)]
+    [InlineData(false, 40, 650f, -220f)]
+    [InlineData(false, 0, 500f, -145f)]
+    public void TheRewardCardClosesUpAroundWhatItShows(bool mvp, int gold, float height, float lobbyY)
+    {
+        _ui.MatchStart(GameTypeName._Co_oP);
+        _ui.OnGameStarted();
+        _ui.OnGameEnded_PVE("draw", mvp);
+        if (mvp) _ui.IsMVP();
+        _ui.OnRewardPopup(gold);
+        var card = _ui._GameRewardPopup!.Find("Card")!;
+        Assert.Equal(height, card.GetComponent<UIImage>()!.Size.Y);
+        Assert.Equal(lobbyY, _ui._GoLobbyButton!.LocalPosition.Y);
+        // everything stays inside the card
+        foreach (var part in card.Children.Where(c => c.ActiveSelf))
+            Assert.InRange(part.LocalPosition.Y, -height / 2, height / 2);
     }
 
     [Fact]

@@ -41,22 +41,21 @@ public sealed class Glicko2Tests
     }
 
     [Theory]
-    // type, reason, first result, second result, winner (1 first, 2 second, 0 none), expected first score (-1: unrated)
-    [InlineData("pvp", "results", "win", "lose", 0, 1)]
-    [InlineData("pvp", "results", "youlose", "youwin", 0, 0)]
-    [InlineData("pvp", "results", "draw", "draw", 0, 0.5)]
-    [InlineData("pvp", "results", "win", "win", 0, -1)]          // a dispute changes nothing
-    [InlineData("pvp", "results", "draw", "lose", 0, -1)]
-    [InlineData("pve", "results", "win", "win", 0, -1)]          // co-op is unrated
-    [InlineData("pvp", "quit", null, null, 2, 0)]                // a forfeit, decided by the server
-    [InlineData("pvp", "disconnect", "win", null, 1, 1)]
-    [InlineData("pvp", "enemydisconnected", null, null, 1, 1)]
-    [InlineData("pvp", "shutdown", null, null, 0, -1)]           // nobody's doing
-    [InlineData("pvp", "node-lost", null, null, 1, -1)]
-    [InlineData("pvp", "redis-lost", null, null, 2, -1)]
-    public void OnlyAgreedResultsAndForfeitsAreRated(string type, string reason, string? first, string? second, int winner, double expected)
+    // type, how the server decided the end, winner (1 first, 2 second, 0 none), expected first score (-1: unrated)
+    [InlineData("pvp", "agreed", 1, 1)]       // win and lose
+    [InlineData("pvp", "agreed", 2, 0)]
+    [InlineData("pvp", "agreed", 0, 0.5)]     // draw and draw
+    [InlineData("pvp", "disputed", 0, -1)]    // a dispute changes nothing
+    [InlineData("pvp", "disputed", 2, -1)]    // nor a claim nobody backed, whoever was told it won
+    [InlineData("pve", "agreed", 0, -1)]      // co-op is unrated
+    [InlineData("pvp", "forfeit", 2, 0)]      // decided by the server
+    [InlineData("pvp", "forfeit", 1, 1)]
+    [InlineData("pvp", "none", 0, -1)]        // nobody's doing: a shutdown, both gone
+    [InlineData("pvp", "none", 1, -1)]        // a node or Redis lost, though its stayer was told it won
+    public void OnlyAgreedResultsAndForfeitsAreRated(string type, string decision, int winner, double expected)
     {
-        var score = Ladder.FirstScore(type == "pvp" ? MatchType.Pvp : MatchType.Pve, reason, first, second, winner == 1, winner == 2);
+        var how = Enum.GetValues<MatchDecision>().Single(d => MatchEnd.Name(d) == decision);
+        var score = Ladder.FirstScore(type == "pvp" ? MatchType.Pvp : MatchType.Pve, how, winner == 1, winner == 2);
         Assert.Equal(expected < 0 ? null : expected, score);
     }
 }

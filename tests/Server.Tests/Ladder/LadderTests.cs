@@ -76,6 +76,34 @@ public sealed class LadderTests : ServerTestBase
     }
 
     [Fact]
+    public async Task AConnectionGetsOneHelloAndRanksAtMostOnceASecond()
+    {
+        var ann = await BotAsync("Ann");
+        await ann.HelloAsync();
+        var forger = await BotAsync("Mallory", ann.Id);
+        Assert.Equal("refused", (await forger.HelloAsync()).GetProperty("status").GetString());
+        // the right secret on the same connection is not tried: one hello a connection
+        await forger.Client.SendAsync(LadderBot.HelloLine(ann.Id, "Ann", ann.Secret), "ranks", "ranks", "ranks");
+        Assert.StartsWith("ranklist", await forger.Client.ReadLineAsync());
+        Assert.Equal(1, await CountLogAsync("why=second-hello", 1));
+        Assert.Equal(2, await CountLogAsync("why=ranks-too-often", 2));
+        Clock.Advance(MatchHub.RanksEvery);
+        await forger.Client.SendAsync("ranks");
+        Assert.StartsWith("ranklist", await forger.Client.ReadLineAsync());
+    }
+
+    private async Task<int> CountLogAsync(string part, int atLeast)
+    {
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (Log.Count(l => l.Contains(part, StringComparison.Ordinal)) < atLeast)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"fewer than {atLeast} lines with '{part}'");
+            await Task.Delay(5);
+        }
+        return Log.Count(l => l.Contains(part, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AnAgreedVersusResultIsRatedAndBothHearTheirChange()
     {
         var (first, second) = await RatedPairAsync();
@@ -97,6 +125,7 @@ public sealed class LadderTests : ServerTestBase
         var (first, second) = await RatedPairAsync();
         await second.Client.SendAsync("quit");
         await first.Client.ExpectAsync("youwindisconnect");
+        await first.Client.SendAsync("youwin"); // as the game answers it: it is still there to be rated
         Assert.True((await first.NextRatedAsync()).GetProperty("change").GetDouble() > 0);
     }
 

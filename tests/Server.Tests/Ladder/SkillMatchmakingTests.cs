@@ -106,9 +106,23 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         }
     }
 
-    private void Sweep()
+    // Each node looks again at once; on a node of a cluster that is a claim per waiter in Redis, waited for
+    // here, since a waiter whose claim is still under way is passed over at the next look.
+    private async Task SweepAsync()
     {
+        await NoClaimsAsync();
         foreach (var n in _nodes) n.SweepNow();
+        await NoClaimsAsync();
+    }
+
+    private async Task NoClaimsAsync()
+    {
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (_nodes.Any(n => n.ClaimsInFlight() > 0))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "claims still under way");
+            await Task.Delay(5);
+        }
     }
 
     [Theory]
@@ -149,12 +163,12 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         await ListedAsync(3);
         // after 3 s the window is ±250: A and B (300 apart) still wait
         _clock.Advance(TimeSpan.FromSeconds(3));
-        Sweep();
+        await SweepAsync();
         await ListedAsync(3);
         Assert.Equal(0, Pairs());
         // after 4.5 s it is ±325
         _clock.Advance(TimeSpan.FromSeconds(1.5));
-        Sweep();
+        await SweepAsync();
         await PairedAsync(a, b);
         await ListedAsync(1);
         // C waits alone; with a far newcomer, the two alone pair once the grace is over

@@ -1,0 +1,85 @@
+using BrickDuel.Engine;
+
+namespace BrickDuel.Game;
+
+/// <summary>
+/// Every screen and popup of the main scene by name, opened the way the game opens it: the host's
+/// --show flag (for screenshots) and the language tests walk this one list.
+/// </summary>
+public static class ScreenGallery
+{
+    public static readonly IReadOnlyList<(string Name, Action<GameMng> Show)> Screens = new (string, Action<GameMng>)[]
+    {
+        ("lobby", _ => { }),
+        ("options", g => g._UIMng.SetOptionPopup(true)),
+        ("credits", g => g._UIMng.SetCreditPopup(true)),
+        ("remove-ads", g => g._UIMng.SetRemoveAdsPopup(true)),
+        ("quit", g => g._UIMng.SetQuitPopup(true)),
+        ("no-connection", g => g._UIMng.SetNetworkErrorPopup(true)),
+        ("search", g => g._UIMng.MatchStart(GameTypeName._Versus)),
+        ("collection", g => g._UIMng._OpenCollection?.Invoke()),
+        ("offer", g =>
+        {
+            g._UIMng._OpenCollection?.Invoke();
+            // the Moon ball: a price in gold and in super balls, more than a new player has
+            g._CollectionMng?.OnItemTapped(0, 7);
+        }),
+        ("result-win", g => Result(g, GameTypeName._Versus, NetworkIdFormat.SEND_WIN, 40)),
+        ("result-lose", g => Result(g, GameTypeName._Versus, NetworkIdFormat.SEND_LOSE, 10)),
+        ("result-draw", g => Result(g, GameTypeName._Versus, NetworkIdFormat.DRAW, 20)),
+        ("result-boss-down", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.DRAW, 60)),
+        ("result-line-broke", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.SEND_WIN, 0)),
+        ("video", g =>
+        {
+            g._AdsMng.ShowRewardedVideo(_ => { });
+            // the stand-in's video is short: long enough here to be on screen when the picture is taken
+            if (g._AdsMng._Service is StandInAdService s) s.Video?.Play(30f, _ => { });
+        }),
+        ("review", g => g.ShowReviewPopup()),
+    };
+
+    public static bool IsKnown(string? name) => name != null && Screens.Any(s => s.Name == name);
+
+    public static string Names => string.Join(", ", Screens.Select(s => s.Name));
+
+    /// <summary>A match's end as the player meets it: the result card over the board, then the reward card.</summary>
+    private static void Result(GameMng g, string type, string result, int gold)
+    {
+        var ui = g._UIMng;
+        ui.MatchStart(type);
+        ui.SetEnemyUserName("Ricochet Rae");
+        ui.MyPaddleHPTextUpdate(5);
+        ui.EnemyPaddleHPTextUpdate(5);
+        ui.OnGameStarted();
+        if (result == NetworkIdFormat.SEND_WIN && type == GameTypeName._Versus) ui.EnemyPaddleHPTextUpdate(0);
+        if (result == NetworkIdFormat.SEND_LOSE) ui.MyPaddleHPTextUpdate(0);
+        if (type == GameTypeName._Versus) ui.OnGameEnded_PVP(result, false);
+        else ui.OnGameEnded_PVE(result, true);
+        if (type == GameTypeName._Co_oP && result == NetworkIdFormat.DRAW) ui.IsMVP();
+        ui.OnRewardPopup(gold);
+    }
+
+    /// <summary>Opens the named screen (unknown names are refused by the host before this).</summary>
+    public static void Show(GameMng game, string name)
+    {
+        // nothing of the network may cover the screen asked for
+        if (name != "no-connection") game._UIMng._HoldNetworkNotice = true;
+        Screens.First(s => s.Name == name).Show(game);
+        Log.Info($"screen shown: {name}");
+    }
+}
+
+/// <summary>Opens the host's --show screen once the lobby has settled.</summary>
+public sealed class ScreenGalleryShow : Component
+{
+    public const int SettleFrames = 3;
+    public string Screen = "";
+    private int _frames;
+
+    protected override void Update()
+    {
+        if (++_frames < SettleFrames) return;
+        if (GameObject.GetComponent<GameMng>() is GameMng game && game.IsStarted) ScreenGallery.Show(game, Screen);
+        SetEnabled(false);
+    }
+}

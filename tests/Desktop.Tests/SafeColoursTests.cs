@@ -1,0 +1,53 @@
+using BrickDuel.Desktop.Render;
+using BrickDuel.Engine;
+using BrickDuel.Game;
+
+namespace BrickDuel.Desktop.Tests;
+
+/// <summary>The colour-blind safe palette turns the sides' hues apart, with their shades, and leaves the rest.</summary>
+public class SafeColoursTests
+{
+    private static float Hue(Color c)
+    {
+        float max = MathF.Max(c.R, MathF.Max(c.G, c.B)), min = MathF.Min(c.R, MathF.Min(c.G, c.B)), d = max - min;
+        float h = max == c.R ? 60f * (((c.G - c.B) / d) % 6f) : max == c.G ? 60f * ((c.B - c.R) / d + 2f) : 60f * ((c.R - c.G) / d + 4f);
+        return h < 0 ? h + 360f : h;
+    }
+
+    public static TheoryData<string, float> Turned => new()
+    {
+        { "own", 202f },
+        { "enemy", 24f },
+        { "gold", 56f },
+        { "partner", 322f },
+    };
+
+    private static Color Named(string name) => name switch
+    {
+        "own" => Palette.Own,
+        "enemy" => Palette.Enemy,
+        "gold" => Palette.Both,
+        _ => UIMng.PartnerColor,
+    };
+
+    [Theory]
+    [MemberData(nameof(Turned))]
+    public void EachSideTurnsToItsSafeHueKeepingAlphaAndShades(string name, float hue)
+    {
+        var c = Named(name);
+        var mapped = SafeColours.Map(c.WithAlpha(0.4f));
+        Assert.Equal(hue, Hue(mapped), 0);
+        Assert.Equal(0.4f, mapped.A, 3);
+        // a darker shade of the same colour turns with it
+        Assert.Equal(hue, Hue(SafeColours.Map(c.Scaled(0.7f))), 0);
+    }
+
+    [Fact]
+    public void TheSafeSideColoursAreFarApartAndGreysStay()
+    {
+        float own = Hue(SafeColours.Map(Palette.Own)), enemy = Hue(SafeColours.Map(Palette.Enemy));
+        Assert.True(MathF.Abs(own - enemy) > 150f);
+        foreach (var c in new[] { Palette.TextLight, Palette.TextDim, Palette.Background, Color.White, Color.Black })
+            Assert.Equal(c, SafeColours.Map(c));
+    }
+}
