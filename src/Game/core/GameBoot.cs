@@ -21,6 +21,10 @@ public sealed class GameOptions
     public int BotSeed;
     /// <summary>The bot stops the game with exit code 0 once this many matches have ended and been paid (0 = never).</summary>
     public int BotMatches;
+    /// <summary>"create" opens a private room at the lobby, a code joins one (null = neither).</summary>
+    public string? Room;
+    /// <summary>The bot presses Rematch after each match.</summary>
+    public bool Rematch;
     /// <summary>Developer-only buttons (the developer log, Reset tutorial) are shown.</summary>
     public bool Dev;
     /// <summary>The language for this run ("en", "es"), over the player's stored choice; null = the stored one or the system's.</summary>

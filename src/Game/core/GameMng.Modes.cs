@@ -170,6 +170,7 @@ public sealed partial class GameMng
         // a match that ends mid-drag also takes the aim line and ghost balls away
         mode._GameEnded_RightAway += _BallRaycast.OnGameEnded;
         mode._GameEnded_RightAway += _MatchMng.OnGameEnded;                                        // 27
+        if (live) mode._GameEnded_RightAway += _RoomMng.OnLiveMatchEnded;
         mode._GameEnded_RightAway += _PlayDataWriterMng.OnGameEnded;                               // 28
         if (coop) mode._GameEnded_Delay += _GoldMng.GameEnded_Co_oP;                               // 29
         else mode._GameEnded_Delay += _GoldMng.GameEnded_Versus;                                   // 30

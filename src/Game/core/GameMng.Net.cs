@@ -20,6 +20,7 @@ public sealed partial class GameMng
         // 4.
         _MatchMng = GameObject.AddComponent<MatchMng>();
         _LadderMng = new LadderMng(Prefs);
+        _RoomMng = GameObject.AddComponent<RoomMng>();
     }
 
     private partial void Step13_UserName()
@@ -53,7 +54,7 @@ public sealed partial class GameMng
         // 32
         ActionAutoSetter.Setting(ref _UIMng._UserNameChanged, _UserNameMng.SetUserName, isBind);
         // a pairing that crossed a cancel is refused
-        _ClientMng._CanStartLiveMatch = isBind ? () => _MatchMng.IsWaitingForMatch() || IsMatchBound : null;
+        _ClientMng._CanStartLiveMatch = isBind ? () => _MatchMng.IsWaitingForMatch() || _RoomMng.IsWaiting || IsMatchBound : null;
         ActionAutoSetter.Setting(ref _ClientMng._RefuseLiveMatch, _NetworkMng.LeaveAndReconnect, isBind);
         // the error popup's retry button
         ActionAutoSetter.Setting(ref _UIMng._RetryConnect, _NetworkMng.RetryConnect, isBind);
@@ -73,7 +74,8 @@ public sealed partial class GameMng
         ActionAutoSetter.Setting(ref _NetworkMng._ConnectionLost, _MatchMng.OnConnectionLost, isBind);
         ActionAutoSetter.Setting(ref _MatchMng._RequestConnectingUpdate, _UIMng.SetMatchConnecting, isBind);
         // a lobby the server closed reconnects at the next request; keep-alives only while a live match is in play
-        _NetworkMng._KeepsConnection = isBind ? () => IsMatchBound || _MatchMng._IsMatching : null;
+        _NetworkMng._KeepsConnection = isBind ? () => IsMatchBound || _MatchMng._IsMatching || _RoomMng.IsWaiting : null;
         _NetworkMng._InLiveMatch = isBind ? () => IsMatchBound && !_BoundMirror : null;
+        RoomRows(isBind);
     }
 }

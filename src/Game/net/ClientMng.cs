@@ -26,6 +26,10 @@ public sealed class ClientMng
     public Action? _EnemyResumeGame;
     /// <summary>Query: may a live match start now (we asked and still wait, or a match is in play)?</summary>
     public Func<bool>? _CanStartLiveMatch;
+    /// <summary>A pairing's match type, heard before the start (a room's or rematch's match takes its type from it).</summary>
+    public Action<string>? _LiveInit;
+    /// <summary>A room or rematch line; true when it was one.</summary>
+    public Func<string, bool>? _RoomLine;
     /// <summary>A pairing nobody waits for any more (it crossed a cancel): leave it.</summary>
     public Action? _RefuseLiveMatch;
     /// <summary>The ladder's lines: the player's standing, and the board it asked for (their JSON payloads).</summary>
@@ -44,7 +48,13 @@ public sealed class ClientMng
     {
         if (string.IsNullOrEmpty(getdata)) return;
 
-        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit) { StartOrRefuse(); return; }
+        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit)
+        {
+            _LiveInit?.Invoke(getdata == NetworkLines.PveInit ? GameTypeName._Co_oP : GameTypeName._Versus);
+            StartOrRefuse();
+            return;
+        }
+        if (_RoomLine?.Invoke(getdata) == true) return;
         if (getdata == NetworkLines.FirstAttack) { _FirstAttack?.Invoke(); return; }
         if (Array.IndexOf(Results, getdata) >= 0) { _Receive_GameEnded?.Invoke(getdata); return; }
         // the server's sign of life, and any other line this game does not know, fall through to nothing

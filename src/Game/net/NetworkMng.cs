@@ -55,6 +55,8 @@ public sealed class NetworkMng : Component
     /// <summary>A connection has just opened (its first line is out): who introduces itself does it now, and a
     /// match request that waited for it goes out; lines sent from now on reach the server.</summary>
     public Action? _ConnectionOpened;
+    /// <summary>A connection is up (its first lines sent), or the one in use is gone.</summary>
+    public Action<bool>? _ConnectionChanged;
     /// <summary>An open connection was lost (raised once per loss, after its last received lines were handed on).</summary>
     public Action? _ConnectionLost;
     /// <summary>Query: whether a lost connection is taken up again every reconnect period (unbound: always).
@@ -201,9 +203,12 @@ public sealed class NetworkMng : Component
                 // a first whole line at once: the server closes connections that stay silent, and a lobby
                 // sends nothing until the player asks for a match; the rating line is one it already knows
                 SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
+                // rooms and rematches: a server that has them answers in kind, an older one drops the line
+                SendDataToServer(BrickDuel.Protocol.RoomLines.Speaks);
                 // a notice of an earlier failed series is out of date now
                 _ConnectedStateUpdate?.Invoke(false);
                 _ConnectionOpened?.Invoke();
+                _ConnectionChanged?.Invoke(true);
                 yield break;
             }
             if (!attempt.IsCompletedSuccessfully) error = Reason(attempt.Exception);
@@ -272,6 +277,7 @@ public sealed class NetworkMng : Component
     public void LeaveAndReconnect()
     {
         SendDataToServer(NetworkLines.Quit);
+        _ConnectionChanged?.Invoke(false);
         _StringQueue.Clear();
         RetryConnect();
     }
@@ -375,6 +381,7 @@ public sealed class NetworkMng : Component
             _reconnectOnTimer = (_KeepsConnection?.Invoke() ?? true) || _openFor < EstablishedSeconds;
             if (_reconnectOnTimer) Log.Warning("connection to the server lost");
             else Log.Info("the server closed the lobby connection; the next match request connects again");
+            _ConnectionChanged?.Invoke(false);
             _ConnectionLost?.Invoke();
         }
         if (_NetworkCheckElapsedTime <= 0 && _reconnectOnTimer)

@@ -466,6 +466,7 @@ public sealed partial class UIMng
         LayOutRewardCard();
         if (_MultipleLabel != null) _MultipleLabel.Text = $"▶  ×{Count(_RewardMultiple)} with a video";
         _GoLobbyButton?.SetActive(false);
+        _ResultCardShown?.Invoke();
         StopCoroutine(_GoLobbyDelay);
         _GoLobbyDelay = StartCoroutine(ShowGoLobbyButton());
     }
