@@ -37,6 +37,12 @@ public sealed class GameOptions
     public float? DemoAimAngle;
     /// <summary>With <see cref="DemoAimAngle"/>: the aim is shown as a double shot.</summary>
     public bool DemoAimDouble;
+    /// <summary>
+    /// Wall-clock seconds. A live link counts as silent only while both game time and this clock pass without
+    /// a line: frames stepped faster than real time (tools, tests, --speed) must not turn a short stall of the
+    /// machine into a dead link. Tests of the silent rule hand in a clock of their own.
+    /// </summary>
+    public Func<double> WallSeconds = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 }
 
 public static class SceneNames
