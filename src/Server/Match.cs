@@ -52,6 +52,7 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public long WaitSince;                     // clock timestamp of the current wait; guarded by the hub gate
     public int ListedRating;                   // the rating its current listing carries; guarded by the hub gate
     public int Claiming;                       // claims in flight in the shared queue (Interlocked)
+    public long RelistedAt;                    // hub clock, microseconds, of its last look again in the shared queue; the gate
     public LinkedListNode<Player>? WaitNode;   // guarded by the hub gate
     public MatchType WaitingFor;               // valid while WaitNode != null
     public volatile Match? Match;              // written under the hub gate

@@ -51,13 +51,14 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
         end
         """;
 
-    // The versus claim: the nearest rating among the live entries whose gap the window allows (it widens with the
+    // The versus claim: the nearest rating among the live entries (the longest waiting few hundred: a claim's cost
+    // stays bounded however long the queue) whose gap the window allows (it widens with the
     // longer wait of the two), or the only one there is once either has waited the lone grace. The rating is the member's last field (1500 when an older
     // node listed it without one); waits are on the nodes' clocks, passed in. A relisting looks again only for an
     // entry still listed, and keeps its place.
     // KEYS[1] wait list, KEYS[2] claim key; ARGV[1] own entry, ARGV[2] heartbeat key prefix, ARGV[3] claim key
     // expiry (ms), ARGV[4] own rating, ARGV[5] now (us), ARGV[6] window start, ARGV[7] widening a second, ARGV[8] '1' to relist,
-    // ARGV[9] the lone grace (us).
+    // ARGV[9] the lone grace (us), ARGV[10] how many of the longest waiting entries are looked at.
     private const string SkillClaimScript = """
         local done = redis.call('GET', KEYS[2])
         if done then
@@ -74,7 +75,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
         local now, own = tonumber(ARGV[5]), tonumber(ARGV[4])
         local mine = since and (now - tonumber(since)) or 0
         local alive, live = {}, {}
-        local all = redis.call('ZRANGE', KEYS[1], 0, -1, 'WITHSCORES')
+        local all = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[10]) - 1, 'WITHSCORES')
         for i = 1, #all, 2 do
           local m = all[i]
           local node, token, rating = string.match(m, '^([^:]+):([^:]+):[^:]+:[^:]+:?(%-?%d*)$')
@@ -387,7 +388,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
                 result = type == MatchType.Pvp
                     ? await _db.ScriptEvaluateAsync(SkillClaimScript, [WaitKey(type), ClaimKey(claimId)],
                         [own, Prefix + "node:", ClaimKeepMs, skill.Rating, skill.NowMicros, SkillWindow.Start, SkillWindow.WidenPerSecond, skill.Relist ? "1" : "0",
-                         (long)(SkillWindow.LoneGrace.TotalMilliseconds * 1000)]).ConfigureAwait(false)
+                         (long)(SkillWindow.LoneGrace.TotalMilliseconds * 1000), SkillWindow.ClaimLooksAt]).ConfigureAwait(false)
                     : await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), ClaimKey(claimId)],
                         [own, Prefix + "node:", ClaimKeepMs]).ConfigureAwait(false);
             }

@@ -35,6 +35,8 @@ public sealed class ClientMng
     /// <summary>The ladder's lines: the player's standing, and the board it asked for (their JSON payloads).</summary>
     public Action<string>? _Rated;
     public Action<string>? _RankList;
+    /// <summary>A line the opponent itself sent (a relayed id) arrived, before it is dispatched.</summary>
+    public Action? _OpponentLine;
 
     private static readonly string[] Results =
     {
@@ -55,6 +57,8 @@ public sealed class ClientMng
         if (_RoomLine?.Invoke(getdata) == true) return;
         if (getdata == NetworkLines.FirstAttack) { _FirstAttack?.Invoke(); return; }
         if (Array.IndexOf(Results, getdata) >= 0) { _Receive_GameEnded?.Invoke(getdata); return; }
+        // the server's sign of life, and any other line this game does not know, fall through to nothing
+        if (_OpponentLine != null && IsRelayed(getdata)) _OpponentLine();
 
         if (Is(getdata, NetworkIdFormat.USER_NAME)) _SetEnemyName?.Invoke(Payload(getdata, NetworkIdFormat.USER_NAME));
         else if (Is(getdata, NetworkIdFormat.MAKE_BLOCK))
@@ -88,6 +92,13 @@ public sealed class ClientMng
     }
 
     private static bool Is(string line, string id) => line.StartsWith(id, StringComparison.Ordinal);
+
+    private static bool IsRelayed(string line)
+    {
+        foreach (var id in BrickDuel.Protocol.LineIds.Relayed)
+            if (Is(line, id)) return true;
+        return false;
+    }
 
     /// <summary>The line with every occurrence of the id taken out, as peers build it.</summary>
     private static string Payload(string line, string id) => line.Replace(id, "", StringComparison.Ordinal);
