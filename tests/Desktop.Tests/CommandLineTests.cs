@@ -107,6 +107,9 @@ public sealed class CommandLineTests
         { ["--matches", "0"], ["--matches: expected a whole number of at least 1, got \"0\""] },
         { ["--matches", "3", "--bot", "bad"], ["--bot: expected pvp (versus) or pve (co-op), got \"bad\""] },
         { ["--data-dir", " "], ["--data-dir: expected a folder, got \" \""] },
+        { ["--room", "K0RW2Q"], ["--room: expected create or a code of 6 letters and digits (no 0, O, 1, I or L), got \"K0RW2Q\""] },
+        { ["--room", "open"], ["--room: expected create or a code of 6 letters and digits (no 0, O, 1, I or L), got \"open\""] },
+        { ["--rematch"], ["--rematch: only a bot presses Rematch by itself; add --bot pvp or --bot pve"] },
         // the library's own line stands alone: the flags after it may be shifted
         { ["--unknown", "--frames", "abc"], ["Unrecognized command or argument '--unknown'."] },
     };
@@ -134,6 +137,14 @@ public sealed class CommandLineTests
         Assert.Equal(-3, parsed.GetValue(cli.Seed));
         Assert.Equal(2, parsed.GetValue(cli.Matches));
         Assert.Null(parsed.GetValue(cli.ConnectTimeout));
+        Assert.Null(parsed.GetValue(cli.Room));
+
+        // a room code as a friend reads it out: any case, spaces between
+        parsed = cli.Parse(["--room", "k7r w2q", "--bot", "pvp", "--rematch"]);
+        Assert.Empty(cli.Errors(parsed));
+        Assert.Equal("K7RW2Q", parsed.GetValue(cli.Room));
+        Assert.True(parsed.GetValue(cli.Rematch));
+        Assert.Equal("create", cli.Parse(["--room", "Create"]).GetValue(cli.Room));
     }
 
     [Fact]
