@@ -28,7 +28,7 @@ screens=(
   "review|330|1|--show review"
   "room|330|1|--show room"
   "room-open|330|1|--show room-open"
-  "rematch|330|1|--show rematch"
+  "rematch|360|1|--show rematch"
   "match-versus|1500|1|--bot pvp --seed 3"
   "match-coop|1500|1|--bot pve --seed 4"
   "match-colour-blind|1500|1|--bot pvp --seed 3 --colour-blind"

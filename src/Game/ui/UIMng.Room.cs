@@ -192,7 +192,8 @@ public sealed partial class UIMng
     {
         var code = _RoomStatus?.Invoke().Code;
         if (string.IsNullOrEmpty(code)) return;
-        Context.Get<IClipboard>()?.SetText(code);
+        if (Context.Get<IClipboard>() is not { } clipboard) return;
+        clipboard.SetText(code);
         _copiedUntil = Time.RealTime + 1.5f;
     }
 
