@@ -6,6 +6,7 @@ using BrickDuel.Game.Tests;
 // exactly one volley per side, and how long was the longest frame (wall clock)?
 // Latency is game time: frames are stepped at 1/60 s as fast as they go and the proxy holds each chunk
 // for its latency in game seconds, plus a jitter of up to half of it, in order.
+BrickDuel.Engine.Log.ToConsole = false;
 int matches = 10;
 int[] latencies = { 0, 50, 150, 300, 500 };
 string? onlyType = null;

@@ -7,6 +7,9 @@ namespace BrickDuel.Desktop;
 /// <summary>Insets of the safe area from the edges of the game area, in its pixels.</summary>
 public readonly record struct SafeAreaInsets(int Top, int Bottom, int Left, int Right);
 
+/// <summary>The practice board's aim display without a pointer: its angle in degrees, and whether it is a double shot.</summary>
+public readonly record struct DemoAim(float Angle, bool Twice);
+
 /// <summary>
 /// The rules of the flag values, as the options of <see cref="HostCommandLine"/> read them. Each check returns
 /// the value, or a one-line message naming the flag; nothing here throws on bad input.
@@ -43,6 +46,22 @@ public static class HostArgs
             && double.IsFinite(value) && value > 0 && value <= MaxSpeed)
             return true;
         error = $"--speed: expected a number above 0 and at most {MaxSpeed} (1 = real time), got \"{text}\"";
+        return false;
+    }
+
+    /// <summary>"ANGLE" or "ANGLE,double": the aim display's angle in degrees (finite, within one turn either way), optionally as a double shot.</summary>
+    public static bool TryDemoAim(string? text, out float angle, out bool twice, out string error)
+    {
+        var parts = (text ?? "").Split(',');
+        twice = parts.Length == 2 && parts[1].Trim() == "double";
+        error = "";
+        if ((parts.Length == 1 || twice)
+            && float.TryParse(parts[0].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out angle)
+            && float.IsFinite(angle) && MathF.Abs(angle) <= 360)
+            return true;
+        angle = 0;
+        twice = false;
+        error = $"--demo-aim: expected an angle in degrees, optionally followed by \",double\" (e.g. 60 or 60,double), got \"{text}\"";
         return false;
     }
 

@@ -33,6 +33,7 @@ public sealed class HostCommandLine
     public readonly Option<string?> Room = new("--room") { Description = "Open a private room (create) or join one by its code", HelpName = "create|CODE" };
     public readonly Option<bool> Rematch = new("--rematch") { Description = "With --bot: press Rematch after each match" };
     public readonly Option<string?> Show = new("--show") { Hidden = true, Description = "Open a screen of the gallery once the lobby is up (screenshots)", HelpName = "SCREEN" };
+    public readonly Option<DemoAim?> DemoAimAt = new("--demo-aim") { Hidden = true, Description = "With --practice: show the aim display at this angle without a pointer (screenshots)", HelpName = "DEGREES[,double]" };
     public readonly Option<bool> DemoShapes = new("--demo-shapes") { Hidden = true, Description = "Draw a sample scene instead of the game" };
     public readonly Option<string?> MakeSounds = new("--make-sounds") { Hidden = true, Description = "Write the synthesised sound clips to DIR and exit", HelpName = "DIR" };
 
@@ -47,9 +48,9 @@ public sealed class HostCommandLine
     {
         Root = new RootCommand("BrickDuel: a turn-based two-player ball-shooting brick game")
         {
-            DataDir, Server, ConnectTimeout, Headless, Frames, Speed, Screenshot, SafeArea, Practice, Dev, Bot, Seed, Matches, Lang, Show, Room, Rematch, DemoShapes, MakeSounds,
+            DataDir, Server, ConnectTimeout, Headless, Frames, Speed, Screenshot, SafeArea, Practice, Dev, Bot, Seed, Matches, Lang, Show, Room, Rematch, DemoAimAt, DemoShapes, MakeSounds,
         };
-        _checkOrder = [Server, ConnectTimeout, Frames, Speed, SafeArea, Bot, Seed, Matches, Lang, Show, Room, Rematch, DataDir];
+        _checkOrder = [Server, ConnectTimeout, Frames, Speed, SafeArea, Bot, Seed, Matches, Lang, Show, Room, Rematch, DemoAimAt, DataDir];
 
         Server.CustomParser = Read<string?>(Server, (string t, out string? v, out string e) =>
         {
@@ -88,6 +89,12 @@ public sealed class HostCommandLine
             e = ok ? "" : $"--show: expected one of {Game.ScreenGallery.Names}, got \"{t}\"";
             return ok;
         });
+        DemoAimAt.CustomParser = Read(DemoAimAt, Nullable<DemoAim>((string t, out DemoAim v, out string e) =>
+        {
+            bool ok = HostArgs.TryDemoAim(t, out var angle, out var twice, out e);
+            v = new DemoAim(angle, twice);
+            return ok;
+        }));
         Lang.CustomParser = Read<string?>(Lang, (string t, out string? v, out string e) =>
         {
             bool ok = HostArgs.TryLang(t, out var code, out e);
@@ -107,6 +114,11 @@ public sealed class HostCommandLine
             // a refused --bot is already one line; "add --bot" on top of it would be noise
             if (ReadMatches(Text(r), out _, out _) && r.GetResult(Bot) is null)
                 Refuse(r, Matches, "--matches: only a bot run counts matches; add --bot pvp or --bot pve");
+        });
+        DemoAimAt.Validators.Add(r =>
+        {
+            if (HostArgs.TryDemoAim(Text(r), out _, out _, out _) && !r.GetValue(Practice))
+                Refuse(r, DemoAimAt, "--demo-aim: only the practice board shows it; add --practice");
         });
         DataDir.Validators.Add(r =>
         {

@@ -84,7 +84,6 @@ internal sealed class LivePlayers : IAsyncDisposable
     /// </summary>
     public static async Task<LivePlayers> StartAsync(int seed, double latency = -1, double jitter = 0, Action<GameServerOptions>? server = null)
     {
-        Engine.Log.ToConsole = false;
         var serverLog = new ConcurrentQueue<string>();
         var options = new GameServerOptions
         {

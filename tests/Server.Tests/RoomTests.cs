@@ -303,3 +303,23 @@ public sealed class RoomTests : ServerTestBase
         Assert.Same(a, first);
     }
 }
+
+/// <summary>Behind a balancer every player has the balancer's address: only the allowance per connection holds.</summary>
+public sealed class RoomJoinsBehindABalancerTests : ServerTestBase
+{
+    protected override void Configure(GameServerOptions options) => options.MaxConnectionsPerIp = 0;
+
+    [Fact]
+    public async Task ManyPlayersFromOneAddressAreNotHeldUpByEachOthersJoins()
+    {
+        for (int c = 0; c * MatchHub.JoinBurstPerConnection <= MatchHub.JoinBurstPerAddress; c++)
+        {
+            var client = await ConnectAsync();
+            for (int i = 0; i < MatchHub.JoinBurstPerConnection; i++)
+            {
+                await client.SendAsync("roomjoin444444");
+                await client.ExpectAsync("roomnone444444");
+            }
+        }
+    }
+}

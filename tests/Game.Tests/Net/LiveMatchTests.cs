@@ -67,7 +67,6 @@ public class LiveMatchTests : IDisposable
             Port = 0, BindAddress = "127.0.0.1", LogSink = serverLog.Enqueue, StatusInterval = TimeSpan.Zero,
         });
 
-        Log.ToConsole = false;
         var a = Join(host.Port);
         var b = Join(host.Port);
         Round();

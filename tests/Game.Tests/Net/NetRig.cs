@@ -20,7 +20,6 @@ internal sealed class NetRig : IDisposable
 
     public NetRig(int port)
     {
-        BrickDuel.Engine.Log.ToConsole = false;
         _listen = (_, m) => { lock (Log) Log.Add(m); };
         Engine.Context.Logged += _listen;
         // what the test body calls directly logs to this rig too
