@@ -465,6 +465,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.Forsaken(Match match, Player leaver, string reason, bool fromRemote) => ForsakenLocked(match, leaver, reason, fromRemote);
 
+    void IMatchTable.CutOff(Match match, string reason) => CutOffLocked(match, reason);
+
     private bool StillWaiting(Player p, MatchType type, long ticket) =>
         !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;
 

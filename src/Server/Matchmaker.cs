@@ -53,6 +53,9 @@ internal interface IMatchTable
     /// <summary>The match lock is held too. The leaver's node is gone, or this one stops: the match ends now.</summary>
     void Forsaken(Match match, Player leaver, string reason, bool fromRemote);
 
+    /// <summary>The match lock is held too. This node is cut off from the other's: our player forfeits, and the match ends now.</summary>
+    void CutOff(Match match, string reason);
+
     void LogPair(Match match);
 
     /// <summary>Whether a log line the player's own request causes may be written (a budget per connection).</summary>

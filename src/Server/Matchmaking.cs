@@ -109,8 +109,11 @@ internal interface IClusterNode
     /// <summary>The node runs this node shares matches with.</summary>
     IEnumerable<string> RemoteNodes();
 
-    /// <summary>Ends the shared matches with the runs <paramref name="which"/> picks; returns (run, match id) of each.</summary>
-    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther);
+    /// <summary>
+    /// Ends the shared matches with the runs <paramref name="which"/> picks; returns (run, match id) of each. With
+    /// <paramref name="forfeit"/> this node is the one cut off: its players lose, as the other nodes rule.
+    /// </summary>
+    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false, IReadOnlySet<long>? only = null);
 
     /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
     void PairLocalWaiters();

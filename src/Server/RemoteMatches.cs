@@ -140,12 +140,14 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
 
     /// <summary>
     /// Ends the matches shared with the node runs that <paramref name="which"/> picks: the local player wins if
-    /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
+    /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins instead).
+    /// With <paramref name="forfeit"/> this node is the one cut off from the others, which end these matches as
+    /// won for their players: ours are told they lost, so a partition never makes two winners.
     /// </summary>
-    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther) =>
-        EndWhere(m => which(m.Remote!.Instance), reason, tellOther);
+    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false, IReadOnlySet<long>? only = null) =>
+        EndWhere(m => which(m.Remote!.Instance) && (only is null || only.Contains(m.Id)), reason, tellOther, forfeit);
 
-    private List<(string Instance, long MatchId)> EndWhere(Func<Match, bool> which, string reason, bool tellOther)
+    private List<(string Instance, long MatchId)> EndWhere(Func<Match, bool> which, string reason, bool tellOther, bool forfeit = false)
     {
         var ended = new List<(string, long)>();
         lock (table.Gate)
@@ -157,9 +159,10 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
                 lock (match)
                 {
                     if (match.Ended) continue;
-                    // the side whose node goes is the leaver
+                    // the side whose node goes is the leaver; a node cut off from the other forfeits instead
                     if (!tellOther) r.LogsEnd = true;
-                    table.Forsaken(match, tellOther ? match.Peer(r.Proxy) : r.Proxy, reason, fromRemote: !tellOther);
+                    if (forfeit) table.CutOff(match, reason);
+                    else table.Forsaken(match, tellOther ? match.Peer(r.Proxy) : r.Proxy, reason, fromRemote: !tellOther);
                     ended.Add((r.Instance, match.Id));
                 }
             }

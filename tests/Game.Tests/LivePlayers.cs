@@ -78,15 +78,20 @@ internal sealed class LivePlayers : IAsyncDisposable
         _server = $"127.0.0.1:{port}";
     }
 
-    /// <summary>The server, and with a latency (seconds each way, plus up to the jitter) the proxy in front of it.</summary>
-    public static async Task<LivePlayers> StartAsync(int seed, double latency = -1, double jitter = 0)
+    /// <summary>
+    /// The server (its options changed by <paramref name="server"/>, if given), and with a latency (seconds each way,
+    /// plus up to the jitter) the proxy in front of it.
+    /// </summary>
+    public static async Task<LivePlayers> StartAsync(int seed, double latency = -1, double jitter = 0, Action<GameServerOptions>? server = null)
     {
         Engine.Log.ToConsole = false;
         var serverLog = new ConcurrentQueue<string>();
-        var host = await GameServerHost.StartAsync(new GameServerOptions
+        var options = new GameServerOptions
         {
             Port = 0, BindAddress = "127.0.0.1", LogSink = serverLog.Enqueue, StatusInterval = TimeSpan.Zero,
-        });
+        };
+        server?.Invoke(options);
+        var host = await GameServerHost.StartAsync(options);
         return new LivePlayers(host, serverLog, latency, jitter, seed);
     }
 
