@@ -6,6 +6,7 @@ using BrickDuel.Game.Tests;
 // exactly one volley per side, and how long was the longest frame (wall clock)?
 // Latency is game time: frames are stepped at 1/60 s as fast as they go and the proxy holds each chunk
 // for its latency in game seconds, plus a jitter of up to half of it, in order.
+BrickDuel.Engine.Log.ToConsole = false;
 int matches = 10;
 int[] latencies = { 0, 50, 150, 300, 500 };
 string? onlyType = null;
@@ -44,6 +45,7 @@ foreach (int ms in latencies)
         catch (TimeoutException e) { Console.Error.WriteLine($"{ms} ms, match {m + 1} ({type}) hung: {e.Message}"); continue; }
         played++;
         if (Agree(type, a.Bot.LastResult, b.Bot.LastResult)) agree++;
+        else Console.Error.WriteLine($"{ms} ms, match {m + 1} ({type}) disagrees: a={a.Bot.LastResult} b={b.Bot.LastResult}");
         foreach (var p in new[] { a, b })
         {
             var perTurn = p.Volleys.Where(v => v.Match == 1).GroupBy(v => v.Turn).Select(g => g.Select(v => v.Frame).Distinct().Count()).ToList();

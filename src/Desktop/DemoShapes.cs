@@ -15,6 +15,8 @@ internal static class DemoShapes
 
     public static Launcher Launcher() => new(context =>
     {
+        // the sample's own drawing layers, back to front
+        SortingLayers.Define("Background", "Board", SortingLayers.Default, "Bricks", "Balls", "Effects", "WorldText");
         var engine = new GameEngine(context);
         engine.RegisterScene(SceneName, Build);
         engine.LoadSceneNow(SceneName);
@@ -57,17 +59,19 @@ internal static class DemoShapes
         trail.Color = Mint.WithAlpha(0.6f);
         trail.Width = 0.28f;
         trail.Lifetime = 0.25f;
+        trail.SortingLayer = "Balls";
         trail.Emitting = true;
         ball.GameObject.AddComponent<Orbit>();
         var enemyBall = Sprite(scene, "EnemyBall", new Vector2(7.6f, 14.8f), ShapeKind.Circle, new Vector2(0.3f, 0.3f), Pink, "Balls");
         enemyBall.GlowColor = Pink.WithAlpha(0.55f);
         var sparks = new GameObject("Sparks", scene: scene);
-        sparks.AddComponent<ParticleSystem>();
+        sparks.AddComponent<ParticleSystem>().SortingLayer = "Effects";
         sparks.AddComponent<Sparker>();
         Sprite(scene, "MissingPicture", new Vector2(1, 1), ShapeKind.Picture, Vector2.One, Color.White, "Default").Picture = "pictures/not-there";
 
         var worldText = new GameObject("Hint", scene: scene) { LocalPosition = new Vector3(5.4f, 4.2f, 0) };
         var wt = worldText.AddComponent<TextRenderer>();
+        wt.SortingLayer = "WorldText";
         wt.Text = "drag to aim";
         wt.FontSize = 0.34f;
         wt.Bold = false;
@@ -152,6 +156,7 @@ internal static class DemoShapes
         sr.GlowColor = glow.WithAlpha(0.75f);
         sr.GlowSize = 0.16f;
         var text = new GameObject("Hp", sr.GameObject).AddComponent<TextRenderer>();
+        text.SortingLayer = "WorldText";
         text.Text = label;
         text.FontSize = 0.42f;
     }

@@ -7,6 +7,9 @@ namespace BrickDuel.Desktop;
 /// <summary>Insets of the safe area from the edges of the game area, in its pixels.</summary>
 public readonly record struct SafeAreaInsets(int Top, int Bottom, int Left, int Right);
 
+/// <summary>The practice board's aim display without a pointer: its angle in degrees, and whether it is a double shot.</summary>
+public readonly record struct DemoAim(float Angle, bool Twice);
+
 /// <summary>
 /// The rules of the flag values, as the options of <see cref="HostCommandLine"/> read them. Each check returns
 /// the value, or a one-line message naming the flag; nothing here throws on bad input.
@@ -46,12 +49,39 @@ public static class HostArgs
         return false;
     }
 
+    /// <summary>"ANGLE" or "ANGLE,double": the aim display's angle in degrees (finite, within one turn either way), optionally as a double shot.</summary>
+    public static bool TryDemoAim(string? text, out float angle, out bool twice, out string error)
+    {
+        var parts = (text ?? "").Split(',');
+        twice = parts.Length == 2 && parts[1].Trim() == "double";
+        error = "";
+        if ((parts.Length == 1 || twice)
+            && float.TryParse(parts[0].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out angle)
+            && float.IsFinite(angle) && MathF.Abs(angle) <= 360)
+            return true;
+        angle = 0;
+        twice = false;
+        error = $"--demo-aim: expected an angle in degrees, optionally followed by \",double\" (e.g. 60 or 60,double), got \"{text}\"";
+        return false;
+    }
+
     public static bool TryBot(string? text, out string value, out string error)
     {
         value = text?.Trim().ToLowerInvariant() ?? "";
         error = "";
         if (value is "pvp" or "pve") return true;
         error = $"--bot: expected pvp (versus) or pve (co-op), got \"{text}\"";
+        return false;
+    }
+
+    /// <summary>"create", or a room code (any case, spaces ignored).</summary>
+    public static bool TryRoom(string? text, out string value, out string error)
+    {
+        error = "";
+        value = text?.Trim() ?? "";
+        if (value.Equals("create", StringComparison.OrdinalIgnoreCase)) { value = "create"; return true; }
+        if (BrickDuel.Protocol.RoomLines.Normalize(value) is { } code) { value = code; return true; }
+        error = $"--room: expected create or a code of 6 letters and digits (no 0, O, 1, I or L), got \"{text}\"";
         return false;
     }
 

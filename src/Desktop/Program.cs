@@ -50,12 +50,15 @@ public static class Program
         if (parsed.GetValue(cli.ConnectTimeout) is int ms) options.ConnectTimeoutMs = ms;
         if (parsed.GetValue(cli.Seed) is int seed) options.BotSeed = seed;
         if (parsed.GetValue(cli.Matches) is int matches) options.BotMatches = matches;
+        if (parsed.GetValue(cli.DemoAimAt) is { } aim) (options.DemoAimAngle, options.DemoAimDouble) = (aim.Angle, aim.Twice);
+        options.Room = parsed.GetValue(cli.Room);
+        options.Rematch = parsed.GetValue(cli.Rematch);
         SafeArea.Edges safeInsets = default;
         if (parsed.GetValue(cli.SafeArea) is { } insets) safeInsets = new SafeArea.Edges(insets.Top, insets.Bottom, insets.Left, insets.Right);
         bool isHeadless = parsed.GetValue(cli.Headless);
 
         // the folder is made and written only once every flag is fine
-        var dir = DataFolder.Resolve(parsed.GetValue(cli.DataDir));
+        var dir = Game.GameBoot.DataFolderOf(parsed.GetValue(cli.DataDir));
         if (!HostArgs.TryDataDir(dir, DataFolder.Origin(parsed.GetValue(cli.DataDir)), out var dirError, out bool readOnly))
         {
             Refuse(dirError);
@@ -78,9 +81,7 @@ public static class Program
         if (!demo && Launch.CheckAssets() is string assetError)
         {
             Refuse(assetError);
-            Log.ToConsole = false;  // the line above is the one the player sees
-            Log.Error(assetError);
-            Log.ToConsole = true;
+            Log.Write(LogLevel.Error, assetError, console: false);  // the line above is the one the player sees
             Log.CloseFile();
             return ExitBadAsset;
         }

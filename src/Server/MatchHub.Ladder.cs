@@ -178,6 +178,11 @@ internal sealed partial class MatchHub
         var match = end.Match;
         var score = Ladder.FirstScore(match.Type, end.Decision, ReferenceEquals(end.Winner, match.First), ReferenceEquals(end.Winner, match.Second));
         if (score is not { } firstScore) return;
+        if (match.Private)
+        {
+            logger.LogInformation("unrated match={Match} why=private", match.Label);
+            return;
+        }
         if (match.First.LadderId is not { } firstId || match.Second.LadderId is not { } secondId || firstId == secondId)
         {
             logger.LogInformation("unrated match={Match} why={Why}", match.Label,

@@ -158,6 +158,8 @@ internal sealed partial class MatchHub
         lock (_gate)
         {
             Unwait(player);
+            CloseRoomLocked(player, reason);
+            EndRematchLocked(player, BrickDuel.Protocol.RoomLines.OffLeft);
             var match = player.Match;
             if (match is null) return;
             lock (match)
@@ -335,6 +337,7 @@ internal sealed partial class MatchHub
             p.Match = null;
             Volatile.Write(ref p.LastAsked, now);
         }
+        if (reason == "results") OfferRematchLocked(match);
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);

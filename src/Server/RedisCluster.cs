@@ -16,7 +16,7 @@ namespace BrickDuel.Server;
 /// of its current run: a node whose key is gone or holds another token is dead (or was restarted), its
 /// waiting entries are swept and its matches end in a win for the survivors.
 /// </summary>
-internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposable
+internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, IAsyncDisposable
 {
     [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z0-9._-]{1,64}$")]
     private static partial System.Text.RegularExpressions.Regex EndWord();
@@ -51,13 +51,14 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         end
         """;
 
-    // The versus claim: the nearest rating among the live entries whose gap the window allows (it widens with the
+    // The versus claim: the nearest rating among the live entries (the longest waiting few hundred: a claim's cost
+    // stays bounded however long the queue) whose gap the window allows (it widens with the
     // longer wait of the two), or the only one there is once either has waited the lone grace. The rating is the member's last field (1500 when an older
     // node listed it without one); waits are on the nodes' clocks, passed in. A relisting looks again only for an
     // entry still listed, and keeps its place.
     // KEYS[1] wait list, KEYS[2] claim key; ARGV[1] own entry, ARGV[2] heartbeat key prefix, ARGV[3] claim key
     // expiry (ms), ARGV[4] own rating, ARGV[5] now (us), ARGV[6] window start, ARGV[7] widening a second, ARGV[8] '1' to relist,
-    // ARGV[9] the lone grace (us).
+    // ARGV[9] the lone grace (us), ARGV[10] how many of the longest waiting entries are looked at.
     private const string SkillClaimScript = """
         local done = redis.call('GET', KEYS[2])
         if done then
@@ -74,7 +75,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         local now, own = tonumber(ARGV[5]), tonumber(ARGV[4])
         local mine = since and (now - tonumber(since)) or 0
         local alive, live = {}, {}
-        local all = redis.call('ZRANGE', KEYS[1], 0, -1, 'WITHSCORES')
+        local all = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[10]) - 1, 'WITHSCORES')
         for i = 1, #all, 2 do
           local m = all[i]
           local node, token, rating = string.match(m, '^([^:]+):([^:]+):[^:]+:[^:]+:?(%-?%d*)$')
@@ -387,7 +388,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
                 result = type == MatchType.Pvp
                     ? await _db.ScriptEvaluateAsync(SkillClaimScript, [WaitKey(type), ClaimKey(claimId)],
                         [own, Prefix + "node:", ClaimKeepMs, skill.Rating, skill.NowMicros, SkillWindow.Start, SkillWindow.WidenPerSecond, skill.Relist ? "1" : "0",
-                         (long)(SkillWindow.LoneGrace.TotalMilliseconds * 1000)]).ConfigureAwait(false)
+                         (long)(SkillWindow.LoneGrace.TotalMilliseconds * 1000), SkillWindow.ClaimLooksAt]).ConfigureAwait(false)
                     : await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), ClaimKey(claimId)],
                         [own, Prefix + "node:", ClaimKeepMs]).ConfigureAwait(false);
             }
@@ -439,14 +440,17 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
     /// lines can come before the match exists here. Null: refused or unanswered; false: our player could not
     /// join and the waiter was told it won.
     /// </summary>
-    public async Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join)
+    public Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join) =>
+        OfferAsync(c.Instance, c.MatchId, 'P', $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}", join);
+
+    private async Task<bool?> OfferAsync(string instance, long matchId, char kind, string body, Func<int?, string?, bool> join)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _offers[c.MatchId] = new Offer(c.Instance, answer, join);
-        LinkWhenUseful(c.Instance);
-        var offer = Encoding.UTF8.GetBytes(Head('P', c.MatchId) + $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}");
-        _unanswered[c.MatchId] = (c.Instance, offer);
-        Publish(c.Instance, offer);
+        _offers[matchId] = new Offer(instance, answer, join);
+        LinkWhenUseful(instance);
+        var offer = Encoding.UTF8.GetBytes(Head(kind, matchId) + body);
+        _unanswered[matchId] = (instance, offer);
+        Publish(instance, offer);
         bool? joined = null;
         try
         {
@@ -454,15 +458,15 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         }
         catch (TimeoutException)
         {
-            _logger.LogWarning("offer match={Match} node={Node} unanswered", c.MatchId, c.Node);
-            Ended(c.MatchId, c.Instance);
+            _logger.LogWarning("offer match={Match} node={Node} unanswered", matchId, NodeOf(instance));
+            Ended(matchId, instance);
             return null;
         }
         finally
         {
-            _offers.TryRemove(c.MatchId, out _);
-            _unanswered.TryRemove(c.MatchId, out _);
-            if (joined != true) _paths.TryRemove(c.MatchId, out _);
+            _offers.TryRemove(matchId, out _);
+            _unanswered.TryRemove(matchId, out _);
+            if (joined != true) _paths.TryRemove(matchId, out _);
         }
     }
 
@@ -654,6 +658,9 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         switch (kind)
         {
             case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m, direct); return;
+            case 'J': TakeRoomJoin(id, Encoding.ASCII.GetString(sender), body, m, direct); return;
+            case 'M': RematchWord(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'W': TakeRematch(id, Encoding.ASCII.GetString(sender), body, m, direct); return;
             case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'L' or 'A' or 'R' or 'X' or 'Q' or 'S': break;
             default: Dropped("unknown-kind", m); return;

@@ -107,6 +107,12 @@ public sealed class CommandLineTests
         { ["--matches", "0"], ["--matches: expected a whole number of at least 1, got \"0\""] },
         { ["--matches", "3", "--bot", "bad"], ["--bot: expected pvp (versus) or pve (co-op), got \"bad\""] },
         { ["--data-dir", " "], ["--data-dir: expected a folder, got \" \""] },
+        { ["--demo-aim", "60"], ["--demo-aim: only the practice board shows it; add --practice"] },
+        { ["--demo-aim", "steep", "--practice"], ["--demo-aim: expected an angle in degrees, optionally followed by \",double\" (e.g. 60 or 60,double), got \"steep\""] },
+        { ["--demo-aim", "60,triple", "--practice"], ["--demo-aim: expected an angle in degrees, optionally followed by \",double\" (e.g. 60 or 60,double), got \"60,triple\""] },
+        { ["--room", "K0RW2Q"], ["--room: expected create or a code of 6 letters and digits (no 0, O, 1, I or L), got \"K0RW2Q\""] },
+        { ["--room", "open"], ["--room: expected create or a code of 6 letters and digits (no 0, O, 1, I or L), got \"open\""] },
+        { ["--rematch"], ["--rematch: only a bot presses Rematch by itself; add --bot pvp or --bot pve"] },
         // the library's own line stands alone: the flags after it may be shifted
         { ["--unknown", "--frames", "abc"], ["Unrecognized command or argument '--unknown'."] },
     };
@@ -118,6 +124,20 @@ public sealed class CommandLineTests
         var cli = new HostCommandLine();
         var parsed = cli.Parse(args);
         Assert.Equal(lines, cli.Errors(parsed));
+    }
+
+    [Theory]
+    [InlineData("60", true, 60f, false)]
+    [InlineData(" -30.5 , double ", true, -30.5f, true)]
+    [InlineData("60,double,double", false, 0f, false)]
+    [InlineData("NaN", false, 0f, false)]
+    [InlineData("400", false, 0f, false)]
+    [InlineData("", false, 0f, false)]
+    public void DemoAimIsAnAngleAndMaybeADoubleShot(string text, bool ok, float angle, bool twice)
+    {
+        Assert.Equal(ok, HostArgs.TryDemoAim(text, out var a, out var t, out var error));
+        Assert.Equal((angle, twice), (a, t));
+        Assert.Equal(ok, error.Length == 0);
     }
 
     [Fact]
@@ -134,6 +154,16 @@ public sealed class CommandLineTests
         Assert.Equal(-3, parsed.GetValue(cli.Seed));
         Assert.Equal(2, parsed.GetValue(cli.Matches));
         Assert.Null(parsed.GetValue(cli.ConnectTimeout));
+        Assert.Null(parsed.GetValue(cli.DemoAimAt));
+        Assert.Equal(new DemoAim(45, true), cli.Parse(["--practice", "--demo-aim", "45,double"]).GetValue(cli.DemoAimAt));
+        Assert.Null(parsed.GetValue(cli.Room));
+
+        // a room code as a friend reads it out: any case, spaces between
+        parsed = cli.Parse(["--room", "k7r w2q", "--bot", "pvp", "--rematch"]);
+        Assert.Empty(cli.Errors(parsed));
+        Assert.Equal("K7RW2Q", parsed.GetValue(cli.Room));
+        Assert.True(parsed.GetValue(cli.Rematch));
+        Assert.Equal("create", cli.Parse(["--room", "Create"]).GetValue(cli.Room));
     }
 
     [Fact]

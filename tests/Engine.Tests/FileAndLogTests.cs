@@ -21,7 +21,6 @@ public sealed class FileAndLogTests : IDisposable
     public FileAndLogTests()
     {
         Directory.CreateDirectory(_dir);
-        Log.ToConsole = false;
     }
 
     public void Dispose()
@@ -243,7 +242,7 @@ public sealed class FileAndLogTests : IDisposable
     [Fact]
     public void TheDataFolderIsInTheLocalApplicationDataFolder()
     {
-        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x"));
-        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "brickduel"), DataFolder.Resolve(null));
+        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x", "brickduel"));
+        Assert.Equal(Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "brickduel"), DataFolder.Resolve(null, "brickduel"));
     }
 }

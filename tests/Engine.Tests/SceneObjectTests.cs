@@ -219,3 +219,28 @@ public sealed class SceneObjectTests
         Assert.Equal(0.02f, _engine.Context.Time.SmoothDeltaTime, 5);
     }
 }
+
+public sealed class SortingLayerTests
+{
+    [Fact]
+    public void TheGameNamesTheLayersAndANameItLeftOutDrawsWithDefault()
+    {
+        var before = SortingLayers.Order.ToArray();
+        try
+        {
+            SortingLayers.Define("Back", "Middle", "Front");
+            Assert.Equal(new[] { "Default", "Back", "Middle", "Front" }, SortingLayers.Order);
+            Assert.True(SortingLayers.IndexOf("Back") < SortingLayers.IndexOf("Middle") && SortingLayers.IndexOf("Middle") < SortingLayers.IndexOf("Front"));
+            Assert.Equal(0, SortingLayers.IndexOf("Nowhere"));
+            SortingLayers.Define("Back", SortingLayers.Default, "Front");
+            Assert.Equal(1, SortingLayers.IndexOf("Middle"));
+            // a list naming one layer twice is refused and the order stays
+            Assert.Throws<ArgumentException>(() => SortingLayers.Define("Back", "Front", "Back"));
+            Assert.Equal(new[] { "Back", "Default", "Front" }, SortingLayers.Order);
+        }
+        finally
+        {
+            SortingLayers.Define(before);
+        }
+    }
+}

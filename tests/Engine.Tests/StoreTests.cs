@@ -7,8 +7,6 @@ public sealed class StoreTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brickduel-store-" + Guid.NewGuid().ToString("N"));
     private string DbPath => Path.Combine(_dir, SqliteStore.FileName);
 
-    public StoreTests() => Log.ToConsole = false;
-
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
@@ -38,6 +36,21 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(1, again.GetInt("volume", 7));
         Assert.Equal(-42, again.GetInt("neg"));
         Assert.Equal("Zoë's \"name\"; DROP TABLE prefs;--", again.GetString("username"));
+    }
+
+    [Fact]
+    public void AStoreUsedAfterItClosedNeitherThrowsNorWrites()
+    {
+        var s = new SqliteStore(DbPath);
+        s.SetInt("gold", 5);
+        s.Dispose();
+        // a late frame after shutdown: its change stays in this session's view, the file keeps what was saved
+        s.SetInt("gold", 9);
+        Assert.Equal(9, s.GetInt("gold"));
+        Assert.Equal("x", s.ChangeString("name", "", _ => "x"));
+        s.Dispose();
+        using var again = new SqliteStore(DbPath);
+        Assert.Equal((5, false), (again.GetInt("gold"), again.HasKey("name")));
     }
 
     [Fact]
@@ -541,14 +554,14 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void DataFolderFollowsOverrideThenXdg()
     {
-        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x"));
+        Assert.Equal(Path.GetFullPath("/tmp/x"), DataFolder.Resolve("/tmp/x", "brickduel"));
         var old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/srv/data");
-            Assert.Equal("/srv/data/brickduel", DataFolder.Resolve(null));
+            Assert.Equal("/srv/data/brickduel", DataFolder.Resolve(null, "brickduel"));
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/is/ignored");
-            Assert.EndsWith(Path.Combine(".local", "share", "brickduel"), DataFolder.Resolve(null));
+            Assert.EndsWith(Path.Combine(".local", "share", "brickduel"), DataFolder.Resolve(null, "brickduel"));
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
     }

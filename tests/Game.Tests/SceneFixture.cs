@@ -13,7 +13,6 @@ public sealed class HeadlessGame : IDisposable
 
     public HeadlessGame(string scene = SceneNames.Main, int seed = 1234, IKeyValueStore? store = null, GameOptions? options = null)
     {
-        Log.ToConsole = false;
         var context = TestContext.New(store, seed, options);
         _listener = (_, line) => { lock (LogLines) LogLines.Add(line); };
         context.Logged += _listener;

@@ -47,6 +47,15 @@ public sealed class EngineContext
     /// <summary>A host setting or a shared service of this context, by its type (null when none was set).</summary>
     public T? Get<T>() where T : class => _items.TryGetValue(typeof(T), out var v) ? (T)v : null;
 
+    /// <summary>The setting or service of this type, made with its defaults the first time it is asked for.</summary>
+    public T GetOrAdd<T>() where T : class, new()
+    {
+        if (Get<T>() is T value) return value;
+        var made = new T();
+        Set(made);
+        return made;
+    }
+
     public void Set<T>(T? value) where T : class
     {
         if (value == null) _items.Remove(typeof(T));

@@ -36,6 +36,10 @@ public static class Log
         internal Scope(EngineContext? previous, EngineContext? context) { _previous = previous; _context = context; }
         public void Dispose() { if (_previous != _context) Running.Value = _previous; }
     }
+    /// <summary>
+    /// Lines also go to the console. The console is the process's, so its entry point sets this once at start
+    /// (a bench or tool's first line, a test assembly's module initializer); nothing flips it while running.
+    /// </summary>
     public static bool ToConsole { get; set; } = true;
 
     /// <summary>After a failed write to the file (a full disk, say), how long until the file is tried again.</summary>
@@ -51,7 +55,7 @@ public static class Log
     {
         lock (Gate)
         {
-            // the host and the game both open it: once is enough, and a file that failed was said once
+            // the same file again keeps it as it is, and a file that failed was said once
             if (_path == path && (_file != null || _failedAt != null)) return;
             Drop();
             _path = path;
@@ -164,14 +168,15 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    private static void Write(LogLevel level, string message)
+    /// <summary>One line; with <paramref name="console"/> false it goes to the file and the listeners only (the host has told the player already).</summary>
+    public static void Write(LogLevel level, string message, bool console = true)
     {
         message = Capped(message);
         string tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
         string line = $"{DateTime.Now:HH:mm:ss.fff} [{tag}] {message}";
         lock (Gate)
         {
-            if (ToConsole)
+            if (console && ToConsole)
             {
                 try { (level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(line); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }

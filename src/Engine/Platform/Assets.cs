@@ -15,13 +15,25 @@ public static class Assets
     {
         var beside = Path.Combine(AppContext.BaseDirectory, "assets");
         if (Directory.Exists(beside)) return beside;
-        // running from a source checkout (tests, tools)
+        // running from a source checkout (tests, tools): the assets folder beside the solution the binaries were built from
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
         {
             var a = Path.Combine(d.FullName, "assets");
-            if (Directory.Exists(a) && File.Exists(Path.Combine(d.FullName, "BrickDuel.sln"))) return a;
+            if (Directory.Exists(a) && IsSolutionFolder(d)) return a;
         }
         return beside;
+    }
+
+    private static bool IsSolutionFolder(DirectoryInfo d)
+    {
+        try
+        {
+            return d.EnumerateFiles("*.sln").Any() || d.EnumerateFiles("*.slnx").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Resolves a relative asset path; refuses paths that climb out of the folder.</summary>

@@ -25,11 +25,32 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Clear = new(0, 0, 0, 0);
 }
 
-/// <summary>Drawing layers, back to front; unknown names draw with "Default".</summary>
+/// <summary>
+/// Drawing layers, back to front. The game names its own at start, as it names its physics layers; a name it
+/// did not list draws with <see cref="Default"/>. The same for every engine of the process; a change publishes
+/// a fresh list, so a renderer on another thread always reads a whole one.
+/// </summary>
 public static class SortingLayers
 {
-    public static readonly string[] Order = { "Background", "Board", "Default", "Bricks", "Balls", "Effects", "WorldText", "Foreground" };
-    public static int IndexOf(string name) { int i = Array.IndexOf(Order, name); return i < 0 ? 2 : i; }
+    public const string Default = "Default";
+    private static volatile string[] _order = { Default };
+
+    public static IReadOnlyList<string> Order => _order;
+
+    /// <summary>The layers back to front; <see cref="Default"/> goes at the back when the list leaves it out.</summary>
+    public static void Define(params string[] backToFront)
+    {
+        if (backToFront.Distinct(StringComparer.Ordinal).Count() != backToFront.Length)
+            throw new ArgumentException($"a sorting layer is listed twice: {string.Join(", ", backToFront)}", nameof(backToFront));
+        _order = backToFront.Contains(Default) ? [.. backToFront] : [Default, .. backToFront];
+    }
+
+    public static int IndexOf(string name)
+    {
+        var order = _order;
+        int i = Array.IndexOf(order, name);
+        return i >= 0 ? i : Array.IndexOf(order, Default);
+    }
 }
 
 public enum ShapeKind { Rect, RoundedRect, Circle, Ring, Line, DashedLine, DottedLine, Picture }
@@ -57,7 +78,7 @@ public sealed class SpriteRenderer : Component
     public bool OtherSideMark;
     /// <summary>Path of a picture under assets/, for <see cref="ShapeKind.Picture"/>.</summary>
     public string? Picture;
-    public string SortingLayer = "Default";
+    public string SortingLayer = SortingLayers.Default;
     public int SortingOrder;
 }
 
@@ -84,7 +105,7 @@ public sealed class TextRenderer : TextComponent
 {
     /// <summary>Glyph height in world units.</summary>
     public float FontSize = 0.4f;
-    public string SortingLayer = "WorldText";
+    public string SortingLayer = SortingLayers.Default;
 }
 
 /// <summary>How a trail is drawn along its points: one tapered strip, or a pattern laid out by distance.</summary>
@@ -100,7 +121,7 @@ public sealed class TrailRenderer : Component
     /// <summary>Side-by-side bands of a rainbow trail; the other styles use <see cref="Color"/>.</summary>
     public Color[] Bands = Array.Empty<Color>();
     public bool Emitting;
-    public string SortingLayer = "Balls";
+    public string SortingLayer = SortingLayers.Default;
     public int SortingOrder = -1;
     private readonly List<(Vector2 pos, float time)> _points = new();
     public IReadOnlyList<(Vector2 pos, float time)> Points => _points;
@@ -134,7 +155,7 @@ public sealed class ParticleSystem : Component
     public readonly List<Particle> Particles = new();
     public float Drag = 2.5f;
     public Vector2 Gravity = new(0, -4f);
-    public string SortingLayer = "Effects";
+    public string SortingLayer = SortingLayers.Default;
     public int SortingOrder;
     public bool IsAlive => Particles.Count > 0;
 

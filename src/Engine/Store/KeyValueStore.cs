@@ -143,20 +143,19 @@ public sealed class MemoryStore : IKeyValueStore
 }
 
 /// <summary>
-/// Where the player's files live: --data-dir, else "brickduel" in the platform's local application data
-/// folder ($XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows, Application Support on macOS).
+/// Where the player's files live: --data-dir, else the application's own folder in the platform's local
+/// application data folder ($XDG_DATA_HOME or ~/.local/share on Linux, %LOCALAPPDATA% on Windows,
+/// Application Support on macOS).
 /// </summary>
 public static class DataFolder
 {
-    public const string AppFolderName = "brickduel";
-
-    public static string Resolve(string? overrideDir)
+    public static string Resolve(string? overrideDir, string appFolderName)
     {
         if (!string.IsNullOrWhiteSpace(overrideDir)) return System.IO.Path.GetFullPath(overrideDir);
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         if (string.IsNullOrEmpty(local))
             local = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(local, AppFolderName);
+        return System.IO.Path.Combine(local, appFolderName);
     }
 
     /// <summary>Where <see cref="Resolve"/> took the folder from, for a message about it: the flag, or the setting the default follows.</summary>

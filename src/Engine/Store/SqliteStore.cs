@@ -88,6 +88,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private readonly List<ReadRequest> _reads = new();
     private bool _heldUp;
     private bool _stopping;
+    // the writer has stopped and its wake-up signal is gone
+    private bool _closed;
 
     // the writer thread's alone once it runs
     private SqliteConnection? _db;
@@ -588,7 +590,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// <summary>Waits up to <see cref="FrameWait"/> for the writer; false when it is busy with the file.</summary>
     private bool Await(Request r, TimeSpan? wait = null)
     {
-        _wake.Set();
+        Wake();
         var until = DateTime.UtcNow + (wait ?? FrameWait);
         lock (_mem)
         {
@@ -612,7 +614,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
             _reads.Add(read);
         }
         // a file that cannot be written is asked in the background; the frame takes what was read last
-        if (heldUp) _wake.Set();
+        if (heldUp) Wake();
         else Await(read);
         lock (_mem) return CurrentLocked(key);
     }
@@ -677,6 +679,15 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         return Await(op, wait) ? op.Result : op.Expected;
     }
 
+    /// <summary>Rouses the writer; after <see cref="Dispose"/> there is none, and a late change just stays in this session's view.</summary>
+    private void Wake()
+    {
+        lock (_mem)
+        {
+            if (!_closed) _wake.Set();
+        }
+    }
+
     /// <summary>Stops the writer after one last attempt at what is waiting; says so when changes could not be saved.</summary>
     public void Dispose()
     {
@@ -687,6 +698,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         }
         _wake.Set();
         _writer.Join();
+        lock (_mem)
+        {
+            _closed = true;
+            _wake.Dispose();
+        }
         _db?.Dispose();
         _db = null;
         int left = WaitingChanges;

@@ -21,6 +21,15 @@ public static class PrefsKey
 }
 
 /// <summary>Collision and ray layers of the board.</summary>
+/// <summary>The board's drawing layers, back to front (<see cref="SceneBuilders.SetupLayers"/> names them to the engine).</summary>
+public static class SortingLayerNames
+{
+    public const string Background = "Background", Board = "Board", Default = Engine.SortingLayers.Default, Bricks = "Bricks",
+        Balls = "Balls", Effects = "Effects", WorldText = "WorldText", Foreground = "Foreground";
+
+    public static readonly string[] BackToFront = { Background, Board, Default, Bricks, Balls, Effects, WorldText, Foreground };
+}
+
 public static class LayerNames
 {
     public const string Ray1 = "Ray1";

@@ -86,22 +86,13 @@ public sealed partial class GameMng
         DemoAim(_PracticeMng);
     }
 
-    /// <summary>
-    /// BRICKDUEL_DEMO_AIM="angle" (or "angle,double") shows the aim display on the practice board without a
-    /// pointer, for screenshots of a headless host. Never set in play.
-    /// </summary>
+    /// <summary>The host's demo aim (screenshots of a headless host): the aim display on the practice board without a pointer.</summary>
     private void DemoAim(PracticeMng p)
     {
-        var setting = Environment.GetEnvironmentVariable("BRICKDUEL_DEMO_AIM");
-        if (string.IsNullOrWhiteSpace(setting)) return;
-        var parts = setting.Split(',');
-        if (!float.TryParse(parts[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float angle))
-        {
-            Log.Warning($"BRICKDUEL_DEMO_AIM ignored: \"{setting}\" is no angle");
-            return;
-        }
+        var options = Context.Options;
+        if (options.DemoAimAngle is not float angle) return;
         p._DemoAimAngle = angle;
-        if (parts.Length > 1 && parts[1].Trim() == "double") p._DemoAimStart += _BallRaycast.OnGetDoubleShoot;
+        if (options.DemoAimDouble) p._DemoAimStart += _BallRaycast.OnGetDoubleShoot;
         p._DemoAimStart += _BallRaycast.OnTouchStarted;
         p._DemoAim += _BallRaycast.OnUpdateRaycast;
     }

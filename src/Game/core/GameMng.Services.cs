@@ -12,7 +12,7 @@ public sealed partial class GameMng
     private partial void Step15to16_Ads()
     {
         // 15.
-        _AdsMng = new AdsMng(_GoldDatas._AdsViewRewardMultiple, _GoldDatas._WatchCollectionTabAdsGetGold, StoreServices.Ads(GameObject.Scene!));
+        _AdsMng = new AdsMng(_GoldDatas._AdsViewRewardMultiple, _GoldDatas._WatchCollectionTabAdsGetGold, Context.Services.Ads(GameObject.Scene!));
         // 16. (the base binding follows in the start-up sequence)
         _InAppReviewMng = GameObject.AddComponent<InAppReviewMng>();
         _FacebookMng = GameObject.AddComponent<FacebookMng>();

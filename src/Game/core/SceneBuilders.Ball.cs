@@ -52,6 +52,7 @@ public static partial class SceneBuilders
         trail.Color = color.WithAlpha(0.45f);
         trail.Width = BallRadius * 1.6f;
         trail.Lifetime = 0.12f;
+        trail.SortingLayer = SortingLayerNames.Balls;
         trail.Emitting = true;
         trailObj.SetActive(false);
         var ball = o.AddComponent<Ball>();

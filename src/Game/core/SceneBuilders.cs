@@ -34,6 +34,7 @@ public static partial class SceneBuilders
 
     public static void RegisterAll(GameEngine engine)
     {
+        SetupLayers();
         engine.RegisterScene(SceneNames.Logo, BuildLogo);
         engine.RegisterScene(SceneNames.Main, s => BuildGameScene(s, tutorial: false));
         engine.RegisterScene(SceneNames.Tutorial, s => BuildGameScene(s, tutorial: true));
@@ -43,8 +44,8 @@ public static partial class SceneBuilders
     private static bool _layersSet;
 
     /// <summary>
-    /// Collision matrix: balls never meet balls; each side's balls meet only their own bricks. The same for
-    /// every engine of the process: the first scene sets it.
+    /// The drawing layers, and the collision matrix: balls never meet balls; each side's balls meet only their
+    /// own bricks. The same for every engine of the process: the first scene sets them.
     /// </summary>
     public static void SetupLayers()
     {
@@ -58,6 +59,7 @@ public static partial class SceneBuilders
 
     private static void SetLayers()
     {
+        SortingLayers.Define(SortingLayerNames.BackToFront);
         string[] all = { LayerNames.Default, LayerNames.Paddle, LayerNames.EnemyPaddle, LayerNames.Ball, LayerNames.EnemyBall,
             LayerNames.Brick, LayerNames.EnemyBrick, LayerNames.BossShadow, LayerNames.Ray1, LayerNames.Wall, LayerNames.LobbyBall };
         foreach (var a in all) foreach (var b in all) PhysicsLayers.SetCollision(a, b, false);

@@ -13,12 +13,12 @@ public sealed class InAppReviewMng : Component
     protected override void Start()
     {
         Log.Info("Review : Start Init ReviewMng");
-        _ReviewManager ??= StoreServices.Review(GameObject.Scene!);
+        _ReviewManager ??= Context.Services.Review(GameObject.Scene!);
     }
 
     public void CallReviewPopup()
     {
-        _ReviewManager ??= StoreServices.Review(GameObject.Scene!);
+        _ReviewManager ??= Context.Services.Review(GameObject.Scene!);
         StartCoroutine(RequestReview());
     }
 

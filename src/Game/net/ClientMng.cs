@@ -26,11 +26,17 @@ public sealed class ClientMng
     public Action? _EnemyResumeGame;
     /// <summary>Query: may a live match start now (we asked and still wait, or a match is in play)?</summary>
     public Func<bool>? _CanStartLiveMatch;
+    /// <summary>A pairing's match type, heard before the start (a room's or rematch's match takes its type from it).</summary>
+    public Action<string>? _LiveInit;
+    /// <summary>A room or rematch line; true when it was one.</summary>
+    public Func<string, bool>? _RoomLine;
     /// <summary>A pairing nobody waits for any more (it crossed a cancel): leave it.</summary>
     public Action? _RefuseLiveMatch;
     /// <summary>The ladder's lines: the player's standing, and the board it asked for (their JSON payloads).</summary>
     public Action<string>? _Rated;
     public Action<string>? _RankList;
+    /// <summary>A line the opponent itself sent (a relayed id) arrived, before it is dispatched.</summary>
+    public Action? _OpponentLine;
 
     private static readonly string[] Results =
     {
@@ -42,9 +48,17 @@ public sealed class ClientMng
     {
         if (string.IsNullOrEmpty(getdata)) return;
 
-        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit) { StartOrRefuse(); return; }
+        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit)
+        {
+            _LiveInit?.Invoke(getdata == NetworkLines.PveInit ? GameTypeName._Co_oP : GameTypeName._Versus);
+            StartOrRefuse();
+            return;
+        }
+        if (_RoomLine?.Invoke(getdata) == true) return;
         if (getdata == NetworkLines.FirstAttack) { _FirstAttack?.Invoke(); return; }
         if (Array.IndexOf(Results, getdata) >= 0) { _Receive_GameEnded?.Invoke(getdata); return; }
+        // the server's sign of life, and any other line this game does not know, fall through to nothing
+        if (_OpponentLine != null && IsRelayed(getdata)) _OpponentLine();
 
         if (Is(getdata, NetworkIdFormat.USER_NAME)) _SetEnemyName?.Invoke(Payload(getdata, NetworkIdFormat.USER_NAME));
         else if (Is(getdata, NetworkIdFormat.MAKE_BLOCK))
@@ -78,6 +92,13 @@ public sealed class ClientMng
     }
 
     private static bool Is(string line, string id) => line.StartsWith(id, StringComparison.Ordinal);
+
+    private static bool IsRelayed(string line)
+    {
+        foreach (var id in BrickDuel.Protocol.LineIds.Relayed)
+            if (Is(line, id)) return true;
+        return false;
+    }
 
     /// <summary>The line with every occurrence of the id taken out, as peers build it.</summary>
     private static string Payload(string line, string id) => line.Replace(id, "", StringComparison.Ordinal);

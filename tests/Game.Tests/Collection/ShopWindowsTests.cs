@@ -18,8 +18,6 @@ public sealed class ShopWindowsTests : IDisposable
     private string TablePath => Path.Combine(_dir, "TabData.csv");
     private string Go => Path.Combine(_dir, "go");
 
-    public ShopWindowsTests() => Log.ToConsole = false;
-
     public void Dispose() => Directory.Delete(_dir, true);
 
     /// <summary>Three looks and twenty badges of rising prices (the badges sit on three pages).</summary>

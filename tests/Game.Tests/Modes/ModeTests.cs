@@ -62,7 +62,6 @@ internal sealed class ModePair : IDisposable
 
     public ModePair(bool coop, int hp = 100, float endDelay = 2f)
     {
-        Log.ToConsole = false;
         Scene = Engine.UseScene("Modes");
         A = Make(coop, hp, endDelay);
         B = Make(coop, hp, endDelay);

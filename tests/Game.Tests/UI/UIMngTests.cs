@@ -396,10 +396,26 @@ public sealed class StoreServicesTests
     }
 
     [Fact]
+    public void EachEngineReportsItsStartOnceAndANewSceneDoesNotReportItAgain()
+    {
+        using var a = new HeadlessGame();
+        using var b = new HeadlessGame();
+        a.Frames(2);
+        b.Frames(2);
+        int Count(HeadlessGame g, string line) { lock (g.LogLines) return g.LogLines.Count(l => l == line); }
+        // two engines in one process are two runs: neither takes the other's start
+        foreach (var g in new[] { a, b })
+            Assert.Equal((1, 1), (Count(g, "Social : service initialised"), Count(g, "Social : app activated")));
+        Assert.NotSame(a.Context.Services.Social, b.Context.Services.Social);
+        a.Engine.LoadSceneNow(SceneNames.Main);
+        a.Frames(2);
+        Assert.Equal(1, Count(a, "Social : app activated"));
+    }
+
+    [Fact]
     public void TwoReviewRequestsRunTwoSequencesAndTheSocialServiceReportsEachForegroundReturn()
     {
         using var game = new HeadlessGame();
-        FacebookMng.ResetForTests();
         game.Frames(2);
         var gm = game.Find<GameMng>();
         int Count(string line) { lock (game.LogLines) return game.LogLines.Count(l => l == line); }
