@@ -218,7 +218,8 @@ public sealed class RoomTests : ServerTestBase
         // who played second opens this one
         await second.ExpectAsync("thefirstattack");
         await AssertNextIsSentinelAsync(second, first, "usnmAgain");
-        Assert.Contains("rematch=", Log.Last(l => l.StartsWith("pair ", StringComparison.Ordinal)));
+        await WaitForLogAsync("pair match=2 ");
+        Assert.Contains("rematch=1", Log.Single(l => l.StartsWith("pair match=2 ", StringComparison.Ordinal)));
 
         // and after that one the first attack goes back
         await ReportAsync(first, "draw", second, "draw");
