@@ -393,6 +393,12 @@ internal sealed partial class MatchHub
         {
             if (player.Rematch is not { } r)
             {
+                // its result is in and the other's is still on its way (a slow link): the offer is not made yet
+                if (!_shuttingDown && !_draining && player.Match is { } m && AwaitsOtherResult(m, player))
+                {
+                    player.EarlyRematch = m;
+                    return null;
+                }
                 player.Link.Send(Protocol.RematchOff(RoomLines.OffExpired));
                 return null;
             }
@@ -425,6 +431,29 @@ internal sealed partial class MatchHub
     }
 
     private const string RematchPress = "press";
+
+    private static bool AwaitsOtherResult(Match m, Player player)
+    {
+        lock (m) return !m.Ended && m.ResultOf(player) is not null;
+    }
+
+    // Caller holds the gate and the match lock: the match has just ended. A press that came before the other's
+    // result now counts; if there is no rematch to have after all, the presser hears the other left.
+    private void SettleEarlyRematchLocked(Match match)
+    {
+        foreach (var p in new[] { match.First, match.Second })
+        {
+            if (!ReferenceEquals(p.EarlyRematch, match)) continue;
+            p.EarlyRematch = null;
+            if (p.Rematch is { } r && ReferenceEquals(r.Old, match))
+            {
+                r.Press(p);
+                if (r.Old.Remote is { } remote) Rooms!.SendRematch(remote.Instance, r.Old.Id, RematchPress);
+                else r.Old.Peer(p).Link.Send(Protocol.RematchAsked);
+            }
+            else if (!p.Gone) p.Link.Send(Protocol.RematchOff(RoomLines.OffLeft));
+        }
+    }
 
     // Caller holds the gate. Both pressed a rematch of a match across nodes: the node of who played first asks the
     // other node, whose player opens the new match; the other node waits for that.
@@ -510,12 +539,17 @@ internal sealed partial class MatchHub
 
     private void DeclineRematch(Player player)
     {
-        lock (_gate) EndRematchLocked(player, RoomLines.OffDeclined);
+        lock (_gate)
+        {
+            player.EarlyRematch = null;
+            EndRematchLocked(player, RoomLines.OffDeclined);
+        }
     }
 
     // Caller holds the gate. The other player hears why; with tellBoth (it expired) so does this one.
     private void EndRematchLocked(Player player, string why, bool tellBoth = false)
     {
+        player.EarlyRematch = null;
         if (player.Rematch is not { } r) return;
         var other = r.Old.Peer(player);
         player.Rematch = null;

@@ -232,6 +232,37 @@ public sealed class RoomTests : ServerTestBase
         await first.ExpectAsync("thefirstattack");
     }
 
+    [Theory]
+    [InlineData("pvp", "reports")]
+    [InlineData("pve", "reports")]
+    [InlineData("pvp", "leaves")]
+    [InlineData("pve", "leaves")]
+    public async Task APressBeforeTheOthersResultCountsOnceTheMatchEnds(string type, string how)
+    {
+        // a slow link: the host's result card is up and pressed before the friend's result reached the server
+        var (host, friend, _) = await MeetAsync(type);
+        await host.SendAsync(type == "pvp" ? "win" : "draw", "rematch");
+        // the sentinel is behind the press on the host's connection: the press has been handled
+        await AssertNextIsSentinelAsync(host, friend);
+        if (how == "leaves")
+        {
+            friend.Drop();
+            string? line;
+            do line = await host.ReadLineAsync();
+            while (line is not null && !line.StartsWith("rematchoff", StringComparison.Ordinal));
+            Assert.Equal("rematchoffleft", line);
+            return;
+        }
+        await friend.SendAsync(type == "pvp" ? "lose" : "draw");
+        await friend.ExpectAsync("rematchasked");
+        await friend.SendAsync("rematch");
+        await host.ExpectAsync(type + "init");
+        await friend.ExpectAsync(type + "init");
+        await friend.ExpectAsync("thefirstattack");
+        await WaitForLogAsync("pair match=2 ");
+        Assert.Contains("rematch=1", Log.Single(l => l.StartsWith("pair match=2 ", StringComparison.Ordinal)));
+    }
+
     public static TheoryData<string, string> NoRematch => new()
     {
         { "declined", "rematchoffdeclined" },
