@@ -42,6 +42,7 @@ public sealed class RoomMng : Component
     private RoomState _state;
     private string _code = "", _type = "", _error = "";
     private float _waited;
+    private double _askedWall;
     private bool _serverHasRooms;
 
     // rematch
@@ -105,6 +106,7 @@ public sealed class RoomMng : Component
         _error = "";
         _state = state;
         _waited = 0;
+        _askedWall = Context.Options.WallSeconds();
         _SendDataToServer?.Invoke(line);
     }
 
@@ -127,7 +129,8 @@ public sealed class RoomMng : Component
         {
             _waited += dt;
             float bound = _serverHasRooms ? SlowAnswerBound : AnswerBound;
-            if (_waited >= bound)
+            // the answer comes over the network: a game running faster than the clock (a sped-up bot) waits as long
+            if (Math.Min(_waited, Context.Options.WallSeconds() - _askedWall) >= bound)
             {
                 Log.Info($"room: no answer from the server in {bound:0} s");
                 Fail(_serverHasRooms ? RoomTexts.NoAnswer : RoomTexts.NoRooms);

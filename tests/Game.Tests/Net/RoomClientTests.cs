@@ -5,9 +5,10 @@ namespace BrickDuel.Game.Tests.Net;
 /// <summary>The room card's requests as the client makes them, against a server that says what the test wants.</summary>
 public class RoomClientTests
 {
-    private static (HeadlessGame Game, GameMng Gm) Connected(LoopbackPeer peer)
+    private static (HeadlessGame Game, GameMng Gm) Connected(LoopbackPeer peer, Func<double>? wall = null)
     {
         var options = TestContext.Options();
+        if (wall != null) options.WallSeconds = wall;
         options.Server = "127.0.0.1:" + peer.Port;
         var game = new HeadlessGame(options: options);
         var gm = game.Find<GameMng>();
@@ -29,15 +30,19 @@ public class RoomClientTests
     public void AServerWithoutRoomsIsSaidSoAfterTheBoundAndTheWaitNeverBecomesAMirrorMatch()
     {
         using var peer = new LoopbackPeer();
-        var (game, gm) = Connected(peer);
+        double wall = 0;
+        var (game, gm) = Connected(peer, () => wall);
         using var _ = game;
         var ui = game.Find<UIMng>();
         ui.SetRoomPopup(true);
         gm._RoomMng.CreateRoom(GameTypeName._Versus);
         Assert.Equal("roomcreatepvp", peer.ReadLine());
         Assert.Equal(RoomState.Creating, gm._RoomMng.Status.State);
-        // the old server drops the line and says nothing
+        // the old server drops the line and says nothing; a game running faster than the clock waits the bound out
         game.Frames((int)(RoomMng.AnswerBound * 60) + 2);
+        Assert.Equal(RoomState.Creating, gm._RoomMng.Status.State);
+        wall += RoomMng.AnswerBound;
+        game.Frames(1);
         Assert.Equal(new RoomStatus(RoomState.None, "", GameTypeName._Versus, RoomTexts.NoRooms), gm._RoomMng.Status);
         Assert.False(gm.IsMatchBound);
         Assert.False(gm._MatchMng._IsMatching);
