@@ -157,10 +157,14 @@ public sealed class RoomMng : Component
         if (line == RoomLines.Speaks) { _serverHasRooms = true; return true; }
         if (line.StartsWith(RoomLines.Code, StringComparison.Ordinal))
         {
-            if (_state != RoomState.Creating) return true;
+            _serverHasRooms = true;
+            // a late answer to a request given up on: with nothing asked now, the server keeps a room for nobody
+            if (_state == RoomState.None) { _SendDataToServer?.Invoke(RoomLines.Cancel); return true; }
+            if (_state == RoomState.Joining) return true;  // the join closes it there
             var code = RoomLines.Normalize(line[RoomLines.Code.Length..]);
             if (code == null) { Fail(RoomTexts.NoAnswer); return true; }
-            _serverHasRooms = true;
+            // each create replaces the room before it, so the code that came last is the one open
+            if (_state == RoomState.Hosting && code == _code) return true;
             _state = RoomState.Hosting;
             _code = code;
             Log.Info($"room code: {code}");

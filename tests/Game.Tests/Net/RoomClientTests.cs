@@ -49,6 +49,37 @@ public class RoomClientTests
         Assert.True(ui.IsRoomPopupShown);
     }
 
+    [Fact]
+    public void AnAnswerThatCameTooLateNeverLeavesTheHostShowingAClosedRoom()
+    {
+        using var peer = new LoopbackPeer();
+        double wall = 0;
+        var (game, gm) = Connected(peer, () => wall);
+        using var _ = game;
+        peer.WriteRaw("roomsok\n");
+        Deliver(game, gm, 1);
+        gm._RoomMng.CreateRoom(GameTypeName._Versus);
+        Assert.Equal("roomcreatepvp", peer.ReadLine());
+        wall += RoomMng.SlowAnswerBound;
+        game.Frames((int)(RoomMng.SlowAnswerBound * 60) + 2);
+        Assert.Equal(RoomTexts.NoAnswer, gm._RoomMng.Status.Error);
+
+        // asked again, the first room's code comes before the second's: the server closed the first for the second
+        gm._RoomMng.CreateRoom(GameTypeName._Versus);
+        Assert.Equal("roomcreatepvp", peer.ReadLine());
+        peer.WriteRaw("roomcodeK7RW2Q\nroomcodeM4PX9Z\n");
+        Deliver(game, gm, 2);
+        Assert.Equal(new RoomStatus(RoomState.Hosting, "M4PX9Z", GameTypeName._Versus, ""), gm._RoomMng.Status);
+
+        // a code for a request given up on, with nothing asked now, is closed again
+        gm._RoomMng.CancelRoom();
+        Assert.Equal("roomcancel", peer.ReadLine());
+        peer.WriteRaw("roomcodeT8HW3N\n");
+        Deliver(game, gm, 1);
+        Assert.Equal("roomcancel", peer.ReadLine());
+        Assert.Equal(RoomState.None, gm._RoomMng.Status.State);
+    }
+
     public static TheoryData<string, string[], string> Answers => new()
     {
         { "roomjoin 2b3c4d", ["roomsok", "roomnone2B3C4D"], RoomTexts.NoRoom("2B3C4D") },
