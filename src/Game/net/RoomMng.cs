@@ -162,7 +162,11 @@ public sealed class RoomMng : Component
             if (_state == RoomState.None) { _SendDataToServer?.Invoke(RoomLines.Cancel); return true; }
             if (_state == RoomState.Joining) return true;  // the join closes it there
             var code = RoomLines.Normalize(line[RoomLines.Code.Length..]);
-            if (code == null) { Fail(RoomTexts.NoAnswer); return true; }
+            if (code == null)
+            {
+                if (_state == RoomState.Creating) Fail(RoomTexts.NoAnswer);
+                return true;
+            }
             // each create replaces the room before it, so the code that came last is the one open
             if (_state == RoomState.Hosting && code == _code) return true;
             _state = RoomState.Hosting;
