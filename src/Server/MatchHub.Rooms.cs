@@ -379,10 +379,32 @@ internal sealed partial class MatchHub
     {
         var (a, b) = (match.First, match.Second);
         var proxy = match.Remote?.Proxy;
-        if (a.Gone || b.Gone || !(a.SpeaksRooms || a == proxy) || !(b.SpeaksRooms || b == proxy)) return;
+        var early = ReferenceEquals(a.EarlyRematch, match) ? a : ReferenceEquals(b.EarlyRematch, match) ? b : null;
+        if (early is not null) early.EarlyRematch = null;
+        if (a.Gone || b.Gone || !(a.SpeaksRooms || a == proxy) || !(b.SpeaksRooms || b == proxy))
+        {
+            if (early is { Gone: false }) early.Link.Send(Protocol.RematchOff(RoomLines.OffLeft));
+            return;
+        }
         var offer = new RematchOffer(match, _clock.GetTimestamp() + (long)(RematchWindow.TotalSeconds * _clock.TimestampFrequency));
         a.Rematch = offer;
         b.Rematch = offer;
+        if (early is null) return;
+        // its press came before the other side's result, which it reported first: it counts now
+        offer.Press(early);
+        if (match.Remote is { } remote) Rooms!.SendRematch(remote.Instance, match.Id, RematchPress);
+        else match.Peer(early).Link.Send(Protocol.RematchAsked);
+    }
+
+    // Caller holds the gate: the match ended other than by results, so there is no rematch a press before its end waits for.
+    private static void EarlyRematchOffLocked(Match match)
+    {
+        foreach (var p in new[] { match.First, match.Second })
+        {
+            if (!ReferenceEquals(p.EarlyRematch, match)) continue;
+            p.EarlyRematch = null;
+            if (!p.Gone) p.Link.Send(Protocol.RematchOff(RoomLines.OffLeft));
+        }
     }
 
     private Task? PressRematch(Player player)
@@ -393,10 +415,11 @@ internal sealed partial class MatchHub
         {
             if (player.Rematch is not { } r)
             {
-                // its result is in and the other's is still on its way (a slow link): the offer is not made yet
-                if (!_shuttingDown && !_draining && player.Match is { } m && AwaitsOtherResult(m, player))
+                // its own result is in, the other's still on its way (it reported later, or over a slower link):
+                // the press waits for the end by results
+                if (player.Match is { Ended: false } playing && playing.ResultOf(player) is not null && !_shuttingDown && !_draining)
                 {
-                    player.EarlyRematch = m;
+                    player.EarlyRematch = playing;
                     return null;
                 }
                 player.Link.Send(Protocol.RematchOff(RoomLines.OffExpired));
@@ -431,29 +454,6 @@ internal sealed partial class MatchHub
     }
 
     private const string RematchPress = "press";
-
-    private static bool AwaitsOtherResult(Match m, Player player)
-    {
-        lock (m) return !m.Ended && m.ResultOf(player) is not null;
-    }
-
-    // Caller holds the gate and the match lock: the match has just ended. A press that came before the other's
-    // result now counts; if there is no rematch to have after all, the presser hears the other left.
-    private void SettleEarlyRematchLocked(Match match)
-    {
-        foreach (var p in new[] { match.First, match.Second })
-        {
-            if (!ReferenceEquals(p.EarlyRematch, match)) continue;
-            p.EarlyRematch = null;
-            if (p.Rematch is { } r && ReferenceEquals(r.Old, match))
-            {
-                r.Press(p);
-                if (r.Old.Remote is { } remote) Rooms!.SendRematch(remote.Instance, r.Old.Id, RematchPress);
-                else r.Old.Peer(p).Link.Send(Protocol.RematchAsked);
-            }
-            else if (!p.Gone) p.Link.Send(Protocol.RematchOff(RoomLines.OffLeft));
-        }
-    }
 
     // Caller holds the gate. Both pressed a rematch of a match across nodes: the node of who played first asks the
     // other node, whose player opens the new match; the other node waits for that.
@@ -539,11 +539,7 @@ internal sealed partial class MatchHub
 
     private void DeclineRematch(Player player)
     {
-        lock (_gate)
-        {
-            player.EarlyRematch = null;
-            EndRematchLocked(player, RoomLines.OffDeclined);
-        }
+        lock (_gate) EndRematchLocked(player, RoomLines.OffDeclined);
     }
 
     // Caller holds the gate. The other player hears why; with tellBoth (it expired) so does this one.

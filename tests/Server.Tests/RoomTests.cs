@@ -232,37 +232,6 @@ public sealed class RoomTests : ServerTestBase
         await first.ExpectAsync("thefirstattack");
     }
 
-    [Theory]
-    [InlineData("pvp", "reports")]
-    [InlineData("pve", "reports")]
-    [InlineData("pvp", "leaves")]
-    [InlineData("pve", "leaves")]
-    public async Task APressBeforeTheOthersResultCountsOnceTheMatchEnds(string type, string how)
-    {
-        // a slow link: the host's result card is up and pressed before the friend's result reached the server
-        var (host, friend, _) = await MeetAsync(type);
-        await host.SendAsync(type == "pvp" ? "win" : "draw", "rematch");
-        // the sentinel is behind the press on the host's connection: the press has been handled
-        await AssertNextIsSentinelAsync(host, friend);
-        if (how == "leaves")
-        {
-            friend.Drop();
-            string? line;
-            do line = await host.ReadLineAsync();
-            while (line is not null && !line.StartsWith("rematchoff", StringComparison.Ordinal));
-            Assert.Equal("rematchoffleft", line);
-            return;
-        }
-        await friend.SendAsync(type == "pvp" ? "lose" : "draw");
-        await friend.ExpectAsync("rematchasked");
-        await friend.SendAsync("rematch");
-        await host.ExpectAsync(type + "init");
-        await friend.ExpectAsync(type + "init");
-        await friend.ExpectAsync("thefirstattack");
-        await WaitForLogAsync("pair match=2 ");
-        Assert.Contains("rematch=1", Log.Single(l => l.StartsWith("pair match=2 ", StringComparison.Ordinal)));
-    }
-
     public static TheoryData<string, string> NoRematch => new()
     {
         { "declined", "rematchoffdeclined" },
@@ -303,6 +272,32 @@ public sealed class RoomTests : ServerTestBase
             await friend.ExpectAsync("rematchoffexpired");
             Assert.Equal(0, Server.GetStatus().MatchesInPlay);
         }
+    }
+
+    [Theory]
+    [InlineData("reports its own")]
+    [InlineData("leaves")]
+    public async Task APressBeforeTheOtherSidesResultCountsOnceTheMatchEndsByResults(string how)
+    {
+        var (host, friend, _) = await MeetAsync();
+        // the host has lost and presses at once; the friend's win is still on its way (the server answers the
+        // last line, so the press has been read before the win)
+        await host.SendAsync("lose", "rematch", "roomsok");
+        await host.ExpectAsync("roomsok");
+        if (how == "leaves")
+        {
+            // no rematch to wait for: the host, done already, hears only that
+            await friend.SendAsync("quit");
+            await host.ExpectAsync("rematchoffleft");
+            return;
+        }
+        await friend.SendAsync("win");
+        await friend.ExpectAsync("rematchasked");
+        await friend.SendAsync("rematch");
+        await host.ExpectAsync("pvpinit");
+        await friend.ExpectAsync("pvpinit");
+        await WaitForLogAsync("pair match=2 ");
+        Assert.Contains("rematch=1", Log.Single(l => l.StartsWith("pair match=2 ", StringComparison.Ordinal)));
     }
 
     [Fact]

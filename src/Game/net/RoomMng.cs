@@ -129,7 +129,7 @@ public sealed class RoomMng : Component
         {
             _waited += dt;
             float bound = _serverHasRooms ? SlowAnswerBound : AnswerBound;
-            // the answer comes over the network: a game running faster than the clock (a sped-up bot) waits as long
+            // both game time and the wall clock: frames stepped faster than real time are no slow server
             if (Math.Min(_waited, Context.Options.WallSeconds() - _askedWall) >= bound)
             {
                 Log.Info($"room: no answer from the server in {bound:0} s");
@@ -157,18 +157,12 @@ public sealed class RoomMng : Component
         if (line == RoomLines.Speaks) { _serverHasRooms = true; return true; }
         if (line.StartsWith(RoomLines.Code, StringComparison.Ordinal))
         {
-            _serverHasRooms = true;
-            // a late answer to a request given up on: with nothing asked now, the server keeps a room for nobody
-            if (_state == RoomState.None) { _SendDataToServer?.Invoke(RoomLines.Cancel); return true; }
-            if (_state == RoomState.Joining) return true;  // the join closes it there
+            // hosting already: the answer to a create that was given up came first, and the server keeps
+            // only the host's latest room
+            if (_state is not (RoomState.Creating or RoomState.Hosting)) return true;
             var code = RoomLines.Normalize(line[RoomLines.Code.Length..]);
-            if (code == null)
-            {
-                if (_state == RoomState.Creating) Fail(RoomTexts.NoAnswer);
-                return true;
-            }
-            // each create replaces the room before it, so the code that came last is the one open
-            if (_state == RoomState.Hosting && code == _code) return true;
+            if (code == null) { Fail(RoomTexts.NoAnswer); return true; }
+            _serverHasRooms = true;
             _state = RoomState.Hosting;
             _code = code;
             Log.Info($"room code: {code}");

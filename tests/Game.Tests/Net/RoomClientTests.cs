@@ -5,10 +5,9 @@ namespace BrickDuel.Game.Tests.Net;
 /// <summary>The room card's requests as the client makes them, against a server that says what the test wants.</summary>
 public class RoomClientTests
 {
-    private static (HeadlessGame Game, GameMng Gm) Connected(LoopbackPeer peer, Func<double>? wall = null)
+    private static (HeadlessGame Game, GameMng Gm) Connected(LoopbackPeer peer)
     {
         var options = TestContext.Options();
-        if (wall != null) options.WallSeconds = wall;
         options.Server = "127.0.0.1:" + peer.Port;
         var game = new HeadlessGame(options: options);
         var gm = game.Find<GameMng>();
@@ -30,54 +29,65 @@ public class RoomClientTests
     public void AServerWithoutRoomsIsSaidSoAfterTheBoundAndTheWaitNeverBecomesAMirrorMatch()
     {
         using var peer = new LoopbackPeer();
-        double wall = 0;
-        var (game, gm) = Connected(peer, () => wall);
+        var (game, gm) = Connected(peer);
         using var _ = game;
+        // the bound needs the wall clock to pass too; here it moves with the frames, as in a game at 60 per second
+        var wall = FrameClock(game);
         var ui = game.Find<UIMng>();
         ui.SetRoomPopup(true);
         gm._RoomMng.CreateRoom(GameTypeName._Versus);
         Assert.Equal("roomcreatepvp", peer.ReadLine());
         Assert.Equal(RoomState.Creating, gm._RoomMng.Status.State);
-        // the old server drops the line and says nothing; a game running faster than the clock waits the bound out
+        // the old server drops the line and says nothing; frames faster than real time are not the bound
+        wall.Stopped = true;
         game.Frames((int)(RoomMng.AnswerBound * 60) + 2);
         Assert.Equal(RoomState.Creating, gm._RoomMng.Status.State);
-        wall += RoomMng.AnswerBound;
-        game.Frames(1);
+        wall.Stopped = false;
+        game.Frames((int)(RoomMng.AnswerBound * 60) + 2);
         Assert.Equal(new RoomStatus(RoomState.None, "", GameTypeName._Versus, RoomTexts.NoRooms), gm._RoomMng.Status);
         Assert.False(gm.IsMatchBound);
         Assert.False(gm._MatchMng._IsMatching);
         Assert.True(ui.IsRoomPopupShown);
     }
 
+    /// <summary>The game's wall clock, moved by its frames unless stopped.</summary>
+    private sealed class WallClock
+    {
+        public bool Stopped;
+        public double Seconds;
+    }
+
+    private static WallClock FrameClock(HeadlessGame game)
+    {
+        var wall = new WallClock();
+        var time = game.Time;
+        long seen = time.FrameCount;
+        game.Context.Options.WallSeconds = () =>
+        {
+            if (!wall.Stopped) wall.Seconds += (time.FrameCount - seen) / 60.0;
+            seen = time.FrameCount;
+            return wall.Seconds;
+        };
+        return wall;
+    }
+
     [Fact]
-    public void AnAnswerThatCameTooLateNeverLeavesTheHostShowingAClosedRoom()
+    public void ACodeThatComesAfterTheWaitForItRanOutIsReplacedByTheAnswerToTheNextCreate()
     {
         using var peer = new LoopbackPeer();
-        double wall = 0;
-        var (game, gm) = Connected(peer, () => wall);
+        var (game, gm) = Connected(peer);
         using var _ = game;
-        peer.WriteRaw("roomsok\n");
-        Deliver(game, gm, 1);
-        gm._RoomMng.CreateRoom(GameTypeName._Versus);
-        Assert.Equal("roomcreatepvp", peer.ReadLine());
-        wall += RoomMng.SlowAnswerBound;
-        game.Frames((int)(RoomMng.SlowAnswerBound * 60) + 2);
-        Assert.Equal(RoomTexts.NoAnswer, gm._RoomMng.Status.Error);
-
-        // asked again, the first room's code comes before the second's: the server closed the first for the second
-        gm._RoomMng.CreateRoom(GameTypeName._Versus);
-        Assert.Equal("roomcreatepvp", peer.ReadLine());
-        peer.WriteRaw("roomcodeK7RW2Q\nroomcodeM4PX9Z\n");
-        Deliver(game, gm, 2);
-        Assert.Equal(new RoomStatus(RoomState.Hosting, "M4PX9Z", GameTypeName._Versus, ""), gm._RoomMng.Status);
-
-        // a code for a request given up on, with nothing asked now, is closed again
-        gm._RoomMng.CancelRoom();
-        Assert.Equal("roomcancel", peer.ReadLine());
-        peer.WriteRaw("roomcodeT8HW3N\n");
-        Deliver(game, gm, 1);
-        Assert.Equal("roomcancel", peer.ReadLine());
+        FrameClock(game);
+        gm._RoomMng.CreateRoom(GameTypeName._Co_oP);
+        Assert.Equal("roomcreatepve", peer.ReadLine());
+        game.Frames((int)(RoomMng.AnswerBound * 60) + 2);
         Assert.Equal(RoomState.None, gm._RoomMng.Status.State);
+        gm._RoomMng.CreateRoom(GameTypeName._Co_oP);
+        Assert.Equal("roomcreatepve", peer.ReadLine());
+        // the server opened the first room late, then the second in its place
+        peer.WriteRaw("roomcodeK7RW2Q\nroomcode2B3C4D\n");
+        Deliver(game, gm, 2);
+        Assert.Equal(new RoomStatus(RoomState.Hosting, "2B3C4D", GameTypeName._Co_oP, ""), gm._RoomMng.Status);
     }
 
     public static TheoryData<string, string[], string> Answers => new()
