@@ -57,6 +57,8 @@ public class RequestAndSilenceTests
             Assert.False(p.Gm._MatchMng.IsRequestPending);
             Assert.Equal(UIMng.SearchHintLine, p.Gm._UIMng.MatchHintText);
         }
+        // the pair line is written once the match is formed, which the players may hear first
+        live.Await(() => live.ServerLines("pair ") >= 1, "the pair line");
         Assert.Equal(1, live.ServerLines("pair "));
     }
 
