@@ -118,7 +118,8 @@ c.commit()
 PY
   # shellcheck disable=SC2086
   local rc=0
-  timeout 300 dotnet "$dll" --data-dir "$data" --server 127.0.0.1:1 --lang "$lang" --frames "$frames" \
+  # fixed frame steps: frame N is the same moment of game time however loaded the machine is
+  timeout 300 dotnet "$dll" --data-dir "$data" --server 127.0.0.1:1 --lang "$lang" --frames "$frames" --fixed-step \
     --screenshot "$out/$shot.png" $lflags $flags >"$data/run.log" 2>&1 || rc=$?
   if [ "$rc" -ne 0 ]; then
     echo "$shot: the game failed (exit $rc), see $data/run.log" >>"$out/.failed"
