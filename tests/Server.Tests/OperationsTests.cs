@@ -68,7 +68,9 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
         var body = await MetricsShowingAsync(
             "brickduel_connections 3", "brickduel_matches_in_play 1",
             "brickduel_waiting{type=\"pve\"} 1", "brickduel_waiting{type=\"pvp\"} 0",
-            "brickduel_relayed_lines_total 10", "brickduel_relayed_bytes_total 60", "brickduel_draining 0");
+            "brickduel_relayed_lines_total 10", "brickduel_relayed_bytes_total 60", "brickduel_draining 0",
+            // a line's latency is recorded once it is sent, which its opponent may hear first
+            "brickduel_relay_latency_seconds_count 10");
         Assert.Contains("# TYPE brickduel_relay_latency_seconds histogram", body);
         Assert.Matches(@"(?m)^brickduel_relay_latency_seconds_count\{[^}]*\} 10$", body);
         Assert.DoesNotContain("brickduel_redis_up", body); // a node alone has no Redis to report

@@ -178,8 +178,9 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
             bots.Add(await WaiterAsync(name, rating, cluster ? i % 2 : 0));
             await ListedAsync(bots.Count);
         }
-        // at half a second the window is ±125: A with B, C with D; B and C (130 apart) never
-        _clock.Advance(TimeSpan.FromSeconds(0.5));
+        // at half a second the window is ±125: A with B, C with D; B and C (130 apart) never. A cluster node's
+        // waiters look again a second after listing, when it is ±150: each still pairs with its nearest
+        _clock.Advance(TimeSpan.FromSeconds(cluster ? 1 : 0.5));
         await SweepAsync();
         await PairedAsync(bots[0], bots[1]);
         await PairedAsync(bots[2], bots[3]);
