@@ -29,9 +29,9 @@ public sealed partial class GameMng
     private partial void BallRows(bool isBind)
     {
         // 18
-        ActionAutoSetter.Setting(ref _ClientMng._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._Opponent._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
         // 19
-        ActionAutoSetter.Setting(ref _ClientMng._ShootBall_Enemy, _BallMng.Shoot_Enemy, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._Opponent._ShootBall_Enemy, _BallMng.Shoot_Enemy, isBind);
         // 27
         ActionAutoSetter.Setting(ref _UIMng._MatchStart, _BallMng.OnChangedGameType, isBind);
         // 31

@@ -20,7 +20,7 @@ public sealed partial class GameMng
     private partial void BrickRows(bool isBind)
     {
         // 17
-        ActionAutoSetter.Setting(ref _ClientMng._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._Opponent._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
         // 26
         ActionAutoSetter.Setting(ref _UIMng._MatchStart, _BrickMng.OnChangedGameType, isBind);
         // 30

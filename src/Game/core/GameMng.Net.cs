@@ -45,7 +45,7 @@ public sealed partial class GameMng
         // 8
         ActionAutoSetter.Setting(ref _UserNameMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
         // 16
-        ActionAutoSetter.Setting(ref _ClientMng._SetEnemyName, _UIMng.SetEnemyUserName, isBind);
+        ActionAutoSetter.Setting(ref _ClientMng._Opponent._SetEnemyName, _UIMng.SetEnemyUserName, isBind);
         // 24: before the root's own row 25, so the request goes out before the match type is taken
         ActionAutoSetter.Setting(ref _UIMng._MatchStart, _MatchMng.MatchStart, isBind);
         // 28

@@ -32,10 +32,10 @@ public sealed partial class GameMng
         // 9
         ActionAutoSetter.Setting(ref _UserNameMng._WritePlayData, w.WritePlayData, isBind);
         // 20 to 23
-        ActionAutoSetter.Setting(ref r._SetEnemyName, _UIMng.SetEnemyUserName, isBind);
-        ActionAutoSetter.Setting(ref r._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
-        ActionAutoSetter.Setting(ref r._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
-        ActionAutoSetter.Setting(ref r._ShootBall_Enemy, _BallMng.Shoot_RecordEnemy, isBind);
+        ActionAutoSetter.Setting(ref r._Opponent._SetEnemyName, _UIMng.SetEnemyUserName, isBind);
+        ActionAutoSetter.Setting(ref r._Opponent._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
+        ActionAutoSetter.Setting(ref r._Opponent._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
+        ActionAutoSetter.Setting(ref r._Opponent._ShootBall_Enemy, _BallMng.Shoot_RecordEnemy, isBind);
         // 46, 47: after rows 24 to 27 on the match start
         ActionAutoSetter.Setting(ref _UIMng._MatchStart, w.OnGameTypeChange, isBind);
         ActionAutoSetter.Setting(ref _UIMng._MatchStart, r.OnGameTypeChange, isBind);
