@@ -14,6 +14,7 @@ screens=(
   "credits|330|1|--show credits"
   "remove-ads|330|1|--show remove-ads"
   "quit|330|1|--show quit"
+  "ranks|330|1|--show ranks"
   "no-connection|330|1|--show no-connection"
   "search|360|1|--show search"
   "collection|360|1|--show collection"

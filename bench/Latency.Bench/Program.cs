@@ -45,6 +45,7 @@ foreach (int ms in latencies)
         catch (TimeoutException e) { Console.Error.WriteLine($"{ms} ms, match {m + 1} ({type}) hung: {e.Message}"); continue; }
         played++;
         if (Agree(type, a.Bot.LastResult, b.Bot.LastResult)) agree++;
+        else Console.Error.WriteLine($"{ms} ms, match {m + 1} ({type}) disagrees: a={a.Bot.LastResult} b={b.Bot.LastResult}");
         foreach (var p in new[] { a, b })
         {
             var perTurn = p.Volleys.Where(v => v.Match == 1).GroupBy(v => v.Turn).Select(g => g.Select(v => v.Frame).Distinct().Count()).ToList();

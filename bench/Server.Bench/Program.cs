@@ -8,6 +8,7 @@
 //   single  - one game server node.
 //   cluster - two nodes sharing matchmaking through a redis-server of the bench's own; clients alternate
 //             between the nodes, so about half the matches are split across them.
+//   linked  - the same with direct node links (--node-link): split matches' lines skip Redis.
 // Everything is bounded by time and talks to 127.0.0.1 only. With --soak it runs the attack soaks of Soak.cs.
 using System.Buffers.Text;
 using System.Collections.Concurrent;
@@ -26,6 +27,7 @@ if (args is ["--serve-raw"])
 }
 
 if (args.Contains("--soak")) return await Soak.RunAsync(args);
+if (args.Contains("--bed-clients")) return await BedClients.RunAsync(args);
 var opts = BenchOptions.Parse(args);
 Console.WriteLine($"# server bench: connections={string.Join(",", opts.Connections)} duration={opts.Duration.TotalSeconds}s warmup={opts.Warmup.TotalSeconds}s " +
                   $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "own processes")} budgets={(opts.Budgets ? "on" : "off")} rounds={opts.Rounds}");
@@ -87,7 +89,7 @@ internal sealed record BenchOptions(int[] Connections, string[] Modes, TimeSpan 
             };
         }
         if (o.Connections.Any(c => c < 2 || c % 2 != 0)) throw new ArgumentException("connection counts must be even and >= 2");
-        if (o.Setups.Except(["raw", "single", "cluster"]).FirstOrDefault() is { } bad) throw new ArgumentException($"unknown set-up {bad}");
+        if (o.Setups.Except(["raw", "single", "cluster", "linked"]).FirstOrDefault() is { } bad) throw new ArgumentException($"unknown set-up {bad}");
         return o;
     }
 }
@@ -118,7 +120,7 @@ internal static class Bench
     }
 
     /// <summary>A node in a process of its own, as deployed; flood mode outruns any game on purpose, so budgets are off unless asked for.</summary>
-    private static Task<ChildProcess> StartNodeAsync(BenchOptions o, string? redis = null, string? id = null)
+    private static Task<ChildProcess> StartNodeAsync(BenchOptions o, string? redis = null, string? id = null, bool link = false)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
         var args = new List<string> { dll, "--bind", "127.0.0.1", "--port", "0", "--status-interval", "0" };
@@ -126,6 +128,7 @@ internal static class Bench
         // every load client comes from 127.0.0.1
         args.AddRange(["--max-connections-per-ip", "0"]);
         if (redis is not null) args.AddRange(["--redis", redis, "--node-id", id!]);
+        if (link) args.AddRange(["--node-link", "127.0.0.1:0"]);
         return ChildProcess.StartAsync("dotnet", args, line => line.Contains("listening endpoint=", StringComparison.Ordinal)
             ? int.Parse(line[(line.LastIndexOf(':') + 1)..].Split(' ')[0]) : null);
     }
@@ -157,9 +160,9 @@ internal static class Bench
                     var redis = await RedisProcess.StartAsync(o.RedisServer);
                     hosts.Add(redis);
                     redisEndPoint = redis.EndPoint;
-                    var n1 = await StartNodeAsync(o, redis.EndPoint, "b1");
+                    var n1 = await StartNodeAsync(o, redis.EndPoint, "b1", setup == "linked");
                     hosts.Add(n1);
-                    var n2 = await StartNodeAsync(o, redis.EndPoint, "b2");
+                    var n2 = await StartNodeAsync(o, redis.EndPoint, "b2", setup == "linked");
                     hosts.Add(n2);
                     ports = [n1.Port, n2.Port];
                     break;

@@ -74,6 +74,17 @@ public static class HostArgs
         return false;
     }
 
+    /// <summary>"create", or a room code (any case, spaces ignored).</summary>
+    public static bool TryRoom(string? text, out string value, out string error)
+    {
+        error = "";
+        value = text?.Trim() ?? "";
+        if (value.Equals("create", StringComparison.OrdinalIgnoreCase)) { value = "create"; return true; }
+        if (BrickDuel.Protocol.RoomLines.Normalize(value) is { } code) { value = code; return true; }
+        error = $"--room: expected create or a code of 6 letters and digits (no 0, O, 1, I or L), got \"{text}\"";
+        return false;
+    }
+
     /// <summary>A language the game speaks, by its two-letter code.</summary>
     public static bool TryLang(string? text, out string value, out string error)
     {

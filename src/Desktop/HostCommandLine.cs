@@ -30,6 +30,8 @@ public sealed class HostCommandLine
     public readonly Option<int?> Seed = new("--seed") { Description = "Seed of the bot's aim", HelpName = "N" };
     public readonly Option<string?> Lang = new("--lang") { Description = "Language of the game for this run: en or es (default: the one chosen in Options, else the system's)", HelpName = "en|es" };
     public readonly Option<int?> Matches = new("--matches") { Description = "With --bot: quit with exit code 0 after this many paid matches", HelpName = "N" };
+    public readonly Option<string?> Room = new("--room") { Description = "Open a private room (create) or join one by its code", HelpName = "create|CODE" };
+    public readonly Option<bool> Rematch = new("--rematch") { Description = "With --bot: press Rematch after each match" };
     public readonly Option<string?> Show = new("--show") { Hidden = true, Description = "Open a screen of the gallery once the lobby is up (screenshots)", HelpName = "SCREEN" };
     public readonly Option<DemoAim?> DemoAimAt = new("--demo-aim") { Hidden = true, Description = "With --practice: show the aim display at this angle without a pointer (screenshots)", HelpName = "DEGREES[,double]" };
     public readonly Option<bool> DemoShapes = new("--demo-shapes") { Hidden = true, Description = "Draw a sample scene instead of the game" };
@@ -46,9 +48,9 @@ public sealed class HostCommandLine
     {
         Root = new RootCommand("BrickDuel: a turn-based two-player ball-shooting brick game")
         {
-            DataDir, Server, ConnectTimeout, Headless, Frames, Speed, Screenshot, SafeArea, Practice, Dev, Bot, Seed, Matches, Lang, Show, DemoAimAt, DemoShapes, MakeSounds,
+            DataDir, Server, ConnectTimeout, Headless, Frames, Speed, Screenshot, SafeArea, Practice, Dev, Bot, Seed, Matches, Lang, Show, Room, Rematch, DemoAimAt, DemoShapes, MakeSounds,
         };
-        _checkOrder = [Server, ConnectTimeout, Frames, Speed, SafeArea, Bot, Seed, Matches, Lang, Show, DemoAimAt, DataDir];
+        _checkOrder = [Server, ConnectTimeout, Frames, Speed, SafeArea, Bot, Seed, Matches, Lang, Show, Room, Rematch, DemoAimAt, DataDir];
 
         Server.CustomParser = Read<string?>(Server, (string t, out string? v, out string e) =>
         {
@@ -69,6 +71,17 @@ public sealed class HostCommandLine
         });
         Seed.CustomParser = Read(Seed, Nullable<int>((string t, out int v, out string e) => HostArgs.TryInt("--seed", t, int.MinValue, int.MaxValue, out v, out e)));
         Matches.CustomParser = Read(Matches, Nullable<int>(ReadMatches));
+        Room.CustomParser = Read<string?>(Room, (string t, out string? v, out string e) =>
+        {
+            bool ok = HostArgs.TryRoom(t, out var room, out e);
+            v = room;
+            return ok;
+        });
+        Rematch.Validators.Add(r =>
+        {
+            if (r.GetValue(Rematch) && r.GetResult(Bot) is null)
+                Refuse(r, Rematch, "--rematch: only a bot presses Rematch by itself; add --bot pvp or --bot pve");
+        });
         Show.CustomParser = Read<string?>(Show, (string t, out string? v, out string e) =>
         {
             v = t.Trim();

@@ -51,6 +51,8 @@ public static class Program
         if (parsed.GetValue(cli.Seed) is int seed) options.BotSeed = seed;
         if (parsed.GetValue(cli.Matches) is int matches) options.BotMatches = matches;
         if (parsed.GetValue(cli.DemoAimAt) is { } aim) (options.DemoAimAngle, options.DemoAimDouble) = (aim.Angle, aim.Twice);
+        options.Room = parsed.GetValue(cli.Room);
+        options.Rematch = parsed.GetValue(cli.Rematch);
         SafeArea.Edges safeInsets = default;
         if (parsed.GetValue(cli.SafeArea) is { } insets) safeInsets = new SafeArea.Edges(insets.Top, insets.Bottom, insets.Left, insets.Right);
         bool isHeadless = parsed.GetValue(cli.Headless);

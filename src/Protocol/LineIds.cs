@@ -79,3 +79,58 @@ public static class LadderLines
     /// <summary>Server to client, followed by a JSON object: the answer to <see cref="Ranks"/>.</summary>
     public const string RankList = "ranklist";
 }
+
+/// <summary>
+/// Private rooms and rematches. The server sends these only to a client that said <see cref="Speaks"/> or asked
+/// with one of them first, so an older client never meets them; an older server drops them as unknown.
+/// </summary>
+public static class RoomLines
+{
+    /// <summary>A client's word, right after its rating line, that it understands the lines below; a server with rooms answers the same.</summary>
+    public const string Speaks = "roomsok";
+    /// <summary>Followed by the match type ("roomcreatepvp"): open a room and answer its code.</summary>
+    public const string Create = "roomcreate";
+    /// <summary>Followed by a code: join that room.</summary>
+    public const string Join = "roomjoin";
+    /// <summary>The host closes its room.</summary>
+    public const string Cancel = "roomcancel";
+    /// <summary>Server: followed by the code of the room just opened.</summary>
+    public const string Code = "roomcode";
+    /// <summary>Server: followed by the code asked for; no open room has it.</summary>
+    public const string None = "roomnone";
+    /// <summary>Server: too many joins from this connection or address; try again later.</summary>
+    public const string Busy = "roombusy";
+    /// <summary>Server: the room was open too long and is closed.</summary>
+    public const string Closed = "roomclosed";
+
+    /// <summary>After a match's result: play the same opponent again.</summary>
+    public const string Rematch = "rematch";
+    /// <summary>No rematch (the player left the result screen).</summary>
+    public const string RematchNo = "rematchno";
+    /// <summary>Server: the opponent pressed Rematch.</summary>
+    public const string RematchAsked = "rematchasked";
+    /// <summary>Server: followed by why there is no rematch: <see cref="OffLeft"/>, <see cref="OffDeclined"/> or <see cref="OffExpired"/>.</summary>
+    public const string RematchOff = "rematchoff";
+    public const string OffLeft = "left";
+    public const string OffDeclined = "declined";
+    public const string OffExpired = "expired";
+
+    /// <summary>Room codes: no 0/O, no 1/I/L, so a code read aloud or from a screen is typed right.</summary>
+    public const string Alphabet = "23456789ABCDEFGHJKMNPQRSTUVWXYZ";
+    public const int CodeLength = 6;
+
+    /// <summary>A typed or pasted code as the server takes it: spaces and dashes dropped, upper case; null when it can't be one.</summary>
+    public static string? Normalize(string? typed)
+    {
+        if (typed is null) return null;
+        var sb = new System.Text.StringBuilder(CodeLength);
+        foreach (char c in typed)
+        {
+            if (char.IsWhiteSpace(c) || c == '-') continue;
+            char u = char.ToUpperInvariant(c);
+            if (Alphabet.IndexOf(u, StringComparison.Ordinal) < 0 || sb.Length == CodeLength) return null;
+            sb.Append(u);
+        }
+        return sb.Length == CodeLength ? sb.ToString() : null;
+    }
+}

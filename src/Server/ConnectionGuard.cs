@@ -354,7 +354,8 @@ internal sealed class ConnectionGuard
     private int EvictionReserve => Math.Max(1, MaxConnections / 100);
 
     // Spoken, not waiting and in no match: a client in the lobby (or playing a mirror match), which asks nothing now.
-    private static bool InLobby(ReadWatch w) => w.Spoken && w.Player.Match is null && w.Player.WaitNode is null && !w.Player.Gone;
+    // a room's host waits for its friend as a listed player waits for a stranger
+    private static bool InLobby(ReadWatch w) => w.Spoken && w.Player.Match is null && w.Player.WaitNode is null && w.Player.Hosting is null && !w.Player.Gone;
 
     private ConcurrentQueue<ReadWatch>? _lobbyIdlers;
 

@@ -90,6 +90,7 @@ public sealed class GameServerHost : IAsyncDisposable
             _hub.EndOverdue();
             _hub.SendKeepAlives();
             _hub.Rematch();
+            _hub.SweepRooms();
         }
     }
 

@@ -159,6 +159,12 @@ public sealed class GameServerOptions
     public string? NodeId { get; set; }
 
     /// <summary>
+    /// Address this node takes direct links from other nodes on (port 0: any free port), advertised in Redis; the
+    /// lines of matches shared with a node it has a link to skip Redis. Null: every line goes through Redis.
+    /// </summary>
+    public System.Net.IPEndPoint? NodeLink { get; set; }
+
+    /// <summary>
     /// A connection that sends no line and closes within this is taken for a load balancer's health probe and
     /// logged at debug only; any other gets its connect line once it sends a line or outlives this.
     /// </summary>

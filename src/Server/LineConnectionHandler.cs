@@ -148,25 +148,9 @@ internal sealed class LineConnectionHandler(Lazy<MatchHub> hubs, ConnectionGuard
     {
         var idle = options.KeepAliveIdle;
         if (idle <= TimeSpan.Zero || connection.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket) return;
-        int idleSeconds = Math.Max(1, (int)Math.Ceiling(idle.TotalSeconds));
         try
         {
-            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
-            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, idleSeconds);
-            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, Math.Max(1, idleSeconds / 4));
-            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, GameServerOptions.KeepAliveProbes);
-            // Probes wait while sent data is unacknowledged, so a peer lost while its opponent sends would be
-            // noticed only by retransmission giving up (many minutes). The user time-out ends the connection
-            // once data has gone unacknowledged as long as the probes would take.
-            int userTimeoutMs = 1000 * (idleSeconds + GameServerOptions.KeepAliveProbes * Math.Max(1, idleSeconds / 4));
-            string userTimeout = "-";
-            if (OperatingSystem.IsLinux())
-            {
-                socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes(userTimeoutMs));
-                var back = new byte[4];
-                socket.GetRawSocketOption(IpProtoTcp, TcpUserTimeout, back);
-                userTimeout = (BitConverter.ToInt32(back) / 1000.0).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + "s";
-            }
+            string userTimeout = ProbeWhenSilent(socket, idle);
             // read back, so the log shows what the system really took
             logger.LogDebug("keepalive id={Id} idle={Idle}s interval={Interval}s probes={Probes} user_timeout={UserTimeout}", player.Id,
                 socket.GetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime),
@@ -179,6 +163,29 @@ internal sealed class LineConnectionHandler(Lazy<MatchHub> hubs, ConnectionGuard
             // a connection that is already gone, or a system without these options: it still gets served
             logger.LogWarning("keepalive id={Id} not set: {Reason}", player.Id, ex.Message);
         }
+    }
+
+    /// <summary>Keep-alive probes after <paramref name="idle"/> and the same bound on unacknowledged data; returns the user time-out the system took.</summary>
+    internal static string ProbeWhenSilent(Socket socket, TimeSpan idle)
+    {
+        int idleSeconds = Math.Max(1, (int)Math.Ceiling(idle.TotalSeconds));
+        socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, idleSeconds);
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, Math.Max(1, idleSeconds / 4));
+        socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, GameServerOptions.KeepAliveProbes);
+        // Probes wait while sent data is unacknowledged, so a peer lost while its opponent sends would be
+        // noticed only by retransmission giving up (many minutes). The user time-out ends the connection
+        // once data has gone unacknowledged as long as the probes would take.
+        int userTimeoutMs = 1000 * (idleSeconds + GameServerOptions.KeepAliveProbes * Math.Max(1, idleSeconds / 4));
+        string userTimeout = "-";
+        if (OperatingSystem.IsLinux())
+        {
+            socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes(userTimeoutMs));
+            var back = new byte[4];
+            socket.GetRawSocketOption(IpProtoTcp, TcpUserTimeout, back);
+            userTimeout = (BitConverter.ToInt32(back) / 1000.0).ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + "s";
+        }
+        return userTimeout;
     }
 
     private string Flood(Player player, string over)

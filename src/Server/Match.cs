@@ -52,6 +52,7 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public long WaitSince;                     // clock timestamp of the current wait; guarded by the hub gate
     public int ListedRating;                   // the rating its current listing carries; guarded by the hub gate
     public int Claiming;                       // claims in flight in the shared queue (Interlocked)
+    public long RelistedAt;                    // hub clock, microseconds, of its last look again in the shared queue; the gate
     public LinkedListNode<Player>? WaitNode;   // guarded by the hub gate
     public MatchType WaitingFor;               // valid while WaitNode != null
     public volatile Match? Match;              // written under the hub gate
@@ -69,6 +70,13 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public double LogCredit;                   // guarded by lock(this): log lines its requests may still cause now
     public long LogCreditAt;                   // guarded by lock(this): clock timestamp of the last charge; 0 before the first
     public bool LogMuted;                      // guarded by lock(this): over the budget, and said so
+    public volatile bool SpeaksRooms;          // said "roomsok": room and rematch lines may be sent to it
+    public Room? Hosting;                      // guarded by the hub gate: the room this player waits in
+    public RematchOffer? Rematch;              // guarded by the hub gate: the last match's rematch, while it may be had
+    public TokenBucket? Joins;                 // touched only by the connection's read loop
+    public int JoinsRefused;                   // touched only by the connection's read loop
+    /// <summary>The address the join allowance is counted by (an IPv6 /64 as one); null for a player on another node.</summary>
+    public System.Net.IPAddress? Address { get; init; }
 }
 
 /// <summary>The other node's side of a match whose players are on two nodes.</summary>
@@ -116,6 +124,10 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
     /// <summary>Play is over, the record waits for the player told it won to answer (see <see cref="Player.Owed"/>).</summary>
     public (MatchEnd End, bool FromRemote)? Pending; // guarded by lock(this)
     public long PendingUntil;                  // guarded by lock(this)
+    /// <summary>The room code it was formed from, for the logs; null for a matchmade match.</summary>
+    public string? Room;                       // set under the hub gate as it is formed
+    /// <summary>The match it is a rematch of, for the logs.</summary>
+    public string? RematchOf;                  // set under the hub gate as it is formed
     private readonly TaskCompletionSource _over = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Completes when the match has ended.</summary>

@@ -158,6 +158,8 @@ internal sealed partial class MatchHub
         lock (_gate)
         {
             Unwait(player);
+            CloseRoomLocked(player, reason);
+            EndRematchLocked(player, BrickDuel.Protocol.RoomLines.OffLeft);
             var match = player.Match;
             if (match is null) return;
             lock (match)
@@ -282,6 +284,18 @@ internal sealed partial class MatchHub
     private static MatchEnd Unclaimed(MatchEnd end) =>
         end with { Winner = null, Decision = end.Decision == MatchDecision.Disputed ? MatchDecision.Disputed : MatchDecision.None };
 
+    // Caller holds the gate and the match lock. This node is cut off from the other's (Redis lost, a broken link):
+    // our player forfeits, told it lost unless it is done. Whether the other side won is for its own node to say
+    // (it may be cut off too), so only a versus win our player reported is logged here: never two winners.
+    internal void CutOffLocked(Match match, string reason)
+    {
+        if (match.Ended) return;
+        var local = match.Peer(match.Remote!.Proxy);
+        if (match.ResultOf(local) is null && match.Left is null) local.Link.Send(Protocol.LoseByDisconnect);
+        var winner = match.Type == MatchType.Pvp && Claim(match.ResultOf(local)) == 1 ? local : null;
+        EndLocked(match, reason, winner, MatchDecision.None, fromRemote: true);
+    }
+
     private static int? Claim(string? result) => Ladder.Claim(result);
 
     private static bool AnyResult(Match m) => m.FirstResult is not null || m.SecondResult is not null;
@@ -323,6 +337,7 @@ internal sealed partial class MatchHub
             p.Match = null;
             Volatile.Write(ref p.LastAsked, now);
         }
+        if (reason == "results") OfferRematchLocked(match);
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);

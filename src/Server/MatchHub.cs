@@ -99,7 +99,11 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     public Player Connect(IClientLink link)
     {
         long id = Interlocked.Increment(ref _nextPlayerId);
-        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null) { LastAsked = _clock.GetTimestamp() };
+        var player = new Player(id, link, Matchmaker.NodeId is { } node ? $"{node}.{id}" : null)
+        {
+            LastAsked = _clock.GetTimestamp(),
+            Address = System.Net.IPEndPoint.TryParse(link.Remote, out var remote) ? ConnectionGuard.AddressKey(remote) : null,
+        };
         bool refuse;
         lock (_gate)
         {
@@ -151,7 +155,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
         var kind = Protocol.Classify(line, out int rating);
         // what a lobby connection does to stay: ask for something (a keep-alive or a mirror match's lines do not)
-        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating)
+        if (kind is LineKind.MatchRequestPve or LineKind.MatchRequestPvp or LineKind.MatchCancel or LineKind.Rating
+            or LineKind.RoomCreatePve or LineKind.RoomCreatePvp or LineKind.RoomJoin or LineKind.RoomCancel or LineKind.Rematch)
             Volatile.Write(ref player.LastAsked, _clock.GetTimestamp());
         switch (kind)
         {
@@ -173,6 +178,17 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
                 break;
             case LineKind.Hello: return HelloAsync(player, System.Text.Encoding.UTF8.GetString(line[Protocol.Hello.Length..]));
             case LineKind.Ranks: return RanksAsync(player);
+            case LineKind.RoomsSpoken:
+                // the answer tells a new client this server has rooms; an older one stays silent
+                player.SpeaksRooms = true;
+                player.Link.Send(Protocol.RoomsOk);
+                break;
+            case LineKind.RoomCreatePve: return CreateRoom(player, MatchType.Pve);
+            case LineKind.RoomCreatePvp: return CreateRoom(player, MatchType.Pvp);
+            case LineKind.RoomJoin: return JoinRoom(player, line);
+            case LineKind.RoomCancel: CancelRoom(player); break;
+            case LineKind.Rematch: return PressRematch(player);
+            case LineKind.RematchNo: DeclineRematch(player); break;
             default: BadLine(player, "unknown line", line); break;
         }
         return null;
@@ -332,23 +348,9 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
         lock (_gate)
         {
             if (_shuttingDown || _draining || player.Gone) return null;
-            // asking for the next match, it is still here to be named the winner of the last
-            if (player.Owed is not null) AnsweredLocked(player, alive: true);
-            var current = player.Match;
-            if (current is not null)
-            {
-                lock (current)
-                {
-                    // A player whose result is in has finished its match; it may look for the next one
-                    // even while the opponent is still in its end sequence.
-                    if (current.ResultOf(player) is null)
-                    {
-                        if (MayLog(player)) logger.LogWarning("dropped id={Id} why=match-request-during-match match={Match}", player.Id, current.Label);
-                        return null;
-                    }
-                    LeftLocked(current, player, "left");
-                }
-            }
+            if (InUnfinishedMatchLocked(player, "match-request")) return null;
+            CloseRoomLocked(player, "match-request");
+            EndRematchLocked(player, BrickDuel.Protocol.RoomLines.OffLeft);
 
             if (player.WaitNode is not null)
             {
@@ -389,9 +391,18 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
 
     void IMatchTable.LogPair(Match m) => LogPair(m);
 
-    private void LogPair(Match m) =>
-        logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
-            m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
+    private void LogPair(Match m)
+    {
+        if (m.Room is { } room)
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second} room={Room}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label, room);
+        else if (m.RematchOf is { } old)
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second} rematch={Rematch}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label, old);
+        else
+            logger.LogInformation("pair match={Match} type={Type} first={First} second={Second}",
+                m.Label, Protocol.Name(m.Type), m.First.Label, m.Second.Label);
+    }
 
     // Caller holds the gate.
     private void Unwait(Player player)
@@ -464,6 +475,8 @@ internal sealed partial class MatchHub(ILogger logger, ServerMetrics? metrics = 
     void IMatchTable.Left(Match match, Player leaver, string reason) => LeftLocked(match, leaver, reason);
 
     void IMatchTable.Forsaken(Match match, Player leaver, string reason, bool fromRemote) => ForsakenLocked(match, leaver, reason, fromRemote);
+
+    void IMatchTable.CutOff(Match match, string reason) => CutOffLocked(match, reason);
 
     private bool StillWaiting(Player p, MatchType type, long ticket) =>
         !p.Gone && p.WaitNode is not null && p.WaitingFor == type && p.WaitTicket == ticket;

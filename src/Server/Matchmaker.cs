@@ -53,6 +53,9 @@ internal interface IMatchTable
     /// <summary>The match lock is held too. The leaver's node is gone, or this one stops: the match ends now.</summary>
     void Forsaken(Match match, Player leaver, string reason, bool fromRemote);
 
+    /// <summary>The match lock is held too. This node is cut off from the other's: our player forfeits, and the match ends now.</summary>
+    void CutOff(Match match, string reason);
+
     void LogPair(Match match);
 
     /// <summary>Whether a log line the player's own request causes may be written (a budget per connection).</summary>
@@ -63,6 +66,15 @@ internal interface IMatchTable
 
     /// <summary>Now on the hub's clock, in microseconds since the Unix epoch: the shared queue's wait times.</summary>
     long NowMicros { get; }
+
+    /// <summary>Closes the player's room if it has the code and returns it, for a joiner on another node; null otherwise.</summary>
+    Room? TakeRoom(Player host, string code);
+
+    /// <summary>Not under the gate: the other node's word on a rematch of a match that ended.</summary>
+    void RemoteRematch(long oldMatchId, string fromInstance, string what);
+
+    /// <summary>Not under the gate: the other node opens the rematch with our player first.</summary>
+    bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
 }
 
 /// <summary>
@@ -76,6 +88,12 @@ internal static class SkillWindow
     public const double Start = 100;
     public const double WidenPerSecond = 50;
     public static readonly TimeSpan LoneGrace = TimeSpan.FromSeconds(1);
+
+    /// <summary>A claim in the shared queue looks at this many of the longest waiting entries.</summary>
+    public const int ClaimLooksAt = 256;
+
+    /// <summary>A waiter on a cluster node looks again in the shared queue at most this often (the window widens 50 in it).</summary>
+    public static readonly TimeSpan RelistEvery = TimeSpan.FromSeconds(1);
 
     public static bool Allows(double gap, TimeSpan longerWait) => Math.Abs(gap) <= Start + WidenPerSecond * Math.Max(0, longerWait.TotalSeconds);
 
@@ -150,23 +168,53 @@ internal sealed class LocalMatchmaker(IMatchTable table) : IMatchmaker
         lock (table.Gate)
         {
             if (!table.Open) return;
-            foreach (var type in new[] { MatchType.Pve, MatchType.Pvp })
-            {
-                var list = table.WaitingFor(type);
-                while (list.Count >= 2 && BestPair(list, type) is var (a, b) && a is not null)
-                    formed.Add(table.Form(a, b!, type, null));
-            }
+            var pve = table.WaitingFor(MatchType.Pve);
+            while (pve.Count >= 2) formed.Add(table.Form(pve.First!.Value, pve.First.Next!.Value, MatchType.Pve, null));
+            PairVersusLocked(formed);
         }
         foreach (var m in formed) table.LogPair(m);
     }
 
-    // The longest waiting player with a partner the rules allow, and that partner; the longer waiter opens.
-    private (Player?, Player?) BestPair(LinkedList<Player> list, MatchType type)
+    // Longest waiting first, each with its nearest rating among those left, when the window allows (it is the
+    // longer waiter's, whose wait is the longest left); two left alone pair after the grace. Sorted by rating
+    // once, so a long queue costs about a look at each neighbour, not every waiter against every other.
+    private void PairVersusLocked(List<Match> formed)
     {
-        foreach (var waiter in list)
-            if (SkillWindow.Pick(table, waiter, type, list.Where(p => !ReferenceEquals(p, waiter))) is { } other)
-                return (waiter, other);
-        return (null, null);
+        var list = table.WaitingFor(MatchType.Pvp);
+        if (list.Count < 2) return;
+        var waiters = list.ToList();
+        var byRating = waiters.OrderBy(p => p.PairRating).ToList();
+        var place = new Dictionary<Player, int>(ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < byRating.Count; i++) place[byRating[i]] = i;
+        var paired = new HashSet<Player>(ReferenceEqualityComparer.Instance);
+        int left = waiters.Count;
+        foreach (var w in waiters)
+        {
+            if (left < 2) break;
+            if (paired.Contains(w)) continue;
+            var wait = table.WaitedFor(w);
+            var best = Nearest(byRating, place[w], paired);
+            if (best is not null && !SkillWindow.Allows(best.PairRating - w.PairRating, wait)) best = null;
+            if (best is null && left == 2 && wait >= SkillWindow.LoneGrace) best = waiters.First(p => !ReferenceEquals(p, w) && !paired.Contains(p));
+            if (best is null) continue;
+            paired.Add(w);
+            paired.Add(best);
+            left -= 2;
+            formed.Add(table.Form(w, best, MatchType.Pvp, null));
+        }
+    }
+
+    // The unpaired waiter of the nearest rating on either side of index i; a tie goes to the one waiting longer.
+    private Player? Nearest(List<Player> byRating, int i, HashSet<Player> paired)
+    {
+        int lo = i - 1, hi = i + 1;
+        while (lo >= 0 && paired.Contains(byRating[lo])) lo--;
+        while (hi < byRating.Count && paired.Contains(byRating[hi])) hi++;
+        Player? below = lo >= 0 ? byRating[lo] : null, above = hi < byRating.Count ? byRating[hi] : null;
+        if (below is null || above is null) return below ?? above;
+        double me = byRating[i].PairRating, gapBelow = me - below.PairRating, gapAbove = above.PairRating - me;
+        if (gapBelow != gapAbove) return gapBelow < gapAbove ? below : above;
+        return table.WaitedFor(below) >= table.WaitedFor(above) ? below : above;
     }
 
     public List<Func<Task>> Relistings() => [];
@@ -216,9 +264,16 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
             _alone.PairWaiters();
             return [];
         }
+        long now = table.NowMicros, every = (long)(SkillWindow.RelistEvery.TotalMilliseconds * 1000);
+        var due = new List<(Player, long)>();
         lock (table.Gate)
-            return [.. table.WaitingFor(MatchType.Pvp).Where(p => Volatile.Read(ref p.Claiming) == 0).Select(p => (p, p.WaitTicket))
-                .Select(w => (Func<Task>)(() => ClaimAsync(w.p, MatchType.Pvp, w.WaitTicket, relist: true)))];
+            foreach (var p in table.WaitingFor(MatchType.Pvp))
+            {
+                if (Volatile.Read(ref p.Claiming) != 0 || (p.RelistedAt != 0 && now - p.RelistedAt < every)) continue;
+                p.RelistedAt = now;
+                due.Add((p, p.WaitTicket));
+            }
+        return [.. due.Select(w => (Func<Task>)(() => ClaimAsync(w.Item1, MatchType.Pvp, w.Item2, relist: true)))];
     }
 
     /// <summary>Takes the entry of the shared queue the player pairs with, or lists the player there.</summary>

@@ -88,6 +88,15 @@ internal interface IClusterNode
     /// <summary>Another node claimed our waiting player (its own with the ladder id given); false when ours is no longer there.</summary>
     bool TakeOffer(long matchId, MatchType type, long waiterId, long ticket, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
 
+    /// <summary>A joiner on another node brings the code of our player's room; false when that room is no longer open.</summary>
+    bool TakeRoomJoin(long matchId, string code, long hostId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
+
+    /// <summary>The other node's player of a match that ended pressed Rematch ("press") or will not have one (why).</summary>
+    void RemoteRematch(long oldMatchId, string fromInstance, string what);
+
+    /// <summary>The other node asks to open the rematch of that old match, our player first; false when it can't.</summary>
+    bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept);
+
     /// <summary>A line the other node's player sent to ours (LF included).</summary>
     void RemoteLine(long matchId, byte[] line);
 
@@ -109,12 +118,46 @@ internal interface IClusterNode
     /// <summary>The node runs this node shares matches with.</summary>
     IEnumerable<string> RemoteNodes();
 
-    /// <summary>Ends the shared matches with the runs <paramref name="which"/> picks; returns (run, match id) of each.</summary>
-    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther);
+    /// <summary>
+    /// Ends the shared matches with the runs <paramref name="which"/> picks; returns (run, match id) of each. With
+    /// <paramref name="forfeit"/> this node is the one cut off: its players lose, as the other nodes rule.
+    /// </summary>
+    List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false, IReadOnlySet<long>? only = null);
 
     /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
     void PairLocalWaiters();
 
     /// <summary>One relisting per player waiting here, for the shared queue that came back.</summary>
     List<Func<Task>> Relistings();
+}
+
+/// <summary>A room as the shared registry holds it: the host's node run, the host and the match type.</summary>
+internal readonly record struct RoomEntry(string Instance, long Host, MatchType Type)
+{
+    public string Node => NodeRun.NodeOf(Instance);
+}
+
+/// <summary>
+/// Room codes several nodes share: a code is taken in one place, so it is unique across the cluster, and a
+/// joiner on one node finds a host on another.
+/// </summary>
+internal interface IRoomRegistry
+{
+    /// <summary>Takes the code for this node's host; false when another room has it.</summary>
+    Task<bool> ReserveAsync(string code, long host, MatchType type, TimeSpan lifetime);
+
+    /// <summary>Gives the code up, if this node's host still holds it.</summary>
+    void Release(string code, long host);
+
+    /// <summary>Takes the room out of the registry for a joiner; null when no live node's host holds the code.</summary>
+    Task<RoomEntry?> TakeAsync(string code);
+
+    /// <summary>Asks the host's node to start the room's match with our joiner, who plays second (null: no answer, false: ours could not).</summary>
+    Task<bool?> OfferRoomJoinAsync(RoomEntry room, string code, long matchId, long joiner, string? ladderId, Func<int?, string?, bool> join);
+
+    /// <summary>Tells the other node of a match that ended what our player does about a rematch: "press", or why not.</summary>
+    void SendRematch(string instance, long oldMatchId, string what);
+
+    /// <summary>Both pressed: asks the other node to open the rematch with its player first; ours joins as second.</summary>
+    Task<bool?> OfferRematchAsync(string instance, long matchId, long oldMatchId, long player, string? ladderId, Func<int?, string?, bool> join);
 }

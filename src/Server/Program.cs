@@ -26,6 +26,7 @@ var redisTls = new Option<bool>("--redis-tls") { Description = "Talk to Redis ov
 var redisTlsCa = new Option<string?>("--redis-tls-ca") { Description = "PEM file of the CA that signed Redis' certificate, when it is not one the system trusts (implies --redis-tls)" };
 var clusterSecret = new Option<string?>("--cluster-secret") { Description = "File holding a secret shared by every node of the Redis (16 bytes or more): each message between nodes is sealed with it (default: env BRICKDUEL_CLUSTER_SECRET, the secret itself; none: unsealed)" };
 var nodeTtl = new Option<double>("--node-ttl-seconds") { Description = "Expiry of this node's heartbeat in Redis; a node silent this long is dead and its opponents win", DefaultValueFactory = _ => 6 };
+var nodeLink = new Option<string?>("--node-link") { Description = "ip:port this node takes direct links from other nodes on, advertised to them through Redis (port 0 = any free port); lines of matches across nodes then skip Redis (default: all through Redis)" };
 var nodeId = new Option<string?>("--node-id") { Description = "Name of this node in Redis and the logs (default: random)" };
 var keepAlive = new Option<double>("--keepalive-seconds") { Description = "Idle seconds before a silent connection is probed for a vanished peer (0 = off)", DefaultValueFactory = _ => 20 };
 var maxConnections = new Option<int>("--max-connections") { Description = "Connections served at once; more are refused at accept (0 = derived from the descriptor limit)", DefaultValueFactory = _ => 0 };
@@ -48,13 +49,14 @@ bool passwordInArguments = false;
 var root = new RootCommand("BrickDuel game server: matchmaking and line relay over TCP")
 {
     port, bind, statusInterval, maxLine, sendQueue, sendMark, stall, maxLines, maxKib, redis, redisPassword, redisPasswordFile, redisUser, redisTls, redisTlsCa,
-    clusterSecret, nodeTtl, nodeId, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, claimGrace, silentSeconds, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
+    clusterSecret, nodeTtl, nodeId, nodeLink, keepAlive, maxConnections, maxPerIp, hello, lobbyIdle, maxHeld, claimGrace, silentSeconds, verbose, httpPort, httpBind, httpMax, drainSeconds, dataDir, logFormat,
 };
 
 root.SetAction(async (parse, cancel) =>
 {
     TimeSpan statusEvery, keepAliveIdle, stallTimeout, ttl, drain, helloTimeout, lobbyIdleTimeout, grace, silent;
     byte[]? secret;
+    System.Net.IPEndPoint? link = null;
     try
     {
         // One rule for every period and count: never negative, and 0 only where it means off (or derived).
@@ -85,6 +87,15 @@ root.SetAction(async (parse, cancel) =>
                 (parse.GetValue(redisUser) is not null, "--redis-user"), (parse.GetValue(redisTls), "--redis-tls"), (parse.GetValue(redisTlsCa) is not null, "--redis-tls-ca"),
                 (parse.GetValue(nodeId) is not null, "--node-id"), (parse.GetValue(clusterSecret) is not null, "--cluster-secret") })
                 if (set) throw new ArgumentException($"{name} needs --redis");
+        if (parse.GetValue(nodeLink) is { } linkText)
+        {
+            if (parse.GetValue(redis) is null) throw new ArgumentException("--node-link needs --redis");
+            if (!System.Net.IPEndPoint.TryParse(linkText, out link) || !linkText.Contains(':', StringComparison.Ordinal))
+                throw new ArgumentException($"--node-link {linkText} is not an ip:port");
+            // other nodes connect to what is advertised
+            if (link.Address.Equals(System.Net.IPAddress.Any) || link.Address.Equals(System.Net.IPAddress.IPv6Any))
+                throw new ArgumentException($"--node-link {linkText} must name an address other nodes can reach, not a wildcard");
+        }
         secret = parse.GetValue(redis) is null ? null : NodeMessages.Secret(parse.GetValue(clusterSecret), Environment.GetEnvironmentVariable("BRICKDUEL_CLUSTER_SECRET"));
         if (string.IsNullOrWhiteSpace(parse.GetValue(dataDir))) throw new ArgumentException("--data-dir must name a folder");
     }
@@ -140,6 +151,7 @@ root.SetAction(async (parse, cancel) =>
         RedisPasswordInArguments = passwordInArguments,
         NodeTtl = ttl,
         NodeId = parse.GetValue(nodeId),
+        NodeLink = link,
         HttpPort = parse.GetValue(httpPort),
         HttpBindAddress = parse.GetValue(httpBind),
         HttpMaxConnections = parse.GetValue(httpMax),

@@ -18,6 +18,13 @@ internal enum LineKind
     DebugPing,
     Hello,
     Ranks,
+    RoomsSpoken,
+    RoomCreatePve,
+    RoomCreatePvp,
+    RoomJoin,
+    RoomCancel,
+    Rematch,
+    RematchNo,
 }
 
 public enum MatchType
@@ -45,6 +52,13 @@ internal static class Protocol
     public static readonly byte[] Hello = Bytes(LadderLines.Hello);
     private static readonly byte[] Ranks = Bytes(LadderLines.Ranks);
     public static readonly byte[] UserName = Bytes(LineIds.UserName);
+    private static readonly byte[] RoomsSpoken = Bytes(RoomLines.Speaks);
+    private static readonly byte[] RoomCreatePve = Bytes(RoomLines.Create + "pve");
+    private static readonly byte[] RoomCreatePvp = Bytes(RoomLines.Create + "pvp");
+    public static readonly byte[] RoomJoin = Bytes(RoomLines.Join);
+    private static readonly byte[] RoomCancel = Bytes(RoomLines.Cancel);
+    private static readonly byte[] Rematch = Bytes(RoomLines.Rematch);
+    private static readonly byte[] RematchNo = Bytes(RoomLines.RematchNo);
     public static readonly byte[] Pause = Bytes(LineIds.Pause);
     public static readonly byte[] Resume = Bytes(LineIds.Resume);
 
@@ -55,6 +69,17 @@ internal static class Protocol
     public static readonly byte[] WinByDisconnect = Line(LineIds.WinByDisconnect);
     public static readonly byte[] LoseByDisconnect = Line(LineIds.LoseByDisconnect);
     public static readonly byte[] KeepAlive = Line(FixedLines.KeepAlive);
+
+    public static readonly byte[] RoomsOk = Line(RoomLines.Speaks);
+    public static readonly byte[] RoomBusy = Line(RoomLines.Busy);
+    public static readonly byte[] RoomClosed = Line(RoomLines.Closed);
+    public static readonly byte[] RematchAsked = Line(RoomLines.RematchAsked);
+
+    public static byte[] RoomCode(string code) => Line(RoomLines.Code + code);
+
+    public static byte[] RoomNone(string code) => Line(RoomLines.None + code);
+
+    public static byte[] RematchOff(string why) => Line(RoomLines.RematchOff + why);
 
     public static byte[] InitLine(MatchType type) => type == MatchType.Pve ? PveInit : PvpInit;
 
@@ -80,6 +105,13 @@ internal static class Protocol
         if (line.SequenceEqual(EnemyDisconnected)) return LineKind.EnemyDisconnected;
         if (line.SequenceEqual(Quit)) return LineKind.Quit;
         if (line.SequenceEqual(Live)) return LineKind.DebugPing;
+        if (line.SequenceEqual(RoomsSpoken)) return LineKind.RoomsSpoken;
+        if (line.SequenceEqual(RoomCreatePve)) return LineKind.RoomCreatePve;
+        if (line.SequenceEqual(RoomCreatePvp)) return LineKind.RoomCreatePvp;
+        if (line.StartsWith(RoomJoin)) return LineKind.RoomJoin;
+        if (line.SequenceEqual(RoomCancel)) return LineKind.RoomCancel;
+        if (line.SequenceEqual(Rematch)) return LineKind.Rematch;
+        if (line.SequenceEqual(RematchNo)) return LineKind.RematchNo;
         if (line.StartsWith(Mmr) && TryParseInt(line[Mmr.Length..], out rating)) return LineKind.Rating;
         if (line.StartsWith(Hello)) return LineKind.Hello;
         if (line.SequenceEqual(Ranks)) return LineKind.Ranks;

@@ -59,7 +59,9 @@ public sealed class SqliteRatingStore : IRatingStore
                 CREATE INDEX IF NOT EXISTS players_rank ON players (rating DESC, id) WHERE deviation < 110;
                 CREATE TABLE IF NOT EXISTS pairs (a TEXT NOT NULL, b TEXT NOT NULL, at INTEGER NOT NULL);
                 CREATE INDEX IF NOT EXISTS pairs_ab ON pairs (a, b, at);
+                CREATE INDEX IF NOT EXISTS pairs_at ON pairs (at);
                 CREATE TABLE IF NOT EXISTS rated (key TEXT PRIMARY KEY NOT NULL, at INTEGER NOT NULL, outcome TEXT NOT NULL);
+                CREATE INDEX IF NOT EXISTS rated_at ON rated (at);
                 """);
         }
         catch (SqliteException ex)

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.Extensions.Logging;
@@ -15,7 +16,7 @@ namespace BrickDuel.Server;
 /// of its current run: a node whose key is gone or holds another token is dead (or was restarted), its
 /// waiting entries are swept and its matches end in a win for the survivors.
 /// </summary>
-internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposable
+internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, IAsyncDisposable
 {
     [System.Text.RegularExpressions.GeneratedRegex(@"^[A-Za-z0-9._-]{1,64}$")]
     private static partial System.Text.RegularExpressions.Regex EndWord();
@@ -50,13 +51,14 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         end
         """;
 
-    // The versus claim: the nearest rating among the live entries whose gap the window allows (it widens with the
+    // The versus claim: the nearest rating among the live entries (the longest waiting few hundred: a claim's cost
+    // stays bounded however long the queue) whose gap the window allows (it widens with the
     // longer wait of the two), or the only one there is once either has waited the lone grace. The rating is the member's last field (1500 when an older
     // node listed it without one); waits are on the nodes' clocks, passed in. A relisting looks again only for an
     // entry still listed, and keeps its place.
     // KEYS[1] wait list, KEYS[2] claim key; ARGV[1] own entry, ARGV[2] heartbeat key prefix, ARGV[3] claim key
     // expiry (ms), ARGV[4] own rating, ARGV[5] now (us), ARGV[6] window start, ARGV[7] widening a second, ARGV[8] '1' to relist,
-    // ARGV[9] the lone grace (us).
+    // ARGV[9] the lone grace (us), ARGV[10] how many of the longest waiting entries are looked at.
     private const string SkillClaimScript = """
         local done = redis.call('GET', KEYS[2])
         if done then
@@ -73,7 +75,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         local now, own = tonumber(ARGV[5]), tonumber(ARGV[4])
         local mine = since and (now - tonumber(since)) or 0
         local alive, live = {}, {}
-        local all = redis.call('ZRANGE', KEYS[1], 0, -1, 'WITHSCORES')
+        local all = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[10]) - 1, 'WITHSCORES')
         for i = 1, #all, 2 do
           local m = all[i]
           local node, token, rating = string.match(m, '^([^:]+):([^:]+):[^:]+:[^:]+:?(%-?%d*)$')
@@ -173,6 +175,12 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
     private readonly NodeMessages _messages;
     private readonly string _where;
     private readonly ConcurrentDictionary<long, Offer> _offers = new();
+    // With direct links: the link each shared match's messages from us take, fixed by its first one (an offer or
+    // its answer), so they never overtake each other on two paths; null pins a match to Redis, as does no entry.
+    private NodeLinks? _links;
+    private readonly ConcurrentDictionary<long, NodeLinks.OutLink?> _paths = new();
+    // Offers of ours not answered yet, as sent: one that went on a link that broke is sent again through Redis.
+    private readonly ConcurrentDictionary<long, (string Instance, byte[] Message)> _unanswered = new();
     // Matches ended here and offers given up, by id: late messages for them are expected and dropped quietly.
     private readonly ConcurrentDictionary<long, (string Instance, long At)> _recent = new();
     private readonly ConcurrentDictionary<string, MatchType> _unsettled = new();
@@ -182,6 +190,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
     private long _dropWindowStart = long.MinValue;
     private int _dropsInWindow, _dropsUnlogged;
     private Task _heartbeat = Task.CompletedTask;
+    // When our heartbeat key was last refreshed: once that is an expiry ago, the other nodes may count us lost.
+    private long _lastBeat = Environment.TickCount64;
     private volatile bool _online = true;
     private volatile bool _superseded;
     private int _rejoining;
@@ -241,6 +251,9 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
 
     private static RedisKey NodeKey(string node) => Prefix + "node:" + node;
 
+    // Where a node run takes direct links: "ip:port".
+    private static RedisKey LinkKey(string instance) => Prefix + "link:" + instance;
+
     private static RedisKey ClaimKey(string claimId) => Prefix + "claim:" + claimId;
 
     private static RedisChannel Inbox(string instance) => RedisChannel.Literal(Prefix + "to:" + instance);
@@ -290,6 +303,25 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         {
             await mux.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+        // Sealed messages are numbered per sending run and taken only in rising order: several paths would
+        // reorder them, so with a cluster secret every message keeps to Redis.
+        if (options.NodeLink is not null && options.ClusterSecret is not null)
+            logger.LogWarning("node link off: with a cluster secret node messages go through redis only");
+        else if (options.NodeLink is { } link)
+        {
+            try
+            {
+                // a frame holds one node message: a line of the longest size and its head
+                cluster._links = NodeLinks.Listen(link, cluster.OnLinkMessage, cluster.OnLinkLost, logger, options.MaxLineBytes + 1024);
+            }
+            catch (SocketException ex)
+            {
+                await mux.DisposeAsync().ConfigureAwait(false);
+                throw new InvalidOperationException($"node link address {link} cannot be listened on: {ex.Message}", ex);
+            }
+            await cluster.AdvertiseLinkAsync().ConfigureAwait(false);
+            logger.LogInformation("node link listening address={Address}", cluster._links.Address);
         }
         mux.ConnectionFailed += cluster.OnConnectionFailed;
         mux.ConnectionRestored += cluster.OnConnectionRestored;
@@ -356,7 +388,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
                 result = type == MatchType.Pvp
                     ? await _db.ScriptEvaluateAsync(SkillClaimScript, [WaitKey(type), ClaimKey(claimId)],
                         [own, Prefix + "node:", ClaimKeepMs, skill.Rating, skill.NowMicros, SkillWindow.Start, SkillWindow.WidenPerSecond, skill.Relist ? "1" : "0",
-                         (long)(SkillWindow.LoneGrace.TotalMilliseconds * 1000)]).ConfigureAwait(false)
+                         (long)(SkillWindow.LoneGrace.TotalMilliseconds * 1000), SkillWindow.ClaimLooksAt]).ConfigureAwait(false)
                     : await _db.ScriptEvaluateAsync(ClaimScript, [WaitKey(type), ClaimKey(claimId)],
                         [own, Prefix + "node:", ClaimKeepMs]).ConfigureAwait(false);
             }
@@ -408,31 +440,43 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
     /// lines can come before the match exists here. Null: refused or unanswered; false: our player could not
     /// join and the waiter was told it won.
     /// </summary>
-    public async Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join)
+    public Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join) =>
+        OfferAsync(c.Instance, c.MatchId, 'P', $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}", join);
+
+    private async Task<bool?> OfferAsync(string instance, long matchId, char kind, string body, Func<int?, string?, bool> join)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _offers[c.MatchId] = new Offer(c.Instance, answer, join);
-        Publish(c.Instance, 'P', c.MatchId, $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}");
+        _offers[matchId] = new Offer(instance, answer, join);
+        LinkWhenUseful(instance);
+        var offer = Encoding.UTF8.GetBytes(Head(kind, matchId) + body);
+        _unanswered[matchId] = (instance, offer);
+        Publish(instance, offer);
+        bool? joined = null;
         try
         {
-            return await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
+            return joined = await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
         }
         catch (TimeoutException)
         {
-            _logger.LogWarning("offer match={Match} node={Node} unanswered", c.MatchId, c.Node);
-            Ended(c.MatchId, c.Instance);
+            _logger.LogWarning("offer match={Match} node={Node} unanswered", matchId, NodeOf(instance));
+            Ended(matchId, instance);
             return null;
         }
         finally
         {
-            _offers.TryRemove(c.MatchId, out _);
+            _offers.TryRemove(matchId, out _);
+            _unanswered.TryRemove(matchId, out _);
+            if (joined != true) _paths.TryRemove(matchId, out _);
         }
     }
 
-    /// <summary>The other node formed a match this node could not take up: its player wins at once.</summary>
-    public void Abandon(string instance, long matchId, string reason = "abandoned")
+    /// <summary>
+    /// The other node's player in a match this node has ended without it: told it won (the match could not be
+    /// taken up, or this node left), or with <paramref name="verdict"/> that it lost (its node was found lost).
+    /// </summary>
+    public void Abandon(string instance, long matchId, string reason = "abandoned", byte[]? verdict = null)
     {
-        SendLine(instance, matchId, Protocol.WinByDisconnect);
+        SendLine(instance, matchId, verdict ?? Protocol.WinByDisconnect);
         SendEnd(instance, matchId, reason, "-", MatchDecision.None);
     }
 
@@ -468,7 +512,103 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
     private void Publish(string instance, char kind, long matchId, string rest) => Publish(instance, Encoding.UTF8.GetBytes(Head(kind, matchId) + rest));
 
     private void Publish(string instance, byte[] message) =>
-        _messages.Send(instance, message, m => Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget)));
+        _messages.Send(instance, message, m =>
+        {
+            if (_links is not null && Direct(instance, m) is { } link)
+            {
+                // A link that went down under a match may have lost what came before: the loss ends its matches
+                // (OnLinkLost), and nothing of theirs may take the other path meanwhile.
+                link.Send(m);
+                return;
+            }
+            Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget));
+        });
+
+    // The link this message goes by: an offer or its yes takes the link to that run if it is up, and the rest of
+    // the match follows it; null for Redis.
+    private NodeLinks.OutLink? Direct(string instance, byte[] message)
+    {
+        int idEnd = Array.IndexOf(message, (byte)' ');
+        if (idEnd < 2 || !long.TryParse(message.AsSpan(1, idEnd - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long id)) return null;
+        if (_paths.TryGetValue(id, out var fixedPath)) return fixedPath;
+        if (message[0] is not ((byte)'P' or (byte)'K')) return null;
+        var up = _links!.Ready(instance, id);
+        _paths[id] = up;
+        return up;
+    }
+
+    /// <summary>Starts a direct link to a node run we are about to share a match with, unless one is open or cannot be.</summary>
+    private string LinkWhenUseful(string instance)
+    {
+        if (_links is not { } links || links.Has(instance)) return instance;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                if ((string?)await _db.StringGetAsync(LinkKey(instance)).ConfigureAwait(false) is { } address) links.Open(instance, address);
+            }
+            catch (Exception ex) when (IsRedisFailure(ex))
+            {
+            }
+        });
+        return instance;
+    }
+
+    private Task<bool> AdvertiseLinkAsync() => _db.StringSetAsync(LinkKey(Instance), _links!.Address, _ttl);
+
+    private void OnLinkMessage(byte[] message)
+    {
+        try
+        {
+            if (_messages.Open(Instance, message, SenderOf, out var why) is { } m) Dispatch(m, direct: true);
+            else Dropped(why!, message);
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "node link message not handled");
+        }
+    }
+
+    /// <summary>
+    /// Our link to a node run broke: what we sent on it may be lost, so the matches on it end. A run that is gone
+    /// (its heartbeat key changed, or nobody listens on its inbox: killed) is lost as the heartbeat would find it;
+    /// one still alive hears through Redis that its player won, as a cut-off side forfeits.
+    /// </summary>
+    private void OnLinkLost(NodeLinks.OutLink link)
+    {
+        var ids = _paths.Where(p => ReferenceEquals(p.Value, link)).Select(p => p.Key).ToHashSet();
+        if (ids.Count == 0 || _node is not { } node) return;
+        // an offer lost with the link would leave the waiter over there unpaired and out of the queue
+        foreach (var id in ids.ToList())
+        {
+            if (!_unanswered.TryGetValue(id, out var offer)) continue;
+            _paths[id] = null;
+            ids.Remove(id);
+            Publish(offer.Instance, offer.Message);
+        }
+        _ = Task.Run(async () =>
+        {
+            var instance = link.Instance;
+            bool gone = false;
+            try
+            {
+                var holds = await _db.StringGetAsync(NodeKey(NodeOf(instance))).ConfigureAwait(false);
+                var listeners = await _db.ExecuteAsync("PUBSUB", "NUMSUB", Prefix + "to:" + instance).ConfigureAwait(false);
+                gone = holds != instance[(NodeOf(instance).Length + 1)..] || (long)((RedisResult[])listeners!)[1] == 0;
+            }
+            catch (Exception ex) when (IsRedisFailure(ex))
+            {
+            }
+            // Until they have ended, what the hub still sends for them goes nowhere rather than through Redis,
+            // where it could arrive ahead of what the link lost; the end itself goes through Redis.
+            var ended = node.EndRemoteMatches(n => n == instance, gone ? "node-lost" : "link-lost", tellOther: false, forfeit: !gone, only: ids);
+            foreach (var id in ids) _paths.TryRemove(id, out _);
+            foreach (var (_, id) in ended)
+                Abandon(instance, id, gone ? "node-lost" : "link-lost", gone ? Protocol.LoseByDisconnect : null);
+            if (ended.Count > 0)
+                _logger.LogWarning("node link matches ended node={Node} matches={Count} why={Why}", NodeOf(instance), ended.Count, gone ? "node gone" : "link lost");
+        });
+    }
 
     private void Try(Action redisCall)
     {
@@ -488,7 +628,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         try
         {
             var received = (byte[])message.Message!;
-            if (_messages.Open(Instance, received, SenderOf, out var why) is { } m) Dispatch(m);
+            if (_messages.Open(Instance, received, SenderOf, out var why) is { } m) Dispatch(m, direct: false);
             else Dropped(why!, received);
         }
         catch (Exception ex)
@@ -501,7 +641,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
     /// Anyone with access to Redis can publish to the inbox: only a game line (or a result, credit or end) of a
     /// match this node holds, from the node run it was made with, gets through; the rest is dropped and logged.
     /// </summary>
-    private void Dispatch(byte[] m)
+    private void Dispatch(byte[] m, bool direct)
     {
         int idEnd = Array.IndexOf(m, (byte)' ');
         int senderEnd = idEnd < 0 ? -1 : Array.IndexOf(m, (byte)' ', idEnd + 1);
@@ -517,7 +657,10 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         char kind = (char)m[0];
         switch (kind)
         {
-            case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'P': TakeOffer(id, Encoding.ASCII.GetString(sender), body, m, direct); return;
+            case 'J': TakeRoomJoin(id, Encoding.ASCII.GetString(sender), body, m, direct); return;
+            case 'M': RematchWord(id, Encoding.ASCII.GetString(sender), body, m); return;
+            case 'W': TakeRematch(id, Encoding.ASCII.GetString(sender), body, m, direct); return;
             case 'K' or 'N': Answer(kind, id, Encoding.ASCII.GetString(sender), body, m); return;
             case 'L' or 'A' or 'R' or 'X' or 'Q' or 'S': break;
             default: Dropped("unknown-kind", m); return;
@@ -597,7 +740,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         return colon > 0 && colon < s.Length - 1 && s[(colon + 1)..].IndexOf((byte)':') < 0 && !s.ContainsAnyExceptInRange((byte)0x21, (byte)0x7e);
     }
 
-    private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m)
+    private void TakeOffer(long id, string sender, ReadOnlySpan<byte> body, byte[] m, bool direct)
     {
         // a fifth field, the claimer's ladder id, comes from nodes that rate
         var f = Encoding.UTF8.GetString(body).Split(' ');
@@ -621,9 +764,15 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         }
         var type = f[0] == "pve" ? MatchType.Pve : MatchType.Pvp;
         string? fromLadder = f.Length == 5 && Ladder.IsValidId(f[4]) ? f[4] : null;
+        // An offer that came through Redis is answered there, and the match's lines from here follow: the other
+        // node's link to us may be the one that failed.
+        if (!direct && _links is not null) _paths[id] = null;
         if (!node.TakeOffer(id, type, waiter, ticket, sender, fromPlayer, fromLadder,
-                (rating, ladderId) => Publish(sender, 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"))))
+                (rating, ladderId) => Publish(LinkWhenUseful(sender), 'K', id, (rating is { } r ? r.ToString(CultureInfo.InvariantCulture) : "-") + " " + (ladderId ?? "-"))))
+        {
+            _paths.TryRemove(id, out _);
             Publish(sender, 'N', id, "");
+        }
     }
 
     private void Answer(char kind, long id, string sender, ReadOnlySpan<byte> body, byte[] m)
@@ -687,7 +836,12 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         {
             while (await timer.WaitForNextTickAsync(token).ConfigureAwait(false))
             {
-                if (!_online) continue;
+                if (!_online)
+                {
+                    // A cut the connection itself outlived brings no restore event: come back from here too.
+                    if (!_superseded && _mux.IsConnected && Interlocked.Exchange(ref _rejoining, 1) == 0) _ = Task.Run(() => RejoinAsync(quiet: true), CancellationToken.None);
+                    continue;
+                }
                 try
                 {
                     var other = await _db.ScriptEvaluateAsync(HeartbeatScript, [NodeKey(NodeId)], [Token, (long)_ttl.TotalMilliseconds]).ConfigureAwait(false);
@@ -696,14 +850,16 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
                         Superseded((string)other!);
                         continue;
                     }
+                    Volatile.Write(ref _lastBeat, Environment.TickCount64);
+                    if (_links is not null) await AdvertiseLinkAsync().ConfigureAwait(false);
                     foreach (var instance in _node?.RemoteNodes().ToList() ?? [])
                     {
                         var node = NodeOf(instance);
                         var now = await _db.StringGetAsync(NodeKey(node)).ConfigureAwait(false);
                         if (now == instance[(node.Length + 1)..]) continue;
                         var ended = _node!.EndRemoteMatches(n => n == instance, "node-lost", tellOther: false);
-                        // Should that run still be alive (its heartbeat only late), its players are told too.
-                        foreach (var (_, id) in ended) Abandon(instance, id, "node-lost");
+                        // Should that run still be alive (stopped, or cut off), its players lost: ours won.
+                        foreach (var (_, id) in ended) Abandon(instance, id, "node-lost", Protocol.LoseByDisconnect);
                         _logger.LogWarning("node-lost node={Node} matches={Count} why={Why}", node, ended.Count, now.IsNull ? "heartbeat-expired" : "restarted");
                     }
                     if (_node?.EndUnheard(_ttl * 2) is { Count: > 0 } unheard)
@@ -715,11 +871,19 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
                     if (!_unsettled.IsEmpty) await SettleClaimsAsync().ConfigureAwait(false);
                     long old = DateTime.UtcNow.Ticks - RecentTicks;
                     foreach (var (id, e) in _recent)
-                        if (e.At < old) _recent.TryRemove(id, out _);
+                        if (e.At < old && _recent.TryRemove(id, out _)) _paths.TryRemove(id, out _);
                 }
                 catch (Exception ex) when (IsRedisFailure(ex))
                 {
                     _logger.LogDebug("heartbeat failed: {Reason}", ex.Message);
+                    // The connection may look alive for long after packets stop (a partition): once our key can
+                    // have expired, the other nodes end our shared matches, so we stop acting as one of them.
+                    long silent = Environment.TickCount64 - Volatile.Read(ref _lastBeat);
+                    if (_online && !_stop.IsCancellationRequested && silent >= (long)_ttl.TotalMilliseconds)
+                    {
+                        _logger.LogWarning("redis lost endpoint={EndPoint} failure=heartbeat not refreshed for {Seconds:0.0}s; waiting players are paired on this node until it is back", _where, silent / 1000.0);
+                        GoOffline("redis-lost", owe: true);
+                    }
                 }
             }
         }
@@ -743,7 +907,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
             if (_offers.TryRemove(id, out var offer)) offer.Answer.TrySetResult(null);
         var node = _node;
         if (node is null) return;
-        var ended = node.EndRemoteMatches(_ => true, reason, tellOther: false);
+        var ended = node.EndRemoteMatches(_ => true, reason, tellOther: false, forfeit: true);
         if (owe) lock (_owed) _owed.AddRange(ended);
         else foreach (var (instance, id) in ended) Abandon(instance, id, reason);
         node.PairLocalWaiters();
@@ -760,10 +924,11 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
     {
         if (_stop.IsCancellationRequested || _online || _superseded || e.ConnectionType != ConnectionType.Interactive) return;
         if (Interlocked.Exchange(ref _rejoining, 1) == 1) return;
-        _ = Task.Run(RejoinAsync);
+        _ = Task.Run(() => RejoinAsync(quiet: false));
     }
 
-    private async Task RejoinAsync()
+    // quiet: tried again every heartbeat while the cut lasts, so a failure is not worth a warning each time
+    private async Task RejoinAsync(bool quiet)
     {
         try
         {
@@ -773,6 +938,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
                 Superseded((string)other!);
                 return;
             }
+            Volatile.Write(ref _lastBeat, Environment.TickCount64);
             // Entries listed before the loss may belong to players that left meanwhile.
             await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", NodeId]).ConfigureAwait(false);
             List<(string Instance, long Match)> owed;
@@ -790,7 +956,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         }
         catch (Exception ex) when (IsRedisFailure(ex))
         {
-            _logger.LogWarning("redis rejoin failed: {Reason}", ex.Message);
+            _logger.Log(quiet ? LogLevel.Debug : LogLevel.Warning, "redis rejoin failed: {Reason}", ex.Message);
         }
         finally
         {
@@ -815,6 +981,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IAsyncDisposabl
         catch (Exception ex) when (IsRedisFailure(ex))
         {
         }
+        if (_links is not null) await _links.DisposeAsync().ConfigureAwait(false);
         await _mux.CloseAsync(allowCommandsToComplete: true).ConfigureAwait(false);
         await _mux.DisposeAsync().ConfigureAwait(false);
         _stop.Dispose();

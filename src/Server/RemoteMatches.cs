@@ -20,18 +20,40 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         {
             if (!table.Open || table.Find(waiterId) is not { } waiter || !table.StillWaiting(waiter, type, ticket)) return false;
             table.Unwait(waiter);
-            var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}") { LadderId = fromLadderId };
-            var m = new Match(matchId, type, waiter, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false));
-            lock (m)
-            {
-                table.Seat(m, waiter);
-                accept(waiter.Rating, waiter.LadderId);
-                waiter.Link.Send(Protocol.InitLine(type));
-                waiter.Link.Send(Protocol.FirstAttack);
-            }
-            logger.LogDebug("joined match={Match} id={Id} opponent={Opponent}", matchId, waiter.Id, proxy.Label);
+            SeatFirst(matchId, type, waiter, fromInstance, fromPlayer, fromLadderId, accept, room: null);
             return true;
         }
+    }
+
+    /// <summary>A joiner on another node brought the code of our player's room: the host opens the match.</summary>
+    public bool TakeRoomJoin(long matchId, string code, long hostId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept)
+    {
+        lock (table.Gate)
+        {
+            if (!table.Open || table.Find(hostId) is not { } host || table.TakeRoom(host, code) is not { } room) return false;
+            SeatFirst(matchId, room.Type, host, fromInstance, fromPlayer, fromLadderId, accept, code);
+            return true;
+        }
+    }
+
+    public void RemoteRematch(long oldMatchId, string fromInstance, string what) => table.RemoteRematch(oldMatchId, fromInstance, what);
+
+    public bool TakeRematch(long matchId, long oldMatchId, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept) =>
+        table.TakeRematch(matchId, oldMatchId, fromInstance, fromPlayer, fromLadderId, accept);
+
+    /// <summary>Caller holds the gate. Our player opens a match with the other node's player.</summary>
+    public void SeatFirst(long matchId, MatchType type, Player local, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept, string? room, string? rematchOf = null)
+    {
+        var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}") { LadderId = fromLadderId };
+        var m = new Match(matchId, type, local, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false)) { Room = room, RematchOf = rematchOf };
+        lock (m)
+        {
+            table.Seat(m, local);
+            accept(local.Rating, local.LadderId);
+            local.Link.Send(Protocol.InitLine(type));
+            local.Link.Send(Protocol.FirstAttack);
+        }
+        logger.LogDebug("joined match={Match} id={Id} opponent={Opponent}", matchId, local.Id, proxy.Label);
     }
 
     /// <summary>Pairs whoever waits on this node among themselves: the shared queue is out of reach.</summary>
@@ -140,12 +162,14 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
 
     /// <summary>
     /// Ends the matches shared with the node runs that <paramref name="which"/> picks: the local player wins if
-    /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins as well).
+    /// still playing. With <paramref name="tellOther"/> the other node hears it too (its player wins instead).
+    /// With <paramref name="forfeit"/> this node is the one cut off from the others, which end these matches as
+    /// won for their players: ours are told they lost, so a partition never makes two winners.
     /// </summary>
-    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther) =>
-        EndWhere(m => which(m.Remote!.Instance), reason, tellOther);
+    public List<(string Instance, long MatchId)> EndRemoteMatches(Func<string, bool> which, string reason, bool tellOther, bool forfeit = false, IReadOnlySet<long>? only = null) =>
+        EndWhere(m => which(m.Remote!.Instance) && (only is null || only.Contains(m.Id)), reason, tellOther, forfeit);
 
-    private List<(string Instance, long MatchId)> EndWhere(Func<Match, bool> which, string reason, bool tellOther)
+    private List<(string Instance, long MatchId)> EndWhere(Func<Match, bool> which, string reason, bool tellOther, bool forfeit = false)
     {
         var ended = new List<(string, long)>();
         lock (table.Gate)
@@ -157,9 +181,10 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
                 lock (match)
                 {
                     if (match.Ended) continue;
-                    // the side whose node goes is the leaver
+                    // the side whose node goes is the leaver; a node cut off from the other forfeits instead
                     if (!tellOther) r.LogsEnd = true;
-                    table.Forsaken(match, tellOther ? match.Peer(r.Proxy) : r.Proxy, reason, fromRemote: !tellOther);
+                    if (forfeit) table.CutOff(match, reason);
+                    else table.Forsaken(match, tellOther ? match.Peer(r.Proxy) : r.Proxy, reason, fromRemote: !tellOther);
                     ended.Add((r.Instance, match.Id));
                 }
             }

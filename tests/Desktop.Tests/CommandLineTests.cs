@@ -110,6 +110,9 @@ public sealed class CommandLineTests
         { ["--demo-aim", "60"], ["--demo-aim: only the practice board shows it; add --practice"] },
         { ["--demo-aim", "steep", "--practice"], ["--demo-aim: expected an angle in degrees, optionally followed by \",double\" (e.g. 60 or 60,double), got \"steep\""] },
         { ["--demo-aim", "60,triple", "--practice"], ["--demo-aim: expected an angle in degrees, optionally followed by \",double\" (e.g. 60 or 60,double), got \"60,triple\""] },
+        { ["--room", "K0RW2Q"], ["--room: expected create or a code of 6 letters and digits (no 0, O, 1, I or L), got \"K0RW2Q\""] },
+        { ["--room", "open"], ["--room: expected create or a code of 6 letters and digits (no 0, O, 1, I or L), got \"open\""] },
+        { ["--rematch"], ["--rematch: only a bot presses Rematch by itself; add --bot pvp or --bot pve"] },
         // the library's own line stands alone: the flags after it may be shifted
         { ["--unknown", "--frames", "abc"], ["Unrecognized command or argument '--unknown'."] },
     };
@@ -153,6 +156,14 @@ public sealed class CommandLineTests
         Assert.Null(parsed.GetValue(cli.ConnectTimeout));
         Assert.Null(parsed.GetValue(cli.DemoAimAt));
         Assert.Equal(new DemoAim(45, true), cli.Parse(["--practice", "--demo-aim", "45,double"]).GetValue(cli.DemoAimAt));
+        Assert.Null(parsed.GetValue(cli.Room));
+
+        // a room code as a friend reads it out: any case, spaces between
+        parsed = cli.Parse(["--room", "k7r w2q", "--bot", "pvp", "--rematch"]);
+        Assert.Empty(cli.Errors(parsed));
+        Assert.Equal("K7RW2Q", parsed.GetValue(cli.Room));
+        Assert.True(parsed.GetValue(cli.Rematch));
+        Assert.Equal("create", cli.Parse(["--room", "Create"]).GetValue(cli.Room));
     }
 
     [Fact]

@@ -51,3 +51,44 @@ public class SafeColoursTests
             Assert.Equal(c, SafeColours.Map(c));
     }
 }
+
+/// <summary>The player's text size: small words grow, large ones stay, and a grown label keeps inside its panel.</summary>
+public class TextSizeTests
+{
+    [Theory]
+    [InlineData(1.0f, 30f, 0f, 30f, 0f)]
+    [InlineData(1.5f, 30f, 0f, 45f, 760f)]
+    [InlineData(1.5f, 50f, 0f, 64f, 760f)]
+    [InlineData(1.5f, 120f, 0f, 120f, 760f)]
+    // a label's own limit wins over the panel's
+    [InlineData(1.25f, 40f, 300f, 50f, 300f)]
+    public void SmallWordsGrowWithinThePanelTheySitOn(float scale, float size, float maxWidth, float grown, float limit)
+    {
+        var engine = new GameEngine(new EngineContext());
+        engine.Context.TextScale = scale;
+        var scene = new Scene("t", engine.Context);
+        var panel = new GameObject("Panel", null, scene);
+        panel.AddComponent<UIImage>().Size = new System.Numerics.Vector2(800, 100);
+        var label = new GameObject("Label", panel).AddComponent<UIText>();
+        label.FontSize = size;
+        label.MaxWidth = maxWidth;
+        Assert.Equal((grown, limit), TextGrowth.Grown(label));
+    }
+}
+
+/// <summary>A pad's stick: a drifting pad at rest does not turn the aim, a full lean turns it at full speed.</summary>
+public class PadStickTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.15f, 0f)]
+    [InlineData(-0.19f, 0f)]
+    [InlineData(0.6f, 0.5f)]
+    [InlineData(-1f, -1f)]
+    [InlineData(1.3f, 1f)]
+    [InlineData(float.NaN, 0f)]
+    public void TheDeadZoneIsTakenOutAndTheRestRescaled(float lean, float aim)
+    {
+        Assert.Equal(aim, BrickDuel.Desktop.Host.PadStick.DeadZoned(lean), 3);
+    }
+}

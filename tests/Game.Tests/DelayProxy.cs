@@ -16,6 +16,8 @@ public sealed class DelayProxy : IDisposable
         internal TcpClient Client = null!, Server = null!;
         /// <summary>While set, nothing is read from either side: the sender's buffers fill as with a peer that stops reading.</summary>
         public volatile bool Stalled;
+        /// <summary>While set, what either side sends is read and dropped: both sockets stay open and carry nothing, as a dead Wi-Fi or a stuck middlebox.</summary>
+        public volatile bool Silent;
         public volatile bool Closed;
         /// <summary>The client's own port, which tells whose connection this is.</summary>
         public int ClientPort { get; internal set; }
@@ -114,6 +116,8 @@ public sealed class DelayProxy : IDisposable
                     if (link.Stalled) { Thread.Sleep(1); continue; }
                     int n = stream.Read(buffer, 0, buffer.Length);
                     if (n <= 0) break;
+                    // a read under way when the link went silent is dropped too
+                    if (link.Silent) continue;
                     // a link keeps its order: jitter never lets a chunk overtake an earlier one
                     last = Math.Max(last, _clock() + Latency(up));
                     queue.Add((last, buffer[..n]));

@@ -78,23 +78,34 @@ internal sealed class LivePlayers : IAsyncDisposable
         _server = $"127.0.0.1:{port}";
     }
 
-    /// <summary>The server, and with a latency (seconds each way, plus up to the jitter) the proxy in front of it.</summary>
-    public static async Task<LivePlayers> StartAsync(int seed, double latency = -1, double jitter = 0)
+    /// <summary>
+    /// The server (its options changed by <paramref name="server"/>, if given), and with a latency (seconds each way,
+    /// plus up to the jitter) the proxy in front of it.
+    /// </summary>
+    public static async Task<LivePlayers> StartAsync(int seed, double latency = -1, double jitter = 0, Action<GameServerOptions>? server = null)
     {
         var serverLog = new ConcurrentQueue<string>();
-        var host = await GameServerHost.StartAsync(new GameServerOptions
+        var options = new GameServerOptions
         {
             Port = 0, BindAddress = "127.0.0.1", LogSink = serverLog.Enqueue, StatusInterval = TimeSpan.Zero,
-        });
+        };
+        server?.Invoke(options);
+        var host = await GameServerHost.StartAsync(options);
         return new LivePlayers(host, serverLog, latency, jitter, seed);
     }
 
-    /// <summary>A fresh player in the lobby; its mirror fall-back is out of reach, so pairing never races it by accident.</summary>
-    public Player Join()
+    /// <summary>
+    /// A fresh player in the lobby; its mirror fall-back is out of reach, so pairing never races it by accident.
+    /// Unless told not to, it is connected before it returns. With <paramref name="gameTimeClock"/> its
+    /// silent-link bounds run on the rounds' game time instead of the wall clock (tests of those bounds).
+    /// </summary>
+    public Player Join(bool connected = true, bool gameTimeClock = false, Func<string, int, CancellationToken, Task<System.Net.Sockets.TcpClient>>? connect = null)
     {
         var store = new MemoryStore();
         var context = new EngineContext(store);
-        context.Set(new GameOptions { Server = _server, ConnectTimeoutMs = ConnectTimeoutMs });
+        var options = new GameOptions { Server = _server, ConnectTimeoutMs = ConnectTimeoutMs };
+        if (gameTimeClock) options.WallSeconds = () => GameSeconds;
+        context.Set(options);
         context.Random.Seed(_seed + Players.Count);
         context.Logged += _listen;
         var engine = new GameEngine(context);
@@ -103,13 +114,21 @@ internal sealed class LivePlayers : IAsyncDisposable
         var gm = engine.ActiveScene!.FindAll<GameMng>().Single();
         var p = new Player { Engine = engine, Store = store, Gm = gm };
         p.Frame();
+        // the first attempt starts a frame after the managers exist
+        if (connect != null) gm._NetworkMng._ConnectAttempt = connect;
         gm._BallMng._SendDataToServer += line =>
         {
             if (line.StartsWith(NetworkIdFormat.SHOOT_BALL, StringComparison.Ordinal) && gm.ModeManager is { } mode)
                 p.Volleys.Add((p.MatchesBound, mode._TurnCount, p.Frames));
         };
         gm._MatchMng._OriginMatchTimeMax = 1e6f;
-        // connected before its first request, which would be dropped otherwise; the attempt runs off the frame
+        gm._GoldMng._GetGameReward += p.Paid.Add;
+        if (!connected)
+        {
+            Players.Add(p);
+            return p;
+        }
+        // connected before its first request, as most tests want; the attempt runs off the frame
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!gm._NetworkMng.IsConnectionOpen && clock.Elapsed < TimeSpan.FromSeconds(30))
         {
@@ -117,7 +136,6 @@ internal sealed class LivePlayers : IAsyncDisposable
             SpinWait.SpinUntil(() => !gm._NetworkMng.IsConnecting, 30_000);
         }
         if (!gm._NetworkMng.IsConnectionOpen) throw new TimeoutException("the player did not connect");
-        gm._GoldMng._GetGameReward += p.Paid.Add;
         Players.Add(p);
         return p;
     }

@@ -34,11 +34,12 @@ public sealed class ClusterTests : IAsyncLifetime
         _nodes.Add(await StartNodeAsync("n2", Log2));
     }
 
-    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null, byte[]? secret = null) =>
+    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null, byte[]? secret = null, bool link = false) =>
         GameServerHost.StartAsync(new GameServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue,
             RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock, ClusterSecret = secret,
+            NodeLink = link ? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0) : null,
         });
 
     /// <summary>"node:token" of the node's current run, as its heartbeat key holds it.</summary>
@@ -312,9 +313,10 @@ public sealed class ClusterTests : IAsyncLifetime
         _redis.Kill();
         await UntilAsync(() => Log1.Any(l => l.StartsWith("redis lost ", StringComparison.Ordinal)), "node 1 notices");
         Assert.Equal("redis lost", Node1.Unhealthy()); // what /healthz answers with 503
-        // a match across nodes cannot go on: each side is told it won, nobody waits for ever
-        await x.ExpectAsync("youwindisconnect");
-        await y.ExpectAsync("youwindisconnect");
+        // a match across nodes cannot go on and nobody waits for ever; each node is cut off, so each side
+        // forfeits: never two winners of one match
+        await x.ExpectAsync("youlosedisconnect");
+        await y.ExpectAsync("youlosedisconnect");
 
         var b = await ConnectAsync(Node1.Port);
         await b.SendAsync("pvematch");
@@ -393,7 +395,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var (a, b) = await PairAcrossAsync();
         // as if node 1 had been cut off past its expiry and a new run of "n1" had started meanwhile
         await _probe.GetDatabase().StringSetAsync("brickduel:node:n1", "feedfacefeedface", TimeSpan.FromMinutes(1));
-        await a.ExpectAsync("youwindisconnect");
+        // the run that lost its id forfeits; node 2 sees n1 restarted and its player wins
+        await a.ExpectAsync("youlosedisconnect");
         await b.ExpectAsync("youwindisconnect");
         await UntilAsync(() => Log1.Any(l => l.StartsWith("node id n1 is now held by run feedfacefeedface", StringComparison.Ordinal)), "node 1 steps back");
         Assert.Equal("n1:feedfacefeedface", await InstanceOfAsync("n1"));
@@ -558,6 +561,105 @@ public sealed class ClusterTests : IAsyncLifetime
         await waiter.ExpectAsync("thefirstattack");
         await AssertNextAsync(claimer, waiter, "bsht");
         Assert.Equal(0, await ListedAsync("pvp"));
+    }
+
+    [Fact]
+    public async Task ANodeThatCannotRefreshItsHeartbeatForItsExpiryForfeitsItsSharedMatchesAndComesBackByItself()
+    {
+        // Redis takes no command while every connection stays up, as a partition looks from a node: no
+        // connection fails, so only the heartbeat can tell
+        var brief = TimeSpan.FromSeconds(1);
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("h1", log3, brief));
+        _nodes.Add(await StartNodeAsync("h2", log4, brief));
+        async Task<(TestClient, TestClient)> PairAsync()
+        {
+            var a = await ConnectAsync(_nodes[2].Port);
+            var b = await ConnectAsync(_nodes[3].Port);
+            await a.SendAsync("pvpmatch");
+            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+            await b.SendAsync("pvpmatch");
+            await a.ExpectAsync("pvpinit");
+            await b.ExpectAsync("pvpinit");
+            await a.ExpectAsync("thefirstattack");
+            return (a, b);
+        }
+        var (x, y) = await PairAsync();
+
+        await _probe.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", "5000", "ALL");
+        // each node counts itself cut off, and a cut-off side forfeits: never two winners of one match
+        await x.ExpectAsync("youlosedisconnect");
+        await y.ExpectAsync("youlosedisconnect");
+        Assert.Contains(log3, l => l.StartsWith("redis lost ", StringComparison.Ordinal) && l.Contains("heartbeat not refreshed", StringComparison.Ordinal));
+
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h1 back in the shared queue");
+        await UntilAsync(() => log4.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h2 back in the shared queue");
+        var (c, d) = await PairAsync();
+        await AssertNextAsync(c, d, "bsht");
+    }
+
+    private async Task<long> PublishesAsync()
+    {
+        var info = (string?)await _probe.GetDatabase().ExecuteAsync("INFO", "commandstats") ?? "";
+        var m = System.Text.RegularExpressions.Regex.Match(info, @"cmdstat_publish:calls=(\d+)");
+        return m.Success ? long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked)
+    {
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("l1", log3, link: true));
+        _nodes.Add(await StartNodeAsync("l2", log4, link: bothLinked));
+        async Task<(TestClient, TestClient)> PairAsync()
+        {
+            var a = await ConnectAsync(_nodes[2].Port);
+            var b = await ConnectAsync(_nodes[3].Port);
+            await a.SendAsync("pvpmatch");
+            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+            await b.SendAsync("pvpmatch");
+            await a.ExpectAsync("pvpinit");
+            await b.ExpectAsync("pvpinit");
+            await a.ExpectAsync("thefirstattack");
+            return (a, b);
+        }
+        // the first match across asks for the links; it plays through Redis while they open
+        var (a, b) = await PairAsync();
+        await AssertNextAsync(a, b, "bsht");
+        if (bothLinked)
+        {
+            await UntilAsync(() => log3.Any(l => l.StartsWith("node link up node=l2 ", StringComparison.Ordinal)), "l1's link to l2");
+            await UntilAsync(() => log4.Any(l => l.StartsWith("node link up node=l1 ", StringComparison.Ordinal)), "l2's link to l1");
+        }
+        await a.SendAsync("win");
+        await b.SendAsync("lose");
+        await UntilAsync(() => _nodes[2].GetStatus().MatchesInPlay == 0 && _nodes[3].GetStatus().MatchesInPlay == 0, "first match over");
+
+        var (c, d) = await PairAsync();
+        long before = await PublishesAsync();
+        const int count = 200;
+        string Line(string who, int i) => $"bbsu{who}-{i}-{new string('x', i % 40)}";
+        var send = Task.WhenAll(
+            c.SendAsync([.. Enumerable.Range(0, count).Select(i => Line("c", i))]),
+            d.SendAsync([.. Enumerable.Range(0, count).Select(i => Line("d", i))]));
+        var toD = ReadAsync(d, count);
+        var toC = ReadAsync(c, count);
+        await send;
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("c", i)), await toD);
+        Assert.Equal(Enumerable.Range(0, count).Select(i => Line("d", i)), await toC);
+        long published = await PublishesAsync() - before;
+        // linked, no line and no credit of the match went through Redis; unlinked, every line did
+        if (bothLinked) Assert.Equal(0, published);
+        else Assert.True(published >= count, $"{published} publishes for {count} lines each way");
+
+        await c.SendAsync("win");
+        await d.SendAsync("lose");
+        await UntilAsync(() => log3.Concat(log4).Count(l => l.StartsWith("matchend ", StringComparison.Ordinal) && l.Contains(" reason=results ", StringComparison.Ordinal)) == 2,
+            "both matches ended on their results, each logged once");
     }
 
     /// <summary>A new player of the node at <paramref name="port"/> waits for co-op and <paramref name="a"/> joins it; the new one opens.</summary>

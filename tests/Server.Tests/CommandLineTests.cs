@@ -14,6 +14,17 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("cannot start: --node-link needs --redis", "--node-link", "127.0.0.1:0")]
+    [InlineData("cannot start: --node-link here is not an ip:port", "--redis", "127.0.0.1:1", "--node-link", "here")]
+    [InlineData("cannot start: --node-link 0.0.0.0:7000 must name an address other nodes can reach, not a wildcard", "--redis", "127.0.0.1:1", "--node-link", "0.0.0.0:7000")]
+    public async Task ANodeLinkAddressThatCannotWorkIsRefusedBeforeRedisIsAsked(string refusal, params string[] flags)
+    {
+        var (exit, _, stderr) = await RunAsync(["--port", "0", "--bind", "127.0.0.1", .. flags]);
+        Assert.Equal(2, exit);
+        Assert.Equal(refusal, stderr.Trim());
+    }
+
+    [Theory]
     [InlineData("--keepalive-seconds", "NaN")]
     [InlineData("--status-interval", "1e300")]
     [InlineData("--keepalive-seconds", "-Infinity")]

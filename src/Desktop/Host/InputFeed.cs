@@ -4,6 +4,17 @@ using Raylib_cs;
 
 namespace BrickDuel.Desktop.Host;
 
+/// <summary>A pad's stick as the aim reads it.</summary>
+public static class PadStick
+{
+    /// <summary>A stick leaning less than this is at rest (pads drift).</summary>
+    public const float DeadZone = 0.2f;
+
+    /// <summary>The stick's lean with the dead zone taken out, rescaled to reach 1 at the edge; NaN reads as rest.</summary>
+    public static float DeadZoned(float x) =>
+        float.IsNaN(x) || MathF.Abs(x) < DeadZone ? 0 : MathF.Sign(x) * MathF.Min(1, (MathF.Abs(x) - DeadZone) / (1 - DeadZone));
+}
+
 /// <summary>Copies the mouse and keyboard into the engine context's input state before each frame.</summary>
 internal sealed class InputFeed
 {
@@ -35,12 +46,7 @@ internal sealed class InputFeed
         (GamepadButton.LeftFaceDown, Key.Down),
     };
 
-    /// <summary>A stick leaning less than this is at rest (pads drift).</summary>
-    public const float StickDeadZone = 0.2f;
 
-    /// <summary>The stick's lean with the dead zone taken out, rescaled to reach 1 at the edge.</summary>
-    public static float DeadZoned(float x) =>
-        MathF.Abs(x) < StickDeadZone ? 0 : MathF.Sign(x) * MathF.Min(1, (MathF.Abs(x) - StickDeadZone) / (1 - StickDeadZone));
 
     /// <summary>The viewport is in framebuffer pixels; <paramref name="dpi"/> turns mouse screen units into them.</summary>
     public void Feed(EngineContext context, Viewport vp, DpiScale dpi)
@@ -64,10 +70,14 @@ internal sealed class InputFeed
         }
         else input.SetPointer(p);
 
+        // presses come from the window's queue: a tap shorter than a frame (down and up between two frames)
+        // never shows in the key's state, but it is in the queue
+        _pressed.Clear();
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed()) _pressed.Add(k);
         foreach (var (raw, key, repeats) in Keys)
         {
-            if (Raylib.IsKeyPressed(raw) || (repeats && Raylib.IsKeyPressedRepeat(raw))) input.PressKey(key);
-            if (Raylib.IsKeyReleased(raw)) input.ReleaseKey(key);
+            if (_pressed.Contains(raw) || Raylib.IsKeyPressed(raw) || (repeats && Raylib.IsKeyPressedRepeat(raw))) input.PressKey(key);
+            if (!Raylib.IsKeyDown(raw)) input.ReleaseKey(key);
         }
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {
@@ -100,13 +110,14 @@ internal sealed class InputFeed
     }
 
     private MouseCursor _cursor = MouseCursor.Default;
+    private readonly HashSet<KeyboardKey> _pressed = new();
 
     /// <summary>The first pad: its stick aims, its buttons press the keys they stand for.</summary>
     private static void FeedGamepad(Input input)
     {
         input.AimAxis = 0;
         if (!Raylib.IsGamepadAvailable(0)) return;
-        input.AimAxis = DeadZoned(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+        input.AimAxis = PadStick.DeadZoned(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
         foreach (var (raw, key) in PadButtons)
         {
             if (Raylib.IsGamepadButtonPressed(0, raw)) input.PressKey(key);

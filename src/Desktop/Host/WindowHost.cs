@@ -45,6 +45,7 @@ internal static class WindowHost
         var haptics = new DesktopHaptics(Raylib.GetTime);
         context.Audio.Backend = audio;
         context.Haptics.Backend = haptics;
+        context.Set<IClipboard>(new RaylibClipboard());
         var renderer = new SceneRenderer();
         var feed = new InputFeed();
 
@@ -168,4 +169,16 @@ internal static class WindowHost
         if (ok) Log.Info($"screenshot saved to {path}");
         else Log.Warning($"screenshot {path} could not be written");
     }
+}
+
+/// <summary>The window's clipboard through Raylib.</summary>
+internal sealed class RaylibClipboard : IClipboard
+{
+    public string? GetText()
+    {
+        var text = Raylib.GetClipboardText_();
+        return string.IsNullOrEmpty(text) ? null : text;
+    }
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }

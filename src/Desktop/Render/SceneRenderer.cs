@@ -513,8 +513,8 @@ internal sealed class SceneRenderer : IDisposable
         var color = t.Color;
         var button = ButtonAbove(o);
         if (button != null && !button.Interactable) color = color.WithAlpha(color.A * 0.45f);
-        // the player's text size grows the words; a label's width limit still holds, so they never run out of it
-        var drawn = DrawText(t.ShownText, t.Bold, t.FontSize * k * t.Context.TextScale, at, o.RotationZ, t.Align, color, t.OutlineColor, t.MaxWidth * k);
+        var (fontSize, maxWidth) = TextGrowth.Grown(t);
+        var drawn = DrawText(t.ShownText, t.Bold, fontSize * k, at, o.RotationZ, t.Align, color, t.OutlineColor, maxWidth * k);
 
         // the caret of a focused field sits after the text (or at the start of an empty one)
         var field = o.Parent?.GetComponent<UIInputField>();
@@ -598,5 +598,27 @@ internal sealed class SceneRenderer : IDisposable
     {
         _fonts.Dispose();
         _textures.Dispose();
+    }
+}
+
+/// <summary>How the player's text size changes a label as it is drawn.</summary>
+public static class TextGrowth
+{
+    /// <summary>Reference pixels from which text counts as large: the player's text size does not grow it further.</summary>
+    public const float LargeText = 64f;
+
+    /// <summary>
+    /// The player's text size: small words grow (up to the size of large text, which needs no help), and a
+    /// label without a width limit of its own keeps inside the panel it sits on, so a grown caption never
+    /// runs out of its button.
+    /// </summary>
+    public static (float Size, float MaxWidth) Grown(UIText t)
+    {
+        float scale = t.Context.TextScale;
+        if (scale <= 1f) return (t.FontSize, t.MaxWidth);
+        float size = MathF.Max(t.FontSize, MathF.Min(t.FontSize * scale, LargeText));
+        float max = t.MaxWidth;
+        if (max <= 0 && t.GameObject.Parent?.GetComponent<UIImage>() is UIImage panel) max = MathF.Max(0, panel.Size.X - 40);
+        return (size, max);
     }
 }

@@ -414,7 +414,10 @@ public sealed class UIEventSystem : Component
 
     private static Vector2 Centre(UIButton b) => new(b.GameObject.Position.X, b.GameObject.Position.Y);
 
-    /// <summary>Buttons a press could reach now, in drawing order: under the topmost popup's root while one is shown.</summary>
+    /// <summary>
+    /// Buttons a press could reach now (under the topmost popup's root while one is shown), in reading
+    /// order: rows from the top, each from the left.
+    /// </summary>
     public static List<UIButton> Reachable(Scene scene)
     {
         var top = UIPopup.Topmost(scene);
@@ -429,7 +432,11 @@ public sealed class UIEventSystem : Component
             if (top == null && TopImageAt(scene, Centre(b)) is UIImage hit && ControlOf<UIButton>(hit) != b) continue;
             list.Add(b);
         }
-        return list;
+        // a row is what lies within a small band of height; the drawing order breaks ties
+        const float Row = 40f;
+        return list.Select((b, i) => (b, i, p: Centre(b)))
+            .OrderByDescending(x => MathF.Round(x.p.Y / Row)).ThenBy(x => x.p.X).ThenBy(x => x.i)
+            .Select(x => x.b).ToList();
     }
 
     private void Keys(UIInputField field)

@@ -246,6 +246,7 @@ public sealed class BallMng : Component
 
     public void AllBallRanding_Enemy(bool onGameStart)
     {
+        EndEnemyLaunches();
         _ReturnBallCount_Enemy = 0;
         _ReturnBallCount_Enemy_Max_Record = 0;
         _FirstShootBallPos_Enemy = _FirstLandingBallPos_Enemy;
@@ -273,7 +274,7 @@ public sealed class BallMng : Component
         _ReturnBallCount_Enemy = 0;
         _FirstShootBallPos_Enemy = new Vector2(shot.posx, _BallInitPos_Enemy.LocalPosition.Y);
         RestoreAll(_BallFactory_Enemy);
-        StartCoroutine(ShootSequence_Enemy(0, -shot.angle, 0f, count));
+        StartCoroutine(ShootSequence_Enemy(0, -shot.angle, 0f, count, _EnemyVolleysOver));
     }
 
     public void Shoot_RecordEnemy(string data)
@@ -285,7 +286,7 @@ public sealed class BallMng : Component
         if (_ReturnBallCount_Enemy_Max_Record == 0) RestoreAll(_BallFactory_Enemy);
         _ReturnBallCount_Enemy_Max_Record += count;
         _FirstShootBallPos_Enemy = new Vector2(shot.posx, _BallInitPos_Enemy.LocalPosition.Y);
-        StartCoroutine(ShootSequence_Enemy(0, -shot.angle, Math.Max(0f, shot.time), count));
+        StartCoroutine(ShootSequence_Enemy(0, -shot.angle, Math.Max(0f, shot.time), count, _EnemyVolleysOver));
     }
 
     /// <summary>Parses a shot line; rejects unreadable text and impossible values. A count past the pool is cut to it.</summary>
@@ -318,16 +319,27 @@ public sealed class BallMng : Component
 
     private static string Clip(string? s) => s == null ? "(null)" : s.Length > 120 ? s[..120] + "…" : s;
 
-    private IEnumerator ShootSequence_Enemy(int n, float angle, float wait, int ballCount)
+    /// <summary>
+    /// Counts the opponent's volleys that are over. A launch still pending from an older one is dropped: its
+    /// lines can all arrive within a few frames (a late or bunched link), and balls launched after them
+    /// would break copies of the opponent's bricks that its last snapshot had already settled.
+    /// </summary>
+    private int _EnemyVolleysOver;
+
+    /// <summary>The opponent's balls are all home (its landing snapshot, or its volley end): nothing more of that volley launches here.</summary>
+    private void EndEnemyLaunches() => _EnemyVolleysOver++;
+
+    private IEnumerator ShootSequence_Enemy(int n, float angle, float wait, int ballCount, int volley)
     {
-        if (n >= ballCount) yield break;
+        if (n >= ballCount || volley != _EnemyVolleysOver) yield break;
         var ball = Take(_BallFactory_Enemy, mine: false);
         ball.Init(_FirstShootBallPos_Enemy, _BallSpeed, _MinHorizontalAngle, false);
         yield return new WaitForSeconds(wait);
+        if (volley != _EnemyVolleysOver) yield break;
         ball.SetLerpZero();
         ball.SetVelocity(angle);
         InsertActionCaseGameType(ball, false);
-        StartCoroutine(ShootSequence_Enemy(n + 1, angle, _ShootDelay, ballCount));
+        StartCoroutine(ShootSequence_Enemy(n + 1, angle, _ShootDelay, ballCount, volley));
     }
 
     /// <summary>The opponent's landing point as text.</summary>
@@ -395,6 +407,8 @@ public sealed class BallMng : Component
             ball.LandingBall_Enemy();
             if (_ReturnBallCount_Enemy > 0 && ball.GameObject.ActiveSelf) ball.SetLerp(new Vector3(_FirstLandingBallPos_Enemy, 0));
         }
+        // no ball in flight on the other side: the volley is home, its last launches must not start here
+        if (parsed.Length == 0) EndEnemyLaunches();
         float stopY = _BallInitPos_Enemy.LocalPosition.Y;
         foreach (var (i, p, v) in parsed)
         {

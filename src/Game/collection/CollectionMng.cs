@@ -242,8 +242,10 @@ public sealed class CollectionMng : Component
         // keys and wheel only for the popup on top (not under the video)
         if (GameObject.Scene is Scene scene && UIPopup.Topmost(scene) == _Popup.GameObject.GetComponent<UIPopup>() && !Context.UI.TextFieldFocused)
         {
-            if (Input.GetKeyDown(Key.Left)) s.SlideTo(s._NowTab - 1);
-            if (Input.GetKeyDown(Key.Right)) s.SlideTo(s._NowTab + 1);
+            // while the keyboard's focus shows, the arrows move it instead (the page buttons are among its stops)
+            bool focusShown = Context.UI.FocusedButton != null;
+            if (!focusShown && Input.GetKeyDown(Key.Left)) s.SlideTo(s._NowTab - 1);
+            if (!focusShown && Input.GetKeyDown(Key.Right)) s.SlideTo(s._NowTab + 1);
             // one page per notch; a touchpad's small steps add up
             _wheel += Input.ScrollDelta;
             if (MathF.Abs(_wheel) >= 1f)

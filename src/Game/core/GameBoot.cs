@@ -23,6 +23,10 @@ public sealed class GameOptions
     public int BotSeed;
     /// <summary>The bot stops the game with exit code 0 once this many matches have ended and been paid (0 = never).</summary>
     public int BotMatches;
+    /// <summary>"create" opens a private room at the lobby, a code joins one (null = neither).</summary>
+    public string? Room;
+    /// <summary>The bot presses Rematch after each match.</summary>
+    public bool Rematch;
     /// <summary>Developer-only buttons (the developer log, Reset tutorial) are shown.</summary>
     public bool Dev;
     /// <summary>The language for this run ("en", "es"), over the player's stored choice; null = the stored one or the system's.</summary>
@@ -33,6 +37,12 @@ public sealed class GameOptions
     public float? DemoAimAngle;
     /// <summary>With <see cref="DemoAimAngle"/>: the aim is shown as a double shot.</summary>
     public bool DemoAimDouble;
+    /// <summary>
+    /// Wall-clock seconds. A live link counts as silent only while both game time and this clock pass without
+    /// a line: frames stepped faster than real time (tools, tests, --speed) must not turn a short stall of the
+    /// machine into a dead link. Tests of the silent rule hand in a clock of their own.
+    /// </summary>
+    public Func<double> WallSeconds = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 }
 
 public static class SceneNames

@@ -13,8 +13,15 @@ public sealed partial class GameMng
         if (_BotPlayer != null) return _BotPlayer;
         var bot = GameObject.AddComponent<BotPlayer>();
         bot.Init(matchType, seed, matchesToPlay, _BallDatas._MinHorizontalAngle);
-        bot._IsInLobby = () => !IsMatchBound && !_MatchMng._IsMatching && !_UIMng._IsGameStarted;
+        bot._IsInLobby = () => !IsMatchBound && !_MatchMng._IsMatching && !_RoomMng.IsWaiting && !_UIMng._IsGameStarted;
         bot._PressMatchButton = PressMatchButton;
+        if (Context.Options.Room is { } room)
+        {
+            // a room instead of the match button: opened (or joined) again after each match it was not rematched
+            bot._PressMatchButton = type => { _UIMng.SetRoomPopup(true); PressRoom(room, type); };
+            bot._RoomPressPause = true;
+        }
+        if (Context.Options.Rematch) bot._Rematch = BotRematch;
         bot._CanShoot = () => _TouchMng.IsInputOpen;
         bot._Shoot = _TouchMng.MouseUp;
         // what an aimed shot looks at: its own bricks and where the volley leaves from
@@ -31,6 +38,19 @@ public sealed partial class GameMng
         _BotPlayer = bot;
         Log.Info($"bot: plays {matchType} with seed {seed}" + (matchesToPlay > 0 ? $" for {matchesToPlay} matches" : ""));
         return bot;
+    }
+
+    /// <summary>On the result card: presses Rematch while it is offered; true while it is pressed and not yet answered.</summary>
+    private bool BotRematch()
+    {
+        var r = _RoomMng.Rematch;
+        if (!r.Offered || r.Off.Length > 0) return false;
+        if (!r.Pressed)
+        {
+            Log.Info("bot: presses Rematch");
+            _RoomMng.PressRematch();
+        }
+        return true;
     }
 
     /// <summary>The lobby's match button.</summary>

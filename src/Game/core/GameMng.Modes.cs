@@ -121,6 +121,8 @@ public sealed partial class GameMng
         ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, mode.NowTurnStarted, b);                       // 36
         // a live match whose server connection is lost ends instead of waiting for ever
         if (live) ActionAutoSetter.Setting(ref _NetworkMng._ConnectionLost, mode.OnConnectionLost, b);
+        // and so does one whose link carries nothing, or whose co-op partner ended alone
+        if (live) ActionAutoSetter.Setting(ref _ClientMng._OpponentLine, mode.OnOpponentLine, b);
     }
 
     /// <summary>Table B: the new mode manager's events, added once after its creation.</summary>
@@ -133,6 +135,12 @@ public sealed partial class GameMng
         mode._IngameTextPopup += _UIMng.SetIngameTextPopup;                                       // 1
         if (pve != null) pve._BrickMoveDown_Tutorial += _BrickMng.OnBlockMoveDown_OnlyOnePlayer;  // 2
         if (live) mode._SendDataToServer += _NetworkMng.SendDataToServer;                          // 3
+        if (live)
+        {
+            mode._SecondsSinceServerLine = () => _NetworkMng.SecondsSinceReceived;
+            mode._OpponentWaitUpdate += _UIMng.SetOpponentWaitNotice;
+            mode._LinkSilent += _NetworkMng.DropSilentConnection;
+        }
         mode._WritePlayData += _PlayDataWriterMng.WritePlayData;                                   // 4
         if (coop) mode._MakeBrick += _BrickMng.OnMakeBrickLine;                                    // 5
         else mode._MakeBrick += _BrickMng.OnMakeBrickArray;                                        // 6
@@ -167,6 +175,7 @@ public sealed partial class GameMng
         // a match that ends mid-drag also takes the aim line and ghost balls away
         mode._GameEnded_RightAway += _BallRaycast.OnGameEnded;
         mode._GameEnded_RightAway += _MatchMng.OnGameEnded;                                        // 27
+        if (live) mode._GameEnded_RightAway += _RoomMng.OnLiveMatchEnded;
         mode._GameEnded_RightAway += _PlayDataWriterMng.OnGameEnded;                               // 28
         if (coop) mode._GameEnded_Delay += _GoldMng.GameEnded_Co_oP;                               // 29
         else mode._GameEnded_Delay += _GoldMng.GameEnded_Versus;                                   // 30

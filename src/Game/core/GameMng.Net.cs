@@ -20,6 +20,7 @@ public sealed partial class GameMng
         // 4.
         _MatchMng = GameObject.AddComponent<MatchMng>();
         _LadderMng = new LadderMng(Prefs);
+        _RoomMng = GameObject.AddComponent<RoomMng>();
     }
 
     private partial void Step13_UserName()
@@ -53,7 +54,7 @@ public sealed partial class GameMng
         // 32
         ActionAutoSetter.Setting(ref _UIMng._UserNameChanged, _UserNameMng.SetUserName, isBind);
         // a pairing that crossed a cancel is refused
-        _ClientMng._CanStartLiveMatch = isBind ? () => _MatchMng.IsWaitingForMatch() || IsMatchBound : null;
+        _ClientMng._CanStartLiveMatch = isBind ? () => _MatchMng.IsWaitingForMatch() || _RoomMng.IsWaiting || IsMatchBound : null;
         ActionAutoSetter.Setting(ref _ClientMng._RefuseLiveMatch, _NetworkMng.LeaveAndReconnect, isBind);
         // the error popup's retry button
         ActionAutoSetter.Setting(ref _UIMng._RetryConnect, _NetworkMng.RetryConnect, isBind);
@@ -66,5 +67,15 @@ public sealed partial class GameMng
         ActionAutoSetter.Setting(ref _LadderMng._StandingChanged, _UIMng.SetLadderStanding, isBind);
         ActionAutoSetter.Setting(ref _LadderMng._RanksArrived, _UIMng.SetRanks, isBind);
         ActionAutoSetter.Setting(ref _UIMng._AskRanks, _LadderMng.AskRanks, isBind);
+        // a request made with no open connection connects and goes out once it opens, within the same wait
+        _MatchMng._IsConnectionOpen = isBind ? () => _NetworkMng._Connected && _NetworkMng.IsConnectionOpen : null;
+        ActionAutoSetter.Setting(ref _MatchMng._ConnectForRequest, _NetworkMng.ConnectForRequest, isBind);
+        ActionAutoSetter.Setting(ref _NetworkMng._ConnectionOpened, _MatchMng.OnConnectionOpened, isBind);
+        ActionAutoSetter.Setting(ref _NetworkMng._ConnectionLost, _MatchMng.OnConnectionLost, isBind);
+        ActionAutoSetter.Setting(ref _MatchMng._RequestConnectingUpdate, _UIMng.SetMatchConnecting, isBind);
+        // a lobby the server closed reconnects at the next request; keep-alives only while a live match is in play
+        _NetworkMng._KeepsConnection = isBind ? () => IsMatchBound || _MatchMng._IsMatching || _RoomMng.IsWaiting : null;
+        _NetworkMng._InLiveMatch = isBind ? () => IsMatchBound && !_BoundMirror : null;
+        RoomRows(isBind);
     }
 }

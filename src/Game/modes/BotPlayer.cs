@@ -32,6 +32,11 @@ public sealed class BotPlayer : Component
     public Func<bool>? _CanGoLobby;
     public Action? _PressGoLobby;
     public Action? _Quit;
+    /// <summary>On the result card, before going back: true while a rematch is pressed or awaited.</summary>
+    public Func<bool>? _Rematch;
+    /// <summary>A room press (create or join) is not repeated within <see cref="_RetryTime"/>: a join that failed waits.</summary>
+    public bool _RoomPressPause;
+    private float _SincePress = -1;
 
     public int MatchesEnded { get; private set; }
     public int MatchesPaid { get; private set; }
@@ -136,8 +141,10 @@ public sealed class BotPlayer : Component
         if (_SinceGoLobby >= 0) _SinceGoLobby += dt;
 
         if (_CanShoot?.Invoke() == true) { Countdown(dt, () => _Shoot?.Invoke(NextAngle())); return; }
+        if (_SincePress >= 0) _SincePress += dt;
         if (_CanGoLobby?.Invoke() == true)
         {
+            if (!(_MatchesToPlay > 0 && MatchesPaid >= _MatchesToPlay) && _Rematch?.Invoke() == true) return;
             if (_SinceGoLobby >= 0 && _SinceGoLobby < _RetryTime) return;  // the video is playing
             Countdown(dt, () => { _SinceGoLobby = 0; _PressGoLobby?.Invoke(); });
             return;
@@ -146,7 +153,8 @@ public sealed class BotPlayer : Component
         {
             _SinceGoLobby = -1;
             if (_MatchesToPlay > 0 && MatchesPaid >= _MatchesToPlay) { _Quit?.Invoke(); return; }
-            Countdown(dt, () => _PressMatchButton?.Invoke(_MatchType));
+            if (_RoomPressPause && _SincePress >= 0 && _SincePress < _RetryTime) return;
+            Countdown(dt, () => { _SincePress = 0; _PressMatchButton?.Invoke(_MatchType); });
             return;
         }
         _Wait = -1;

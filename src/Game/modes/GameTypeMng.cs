@@ -49,6 +49,44 @@ public abstract class GameTypeMng : Component
     public Action<string, bool>? _GameEnded_Delay;
     public Action<IngameTextPopupType, string>? _IngameTextPopup;
 
+    // ---- a live opponent that goes quiet ----
+
+    /// <summary>Seconds of nothing at all from the server, while we wait for the opponent, before the wait is shown.</summary>
+    public const float WaitNoticeSeconds = 3f;
+    /// <summary>
+    /// Seconds of nothing at all from the server, while we wait, before the match ends as for a lost
+    /// connection; above the 15 s pause limit, so a paused opponent is settled by its own rule first. The
+    /// same bound ends a co-op match whose partner sends nothing of the match while we wait for it although
+    /// the server is heard from (its side ended alone): the partner is counted as gone.
+    /// </summary>
+    public const float SilentSeconds = 20f;
+    /// <summary>Query, live matches only: game seconds since any line last arrived from the server.</summary>
+    public Func<float>? _SecondsSinceServerLine;
+    /// <summary>While waiting on a silent server: the seconds of silence; -1 hides the notice.</summary>
+    public Action<float>? _OpponentWaitUpdate;
+    /// <summary>The server has been silent for the bound while we waited: the link is taken for dead.</summary>
+    public Action? _LinkSilent;
+    private float _SinceOpponentLine;
+    private double _OpponentLineWall = double.NaN;
+    /// <summary>How long this side has been waiting; silence counts only from the start of the wait (a long own volley is no silence).</summary>
+    private float _WaitingFor;
+    private bool _ShotAwaited;
+    private bool _WaitShown;
+    private bool _LinkSilentRaised;
+
+    /// <summary>Whether a co-op partner that sends nothing of the match for the bound while we wait is counted as gone.</summary>
+    protected virtual bool OpponentSilenceEndsMatch => false;
+
+    /// <summary>Nothing to do on this side until the opponent's next line: no shot open, no own ball in flight.</summary>
+    public bool IsWaitingForOpponent => _IsGameStarted && !IsResultDecided && !_ShotAwaited && !_IsSync;
+
+    /// <summary>A line of the opponent's own (relayed) arrived.</summary>
+    public void OnOpponentLine()
+    {
+        _SinceOpponentLine = 0;
+        _OpponentLineWall = Context.Options.WallSeconds();
+    }
+
     public bool IsEnemyPaused => _EnemyPause;
     public float EnemyPauseElapsedTime => _EnemyPauseElapsedTime;
 
@@ -131,6 +169,7 @@ public abstract class GameTypeMng : Component
 
     public void NowTurnStarted(float angle, float turnTime)
     {
+        _ShotAwaited = false;
         _SyncElapsedTime = 0;
         _IsSync = true;
         _ElapsedSyncTotalTime = turnTime;
@@ -219,6 +258,7 @@ public abstract class GameTypeMng : Component
     {
         if (IsResultDecided) return;
         IsResultDecided = true;
+        ShowWait(-1);
         Log.Info($"match ended: {GameType}, {OutcomeWords(GameType, result)} (wire result {result})");
         _GameEnded_RightAway?.Invoke(result, IsMvpAtEnd());
         StartCoroutine(GameEnded_Cor(_GameEndDelayTime, result));
@@ -264,6 +304,8 @@ public abstract class GameTypeMng : Component
     protected void TurnSteps()
     {
         if (IsResultDecided) return;
+        WatchOpponent();
+        if (IsResultDecided) return;
         if (_IsGuideTurn) GuideStep(); else SimultaneousStep();
         SyncStep();
     }
@@ -287,6 +329,7 @@ public abstract class GameTypeMng : Component
             return;
         }
         _ShotOpenedTurn = _TurnCount;
+        _ShotAwaited = true;
         _SetCanShoot?.Invoke(_TurnReadyTimeMax);
     }
 
@@ -380,6 +423,46 @@ public abstract class GameTypeMng : Component
             // every simultaneous turn is cued, not only the first: a shot missed runs out into an auto-shot
             if (!IsResultDecided) Banner(IngameTextPopupType.SameTurn);
         }
+    }
+
+    /// <summary>
+    /// Live matches only. A link that stays open but carries nothing (a dead Wi-Fi, a stuck middlebox) would
+    /// freeze the board for good: after a few seconds of nothing while we wait, the wait is shown with its
+    /// seconds, and at the bound the link is dropped and the match ends as for a lost connection. Servers
+    /// send a sign of life while a match is in play, so silence means the link, not a slow opponent.
+    /// </summary>
+    private void WatchOpponent()
+    {
+        if (_SecondsSinceServerLine == null) return;
+        float dt = Time.SmoothDeltaTime;
+        _SinceOpponentLine += dt;
+        bool waiting = IsWaitingForOpponent;
+        _WaitingFor = waiting ? _WaitingFor + dt : 0;
+        float silent = Math.Min(_SecondsSinceServerLine(), _WaitingFor);
+        if (waiting && silent >= SilentSeconds)
+        {
+            ShowWait(-1);
+            if (!_LinkSilentRaised) { _LinkSilentRaised = true; _LinkSilent?.Invoke(); }
+            return;
+        }
+        if (double.IsNaN(_OpponentLineWall)) _OpponentLineWall = Context.Options.WallSeconds();
+        float partnerSilent = Math.Min(Math.Min(_SinceOpponentLine, (float)(Context.Options.WallSeconds() - _OpponentLineWall)), _WaitingFor);
+        // only over a link known to be alive (the server's sign of life keeps coming): a quiet link is the link's fault
+        if (waiting && OpponentSilenceEndsMatch && !_EnemyPause && silent < WaitNoticeSeconds && partnerSilent >= SilentSeconds)
+        {
+            Log.Warning($"nothing from the partner for {SilentSeconds:0} s while waiting for it: counted as gone");
+            Banner(IngameTextPopupType.EnemyDisconnected);
+            EndMatch(NetworkIdFormat.RECEIVE_WIN);
+            return;
+        }
+        ShowWait(waiting && silent >= WaitNoticeSeconds ? silent : -1);
+    }
+
+    private void ShowWait(float seconds)
+    {
+        if (seconds < 0 && !_WaitShown) return;
+        _WaitShown = seconds >= 0;
+        _OpponentWaitUpdate?.Invoke(seconds);
     }
 
     /// <summary>Appends every handler of the opponent's two turn events to the own ones and empties them (mirror mode, from simultaneous play on).</summary>

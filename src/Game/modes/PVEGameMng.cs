@@ -90,6 +90,8 @@ public sealed class PVEGameMng : GameTypeMng
     // a partner's brick is a copy: it reaches the dead line here exactly when the original does there only if
     // the copy is what the partner holds at each move, late breaks and the first simultaneous move included
     protected override bool SendsLandingSnapshot => true;
+    // a partner whose side ended alone sends nothing more; waiting for it would be for ever
+    protected override bool OpponentSilenceEndsMatch => true;
     protected override bool FirstSameTurnWaitsForBothLines => true;
 
     public void BossBrickHit()

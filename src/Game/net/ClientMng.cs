@@ -14,11 +14,17 @@ public sealed class ClientMng
     public OpponentChannel _Opponent = new();
     /// <summary>Query: may a live match start now (we asked and still wait, or a match is in play)?</summary>
     public Func<bool>? _CanStartLiveMatch;
+    /// <summary>A pairing's match type, heard before the start (a room's or rematch's match takes its type from it).</summary>
+    public Action<string>? _LiveInit;
+    /// <summary>A room or rematch line; true when it was one.</summary>
+    public Func<string, bool>? _RoomLine;
     /// <summary>A pairing nobody waits for any more (it crossed a cancel): leave it.</summary>
     public Action? _RefuseLiveMatch;
     /// <summary>The ladder's lines: the player's standing, and the board it asked for (their JSON payloads).</summary>
     public Action<string>? _Rated;
     public Action<string>? _RankList;
+    /// <summary>A line the opponent itself sent (a relayed id) arrived, before it is dispatched.</summary>
+    public Action? _OpponentLine;
 
     private static readonly string[] Results =
     {
@@ -30,10 +36,18 @@ public sealed class ClientMng
     {
         if (string.IsNullOrEmpty(getdata)) return;
 
-        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit) { StartOrRefuse(); return; }
+        if (getdata == NetworkLines.PveInit || getdata == NetworkLines.PvpInit)
+        {
+            _LiveInit?.Invoke(getdata == NetworkLines.PveInit ? GameTypeName._Co_oP : GameTypeName._Versus);
+            StartOrRefuse();
+            return;
+        }
+        if (_RoomLine?.Invoke(getdata) == true) return;
         var o = _Opponent;
         if (getdata == NetworkLines.FirstAttack) { o._FirstAttack?.Invoke(); return; }
         if (Array.IndexOf(Results, getdata) >= 0) { o._Receive_GameEnded?.Invoke(getdata); return; }
+        // the server's sign of life, and any other line this game does not know, fall through to nothing
+        if (_OpponentLine != null && IsRelayed(getdata)) _OpponentLine();
 
         if (Is(getdata, NetworkIdFormat.USER_NAME)) o._SetEnemyName?.Invoke(Payload(getdata, NetworkIdFormat.USER_NAME));
         else if (Is(getdata, NetworkIdFormat.MAKE_BLOCK))
@@ -67,6 +81,13 @@ public sealed class ClientMng
     }
 
     private static bool Is(string line, string id) => line.StartsWith(id, StringComparison.Ordinal);
+
+    private static bool IsRelayed(string line)
+    {
+        foreach (var id in BrickDuel.Protocol.LineIds.Relayed)
+            if (Is(line, id)) return true;
+        return false;
+    }
 
     /// <summary>The line with every occurrence of the id taken out, as peers build it.</summary>
     private static string Payload(string line, string id) => line.Replace(id, "", StringComparison.Ordinal);

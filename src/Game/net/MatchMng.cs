@@ -22,19 +22,69 @@ public sealed class MatchMng : Component
     /// <summary>Between a match's start and its end no new request goes out.</summary>
     public bool _IsInMatch;
 
+    /// <summary>Query: whether lines sent now reach the server (unbound: they do).</summary>
+    public Func<bool>? _IsConnectionOpen;
+    /// <summary>Connects now for a request that found no open connection (a series under way is left to run).</summary>
+    public Action? _ConnectForRequest;
+    /// <summary>The request waits for the connection to open (true) or has gone out (false): the search view says so.</summary>
+    public Action<bool>? _RequestConnectingUpdate;
+
+    /// <summary>The type of a request made while no connection was open; it goes out when one opens, within the same wait.</summary>
+    private string? _PendingRequest;
+    /// <summary>The type of the request now waiting, sent or not.</summary>
+    private string? _RequestedType;
+    /// <summary>A request is made again after a loss once per wait: a server that takes connections and drops them is not hammered.</summary>
+    private bool _RemadeAfterLoss;
+    public bool IsRequestPending => _PendingRequest != null;
+
     public void MatchStart(string matchType)
     {
         if (_IsMatching) return;
         if (_IsInMatch) { Log.Info("match request ignored: a match is in play"); return; }
-        var send = _SendDataToServer;
-        if (send != null)
-        {
-            send(matchType + NetworkLines.MatchSuffix);
-            send(NetworkLines.Mmr + NetPayload.IntText(_MMR));
-        }
         _IsMatching = true;
+        _RequestedType = matchType;
+        _RemadeAfterLoss = false;
         _MatchElapsedTime = 0;
         _MatchTimeMax = _OriginMatchTimeMax + GameRandom.Range(-2f, 1f);
+        if (_IsConnectionOpen?.Invoke() ?? true) SendRequest(matchType);
+        else HoldRequest(matchType);
+    }
+
+    private void SendRequest(string matchType)
+    {
+        _PendingRequest = null;
+        _RequestConnectingUpdate?.Invoke(false);
+        var send = _SendDataToServer;
+        if (send == null) return;
+        send(matchType + NetworkLines.MatchSuffix);
+        send(NetworkLines.Mmr + NetPayload.IntText(_MMR));
+    }
+
+    /// <summary>No connection is open (it is still opening, a first connect failed, or the server closed an idle lobby): connect, and send once it opens.</summary>
+    private void HoldRequest(string matchType)
+    {
+        _PendingRequest = matchType;
+        Log.Info($"match request {matchType} waits for the connection to open");
+        _RequestConnectingUpdate?.Invoke(true);
+        _ConnectForRequest?.Invoke();
+    }
+
+    /// <summary>A connection opened: a request still waiting goes out now.</summary>
+    public void OnConnectionOpened()
+    {
+        if (_PendingRequest is { } type && _IsMatching && !_IsInMatch) SendRequest(type);
+    }
+
+    /// <summary>
+    /// The connection was lost while a request waited for its pairing (a server closing an idle lobby as the
+    /// request went out, a server restart): the request is made again on a fresh connection.
+    /// </summary>
+    public void OnConnectionLost()
+    {
+        if (!_IsMatching || _IsInMatch || _RemadeAfterLoss) return;
+        _RemadeAfterLoss = true;
+        _PendingRequest ??= _RequestedType;
+        if (_PendingRequest != null) HoldRequest(_PendingRequest);
     }
 
     protected override void Update()
@@ -53,6 +103,8 @@ public sealed class MatchMng : Component
     public void MatchCancel()
     {
         _IsMatching = false;
+        if (_PendingRequest != null) _RequestConnectingUpdate?.Invoke(false);
+        _PendingRequest = null;
         _SendDataToServer?.Invoke(NetworkLines.MatchCancel);
     }
 

@@ -38,6 +38,7 @@ public static class NetworkLines
     public const string FirstAttack = FixedLines.FirstAttack;
     public const string Live = FixedLines.Live;
     public const string Quit = FixedLines.Quit;
+    public const string KeepAlive = FixedLines.KeepAlive;
     /// <summary>
     /// The result of a live match whose connection to the server was lost. It stays in this game (the server
     /// cannot be told): shown and paid as a loss, in both match types.

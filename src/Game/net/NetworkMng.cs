@@ -23,6 +23,21 @@ public sealed class NetworkMng : Component
     public const int MaxLineBytes = 64 * 1024;
     /// <summary>Lines waiting to go out beyond this mean the server takes nothing: the connection counts as lost.</summary>
     public const long MaxPendingSendBytes = 4L * 1024 * 1024;
+    /// <summary>
+    /// Lines received and not yet handed on, at most (one goes on per frame; a match queues a few hundred at
+    /// its busiest). A server sending more than this faster than the game takes it ends the connection.
+    /// </summary>
+    public const int MaxQueuedLines = 10_000;
+    /// <summary>The same bound in characters of the queued lines.</summary>
+    public const long MaxQueuedChars = 8L * 1024 * 1024;
+    /// <summary>Once the connection has ended, what it delivered is handed on within this many seconds, however much is queued.</summary>
+    public const float LostLinesSeconds = 0.5f;
+    /// <summary>In a live match, a line goes out at least this often ("live!!", which every server takes and relays to nobody).</summary>
+    public const float KeepAliveSeconds = 2f;
+    /// <summary>TCP keep-alive: idle seconds before the first probe, seconds between probes, probes.</summary>
+    public const int KeepAliveIdleSeconds = 10, KeepAliveIntervalSeconds = 2, KeepAliveProbes = 4;
+    /// <summary>Sent data left unacknowledged this long ends the connection (Linux TCP_USER_TIMEOUT).</summary>
+    public const int UserTimeoutMs = 20_000;
 
     public bool _Connected;
     public bool _NetworkInit;
@@ -37,10 +52,18 @@ public sealed class NetworkMng : Component
     public float _NetworkCheckDelay = 10f;
     public Action<string>? GetData;
     public Action<bool>? _ConnectedStateUpdate;
-    /// <summary>A connection has just opened (its first line is out): who introduces itself does it now.</summary>
+    /// <summary>A connection has just opened (its first line is out): who introduces itself does it now, and a
+    /// match request that waited for it goes out; lines sent from now on reach the server.</summary>
     public Action? _ConnectionOpened;
+    /// <summary>A connection is up (its first lines sent), or the one in use is gone.</summary>
+    public Action<bool>? _ConnectionChanged;
     /// <summary>An open connection was lost (raised once per loss, after its last received lines were handed on).</summary>
     public Action? _ConnectionLost;
+    /// <summary>Query: whether a lost connection is taken up again every reconnect period (unbound: always).
+    /// A lobby whose connection the server closed waits for the next match request instead.</summary>
+    public Func<bool>? _KeepsConnection;
+    /// <summary>Query: a live match is in play, so keep-alives go out (never in the lobby, which the server may close when idle).</summary>
+    public Func<bool>? _InLiveMatch;
     public int _Port = DefaultPort;
     public string _Host = DefaultHost;
     public int _ConnectTimeoutMs = GameOptions.DefaultConnectTimeoutMs;
@@ -53,6 +76,24 @@ public sealed class NetworkMng : Component
     private Task<TcpClient>? _attempt;
     private int _droppedLogged;
     private bool _failureLogged;
+    private bool _overflowLogged;
+    /// <summary>A series started for a match request: its failure shows no popup (the wait ends in a mirror match).</summary>
+    private bool _quietSeries;
+    private float _sinceSent;
+    /// <summary>Whether the last loss is taken up again every reconnect period (false after a lobby loss).</summary>
+    private bool _reconnectOnTimer = true;
+    /// <summary>Game seconds the current connection has been open.</summary>
+    private float _openFor;
+    /// <summary>
+    /// A lobby connection open this long and then closed is the server letting an idle lobby go: no timer
+    /// reconnect. One lost sooner (a balancer with no node behind it takes connections and drops them) is
+    /// retried on the timer as any other loss.
+    /// </summary>
+    public const float EstablishedSeconds = 60f;
+    private float _sinceReceived;
+    private double _receivedWall;
+    private long _receivedSeen;
+    private StringQueue? _receivedQueue;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Attempts made so far by this manager (diagnostics and tests).</summary>
@@ -60,6 +101,12 @@ public sealed class NetworkMng : Component
 
     /// <summary>A connect attempt is under way off the frame thread.</summary>
     public bool IsConnecting => _attempt is { IsCompleted: false };
+
+    /// <summary>A connect series is under way: lines sent now are dropped, but the connection may open soon.</summary>
+    public bool IsOpening => IsConnecting || (_series != null && !_series.Finished);
+
+    /// <summary>Seconds since the last line arrived from the server (counted from the connection's opening): game time, or the wall clock if less has passed on it.</summary>
+    public float SecondsSinceReceived => Math.Min(_sinceReceived, (float)(Context.Options.WallSeconds() - _receivedWall));
 
     /// <summary>The link may carry lines: connected, no read or write failed, the server has not closed it.</summary>
     public bool IsConnectionOpen =>
@@ -115,7 +162,25 @@ public sealed class NetworkMng : Component
     }
 
     /// <summary>Starts one connect series: up to four attempts, one frame apart.</summary>
-    public void ConnectNetwork() => _series = StartCoroutine(ConnectSeries());
+    public void ConnectNetwork()
+    {
+        _quietSeries = false;
+        _series = StartCoroutine(ConnectSeries());
+    }
+
+    /// <summary>
+    /// A match request found no open connection: connect now, unless a series is already under way. Its
+    /// failure shows no popup; the request's wait ends in a mirror match as always.
+    /// </summary>
+    public void ConnectForRequest()
+    {
+        if (IsDestroyed || IsConnectionOpen || IsOpening) return;
+        _Connected = false;
+        _ConnectTryCount = 0;
+        _NetworkCheckElapsedTime = _NetworkCheckDelay;
+        ConnectNetwork();
+        _quietSeries = true;
+    }
 
     private IEnumerator ConnectSeries()
     {
@@ -138,9 +203,12 @@ public sealed class NetworkMng : Component
                 // a first whole line at once: the server closes connections that stay silent, and a lobby
                 // sends nothing until the player asks for a match; the rating line is one it already knows
                 SendDataToServer(NetworkLines.Mmr + NetPayload.IntText(MatchMng.DefaultMMR));
-                _ConnectionOpened?.Invoke();
+                // rooms and rematches: a server that has them answers in kind, an older one drops the line
+                SendDataToServer(BrickDuel.Protocol.RoomLines.Speaks);
                 // a notice of an earlier failed series is out of date now
                 _ConnectedStateUpdate?.Invoke(false);
+                _ConnectionOpened?.Invoke();
+                _ConnectionChanged?.Invoke(true);
                 yield break;
             }
             if (!attempt.IsCompletedSuccessfully) error = Reason(attempt.Exception);
@@ -149,7 +217,7 @@ public sealed class NetworkMng : Component
             if (_ConnectTryCount >= MaxTriesPerSeries)
             {
                 _ConnectTryCount = 0;
-                _ConnectedStateUpdate?.Invoke(true);
+                if (!_quietSeries) _ConnectedStateUpdate?.Invoke(true);
                 yield break;
             }
         }
@@ -209,8 +277,8 @@ public sealed class NetworkMng : Component
     public void LeaveAndReconnect()
     {
         SendDataToServer(NetworkLines.Quit);
-        var queue = _StringQueue;
-        while (!queue.IsEmpty()) queue.getData();
+        _ConnectionChanged?.Invoke(false);
+        _StringQueue.Clear();
         RetryConnect();
     }
 
@@ -222,6 +290,7 @@ public sealed class NetworkMng : Component
         try
         {
             client.SendTimeout = SendTimeoutMs;
+            TuneSocket(client.Client);
             var stream = client.GetStream();
             Log.Info($"Connected : {client.Client.RemoteEndPoint}");
             _Client = client;
@@ -231,9 +300,14 @@ public sealed class NetworkMng : Component
             _WriterStream = new LineWriter(stream, MaxPendingSendBytes, () => Abort(client));
             _droppedLogged = 0;
             _failureLogged = false;
+            _overflowLogged = false;
+            _sinceReceived = 0;
+            _receivedWall = Context.Options.WallSeconds();
+            _sinceSent = 0;
+            _openFor = 0;
             // a new connection never hands on a line of an older one
-            _StringQueue = new StringQueue();
-            _readMng = new ReadMng(this, _StringQueue, _ReaderStream);
+            _StringQueue = new StringQueue(MaxQueuedLines, MaxQueuedChars);
+            _readMng = new ReadMng(this, _StringQueue, _ReaderStream, () => Abort(client));
             _ReadMngThread = new Thread(_readMng.Reading) { IsBackground = true, Name = "server line reader" };
             _ReadMngThread.Start();
             return true;
@@ -247,6 +321,41 @@ public sealed class NetworkMng : Component
         }
     }
 
+    // Linux's IPPROTO_TCP and TCP_USER_TIMEOUT; .NET has no name for the option.
+    private const int IpProtoTcp = 6, TcpUserTimeout = 18;
+
+    /// <summary>
+    /// Keep-alive probes find a peer that vanished while nothing was being sent, and the user time-out one
+    /// that vanished while our data went unacknowledged (retransmission alone would take many minutes).
+    /// A system without these options still connects.
+    /// </summary>
+    public static void TuneSocket(Socket socket)
+    {
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveTime, KeepAliveIdleSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveInterval, KeepAliveIntervalSeconds);
+            socket.SetSocketOption(SocketOptionLevel.Tcp, SocketOptionName.TcpKeepAliveRetryCount, KeepAliveProbes);
+            if (OperatingSystem.IsLinux()) socket.SetRawSocketOption(IpProtoTcp, TcpUserTimeout, BitConverter.GetBytes(UserTimeoutMs));
+        }
+        catch (Exception e) when (e is SocketException or PlatformNotSupportedException or ObjectDisposedException)
+        {
+            Log.Warning($"keep-alive not set on the server connection: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// Nothing at all has come from the server for the silent bound while a live match waited: the link is
+    /// dead although the socket is open. It is ended here, and the loss is handled as any other.
+    /// </summary>
+    public void DropSilentConnection()
+    {
+        if (_Client is not { } client || !IsConnectionOpen) return;
+        Log.Warning($"nothing from the server for {SecondsSinceReceived:0} s during a live match: connection dropped");
+        Abort(client);
+    }
+
     private static void Abort(TcpClient client)
     {
         try { client.Client.Shutdown(SocketShutdown.Both); }
@@ -258,6 +367,8 @@ public sealed class NetworkMng : Component
         // a space typed into the name field is text, not the debug line
         if (Input.GetKeyDown(Key.Space) && !Context.UI.TextFieldFocused) SendDataToServer(NetworkLines.Live);
         ReportReaderAndWriter();
+        CountSilence();
+        if (_InLiveMatch?.Invoke() == true && _sinceSent >= KeepAliveSeconds) SendDataToServer(NetworkLines.Live);
         if (!_NetworkInit) return;
         _NetworkCheckElapsedTime -= Time.SmoothDeltaTime;
         if (IsConnectionOpen || IsConnecting || (_series != null && !_series.Finished)) return;
@@ -266,10 +377,14 @@ public sealed class NetworkMng : Component
             // what the lost connection delivered is handed on first: its last lines may end the match themselves
             if (!_StringQueue.IsEmpty()) return;
             _Connected = false;
-            Log.Warning("connection to the server lost");
+            // a lobby connection the server closed (it closes idle ones) is no alarm: the next request reconnects
+            _reconnectOnTimer = (_KeepsConnection?.Invoke() ?? true) || _openFor < EstablishedSeconds;
+            if (_reconnectOnTimer) Log.Warning("connection to the server lost");
+            else Log.Info("the server closed the lobby connection; the next match request connects again");
+            _ConnectionChanged?.Invoke(false);
             _ConnectionLost?.Invoke();
         }
-        if (_NetworkCheckElapsedTime <= 0)
+        if (_NetworkCheckElapsedTime <= 0 && _reconnectOnTimer)
         {
             _ConnectTryCount = 0;
             _NetworkCheckElapsedTime = _NetworkCheckDelay;
@@ -278,9 +393,34 @@ public sealed class NetworkMng : Component
         }
     }
 
+    /// <summary>Game time since a line last arrived, and since one last went out.</summary>
+    private void CountSilence()
+    {
+        float dt = Time.SmoothDeltaTime;
+        _sinceSent += dt;
+        _openFor += dt;
+        var queue = _StringQueue;
+        long added = queue.Added;
+        if (queue != _receivedQueue || added != _receivedSeen)
+        {
+            _sinceReceived = 0;
+            _receivedWall = Context.Options.WallSeconds();
+        }
+        else _sinceReceived += dt;
+        _receivedQueue = queue;
+        _receivedSeen = added;
+    }
+
     /// <summary>The reader and writer threads do not log; what they met is written here, once each.</summary>
     private void ReportReaderAndWriter()
     {
+        if (!_overflowLogged && _readMng is { Overflowed: true })
+        {
+            _overflowLogged = true;
+            // nothing of a server that floods us is handed on: the loss comes at once
+            _StringQueue.Clear();
+            Log.Warning($"the server sent more than {MaxQueuedLines} lines ({MaxQueuedChars} characters) ahead of the game: connection closed");
+        }
         var reader = _ReaderStream;
         if (reader != null)
             while (_droppedLogged < reader.DroppedLines)
@@ -315,6 +455,7 @@ public sealed class NetworkMng : Component
         Utf8.GetBytes(str, line);
         line[bytes] = (byte)'\n';
         if (!_WriterStream.Write(line)) return;
+        _sinceSent = 0;
         if (str == NetworkLines.Quit)
         {
             Log.Info("Quit");
@@ -327,17 +468,27 @@ public sealed class NetworkMng : Component
     public void Reading(StringQueue stringqueue)
     {
         if (_drain != null) StopCoroutine(_drain);
-        _drain = StartCoroutine(Drain(stringqueue));
+        _drain = StartCoroutine(Drain(stringqueue, _readMng));
     }
 
-    private IEnumerator Drain(StringQueue queue)
+    private IEnumerator Drain(StringQueue queue, ReadMng? reader)
     {
         if (!_Connected) yield break;
         yield return null;
+        float endedFor = -1;
         while (true)
         {
-            // the frame's line goes out first; a drop noticed earlier this frame still lets it through
-            if (!queue.IsEmpty())
+            // one line a frame; once the connection has ended, what it left is handed on within a bound, so a
+            // long queue never delays the loss by more than that
+            int lines = 1;
+            if (reader is { HasEnded: true, StopRequested: false } && !queue.IsEmpty())
+            {
+                endedFor = endedFor < 0 ? 0 : endedFor + Time.SmoothDeltaTime;
+                float left = LostLinesSeconds - endedFor;
+                lines = left <= Time.SmoothDeltaTime ? queue.Count : Math.Max(1, (int)MathF.Ceiling(queue.Count * Time.SmoothDeltaTime / left));
+            }
+            // the frame's lines go out first; a drop noticed earlier this frame still lets them through
+            for (int i = 0; i < lines && !queue.IsEmpty() && queue == _StringQueue; i++)
             {
                 var line = queue.getData();
                 if (line.Length > 0) Deliver(line);

@@ -12,13 +12,19 @@ public sealed class ReadMng
 
     private volatile bool _stopRequested;
     private volatile bool _ended;
+    private volatile bool _overflowed;
+    private readonly Action? _onOverflow;
 
-    public ReadMng(NetworkMng owner, StringQueue queue, LineReader reader)
+    public ReadMng(NetworkMng owner, StringQueue queue, LineReader reader, Action? onOverflow = null)
     {
         _NetworkMng = owner;
         _StringQueue = queue;
         _Reader = reader;
+        _onOverflow = onOverflow;
     }
+
+    /// <summary>The queue was full: the server sent more than the game takes, and the connection was ended.</summary>
+    public bool Overflowed => _overflowed;
 
     /// <summary>True once the loop has left: server closed, read failed, or stopped.</summary>
     public bool HasEnded => _ended;
@@ -35,7 +41,12 @@ public sealed class ReadMng
             {
                 var line = _Reader.ReadLine();
                 if (line == null || _stopRequested) break;
-                _StringQueue.Add(line);
+                if (!_StringQueue.TryAdd(line))
+                {
+                    _overflowed = true;
+                    _onOverflow?.Invoke();
+                    break;
+                }
             }
         }
         catch (Exception)

@@ -78,6 +78,7 @@ public sealed class PlayDataReaderMng : Component
     /// <summary>Latest hit after the turn start.</summary>
     public const float MaxHitSeconds = 600;
     public const int MaxShotBalls = 1000;
+    /// <summary>A paddle count either way: a knock-out leaves it below 0 (each ball past the paddle takes one).</summary>
     public const int MaxPaddleHP = 100_000;
     /// <summary>Line numbers named in one warning; the rest are counted.</summary>
     public const int MaxNamedLines = 10;
@@ -319,7 +320,7 @@ public sealed class PlayDataReaderMng : Component
             else if (!coop && Is(line, PlayDataFormat.ENEMY_PADDLE_HIT, out value)) Take(value, HitTime(value, out _), _PVP_MyPaddleHitDataList);
             else if (!coop && Is(line, PlayDataFormat.PADDLE_HP_SYNC, out value))
             {
-                if (NetPayload.TryParseInt(value.Trim(), out int hp) && hp >= 0 && hp <= MaxPaddleHP) _MyPaddleHpSyncData = value;
+                if (NetPayload.TryParseInt(value.Trim(), out int hp) && hp >= -MaxPaddleHP && hp <= MaxPaddleHP) _MyPaddleHpSyncData = value;
                 else Drop();
             }
 

@@ -36,11 +36,39 @@ public static class ScreenGallery
             if (g._AdsMng._Service is StandInAdService s) s.Video?.Play(30f, _ => { });
         }),
         ("review", g => g.ShowReviewPopup()),
+        ("ranks", Ranks),
+        ("room", g =>
+        {
+            g._UIMng.SetRoomPopup(true);
+            g._RoomMng.Preview(new RoomStatus(RoomState.None, "", "", RoomTexts.NoRoom("K7RW2Q")));
+        }),
+        ("room-open", g =>
+        {
+            g._UIMng.SetRoomPopup(true);
+            g._RoomMng.Preview(new RoomStatus(RoomState.Hosting, "K7RW2Q", GameTypeName._Versus, ""));
+        }),
+        ("rematch", g =>
+        {
+            g._RoomMng.PreviewRematch(new RematchStatus(true, false, true, 14, ""));
+            Result(g, GameTypeName._Versus, NetworkIdFormat.SEND_WIN, 100);
+        }),
     };
 
     public static bool IsKnown(string? name) => name != null && Screens.Any(s => s.Name == name);
 
     public static string Names => string.Join(", ", Screens.Select(s => s.Name));
+
+    /// <summary>The ranks card as a ranked player sees it: the top 20, then the rows around its own.</summary>
+    private static void Ranks(GameMng g)
+    {
+        string[] names = ["Nova", "Ricochet Rae", "Mint & Pink", "Paddle Pro", "Zed", "Volley Queen", "Orbit", "Kiwi", "Bouncer", "Maple",
+            "Quartz", "Lumen", "Pixel", "Ember", "Nimbus", "Tango", "Echo", "Fable", "Gizmo", "Harbor"];
+        var top = names.Select((n, i) => new RankRow(i + 1, n, 1850 - 8 * i, 140 - 3 * i, false)).ToList();
+        var around = Enumerable.Range(39, 5).Select(r => new RankRow(r, r == 41 ? g._UserNameMng.GetUserName() : $"Lark {r}", 1548 - 8 * (r - 39), 30, r == 41)).ToList();
+        g._UIMng.SetLadderStanding(new LadderStanding(false, 1532, 80, false, 41, 28, null));
+        g._UIMng.SetRanksPopup(true);
+        g._UIMng.SetRanks(new RankBoard(top, around));
+    }
 
     /// <summary>A match's end as the player meets it: the result card over the board, then the reward card.</summary>
     private static void Result(GameMng g, string type, string result, int gold)
@@ -53,7 +81,13 @@ public static class ScreenGallery
         ui.OnGameStarted();
         if (result == NetworkIdFormat.SEND_WIN && type == GameTypeName._Versus) ui.EnemyPaddleHPTextUpdate(0);
         if (result == NetworkIdFormat.SEND_LOSE) ui.MyPaddleHPTextUpdate(0);
-        if (type == GameTypeName._Versus) ui.OnGameEnded_PVP(result, false);
+        if (type == GameTypeName._Versus)
+        {
+            ui.OnGameEnded_PVP(result, false);
+            // what the server's rating line adds to a rated versus result
+            int change = result == NetworkIdFormat.SEND_WIN ? 14 : result == NetworkIdFormat.SEND_LOSE ? -12 : 0;
+            ui.SetLadderStanding(new LadderStanding(false, 1532 + change, 80, false, 41, 28, change));
+        }
         else ui.OnGameEnded_PVE(result, true);
         if (type == GameTypeName._Co_oP && result == NetworkIdFormat.DRAW) ui.IsMVP();
         ui.OnRewardPopup(gold);

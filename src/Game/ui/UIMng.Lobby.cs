@@ -59,6 +59,7 @@ public sealed partial class UIMng
         _GameUI = BuildGameUI(gameCanvas);
         _GameScene = new GameObject("GameScene", ctx.Board);
         _ScreenFade = ScreenFade.Build(ctx.Scene, ScreenFadeCanvasOrder);
+        BuildRoomParts(ctx);
     }
 
     public const int ScreenFadeCanvasOrder = 60;
@@ -286,6 +287,12 @@ public sealed partial class UIMng
             _MatchSearch.GetComponent<MatchSearchLabel>()?.Touch();
         }
         if (_MatchTime != null) _MatchTime.Text = "0";
+        ShowMatchType(matchType);
+    }
+
+    /// <summary>The match type's colours and tags, for a search or a room's match.</summary>
+    private void ShowMatchType(string matchType)
+    {
         ColourOtherPlayer(matchType == GameTypeName._Co_oP ? PartnerColor : Palette.Enemy);
         if (matchType == GameTypeName._Co_oP)
         {

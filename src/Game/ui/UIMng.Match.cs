@@ -256,7 +256,7 @@ public sealed partial class UIMng
         int before = _shownEnemyHP;
         _shownEnemyHP = enemyHP;
         if (start || before < 0 || enemyHP == before) return;
-        PaddleFloat(_EnemyPaddleObject, enemyHP - before, Palette.Enemy, -0.7f);
+        PaddleFloat(_EnemyPaddleObject, Change(before, enemyHP), Palette.Enemy, -0.7f);
         // the paddle gives way the moment it is out of points, not when the turn's counts are compared
         if (before > 0 && enemyHP <= 0) PaddleBreakMoment(_EnemyPaddleObject, Palette.Enemy, -1.2f);
     }
@@ -276,7 +276,7 @@ public sealed partial class UIMng
         if (_MyPaddleGauge != null && _originMyHP > 0)
             _MyPaddleGauge.LocalScale = new Vector3(Math.Clamp(myHP, 0, _originMyHP) / (float)_originMyHP, 1, 0);
         if (start || before < 0 || myHP == before) return;
-        int delta = myHP - before;
+        int delta = Change(before, myHP);
         PaddleFloat(_MyPaddleObject, delta, delta > 0 ? Palette.Own : Palette.Enemy, 0.7f, delta > 0 ? " heal" : delta < -1 ? " hits" : "");
         // hits the record brings beyond the one the hit itself played get their sparks here
         if (delta < -1 && EffectMng.Data(Context) is EffectMng effects && _MyPaddleObject?.Parent != null)
@@ -287,6 +287,9 @@ public sealed partial class UIMng
         }
         if (before > 0 && myHP <= 0) PaddleBreakMoment(_MyPaddleObject, Palette.Own, 1.2f);
     }
+
+    /// <summary>The change between two counts, held within int: a peer's counts may be anything an int holds.</summary>
+    public static int Change(int before, int now) => (int)Math.Clamp((long)now - before, -int.MaxValue, int.MaxValue);
 
     /// <summary>"-1" (or "+2 heal") rising from the paddle's plate and fading.</summary>
     private void PaddleFloat(GameObject? paddle, int delta, Color color, float rise, string word = "")
@@ -463,6 +466,7 @@ public sealed partial class UIMng
         LayOutRewardCard();
         if (_MultipleLabel != null) _MultipleLabel.Text = $"▶  ×{Count(_RewardMultiple)} with a video";
         _GoLobbyButton?.SetActive(false);
+        _ResultCardShown?.Invoke();
         StopCoroutine(_GoLobbyDelay);
         _GoLobbyDelay = StartCoroutine(ShowGoLobbyButton());
     }

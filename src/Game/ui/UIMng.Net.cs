@@ -34,7 +34,50 @@ public sealed partial class UIMng
         _MatchSearch = BuildMatchSearch(top);
         _NetworkErrorPopup = BuildNetworkErrorPopup(top);
         _RetryToast = BuildRetryToast(top);
+        BuildOpponentWaitNotice(top);
     }
+
+    public const string WaitingForLine = "Waiting for {0}…";
+    public const string WaitingSecondsLine = "{0} s without a word";
+    /// <summary>The name in the wait notice when the opponent has not given one.</summary>
+    public const string UnnamedOpponent = "the other player";
+    private static readonly System.Text.CompositeFormat WaitingForFormat = System.Text.CompositeFormat.Parse(WaitingForLine);
+    private static readonly System.Text.CompositeFormat WaitingSecondsFormat = System.Text.CompositeFormat.Parse(WaitingSecondsLine);
+
+    public GameObject? _OpponentWaitNotice;
+    private UIText? _OpponentWaitText, _OpponentWaitSeconds;
+
+    /// <summary>A card over the top of the board while a live match waits on a server that has gone quiet.</summary>
+    private void BuildOpponentWaitNotice(GameObject parent)
+    {
+        var (pill, text) = UIWidgets.Pill(parent, "OpponentWaitNotice", new Vector2(540, 1240), new Vector2(700, 150), Palette.Both, Palette.TextLight, 40, TextAlign.Center, 36);
+        text.GameObject.LocalPosition = new Vector3(30, 24, 0);
+        var spin = UIWidgets.Deco(pill, "Spinner", new Vector2(-290, 0), new Vector2(56, 56), Palette.Both, 28);
+        UIWidgets.Image(spin).RadialFill = true;
+        UIWidgets.Image(spin).FillAmount = 0.3f;
+        UIWidgets.Image(spin).RingWidth = 8;
+        spin.AddComponent<Spinner>();
+        _OpponentWaitText = text;
+        _OpponentWaitSeconds = UIWidgets.Label(pill, "Seconds", "", new Vector2(30, -30), 30, Palette.TextDim, bold: false, maxWidth: 560);
+        pill.SetActive(false);
+        _OpponentWaitNotice = pill;
+    }
+
+    /// <summary>Seconds the server has been quiet while we wait for the opponent; below 0 the notice goes.</summary>
+    public void SetOpponentWaitNotice(float seconds)
+    {
+        if (_OpponentWaitNotice == null) return;
+        bool show = seconds >= 0;
+        if (show)
+        {
+            string name = EnemyUserName.Length > 0 ? EnemyUserName : UnnamedOpponent;
+            _OpponentWaitText!.Text = string.Format(CultureInfo.InvariantCulture, WaitingForFormat, name);
+            _OpponentWaitSeconds!.Text = string.Format(CultureInfo.InvariantCulture, WaitingSecondsFormat, (int)seconds);
+        }
+        if (_OpponentWaitNotice.ActiveSelf != show) _OpponentWaitNotice.SetActive(show);
+    }
+
+    public string OpponentWaitText => _OpponentWaitNotice is { ActiveSelf: true } ? _OpponentWaitText!.Text + " / " + _OpponentWaitSeconds!.Text : "";
 
     /// <summary>Shown while a retried connection is under way, so the button's press has a visible answer.</summary>
     public GameObject? _RetryToast;
@@ -96,7 +139,7 @@ public sealed partial class UIMng
         UIWidgets.Deco(ring, "Hole", Vector2.Zero, new Vector2(206, 206), Palette.Panel, 103);
         _MatchTime = UIWidgets.Label(ring, "MatchTime", "0", new Vector2(0, 14), 80, Palette.TextLight);
         _MatchSeconds = UIWidgets.Label(ring, "Seconds", SecondsWord, new Vector2(0, -48), 28, Palette.TextDim, bold: false);
-        UIWidgets.Label(card, "Hint", "No one around? A recorded player steps in.", new Vector2(0, -150), 30, Palette.TextDim, bold: false, maxWidth: 740);
+        _MatchHint = UIWidgets.Label(card, "Hint", SearchHintLine, new Vector2(0, -150), 30, Palette.TextDim, bold: false, maxWidth: 740);
         UIWidgets.GhostButton(card, "CancelButton", "Cancel", new Vector2(0, -260), new Vector2(360, 104), MatchCancel, 46);
         root.AddComponent<MatchSearchLabel>();
         root.SetActive(false);
@@ -184,6 +227,18 @@ public sealed partial class UIMng
     }
 
     public const string NoServerLine = "The game server can't be reached.";
+    public const string SearchHintLine = "No one around? A recorded player steps in.";
+    public const string SearchConnectingLine = "Connecting to the server…";
+
+    private UIText? _MatchHint;
+
+    /// <summary>The request waits for the connection to open: the search card says so until it goes out.</summary>
+    public void SetMatchConnecting(bool connecting)
+    {
+        if (_MatchHint != null) _MatchHint.Text = connecting ? SearchConnectingLine : SearchHintLine;
+    }
+
+    public string MatchHintText => _MatchHint?.Text ?? "";
     public const string StillNoServerLine = "Tried again: still no game server.";
 
     public bool IsNetworkErrorPopupShown => _NetworkErrorPopup != null && _NetworkErrorPopup.ActiveSelf;

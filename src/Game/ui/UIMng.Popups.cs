@@ -50,9 +50,9 @@ public sealed partial class UIMng
         BuildOwnMatchesRow(card, Row(4));
         _TextSizeText = ChoiceRow(card, "TextSize", TextSizeTitle, Row(5), ChangeTextSize);
         _ReducedMotionButtonGrey = ToggleRow(card, "ReducedMotionButton", "◎", ReducedMotionTitle, "No shakes, bursts or fades", Row(6),
-            () => ToggleSetting(PlayerSettings.ReducedMotionKey, _ReducedMotionButtonGrey));
+            () => ToggleSetting(PlayerSettings.ReducedMotionKey));
         _ColourBlindButtonGrey = ToggleRow(card, "ColourBlindButton", "◐", ColourBlindTitle, "Sides told apart by shape too", Row(7),
-            () => ToggleSetting(PlayerSettings.ColourBlindKey, _ColourBlindButtonGrey));
+            () => ToggleSetting(PlayerSettings.ColourBlindKey));
         _LanguageText = ChoiceRow(card, "LanguageButton", LanguageTitle, Row(8), ChangeLanguage);
         VolumeOffOverlay = _VolumeButtonGrey;
         VibrationOffOverlay = _VibrationButtonGrey;
@@ -78,7 +78,7 @@ public sealed partial class UIMng
         if (_LanguageText != null)
         {
             // each language is named in its own words
-            _LanguageText.Text = Languages.All.First(l => l.Code == Context.Texts.Language || (l.Code == Languages.English && Context.Texts == TextTable.Source)).Name;
+            _LanguageText.Text = Languages.All.FirstOrDefault(l => l.Code == Context.Texts.Language).Name ?? Languages.All[0].Name;
             _LanguageText.Localized = false;
         }
         _ReducedMotionButtonGrey?.SetActive(!PlayerSettings.ReducedMotion(Prefs));
@@ -101,12 +101,11 @@ public sealed partial class UIMng
 
     public void ChangeLanguage()
     {
-        var now = Context.Texts == TextTable.Source ? Languages.English : Context.Texts.Language;
-        Languages.Pick(Context, Languages.Next(now));
+        Languages.Pick(Context, Languages.Next(Context.Texts.Language));
         ShowSettings();
     }
 
-    private void ToggleSetting(string key, GameObject? grey)
+    private void ToggleSetting(string key)
     {
         PlayerSettings.Toggle(Prefs, key);
         PlayerSettings.Apply(Context);

@@ -45,6 +45,38 @@ public class OpponentBallTests
         if (oneBack) Assert.All(shown, b => Assert.Equal(new Vector3(2.5f, 17.6f, 0), b._LerpTargetPos));
     }
 
+    /// <summary>
+    /// Over a late or bunched link the opponent's shot, its last snapshot and its volley end can arrive a few
+    /// frames apart, while the copy of its volley is still launching here. What the opponent says is home
+    /// stays home: balls launched after it would break copies of the opponent's bricks that its last
+    /// snapshot had settled, and in co-op one side then reached the dead line alone. A snapshot that still
+    /// lists a ball in flight is no end: the rest of the volley launches.
+    /// </summary>
+    [Theory]
+    [InlineData("landing snapshot", 0)]
+    [InlineData("volley end", 0)]
+    [InlineData("snapshot with a ball in flight", 10)]
+    public void NothingOfAnOpponentVolleyLaunchesAfterItsEnd(string what, int movingAfter)
+    {
+        using var rig = new BallRig();
+        rig.Balls.Shoot_Enemy("{\"count\":10,\"angle\":70,\"posx\":5}");
+        rig.Frames(2);
+        Assert.InRange(rig.EnemyBalls.Count(b => b.GetCanMove()), 1, 3);
+        switch (what)
+        {
+            case "landing snapshot": rig.Balls.SetBallSyncData(Empty); break;
+            case "volley end": rig.Balls.AllBallRanding_Enemy(false); break;
+            default: rig.Balls.SetBallSyncData("{\"list\":[{\"i\":0,\"px\":\"5\",\"py\":\"15\",\"vx\":\"6\",\"vy\":\"-17\"}]}"); break;
+        }
+        var seenMoving = new HashSet<Game.Ball>();
+        for (int f = 0; f < 60; f++)
+        {
+            rig.Frames(1);
+            seenMoving.UnionWith(rig.EnemyBalls.Where(b => b.GetCanMove()));
+        }
+        Assert.Equal(movingAfter, seenMoving.Count);
+    }
+
     [Fact]
     public void OwnSnapshotReplaysOnTheOpponentsBoardMirrored()
     {

@@ -19,7 +19,9 @@ public class PairingRaceTests
         b.Gm._UserNameMng.SetUserName("PairedPlayer");
         void Until(Func<bool> done, string what, params LivePlayers.Player[] who) => live.Until(done, what, who);
         int ServerLines(string start) => live.ServerLines(start);
-        Until(() => a.Gm._NetworkMng.IsConnectionOpen && b.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") == 2,
+        // connected, and the server's answer to each hello read (it would otherwise sit in A's queue below)
+        Until(() => a.Gm._NetworkMng.IsConnectionOpen && b.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") == 2
+                && a.Gm._LadderMng.Standing is not null && b.Gm._LadderMng.Standing is not null,
             "both clients connected", a, b);
 
         a.Gm._UIMng._MatchStart!(GameTypeName._Versus);
@@ -61,7 +63,7 @@ public class PairingRaceTests
         Assert.Equal(new[] { "UIMng.SetEnemyUserName" }, Names(a.Gm._ClientMng._Opponent._SetEnemyName));
         Assert.Equal(new[] { "BrickMng.OnMakeBrickLine_Enemy" }, Names(a.Gm._ClientMng._Opponent._MakeBlock_Enemy));
         Assert.Equal(new[] { "BallMng.Shoot_Enemy" }, Names(a.Gm._ClientMng._Opponent._ShootBall_Enemy));
-        Assert.Equal(new[] { "GameMng.GameStart_SetMode_GameType" }, Names(a.Gm._ClientMng._GameStart));
+        Assert.Equal(new[] { "GameMng.GameStart_SetMode_GameType", "RoomMng.MatchFormed" }, Names(a.Gm._ClientMng._GameStart));
     }
 
     private static string[] Names(Delegate? d) =>

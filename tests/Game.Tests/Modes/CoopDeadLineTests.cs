@@ -37,6 +37,9 @@ internal sealed class CoopBoards : IDisposable
     public CoopBoards(int latencyFrames, int deadLine, Breaks a, Breaks b, int stopBreakingAtTurn = 12)
     {
         _game = new HeadlessGame(seed: 77);
+        // the silent bounds run on the game's own time here, as they would at one frame per sixtieth of a second
+        var time = _game.Time;
+        _game.Context.Options.WallSeconds = () => time.FrameCount / 60.0;
         _game.Frames(2);
         _relay = new FrameRelay { Latency = latencyFrames };
         _stopBreakingAtTurn = stopBreakingAtTurn;
@@ -48,7 +51,8 @@ internal sealed class CoopBoards : IDisposable
         B.Mode.OnGameStarted();
     }
 
-    private void Relay(Action deliver) => _relay.Send(deliver);
+    /// <summary>A line of one side reaches the other after the latency, as the opponent's own line.</summary>
+    private void Relay(Side to, Action deliver) => _relay.Send(() => { to.Mode.OnOpponentLine(); deliver(); });
 
     private Side Make(int deadLine, Breaks breaking)
     {
@@ -62,7 +66,7 @@ internal sealed class CoopBoards : IDisposable
         {
             string json = line[NetworkIdFormat.MAKE_BLOCK.Length..];
             Assert.True(BrickMakeDataFormat.TryParse(json, out var made));
-            Relay(() => { s.Other.Bricks.OnMakeBrickLine_Enemy(json); s.Other.Mode.OnEnemyMakedBrick(made); });
+            Relay(s.Other, () => { s.Other.Bricks.OnMakeBrickLine_Enemy(json); s.Other.Mode.OnEnemyMakedBrick(made); });
         };
         bricks.Init(root._BrickDatas, new ItemDatas(), c, root._VersusGameData);
         bricks._NowGameType = GameTypeName._Co_oP;
@@ -79,7 +83,7 @@ internal sealed class CoopBoards : IDisposable
             if (!line.StartsWith(NetworkIdFormat.BALL_BRICK_SYNC_UPDATE, StringComparison.Ordinal)) return;
             string json = line[NetworkIdFormat.BALL_BRICK_SYNC_UPDATE.Length..];
             Assert.True(Ball_BrickSyncDataFormat.TryParseSnapshot(json, out var snapshot));
-            Relay(() => s.Other.Mode.ReceiveSyncBallAndBrickData(snapshot));
+            Relay(s.Other, () => s.Other.Mode.ReceiveSyncBallAndBrickData(snapshot));
         };
         mode._SetCanShoot += _ => s.CanShoot = true;
         mode._GameEnded_RightAway += (r, _) => { s.Results.Add(r); s.EndedAtTurn = s.Mode._TurnCount; };
@@ -107,7 +111,7 @@ internal sealed class CoopBoards : IDisposable
                 if (!late) continue;
                 s.VolleyFrame = -1;
                 s.Mode.OnEndBallMove();
-                Relay(s.Other.Mode.OnEndBallMove_Enemy);
+                Relay(s.Other, s.Other.Mode.OnEndBallMove_Enemy);
             }
         }
     }
@@ -123,6 +127,13 @@ internal sealed class CoopBoards : IDisposable
     public void RunUntilBothEnded(int maxFrames = 60 * 60 * 10)
     {
         for (int i = 0; i < maxFrames && (A.Results.Count == 0 || B.Results.Count == 0); i++) Frame();
+    }
+
+    /// <summary>Plays as a live match: the server's sign of life keeps coming, whatever the partner does.</summary>
+    public void ServerStaysAlive()
+    {
+        A.Mode._SecondsSinceServerLine = () => 0;
+        B.Mode._SecondsSinceServerLine = () => 0;
     }
 
     public void Dispose() => _game.Dispose();
@@ -152,5 +163,33 @@ public class CoopDeadLineTests
         Assert.Equal(new[] { "win" }, boards.A.Results);
         Assert.Equal(new[] { "win" }, boards.B.Results);
         Assert.Equal(boards.A.EndedAtTurn, boards.B.EndedAtTurn);
+    }
+
+    /// <summary>
+    /// Should one side still end alone (an older partner, a fault not yet found), the other must not wait for
+    /// ever: a partner that sends nothing of the match for the silent bound while we wait is counted as gone,
+    /// as the server's word that it left would. A partner that is slow, or whose volley runs long, sends
+    /// lines all along and never trips it; nor does our own long volley.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(30)]
+    public void ASideWhosePartnerEndedAloneEndsWithinTheSilentBound(int latencyFrames)
+    {
+        using var boards = new CoopBoards(latencyFrames, deadLine: 100, Breaks.None, Breaks.None);
+        boards.ServerStaysAlive();
+        boards.A.Mode.TheFirstAttack();
+        // a few turns go by with both sides playing, nobody trips the bound
+        for (int i = 0; i < 60 * 60 && boards.A.Mode._TurnCount < 6; i++) boards.Frame();
+        Assert.Empty(boards.A.Results);
+        Assert.Empty(boards.B.Results);
+        // B ends alone (its dead line) as A's volley is under way; A lands and then waits for B
+        while (!boards.A.Mode._IsSync) boards.Frame();
+        boards.B.Mode.BrickArriveAtDeadLine();
+        int frames = 0;
+        while (boards.A.Results.Count == 0 && frames < 60 * 60) { boards.Frame(); frames++; }
+        Assert.Equal(new[] { NetworkIdFormat.RECEIVE_WIN }, boards.A.Results);
+        float seconds = frames / 60f;
+        Assert.InRange(seconds, GameTypeMng.SilentSeconds, GameTypeMng.SilentSeconds + CoopBoards.VolleyFrames / 60f + latencyFrames / 60f + 1);
     }
 }

@@ -80,7 +80,9 @@ public class LiveMatchTests : IDisposable
             p.Gm._ClientMng._Opponent._MyPaddleHPSync += me.PaddleSync.Add;
             p.Gm._ClientMng._Opponent._ShootBall_Enemy += me.Shots.Add;
         }
-        RoundsUntil(() => a.Gm._NetworkMng._Connected && b.Gm._NetworkMng._Connected);
+        // connected, and the server's answer to each hello handed on, so the queues below hold the match's lines only
+        RoundsUntil(() => a.Gm._NetworkMng._Connected && b.Gm._NetworkMng._Connected
+            && a.Gm._LadderMng.Standing is not null && b.Gm._LadderMng.Standing is not null);
 
         // the lobby's versus button in both games
         a.Gm._UIMng._MatchStart!(GameTypeName._Versus);

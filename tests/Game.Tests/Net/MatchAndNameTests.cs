@@ -39,6 +39,52 @@ public class MatchMngTests : IDisposable
         Assert.Equal(new[] { "pvematch", "mmr120" }, _sent);
     }
 
+    /// <summary>
+    /// With no open connection the request waits, connects, and goes out once the connection opens; lost
+    /// before its pairing it is made again once on a fresh connection, never in a loop against a server that
+    /// takes connections and drops them. A cancel or the mirror start ends the wait: nothing goes out later.
+    /// </summary>
+    [Fact]
+    public void ARequestWithNoOpenConnectionGoesOutWhenItOpensAndIsMadeAgainOnceAfterALoss()
+    {
+        bool open = false;
+        int connects = 0;
+        var connecting = new List<bool>();
+        _match._IsConnectionOpen = () => open;
+        _match._ConnectForRequest = () => connects++;
+        _match._RequestConnectingUpdate = connecting.Add;
+
+        _match.MatchStart(GameTypeName._Versus);
+        Assert.Empty(_sent);
+        Assert.True(_match.IsRequestPending);
+        Assert.Equal(1, connects);
+        open = true;
+        _match.OnConnectionOpened();
+        Assert.Equal(new[] { "pvpmatch", "mmr120" }, _sent);
+
+        open = false;
+        _match.OnConnectionLost();
+        Assert.Equal(2, connects);
+        open = true;
+        _match.OnConnectionOpened();
+        Assert.Equal(4, _sent.Count);
+        _match.OnConnectionLost();
+        _match.OnConnectionOpened();
+        Assert.Equal(2, connects);
+        Assert.Equal(4, _sent.Count);
+        Assert.Equal(new[] { true, false, true, false }, connecting);
+
+        _match.MatchCancel();
+        open = false;
+        _match.MatchStart(GameTypeName._Co_oP);
+        _match.MatchCancel();
+        _sent.Clear();
+        open = true;
+        _match.OnConnectionOpened();
+        Assert.Empty(_sent);
+        Assert.False(_match.IsRequestPending);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

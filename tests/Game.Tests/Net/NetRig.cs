@@ -100,14 +100,18 @@ internal sealed class LoopbackPeer : IDisposable
 
     public string? ReadLine(int ms = NetRig.PatienceMs)
     {
-        if (_helloPending)
-        {
-            _helloPending = false;
-            Assert.Equal("mmr120", ReadLine(ms));
-        }
+        ReadHello(ms);
         var task = _reader!.ReadLineAsync();
         if (!task.Wait(ms)) throw new TimeoutException("no line from the client");
         return task.Result;
+    }
+
+    private void ReadHello(int ms)
+    {
+        if (!_helloPending) return;
+        _helloPending = false;
+        Assert.Equal("mmr120", ReadLine(ms));
+        Assert.Equal("roomsok", ReadLine(ms));
     }
 
     /// <summary>Every line until the client closes.</summary>
@@ -120,6 +124,9 @@ internal sealed class LoopbackPeer : IDisposable
 
     public void DropClient()
     {
+        // what the client said first is read, so the close is a plain end of stream, not a reset that may
+        // discard lines the client has not read yet
+        if (_client != null) ReadHello(NetRig.PatienceMs);
         _client?.Close();
         _client = null;
     }

@@ -139,4 +139,34 @@ public class ReplayReaderTests
             Assert.Equal("pvpPlayData0", rig.Reader.ChosenRecord);
         }
     }
+
+    /// <summary>
+    /// A paddle count goes below 0 at a knock-out (each ball past the paddle takes one), and the game records
+    /// it so. Every shipped versus record that ends in a knock-out delivers it to a mirror match, and the
+    /// check a finished match passes before it is kept takes such a record whole.
+    /// </summary>
+    [Fact]
+    public void EveryShippedVersusRecordThatEndsInAKnockOutDeliversIt()
+    {
+        var knockOuts = new List<int>();
+        for (int n = 1; n <= PlayDataReaderMng.ShippedRecordCount; n++)
+        {
+            string play = AssetText.Load($"PlayData/pvpPlayData{n}")!, count = AssetText.Load($"PlayData/pvpTurnCountData{n}")!;
+            var counts = play.Split('\n').Where(l => l.StartsWith(PlayDataFormat.PADDLE_HP_SYNC, StringComparison.Ordinal))
+                .Select(l => int.Parse(l[PlayDataFormat.PADDLE_HP_SYNC.Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            if (counts.Count == 0 || counts[^1] > 0) continue;
+            knockOuts.Add(n);
+
+            Assert.Equal("", PlayDataReaderMng.Refusal(GameTypeName._Versus, play, count));
+            using var rig = new ReplayRig(GameTypeName._Versus);
+            rig.Ship(GameTypeName._Versus, n, play, count);
+            rig.Start();
+            Assert.Equal($"pvpPlayData{n}", rig.Reader.ChosenRecord);
+            for (int t = 0; t < 20 && !rig.HpSyncs.Contains(counts[^1]); t++) rig.PlayTurn();
+            Assert.Contains(counts[^1], rig.HpSyncs);
+            Assert.Empty(rig.Warnings("unreadable lines dropped"));
+        }
+        // records 1, 3, 5 and 9 end below 0, record 8 at 0
+        Assert.True(knockOuts.Count(n => n != 8) >= 4, string.Join(",", knockOuts));
+    }
 }

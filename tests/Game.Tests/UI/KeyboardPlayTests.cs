@@ -118,6 +118,16 @@ public sealed class KeyboardPlayTests : IDisposable
         Assert.True(_game.RunUntil(() => _gm._UIMng.IsNetworkErrorPopupShown, 600));
         _gm._UIMng.CloseNetworkErrorPopup();
         Assert.Null(Focused);
+        // Tab reads the lobby from the top down, each row from the left
+        var order = UIEventSystem.Reachable(_game.Scene);
+        Assert.True(order.Count >= 6);
+        for (int i = 1; i < order.Count; i++)
+        {
+            var (a, b) = (order[i - 1].GameObject.Position, order[i].GameObject.Position);
+            Assert.True(a.Y > b.Y + 1 || (MathF.Abs(a.Y - b.Y) <= 40 && a.X <= b.X), $"{order[i - 1].GameObject.Name} before {order[i].GameObject.Name}");
+        }
+        Press(Key.Tab);
+        Assert.Same(order[0], Focused);
         TabTo("CoopButton");
         // up from co-op is the versus card; Enter presses what has the focus
         Press(Key.Up);

@@ -157,6 +157,23 @@ public sealed class MatchScreenTests : IDisposable
         Assert.Empty(Floats());
     }
 
+    /// <summary>A peer's paddle counts may be anything an int holds: the change shown is held within int.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, -1, -int.MaxValue)]
+    [InlineData(int.MinValue, int.MaxValue, int.MaxValue)]
+    [InlineData(10, 7, -3)]
+    [InlineData(-3, 2, 5)]
+    public void APaddleCountChangeSaturates(int before, int now, int change)
+    {
+        Assert.Equal(change, UIMng.Change(before, now));
+        _ui._IsGameStarted = true;
+        _ui.MyPaddleHPTextUpdate(before);
+        _ui.EnemyPaddleHPTextUpdate(before);
+        // used to throw OverflowException from Math.Abs and skip the line's later handlers
+        _ui.MyPaddleHPTextUpdate(now);
+        _ui.EnemyPaddleHPTextUpdate(now);
+    }
+
     /// <summary>After a knock-out the match plays out its last volleys: each side is told what is left.</summary>
     [Theory]
     [InlineData(true, false, UIMng.WaitingForLastShotLine)]

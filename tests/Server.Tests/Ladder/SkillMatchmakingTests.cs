@@ -175,4 +175,25 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         var d = await WaiterAsync("D", 1000, cluster ? 1 : 0);
         await PairedAsync(c, d);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AsTheWindowWidensEachWaiterPairsWithItsNearestAllowedRating(bool cluster)
+    {
+        if (cluster) await StartClusterAsync(); else await StartAloneAsync();
+        // 110, 130 and 120 apart: nobody within ±100 on arrival
+        var bots = new List<LadderBot>();
+        foreach (var (name, rating, i) in new[] { ("A", 1500, 0), ("B", 1610, 1), ("C", 1740, 2), ("D", 1860, 3) })
+        {
+            bots.Add(await WaiterAsync(name, rating, cluster ? i % 2 : 0));
+            await ListedAsync(bots.Count);
+        }
+        // at half a second the window is ±125: A with B, C with D; B and C (130 apart) never
+        _clock.Advance(TimeSpan.FromSeconds(0.5));
+        await SweepAsync();
+        await PairedAsync(bots[0], bots[1]);
+        await PairedAsync(bots[2], bots[3]);
+        await ListedAsync(0);
+    }
 }

@@ -1,0 +1,290 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+
+namespace BrickDuel.Server;
+
+/// <summary>
+/// Direct TCP links between nodes for the messages of the matches they share, so a line takes one hop instead
+/// of two through Redis. Each node listens on its link address (advertised in Redis next to its heartbeat) and
+/// opens a few links of its own to each node it shares matches with, for what it sends (a match keeps to one of
+/// them, so its messages stay in order while the others' are read and handed on in parallel); what arrives on a link
+/// is handed to the same checks as a message from the Redis inbox. A node that cannot reach another keeps
+/// sending to it through Redis.
+/// </summary>
+/// <remarks>A frame is a 4-byte big-endian length and one node message, exactly as it would be published.</remarks>
+internal sealed class NodeLinks : IAsyncDisposable
+{
+    private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
+    private const int LinksPerNode = 4;
+    // A link with nothing acknowledged this long (or idle and not answering probes) is down: well within the
+    // expiry an offer waits for its answer, so an offer it swallowed is sent again through Redis in time.
+    private static readonly TimeSpan LinkKeepAlive = TimeSpan.FromSeconds(2);
+
+    private readonly Socket _listener;
+    private readonly Action<byte[]> _dispatch;
+    private readonly Action<OutLink> _lost;
+    private readonly ILogger _logger;
+    private readonly int _maxFrame;
+    // by "instance#n", n < LinksPerNode
+    private readonly ConcurrentDictionary<string, OutLink> _out = new();
+    private readonly ConcurrentDictionary<string, long> _failedAt = new();
+    private readonly ConcurrentDictionary<Socket, byte> _in = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _accepting;
+
+    private NodeLinks(Socket listener, string address, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame)
+    {
+        _listener = listener;
+        Address = address;
+        _dispatch = dispatch;
+        _lost = lost;
+        _logger = logger;
+        _maxFrame = maxFrame;
+        _accepting = AcceptLoopAsync();
+    }
+
+    /// <summary>"ip:port" the other nodes connect to.</summary>
+    public string Address { get; }
+
+    /// <summary>Listens on <paramref name="endPoint"/> (port 0: any free one, advertised as taken).</summary>
+    public static NodeLinks Listen(IPEndPoint endPoint, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame)
+    {
+        var listener = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            listener.Bind(endPoint);
+            listener.Listen(64);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        var bound = (IPEndPoint)listener.LocalEndPoint!;
+        return new NodeLinks(listener, bound.ToString(), dispatch, lost, logger, maxFrame);
+    }
+
+    private static string Slot(string instance, long matchId) => instance + "#" + (int)((ulong)matchId % LinksPerNode);
+
+    /// <summary>The link a match with a node run takes, when it is up; null means: send through Redis.</summary>
+    public OutLink? Ready(string instance, long matchId) => _out.TryGetValue(Slot(instance, matchId), out var link) && link.Up ? link : null;
+
+    /// <summary>Whether any link to the node run is open or opening.</summary>
+    public bool Has(string instance) => _out.ContainsKey(instance + "#0");
+
+    /// <summary>Opens the links to a node run at <paramref name="address"/> unless they are open or opening, or a try failed lately.</summary>
+    public void Open(string instance, string address)
+    {
+        if (_stop.IsCancellationRequested) return;
+        if (_failedAt.TryGetValue(instance, out long at) && Environment.TickCount64 - at < RetryAfter.TotalMilliseconds) return;
+        for (int n = 0; n < LinksPerNode; n++)
+        {
+            var link = new OutLink(instance, this);
+            if (_out.TryAdd(instance + "#" + n, link)) _ = link.ConnectAsync(address, n);
+            else link.Dispose();
+        }
+    }
+
+    private void Failed(OutLink link, string why, bool wasUp)
+    {
+        foreach (var (slot, l) in _out)
+            if (ReferenceEquals(l, link)) _out.TryRemove(new KeyValuePair<string, OutLink>(slot, l));
+        _failedAt[link.Instance] = Environment.TickCount64;
+        if (_stop.IsCancellationRequested) return;
+        if (wasUp)
+        {
+            _logger.LogWarning("node link lost node={Node} why={Why}", NodeRun.NodeOf(link.Instance), why);
+            _lost(link);
+        }
+        else _logger.LogInformation("node link to node={Node} not opened ({Why}); its lines go through redis", NodeRun.NodeOf(link.Instance), why);
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        try
+        {
+            while (true)
+            {
+                var socket = await _listener.AcceptAsync(_stop.Token).ConfigureAwait(false);
+                // A thread of its own, as the Redis client reads on one: the socket threads that carry the
+                // players' lines never wait behind a burst of another node's messages.
+                new Thread(() => ReadLoop(socket)) { IsBackground = true, Name = "node-link-in" }.Start();
+            }
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or ObjectDisposedException or SocketException)
+        {
+        }
+    }
+
+    private void ReadLoop(Socket socket)
+    {
+        _in[socket] = 0;
+        string why = "closed";
+        string remote = "-";
+        try
+        {
+            remote = socket.RemoteEndPoint?.ToString() ?? "-";
+            socket.NoDelay = true;
+            LineConnectionHandler.ProbeWhenSilent(socket, LinkKeepAlive);
+            // many frames to a read: one receive call per burst, not two per message
+            using var stream = new BufferedStream(new NetworkStream(socket, ownsSocket: false), 256 * 1024);
+            var head = new byte[4];
+            while (!_stop.IsCancellationRequested)
+            {
+                if (!Fill(stream, head)) break;
+                int length = BinaryPrimitives.ReadInt32BigEndian(head);
+                if (length <= 0 || length > _maxFrame)
+                {
+                    why = $"frame of {length} bytes (limit {_maxFrame})";
+                    _logger.LogWarning("node link from {Remote} closed: {Why}", remote, why);
+                    break;
+                }
+                var message = new byte[length];
+                if (!Fill(stream, message)) break;
+                // the same checks as a message from the Redis inbox: only the matched node's game lines get through
+                _dispatch(message);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
+        {
+        }
+        finally
+        {
+            _in.TryRemove(socket, out _);
+            socket.Dispose();
+        }
+    }
+
+    private static bool Fill(Stream stream, byte[] buffer)
+    {
+        int got = 0;
+        while (got < buffer.Length)
+        {
+            int n = stream.Read(buffer, got, buffer.Length - got);
+            if (n == 0) return false;
+            got += n;
+        }
+        return true;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stop.Cancel();
+        _listener.Dispose();
+        await _accepting.ConfigureAwait(false);
+        foreach (var link in _out.Values) link.Dispose();
+        foreach (var s in _in.Keys) s.Dispose();
+        _stop.Dispose();
+    }
+
+    /// <summary>
+    /// This node's link to one node run, for what it sends there. Messages are written in the order they are
+    /// given, several to a write while they come faster than the socket takes them.
+    /// </summary>
+    internal sealed class OutLink(string instance, NodeLinks owner) : IDisposable
+    {
+        private readonly BlockingCollection<byte[]> _queue = new(new ConcurrentQueue<byte[]>());
+        private readonly Socket _socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        private volatile bool _up;
+        private int _failed;
+
+        public string Instance { get; } = instance;
+
+        public bool Up => _up;
+
+        /// <summary>False once the link is down: what was given before may not have arrived.</summary>
+        public bool Send(byte[] message)
+        {
+            if (!_up) return false;
+            try
+            {
+                _queue.Add(message);
+                return true;
+            }
+            catch (InvalidOperationException)
+            {
+                return false; // completed: the link went down meanwhile
+            }
+        }
+
+        public async Task ConnectAsync(string address, int n)
+        {
+            try
+            {
+                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(owner._stop.Token);
+                timeout.CancelAfter(ConnectTimeout);
+                await _socket.ConnectAsync(IPEndPoint.Parse(address), timeout.Token).ConfigureAwait(false);
+                LineConnectionHandler.ProbeWhenSilent(_socket, LinkKeepAlive);
+            }
+            catch (Exception ex) when (ex is SocketException or OperationCanceledException or FormatException or ObjectDisposedException)
+            {
+                Fail(ex is OperationCanceledException ? "connect timed out" : ex.Message);
+                return;
+            }
+            _up = true;
+            if (n == 0) owner._logger.LogInformation("node link up node={Node} address={Address} links={Links}", NodeRun.NodeOf(Instance), address, LinksPerNode);
+            new Thread(WriteLoop) { IsBackground = true, Name = "node-link-out" }.Start();
+        }
+
+        // On a thread of its own (see ReadLoop): takes what waits, packs it into one write, blocks in the send.
+        private void WriteLoop()
+        {
+            var buffer = new byte[64 * 1024];
+            try
+            {
+                while (_queue.TryTake(out var first, Timeout.Infinite))
+                {
+                    int used = 0;
+                    var m = first;
+                    while (true)
+                    {
+                        int need = 4 + m.Length;
+                        if (need > buffer.Length - used)
+                        {
+                            if (used > 0) SendAll(buffer, used);
+                            used = 0;
+                            if (need > buffer.Length) buffer = new byte[need];
+                        }
+                        BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(used), m.Length);
+                        m.CopyTo(buffer, used + 4);
+                        used += need;
+                        if (!_queue.TryTake(out m!)) break;
+                    }
+                    SendAll(buffer, used);
+                }
+                Fail("stopped");
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                Fail(ex.Message);
+            }
+        }
+
+        private void SendAll(byte[] bytes, int count)
+        {
+            for (int sent = 0; sent < count;) sent += _socket.Send(bytes, sent, count - sent, SocketFlags.None);
+        }
+
+        private void Fail(string why)
+        {
+            if (Interlocked.Exchange(ref _failed, 1) == 1) return;
+            bool wasUp = _up;
+            _up = false;
+            _queue.CompleteAdding();
+            _socket.Dispose();
+            owner.Failed(this, why, wasUp);
+        }
+
+        public void Dispose()
+        {
+            _up = false;
+            Interlocked.Exchange(ref _failed, 1);
+            _queue.CompleteAdding();
+            _socket.Dispose();
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests.Live;
+
+/// <summary>Friends meet by code through the real server at a distance, and play again with one press each.</summary>
+public class RoomTests
+{
+    [Theory]
+    [InlineData("pvp")]
+    [InlineData("pve")]
+    public async Task FriendsMeetByCodeWhileAStrangerWaitsAndPlayAgainWithOnePress(string type)
+    {
+        await using var live = await LivePlayers.StartAsync(7, latency: 0.3, jitter: 0.2);
+        var host = live.Join();
+        var friend = live.Join();
+        var stranger = live.Join();
+        stranger.Bot = stranger.Gm.StartBot(type, 73, matchesToPlay: 0);
+        host.Gm.Context.Options.Room = "create";
+        host.Gm.Context.Options.Rematch = true;
+        host.Bot = host.Gm.StartBot(type, 71, matchesToPlay: 0);
+        live.Until(() => host.Gm._RoomMng.Status.State == RoomState.Hosting, "the room did not open");
+        string code = host.Gm._RoomMng.Status.Code;
+        Assert.Contains(live.Log, l => l.Contains("room code: " + code, StringComparison.Ordinal));
+
+        friend.Gm.Context.Options.Room = code.ToLowerInvariant();
+        friend.Gm.Context.Options.Rematch = true;
+        friend.Bot = friend.Gm.StartBot(type, 72, matchesToPlay: 0);
+        live.Until(() => host.Bot.MatchesPaid >= 2 && friend.Bot.MatchesPaid >= 2, "the rematch was not played");
+
+        Assert.False(host.Gm._IsMirrorMode || friend.Gm._IsMirrorMode);
+        var pairs = live.ServerLog.Where(l => l.StartsWith("pair ", StringComparison.Ordinal)).ToList();
+        Assert.EndsWith("room=" + code, pairs[0]);
+        Assert.Contains("rematch=", pairs[1]);
+        // the stranger waits on: nobody of the room pair was ever offered to it
+        Assert.True(stranger.Gm._MatchMng._IsMatching);
+        Assert.False(stranger.Gm.IsMatchBound);
+        Assert.All(pairs, p => Assert.DoesNotContain("second=3", p));
+        Assert.Equal(host.Bot.MatchesEnded, host.MatchesBound);
+    }
+}

@@ -1,0 +1,118 @@
+using BrickDuel.Game;
+
+namespace BrickDuel.Game.Tests.Net;
+
+/// <summary>The room card's requests as the client makes them, against a server that says what the test wants.</summary>
+public class RoomClientTests
+{
+    private static (HeadlessGame Game, GameMng Gm) Connected(LoopbackPeer peer)
+    {
+        var options = TestContext.Options();
+        options.Server = "127.0.0.1:" + peer.Port;
+        var game = new HeadlessGame(options: options);
+        var gm = game.Find<GameMng>();
+        Assert.True(game.RunUntil(() => gm._NetworkMng?.IsConnectionOpen == true, 600), "not connected");
+        peer.Accept();
+        // the player's introduction comes after the first two lines
+        Assert.StartsWith("hello", peer.ReadLine());
+        return (game, gm);
+    }
+
+    [Fact]
+    public void AServerWithoutRoomsIsSaidSoAfterTheBoundAndTheWaitNeverBecomesAMirrorMatch()
+    {
+        using var peer = new LoopbackPeer();
+        var (game, gm) = Connected(peer);
+        using var _ = game;
+        var ui = game.Find<UIMng>();
+        ui.SetRoomPopup(true);
+        gm._RoomMng.CreateRoom(GameTypeName._Versus);
+        Assert.Equal("roomcreatepvp", peer.ReadLine());
+        Assert.Equal(RoomState.Creating, gm._RoomMng.Status.State);
+        // the old server drops the line and says nothing
+        game.Frames((int)(RoomMng.AnswerBound * 60) + 2);
+        Assert.Equal(new RoomStatus(RoomState.None, "", GameTypeName._Versus, RoomTexts.NoRooms), gm._RoomMng.Status);
+        Assert.False(gm.IsMatchBound);
+        Assert.False(gm._MatchMng._IsMatching);
+        Assert.True(ui.IsRoomPopupShown);
+    }
+
+    public static TheoryData<string, string[], string> Answers => new()
+    {
+        { "roomjoin 2b3c4d", ["roomsok", "roomnone2B3C4D"], RoomTexts.NoRoom("2B3C4D") },
+        { "roomjoin2B3C4D", ["roombusy"], RoomTexts.TooManyTries },
+        { "roomcreate", ["roomsok", "roomcodeK7RW2Q", "roomclosed"], RoomTexts.RoomClosed },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void EachAnswerOfTheServerEndsTheWaitWithItsOwnLine(string ask, string[] answers, string shown)
+    {
+        using var peer = new LoopbackPeer();
+        var (game, gm) = Connected(peer);
+        using var _ = game;
+        if (ask == "roomcreate") gm._RoomMng.CreateRoom(GameTypeName._Co_oP);
+        else gm._RoomMng.JoinRoom(ask["roomjoin".Length..]);
+        Assert.Equal(ask == "roomcreate" ? "roomcreatepve" : "roomjoin2B3C4D", peer.ReadLine());
+        foreach (var a in answers) peer.WriteRaw(a + "\n");
+        Assert.True(game.RunUntil(() => gm._RoomMng.Status.Error.Length > 0, 300), "no answer was taken");
+        Assert.Equal(shown, gm._RoomMng.Status.Error);
+        Assert.Equal(RoomState.None, gm._RoomMng.Status.State);
+    }
+
+    [Theory]
+    [InlineData("", RoomTexts.TypeACode)]
+    [InlineData("K7RW2", RoomTexts.NotACode)]
+    [InlineData("K0RW2Q", RoomTexts.NotACode)]
+    public void ACodeThatCannotBeOneIsRefusedWithoutAskingTheServer(string typed, string shown)
+    {
+        using var peer = new LoopbackPeer();
+        var (game, gm) = Connected(peer);
+        using var _ = game;
+        gm._RoomMng.JoinRoom(typed);
+        Assert.Equal(shown, gm._RoomMng.Status.Error);
+        gm._NetworkMng.SendDataToServer("live!!");
+        Assert.Equal("live!!", peer.ReadLine());
+    }
+
+    [Fact]
+    public void TheRematchButtonCountsDownSaysWhyItEndedAndALobbyPressDeclines()
+    {
+        using var peer = new LoopbackPeer();
+        var (game, gm) = Connected(peer);
+        using var _ = game;
+        peer.WriteRaw("roomsok\n");
+        Assert.True(game.RunUntil(() => gm._RoomMng.ServerHasRooms, 300));
+        var rooms = gm._RoomMng;
+
+        // a connection lost is no result to play again
+        rooms.OnLiveMatchEnded(NetworkLines.ConnectionLost, false);
+        rooms.OfferRematch();
+        Assert.False(rooms.Rematch.Offered);
+
+        rooms.OnLiveMatchEnded("win", false);
+        rooms.OfferRematch();
+        Assert.True(rooms.Rematch.Offered);
+        peer.WriteRaw("rematchasked\n");
+        Assert.True(game.RunUntil(() => rooms.Rematch.TheyAsked, 300));
+        // a second of frames is a second off the button's count
+        float before = rooms.Rematch.SecondsLeft;
+        game.Frames(60);
+        Assert.InRange(before - rooms.Rematch.SecondsLeft, 0.9f, 1.1f);
+        peer.WriteRaw("rematchoffleft\n");
+        Assert.True(game.RunUntil(() => rooms.Rematch.Off.Length > 0, 300));
+        Assert.Equal(RoomTexts.RematchLeft, rooms.Rematch.Off);
+        rooms.PressRematch();
+        Assert.False(rooms.Rematch.Pressed);
+
+        // the next one: left on the card, it runs out; a lobby press before that declines it
+        rooms.OnLiveMatchEnded("lose", false);
+        rooms.OfferRematch();
+        game.Frames((int)(RoomMng.RematchSeconds * 60) + 2);
+        Assert.Equal(RoomTexts.RematchExpired, rooms.Rematch.Off);
+        rooms.OnLiveMatchEnded("lose", false);
+        rooms.OfferRematch();
+        rooms.LeaveResult();
+        Assert.Equal("rematchno", peer.ReadLine());
+    }
+}
