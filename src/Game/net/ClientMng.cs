@@ -54,7 +54,7 @@ public sealed class ClientMng
             Record<BrickMakeDataFormat>(getdata, NetworkIdFormat.MAKE_BLOCK, BrickMakeDataFormat.TryParse, o._MakeBlock_Enemy);
         else if (Is(getdata, NetworkIdFormat.END_BALL_MOVE)) o._EndBallMove_Enemy?.Invoke();
         else if (Is(getdata, NetworkIdFormat.FIRST_BALL_LANDING))
-            Landing(getdata, o._FirstBallLanding_Enemy);
+            Record<float>(getdata, NetworkIdFormat.FIRST_BALL_LANDING, NetPayload.TryParseFloat, o._FirstBallLanding_Enemy);
         else if (Is(getdata, NetworkIdFormat.SHOOT_BALL))
             Json(getdata, NetworkIdFormat.SHOOT_BALL, p => ShootBallDataFormat.TryParse(p, out _), o._ShootBall_Enemy);
         else if (Is(getdata, NetworkIdFormat.BALL_BRICK_SYNC_UPDATE))
@@ -106,7 +106,7 @@ public sealed class ClientMng
 
     private delegate bool Parser<T>(string? text, out T value);
 
-    /// <summary>The payload read once into its record, which the handlers share.</summary>
+    /// <summary>The payload read once into its record (or number), which the handlers share.</summary>
     private static void Record<T>(string line, string id, Parser<T> parse, Action<T>? handler)
     {
         if (handler == null) return;
@@ -117,18 +117,6 @@ public sealed class ClientMng
             return;
         }
         handler(value);
-    }
-
-    private static void Landing(string line, Action<float>? handler)
-    {
-        if (handler == null) return;
-        var payload = Payload(line, NetworkIdFormat.FIRST_BALL_LANDING);
-        if (!NetPayload.TryParseFloat(payload, out float x))
-        {
-            Log.Info($"dropped \"{NetworkIdFormat.FIRST_BALL_LANDING}\" line with an unreadable payload: {NetworkMng.Preview(payload)}");
-            return;
-        }
-        handler(x);
     }
 
     private static void Int(string line, string id, Action<int>? handler)
