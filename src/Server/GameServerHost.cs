@@ -155,6 +155,8 @@ public sealed class GameServerHost : IAsyncDisposable
             ProbeWindow = options.ProbeWindow,
             ClaimGrace = options.ClaimGrace,
             Ratings = ratings,
+            // behind a balancer every player has its address: the join allowance per address goes with the connection limit
+            JoinsPerAddress = options.MaxConnectionsPerIp > 0,
         });
         builder.Services.AddSingleton(sp => new Lazy<MatchHub>(sp.GetRequiredService<MatchHub>));
         builder.Services.AddSingleton(sp => new ConnectionGuard(options, sp.GetRequiredService<ILoggerFactory>().CreateLogger("BrickDuel.Server"), metrics));

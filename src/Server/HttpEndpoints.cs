@@ -75,10 +75,9 @@ internal static class HttpEndpoints
             return;
         }
         response.ContentType = "application/json; charset=utf-8";
-        await response.WriteAsync(JsonSerializer.Serialize(rows.Select(r => new
-        {
-            rank = r.Rank, name = r.Name, rating = Math.Round(r.Rating, 1), deviation = Math.Round(r.Deviation, 1), matches = r.Matches,
-        }))).ConfigureAwait(false);
+        IReadOnlyList<BoardRowJson> board = [.. rows.Select(r =>
+            new BoardRowJson(r.Rank, r.Name, Math.Round(r.Rating, 1), Math.Round(r.Deviation, 1), r.Matches))];
+        await response.WriteAsync(JsonSerializer.Serialize(board, ServerJsonContext.Default.IReadOnlyListBoardRowJson)).ConfigureAwait(false);
     }
 }
 

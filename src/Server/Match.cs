@@ -128,6 +128,8 @@ internal sealed class Match(long id, MatchType type, Player first, Player second
     public string? Room;                       // set under the hub gate as it is formed
     /// <summary>The match it is a rematch of, for the logs.</summary>
     public string? RematchOf;                  // set under the hub gate as it is formed
+    /// <summary>Between friends (a room's match, or a rematch of one): the ladder leaves it unrated.</summary>
+    public bool Private;                       // set under the hub gate as it is formed
     private readonly TaskCompletionSource _over = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     /// <summary>Completes when the match has ended.</summary>

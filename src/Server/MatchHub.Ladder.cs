@@ -52,7 +52,7 @@ internal sealed partial class MatchHub
         if (!Ladder.IsValidId(ladderId) || !Ladder.IsValidSecret(secret))
         {
             if (MayLog(player)) logger.LogWarning("hello id={Id} refused: not an id and secret of the ladder's form; plays unrated", player.Id);
-            player.Link.Send(RatedLine(new { status = "refused" }));
+            player.Link.Send(RatedLine(new RatedRefusedJson("refused")));
             return;
         }
         var shown = DisplayNames.Clean(name);
@@ -64,7 +64,7 @@ internal sealed partial class MatchHub
             if (!entry.Credential.Matches(secret!))
             {
                 logger.LogWarning("hello id={Id} refused: wrong secret for player={Player}; plays unrated", player.Id, ladderId);
-                player.Link.Send(RatedLine(new { status = "refused" }));
+                player.Link.Send(RatedLine(new RatedRefusedJson("refused")));
                 return;
             }
             if (entry.Name != shown) await store.RenameAsync(ladderId!, shown).ConfigureAwait(false);
@@ -86,10 +86,13 @@ internal sealed partial class MatchHub
     private static bool IsStoreFailure(Exception ex) =>
         ex is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException || RedisCluster.IsRedisFailure(ex);
 
-    private static byte[] RatedLine(object payload) => Line(LadderLines.Rated, payload);
+    private static byte[] RatedLine(RatedRefusedJson payload) =>
+        Line(LadderLines.Rated, JsonSerializer.Serialize(payload, ServerJsonContext.Default.RatedRefusedJson));
 
-    private static byte[] Line(string id, object payload) =>
-        System.Text.Encoding.UTF8.GetBytes(id + JsonSerializer.Serialize(payload) + "\n");
+    private static byte[] RatedLine(RatedStandingJson payload) =>
+        Line(LadderLines.Rated, JsonSerializer.Serialize(payload, ServerJsonContext.Default.RatedStandingJson));
+
+    private static byte[] Line(string id, string json) => System.Text.Encoding.UTF8.GetBytes(id + json + "\n");
 
     // The player's standing now; change: what its last match moved its rating by.
     private async Task SendStandingAsync(Player player, double? change)
@@ -97,16 +100,14 @@ internal sealed partial class MatchHub
         if (Ratings is not { } store || player.LadderId is not { } id) return;
         if (await store.StandingAsync(id).ConfigureAwait(false) is not { } s) return;
         player.PairRating = s.Skill.Rating;
-        player.Link.Send(RatedLine(new
-        {
-            status = "rated",
-            rating = Math.Round(s.Skill.Rating),
-            deviation = Math.Round(s.Skill.Deviation),
-            provisional = !Ladder.IsListed(s.Skill),
-            rank = s.Rank,
-            matches = s.Matches,
-            change = change is { } c ? Math.Round(c) : (double?)null,
-        }));
+        player.Link.Send(RatedLine(new RatedStandingJson(
+            Status: "rated",
+            Rating: Math.Round(s.Skill.Rating),
+            Deviation: Math.Round(s.Skill.Deviation),
+            Provisional: !Ladder.IsListed(s.Skill),
+            Rank: s.Rank,
+            Matches: s.Matches,
+            Change: change is { } c ? Math.Round(c) : null)));
     }
 
     /// <summary>A client's "ranks" is answered at most this often; the card asks once when it opens.</summary>
@@ -127,12 +128,10 @@ internal sealed partial class MatchHub
         {
             var top = await store.TopAsync(ClientTopRows).ConfigureAwait(false);
             var around = player.LadderId is { } id ? await store.AroundAsync(id, ClientAroundRows).ConfigureAwait(false) : [];
-            object Row(LadderRow r) => new
-            {
-                rank = r.Rank, name = r.Name, rating = Math.Round(r.Rating), deviation = Math.Round(r.Deviation), matches = r.Matches,
-                you = r.Id == player.LadderId,
-            };
-            player.Link.Send(Line(LadderLines.RankList, new { top = top.Select(Row), around = around.Select(Row) }));
+            RankRowJson Row(LadderRow r) =>
+                new(r.Rank, r.Name, Math.Round(r.Rating), Math.Round(r.Deviation), r.Matches, You: r.Id == player.LadderId);
+            var list = new RankListJson([.. top.Select(Row)], [.. around.Select(Row)]);
+            player.Link.Send(Line(LadderLines.RankList, JsonSerializer.Serialize(list, ServerJsonContext.Default.RankListJson)));
         }
         catch (Exception ex) when (IsStoreFailure(ex))
         {
@@ -179,6 +178,11 @@ internal sealed partial class MatchHub
         var match = end.Match;
         var score = Ladder.FirstScore(match.Type, end.Decision, ReferenceEquals(end.Winner, match.First), ReferenceEquals(end.Winner, match.Second));
         if (score is not { } firstScore) return;
+        if (match.Private)
+        {
+            logger.LogInformation("unrated match={Match} why=private", match.Label);
+            return;
+        }
         if (match.First.LadderId is not { } firstId || match.Second.LadderId is not { } secondId || firstId == secondId)
         {
             logger.LogInformation("unrated match={Match} why={Why}", match.Label,

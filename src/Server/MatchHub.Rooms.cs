@@ -76,6 +76,9 @@ internal sealed partial class MatchHub
     public const int JoinBurstPerConnection = 5, JoinBurstPerAddress = 20;
     public static readonly TimeSpan JoinRefillPerConnection = TimeSpan.FromSeconds(10), JoinRefillPerAddress = TimeSpan.FromSeconds(3);
 
+    /// <summary>The join allowance is counted per address too (off where every player comes from a balancer's address).</summary>
+    public bool JoinsPerAddress { get; init; } = true;
+
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);  // guarded by the gate
     private readonly Dictionary<IPAddress, TokenBucket> _joinsByAddress = [];          // guarded by itself
 
@@ -148,8 +151,10 @@ internal sealed partial class MatchHub
         player.Link.Send(Protocol.RoomCode(code));
     }
 
-    private void LogRoomOpen(Player player, MatchType type, string code) =>
-        logger.LogInformation("room open code={Code} id={Id} type={Type}", code, player.Id, Protocol.Name(type));
+    private void LogRoomOpen(Player player, MatchType type, string code)
+    {
+        if (MayLog(player)) logger.LogInformation("room open code={Code} id={Id} type={Type}", code, player.Id, Protocol.Name(type));
+    }
 
     /// <summary>A cluster node: the code must be free across every node, so it is taken in the shared registry first.</summary>
     private async Task CreateSharedRoomAsync(Player player, MatchType type)
@@ -165,7 +170,7 @@ internal sealed partial class MatchHub
             catch (Exception ex) when (shared!.IsOutage(ex))
             {
                 // Without the registry a code could be handed out twice: this node's rooms are its own meanwhile.
-                logger.LogWarning("room registry unreachable: {Reason}; the room is open on this node only", ex.Message);
+                if (MayLog(player)) logger.LogWarning("room registry unreachable: {Reason}; the room is open on this node only", ex.Message);
                 taken = true;
             }
             if (!taken) continue;
@@ -196,7 +201,7 @@ internal sealed partial class MatchHub
         player.Hosting = null;
         _rooms.Remove(room.Code);
         Rooms?.Release(room.Code, player.Id);
-        logger.LogInformation("room close code={Code} id={Id} reason={Reason}", room.Code, player.Id, why);
+        if (MayLog(player)) logger.LogInformation("room close code={Code} id={Id} reason={Reason}", room.Code, player.Id, why);
     }
 
     private void CancelRoom(Player player)
@@ -209,7 +214,7 @@ internal sealed partial class MatchHub
     {
         player.Joins ??= new TokenBucket(JoinBurstPerConnection, JoinRefillPerConnection, _clock.GetTimestamp());
         if (!player.Joins.Take(_clock)) return false;
-        if (player.Address is not { } address) return true;
+        if (!JoinsPerAddress || player.Address is not { } address) return true;
         lock (_joinsByAddress)
         {
             if (!_joinsByAddress.TryGetValue(address, out var bucket))
@@ -244,7 +249,7 @@ internal sealed partial class MatchHub
         if (elsewhere) return JoinSharedRoomAsync(player, code!);
         if (formed is null)
         {
-            logger.LogInformation("room none code={Code} id={Id}", code ?? Protocol.Preview(line[Protocol.RoomJoin.Length..], 12), player.Id);
+            if (MayLog(player)) logger.LogInformation("room none code={Code} id={Id}", code ?? Protocol.Preview(line[Protocol.RoomJoin.Length..], 12), player.Id);
             player.Link.Send(Protocol.RoomNone(code ?? ""));
             return null;
         }
@@ -261,6 +266,7 @@ internal sealed partial class MatchHub
         Rooms?.Release(room.Code, room.Host.Id);
         var formed = FormLocked(room.Host, joiner, room.Type, null);
         formed.Room = room.Code;
+        formed.Private = true;
         return formed;
     }
 
@@ -285,7 +291,7 @@ internal sealed partial class MatchHub
         }
         catch (Exception ex) when (shared!.IsOutage(ex))
         {
-            logger.LogWarning("room registry unreachable: {Reason}; join of {Code} fails", ex.Message, code);
+            if (MayLog(player)) logger.LogWarning("room registry unreachable: {Reason}; join of {Code} fails", ex.Message, code);
             entry = null;
         }
         Match? formed = null;
@@ -306,7 +312,7 @@ internal sealed partial class MatchHub
         }
         if (formed is null)
         {
-            logger.LogInformation("room none code={Code} id={Id}", code, player.Id);
+            if (MayLog(player)) logger.LogInformation("room none code={Code} id={Id}", code, player.Id);
             player.Link.Send(Protocol.RoomNone(code));
             return;
         }
@@ -328,10 +334,10 @@ internal sealed partial class MatchHub
     }
 
     // Caller holds the gate. The other node's player opens the match there; ours plays second and logs it.
-    private Match SeatSecondLocked(Player player, string instance, long otherId, MatchType type, long matchId, int? rating, string? ladderId, string? room, string? rematchOf)
+    private Match SeatSecondLocked(Player player, string instance, long otherId, MatchType type, long matchId, int? rating, string? ladderId, string? room, string? rematchOf, bool isPrivate = true)
     {
         var proxy = new Player(otherId, shared!.LinkTo(instance, matchId), $"{NodeRun.NodeOf(instance)}.{otherId}") { Rating = rating, LadderId = ladderId };
-        var m = new Match(matchId, type, proxy, player, remote: new RemoteSide(instance, proxy, owner: true)) { Room = room, RematchOf = rematchOf };
+        var m = new Match(matchId, type, proxy, player, remote: new RemoteSide(instance, proxy, owner: true)) { Room = room, RematchOf = rematchOf, Private = isPrivate };
         lock (m)
         {
             ((IMatchTable)this).Seat(m, player);
@@ -412,6 +418,7 @@ internal sealed partial class MatchHub
             // the first attack alternates: who played second opens this one
             formed = FormLocked(r.Old.Second, r.Old.First, r.Old.Type, null);
             formed.RematchOf = r.Old.Label;
+            formed.Private = r.Old.Private;
         }
         LogPair(formed);
         return null;
@@ -439,7 +446,7 @@ internal sealed partial class MatchHub
             {
                 if (!ReferenceEquals(local.Rematch, r) || !JoinerFree(local)) return false;
                 local.Rematch = null;
-                formed = SeatSecondLocked(local, instance, r.Old.Remote!.Proxy.Id, type, matchId, rating, ladderId, room: null, rematchOf: r.Old.Label);
+                formed = SeatSecondLocked(local, instance, r.Old.Remote!.Proxy.Id, type, matchId, rating, ladderId, room: null, rematchOf: r.Old.Label, r.Old.Private);
                 return true;
             }
         }).ConfigureAwait(false);
@@ -487,7 +494,7 @@ internal sealed partial class MatchHub
             // the offer itself says the other pressed
             if (!r.Pressed(local) || !JoinerFree(local)) return false;
             local.Rematch = null;
-            Nodes!.SeatFirst(matchId, r.Old.Type, local, fromInstance, fromPlayer, fromLadderId, accept, room: null, rematchOf: r.Old.Label);
+            Nodes!.SeatFirst(matchId, r.Old.Type, local, fromInstance, fromPlayer, fromLadderId, accept, room: null, rematchOf: r.Old.Label, r.Old.Private);
             return true;
         }
     }

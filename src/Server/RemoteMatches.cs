@@ -42,10 +42,10 @@ internal sealed class RemoteMatches(ISharedMatchmaking cluster, IMatchTable tabl
         table.TakeRematch(matchId, oldMatchId, fromInstance, fromPlayer, fromLadderId, accept);
 
     /// <summary>Caller holds the gate. Our player opens a match with the other node's player.</summary>
-    public void SeatFirst(long matchId, MatchType type, Player local, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept, string? room, string? rematchOf = null)
+    public void SeatFirst(long matchId, MatchType type, Player local, string fromInstance, long fromPlayer, string? fromLadderId, Action<int?, string?> accept, string? room, string? rematchOf = null, bool isPrivate = false)
     {
         var proxy = new Player(fromPlayer, cluster.LinkTo(fromInstance, matchId), $"{NodeRun.NodeOf(fromInstance)}.{fromPlayer}") { LadderId = fromLadderId };
-        var m = new Match(matchId, type, local, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false)) { Room = room, RematchOf = rematchOf };
+        var m = new Match(matchId, type, local, proxy, remote: new RemoteSide(fromInstance, proxy, owner: false)) { Room = room, RematchOf = rematchOf, Private = isPrivate || room is not null };
         lock (m)
         {
             table.Seat(m, local);

@@ -71,7 +71,7 @@ public sealed class ClusterRoomTests : IAsyncLifetime
         await friend.ExpectAsync("usnmHost");
         await friend.SendAsync("usnmFriend");
         await host.ExpectAsync("usnmFriend");
-        Assert.Contains(_log2, l => l.StartsWith("pair ", StringComparison.Ordinal) && l.EndsWith("room=" + code, StringComparison.Ordinal));
+        await LoggedAsync(_log2, l => l.StartsWith("pair ", StringComparison.Ordinal) && l.EndsWith("room=" + code, StringComparison.Ordinal), "the room's pairing");
         Assert.False(await KeyExistsAsync(code));
 
         // a second friend with the same code finds nothing, on either node
@@ -143,7 +143,18 @@ public sealed class ClusterRoomTests : IAsyncLifetime
         await friend.ExpectAsync("thefirstattack");
         await friend.SendAsync("usnmAgain");
         await host.ExpectAsync("usnmAgain");
-        Assert.Contains(_log1.Concat(_log2), l => l.StartsWith("pair ", StringComparison.Ordinal) && l.Contains("rematch=", StringComparison.Ordinal));
+        await LoggedAsync(_log1.Concat(_log2), l => l.StartsWith("pair ", StringComparison.Ordinal) && l.Contains("rematch=", StringComparison.Ordinal), "the rematch's pairing");
+    }
+
+    // The node that asked logs a pairing once the other's yes is in: a moment after the lines went out.
+    private static async Task LoggedAsync(IEnumerable<string> log, Func<string, bool> line, string what)
+    {
+        var deadline = DateTime.UtcNow + TestClient.Guard;
+        while (!log.Any(line))
+        {
+            Assert.True(DateTime.UtcNow < deadline, what + " was not logged");
+            await Task.Delay(10);
+        }
     }
 
     [Theory]

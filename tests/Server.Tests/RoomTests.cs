@@ -218,7 +218,8 @@ public sealed class RoomTests : ServerTestBase
         // who played second opens this one
         await second.ExpectAsync("thefirstattack");
         await AssertNextIsSentinelAsync(second, first, "usnmAgain");
-        Assert.Contains("rematch=", Log.Last(l => l.StartsWith("pair ", StringComparison.Ordinal)));
+        await WaitForLogAsync("pair match=2 ");
+        Assert.Contains("rematch=1", Log.Single(l => l.StartsWith("pair match=2 ", StringComparison.Ordinal)));
 
         // and after that one the first attack goes back
         await ReportAsync(first, "draw", second, "draw");
@@ -301,5 +302,25 @@ public sealed class RoomTests : ServerTestBase
         Assert.Contains("why=unknown line", await WaitForLogAsync("dropped "));
         var (first, _) = await PairAsync("pvp", a);
         Assert.Same(a, first);
+    }
+}
+
+/// <summary>Behind a balancer every player has the balancer's address: only the allowance per connection holds.</summary>
+public sealed class RoomJoinsBehindABalancerTests : ServerTestBase
+{
+    protected override void Configure(GameServerOptions options) => options.MaxConnectionsPerIp = 0;
+
+    [Fact]
+    public async Task ManyPlayersFromOneAddressAreNotHeldUpByEachOthersJoins()
+    {
+        for (int c = 0; c * MatchHub.JoinBurstPerConnection <= MatchHub.JoinBurstPerAddress; c++)
+        {
+            var client = await ConnectAsync();
+            for (int i = 0; i < MatchHub.JoinBurstPerConnection; i++)
+            {
+                await client.SendAsync("roomjoin444444");
+                await client.ExpectAsync("roomnone444444");
+            }
+        }
     }
 }

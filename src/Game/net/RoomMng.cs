@@ -29,6 +29,8 @@ public sealed class RoomMng : Component
 {
     /// <summary>Seconds a room or join request may go unanswered before the server is taken for one without rooms.</summary>
     public const float AnswerBound = 5f;
+    /// <summary>Seconds a server that has rooms may take (a join across nodes waits for the host's node).</summary>
+    public const float SlowAnswerBound = 15f;
     /// <summary>Seconds the Rematch button is offered on the result card.</summary>
     public const float RematchSeconds = 20f;
 
@@ -124,16 +126,18 @@ public sealed class RoomMng : Component
         if (_state is RoomState.Creating or RoomState.Joining)
         {
             _waited += dt;
-            if (_waited >= AnswerBound)
+            float bound = _serverHasRooms ? SlowAnswerBound : AnswerBound;
+            if (_waited >= bound)
             {
-                Log.Info($"room: no answer from the server in {AnswerBound:0} s");
+                Log.Info($"room: no answer from the server in {bound:0} s");
                 Fail(_serverHasRooms ? RoomTexts.NoAnswer : RoomTexts.NoRooms);
             }
         }
         if (_rematchOffered && _rematchOff.Length == 0 && !_preview)
         {
             _rematchLeft = Math.Max(0, _rematchLeft - dt);
-            if (_rematchLeft <= 0) _rematchOff = RoomTexts.RematchExpired;
+            // once pressed, the server's word ends it: its window outlasts this one, and the other's press may be on its way
+            if (_rematchLeft <= 0 && !_rematchPressed) _rematchOff = RoomTexts.RematchExpired;
         }
     }
 

@@ -192,7 +192,8 @@ public sealed partial class UIMng
     {
         var code = _RoomStatus?.Invoke().Code;
         if (string.IsNullOrEmpty(code)) return;
-        Context.Get<IClipboard>()?.SetText(code);
+        if (Context.Get<IClipboard>() is not { } clipboard) return;
+        clipboard.SetText(code);
         _copiedUntil = Time.RealTime + 1.5f;
     }
 
@@ -247,7 +248,10 @@ public sealed partial class UIMng
         if (_RematchButton.GameObject.ActiveSelf != show) _RematchButton.GameObject.SetActive(show);
         if (_GoLobbyButton != null)
         {
-            _GoLobbyButton.LocalPosition = new Vector3(show ? -210 : 0, -275, 0);
+            // the row stays where the card's layout put it (the card closes up without badges or video)
+            float y = _GoLobbyButton.LocalPosition.Y;
+            _GoLobbyButton.LocalPosition = new Vector3(show ? -210 : 0, y, 0);
+            _RematchButton.GameObject.LocalPosition = new Vector3(210, y, 0);
             if (_GoLobbyButton.GetComponent<UIImage>() is UIImage li) li.Size = new Vector2(show ? 390 : 400, 120);
         }
         if (!show) return;

@@ -29,12 +29,14 @@ public class RoomTests
 
         Assert.False(host.Gm._IsMirrorMode || friend.Gm._IsMirrorMode);
         var pairs = live.ServerLog.Where(l => l.StartsWith("pair ", StringComparison.Ordinal)).ToList();
-        Assert.EndsWith("room=" + code, pairs[0]);
-        Assert.Contains("rematch=", pairs[1]);
+        string told = string.Join("\n", live.ServerLog.TakeLast(30));
+        Assert.True(pairs.Count >= 2 && pairs[0].EndsWith("room=" + code, StringComparison.Ordinal) && pairs[1].Contains("rematch=", StringComparison.Ordinal),
+            "the room's match and its rematch were not the first two pairings:\n" + told);
         // the stranger waits on: nobody of the room pair was ever offered to it
         Assert.True(stranger.Gm._MatchMng._IsMatching);
         Assert.False(stranger.Gm.IsMatchBound);
         Assert.All(pairs, p => Assert.DoesNotContain("second=3", p));
-        Assert.Equal(host.Bot.MatchesEnded, host.MatchesBound);
+        // each match bound once; the next rematch may have begun while the other side was being paid
+        Assert.InRange(host.MatchesBound - host.Bot.MatchesEnded, 0, 1);
     }
 }

@@ -18,6 +18,13 @@ public class RoomClientTests
         return (game, gm);
     }
 
+    /// <summary>The peer's lines are in the client's queue (waited for on the wall clock), then handed on by frames.</summary>
+    private static void Deliver(HeadlessGame game, GameMng gm, int lines)
+    {
+        NetRig.WaitFor(() => gm._NetworkMng._StringQueue.Count >= lines);
+        game.Frames(lines + 1);
+    }
+
     [Fact]
     public void AServerWithoutRoomsIsSaidSoAfterTheBoundAndTheWaitNeverBecomesAMirrorMatch()
     {
@@ -54,8 +61,8 @@ public class RoomClientTests
         if (ask == "roomcreate") gm._RoomMng.CreateRoom(GameTypeName._Co_oP);
         else gm._RoomMng.JoinRoom(ask["roomjoin".Length..]);
         Assert.Equal(ask == "roomcreate" ? "roomcreatepve" : "roomjoin2B3C4D", peer.ReadLine());
-        foreach (var a in answers) peer.WriteRaw(a + "\n");
-        Assert.True(game.RunUntil(() => gm._RoomMng.Status.Error.Length > 0, 300), "no answer was taken");
+        peer.WriteRaw(string.Concat(answers.Select(a => a + "\n")));
+        Deliver(game, gm, answers.Length);
         Assert.Equal(shown, gm._RoomMng.Status.Error);
         Assert.Equal(RoomState.None, gm._RoomMng.Status.State);
     }
@@ -82,7 +89,8 @@ public class RoomClientTests
         var (game, gm) = Connected(peer);
         using var _ = game;
         peer.WriteRaw("roomsok\n");
-        Assert.True(game.RunUntil(() => gm._RoomMng.ServerHasRooms, 300));
+        Deliver(game, gm, 1);
+        Assert.True(gm._RoomMng.ServerHasRooms);
         var rooms = gm._RoomMng;
 
         // a connection lost is no result to play again
@@ -94,13 +102,14 @@ public class RoomClientTests
         rooms.OfferRematch();
         Assert.True(rooms.Rematch.Offered);
         peer.WriteRaw("rematchasked\n");
-        Assert.True(game.RunUntil(() => rooms.Rematch.TheyAsked, 300));
+        Deliver(game, gm, 1);
+        Assert.True(rooms.Rematch.TheyAsked);
         // a second of frames is a second off the button's count
         float before = rooms.Rematch.SecondsLeft;
         game.Frames(60);
         Assert.InRange(before - rooms.Rematch.SecondsLeft, 0.9f, 1.1f);
         peer.WriteRaw("rematchoffleft\n");
-        Assert.True(game.RunUntil(() => rooms.Rematch.Off.Length > 0, 300));
+        Deliver(game, gm, 1);
         Assert.Equal(RoomTexts.RematchLeft, rooms.Rematch.Off);
         rooms.PressRematch();
         Assert.False(rooms.Rematch.Pressed);
@@ -109,6 +118,18 @@ public class RoomClientTests
         rooms.OnLiveMatchEnded("lose", false);
         rooms.OfferRematch();
         game.Frames((int)(RoomMng.RematchSeconds * 60) + 2);
+        Assert.Equal(RoomTexts.RematchExpired, rooms.Rematch.Off);
+
+        // pressed, it waits past its own count for the server's word: the other's press may still come
+        rooms.OnLiveMatchEnded("win", false);
+        rooms.OfferRematch();
+        rooms.PressRematch();
+        Assert.Equal("rematch", peer.ReadLine());
+        game.Frames((int)(RoomMng.RematchSeconds * 60) + 2);
+        Assert.True(rooms.IsWaiting);
+        peer.WriteRaw("rematchoffexpired\n");
+        Deliver(game, gm, 1);
+        Assert.False(rooms.IsWaiting);
         Assert.Equal(RoomTexts.RematchExpired, rooms.Rematch.Off);
         rooms.OnLiveMatchEnded("lose", false);
         rooms.OfferRematch();

@@ -120,6 +120,36 @@ public sealed class LadderTests : ServerTestBase
     }
 
     [Fact]
+    public async Task AMatchBetweenFriendsInARoomAndItsRematchAreUnrated()
+    {
+        var a = await BotAsync("Ann");
+        var b = await BotAsync("Bob");
+        await a.HelloAsync();
+        await b.HelloAsync();
+        await a.Client.SendAsync("roomsok", "roomcreatepvp");
+        await a.Client.ExpectAsync("roomsok");
+        var code = (await a.Client.ReadLineAsync())!["roomcode".Length..];
+        await b.Client.SendAsync("roomsok", "roomjoin" + code);
+        await b.Client.ExpectAsync("roomsok");
+        await a.Client.ExpectAsync("pvpinit");
+        await b.Client.ExpectAsync("pvpinit");
+        await a.Client.ExpectAsync("thefirstattack");
+        await a.Client.SendAsync("win");
+        await b.Client.SendAsync("lose");
+        Assert.Contains("why=private", await WaitForLogAsync("unrated match="));
+        await a.Client.SendAsync("rematch");
+        await b.Client.ExpectAsync("rematchasked");
+        await b.Client.SendAsync("rematch");
+        await a.Client.ExpectAsync("pvpinit");
+        await b.Client.ExpectAsync("pvpinit");
+        await b.Client.ExpectAsync("thefirstattack");
+        await b.Client.SendAsync("win");
+        await a.Client.SendAsync("lose");
+        await CountLogAsync("why=private", 2);
+        Assert.DoesNotContain(Log, l => l.StartsWith("rated match=", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task AForfeitIsRatedForTheOneWhoStayed()
     {
         var (first, second) = await RatedPairAsync();
