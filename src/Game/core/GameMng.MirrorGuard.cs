@@ -39,6 +39,8 @@ public sealed partial class GameMng
         if (m == null) return;
         _MutedOpponent = null;
         ActionAutoSetter.Setting(ref _ClientMng._GameStart, LeavePairedLiveMatch, false);
+        // anything bound meanwhile goes after what was there before
+        m.Append(_ClientMng._Opponent);
         _ClientMng._Opponent = m;
     }
 

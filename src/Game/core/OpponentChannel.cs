@@ -30,4 +30,15 @@ public sealed class OpponentChannel
     public Action<string>? _Receive_GameEnded;
     [LiveOnly] public Action? _EnemyPauseGame;
     [LiveOnly] public Action? _EnemyResumeGame;
+
+    private static readonly System.Reflection.FieldInfo[] Events = typeof(OpponentChannel)
+        .GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+        .Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType)).ToArray();
+
+    /// <summary>Adds the other channel's handlers after this one's, event by event, keeping each list's order.</summary>
+    public void Append(OpponentChannel other)
+    {
+        foreach (var e in Events)
+            e.SetValue(this, Delegate.Combine((Delegate?)e.GetValue(this), (Delegate?)e.GetValue(other)));
+    }
 }

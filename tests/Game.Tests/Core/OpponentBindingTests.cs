@@ -110,4 +110,22 @@ public class OpponentBindingTests
             Assert.Equal(expected.Order(), bound.Order());
         }
     }
+
+    [Fact]
+    public void AHandlerBoundToTheMutedDispatcherComesBackAfterTheOnesThatWereThere()
+    {
+        using var game = new HeadlessGame();
+        game.Frames(2);
+        var root = game.Find<GameMng>();
+        var before = Names(root._ClientMng._Opponent._ShootBall_Enemy);
+        root.MatchStart(GameTypeName._Versus);
+        root.SetMirrorPlayMode();
+        Action<string> late = _ => { };
+        root._ClientMng._Opponent._ShootBall_Enemy += late;
+        root.ModeManager!._GameEnded_Delay!("lose", false);
+        var after = root._ClientMng._Opponent._ShootBall_Enemy!.GetInvocationList();
+        Assert.Equal(before, Names(root._ClientMng._Opponent._ShootBall_Enemy).Take(before.Length));
+        Assert.Equal((Delegate)late, after[^1]);
+        Assert.Equal(before.Length + 1, after.Length);
+    }
 }
