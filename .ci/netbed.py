@@ -6,14 +6,16 @@ redis-server and haproxy; run from the project root after a Debug build and the 
 
     python3 .ci/netbed.py [--only NAME,NAME] [--keep-logs DIR]
 
-Every name it makes starts with "bd28-"; what a failed run left behind is removed first, and everything
-is torn down on the way out, failure or not. The root namespace is never touched: the bridge lives in a
-namespace of its own.
+Every namespace it makes is named "bd28-<pid of this run>-<host>", so runs side by side (several builds on
+one machine) never meet; what a run that is no longer alive left behind is removed first, and everything is
+torn down on the way out, failure or not. The root namespace is never touched: the bridge lives in a
+namespace of its own, and the interfaces are made inside the namespaces.
 """
 import argparse, json, os, re, shutil, signal, sqlite3, subprocess, sys, tempfile, threading, time
 
 PREFIX = 'bd28-'
-SWITCH = PREFIX + 'sw'
+RUN = f'{PREFIX}{os.getpid()}-'
+SWITCH = RUN + 'sw'
 BRIDGE = PREFIX + 'br'
 NET = '10.28.0.'
 HOSTS = {'redis': 2, 'n1': 11, 'n2': 12, 'n3': 13, 'lb': 20, 'p1': 31, 'p2': 32, 'p3': 33}
@@ -48,7 +50,7 @@ def run(*cmd, check=True):
 
 
 def ns(host):
-    return PREFIX + host
+    return RUN + host
 
 
 def in_ns(host, *cmd, check=True):
@@ -57,14 +59,40 @@ def in_ns(host, *cmd, check=True):
 
 # ---- the bed ----
 
-def stale_namespaces():
-    out = run('ip', 'netns', 'list', check=False)
-    return [line.split()[0] for line in out.splitlines() if line.startswith(PREFIX)]
+def alive(pid):
+    try:
+        os.kill(pid, 0)
+        return True
+    except ProcessLookupError:
+        return False
+    except PermissionError:
+        return True
 
 
-def teardown():
-    for name in stale_namespaces():
-        # only what an earlier run of this bed started lives in these namespaces
+def stale_namespaces(own_only):
+    """This run's namespaces, or with own_only False also those of runs that are gone."""
+    names = []
+    for line in run('ip', 'netns', 'list', check=False).splitlines():
+        name = line.split()[0] if line.split() else ''
+        if not name.startswith(PREFIX):
+            continue
+        if name.startswith(RUN):
+            names.append(name)
+            continue
+        owner = name[len(PREFIX):].split('-')[0]
+        if own_only:
+            continue
+        if owner.isdigit():
+            if not alive(int(owner)):
+                names.append(name)
+        elif not run('ip', 'netns', 'pids', name, check=False).split():
+            names.append(name)  # an older bed's name: left alone while anything still runs in it
+    return names
+
+
+def teardown(own_only=True):
+    for name in stale_namespaces(own_only):
+        # only what this run or a run that is gone started lives in these namespaces
         for pid in run('ip', 'netns', 'pids', name, check=False).split():
             try:
                 os.kill(int(pid), signal.SIGKILL)
@@ -326,19 +354,22 @@ def check(name, sc, records, events, fault_at, healed_at):
     bound = sc['bound']
     for a, b in matches:
         sides = [s for s in (a, b) if s is not None]
-        if b is None:
-            # the other side's record is missing: its match never ended within the drain, or it never learnt the peer
-            fails.append(f'match of {a["client"]}/{a["k"]} ({a["outcome"]}): no record of the other side ({a.get("peer", "peer unknown")})')
+        # A side that never heard its opponent's name may be the only one: the other never got the match (its
+        # node ended it first, or the offer's answer was lost with a broken link). One that did must have company.
+        lone = b is None and 'peer' not in a
+        if b is None and not lone:
+            # the other side's record is missing: its match never ended within the drain
+            fails.append(f'match of {a["client"]}/{a["k"]} ({a["outcome"]}): no record of the other side ({a["peer"]})')
         late = max((s['end'] - s['start']) / 1000 - MATCH_SECONDS for s in sides)
         longest = max(longest, late)
-        if late <= bound and b is not None:
+        if late <= bound and (b is not None or lone):
             in_bound += 1
-        elif b is not None:
+        elif b is not None or lone:
             fails.append(f'match {a["client"]}/{a["k"]} took {late:.1f}s beyond its length (bound {bound:.0f}s): {a["outcome"]} / {b["outcome"]}')
         winners = [s for s in sides if s['outcome'] in WINS]
         if len(winners) > 1:
             fails.append(f'two winners: {a["client"]}/{a["k"]} {a["outcome"]} and {b["client"]}/{b["k"]} {b["outcome"]}')
-        elif b is not None:
+        elif b is not None or lone:
             agreed += 1
         for s in sides:
             if s.get('disorder'):
@@ -347,7 +378,7 @@ def check(name, sc, records, events, fault_at, healed_at):
     settle = healed_at + 3
     after = [(a, b) for a, b in matches if a['start'] / 1000 > settle]
     for a, b in after:
-        if b is None or {a['outcome'], b['outcome']} != {'won', 'lost'}:
+        if b is None or {a['outcome'], b['outcome']} != {'won', 'lost'}:  # after healing nothing is lone
             fails.append(f'after healing: match {a["client"]}/{a["k"]} ended {a["outcome"]} / {b["outcome"] if b else "?"}')
     paired_after = {r['server'] for r in by_self.values() if r['start'] / 1000 > settle}
     for n in NODES:
@@ -465,7 +496,7 @@ def main():
     failures = []
     began = time.time()
     try:
-        teardown()
+        teardown(own_only=False)
         build_bed()
         bed = Bed(log_dir)
         bed.start_redis()

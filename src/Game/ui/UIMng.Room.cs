@@ -96,6 +96,8 @@ public sealed partial class UIMng
         canvas.AddComponent<Canvas>().SortingOrder = PopupCanvasOrderLobby;
         var (root, card) = Popup(canvas, "RoomPopup", new Vector2(860, 960), RoomTexts.PlayFriend, Palette.Both, CloseRoomPopup, 980);
         _RoomPopup = root;
+        // Enter joins the typed code, as the Join button does
+        root.GetComponent<UIPopup>()!.OnConfirm = () => { if (_RoomStatus?.Invoke().State == RoomState.None) JoinPressed(); };
 
         _roomChoice = new GameObject("Choice", card);
         Label(_roomChoice, "CreateCaption", RoomTexts.CreateCaption, new Vector2(0, 275), 36, Palette.TextDim);

@@ -83,6 +83,27 @@ public class RoomClientTests
     }
 
     [Fact]
+    public void EnterOnTheCardJoinsTheTypedCodeAndEscapeClosesIt()
+    {
+        using var game = new HeadlessGame();
+        game.Frames(2);
+        var gm = game.Find<GameMng>();
+        var ui = game.Find<UIMng>();
+        ui.SetRoomPopup(true);
+        game.Frames(1);
+        ui._RoomCodeField!.Text = "k7rw2";
+        game.Input.PressKey(Engine.Key.Enter);
+        game.Frames(1);
+        game.Input.ReleaseKey(Engine.Key.Enter);
+        Assert.Equal(RoomTexts.NotACode, gm._RoomMng.Status.Error);
+        game.Input.PressKey(Engine.Key.Escape);
+        game.Frames(1);
+        game.Input.ReleaseKey(Engine.Key.Escape);
+        Assert.False(ui.IsRoomPopupShown);
+        Assert.Equal("", gm._RoomMng.Status.Error);
+    }
+
+    [Fact]
     public void TheRematchButtonCountsDownSaysWhyItEndedAndALobbyPressDeclines()
     {
         using var peer = new LoopbackPeer();
