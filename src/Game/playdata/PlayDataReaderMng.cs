@@ -22,8 +22,8 @@ public sealed class PlayDataReaderMng : Component
 
     /// <summary>
     /// The replayed opponent, raised as a live one is. Its volley end is raised when the ball manager has
-    /// landed the replayed balls (<see cref="OpponentVolleyLanded"/>); its hit points and result are bindable
-    /// and never raised, since a mirror match ends by the local rules alone; it never pauses.
+    /// landed the replayed balls (<see cref="OpponentVolleyLanded"/>); the boss's hit points and the result are
+    /// bindable and never raised, since a mirror match ends by the local rules alone; it never pauses.
     /// </summary>
     public readonly OpponentChannel _Opponent = new();
     public Action<string>? _Log;
