@@ -355,8 +355,12 @@ public sealed class UIEventSystem : Component
     {
         var ui = Context.UI;
         var current = ui.FocusedButton;
-        if (current != null && (!current.IsActiveAndEnabled || !current.Interactable || !Reachable(scene).Contains(current)))
+        // a focus that went out of reach (hidden, disabled, covered by a popup) goes; the full check walks
+        // the interface, so it runs a few times a second rather than every frame
+        if (current != null && (!current.IsActiveAndEnabled || !current.Interactable
+            || (++_framesSinceFocusCheck >= 6 && !Reachable(scene).Contains(current))))
             SetFocus(null);
+        if (_framesSinceFocusCheck >= 6) _framesSinceFocusCheck = 0;
         if (Input.PointerPressedThisFrame) SetFocus(null);
         if (Input.GetKeyDown(Key.Tab))
         {
@@ -368,21 +372,24 @@ public sealed class UIEventSystem : Component
             return true;
         }
         if (ui.FocusedButton is not UIButton focused) return false;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        bool press = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space);
+        int way = Array.FindIndex(Directions, d => Input.GetKeyDown(d.Key));
+        if (!press && way < 0) return false;
+        // before a key acts, the focus must still be within reach (a popup may have come over it this frame)
+        var reachable = Reachable(scene);
+        if (!reachable.Contains(focused))
         {
-            focused.Click();
-            return true;
+            SetFocus(null);
+            return false;
         }
-        foreach (var (key, dir) in Directions)
-            if (Input.GetKeyDown(key))
-            {
-                if (Nearest(Reachable(scene), focused, dir) is UIButton b) SetFocus(b);
-                return true;
-            }
-        return false;
+        if (press) focused.Click();
+        else if (Nearest(reachable, focused, Directions[way].Dir) is UIButton b) SetFocus(b);
+        return true;
     }
 
-    private static readonly (Key, Vector2)[] Directions =
+    private int _framesSinceFocusCheck;
+
+    private static readonly (Key Key, Vector2 Dir)[] Directions =
         { (Key.Up, new(0, 1)), (Key.Down, new(0, -1)), (Key.Left, new(-1, 0)), (Key.Right, new(1, 0)) };
 
     private void SetFocus(UIButton? b)

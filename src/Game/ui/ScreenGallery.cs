@@ -29,6 +29,14 @@ public static class ScreenGallery
         ("result-draw", g => Result(g, GameTypeName._Versus, NetworkIdFormat.DRAW, 20)),
         ("result-boss-down", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.DRAW, 60)),
         ("result-line-broke", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.SEND_WIN, 0)),
+        // a knock-out: the match plays its last volleys, each side told what is left
+        ("knock-out", g => KnockOut(g, theirs: true)),
+        ("last-shot", g => KnockOut(g, theirs: false)),
+        ("turn-cue", g =>
+        {
+            MatchShown(g);
+            g._UIMng.SetIngameTextPopup(IngameTextPopupType.SameTurn, GameTypeName._Versus);
+        }),
         ("video", g =>
         {
             g._AdsMng.ShowRewardedVideo(_ => { });
@@ -70,6 +78,24 @@ public static class ScreenGallery
         g._UIMng.SetRanks(new RankBoard(top, around));
     }
 
+    /// <summary>The match display of a versus match under way, with the paddles' counts.</summary>
+    private static void MatchShown(GameMng g)
+    {
+        var ui = g._UIMng;
+        ui.MatchStart(GameTypeName._Versus);
+        ui.SetEnemyUserName("Ricochet Rae");
+        ui.MyPaddleHPTextUpdate(3);
+        ui.EnemyPaddleHPTextUpdate(3);
+        ui.OnGameStarted();
+    }
+
+    private static void KnockOut(GameMng g, bool theirs)
+    {
+        MatchShown(g);
+        if (theirs) g._UIMng.EnemyPaddleHPTextUpdate(0);
+        else g._UIMng.MyPaddleHPTextUpdate(0);
+    }
+
     /// <summary>A match's end as the player meets it: the result card over the board, then the reward card.</summary>
     private static void Result(GameMng g, string type, string result, int gold)
     {
@@ -99,7 +125,7 @@ public static class ScreenGallery
         // nothing of the network may cover the screen asked for
         if (name != "no-connection") game._UIMng._HoldNetworkNotice = true;
         Screens.First(s => s.Name == name).Show(game);
-        Log.Info($"screen shown: {name}");
+        Log.Info($"screen shown: {name} (frame {game.Context.Time.FrameCount})");
     }
 }
 

@@ -458,7 +458,6 @@ public sealed partial class UIMng
     {
         VibrationMng.Data(Context)?.Play(VibrationType.ShowResult, VibrationTarget.All);
         _GameRewardPopup?.SetActive(true);
-        LayOutRewardCard();
         _lastReward = getGold;
         if (_GameRewardGoldText != null) CountUp.Show(_GameRewardGoldText, getGold, "+", fromZero: true);
         // the video doubles nothing when there is nothing to multiply

@@ -45,7 +45,7 @@ public sealed class KeyboardPlayTests : IDisposable
 
         TabTo("VersusButton");
         Press(Key.Enter);
-        _game.Frames(1);
+        _game.Frames(6);
         Assert.Null(Focused);   // the search card covers the lobby: the focus goes with what it covers
         // no server: the recorded opponent steps in
         Assert.True(_game.RunUntil(() => _gm._UIMng._IsGameStarted, 60 * 15));
@@ -154,6 +154,22 @@ public sealed class KeyboardPlayTests : IDisposable
         _game.Input.ReleasePointer(new System.Numerics.Vector2(10, 10));
         _game.Frames(1);
         Assert.Null(Focused);
+    }
+
+    [Fact]
+    public void AFocusedButtonCoveredByAPopupIsNotPressedByEnter()
+    {
+        Assert.True(_game.RunUntil(() => _gm._UIMng.IsNetworkErrorPopupShown, 600));
+        _gm._UIMng.CloseNetworkErrorPopup();
+        TabTo("VersusButton");
+        int requests = 0;
+        _gm._UIMng._MatchStart += _ => requests++;
+        _gm._UIMng.SetOptionPopup(true);
+        Press(Key.Enter);
+        Assert.Equal(0, requests);
+        Assert.Null(Focused);
+        // the Enter went to the popup on top, whose Enter closes it
+        Assert.False(_gm._UIMng._OptionPopup!.ActiveSelf);
     }
 
     private static bool IsUnder(GameObject o, GameObject root)
