@@ -86,6 +86,16 @@ internal sealed class ConnectionGuard
     /// <summary>Connections the server is not reading now because their opponent is backed up.</summary>
     public int HeldBackCount => _watches.Values.Count(w => w.HeldBack);
 
+    /// <summary>Connections being read now, and how many of them have not finished a first line.</summary>
+    public (int Watched, int Unspoken) WatchCounts
+    {
+        get
+        {
+            var all = _watches.Values.ToList();
+            return (all.Count, all.Count(w => !w.Spoken));
+        }
+    }
+
     /// <summary>
     /// Wraps the socket listener: a connection over a limit is closed in the accept loop itself, before the next
     /// is taken, so refusing a flood of them never holds more than one extra descriptor.

@@ -25,6 +25,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private RedisCluster? _cluster;
     private IRatingStore? _ratings;
     private TimeSpan _drainTimeout;
+    private TimeProvider _clock = TimeProvider.System;
     private ConnectionGuard _guard = null!;
     private Task _guardLoop = Task.CompletedTask;
     private ILogger _logger = null!;
@@ -72,6 +73,9 @@ public sealed class GameServerHost : IAsyncDisposable
     internal int MaxConnections => _guard.MaxConnections;
 
     internal int HeldBackReaders() => _guard.HeldBackCount;
+
+    /// <summary>Connections being read, and those of them without a whole first line yet (the hello time-out applies).</summary>
+    internal (int Watched, int Unspoken) ReadWatches() => _guard.WatchCounts;
 
     /// <summary>Claims in the shared queue under way for this node's players now.</summary>
     internal int ClaimsInFlight() => _hub.ClaimsInFlight();
@@ -264,7 +268,7 @@ public sealed class GameServerHost : IAsyncDisposable
             guard.MaxConnections, descriptorLimit, options.MaxConnectionsPerIp, options.HelloTimeout.TotalSeconds, options.MaxHeldBytes / (1024 * 1024));
         self = new GameServerHost(app, hub, endPoint, options.StatusInterval, options.StallTimeout, logger)
         {
-            _cluster = cluster, _ratings = ratings, _drainTimeout = options.DrainTimeout, HttpPort = httpListen?.IPEndPoint?.Port,
+            _cluster = cluster, _ratings = ratings, _drainTimeout = options.DrainTimeout, _clock = options.Clock, HttpPort = httpListen?.IPEndPoint?.Port,
             _guard = guard, _logger = logger,
         };
         self._guardLoop = self.GuardLoopAsync(self._statusStop.Token);
@@ -310,7 +314,7 @@ public sealed class GameServerHost : IAsyncDisposable
         var noMatches = _hub.BeginDrain();
         try
         {
-            await noMatches.WaitAsync(timeout ?? _drainTimeout, cutShort).ConfigureAwait(false);
+            await noMatches.WaitAsync(timeout ?? _drainTimeout, _clock, cutShort).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is TimeoutException or OperationCanceledException)
         {

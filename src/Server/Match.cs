@@ -73,6 +73,8 @@ internal sealed class Player(long id, IClientLink link, string? label = null)
     public volatile bool SpeaksRooms;          // said "roomsok": room and rematch lines may be sent to it
     public Room? Hosting;                      // guarded by the hub gate: the room this player waits in
     public RematchOffer? Rematch;              // guarded by the hub gate: the last match's rematch, while it may be had
+    /// <summary>The match it pressed Rematch for after its own result, before the other side's came in.</summary>
+    public Match? EarlyRematch;                // guarded by the hub gate
     public TokenBucket? Joins;                 // touched only by the connection's read loop
     public int JoinsRefused;                   // touched only by the connection's read loop
     /// <summary>The address the join allowance is counted by (an IPv6 /64 as one); null for a player on another node.</summary>

@@ -338,6 +338,7 @@ internal sealed partial class MatchHub
             Volatile.Write(ref p.LastAsked, now);
         }
         if (reason == "results") OfferRematchLocked(match);
+        else EarlyRematchOffLocked(match);
         if (match.Remote is not null)
         {
             _remote.TryRemove(match.Id, out _);

@@ -379,10 +379,32 @@ internal sealed partial class MatchHub
     {
         var (a, b) = (match.First, match.Second);
         var proxy = match.Remote?.Proxy;
-        if (a.Gone || b.Gone || !(a.SpeaksRooms || a == proxy) || !(b.SpeaksRooms || b == proxy)) return;
+        var early = ReferenceEquals(a.EarlyRematch, match) ? a : ReferenceEquals(b.EarlyRematch, match) ? b : null;
+        if (early is not null) early.EarlyRematch = null;
+        if (a.Gone || b.Gone || !(a.SpeaksRooms || a == proxy) || !(b.SpeaksRooms || b == proxy))
+        {
+            if (early is { Gone: false }) early.Link.Send(Protocol.RematchOff(RoomLines.OffLeft));
+            return;
+        }
         var offer = new RematchOffer(match, _clock.GetTimestamp() + (long)(RematchWindow.TotalSeconds * _clock.TimestampFrequency));
         a.Rematch = offer;
         b.Rematch = offer;
+        if (early is null) return;
+        // its press came before the other side's result, which it reported first: it counts now
+        offer.Press(early);
+        if (match.Remote is { } remote) Rooms!.SendRematch(remote.Instance, match.Id, RematchPress);
+        else match.Peer(early).Link.Send(Protocol.RematchAsked);
+    }
+
+    // Caller holds the gate: the match ended other than by results, so there is no rematch a press before its end waits for.
+    private static void EarlyRematchOffLocked(Match match)
+    {
+        foreach (var p in new[] { match.First, match.Second })
+        {
+            if (!ReferenceEquals(p.EarlyRematch, match)) continue;
+            p.EarlyRematch = null;
+            if (!p.Gone) p.Link.Send(Protocol.RematchOff(RoomLines.OffLeft));
+        }
     }
 
     private Task? PressRematch(Player player)
@@ -393,6 +415,13 @@ internal sealed partial class MatchHub
         {
             if (player.Rematch is not { } r)
             {
+                // its own result is in, the other's still on its way (it reported later, or over a slower link):
+                // the press waits for the end by results
+                if (player.Match is { Ended: false } playing && playing.ResultOf(player) is not null && !_shuttingDown && !_draining)
+                {
+                    player.EarlyRematch = playing;
+                    return null;
+                }
                 player.Link.Send(Protocol.RematchOff(RoomLines.OffExpired));
                 return null;
             }
@@ -516,6 +545,7 @@ internal sealed partial class MatchHub
     // Caller holds the gate. The other player hears why; with tellBoth (it expired) so does this one.
     private void EndRematchLocked(Player player, string why, bool tellBoth = false)
     {
+        player.EarlyRematch = null;
         if (player.Rematch is not { } r) return;
         var other = r.Old.Peer(player);
         player.Rematch = null;

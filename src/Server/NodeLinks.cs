@@ -20,9 +20,11 @@ internal sealed class NodeLinks : IAsyncDisposable
     private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan ConnectTimeout = TimeSpan.FromSeconds(3);
     private const int LinksPerNode = 4;
-    // A link with nothing acknowledged this long (or idle and not answering probes) is down: well within the
-    // expiry an offer waits for its answer, so an offer it swallowed is sent again through Redis in time.
-    private static readonly TimeSpan LinkKeepAlive = TimeSpan.FromSeconds(2);
+    // Probes after this much idle time; a link with nothing acknowledged for it plus four probe intervals (9 s)
+    // is down: within the time an offer waits for its answer, so an offer it swallowed is sent again through
+    // Redis in time, yet longer than the retransmission back-off a lossy stretch leaves behind (at 2 s, 6 s in
+    // all, links that had come through 5 % loss broke seconds after it healed).
+    private static readonly TimeSpan LinkKeepAlive = TimeSpan.FromSeconds(5);
 
     private readonly Socket _listener;
     private readonly Action<byte[]> _dispatch;

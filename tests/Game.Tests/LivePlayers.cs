@@ -199,6 +199,11 @@ internal sealed class LivePlayers : IAsyncDisposable
         return Proxy!.Links.Single(l => l.ClientPort == port && !l.Closed);
     }
 
+    public bool LogContains(string part)
+    {
+        lock (Log) return Log.Exists(l => l.Contains(part, StringComparison.Ordinal));
+    }
+
     public int ServerLines(string start) => ServerLog.Count(l => l.StartsWith(start, StringComparison.Ordinal));
 
     public async ValueTask DisposeAsync()

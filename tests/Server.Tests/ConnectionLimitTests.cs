@@ -78,7 +78,9 @@ public sealed class ConnectionLimitTests : ServerTestBase
         await talker.SendAsync("mmr120");
         var slow = await ConnectAsync(from: From(3));
         await slow.SendRawAsync("mmr120\nbbsu"u8.ToArray());
-        await WaitForAsync(s => s.Connections == 3 && Server.HeldBytes() == idlerHeld + 4, "all three in");
+        // the server has read the others' first lines, and watches the idler, before its clock moves
+        int unspoken = sent.Contains('\n') ? 0 : 1;
+        await WaitForAsync(s => s.Connections == 3 && Server.HeldBytes() == idlerHeld + 4 && Server.ReadWatches() == (3, unspoken), "all three in");
         if (sent.Contains('\n')) await WaitForAsync(s => s.WaitingPve == 1, "idler waiting");
 
         Clock.Advance(Hello / 2);

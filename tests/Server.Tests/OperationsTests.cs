@@ -96,6 +96,9 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
 
 public sealed class DrainTests : ServerTestBase
 {
+    // the drain's time runs on the server's clock: it runs out when the test says so, after the late client is turned away
+    protected override void Configure(GameServerOptions options) => options.Clock = Clock;
+
     [Theory]
     [InlineData("the match finishes within the drain")]
     [InlineData("the drain time runs out")]
@@ -109,7 +112,7 @@ public sealed class DrainTests : ServerTestBase
         await idle.SendAsync("live!!");
         await WaitForAsync(s => s is { WaitingPve: 1, Connections: 4 }, "a waiter and an idle client");
 
-        var drain = Server.DrainAsync(finish ? TimeSpan.FromMinutes(2) : TimeSpan.FromMilliseconds(200));
+        var drain = Server.DrainAsync(finish ? TimeSpan.FromMinutes(2) : TimeSpan.FromSeconds(1));
         // whoever is not in a match is let go at once, to come back through a node that takes players
         Assert.Empty(await waiter.ReadToCloseAsync());
         Assert.Empty(await idle.ReadToCloseAsync());
@@ -132,6 +135,10 @@ public sealed class DrainTests : ServerTestBase
         }
         else
         {
+            // short of the keep-alive's period, so the players are sent nothing more
+            Clock.Advance(TimeSpan.FromSeconds(0.5));
+            Assert.False(drain.IsCompleted);
+            Clock.Advance(TimeSpan.FromSeconds(0.5));
             await drain;
             Assert.Contains(" reason=shutdown ", await WaitForLogAsync("matchend "));
             // a shutdown is nobody's win

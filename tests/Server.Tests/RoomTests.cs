@@ -274,6 +274,32 @@ public sealed class RoomTests : ServerTestBase
         }
     }
 
+    [Theory]
+    [InlineData("reports its own")]
+    [InlineData("leaves")]
+    public async Task APressBeforeTheOtherSidesResultCountsOnceTheMatchEndsByResults(string how)
+    {
+        var (host, friend, _) = await MeetAsync();
+        // the host has lost and presses at once; the friend's win is still on its way (the server answers the
+        // last line, so the press has been read before the win)
+        await host.SendAsync("lose", "rematch", "roomsok");
+        await host.ExpectAsync("roomsok");
+        if (how == "leaves")
+        {
+            // no rematch to wait for: the host, done already, hears only that
+            await friend.SendAsync("quit");
+            await host.ExpectAsync("rematchoffleft");
+            return;
+        }
+        await friend.SendAsync("win");
+        await friend.ExpectAsync("rematchasked");
+        await friend.SendAsync("rematch");
+        await host.ExpectAsync("pvpinit");
+        await friend.ExpectAsync("pvpinit");
+        await WaitForLogAsync("pair match=2 ");
+        Assert.Contains("rematch=1", Log.Single(l => l.StartsWith("pair match=2 ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task AnOldClientNeverHearsOfRoomsOrRematchesAndItsNextMatchIsUnchanged()
     {

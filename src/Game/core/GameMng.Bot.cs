@@ -18,7 +18,20 @@ public sealed partial class GameMng
         if (Context.Options.Room is { } room)
         {
             // a room instead of the match button: opened (or joined) again after each match it was not rematched
-            bot._PressMatchButton = type => { _UIMng.SetRoomPopup(true); PressRoom(room, type); };
+            bool spentSaid = false;
+            bot._PressMatchButton = type =>
+            {
+                // a joined room is gone once its match was played, and the host's next room has a new code:
+                // joining the old one again only spends the join allowance
+                if (room != "create" && bot.MatchesEnded > 0)
+                {
+                    if (!spentSaid) Log.Info($"bot: room {room} was played and not rematched; no other code to join");
+                    spentSaid = true;
+                    return;
+                }
+                _UIMng.SetRoomPopup(true);
+                PressRoom(room, type);
+            };
             bot._RoomPressPause = true;
         }
         if (Context.Options.Rematch) bot._Rematch = BotRematch;

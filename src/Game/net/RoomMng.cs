@@ -42,6 +42,7 @@ public sealed class RoomMng : Component
     private RoomState _state;
     private string _code = "", _type = "", _error = "";
     private float _waited;
+    private double _askedWall;
     private bool _serverHasRooms;
 
     // rematch
@@ -105,6 +106,7 @@ public sealed class RoomMng : Component
         _error = "";
         _state = state;
         _waited = 0;
+        _askedWall = Context.Options.WallSeconds();
         _SendDataToServer?.Invoke(line);
     }
 
@@ -127,7 +129,8 @@ public sealed class RoomMng : Component
         {
             _waited += dt;
             float bound = _serverHasRooms ? SlowAnswerBound : AnswerBound;
-            if (_waited >= bound)
+            // both game time and the wall clock: frames stepped faster than real time are no slow server
+            if (Math.Min(_waited, Context.Options.WallSeconds() - _askedWall) >= bound)
             {
                 Log.Info($"room: no answer from the server in {bound:0} s");
                 Fail(_serverHasRooms ? RoomTexts.NoAnswer : RoomTexts.NoRooms);
@@ -154,7 +157,9 @@ public sealed class RoomMng : Component
         if (line == RoomLines.Speaks) { _serverHasRooms = true; return true; }
         if (line.StartsWith(RoomLines.Code, StringComparison.Ordinal))
         {
-            if (_state != RoomState.Creating) return true;
+            // hosting already: the answer to a create that was given up came first, and the server keeps
+            // only the host's latest room
+            if (_state is not (RoomState.Creating or RoomState.Hosting)) return true;
             var code = RoomLines.Normalize(line[RoomLines.Code.Length..]);
             if (code == null) { Fail(RoomTexts.NoAnswer); return true; }
             _serverHasRooms = true;

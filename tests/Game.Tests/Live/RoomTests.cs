@@ -39,4 +39,27 @@ public class RoomTests
         // each match bound once; the next rematch may have begun while the other side was being paid
         Assert.InRange(host.MatchesBound - host.Bot.MatchesEnded, 0, 1);
     }
+
+    [Fact]
+    public async Task AFriendWhoseRematchWasDeclinedDoesNotJoinThePlayedCodeAgain()
+    {
+        await using var live = await LivePlayers.StartAsync(11, latency: 0.3, jitter: 0.2);
+        var host = live.Join();
+        var friend = live.Join();
+        host.Gm.Context.Options.Room = "create";
+        host.Bot = host.Gm.StartBot("pve", 111, matchesToPlay: 0);
+        live.Until(() => host.Gm._RoomMng.Status.State == RoomState.Hosting, "the room did not open");
+        string code = host.Gm._RoomMng.Status.Code;
+        friend.Gm.Context.Options.Room = code;
+        friend.Gm.Context.Options.Rematch = true;
+        friend.Bot = friend.Gm.StartBot("pve", 112, matchesToPlay: 0);
+
+        // the host leaves the result card without a rematch and opens its next room, under a new code
+        string spent = $"bot: room {code} was played and not rematched";
+        live.Until(() => friend.Bot.MatchesPaid >= 1 && live.LogContains(spent), "the friend did not give up the played code");
+        live.Until(() => host.Gm._RoomMng.Status.State == RoomState.Hosting && host.Gm._RoomMng.Status.Code != code, "the host's next room did not open");
+        Assert.Equal(RoomState.None, friend.Gm._RoomMng.Status.State);
+        Assert.Equal(1, live.ServerLines("room join "));
+        Assert.Equal(0, live.ServerLines("room none "));
+    }
 }

@@ -31,17 +31,63 @@ public class RoomClientTests
         using var peer = new LoopbackPeer();
         var (game, gm) = Connected(peer);
         using var _ = game;
+        // the bound needs the wall clock to pass too; here it moves with the frames, as in a game at 60 per second
+        var wall = FrameClock(game);
         var ui = game.Find<UIMng>();
         ui.SetRoomPopup(true);
         gm._RoomMng.CreateRoom(GameTypeName._Versus);
         Assert.Equal("roomcreatepvp", peer.ReadLine());
         Assert.Equal(RoomState.Creating, gm._RoomMng.Status.State);
-        // the old server drops the line and says nothing
+        // the old server drops the line and says nothing; frames faster than real time are not the bound
+        wall.Stopped = true;
+        game.Frames((int)(RoomMng.AnswerBound * 60) + 2);
+        Assert.Equal(RoomState.Creating, gm._RoomMng.Status.State);
+        wall.Stopped = false;
         game.Frames((int)(RoomMng.AnswerBound * 60) + 2);
         Assert.Equal(new RoomStatus(RoomState.None, "", GameTypeName._Versus, RoomTexts.NoRooms), gm._RoomMng.Status);
         Assert.False(gm.IsMatchBound);
         Assert.False(gm._MatchMng._IsMatching);
         Assert.True(ui.IsRoomPopupShown);
+    }
+
+    /// <summary>The game's wall clock, moved by its frames unless stopped.</summary>
+    private sealed class WallClock
+    {
+        public bool Stopped;
+        public double Seconds;
+    }
+
+    private static WallClock FrameClock(HeadlessGame game)
+    {
+        var wall = new WallClock();
+        var time = game.Time;
+        long seen = time.FrameCount;
+        game.Context.Options.WallSeconds = () =>
+        {
+            if (!wall.Stopped) wall.Seconds += (time.FrameCount - seen) / 60.0;
+            seen = time.FrameCount;
+            return wall.Seconds;
+        };
+        return wall;
+    }
+
+    [Fact]
+    public void ACodeThatComesAfterTheWaitForItRanOutIsReplacedByTheAnswerToTheNextCreate()
+    {
+        using var peer = new LoopbackPeer();
+        var (game, gm) = Connected(peer);
+        using var _ = game;
+        FrameClock(game);
+        gm._RoomMng.CreateRoom(GameTypeName._Co_oP);
+        Assert.Equal("roomcreatepve", peer.ReadLine());
+        game.Frames((int)(RoomMng.AnswerBound * 60) + 2);
+        Assert.Equal(RoomState.None, gm._RoomMng.Status.State);
+        gm._RoomMng.CreateRoom(GameTypeName._Co_oP);
+        Assert.Equal("roomcreatepve", peer.ReadLine());
+        // the server opened the first room late, then the second in its place
+        peer.WriteRaw("roomcodeK7RW2Q\nroomcode2B3C4D\n");
+        Deliver(game, gm, 2);
+        Assert.Equal(new RoomStatus(RoomState.Hosting, "2B3C4D", GameTypeName._Co_oP, ""), gm._RoomMng.Status);
     }
 
     public static TheoryData<string, string[], string> Answers => new()
