@@ -33,6 +33,7 @@ public sealed class HostCommandLine
     public readonly Option<string?> Room = new("--room") { Description = "Open a private room (create) or join one by its code", HelpName = "create|CODE" };
     public readonly Option<bool> Rematch = new("--rematch") { Description = "With --bot: press Rematch after each match" };
     public readonly Option<string?> Show = new("--show") { Hidden = true, Description = "Open a screen of the gallery once the lobby is up (screenshots)", HelpName = "SCREEN" };
+    public readonly Option<bool> FixedStep = new("--fixed-step") { Hidden = true, Description = "Window: the game advances one frame time a drawn frame, however long the frame took (screenshots in a known state on a loaded machine)" };
     public readonly Option<DemoAim?> DemoAimAt = new("--demo-aim") { Hidden = true, Description = "With --practice: show the aim display at this angle without a pointer (screenshots)", HelpName = "DEGREES[,double]" };
     public readonly Option<bool> DemoShapes = new("--demo-shapes") { Hidden = true, Description = "Draw a sample scene instead of the game" };
     public readonly Option<string?> MakeSounds = new("--make-sounds") { Hidden = true, Description = "Write the synthesised sound clips to DIR and exit", HelpName = "DIR" };
@@ -48,7 +49,7 @@ public sealed class HostCommandLine
     {
         Root = new RootCommand("BrickDuel: a turn-based two-player ball-shooting brick game")
         {
-            DataDir, Server, ConnectTimeout, Headless, Frames, Speed, Screenshot, SafeArea, Practice, Dev, Bot, Seed, Matches, Lang, Show, Room, Rematch, DemoAimAt, DemoShapes, MakeSounds,
+            DataDir, Server, ConnectTimeout, Headless, Frames, Speed, Screenshot, SafeArea, Practice, Dev, Bot, Seed, Matches, Lang, Show, Room, Rematch, FixedStep, DemoAimAt, DemoShapes, MakeSounds,
         };
         _checkOrder = [Server, ConnectTimeout, Frames, Speed, SafeArea, Bot, Seed, Matches, Lang, Show, Room, Rematch, DemoAimAt, DataDir];
 

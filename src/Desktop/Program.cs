@@ -86,7 +86,8 @@ public static class Program
             return ExitBadAsset;
         }
 
-        var settings = new HostSettings(dir, parsed.GetValue(cli.Frames), parsed.GetValue(cli.Screenshot), parsed.GetValue(cli.Speed), safeInsets);
+        var settings = new HostSettings(dir, parsed.GetValue(cli.Frames), parsed.GetValue(cli.Screenshot), parsed.GetValue(cli.Speed), safeInsets,
+            parsed.GetValue(cli.FixedStep));
         var launcher = demo ? DemoShapes.Launcher() : Launch.Game(options);
         int code = isHeadless ? HeadlessHost.Run(settings, launcher) : WindowHost.Run(settings, launcher);
         Log.CloseFile();

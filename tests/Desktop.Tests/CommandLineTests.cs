@@ -157,6 +157,8 @@ public sealed class CommandLineTests
         Assert.Null(parsed.GetValue(cli.DemoAimAt));
         Assert.Equal(new DemoAim(45, true), cli.Parse(["--practice", "--demo-aim", "45,double"]).GetValue(cli.DemoAimAt));
         Assert.Null(parsed.GetValue(cli.Room));
+        Assert.False(parsed.GetValue(cli.FixedStep));
+        Assert.True(cli.Parse(["--fixed-step", "--frames", "300"]).GetValue(cli.FixedStep));
 
         // a room code as a friend reads it out: any case, spaces between
         parsed = cli.Parse(["--room", "k7r w2q", "--bot", "pvp", "--rematch"]);

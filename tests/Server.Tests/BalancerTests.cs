@@ -168,13 +168,6 @@ public sealed class BalancerTests : IAsyncLifetime
         if (!mayFail) Assert.True(p.ExitCode == 0, $"iptables {args} failed (the test drops packets on loopback, which needs root): {err}");
     }
 
-    private static async Task UntilAsync(Func<Task<bool>> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
-            await Task.Delay(50);
-        }
-    }
+    private static Task UntilAsync(Func<Task<bool>> condition, string what) =>
+        Until.TrueAsync(condition, $"timed out waiting for {what}", TimeSpan.FromSeconds(60), everyMs: 50);
 }

@@ -88,19 +88,11 @@ public sealed class ClusterRoomTests : IAsyncLifetime
     {
         var (host, code) = await OpenAsync(_nodes[0]);
         await host.SendAsync("roomcancel");
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (await KeyExistsAsync(code))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the code was not released");
-            await Task.Delay(10);
-        }
+        var deadline = DateTime.UtcNow + Until.Bound;
+        await Until.TrueAsync(async () => !await KeyExistsAsync(code), "the code was not released");
         var (host2, code2) = await OpenAsync(_nodes[0]);
         host2.Drop();
-        while (await KeyExistsAsync(code2))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the code of a host gone was not released");
-            await Task.Delay(10);
-        }
+        await Until.TrueAsync(async () => !await KeyExistsAsync(code2), "the code of a host gone was not released", deadline - DateTime.UtcNow);
         var friend = await ConnectAsync(_nodes[1]);
         foreach (var c in new[] { code, code2 })
         {
@@ -119,12 +111,7 @@ public sealed class ClusterRoomTests : IAsyncLifetime
         await host.ExpectAsync("thefirstattack");
         await host.SendAsync("win");
         await friend.SendAsync("lose");
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (_nodes.Any(n => n.GetStatus().MatchesInPlay > 0))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the match did not end on both nodes");
-            await Task.Delay(10);
-        }
+        await Until.TrueAsync(() => !_nodes.Any(n => n.GetStatus().MatchesInPlay > 0), "the match did not end on both nodes");
         return (host, friend);
     }
 
@@ -147,15 +134,8 @@ public sealed class ClusterRoomTests : IAsyncLifetime
     }
 
     // The node that asked logs a pairing once the other's yes is in: a moment after the lines went out.
-    private static async Task LoggedAsync(IEnumerable<string> log, Func<string, bool> line, string what)
-    {
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (!log.Any(line))
-        {
-            Assert.True(DateTime.UtcNow < deadline, what + " was not logged");
-            await Task.Delay(10);
-        }
-    }
+    private static Task LoggedAsync(IEnumerable<string> log, Func<string, bool> line, string what) =>
+        Until.TrueAsync(() => log.Any(line), what + " was not logged");
 
     [Theory]
     [InlineData("declined", "rematchoffdeclined")]

@@ -62,17 +62,11 @@ public sealed class ClusterTests : IAsyncLifetime
 
     private Task<long> ListedAsync(string type) => _probe.GetDatabase().SortedSetLengthAsync("brickduel:wait:" + type);
 
-    private static async Task UntilAsync(Func<Task<bool>> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
-            await Task.Delay(10);
-        }
-    }
+    private static Task UntilAsync(Func<Task<bool>> condition, string what) =>
+        Until.TrueAsync(condition, $"timed out waiting for {what}", TimeSpan.FromSeconds(30));
 
-    private static Task UntilAsync(Func<bool> condition, string what) => UntilAsync(() => Task.FromResult(condition()), what);
+    private static Task UntilAsync(Func<bool> condition, string what) =>
+        Until.TrueAsync(condition, $"timed out waiting for {what}", TimeSpan.FromSeconds(30));
 
     private IEnumerable<string> Ends() => Log1.Concat(Log2).Where(l => l.StartsWith("matchend ", StringComparison.Ordinal));
 
@@ -81,14 +75,7 @@ public sealed class ClusterTests : IAsyncLifetime
     {
         var a = await ConnectAsync(Node1.Port);
         var b = await ConnectAsync(port ?? Node2.Port);
-        await a.SendAsync(type + "match", "mmr120");
-        await UntilAsync(async () => await ListedAsync(type) == 1, "a listed in Redis");
-        await b.SendAsync(type + "match", "mmr135");
-        await a.ExpectAsync(type + "init");
-        await b.ExpectAsync(type + "init");
-        await a.ExpectAsync("thefirstattack");
-        await a.SendAsync("matchcancel");
-        await b.SendAsync("matchcancel");
+        await ServerTestBase.PairSequenceAsync(a, b, type, () => UntilAsync(async () => await ListedAsync(type) == 1, "a listed in Redis"), secondMmr: "mmr135");
         return (a, b);
     }
 

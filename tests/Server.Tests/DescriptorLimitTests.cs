@@ -216,25 +216,10 @@ public sealed class DescriptorLimitTests
         }
     }
 
-    private static async Task<T> UntilAsync<T>(Func<Task<T?>> probe, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (true)
-        {
-            if (await probe() is { } hit) return hit;
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
-            await Task.Delay(100);
-        }
-    }
+    private static Task<T> UntilAsync<T>(Func<Task<T?>> probe, string what) where T : class =>
+        Until.FoundAsync(probe, $"timed out waiting for {what}", TimeSpan.FromSeconds(60), everyMs: 100);
 
-    private static async Task<T> UntilAsync<T>(Func<T?> probe, string what, IEnumerable<string>? output = null)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (true)
-        {
-            if (probe() is { } hit) return hit;
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; output ends:\n{string.Join("\n", output?.TakeLast(12) ?? [])}");
-            await Task.Delay(20);
-        }
-    }
+    private static Task<T> UntilAsync<T>(Func<T?> probe, string what, IEnumerable<string>? output = null) where T : class =>
+        Until.FoundAsync(probe, () => $"timed out waiting for {what}; output ends:\n{string.Join("\n", output?.TakeLast(12) ?? [])}",
+            TimeSpan.FromSeconds(60), everyMs: 20);
 }

@@ -128,12 +128,8 @@ public sealed class LogOutputTests
             await using var first = await TestClient.ConnectAsync(port);
             await using var second = await TestClient.ConnectAsync(port);
             await first.SendAsync("pvematch", "mmr120");
-            var waitDeadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (await MetricAsync(@"brickduel_waiting\{[^}]*type=""pve""[^}]*\}") != 1)
-            {
-                Assert.True(DateTime.UtcNow < waitDeadline, "the first player never waited");
-                await Task.Delay(20);
-            }
+            await Until.TrueAsync(async () => await MetricAsync(@"brickduel_waiting\{[^}]*type=""pve""[^}]*\}") == 1, "the first player never waited",
+                TimeSpan.FromSeconds(60), everyMs: 20);
             await second.SendAsync("pvematch", "mmr120");
             var one = await first.ReadLineAsync();
             var two = await second.ReadLineAsync();
@@ -171,15 +167,8 @@ public sealed class LogOutputTests
         }
     }
 
-    private static async Task UntilAsync(Func<bool> condition, string what, Func<string> context)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}: {context()}");
-            await Task.Delay(10);
-        }
-    }
+    private static Task UntilAsync(Func<bool> condition, string what, Func<string> context) =>
+        Until.TrueAsync(condition, () => $"timed out waiting for {what}: {context()}", TimeSpan.FromSeconds(60));
 }
 
 /// <summary>The log lines a client's own requests cause come from a budget per connection.</summary>

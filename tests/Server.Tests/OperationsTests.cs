@@ -30,18 +30,18 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
     /// <summary>The exporter caches a scrape for a moment: read again until the figures show, within a bound.</summary>
     private async Task<string> MetricsShowingAsync(params string[] lines)
     {
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (true)
+        string body = "";
+        List<string> missing = [];
+        return await Until.FoundAsync(async () =>
         {
-            var (status, body) = await GetAsync("/metrics");
+            var (status, read) = await GetAsync("/metrics");
             Assert.Equal(HttpStatusCode.OK, status);
+            body = read;
             // every series carries the meter's name as a label; the figures are what counts here
             var series = body.Split('\n').Select(l => Regex.Replace(l, @"otel_scope_name=""[^""]*"",?", "").Replace("{}", "")).ToList();
-            var missing = lines.Where(l => !series.Any(b => b.StartsWith(l, StringComparison.Ordinal))).ToList();
-            if (missing.Count == 0) return body;
-            Assert.True(DateTime.UtcNow < deadline, $"metrics lack {string.Join(", ", missing)}:\n{body}");
-            await Task.Delay(50);
-        }
+            missing = lines.Where(l => !series.Any(b => b.StartsWith(l, StringComparison.Ordinal))).ToList();
+            return (missing.Count == 0, body);
+        }, () => $"metrics lack {string.Join(", ", missing)}:\n{body}", everyMs: 50);
     }
 
     [Fact]
@@ -68,7 +68,9 @@ public sealed class HttpEndpointTests : ServerTestBase, IDisposable
         var body = await MetricsShowingAsync(
             "brickduel_connections 3", "brickduel_matches_in_play 1",
             "brickduel_waiting{type=\"pve\"} 1", "brickduel_waiting{type=\"pvp\"} 0",
-            "brickduel_relayed_lines_total 10", "brickduel_relayed_bytes_total 60", "brickduel_draining 0");
+            "brickduel_relayed_lines_total 10", "brickduel_relayed_bytes_total 60", "brickduel_draining 0",
+            // a line's latency is recorded once it is sent, which its opponent may hear first
+            "brickduel_relay_latency_seconds_count 10");
         Assert.Contains("# TYPE brickduel_relay_latency_seconds histogram", body);
         Assert.Matches(@"(?m)^brickduel_relay_latency_seconds_count\{[^}]*\} 10$", body);
         Assert.DoesNotContain("brickduel_redis_up", body); // a node alone has no Redis to report

@@ -169,13 +169,6 @@ public sealed class RedisAuthTests
         return caFile;
     }
 
-    private static async Task UntilAsync(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}");
-            await Task.Delay(10);
-        }
-    }
+    private static Task UntilAsync(Func<bool> condition, string what) =>
+        Until.TrueAsync(condition, $"timed out waiting for {what}", TimeSpan.FromSeconds(30));
 }

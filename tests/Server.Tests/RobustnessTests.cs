@@ -168,17 +168,8 @@ public sealed class OperationsTests : ServerTestBase
         Assert.NotNull(status);
     }
 
-    private async Task<string> WaitForStatusAsync(string body)
-    {
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (true)
-        {
-            var hit = Log.FirstOrDefault(l => l == "status " + body);
-            if (hit is not null) return hit;
-            Assert.True(DateTime.UtcNow < deadline, $"no status line '{body}'");
-            await Task.Delay(10);
-        }
-    }
+    private Task<string> WaitForStatusAsync(string body) =>
+        Until.FoundAsync(() => Log.FirstOrDefault(l => l == "status " + body), $"no status line '{body}'");
 
     [Fact]
     public async Task StoppingTheServerClosesEveryConnectionAfterWholeLines()

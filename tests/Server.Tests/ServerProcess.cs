@@ -40,14 +40,12 @@ public sealed class ServerProcess : IAsyncDisposable
     /// <summary>The first output line the test picks, waited for with a generous bound.</summary>
     public async Task<string> WaitForOutputAsync(Func<string, bool> pick, string what)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        while (true)
+        return await Until.FoundAsync(() =>
         {
             if (Output.FirstOrDefault(pick) is { } hit) return hit;
             if (_process.HasExited) Assert.Fail($"server exited ({_process.ExitCode}) before {what}: {string.Join(" | ", Errors)}");
-            Assert.True(DateTime.UtcNow < deadline, $"no output line for {what}");
-            await Task.Delay(10);
-        }
+            return null;
+        }, $"no output line for {what}", TimeSpan.FromSeconds(60));
     }
 
     public async Task<int> WaitForExitAsync()

@@ -45,43 +45,36 @@ public abstract class ServerTestBase : IAsyncLifetime
     }
 
     /// <summary>Waits (guarded) until the server's state satisfies the condition; a barrier between connections.</summary>
-    protected async Task WaitForAsync(Func<ServerStatus, bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (!condition(Server.GetStatus()))
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {what}; status {Server.GetStatus()}; log:\n{string.Join("\n", Log.TakeLast(12))}");
-            await Task.Delay(5);
-        }
-    }
+    protected Task WaitForAsync(Func<ServerStatus, bool> condition, string what) =>
+        Until.TrueAsync(() => condition(Server.GetStatus()),
+            () => $"timed out waiting for {what}; status {Server.GetStatus()}; log:\n{string.Join("\n", Log.TakeLast(12))}", everyMs: 5);
 
-    protected async Task<string> WaitForLogAsync(string prefix)
-    {
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (true)
-        {
-            var hit = Log.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
-            if (hit is not null) return hit;
-            Assert.True(DateTime.UtcNow < deadline, $"no log line starting with '{prefix}'");
-            await Task.Delay(5);
-        }
-    }
+    protected Task<string> WaitForLogAsync(string prefix) =>
+        Until.FoundAsync(() => Log.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal)), $"no log line starting with '{prefix}'", everyMs: 5);
 
     /// <summary>Queues a then b for the match type; returns (first attacker, other), both past their opening lines.</summary>
     protected async Task<(TestClient First, TestClient Second)> PairAsync(string type = "pvp", TestClient? a = null, TestClient? b = null)
     {
         a ??= await ConnectAsync();
         b ??= await ConnectAsync();
+        await PairSequenceAsync(a, b, type, () => WaitForAsync(s => Waiting(s, type) >= 1, "first player waiting"));
+        return (a, b);
+    }
+
+    /// <summary>
+    /// The pairing as clients go through it: a asks and is seen waiting, then b asks; both hear the init line, a
+    /// the first attack, and both send the cancel every client sends at match start, which must leave the match alone.
+    /// </summary>
+    internal static async Task PairSequenceAsync(TestClient a, TestClient b, string type, Func<Task> firstWaiting, string secondMmr = "mmr120")
+    {
         await a.SendAsync(type + "match", "mmr120");
-        await WaitForAsync(s => Waiting(s, type) >= 1, "first player waiting");
-        await b.SendAsync(type + "match", "mmr120");
+        await firstWaiting();
+        await b.SendAsync(type + "match", secondMmr);
         await a.ExpectAsync(type + "init");
         await b.ExpectAsync(type + "init");
         await a.ExpectAsync("thefirstattack");
-        // Both send the cancel every client sends at match start; it must leave the match alone.
         await a.SendAsync("matchcancel");
         await b.SendAsync("matchcancel");
-        return (a, b);
     }
 
     /// <summary>Server ids of the first match's players (connections are numbered in accept order, not connect order).</summary>

@@ -55,7 +55,14 @@ internal sealed class TinyDisk : IDisposable
     /// <summary>Makes the whole filesystem read-only, or writable again: the superuser cannot write it either.</summary>
     public void ReadOnly(bool on)
     {
-        if (Run("mount", "-o", on ? "remount,ro" : "remount,rw", Path) is string failed) throw new InvalidOperationException(failed);
+        // Busy while a file on it is open for writing: a child another test starts at that moment may hold a copy
+        // of this test's handle until it runs its own program, so busy is asked again, within a bound.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Run("mount", "-o", on ? "remount,ro" : "remount,rw", Path) is string failed)
+        {
+            if (!failed.Contains("busy", StringComparison.Ordinal) || DateTime.UtcNow > deadline) throw new InvalidOperationException(failed);
+            Thread.Sleep(50);
+        }
     }
 
     public void Dispose()

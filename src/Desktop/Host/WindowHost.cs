@@ -7,7 +7,9 @@ using Raylib_cs;
 namespace BrickDuel.Desktop.Host;
 
 /// <summary>What the command line asks of a run, beside the game's own options.</summary>
-internal sealed record HostSettings(string? DataDir, long? Frames, string? Screenshot, double? Speed = null, SafeArea.Edges Insets = default);
+/// <param name="FixedStep">The window's frames advance the game by the target frame time, not the measured one.</param>
+internal sealed record HostSettings(string? DataDir, long? Frames, string? Screenshot, double? Speed = null, SafeArea.Edges Insets = default,
+    bool FixedStep = false);
 
 /// <summary>Starts and stops one game engine (the real game, or a demo scene) on the context the host made.</summary>
 internal sealed record Launcher(Func<EngineContext, GameEngine> Start, Action<GameEngine> Stop);
@@ -83,7 +85,8 @@ internal static class WindowHost
                 {
                     context.Input.SetScreenSize(vp.Width, vp.Height);
                     feed.Feed(context, vp, dpi);
-                    engine.Frame(Raylib.GetFrameTime());
+                    // a slow frame on a loaded machine would move a screenshot run's game time past the screen it is for
+                    engine.Frame(settings.FixedStep ? 1f / fps : Raylib.GetFrameTime());
                     audio.Update();
                     if (engine.QuitRequested) closing = true;
                 }

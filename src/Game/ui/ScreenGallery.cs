@@ -60,6 +60,11 @@ public static class ScreenGallery
             g._RoomMng.PreviewRematch(new RematchStatus(true, false, true, 14, ""));
             Result(g, GameTypeName._Versus, NetworkIdFormat.SEND_WIN, 100);
         }),
+        ("collection-trails", g => CollectionPage(g, 1)),
+        ("collection-bricks", g => CollectionPage(g, 2)),
+        ("collection-badges", g => CollectionPage(g, 3)),
+        ("store-reset", g => g._UIMng.ShowStoreReset(new StoreRecovery(StoreDamage.Damaged, 12,
+            "/home/player/.local/share/brickduel/prefs.db.corrupt-20270102-073300"))),
     };
 
     public static bool IsKnown(string? name) => name != null && Screens.Any(s => s.Name == name);
@@ -76,6 +81,13 @@ public static class ScreenGallery
         g._UIMng.SetLadderStanding(new LadderStanding(false, 1532, 80, false, 41, 28, null));
         g._UIMng.SetRanksPopup(true);
         g._UIMng.SetRanks(new RankBoard(top, around));
+    }
+
+    /// <summary>The collection turned to one of its pages, as its arrow buttons turn it.</summary>
+    private static void CollectionPage(GameMng g, int page)
+    {
+        g._UIMng._OpenCollection?.Invoke();
+        g._CollectionMng?._ScrollGridTabs?.SlideTo(page);
     }
 
     /// <summary>The match display of a versus match under way, with the paddles' counts.</summary>

@@ -70,6 +70,13 @@ public sealed partial class UIMng
         if (GameObject.Scene?.Name != SceneNames.Main) return;
         if (Prefs.Recovery is not StoreRecovery r || Context.Get<StoreResetTold>() != null || _StoreResetPopup == null) return;
         Context.Set(new StoreResetTold());
+        ShowStoreReset(r);
+    }
+
+    /// <summary>Opens the card for this reset (the screen gallery shows one without a damaged file).</summary>
+    public void ShowStoreReset(StoreRecovery r)
+    {
+        if (_StoreResetPopup == null) return;
         _StoreResetWhat!.Text = StoreResetTexts.WhatHappened(r.Damage);
         _StoreResetRecovered!.Text = StoreResetTexts.Recovered(r.Recovered);
         _StoreResetKeptIn!.Text = r.KeptAt == null ? StoreResetTexts.NotKept : StoreResetTexts.KeptIn;

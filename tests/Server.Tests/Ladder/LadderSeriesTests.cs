@@ -126,13 +126,6 @@ public sealed class LadderSeriesTests : IAsyncLifetime
         return JsonSerializer.Deserialize<List<Row>>(json, Web)!;
     }
 
-    private static async Task WaitUntilAsync(Func<Task<bool>> condition)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting for the first bot to be listed");
-            await Task.Delay(5);
-        }
-    }
+    private static Task WaitUntilAsync(Func<Task<bool>> condition) =>
+        Until.TrueAsync(condition, "timed out waiting for the first bot to be listed", TimeSpan.FromSeconds(30), everyMs: 5);
 }

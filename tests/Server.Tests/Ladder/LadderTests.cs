@@ -94,12 +94,7 @@ public sealed class LadderTests : ServerTestBase
 
     private async Task<int> CountLogAsync(string part, int atLeast)
     {
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (Log.Count(l => l.Contains(part, StringComparison.Ordinal)) < atLeast)
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"fewer than {atLeast} lines with '{part}'");
-            await Task.Delay(5);
-        }
+        await Until.TrueAsync(() => Log.Count(l => l.Contains(part, StringComparison.Ordinal)) >= atLeast, $"fewer than {atLeast} lines with '{part}'", everyMs: 5);
         return Log.Count(l => l.Contains(part, StringComparison.Ordinal));
     }
 

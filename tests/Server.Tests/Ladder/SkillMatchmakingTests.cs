@@ -78,12 +78,7 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
 
     private async Task ListedAsync(int count)
     {
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (!await Listed())
-        {
-            Assert.True(DateTime.UtcNow < deadline, $"timed out waiting for {count} listed; log:\n{string.Join("\n", _log.TakeLast(10))}");
-            await Task.Delay(5);
-        }
+        await Until.TrueAsync(Listed, () => $"timed out waiting for {count} listed; log:\n{string.Join("\n", _log.TakeLast(10))}", everyMs: 5);
 
         async Task<bool> Listed() => _probe is null
             ? _nodes[0].GetStatus().WaitingPvp == count
@@ -117,12 +112,7 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
 
     private async Task NoClaimsAsync()
     {
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (_nodes.Any(n => n.ClaimsInFlight() > 0))
-        {
-            Assert.True(DateTime.UtcNow < deadline, "claims still under way");
-            await Task.Delay(5);
-        }
+        await Until.TrueAsync(() => !_nodes.Any(n => n.ClaimsInFlight() > 0), "claims still under way", everyMs: 5);
     }
 
     [Theory]
@@ -144,8 +134,7 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         var mid = await WaiterAsync("Mid", 1540, cluster ? 1 : 0);
         await PairedAsync(low, mid);
         // the pair line is written once the match is formed, which the players may hear first
-        var deadline = DateTime.UtcNow + TestClient.Guard;
-        while (Pairs() < 2) { Assert.True(DateTime.UtcNow < deadline, "no second pair line"); await Task.Delay(5); }
+        await Until.TrueAsync(() => Pairs() >= 2, "no second pair line", everyMs: 5);
         Assert.Equal(2, Pairs());
     }
 
@@ -189,8 +178,9 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
             bots.Add(await WaiterAsync(name, rating, cluster ? i % 2 : 0));
             await ListedAsync(bots.Count);
         }
-        // at half a second the window is ±125: A with B, C with D; B and C (130 apart) never
-        _clock.Advance(TimeSpan.FromSeconds(0.5));
+        // at half a second the window is ±125: A with B, C with D; B and C (130 apart) never. A cluster node's
+        // waiters look again a second after listing, when it is ±150: each still pairs with its nearest
+        _clock.Advance(TimeSpan.FromSeconds(cluster ? 1 : 0.5));
         await SweepAsync();
         await PairedAsync(bots[0], bots[1]);
         await PairedAsync(bots[2], bots[3]);

@@ -240,6 +240,8 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
     {
         if (!cluster.Online) return _alone.Ask(player, type, out later);
         table.List(player, type);
+        // the claim below is its first look: the next is a whole period later, whenever the sweeps run
+        player.RelistedAt = table.NowMicros;
         long ticket = player.WaitTicket;
         later = () => ClaimAsync(player, type, ticket);
         return null;
@@ -269,7 +271,7 @@ internal sealed class SharedMatchmaker(ISharedMatchmaking cluster, IMatchTable t
         lock (table.Gate)
             foreach (var p in table.WaitingFor(MatchType.Pvp))
             {
-                if (Volatile.Read(ref p.Claiming) != 0 || (p.RelistedAt != 0 && now - p.RelistedAt < every)) continue;
+                if (Volatile.Read(ref p.Claiming) != 0 || now - p.RelistedAt < every) continue;
                 p.RelistedAt = now;
                 due.Add((p, p.WaitTicket));
             }
