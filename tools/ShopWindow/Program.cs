@@ -33,12 +33,12 @@ while (!File.Exists(args[2]))
     }
     Thread.Sleep(1);
 }
-foreach (var spec in args.Skip(3))
+foreach (var order in args.Skip(3))
 {
-    int colon = spec.LastIndexOf(':');
-    var item = shop._Items.Single(i => i.Id == spec[..colon]);
-    var result = shop.Buy(item, spec[(colon + 1)..] == "superball" ? Currency.SuperBall : Currency.Gold);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result} {spec} {wallet._Gold} {wallet._SuperBall}"));
+    int colon = order.LastIndexOf(':');
+    var item = shop._Items.Single(i => i.Id == order[..colon]);
+    var result = shop.Buy(item, order[(colon + 1)..] == "superball" ? Currency.SuperBall : Currency.Gold);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result} {order} {wallet._Gold} {wallet._SuperBall}"));
 }
 store.Dispose();
 return 0;

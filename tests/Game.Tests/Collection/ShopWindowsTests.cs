@@ -66,7 +66,7 @@ public sealed class ShopWindowsTests : IDisposable
         var shop = Shop(context, finalWallet);
         // "Bought Tab/Name:currency …"
         var paid = lines.Where(l => l.StartsWith("Bought ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1])
-            .Select(spec => (id: spec[..spec.LastIndexOf(':')], super: spec.EndsWith(":superball", StringComparison.Ordinal)))
+            .Select(order => (id: order[..order.LastIndexOf(':')], super: order.EndsWith(":superball", StringComparison.Ordinal)))
             .Select(p => (p.super, item: shop._Items.Single(i => i.Id == p.id)))
             .ToList();
         var bought = paid.Select(p => p.item.Id).ToList();
