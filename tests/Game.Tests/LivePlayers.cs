@@ -96,15 +96,13 @@ internal sealed class LivePlayers : IAsyncDisposable
 
     /// <summary>
     /// A fresh player in the lobby; its mirror fall-back is out of reach, so pairing never races it by accident.
-    /// Unless told not to, it is connected before it returns. With <paramref name="gameTimeClock"/> its
-    /// silent-link bounds run on the rounds' game time instead of the wall clock (tests of those bounds).
+    /// Unless told not to, it is connected before it returns.
     /// </summary>
-    public Player Join(bool connected = true, bool gameTimeClock = false, Func<string, int, CancellationToken, Task<System.Net.Sockets.TcpClient>>? connect = null)
+    public Player Join(bool connected = true, Func<string, int, CancellationToken, Task<System.Net.Sockets.TcpClient>>? connect = null)
     {
         var store = new MemoryStore();
         var context = new EngineContext(store);
         var options = new GameOptions { Server = _server, ConnectTimeoutMs = ConnectTimeoutMs };
-        if (gameTimeClock) options.WallSeconds = () => GameSeconds;
         context.Set(options);
         context.Random.Seed(_seed + Players.Count);
         context.Logged += _listen;
@@ -138,6 +136,17 @@ internal sealed class LivePlayers : IAsyncDisposable
         if (!gm._NetworkMng.IsConnectionOpen) throw new TimeoutException("the player did not connect");
         Players.Add(p);
         return p;
+    }
+
+    /// <summary>
+    /// From now on the players' silent-link bounds run on the rounds' game time (tests of those bounds), their
+    /// wall clock going on from where it is. Until then it is the real one: rounds run faster than real time,
+    /// and on game time alone a line the proxy's thread hands on late on a loaded machine looks like a dead link.
+    /// </summary>
+    public void SilentBoundsOnGameTime()
+    {
+        double wallAt = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency, gameAt = GameSeconds;
+        foreach (var p in Players) p.Gm.Context.Options.WallSeconds = () => wallAt + (GameSeconds - gameAt);
     }
 
     /// <summary>Rounds of one frame per player (all, or the given ones) until the condition holds.</summary>

@@ -30,7 +30,9 @@ public class PairingRaceTests
         // the pairing forms while A does not read: its init line and B's first lines wait in A's queue
         b.Gm._UIMng._MatchStart!(GameTypeName._Versus);
         Until(() => b.Gm.IsMatchBound && a.Gm._NetworkMng._StringQueue.Count >= 3, "B's live match started and its lines reached A", b);
-        Assert.True(ServerLines("pair ") == 1);
+        // the pair line is written once the match is formed, which the players may hear first
+        live.Await(() => ServerLines("pair ") >= 1, "the pair line");
+        Assert.Equal(1, ServerLines("pair "));
 
         // A's wait runs out before it has read a line: the mirror match starts, then the init line is read
         a.Gm._MatchMng._MatchTimeMax = 0;

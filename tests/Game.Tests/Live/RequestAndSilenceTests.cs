@@ -57,6 +57,8 @@ public class RequestAndSilenceTests
             Assert.False(p.Gm._MatchMng.IsRequestPending);
             Assert.Equal(UIMng.SearchHintLine, p.Gm._UIMng.MatchHintText);
         }
+        // the pair line is written once the match is formed, which the players may hear first
+        live.Await(() => live.ServerLines("pair ") >= 1, "the pair line");
         Assert.Equal(1, live.ServerLines("pair "));
     }
 
@@ -125,8 +127,8 @@ public class RequestAndSilenceTests
     public async Task ALinkThatCarriesNothingShowsTheWaitAndEndsTheMatchAsLost(string type)
     {
         await using var live = await LivePlayers.StartAsync(seed: 44, latency: 0.05, jitter: 0.02);
-        var a = live.Join(gameTimeClock: true);
-        var b = live.Join(gameTimeClock: true);
+        var a = live.Join();
+        var b = live.Join();
         a.Bot = a.Gm.StartBot(type, 51, matchesToPlay: 0);
         b.Bot = b.Gm.StartBot(type, 52, matchesToPlay: 0);
         live.Until(() => a.Gm.ModeManager is { _TurnCount: >= 2 } && b.Gm.IsMatchBound, "the match got going");
@@ -138,6 +140,7 @@ public class RequestAndSilenceTests
         }
 
         foreach (var l in live.Proxy!.Links) l.Silent = true;
+        live.SilentBoundsOnGameTime();
         double stalledAt = live.GameSeconds;
         live.Until(() => a.Results.Count == 1 && b.Results.Count == 1, "both sides ended");
         double took = live.GameSeconds - stalledAt;
