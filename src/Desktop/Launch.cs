@@ -9,6 +9,9 @@ internal static class Launch
     public static Launcher Game(GameOptions options) =>
         new(context => GameBoot.Start(options, context: context), GameBoot.Stop);
 
+    /// <summary>The folder the player's files live in: the one given, else the game's own.</summary>
+    public static string DataFolderOf(string? dataDir) => GameBoot.DataFolderOf(dataDir);
+
     /// <summary>The files the game cannot start without, read once before the window opens: null when fine.</summary>
     public static string? CheckAssets()
     {

@@ -58,7 +58,7 @@ public static class Program
         bool isHeadless = parsed.GetValue(cli.Headless);
 
         // the folder is made and written only once every flag is fine
-        var dir = Game.GameBoot.DataFolderOf(parsed.GetValue(cli.DataDir));
+        var dir = Launch.DataFolderOf(parsed.GetValue(cli.DataDir));
         if (!HostArgs.TryDataDir(dir, DataFolder.Origin(parsed.GetValue(cli.DataDir)), out var dirError, out bool readOnly))
         {
             Refuse(dirError);

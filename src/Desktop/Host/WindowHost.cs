@@ -21,7 +21,7 @@ internal static class WindowHost
 
     public static int Run(HostSettings settings, Launcher launcher)
     {
-        var dataDir = Game.GameBoot.DataFolderOf(settings.DataDir);
+        var dataDir = Launch.DataFolderOf(settings.DataDir);
         var size = WindowSettings.Load(dataDir);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

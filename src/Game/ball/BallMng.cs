@@ -342,11 +342,22 @@ public sealed class BallMng : Component
         StartCoroutine(ShootSequence_Enemy(n + 1, angle, _ShootDelay, ballCount, volley));
     }
 
+    /// <summary>The opponent's landing point as text.</summary>
     public void OnSetFirstLandingPos_Enemy(string data)
     {
-        if (!NetPayload.TryParseFloat(data, out float x) || x < 0 || x > SceneBuilders.BoardWidth)
+        if (!NetPayload.TryParseFloat(data, out float x))
         {
             Log.Warning($"opponent landing point rejected: {Clip(data)}");
+            return;
+        }
+        OnSetFirstLandingPos_Enemy(x);
+    }
+
+    public void OnSetFirstLandingPos_Enemy(float x)
+    {
+        if (x < 0 || x > SceneBuilders.BoardWidth)
+        {
+            Log.Warning($"opponent landing point rejected: {x.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
             return;
         }
         _FirstLandingBallPos_Enemy = new Vector2(x, _BallInitPos_Enemy.LocalPosition.Y);
@@ -369,17 +380,24 @@ public sealed class BallMng : Component
         return list;
     }
 
+    /// <summary>A snapshot's ball list as text (its "list" wrapper).</summary>
     public void SetBallSyncData(string data)
     {
-        // check the whole message first: a rejected snapshot must not move a single ball
         if (!Serialization<BallSyncDataFormat>.TryParse(data, out var entries)) { RejectSnapshot("unreadable", data); return; }
+        SetBallSyncData(entries);
+    }
+
+    public void SetBallSyncData(List<BallSyncDataFormat> entries)
+    {
+        // check the whole message first: a rejected snapshot must not move a single ball
+        string data() => Serialization<BallSyncDataFormat>.ToJson(entries);
         var parsed = new (int i, Vector2 p, Vector2 v)[entries.Count];
         for (int k = 0; k < entries.Count; k++)
         {
             var e = entries[k];
-            if (e.i < 0 || e.i >= _BallFactory_Enemy.Size) { RejectSnapshot($"ball index {e.i} out of range", data); return; }
-            if (!e.TryGetValues(out float px, out float py, out float vx, out float vy)) { RejectSnapshot($"ball {e.i} has no numbers", data); return; }
-            if (px < 0 || px > SceneBuilders.BoardWidth || py < 0 || py > SceneBuilders.BoardHeight) { RejectSnapshot($"ball {e.i} off the board", data); return; }
+            if (e.i < 0 || e.i >= _BallFactory_Enemy.Size) { RejectSnapshot($"ball index {e.i} out of range", data()); return; }
+            if (!e.TryGetValues(out float px, out float py, out float vx, out float vy)) { RejectSnapshot($"ball {e.i} has no numbers", data()); return; }
+            if (px < 0 || px > SceneBuilders.BoardWidth || py < 0 || py > SceneBuilders.BoardHeight) { RejectSnapshot($"ball {e.i} off the board", data()); return; }
             parsed[k] = (e.i, new Vector2(px, py), new Vector2(vx, vy));
         }
 

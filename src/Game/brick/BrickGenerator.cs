@@ -229,6 +229,7 @@ public sealed class BrickGenerator : Component
 
     // ---- the opponent's side ----
 
+    /// <summary>An opponent brick line as text.</summary>
     public void OnMakeBrickLine_Enemy(string getData)
     {
         if (!BrickMakeDataFormat.TryParse(getData, out var data))
@@ -236,6 +237,11 @@ public sealed class BrickGenerator : Component
             Log.Warning($"unreadable opponent brick line dropped: {Shorten(getData)}");
             return;
         }
+        OnMakeBrickLine_Enemy(data);
+    }
+
+    public void OnMakeBrickLine_Enemy(BrickMakeDataFormat data)
+    {
         if (data.Count <= 0) return;
         int dropped = 0;
         for (int i = 0; i < data.Count; i++)
@@ -254,6 +260,7 @@ public sealed class BrickGenerator : Component
         if (dropped > 0) Log.Warning($"opponent brick ring full ({EnemyRingCapacity}); {dropped} bricks of the line not shown");
     }
 
+    /// <summary>A snapshot's brick list as text (its "list" wrapper).</summary>
     public void SetBrickSyncData(string data)
     {
         // read first: a broken snapshot must leave the opponent's side as it is
@@ -262,6 +269,11 @@ public sealed class BrickGenerator : Component
             Log.Warning($"unreadable opponent brick snapshot dropped: {Shorten(data)}");
             return;
         }
+        SetBrickSyncData(list);
+    }
+
+    public void SetBrickSyncData(List<BrickSyncDataFormat> list)
+    {
         foreach (var b in _UsingBricks_Enemy) b.SetActionRestore();
         _BrickFactory_Enemy.RestoreAll();
         _UsingBricks_Enemy.Clear();

@@ -91,6 +91,7 @@ public sealed class BrickMng : Component
     public void OnMakeBrickArray(int nowTurn, int makeNormalBrickCount) => _Generator.OnMakeBrickArray(nowTurn, makeNormalBrickCount);
 
     public void OnMakeBrickLine_Enemy(string data) => _Generator.OnMakeBrickLine_Enemy(data);
+    public void OnMakeBrickLine_Enemy(BrickMakeDataFormat data) => _Generator.OnMakeBrickLine_Enemy(data);
 
     public void OnBlockMoveDown()
     {
@@ -117,6 +118,7 @@ public sealed class BrickMng : Component
     }
 
     public void SetBrickSyncData(string data) => _Generator.SetBrickSyncData(data);
+    public void SetBrickSyncData(List<BrickSyncDataFormat> list) => _Generator.SetBrickSyncData(list);
 
     public void SpecialBrickHPSync(int specialHP)
     {

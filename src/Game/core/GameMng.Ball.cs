@@ -25,42 +25,6 @@ public sealed partial class GameMng
         _BallRaycast = new BallRaycast(_ScreenDatas._BallRayArrow, _ScreenDatas._VirtualBall, _ScreenDatas._DoubleShootArrow, _BallDatas._DoubleShootAddAngle);
     }
 
-    /// <summary>Base rows whose handlers are ball play operations, in table order.</summary>
-    private partial void BallRows(bool isBind)
-    {
-        // 18
-        ActionAutoSetter.Setting(ref _ClientMng._FirstBallLanding_Enemy, _BallMng.OnSetFirstLandingPos_Enemy, isBind);
-        // 19
-        ActionAutoSetter.Setting(ref _ClientMng._ShootBall_Enemy, _BallMng.Shoot_Enemy, isBind);
-        // 27
-        ActionAutoSetter.Setting(ref _UIMng._MatchStart, _BallMng.OnChangedGameType, isBind);
-        // 31
-        ActionAutoSetter.Setting(ref _UIMng._GoLobby, _BallMng.OnGoLobby, isBind);
-        // 35
-        ActionAutoSetter.Setting(ref _BallRaycast._GetFirstBallShootPos, _BallMng.GetFirstShootBallPos, isBind);
-        // 36
-        ActionAutoSetter.Setting(ref _TouchMng._TouchStarted, _BallRaycast.OnTouchStarted, isBind);
-        // 37
-        ActionAutoSetter.Setting(ref _TouchMng._TouchDragging, _BallRaycast.OnUpdateRaycast, isBind);
-        // 38
-        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, _BallMng.Shoot, isBind);
-        // 39
-        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, _BallRaycast.OnEndRaycast, isBind);
-        // 40
-        ActionAutoSetter.Setting(ref _TouchMng._TouchDragUp, _UIMng.SetOffUIAtBallMove, isBind);
-        // 41
-        ActionAutoSetter.Setting(ref _TouchMng._GetBallLandingPos, _BallMng.GetFirstShootBallPos, isBind);
-        // 42
-        ActionAutoSetter.Setting(ref _BallMng._SetCanShootBallCount, _UIMng.SetHaveBallCount, isBind);
-        // 43
-        ActionAutoSetter.Setting(ref _BrickMng._BallCountAdd, _BallMng.Item_GetAddingBallCount, isBind);
-        // 44, 45: step 17 appends the line generator's own handler after these two
-        ActionAutoSetter.Setting(ref _BrickMng._Item_GetDoubleShoot, _BallMng.Item_GetDoubleShoot, isBind);
-        ActionAutoSetter.Setting(ref _BrickMng._Item_GetDoubleShoot, _BallRaycast.OnGetDoubleShoot, isBind);
-        // 50
-        ActionAutoSetter.Setting(ref _BallMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
-    }
-
     private partial void AfterStartUp()
     {
         if (Context.Options.Practice && !IsTutorialScene) StartPractice();

@@ -1,6 +1,6 @@
 namespace BrickDuel.Game;
 
-/// <summary>The brick manager's place in the start-up order and its base rows.</summary>
+/// <summary>The brick manager's place in the start-up order, and the practice board's bricks.</summary>
 public sealed partial class GameMng
 {
     public BrickMng _BrickMng = null!;
@@ -14,19 +14,6 @@ public sealed partial class GameMng
     private partial void Step17_InitBricks()
     {
         _BrickMng.Init(_BrickDatas, _ItemDatas, _Co_oPGameDatas, _VersusGameData);
-    }
-
-    /// <summary>Base rows whose handlers are brick operations, in table order.</summary>
-    private partial void BrickRows(bool isBind)
-    {
-        // 17
-        ActionAutoSetter.Setting(ref _ClientMng._MakeBlock_Enemy, _BrickMng.OnMakeBrickLine_Enemy, isBind);
-        // 26
-        ActionAutoSetter.Setting(ref _UIMng._MatchStart, _BrickMng.OnChangedGameType, isBind);
-        // 30
-        ActionAutoSetter.Setting(ref _UIMng._GoLobby, _BrickMng.OnGoLobby, isBind);
-        // 51
-        ActionAutoSetter.Setting(ref _BrickMng._SendDataToServer, _NetworkMng.SendDataToServer, isBind);
     }
 
     /// <summary>The practice board's bricks: a boss, a co-op line per turn, the dead line and its warning.</summary>

@@ -1,6 +1,6 @@
 namespace BrickDuel.Game;
 
-/// <summary>The wallet: its place in the start-up order and its base rows.</summary>
+/// <summary>The wallet: its place in the start-up order.</summary>
 public sealed partial class GameMng
 {
     public GoldMng _GoldMng = null!;
@@ -16,20 +16,4 @@ public sealed partial class GameMng
     }
 
     private partial void Step18_InitWallet() => _GoldMng.Init();
-
-    /// <summary>Base rows 10 to 15; the advertisement service hears of a reward before the popup shows it.</summary>
-    private partial void WalletRows(bool isBind)
-    {
-        AdsRowsBeforeReward(isBind);
-        // 11
-        ActionAutoSetter.Setting(ref _GoldMng._UpdateGoldAndSuperBallText, _UIMng.SetGoldAndSuperBallText, isBind);
-        // 13, after row 12
-        ActionAutoSetter.Setting(ref _GoldMng._GetGameReward, _UIMng.OnRewardPopup, isBind);
-        // 14
-        ActionAutoSetter.Setting(ref _GoldMng._GetSuperBall, _UIMng.GetSuperBall, isBind);
-        // 15
-        ActionAutoSetter.Setting(ref _GoldMng._IsMvp, _UIMng.IsMVP, isBind);
-        // back in the lobby the counters show what another window on the same store paid meanwhile
-        ActionAutoSetter.Setting(ref _UIMng._GoLobby, _GoldMng.Refresh, isBind);
-    }
 }

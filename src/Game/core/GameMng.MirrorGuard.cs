@@ -9,8 +9,8 @@ namespace BrickDuel.Game;
 /// </summary>
 public sealed partial class GameMng
 {
-    /// <summary>The dispatcher's opponent handlers, set aside while a mirror match is bound.</summary>
-    private ClientMng? _MutedOpponent;
+    /// <summary>The dispatcher's own opponent channel, set aside while a mirror match is bound.</summary>
+    private OpponentChannel? _MutedOpponent;
 
     /// <summary>Live matches left because they were paired while a mirror match had started.</summary>
     public int LiveMatchesLeft { get; private set; }
@@ -23,25 +23,14 @@ public sealed partial class GameMng
         if (isBind) MuteOpponent(); else UnmuteOpponent();
     }
 
+    /// <summary>The dispatcher raises into a channel nobody hears; its own, with every handler in order, waits aside.</summary>
     private void MuteOpponent()
     {
         if (_MutedOpponent != null) return;
-        var c = _ClientMng;
-        // kept in a spare dispatcher of their own, so putting them back keeps their order
-        _MutedOpponent = new ClientMng
-        {
-            _FirstAttack = c._FirstAttack, _SetEnemyName = c._SetEnemyName, _MakeBlock_Enemy = c._MakeBlock_Enemy,
-            _EndBallMove_Enemy = c._EndBallMove_Enemy, _FirstBallLanding_Enemy = c._FirstBallLanding_Enemy,
-            _ShootBall_Enemy = c._ShootBall_Enemy, _SyncUpdate = c._SyncUpdate, _BossBrickHit = c._BossBrickHit,
-            _BossHPSync = c._BossHPSync, _MyPaddleHit = c._MyPaddleHit, _MyPaddleHPSync = c._MyPaddleHPSync,
-            _Receive_GameEnded = c._Receive_GameEnded, _EnemyPauseGame = c._EnemyPauseGame, _EnemyResumeGame = c._EnemyResumeGame,
-        };
-        c._FirstAttack = null; c._SetEnemyName = null; c._MakeBlock_Enemy = null; c._EndBallMove_Enemy = null;
-        c._FirstBallLanding_Enemy = null; c._ShootBall_Enemy = null; c._SyncUpdate = null; c._BossBrickHit = null;
-        c._BossHPSync = null; c._MyPaddleHit = null; c._MyPaddleHPSync = null; c._Receive_GameEnded = null;
-        c._EnemyPauseGame = null; c._EnemyResumeGame = null;
+        _MutedOpponent = _ClientMng._Opponent;
+        _ClientMng._Opponent = new OpponentChannel();
         // after base row 6, which refuses the second start
-        ActionAutoSetter.Setting(ref c._GameStart, LeavePairedLiveMatch, true);
+        ActionAutoSetter.Setting(ref _ClientMng._GameStart, LeavePairedLiveMatch, true);
     }
 
     private void UnmuteOpponent()
@@ -49,23 +38,10 @@ public sealed partial class GameMng
         var m = _MutedOpponent;
         if (m == null) return;
         _MutedOpponent = null;
-        var c = _ClientMng;
-        ActionAutoSetter.Setting(ref c._GameStart, LeavePairedLiveMatch, false);
+        ActionAutoSetter.Setting(ref _ClientMng._GameStart, LeavePairedLiveMatch, false);
         // anything bound meanwhile goes after what was there before
-        c._FirstAttack = m._FirstAttack + c._FirstAttack;
-        c._SetEnemyName = m._SetEnemyName + c._SetEnemyName;
-        c._MakeBlock_Enemy = m._MakeBlock_Enemy + c._MakeBlock_Enemy;
-        c._EndBallMove_Enemy = m._EndBallMove_Enemy + c._EndBallMove_Enemy;
-        c._FirstBallLanding_Enemy = m._FirstBallLanding_Enemy + c._FirstBallLanding_Enemy;
-        c._ShootBall_Enemy = m._ShootBall_Enemy + c._ShootBall_Enemy;
-        c._SyncUpdate = m._SyncUpdate + c._SyncUpdate;
-        c._BossBrickHit = m._BossBrickHit + c._BossBrickHit;
-        c._BossHPSync = m._BossHPSync + c._BossHPSync;
-        c._MyPaddleHit = m._MyPaddleHit + c._MyPaddleHit;
-        c._MyPaddleHPSync = m._MyPaddleHPSync + c._MyPaddleHPSync;
-        c._Receive_GameEnded = m._Receive_GameEnded + c._Receive_GameEnded;
-        c._EnemyPauseGame = m._EnemyPauseGame + c._EnemyPauseGame;
-        c._EnemyResumeGame = m._EnemyResumeGame + c._EnemyResumeGame;
+        m.Append(_ClientMng._Opponent);
+        _ClientMng._Opponent = m;
     }
 
     /// <summary>

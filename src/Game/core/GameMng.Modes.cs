@@ -31,7 +31,8 @@ public sealed partial class GameMng
             if (!IsMatchBound || _BoundMatchType != matchType || _BoundMirror != mirror) return;
         }
         var mode = _BoundMode!;
-        var opponent = mirror ? OpponentSource.Replay(_PlayDataReaderMng, _BallMng) : OpponentSource.Live(_ClientMng, _BallMng);
+        // the channel the match plays against; the other one stays unbound
+        var opponent = mirror ? _PlayDataReaderMng._Opponent : _ClientMng._Opponent;
         TableA(mode, opponent, mirror, isBind);
         MirrorOpponentGuard(mirror, isBind);
         if (!isBind)
@@ -49,7 +50,7 @@ public sealed partial class GameMng
             // the tutorial's end handler runs before every other
             if (_GameEnd != null) pvp._GameEnded_Delay += _GameEnd;
         }
-        TableB(mode, opponent, matchType == GameTypeName._Co_oP, mirror);
+        TableB(mode, matchType == GameTypeName._Co_oP, mirror);
         BindBotToMode(mode);
     }
 
@@ -72,7 +73,7 @@ public sealed partial class GameMng
     }
 
     /// <summary>Table A, in row order; a row exists only in the bindings its marks give.</summary>
-    private void TableA(GameTypeMng mode, OpponentSource opponent, bool mirror, bool b)
+    private void TableA(GameTypeMng mode, OpponentChannel opponent, bool mirror, bool b)
     {
         bool live = !mirror;
         var pve = mode as PVEGameMng;
@@ -88,10 +89,12 @@ public sealed partial class GameMng
         if (live) ActionAutoSetter.Setting(ref _GameStart, _UserNameMng.SendUserName, b);                   // 9
         if (mirror) ActionAutoSetter.Setting(ref _GameStart, _PlayDataReaderMng.OnGameStarted, b);          // 10
 
-        // rows 11 to 28 come in pairs, one row per source: the replay (mirror) or the dispatcher (live)
+        // rows 11 to 28 come in pairs, one row per channel: the replay's (mirror) or the dispatcher's (live)
         Action firstAttack = pve != null ? pve.TheFirstAttack : pvp!.TheFirstAttack;
         ActionAutoSetter.Setting(ref opponent._FirstAttack, firstAttack, b);                                // 11, 12
         ActionAutoSetter.Setting(ref opponent._MakeBlock_Enemy, mode.OnEnemyMakedBrick, b);                 // 13, 14
+        // a replayed volley ends when the ball manager has landed the replayed balls
+        if (mirror) ActionAutoSetter.Setting(ref _BallMng._AllBallRanding_Enemy, _PlayDataReaderMng.OpponentVolleyLanded, b);
         ActionAutoSetter.Setting(ref opponent._EndBallMove_Enemy, mode.OnEndBallMove_Enemy, b);             // 15, 16
         ActionAutoSetter.Setting(ref opponent._SyncUpdate, mode.ReceiveSyncBallAndBrickData, b);            // 17, 18
         if (pve != null)
@@ -105,8 +108,8 @@ public sealed partial class GameMng
             ActionAutoSetter.Setting(ref opponent._MyPaddleHPSync, pvp.Receive_MyPaddleHPSync, b);          // 25, 26
         }
         ActionAutoSetter.Setting(ref opponent._Receive_GameEnded, mode.Receive_GameEnded, b);               // 27, 28
-        if (live) ActionAutoSetter.Setting(ref _ClientMng._EnemyPauseGame, mode.EnemyPauseGame, b);         // 29
-        if (live) ActionAutoSetter.Setting(ref _ClientMng._EnemyResumeGame, mode.EnemyResumeGame, b);       // 30
+        if (live) ActionAutoSetter.Setting(ref opponent._EnemyPauseGame, mode.EnemyPauseGame, b);           // 29
+        if (live) ActionAutoSetter.Setting(ref opponent._EnemyResumeGame, mode.EnemyResumeGame, b);         // 30
         ActionAutoSetter.Setting(ref _BallMng._AllBallRanding, mode.OnEndBallMove, b);                      // 31
         if (pvp != null) ActionAutoSetter.Setting(ref _BallMng._HitEnemyPaddle, pvp.EnemyPaddleHit, b);     // 32
         if (pve != null)
@@ -123,7 +126,7 @@ public sealed partial class GameMng
     }
 
     /// <summary>Table B: the new mode manager's events, added once after its creation.</summary>
-    private void TableB(GameTypeMng mode, OpponentSource opponent, bool coop, bool mirror)
+    private void TableB(GameTypeMng mode, bool coop, bool mirror)
     {
         bool live = !mirror;
         var pve = mode as PVEGameMng;
@@ -143,7 +146,9 @@ public sealed partial class GameMng
         else mode._MakeBrick += _BrickMng.OnMakeBrickArray;                                        // 6
         mode._MakeBrick += _UIMng.SetOnUIAtBallMoveEnd;                                            // 7
         if (mirror) mode._MakeBrick_Enemy += reader.MakeBrick;                                     // 8
-        mode._EndBallMoveAction_Enemy += opponent._AnswerEndBallMove;                              // 9, 10
+        // the opponent's volley end is answered by the replay readying its next turn, or by gathering the live balls
+        if (mirror) mode._EndBallMoveAction_Enemy += reader.ReadyNextTurn;                         // 9
+        else mode._EndBallMoveAction_Enemy += _BallMng.AllBallRanding_Enemy;                       // 10
         mode._SetCanShoot += _TouchMng.TurnEnded;                                                  // 11
         mode._SetCanShoot += _UIMng.SetShootTimer;                                                 // 12
         if (mirror) mode._SetCanShoot_Enemy += reader.TurnStart;                                   // 13

@@ -2,32 +2,11 @@ using BrickDuel.Engine;
 
 namespace BrickDuel.Game;
 
-/// <summary>Private rooms and rematches: the room manager's rows, and the start of a match it waited for.</summary>
+/// <summary>Private rooms and rematches: the start of a match the room manager waited for (its rows are in the base binding).</summary>
 public sealed partial class GameMng
 {
     public RoomMng _RoomMng = null!;
     private bool _roomFromOptionsDone;
-
-    private void RoomRows(bool isBind)
-    {
-        _RoomMng._SendDataToServer = isBind ? _NetworkMng.SendDataToServer : null;
-        _RoomMng._IsConnected = isBind ? () => _NetworkMng._Connected && _NetworkMng.IsConnectionOpen : null;
-        _ClientMng._RoomLine = isBind ? _RoomMng.ReadLine : null;
-        ActionAutoSetter.Setting(ref _ClientMng._LiveInit, RoomMatchStarting, isBind);
-        // after the root's start (row 6): the pairing was taken as the one awaited, nothing is awaited now
-        ActionAutoSetter.Setting(ref _ClientMng._GameStart, _RoomMng.MatchFormed, isBind);
-        ActionAutoSetter.Setting(ref _NetworkMng._ConnectionChanged, _RoomMng.OnConnected, isBind);
-        ActionAutoSetter.Setting(ref _NetworkMng._ConnectionChanged, RoomFromOptions, isBind);
-        _UIMng._RoomStatus = isBind ? () => _RoomMng.Status : null;
-        _UIMng._RematchStatus = isBind ? () => _RoomMng.Rematch : null;
-        ActionAutoSetter.Setting(ref _UIMng._CreateRoom, _RoomMng.CreateRoom, isBind);
-        ActionAutoSetter.Setting(ref _UIMng._JoinRoom, _RoomMng.JoinRoom, isBind);
-        ActionAutoSetter.Setting(ref _UIMng._CancelRoom, _RoomMng.CancelRoom, isBind);
-        ActionAutoSetter.Setting(ref _UIMng._ClearRoomError, _RoomMng.ClearError, isBind);
-        ActionAutoSetter.Setting(ref _UIMng._PressRematch, _RoomMng.PressRematch, isBind);
-        ActionAutoSetter.Setting(ref _UIMng._ResultCardShown, _RoomMng.OfferRematch, isBind);
-        ActionAutoSetter.Setting(ref _UIMng._GoLobby, _RoomMng.LeaveResult, isBind);
-    }
 
     /// <summary>
     /// A pairing arrived while a room or a rematch waited for it: it is that match. Its type comes from the init

@@ -2,7 +2,7 @@ using BrickDuel.Engine;
 
 namespace BrickDuel.Game;
 
-/// <summary>The advertisement service, the store review prompt and the social service: start-up steps 15 and 16 and their rows.</summary>
+/// <summary>The advertisement service, the store review prompt and the social service: start-up steps 15 and 16.</summary>
 public sealed partial class GameMng
 {
     public AdsMng _AdsMng = null!;
@@ -22,27 +22,4 @@ public sealed partial class GameMng
 
     /// <summary>Asks the review service for the store's review prompt (the lobby's star button).</summary>
     public void ShowReviewPopup() => _InAppReviewMng.CallReviewPopup();
-
-    /// <summary>Base rows 10 and 12, ahead of the interface's row 13 on the reward.</summary>
-    private partial void AdsRowsBeforeReward(bool isBind)
-    {
-        // 10
-        ActionAutoSetter.Setting(ref _AdsMng._AddGold, _GoldMng.AddGold, isBind);
-        // 12
-        ActionAutoSetter.Setting(ref _GoldMng._GetGameReward, _AdsMng.SetEndedGameRewardGold, isBind);
-    }
-
-    /// <summary>Base rows 29, 33 and 34, and the interface's own video and review requests.</summary>
-    private partial void AdsRowsAfter(bool isBind)
-    {
-        // 29
-        ActionAutoSetter.Setting(ref _UIMng._ClickedGoLobbyButton, _AdsMng.ShowRewardedVideo, isBind);
-        // 33
-        ActionAutoSetter.Setting(ref _UIMng._WatchCollectionTabAds, _AdsMng.WatchCollectionTabAds, isBind);
-        // 34
-        ActionAutoSetter.Setting(ref _UIMng._WatchResultGoldMultipleAds, _AdsMng.WatchResultGoldMultipleAds, isBind);
-        // the reward card's video button, and the lobby's review button
-        ActionAutoSetter.Setting(ref _UIMng._ShowRewardedVideo, _AdsMng.ShowRewardedVideo, isBind);
-        ActionAutoSetter.Setting(ref _UIMng._ReviewRequested, ShowReviewPopup, isBind);
-    }
 }

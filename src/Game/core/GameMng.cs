@@ -96,44 +96,6 @@ public sealed partial class GameMng : Component
     private partial void AfterStartUp();
     private partial void TutorialStartUp();
 
-    /// <summary>The permanent binding, rows in table order so each event's handlers run as listed.</summary>
-    public void BaseBinding(bool isBind)
-    {
-        // Rows are grouped by the subsystem of their handler. The one event with handlers from several
-        // groups, UIMng._MatchStart, keeps its row order because the groups run in this order.
-        NetRows(isBind);
-        MatchStartRow(isBind);
-        BrickRows(isBind);
-        BallRows(isBind);
-        PlayDataRows(isBind);
-        WalletRows(isBind);
-        AdsRowsAfter(isBind);
-        PlayDataLogRow(isBind);
-        // the versus paddles, shown by the mode at its start, leave with the board
-        ActionAutoSetter.Setting(ref _UIMng._GoLobby, HideVersusPaddles, isBind);
-    }
-
-    private void HideVersusPaddles()
-    {
-        _VersusGameData._MyPaddleObject?.SetActive(false);
-        _VersusGameData._EnemyPaddleObject?.SetActive(false);
-    }
-
-    /// <summary>Row 25: the root takes the match type.</summary>
-    private void MatchStartRow(bool isBind) =>
-        ActionAutoSetter.Setting(ref _UIMng._MatchStart, MatchStart, isBind);
-
-    private partial void NetRows(bool isBind);
-    private partial void BrickRows(bool isBind);
-    private partial void BallRows(bool isBind);
-    private partial void PlayDataRows(bool isBind);
-    private partial void WalletRows(bool isBind);
-    private partial void PlayDataLogRow(bool isBind);
-    /// <summary>Base rows 10 and 12 (advertisement service), bound before the interface's row 13.</summary>
-    private partial void AdsRowsBeforeReward(bool isBind);
-    /// <summary>Base rows 29, 33 and 34 (advertisement service).</summary>
-    private partial void AdsRowsAfter(bool isBind);
-
     public void MatchStart(string matchType)
     {
         // a match start while a match is bound would retarget its end and its unbinding

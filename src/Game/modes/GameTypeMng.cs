@@ -41,8 +41,8 @@ public abstract class GameTypeMng : Component
     public Action<float>? _SetCanShoot;
     public Action<float>? _SetCanShoot_Enemy;
     public Action<bool>? _EndBallMoveAction_Enemy;
-    public Action<string>? _SetBallSyncData;
-    public Action<string>? _SetBrickSyncData;
+    public Action<List<BallSyncDataFormat>>? _SetBallSyncData;
+    public Action<List<BrickSyncDataFormat>>? _SetBrickSyncData;
     public Func<List<BallSyncDataFormat>>? _GetBallSyncData;
     public Func<List<BrickSyncDataFormat>>? _GetBrickSyncData;
     public Action<string, bool>? _GameEnded_RightAway;
@@ -141,15 +141,11 @@ public abstract class GameTypeMng : Component
         _WritePlayData(PlayDataFormat.BALL_BRICK_SYNC_UPDATE, Snapshot());
     }
 
-    public void ReceiveSyncBallAndBrickData(string data)
+    /// <summary>The opponent's snapshot, read where it arrived.</summary>
+    public void ReceiveSyncBallAndBrickData(BallBrickSnapshot sync)
     {
-        if (!Ball_BrickSyncDataFormat.TryParse(data, out var sync))
-        {
-            Log.Warning("snapshot dropped: not a ball and brick record");
-            return;
-        }
-        _SetBallSyncData?.Invoke(sync.balllist);
-        _SetBrickSyncData?.Invoke(sync.bricklist);
+        _SetBallSyncData?.Invoke(sync.Balls);
+        _SetBrickSyncData?.Invoke(sync.Bricks);
     }
 
     public void NextTurnReadying()
@@ -206,7 +202,7 @@ public abstract class GameTypeMng : Component
 
     public void OnMakedBrick(int nowTurn, int blockCount) => _BrickMaked = true;
 
-    public void OnEnemyMakedBrick(string getData) => _BrickMaked_Enemy = true;
+    public void OnEnemyMakedBrick(BrickMakeDataFormat line) => _BrickMaked_Enemy = true;
 
     public void EnemyPauseGame()
     {

@@ -5,25 +5,13 @@ namespace BrickDuel.Game;
 /// <summary>
 /// Turns each server line into one event call. Whole-line messages (init, first attack, results) are matched
 /// exactly; the others by their id at the start of the line. A payload that does not read is dropped here,
-/// so handlers only ever see well-formed ones.
+/// so handlers only ever see well-formed ones; one that has a record is handed on as that record.
 /// </summary>
 public sealed class ClientMng
 {
     public Action? _GameStart;
-    public Action? _FirstAttack;
-    public Action<string>? _SetEnemyName;
-    public Action<string>? _MakeBlock_Enemy;
-    public Action? _EndBallMove_Enemy;
-    public Action<string>? _FirstBallLanding_Enemy;
-    public Action<string>? _ShootBall_Enemy;
-    public Action<string>? _SyncUpdate;
-    public Action? _BossBrickHit;
-    public Action<int>? _BossHPSync;
-    public Action? _MyPaddleHit;
-    public Action<int>? _MyPaddleHPSync;
-    public Action<string>? _Receive_GameEnded;
-    public Action? _EnemyPauseGame;
-    public Action? _EnemyResumeGame;
+    /// <summary>The live opponent's lines. A mirror match swaps in a channel nobody hears, so they reach no handler.</summary>
+    public OpponentChannel _Opponent = new();
     /// <summary>Query: may a live match start now (we asked and still wait, or a match is in play)?</summary>
     public Func<bool>? _CanStartLiveMatch;
     /// <summary>A pairing's match type, heard before the start (a room's or rematch's match takes its type from it).</summary>
@@ -55,27 +43,28 @@ public sealed class ClientMng
             return;
         }
         if (_RoomLine?.Invoke(getdata) == true) return;
-        if (getdata == NetworkLines.FirstAttack) { _FirstAttack?.Invoke(); return; }
-        if (Array.IndexOf(Results, getdata) >= 0) { _Receive_GameEnded?.Invoke(getdata); return; }
+        var o = _Opponent;
+        if (getdata == NetworkLines.FirstAttack) { o._FirstAttack?.Invoke(); return; }
+        if (Array.IndexOf(Results, getdata) >= 0) { o._Receive_GameEnded?.Invoke(getdata); return; }
         // the server's sign of life, and any other line this game does not know, fall through to nothing
         if (_OpponentLine != null && IsRelayed(getdata)) _OpponentLine();
 
-        if (Is(getdata, NetworkIdFormat.USER_NAME)) _SetEnemyName?.Invoke(Payload(getdata, NetworkIdFormat.USER_NAME));
+        if (Is(getdata, NetworkIdFormat.USER_NAME)) o._SetEnemyName?.Invoke(Payload(getdata, NetworkIdFormat.USER_NAME));
         else if (Is(getdata, NetworkIdFormat.MAKE_BLOCK))
-            Json(getdata, NetworkIdFormat.MAKE_BLOCK, p => BrickMakeDataFormat.TryParse(p, out _), _MakeBlock_Enemy);
-        else if (Is(getdata, NetworkIdFormat.END_BALL_MOVE)) _EndBallMove_Enemy?.Invoke();
+            Record<BrickMakeDataFormat>(getdata, NetworkIdFormat.MAKE_BLOCK, BrickMakeDataFormat.TryParse, o._MakeBlock_Enemy);
+        else if (Is(getdata, NetworkIdFormat.END_BALL_MOVE)) o._EndBallMove_Enemy?.Invoke();
         else if (Is(getdata, NetworkIdFormat.FIRST_BALL_LANDING))
-            Json(getdata, NetworkIdFormat.FIRST_BALL_LANDING, p => NetPayload.TryParseFloat(p, out _), _FirstBallLanding_Enemy);
+            Record<float>(getdata, NetworkIdFormat.FIRST_BALL_LANDING, NetPayload.TryParseFloat, o._FirstBallLanding_Enemy);
         else if (Is(getdata, NetworkIdFormat.SHOOT_BALL))
-            Json(getdata, NetworkIdFormat.SHOOT_BALL, p => ShootBallDataFormat.TryParse(p, out _), _ShootBall_Enemy);
+            Json(getdata, NetworkIdFormat.SHOOT_BALL, p => ShootBallDataFormat.TryParse(p, out _), o._ShootBall_Enemy);
         else if (Is(getdata, NetworkIdFormat.BALL_BRICK_SYNC_UPDATE))
-            Json(getdata, NetworkIdFormat.BALL_BRICK_SYNC_UPDATE, p => Ball_BrickSyncDataFormat.TryParseLists(p, out _, out _), _SyncUpdate);
-        else if (Is(getdata, NetworkIdFormat.BOSS_HIT)) _BossBrickHit?.Invoke();
-        else if (Is(getdata, NetworkIdFormat.BOSS_HP_SYNC)) Int(getdata, NetworkIdFormat.BOSS_HP_SYNC, _BossHPSync);
-        else if (Is(getdata, NetworkIdFormat.ENEMY_PADDLE_HIT)) _MyPaddleHit?.Invoke();
-        else if (Is(getdata, NetworkIdFormat.PADDLE_HP_SYNC)) Int(getdata, NetworkIdFormat.PADDLE_HP_SYNC, _MyPaddleHPSync);
-        else if (Is(getdata, NetworkIdFormat.PAUSE)) _EnemyPauseGame?.Invoke();
-        else if (Is(getdata, NetworkIdFormat.RESUME)) _EnemyResumeGame?.Invoke();
+            Record<BallBrickSnapshot>(getdata, NetworkIdFormat.BALL_BRICK_SYNC_UPDATE, Ball_BrickSyncDataFormat.TryParseSnapshot, o._SyncUpdate);
+        else if (Is(getdata, NetworkIdFormat.BOSS_HIT)) o._BossBrickHit?.Invoke();
+        else if (Is(getdata, NetworkIdFormat.BOSS_HP_SYNC)) Int(getdata, NetworkIdFormat.BOSS_HP_SYNC, o._BossHPSync);
+        else if (Is(getdata, NetworkIdFormat.ENEMY_PADDLE_HIT)) o._MyPaddleHit?.Invoke();
+        else if (Is(getdata, NetworkIdFormat.PADDLE_HP_SYNC)) Int(getdata, NetworkIdFormat.PADDLE_HP_SYNC, o._MyPaddleHPSync);
+        else if (Is(getdata, NetworkIdFormat.PAUSE)) o._EnemyPauseGame?.Invoke();
+        else if (Is(getdata, NetworkIdFormat.RESUME)) o._EnemyResumeGame?.Invoke();
         else if (Is(getdata, Protocol.LadderLines.RankList)) _RankList?.Invoke(getdata[Protocol.LadderLines.RankList.Length..]);
         else if (Is(getdata, Protocol.LadderLines.Rated)) _Rated?.Invoke(getdata[Protocol.LadderLines.Rated.Length..]);
     }
@@ -113,6 +102,21 @@ public sealed class ClientMng
             return;
         }
         handler(payload);
+    }
+
+    private delegate bool Parser<T>(string? text, out T value);
+
+    /// <summary>The payload read once into its record (or number), which the handlers share.</summary>
+    private static void Record<T>(string line, string id, Parser<T> parse, Action<T>? handler)
+    {
+        if (handler == null) return;
+        var payload = Payload(line, id);
+        if (!parse(payload, out var value))
+        {
+            Log.Info($"dropped \"{id}\" line with an unreadable payload: {NetworkMng.Preview(payload)}");
+            return;
+        }
+        handler(value);
     }
 
     private static void Int(string line, string id, Action<int>? handler)

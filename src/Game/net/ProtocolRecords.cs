@@ -155,6 +155,9 @@ public sealed class Serialization<T> where T : class
     }
 }
 
+/// <summary>A "bbsu" snapshot as read: the opponent's moving balls and its bricks.</summary>
+public sealed record BallBrickSnapshot(List<BallSyncDataFormat> Balls, List<BrickSyncDataFormat> Bricks);
+
 /// <summary>Payload of "bbsu": both snapshot lists, each as the complete JSON text of its wrapper.</summary>
 public sealed class Ball_BrickSyncDataFormat
 {
@@ -186,6 +189,14 @@ public sealed class Ball_BrickSyncDataFormat
         bricks = new List<BrickSyncDataFormat>();
         if (!TryParse(text, out var outer)) return false;
         return outer.TryGetBalls(out balls) & outer.TryGetBricks(out bricks);
+    }
+
+    /// <summary>The whole snapshot, both lists read, where the line arrives; handlers take the record and never read the text again.</summary>
+    public static bool TryParseSnapshot(string? text, out BallBrickSnapshot snapshot)
+    {
+        bool ok = TryParseLists(text, out var balls, out var bricks);
+        snapshot = ok ? new BallBrickSnapshot(balls, bricks) : new BallBrickSnapshot(new(), new());
+        return ok;
     }
 
     public bool TryGetBalls(out List<BallSyncDataFormat> balls)

@@ -20,20 +20,12 @@ public sealed class PlayDataReaderMng : Component
     public StringBuilder _StreamReader_PlayData = new();
     public StringBuilder _StreamReader_TurnCountData = new();
 
-    public Action? _GameStart;
-    public Action<string>? _SetEnemyName;
-    public Action<string>? _MakeBlock_Enemy;
-    public Action<string>? _FirstBallLanding_Enemy;
-    public Action<string>? _ShootBall_Enemy;
-    public Action<string>? _SyncUpdate;
-    public Action? _BossBrickHit;
-    public Action? _MyPaddleHit;
-    public Action<int>? _MyPaddleHPSync;
-    // Bindable, never raised: the ball manager sees a replayed volley end, and a mirror match ends by the
-    // local rules alone.
-    public Action? _EndBallMove_Enemy;
-    public Action<int>? _BossHPSync;
-    public Action<string>? _Receive_GameEnded;
+    /// <summary>
+    /// The replayed opponent, raised as a live one is. Its volley end is raised when the ball manager has
+    /// landed the replayed balls (<see cref="OpponentVolleyLanded"/>); the boss's hit points and the result are
+    /// bindable and never raised, since a mirror match ends by the local rules alone; it never pauses.
+    /// </summary>
+    public readonly OpponentChannel _Opponent = new();
     public Action<string>? _Log;
 
     // the turn being parsed
@@ -114,7 +106,7 @@ public sealed class PlayDataReaderMng : Component
         if (_GameType != GameTypeName._Co_oP && _GameType != GameTypeName._Versus)
         {
             Log.Warning($"replay: match type \"{_GameType}\" has no records; the opponent stays idle");
-            _GameStart?.Invoke();
+            _Opponent._FirstAttack?.Invoke();
             return;
         }
 
@@ -139,9 +131,9 @@ public sealed class PlayDataReaderMng : Component
         {
             string name = _BotNickNameHandler?.GetRandomBotName(GameRandom) ?? BotNickNameHandler.FallbackNames[0];
             Log.Info("EnemyName : " + name);
-            _SetEnemyName?.Invoke(name);
+            _Opponent._SetEnemyName?.Invoke(name);
         }
-        _GameStart?.Invoke();
+        _Opponent._FirstAttack?.Invoke();
     }
 
     /// <summary>
@@ -387,16 +379,16 @@ public sealed class PlayDataReaderMng : Component
     {
         if (_PlayDatas_PVE is { } pve)
         {
-            if (_NowTurn < pve._Count) Raise(_MakeBlock_Enemy, pve._MakeBlockDataList[_NowTurn]);
+            if (_NowTurn < pve._Count) RaiseBricks(pve._MakeBlockDataList[_NowTurn]);
         }
         else if (_PlayDatas_PVP is { } pvp)
         {
             // the value recorded at the end of the turn before the one just replayed
             if (_NowTurn >= 2 && _NowTurn - 1 < pvp._Count
                 && NetPayload.TryParseInt(pvp._MyPaddleHpSyncData[_NowTurn - 1].Trim(), out int hp))
-                _MyPaddleHPSync?.Invoke(hp);
+                _Opponent._MyPaddleHPSync?.Invoke(hp);
             if (_NowTurn >= _NowDataTurnMax) _NowTurn = 0;
-            if (_NowTurn < pvp._Count) Raise(_MakeBlock_Enemy, pvp._MakeBlockDataList[_NowTurn]);
+            if (_NowTurn < pvp._Count) RaiseBricks(pvp._MakeBlockDataList[_NowTurn]);
         }
     }
 
@@ -422,8 +414,8 @@ public sealed class PlayDataReaderMng : Component
         }
         else return;
 
-        Raise(_ShootBall_Enemy, shots);
-        if (landing != "") _FirstBallLanding_Enemy?.Invoke(landing);
+        Raise(_Opponent._ShootBall_Enemy, shots);
+        if (landing != "" && NetPayload.TryParseFloat(landing, out float x)) _Opponent._FirstBallLanding_Enemy?.Invoke(x);
         foreach (var hit in hits)
             if (HitTime(hit, out float seconds)) StartCoroutine(HitAfter(seconds, boss));
     }
@@ -432,8 +424,8 @@ public sealed class PlayDataReaderMng : Component
     private IEnumerator HitAfter(float seconds, bool boss)
     {
         yield return new WaitForSeconds(seconds);
-        if (boss) _BossBrickHit?.Invoke();
-        else _MyPaddleHit?.Invoke();
+        if (boss) _Opponent._BossBrickHit?.Invoke();
+        else _Opponent._MyPaddleHit?.Invoke();
     }
 
     /// <summary>The replayed volley is back: the turn-end snapshot, then on to the next stored turn.</summary>
@@ -441,15 +433,31 @@ public sealed class PlayDataReaderMng : Component
     {
         if (_PlayDatas_PVE is { } pve)
         {
-            if (_NowTurn < pve._Count) Raise(_SyncUpdate, pve._SyncUpdateDataList[_NowTurn]);
+            if (_NowTurn < pve._Count) RaiseSnapshot(pve._SyncUpdateDataList[_NowTurn]);
             _NowTurn = _NowTurn + 1 < _NowDataTurnMax ? _NowTurn + 1 : 0;
         }
         else if (_PlayDatas_PVP is { } pvp)
         {
-            if (_NowTurn < pvp._Count) Raise(_SyncUpdate, pvp._SyncUpdateDataList[_NowTurn]);
+            if (_NowTurn < pvp._Count) RaiseSnapshot(pvp._SyncUpdateDataList[_NowTurn]);
             // the wrap to the first turn waits for the next brick line, after the paddle hit points
             _NowTurn += 1;
         }
+    }
+
+    /// <summary>The ball manager has landed the replayed volley: the opponent's volley end, as a live one sends it.</summary>
+    public void OpponentVolleyLanded() => _Opponent._EndBallMove_Enemy?.Invoke();
+
+    // the turn's lines were checked when the record was read; each is read into its record for the handlers
+    private void RaiseSnapshot(List<string> payloads) => Raise(_Opponent._SyncUpdate, payloads, Ball_BrickSyncDataFormat.TryParseSnapshot);
+    private void RaiseBricks(List<string> payloads) => Raise(_Opponent._MakeBlock_Enemy, payloads, BrickMakeDataFormat.TryParse);
+
+    private delegate bool Parser<T>(string? text, out T value);
+
+    private static void Raise<T>(Action<T>? action, List<string> payloads, Parser<T> parse)
+    {
+        if (action == null) return;
+        foreach (var p in payloads)
+            if (parse(p, out var value)) action(value);
     }
 
     private static void Raise(Action<string>? action, List<string> payloads)

@@ -160,7 +160,7 @@ public class BrickHandlerTests
         Assert.NotNull(root._BrickMng._Generator._SendDataToServer);
         root._UIMng._MatchStart!("pvp");
         Assert.Equal(GameTypeName._Versus, root._BrickMng._NowGameType);
-        root._ClientMng._MakeBlock_Enemy!(new BrickMakeDataFormat { Count = 1, brickType = new[] { 1 }, posx = new[] { 0.9f }, posy = new[] { 10.5f }, hp = 1 }.ToJson());
+        root._ClientMng._Opponent._MakeBlock_Enemy!(new BrickMakeDataFormat { Count = 1, brickType = new[] { 1 }, posx = new[] { 0.9f }, posy = new[] { 10.5f }, hp = 1 });
         Assert.Single(root._BrickMng._UsingBricks_Enemy);
         root._UIMng._GoLobby!();
         Assert.Empty(root._BrickMng._UsingBricks_Enemy);

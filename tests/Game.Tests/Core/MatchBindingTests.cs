@@ -40,11 +40,11 @@ public class MatchBindingTests
         ["BallMng._AllBallRanding"] = Names(r._BallMng._AllBallRanding),
         ["BallMng._AllBallRanding_Enemy"] = Names(r._BallMng._AllBallRanding_Enemy),
         ["BallMng._HitEnemyPaddle"] = Names(r._BallMng._HitEnemyPaddle),
-        ["ClientMng._FirstAttack"] = Names(r._ClientMng._FirstAttack),
-        ["ClientMng._Receive_GameEnded"] = Names(r._ClientMng._Receive_GameEnded),
-        ["ClientMng._EnemyPauseGame"] = Names(r._ClientMng._EnemyPauseGame),
-        ["PlayDataReaderMng._GameStart"] = Names(r._PlayDataReaderMng._GameStart),
-        ["PlayDataReaderMng._MyPaddleHPSync"] = Names(r._PlayDataReaderMng._MyPaddleHPSync),
+        ["ClientMng._FirstAttack"] = Names(r._ClientMng._Opponent._FirstAttack),
+        ["ClientMng._Receive_GameEnded"] = Names(r._ClientMng._Opponent._Receive_GameEnded),
+        ["ClientMng._EnemyPauseGame"] = Names(r._ClientMng._Opponent._EnemyPauseGame),
+        ["PlayDataReaderMng._GameStart"] = Names(r._PlayDataReaderMng._Opponent._FirstAttack),
+        ["PlayDataReaderMng._MyPaddleHPSync"] = Names(r._PlayDataReaderMng._Opponent._MyPaddleHPSync),
         ["GoldMng._GetGameReward"] = Names(r._GoldMng._GetGameReward),
     };
 
@@ -86,7 +86,9 @@ public class MatchBindingTests
             // the line generator's own handler stays last, after the base rows
             Assert.Equal(new[] { "BallMng.Item_GetDoubleShoot", "BallRaycast.OnGetDoubleShoot", "BrickGenerator.OnBreakDoubleShootBrick" }, during["BrickMng._Item_GetDoubleShoot"]);
             Assert.Equal(new[] { $"{m}.OnEndBallMove" }, during["BallMng._AllBallRanding"]);
-            Assert.Equal(mirror ? new[] { $"{m}.OnEndBallMove_Enemy" } : Array.Empty<string>(), during["BallMng._AllBallRanding_Enemy"]);
+            // the replayed balls' landing is the replayed opponent's volley end
+            Assert.Equal(mirror ? new[] { "PlayDataReaderMng.OpponentVolleyLanded" } : Array.Empty<string>(), during["BallMng._AllBallRanding_Enemy"]);
+            Assert.Equal(new[] { $"{m}.OnEndBallMove_Enemy" }, Names((mirror ? root._PlayDataReaderMng._Opponent : root._ClientMng._Opponent)._EndBallMove_Enemy));
             Assert.Equal(mirror ? Array.Empty<string>() : new[] { $"{m}.TheFirstAttack" }, during["ClientMng._FirstAttack"]);
             Assert.Equal(mirror ? new[] { $"{m}.TheFirstAttack" } : Array.Empty<string>(), during["PlayDataReaderMng._GameStart"]);
             Assert.Equal(mirror ? Array.Empty<string>() : new[] { $"{m}.Receive_GameEnded" }, during["ClientMng._Receive_GameEnded"]);

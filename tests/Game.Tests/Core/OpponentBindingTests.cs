@@ -17,18 +17,18 @@ public class OpponentBindingTests
 
     private static readonly Row[] Rows =
     {
-        new("first attack", r => r._PlayDataReaderMng._GameStart, r => r._ClientMng._FirstAttack, "TheFirstAttack"),
-        new("brick line", r => r._PlayDataReaderMng._MakeBlock_Enemy, r => r._ClientMng._MakeBlock_Enemy, "OnEnemyMakedBrick"),
-        // a replayed volley's end is seen by the ball manager landing the replayed balls
-        new("volley end", r => r._BallMng._AllBallRanding_Enemy, r => r._ClientMng._EndBallMove_Enemy, "OnEndBallMove_Enemy"),
-        new("snapshot", r => r._PlayDataReaderMng._SyncUpdate, r => r._ClientMng._SyncUpdate, "ReceiveSyncBallAndBrickData"),
-        new("boss hit", r => r._PlayDataReaderMng._BossBrickHit, r => r._ClientMng._BossBrickHit, "Receive_BossBrickHit", GameTypeName._Co_oP),
-        new("boss hit points", r => r._PlayDataReaderMng._BossHPSync, r => r._ClientMng._BossHPSync, "Receive_BossHPSync", GameTypeName._Co_oP),
-        new("paddle hit", r => r._PlayDataReaderMng._MyPaddleHit, r => r._ClientMng._MyPaddleHit, "Receive_MyPaddleHit", GameTypeName._Versus),
-        new("paddle hit points", r => r._PlayDataReaderMng._MyPaddleHPSync, r => r._ClientMng._MyPaddleHPSync, "Receive_MyPaddleHPSync", GameTypeName._Versus),
-        new("result", r => r._PlayDataReaderMng._Receive_GameEnded, r => r._ClientMng._Receive_GameEnded, "Receive_GameEnded"),
-        new("pause", null, r => r._ClientMng._EnemyPauseGame, "EnemyPauseGame"),
-        new("resume", null, r => r._ClientMng._EnemyResumeGame, "EnemyResumeGame"),
+        new("first attack", r => r._PlayDataReaderMng._Opponent._FirstAttack, r => r._ClientMng._Opponent._FirstAttack, "TheFirstAttack"),
+        new("brick line", r => r._PlayDataReaderMng._Opponent._MakeBlock_Enemy, r => r._ClientMng._Opponent._MakeBlock_Enemy, "OnEnemyMakedBrick"),
+        // a replayed volley's end is raised once the ball manager has landed the replayed balls
+        new("volley end", r => r._PlayDataReaderMng._Opponent._EndBallMove_Enemy, r => r._ClientMng._Opponent._EndBallMove_Enemy, "OnEndBallMove_Enemy"),
+        new("snapshot", r => r._PlayDataReaderMng._Opponent._SyncUpdate, r => r._ClientMng._Opponent._SyncUpdate, "ReceiveSyncBallAndBrickData"),
+        new("boss hit", r => r._PlayDataReaderMng._Opponent._BossBrickHit, r => r._ClientMng._Opponent._BossBrickHit, "Receive_BossBrickHit", GameTypeName._Co_oP),
+        new("boss hit points", r => r._PlayDataReaderMng._Opponent._BossHPSync, r => r._ClientMng._Opponent._BossHPSync, "Receive_BossHPSync", GameTypeName._Co_oP),
+        new("paddle hit", r => r._PlayDataReaderMng._Opponent._MyPaddleHit, r => r._ClientMng._Opponent._MyPaddleHit, "Receive_MyPaddleHit", GameTypeName._Versus),
+        new("paddle hit points", r => r._PlayDataReaderMng._Opponent._MyPaddleHPSync, r => r._ClientMng._Opponent._MyPaddleHPSync, "Receive_MyPaddleHPSync", GameTypeName._Versus),
+        new("result", r => r._PlayDataReaderMng._Opponent._Receive_GameEnded, r => r._ClientMng._Opponent._Receive_GameEnded, "Receive_GameEnded"),
+        new("pause", null, r => r._ClientMng._Opponent._EnemyPauseGame, "EnemyPauseGame"),
+        new("resume", null, r => r._ClientMng._Opponent._EnemyResumeGame, "EnemyResumeGame"),
     };
 
     [Theory]
@@ -76,5 +76,56 @@ public class OpponentBindingTests
                 Assert.Equal(before[i].live, Names(Rows[i].Live(root)));
             }
         }
+    }
+
+    /// <summary>
+    /// Every event of the channel, found by reflection, so a new one cannot be left out: a live match hears it
+    /// from the dispatcher, a mirror match from the replay (unless only a live opponent raises it), and while
+    /// the replay plays the dispatcher's channel has no handler at all.
+    /// </summary>
+    [Fact]
+    public void EveryOpponentEventIsBoundOnBothChannelsAndTheMutedOneHearsNothing()
+    {
+        var events = typeof(OpponentChannel).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .Where(f => typeof(Delegate).IsAssignableFrom(f.FieldType)).ToArray();
+        Assert.True(events.Length >= 14, string.Join(", ", events.Select(f => f.Name)));
+        foreach (bool mirror in new[] { false, true })
+        {
+            var bound = new HashSet<string>();
+            foreach (var type in new[] { GameTypeName._Co_oP, GameTypeName._Versus })
+            {
+                using var game = new HeadlessGame();
+                game.Frames(2);
+                var root = game.Find<GameMng>();
+                root.MatchStart(type);
+                if (mirror) root.SetMirrorPlayMode(); else root.GameStart_SetMode_GameType();
+                var channel = mirror ? root._PlayDataReaderMng._Opponent : root._ClientMng._Opponent;
+                foreach (var e in events)
+                {
+                    if (e.GetValue(channel) != null) bound.Add(e.Name);
+                    if (mirror) Assert.True(e.GetValue(root._ClientMng._Opponent) == null, $"{e.Name} reaches a handler from the server during a mirror match");
+                }
+            }
+            var expected = events.Where(e => !mirror || !e.IsDefined(typeof(LiveOnlyAttribute), false)).Select(e => e.Name);
+            Assert.Equal(expected.Order(), bound.Order());
+        }
+    }
+
+    [Fact]
+    public void AHandlerBoundToTheMutedDispatcherComesBackAfterTheOnesThatWereThere()
+    {
+        using var game = new HeadlessGame();
+        game.Frames(2);
+        var root = game.Find<GameMng>();
+        var before = Names(root._ClientMng._Opponent._ShootBall_Enemy);
+        root.MatchStart(GameTypeName._Versus);
+        root.SetMirrorPlayMode();
+        Action<string> late = _ => { };
+        root._ClientMng._Opponent._ShootBall_Enemy += late;
+        root.ModeManager!._GameEnded_Delay!("lose", false);
+        var after = root._ClientMng._Opponent._ShootBall_Enemy!.GetInvocationList();
+        Assert.Equal(before, Names(root._ClientMng._Opponent._ShootBall_Enemy).Take(before.Length));
+        Assert.Equal((Delegate)late, after[^1]);
+        Assert.Equal(before.Length + 1, after.Length);
     }
 }

@@ -62,9 +62,9 @@ public class PairingRaceTests
         // after its mirror match, A's handlers of the opponent are back, in their order
         a.Gm.ModeManager!._GameEnded_Delay!("lose", false);
         Assert.False(a.Gm.IsMatchBound);
-        Assert.Equal(new[] { "UIMng.SetEnemyUserName" }, Names(a.Gm._ClientMng._SetEnemyName));
-        Assert.Equal(new[] { "BrickMng.OnMakeBrickLine_Enemy" }, Names(a.Gm._ClientMng._MakeBlock_Enemy));
-        Assert.Equal(new[] { "BallMng.Shoot_Enemy" }, Names(a.Gm._ClientMng._ShootBall_Enemy));
+        Assert.Equal(new[] { "UIMng.SetEnemyUserName" }, Names(a.Gm._ClientMng._Opponent._SetEnemyName));
+        Assert.Equal(new[] { "BrickMng.OnMakeBrickLine_Enemy" }, Names(a.Gm._ClientMng._Opponent._MakeBlock_Enemy));
+        Assert.Equal(new[] { "BallMng.Shoot_Enemy" }, Names(a.Gm._ClientMng._Opponent._ShootBall_Enemy));
         Assert.Equal(new[] { "GameMng.GameStart_SetMode_GameType", "RoomMng.MatchFormed" }, Names(a.Gm._ClientMng._GameStart));
     }
 

@@ -65,7 +65,8 @@ internal sealed class CoopBoards : IDisposable
         bricks._SendDataToServer = line =>
         {
             string json = line[NetworkIdFormat.MAKE_BLOCK.Length..];
-            Relay(s.Other, () => { s.Other.Bricks.OnMakeBrickLine_Enemy(json); s.Other.Mode.OnEnemyMakedBrick(json); });
+            Assert.True(BrickMakeDataFormat.TryParse(json, out var made));
+            Relay(s.Other, () => { s.Other.Bricks.OnMakeBrickLine_Enemy(json); s.Other.Mode.OnEnemyMakedBrick(made); });
         };
         bricks.Init(root._BrickDatas, new ItemDatas(), c, root._VersusGameData);
         bricks._NowGameType = GameTypeName._Co_oP;
@@ -81,7 +82,8 @@ internal sealed class CoopBoards : IDisposable
         {
             if (!line.StartsWith(NetworkIdFormat.BALL_BRICK_SYNC_UPDATE, StringComparison.Ordinal)) return;
             string json = line[NetworkIdFormat.BALL_BRICK_SYNC_UPDATE.Length..];
-            Relay(s.Other, () => s.Other.Mode.ReceiveSyncBallAndBrickData(json));
+            Assert.True(Ball_BrickSyncDataFormat.TryParseSnapshot(json, out var snapshot));
+            Relay(s.Other, () => s.Other.Mode.ReceiveSyncBallAndBrickData(snapshot));
         };
         mode._SetCanShoot += _ => s.CanShoot = true;
         mode._GameEnded_RightAway += (r, _) => { s.Results.Add(r); s.EndedAtTurn = s.Mode._TurnCount; };

@@ -91,7 +91,7 @@ internal sealed class ModePair : IDisposable
         mode._IngameTextPopup += (t, _) => s.Banners.Add(t);
         mode._SendDataToServer += s.Sent.Add;
         mode._WritePlayData += (k, v) => s.Written.Add((k, v));
-        mode._MakeBrick += (_, _) => Relay(() => s.Other.Mode.OnEnemyMakedBrick("mkbl{}"));
+        mode._MakeBrick += (_, _) => Relay(() => s.Other.Mode.OnEnemyMakedBrick(new BrickMakeDataFormat()));
         mode._SetCanShoot += _ => { s.CanShoot = true; s.Openings.Add(s.Mode._TurnCount); };
         mode._GetBallSyncData += () => new List<BallSyncDataFormat> { new(0, 1, 2, 3, 4) };
         mode._GetBrickSyncData += () => new List<BrickSyncDataFormat>();
@@ -443,7 +443,7 @@ public class ModeTests
         a.OnConnectionLost();
         a.Receive_GameEnded("youwindisconnect");
         a.OnEndBallMove_Enemy();
-        a.OnEnemyMakedBrick("mkbl{}");
+        a.OnEnemyMakedBrick(new BrickMakeDataFormat());
         pair.Frames(60 * 5);
 
         Assert.Equal(new[] { "connectionlost" }, pair.A.RightAway.Select(r => r.Result));

@@ -9,23 +9,27 @@ public class ClientMngTests
     private static (ClientMng client, List<string> calls) Recording()
     {
         var calls = new List<string>();
+        // records are written back as text, so each is seen as the line carried it
         var c = new ClientMng
         {
             _GameStart = () => calls.Add("GameStart"),
-            _FirstAttack = () => calls.Add("FirstAttack"),
-            _SetEnemyName = s => calls.Add($"SetEnemyName({s})"),
-            _MakeBlock_Enemy = s => calls.Add($"MakeBlock({s})"),
-            _EndBallMove_Enemy = () => calls.Add("EndBallMove"),
-            _FirstBallLanding_Enemy = s => calls.Add($"FirstBallLanding({s})"),
-            _ShootBall_Enemy = s => calls.Add($"ShootBall({s})"),
-            _SyncUpdate = s => calls.Add($"SyncUpdate({s})"),
-            _BossBrickHit = () => calls.Add("BossBrickHit"),
-            _BossHPSync = i => calls.Add($"BossHPSync({i})"),
-            _MyPaddleHit = () => calls.Add("MyPaddleHit"),
-            _MyPaddleHPSync = i => calls.Add($"MyPaddleHPSync({i})"),
-            _Receive_GameEnded = s => calls.Add($"GameEnded({s})"),
-            _EnemyPauseGame = () => calls.Add("Pause"),
-            _EnemyResumeGame = () => calls.Add("Resume"),
+            _Opponent = new OpponentChannel
+            {
+                _FirstAttack = () => calls.Add("FirstAttack"),
+                _SetEnemyName = s => calls.Add($"SetEnemyName({s})"),
+                _MakeBlock_Enemy = b => calls.Add($"MakeBlock({b.ToJson()})"),
+                _EndBallMove_Enemy = () => calls.Add("EndBallMove"),
+                _FirstBallLanding_Enemy = x => calls.Add($"FirstBallLanding({x.ToString(System.Globalization.CultureInfo.InvariantCulture)})"),
+                _ShootBall_Enemy = s => calls.Add($"ShootBall({s})"),
+                _SyncUpdate = s => calls.Add($"SyncUpdate({new Ball_BrickSyncDataFormat(s.Balls, s.Bricks).ToJson()})"),
+                _BossBrickHit = () => calls.Add("BossBrickHit"),
+                _BossHPSync = i => calls.Add($"BossHPSync({i})"),
+                _MyPaddleHit = () => calls.Add("MyPaddleHit"),
+                _MyPaddleHPSync = i => calls.Add($"MyPaddleHPSync({i})"),
+                _Receive_GameEnded = s => calls.Add($"GameEnded({s})"),
+                _EnemyPauseGame = () => calls.Add("Pause"),
+                _EnemyResumeGame = () => calls.Add("Resume"),
+            },
         };
         return (c, calls);
     }

@@ -120,12 +120,12 @@ public class HostileServerTests
         var client = new ClientMng();
         int raised = 0;
         client._GameStart += () => raised++;
-        client._FirstAttack += () => raised++;
-        client._Receive_GameEnded += _ => raised++;
-        client._EndBallMove_Enemy += () => raised++;
-        client._BossBrickHit += () => raised++;
+        client._Opponent._FirstAttack += () => raised++;
+        client._Opponent._Receive_GameEnded += _ => raised++;
+        client._Opponent._EndBallMove_Enemy += () => raised++;
+        client._Opponent._BossBrickHit += () => raised++;
         client._OpponentLine += () => raised++;
-        client._EnemyPauseGame += () => raised++;
+        client._Opponent._EnemyPauseGame += () => raised++;
         foreach (var line in new[] { NetworkLines.KeepAlive, "alive2", "hello", NetworkLines.Live })
             client.ReadDataFromServer(line);
         Assert.Equal(0, raised);

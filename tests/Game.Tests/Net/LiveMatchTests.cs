@@ -76,9 +76,9 @@ public class LiveMatchTests : IDisposable
             Assert.True(p.Gm.IsStarted);
             var me = p;
             p.Gm._GameStart += () => me.GameStarts++;
-            p.Gm._ClientMng._FirstAttack += () => me.FirstAttacks++;
-            p.Gm._ClientMng._MyPaddleHPSync += me.PaddleSync.Add;
-            p.Gm._ClientMng._ShootBall_Enemy += me.Shots.Add;
+            p.Gm._ClientMng._Opponent._FirstAttack += () => me.FirstAttacks++;
+            p.Gm._ClientMng._Opponent._MyPaddleHPSync += me.PaddleSync.Add;
+            p.Gm._ClientMng._Opponent._ShootBall_Enemy += me.Shots.Add;
         }
         // connected, and the server's answer to each hello handed on, so the queues below hold the match's lines only
         RoundsUntil(() => a.Gm._NetworkMng._Connected && b.Gm._NetworkMng._Connected

@@ -29,15 +29,16 @@ public sealed class ReplayRig : IDisposable
         Reader._LoadAsset = name => Shipped.TryGetValue(name, out var t) ? t : null;
         Reader.Init(new BotNickNameHandler(NameTable(botNames.Length > 0 ? botNames : new[] { "Test Bot" })));
         Reader.OnGameTypeChange(gameType);
-        Reader._GameStart += () => Starts++;
-        Reader._SetEnemyName += Names.Add;
-        Reader._MakeBlock_Enemy += Bricks.Add;
-        Reader._ShootBall_Enemy += Shots.Add;
-        Reader._FirstBallLanding_Enemy += Landings.Add;
-        Reader._SyncUpdate += Syncs.Add;
-        Reader._BossBrickHit += () => BossHits++;
-        Reader._MyPaddleHit += () => PaddleHits++;
-        Reader._MyPaddleHPSync += HpSyncs.Add;
+        Reader._Opponent._FirstAttack += () => Starts++;
+        Reader._Opponent._SetEnemyName += Names.Add;
+        // records are kept as text, as the record file holds them
+        Reader._Opponent._MakeBlock_Enemy += b => Bricks.Add(b.ToJson());
+        Reader._Opponent._ShootBall_Enemy += Shots.Add;
+        Reader._Opponent._FirstBallLanding_Enemy += x => Landings.Add(x.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Reader._Opponent._SyncUpdate += s => Syncs.Add(new Ball_BrickSyncDataFormat(s.Balls, s.Bricks).ToJson());
+        Reader._Opponent._BossBrickHit += () => BossHits++;
+        Reader._Opponent._MyPaddleHit += () => PaddleHits++;
+        Reader._Opponent._MyPaddleHPSync += HpSyncs.Add;
     }
 
     public static List<Dictionary<string, object>> NameTable(params string[] names) =>

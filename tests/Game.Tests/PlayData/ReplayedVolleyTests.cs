@@ -19,8 +19,8 @@ public class ReplayedVolleyTests
         public MirrorRig(string? record, string turnCount = "", string? ownReplays = null)
         {
             Replay = new ReplayRig(GameTypeName._Co_oP, Balls.Game);
-            Replay.Reader._ShootBall_Enemy += Balls.Balls.Shoot_RecordEnemy;
-            Replay.Reader._FirstBallLanding_Enemy += Balls.Balls.OnSetFirstLandingPos_Enemy;
+            Replay.Reader._Opponent._ShootBall_Enemy += Balls.Balls.Shoot_RecordEnemy;
+            Replay.Reader._Opponent._FirstBallLanding_Enemy += Balls.Balls.OnSetFirstLandingPos_Enemy;
             Balls.Balls._AllBallRanding_Enemy += () => EndsAt.Add(Time.TimeSinceLevelLoad);
             Balls.Balls._AllBallRanding_Enemy += () => Replay.Reader.ReadyNextTurn(false);
             Replay.Reader._ReplayFolder = ownReplays;
