@@ -41,11 +41,22 @@ public class PairingRaceTests
         Assert.True(a.Gm._IsMirrorMode);
         string botName = a.Gm._UIMng.EnemyUserName;
 
-        Until(() => b.Results.Count == 1 && a.Gm.LiveMatchesLeft == 1, "B heard that A left", a, b);
+        // A's mirror match is framed only as far as its side needs: the waits for the server and B run on the
+        // machine's time, and an idle A framed through them all would lose to the replay on a slow machine
+        Until(() => a.Gm.LiveMatchesLeft == 1, "A left the live match", a);
+        Until(() => b.Results.Count == 1, "B heard that A left", b);
         Assert.Equal(NetworkIdFormat.RECEIVE_WIN, b.Results.Single());
-        Until(() => !b.Gm.IsMatchBound, "B's match ended", a, b);
-        Until(() => ServerLines("matchend ") == 1 && a.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") == 3,
-            "the server ended the live match and A came back on a fresh connection", a, b);
+        Until(() => !b.Gm.IsMatchBound, "B's match ended", b);
+        live.Await(() => ServerLines("matchend ") == 1 && ServerLines("disconnect ") >= 1, "the server ended the live match and let A's connection go");
+        // each frame of A waits out a connect attempt under way, as a player joins
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(a.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") == 3) && clock.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            a.Frame();
+            SpinWait.SpinUntil(() => !a.Gm._NetworkMng.IsConnecting, 30_000);
+            if (a.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") < 3) live.Await(() => ServerLines("connect ") == 3, "A's fresh connection logged");
+        }
+        Assert.True(a.Gm._NetworkMng.IsConnectionOpen && ServerLines("connect ") == 3, "A came back on a fresh connection\n" + live.Describe());
         Assert.Contains(live.ServerLog, l => l.StartsWith("matchend ") && l.Contains("reason=quit"));
 
         // A plays on against the replay; nothing of B reached it
