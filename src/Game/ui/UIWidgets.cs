@@ -61,7 +61,8 @@ public static class UIWidgets
         var ci = Image(card);
         ci.OutlineColor = Palette.PanelEdge; ci.OutlineWidth = 4;
         Deco(card, "Accent", new Vector2(0, cardSize.Y / 2 - 8), new Vector2(cardSize.X - 120, 8), accent, 4);
-        if (title.Length > 0) Label(card, "Title", title, new Vector2(0, cardSize.Y / 2 - 90), 64, Palette.TextLight);
+        // a title longer in another language is drawn smaller rather than past the card's edges
+        if (title.Length > 0) Label(card, "Title", title, new Vector2(0, cardSize.Y / 2 - 90), 64, Palette.TextLight, maxWidth: cardSize.X - 80);
         root.SetActive(false);
         return (root, card);
     }
