@@ -113,7 +113,7 @@ public sealed class FileAndLogTests : IDisposable
             for (int i = 0; i < 200; i++) Log.Info($"line {i} " + new string('y', 200));
             store.SetString("replay", new string('r', 100_000));
             store.SetInt("gold", 7);
-            Assert.True(Eventually(() => store.Notice != null), "saving never paused");
+            Assert.True(Wait.Eventually(() => store.Notice != null), "saving never paused");
             Assert.Equal((7, "Alice"), (store.GetInt("gold"), store.GetString("username")));
             Log.Warning("still full");
             var said = Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -132,7 +132,7 @@ public sealed class FileAndLogTests : IDisposable
             Assert.True(missed.Success, text);
             Assert.True(int.Parse(missed.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) >= 2, missed.Value);
             Assert.DoesNotContain("still full", text);
-            Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0), "the store never saved what waited");
+            Assert.True(Wait.Eventually(() => store.Notice == null && store.WaitingChanges == 0), "the store never saved what waited");
             Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         }
         finally
@@ -175,7 +175,7 @@ public sealed class FileAndLogTests : IDisposable
             Assert.Contains("unavailable", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
 
             disk.ReadOnly(false);
-            Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0), "the changes never reached the file");
+            Assert.True(Wait.Eventually(() => store.Notice == null && store.WaitingChanges == 0), "the changes never reached the file");
             now += Log.RetryInterval;
             Log.Info("back to the file");
             var text = File.ReadAllText(log);
@@ -214,16 +214,6 @@ public sealed class FileAndLogTests : IDisposable
         Assert.Equal("Alice", again.GetString("username"));
     }
 
-    private static bool Eventually(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
 
     [Theory]
     [InlineData(100, 100)]

@@ -314,17 +314,6 @@ public sealed class StoreTests : IDisposable
 
     private static readonly TimeSpan Retry = TimeSpan.FromMilliseconds(50);
 
-    /// <summary>Polls a condition for up to 30 s; the writer retries in the background.</summary>
-    private static bool Eventually(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(10);
-        }
-        return true;
-    }
 
     /// <summary>What the file holds, read by a connection of its own once no one holds it.</summary>
     private object? OnDisk(string key)
@@ -404,7 +393,7 @@ public sealed class StoreTests : IDisposable
             Assert.NotNull(store.Notice);
 
             refusal.Dispose();
-            Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0));
+            Assert.True(Wait.Eventually(() => store.Notice == null && store.WaitingChanges == 0));
             Assert.Equal(0, OnDisk("vibration"));
             Assert.Equal("x", OnDisk("name2"));
             Assert.Equal("1140", OnDisk("gold"));
@@ -431,11 +420,11 @@ public sealed class StoreTests : IDisposable
         });
         Assert.Equal(8, store.GetInt("gold"));
         Assert.Equal("renamed", store.GetString("username"));
-        Assert.True(Eventually(() => store.Notice != null));
+        Assert.True(Wait.Eventually(() => store.Notice != null));
         Assert.False(AnythingMovedAside);
 
         holder.Dispose();  // the other window gives up its write
-        Assert.True(Eventually(() => store.Notice == null && store.WaitingChanges == 0));
+        Assert.True(Wait.Eventually(() => store.Notice == null && store.WaitingChanges == 0));
         Assert.Equal(8, OnDisk("gold"));
         Assert.Equal("renamed", OnDisk("username"));
     }
@@ -455,7 +444,7 @@ public sealed class StoreTests : IDisposable
             second.ChangeString("gold", "0", v => Add(v, 20));
         }
         // a change that met the other window's write at the file is saved a moment later
-        Assert.True(Eventually(() => first.WaitingChanges == 0 && second.WaitingChanges == 0));
+        Assert.True(Wait.Eventually(() => first.WaitingChanges == 0 && second.WaitingChanges == 0));
         Assert.Equal("860", OnDisk("gold"));
         Assert.Equal("860", first.GetString("gold"));
         Assert.Equal("860", second.GetString("gold"));
@@ -473,7 +462,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal("150", store.ChangeString("gold", "0", v => (int.Parse(v) + 50).ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Exec(holder, "COMMIT");
         holder.Dispose();
-        Assert.True(Eventually(() => store.WaitingChanges == 0));
+        Assert.True(Wait.Eventually(() => store.WaitingChanges == 0));
         Assert.Equal("550", OnDisk("gold"));     // the other window's 400 and this one's 50
         Assert.Equal("550", store.GetString("gold"));
     }
@@ -526,7 +515,7 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(100, store.GetInt("gold"));
         Exec(holder, "COMMIT");
         holder.Dispose();
-        Assert.True(Eventually(() => store.WaitingChanges == 0));
+        Assert.True(Wait.Eventually(() => store.WaitingChanges == 0));
         // run again at the file it found the item owned: paid once, by the other window
         Assert.Equal(100, OnDisk("gold"));
         Assert.Equal(100, store.GetInt("gold"));
