@@ -515,6 +515,27 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ANodeWithoutTheClusterSecretGetsNoLinkToOneWithItNorItsWaiter()
+    {
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("k1", log3, link: true, secret: System.Text.Encoding.UTF8.GetBytes("a secret only k1 knows")));
+        _nodes.Add(await StartNodeAsync("k2", log4, link: true));
+        var waiter = await ConnectAsync(_nodes[2].Port);
+        await waiter.SendAsync("pvpmatch");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "the waiter listed");
+        // k2 claims the waiter and, sharing a match with k1 from now on, opens its links there
+        var claimer = await ConnectAsync(_nodes[3].Port);
+        await claimer.SendAsync("pvpmatch");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis inbox dropped why=bad-seal message=P", StringComparison.Ordinal)), "the unsealed offer dropped");
+        await Until.TrueAsync(() => log3.Any(l => l.StartsWith("node link from ", StringComparison.Ordinal) && l.Contains(" refused: ", StringComparison.Ordinal)),
+            () => "k2's link refused:\n" + string.Join("\n", log3.Concat(log4)));
+        Assert.Equal(0, _nodes[2].GetStatus().MatchesInPlay);
+        await waiter.SendAsync("bsht");
+        Assert.Equal(1, _nodes[2].GetStatus().WaitingPvp);
+    }
+
+    [Fact]
     public async Task AFloodOfJunkOnTheInboxIsLoggedAFewTimesNotOncePerMessage()
     {
         var (a, b) = await PairAcrossAsync();
@@ -631,14 +652,17 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked, bool withSecret)
     {
         var log3 = new ConcurrentQueue<string>();
         var log4 = new ConcurrentQueue<string>();
-        _nodes.Add(await StartNodeAsync("l1", log3, link: true));
-        _nodes.Add(await StartNodeAsync("l2", log4, link: bothLinked));
+        var secret = withSecret ? System.Text.Encoding.UTF8.GetBytes("a secret both nodes share") : null;
+        _nodes.Add(await StartNodeAsync("l1", log3, link: true, secret: secret));
+        _nodes.Add(await StartNodeAsync("l2", log4, link: bothLinked, secret: secret));
         async Task<(TestClient, TestClient)> PairAsync()
         {
             var a = await ConnectAsync(_nodes[2].Port);
@@ -684,6 +708,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await d.SendAsync("lose");
         await UntilAsync(() => log3.Concat(log4).Count(l => l.StartsWith("matchend ", StringComparison.Ordinal) && l.Contains(" reason=results ", StringComparison.Ordinal)) == 2,
             "both matches ended on their results, each logged once");
+        Assert.DoesNotContain(log3.Concat(log4), l => l.Contains("dropped", StringComparison.Ordinal) || l.Contains(" refused", StringComparison.Ordinal));
     }
 
     /// <summary>A new player of the node at <paramref name="port"/> waits for co-op and <paramref name="a"/> joins it; the new one opens.</summary>

@@ -169,16 +169,16 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             await mux.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        // Sealed messages are numbered per sending run and taken only in rising order: several paths would
-        // reorder them, so with a cluster secret every message keeps to Redis.
-        if (options.NodeLink is not null && options.ClusterSecret is not null)
-            logger.LogWarning("node link off: with a cluster secret node messages go through redis only");
-        else if (options.NodeLink is { } link)
+        if (options.NodeLink is { } link)
         {
             try
             {
-                // a frame holds one node message: a line of the longest size and its head
-                cluster._links = NodeLinks.Listen(link, cluster.OnLinkMessage, cluster.OnLinkLost, logger, options.MaxLineBytes + 1024);
+                // with a secret, a link proves it in its handshake and numbers its sealed messages on its own
+                var sealing = cluster._messages.Sealed
+                    ? new LinkSealing(cluster._messages, cluster.Instance, SenderOf, run => ValidInstance(Encoding.ASCII.GetBytes(run)), cluster.Dropped)
+                    : null;
+                // a frame holds one node message: a line of the longest size, its head and its seal
+                cluster._links = NodeLinks.Listen(link, cluster.OnLinkMessage, cluster.OnLinkLost, logger, options.MaxLineBytes + 1024, sealing);
             }
             catch (SocketException ex)
             {
@@ -414,18 +414,17 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     private void Publish(string instance, char kind, long matchId, string rest) => Publish(instance, Encoding.UTF8.GetBytes(Head(kind, matchId) + rest));
 
-    private void Publish(string instance, byte[] message) =>
-        _messages.Send(instance, message, m =>
+    private void Publish(string instance, byte[] message)
+    {
+        if (_links is not null && Direct(instance, message) is { } link)
         {
-            if (_links is not null && Direct(instance, m) is { } link)
-            {
-                // A link that went down under a match may have lost what came before: the loss ends its matches
-                // (OnLinkLost), and nothing of theirs may take the other path meanwhile.
-                link.Send(m);
-                return;
-            }
-            Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget));
-        });
+            // A link that went down under a match may have lost what came before: the loss ends its matches
+            // (OnLinkLost), and nothing of theirs may take the other path meanwhile. The link seals on its own.
+            link.Send(message);
+            return;
+        }
+        _messages.Send(instance, message, m => Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget)));
+    }
 
     // The link this message goes by: an offer or its yes takes the link to that run if it is up, and the rest of
     // the match follows it; null for Redis.
@@ -459,12 +458,12 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     private Task<bool> AdvertiseLinkAsync() => _db.StringSetAsync(LinkKey(Instance), _links!.Address, _ttl);
 
+    // Opened already: with a secret the link checked its seal and number.
     private void OnLinkMessage(byte[] message)
     {
         try
         {
-            if (_messages.Open(Instance, message, SenderOf, out var why) is { } m) Dispatch(m, direct: true);
-            else Dropped(why!, message);
+            Dispatch(message, direct: true);
         }
         catch (Exception ex)
         {
