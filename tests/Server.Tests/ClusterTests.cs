@@ -34,11 +34,11 @@ public sealed class ClusterTests : IAsyncLifetime
         _nodes.Add(await StartNodeAsync("n2", Log2));
     }
 
-    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null, byte[]? secret = null, bool link = false) =>
+    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null, byte[]? secret = null, bool link = false, string? redis = null) =>
         GameServerHost.StartAsync(new GameServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue,
-            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock, ClusterSecret = secret,
+            RedisEndPoint = redis ?? _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock, ClusterSecret = secret,
             NodeLink = link ? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0) : null,
         });
 
@@ -562,6 +562,43 @@ public sealed class ClusterTests : IAsyncLifetime
         await waiter.ExpectAsync("thefirstattack");
         await AssertNextAsync(claimer, waiter, "bsht");
         Assert.Equal(0, await ListedAsync("pvp"));
+    }
+
+    [Theory]
+    [InlineData("pve")]
+    [InlineData("pvp")]
+    public async Task AWaiterWhoseOfferWasLostWithTheClaimersRedisIsListedAgainAndPairedOnceItIsBack(string type)
+    {
+        // the claimer's node reaches Redis through a proxy that cuts it off right after its claim took the waiter
+        using var proxy = new CutProxy(_redis.Port);
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("c1", log3, redis: proxy.EndPoint));
+        _nodes.Add(await StartNodeAsync("c2", log4));
+        var waiter = await ConnectAsync(_nodes[3].Port);
+        await waiter.SendAsync(type + "match");
+        await UntilAsync(async () => await ListedAsync(type) == 1, "the waiter listed");
+
+        // the offer to the waiter's node, and all the claimer's node says after it, never reach Redis
+        proxy.CutWhenSent(System.Text.Encoding.ASCII.GetBytes("brickduel:to:" + await InstanceOfAsync("c2")));
+        var claimer = await ConnectAsync(_nodes[2].Port);
+        await claimer.SendAsync(type + "match");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("claim id=", StringComparison.Ordinal) && l.Contains(" failed: ", StringComparison.Ordinal)),
+            "the claimer's node cut off and pairing on its own");
+        Assert.True(proxy.IsCut);
+        Assert.Contains(log3, l => l.StartsWith("offer match=", StringComparison.Ordinal) && l.EndsWith(" unanswered: redis lost", StringComparison.Ordinal));
+        Assert.Equal(0, await ListedAsync(type));
+        Assert.Equal(0, _nodes[3].GetStatus().MatchesInPlay);
+
+        proxy.Heal();
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis back node=c1", StringComparison.Ordinal)), "the claimer's node back");
+        await waiter.ExpectAsync(type + "init");
+        await claimer.ExpectAsync(type + "init");
+        await waiter.ExpectAsync("thefirstattack");
+        await AssertNextAsync(claimer, waiter, "bsht");
+        await AssertNextAsync(waiter, claimer, "phps3");
+        Assert.Contains(log3, l => l.StartsWith("offer match=", StringComparison.Ordinal) && l.Contains(" unanswered: waiter id=", StringComparison.Ordinal) && l.EndsWith(" of node=c2 listed again", StringComparison.Ordinal));
+        Assert.Equal(0, await ListedAsync(type));
     }
 
     [Fact]

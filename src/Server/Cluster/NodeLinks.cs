@@ -230,6 +230,26 @@ internal sealed class NodeLinks : IAsyncDisposable
             _up = true;
             if (n == 0) owner._logger.LogInformation("node link up node={Node} address={Address} links={Links}", NodeRun.NodeOf(Instance), address, LinksPerNode);
             new Thread(WriteLoop) { IsBackground = true, Name = "node-link-out" }.Start();
+            _ = WatchAsync();
+        }
+
+        // The other node never writes here, so a read ends only when the link does. Without it a link that died
+        // idle (its keep-alive unanswered through a partition, or closed over there) looked up until its next
+        // write, and the first match given to it after the partition healed was lost with it.
+        private async Task WatchAsync()
+        {
+            var one = new byte[1];
+            string why;
+            try
+            {
+                int n = await _socket.ReceiveAsync(one, SocketFlags.None, owner._stop.Token).ConfigureAwait(false);
+                why = n == 0 ? "closed by the other node" : "the other node wrote on a link it only reads";
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                why = ex.Message;
+            }
+            Fail(why);
         }
 
         // On a thread of its own (see ReadLoop): takes what waits, packs it into one write, blocks in the send.
