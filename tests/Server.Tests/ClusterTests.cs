@@ -79,6 +79,20 @@ public sealed class ClusterTests : IAsyncLifetime
         return (a, b);
     }
 
+    /// <summary>A versus pair across the third and fourth nodes a test added: a waits on the third, b asks on the fourth.</summary>
+    private async Task<(TestClient A, TestClient B)> PairOnAddedNodesAsync()
+    {
+        var a = await ConnectAsync(_nodes[2].Port);
+        var b = await ConnectAsync(_nodes[3].Port);
+        await a.SendAsync("pvpmatch");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+        await b.SendAsync("pvpmatch");
+        await a.ExpectAsync("pvpinit");
+        await b.ExpectAsync("pvpinit");
+        await a.ExpectAsync("thefirstattack");
+        return (a, b);
+    }
+
     [Theory]
     [InlineData("pve")]
     [InlineData("pvp")]
@@ -618,19 +632,7 @@ public sealed class ClusterTests : IAsyncLifetime
         var log4 = new ConcurrentQueue<string>();
         _nodes.Add(await StartNodeAsync("h1", log3, brief));
         _nodes.Add(await StartNodeAsync("h2", log4, brief));
-        async Task<(TestClient, TestClient)> PairAsync()
-        {
-            var a = await ConnectAsync(_nodes[2].Port);
-            var b = await ConnectAsync(_nodes[3].Port);
-            await a.SendAsync("pvpmatch");
-            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-            await b.SendAsync("pvpmatch");
-            await a.ExpectAsync("pvpinit");
-            await b.ExpectAsync("pvpinit");
-            await a.ExpectAsync("thefirstattack");
-            return (a, b);
-        }
-        var (x, y) = await PairAsync();
+        var (x, y) = await PairOnAddedNodesAsync();
 
         await _probe.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", "5000", "ALL");
         // each node counts itself cut off, and a cut-off side forfeits: never two winners of one match
@@ -640,7 +642,7 @@ public sealed class ClusterTests : IAsyncLifetime
 
         await UntilAsync(() => log3.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h1 back in the shared queue");
         await UntilAsync(() => log4.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h2 back in the shared queue");
-        var (c, d) = await PairAsync();
+        var (c, d) = await PairOnAddedNodesAsync();
         await AssertNextAsync(c, d, "bsht");
     }
 
@@ -663,20 +665,8 @@ public sealed class ClusterTests : IAsyncLifetime
         var secret = withSecret ? System.Text.Encoding.UTF8.GetBytes("a secret both nodes share") : null;
         _nodes.Add(await StartNodeAsync("l1", log3, link: true, secret: secret));
         _nodes.Add(await StartNodeAsync("l2", log4, link: bothLinked, secret: secret));
-        async Task<(TestClient, TestClient)> PairAsync()
-        {
-            var a = await ConnectAsync(_nodes[2].Port);
-            var b = await ConnectAsync(_nodes[3].Port);
-            await a.SendAsync("pvpmatch");
-            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-            await b.SendAsync("pvpmatch");
-            await a.ExpectAsync("pvpinit");
-            await b.ExpectAsync("pvpinit");
-            await a.ExpectAsync("thefirstattack");
-            return (a, b);
-        }
         // the first match across asks for the links; it plays through Redis while they open
-        var (a, b) = await PairAsync();
+        var (a, b) = await PairOnAddedNodesAsync();
         await AssertNextAsync(a, b, "bsht");
         if (bothLinked)
         {
@@ -687,7 +677,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await b.SendAsync("lose");
         await UntilAsync(() => _nodes[2].GetStatus().MatchesInPlay == 0 && _nodes[3].GetStatus().MatchesInPlay == 0, "first match over");
 
-        var (c, d) = await PairAsync();
+        var (c, d) = await PairOnAddedNodesAsync();
         long before = await PublishesAsync();
         const int count = 200;
         string Line(string who, int i) => $"bbsu{who}-{i}-{new string('x', i % 40)}";
