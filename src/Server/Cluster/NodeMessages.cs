@@ -89,15 +89,17 @@ internal sealed class NodeMessages(byte[]? secret, int maxLineBytes)
     // Redis: the receiving run, 0, the message and its number (as before links could be sealed); a link: the
     // receiving run, 1, the link's id, the message and its number. A run's name is printable ASCII, so neither
     // can be read as the other.
-    private void Tag(string toInstance, ReadOnlySpan<byte> signed, Span<byte> tag, ReadOnlySpan<byte> link = default)
+    private void Tag(string toInstance, ReadOnlySpan<byte> signed, Span<byte> tag, LinkSession? link = null)
     {
-        using var hmac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, secret!);
+        // a link's one writer or reader keeps its own, set up once: a frame costs only the hash
+        using var own = link is null ? IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, secret!) : null;
+        var hmac = own ?? (link!.Hmac ??= IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, secret!));
         hmac.AppendData(Encoding.ASCII.GetBytes(toInstance));
-        if (link.IsEmpty) hmac.AppendData([0]);
+        if (link is null) hmac.AppendData([0]);
         else
         {
             hmac.AppendData([1]);
-            hmac.AppendData(link);
+            hmac.AppendData(link.Id);
         }
         hmac.AppendData(signed);
         hmac.GetHashAndReset(tag);
@@ -193,7 +195,7 @@ internal sealed class NodeMessages(byte[]? secret, int maxLineBytes)
         var sealedMessage = new byte[message.Length + NumberBytes + TagBytes];
         message.CopyTo(sealedMessage, 0);
         BinaryPrimitives.WriteInt64BigEndian(sealedMessage.AsSpan(message.Length), ++link.Number);
-        Tag(link.Peer, sealedMessage.AsSpan(0, message.Length + NumberBytes), sealedMessage.AsSpan(message.Length + NumberBytes), link.Id);
+        Tag(link.Peer, sealedMessage.AsSpan(0, message.Length + NumberBytes), sealedMessage.AsSpan(message.Length + NumberBytes), link);
         return sealedMessage;
     }
 
@@ -212,7 +214,7 @@ internal sealed class NodeMessages(byte[]? secret, int maxLineBytes)
         }
         int signed = received.Length - TagBytes;
         Span<byte> expected = stackalloc byte[TagBytes];
-        Tag(ownInstance, received.AsSpan(0, signed), expected, link.Id);
+        Tag(ownInstance, received.AsSpan(0, signed), expected, link);
         if (!CryptographicOperations.FixedTimeEquals(expected, received.AsSpan(signed)))
         {
             why = "bad-seal";
@@ -292,6 +294,9 @@ internal sealed class LinkSession(string peer, byte[] id)
     public byte[] Id { get; } = id;
 
     public long Number;
+
+    /// <summary>The HMAC its seals are made with, for the one thread that writes (or reads) the link.</summary>
+    public IncrementalHash? Hmac;
 }
 
 /// <summary>What a direct link needs when the nodes share a secret: the seal, this run, and where a dropped frame is told.</summary>
