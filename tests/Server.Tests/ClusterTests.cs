@@ -594,9 +594,10 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked, bool byRoom)
     {
         var log3 = new ConcurrentQueue<string>();
         var log4 = new ConcurrentQueue<string>();
@@ -606,9 +607,20 @@ public sealed class ClusterTests : IAsyncLifetime
         {
             var a = await ConnectAsync(_nodes[2].Port);
             var b = await ConnectAsync(_nodes[3].Port);
-            await a.SendAsync("pvpmatch");
-            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-            await b.SendAsync("pvpmatch");
+            if (byRoom)
+            {
+                // a private room's match takes the link as a matchmade one does
+                await a.SendAsync("roomcreatepvp");
+                var code = await a.ReadLineAsync();
+                Assert.StartsWith("roomcode", code);
+                await b.SendAsync("roomjoin" + code!["roomcode".Length..]);
+            }
+            else
+            {
+                await a.SendAsync("pvpmatch");
+                await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+                await b.SendAsync("pvpmatch");
+            }
             await a.ExpectAsync("pvpinit");
             await b.ExpectAsync("pvpinit");
             await a.ExpectAsync("thefirstattack");
