@@ -15,8 +15,9 @@ build of the bench:
     dotnet build -c Release bench/Server.Bench
     python3 .ci/netbench.py [--rounds 3] [--setups 1-node,2-linked,2-redis,3-linked] [--connections 5000]
 
-Latencies are end to end (a client's write to its opponent's read, both in one load process); "relay CPU" is
-the nodes' CPU time over the measured window in cores, Redis apart.
+Latencies are end to end (a client's write to its opponent's read, both in one load process), over every line
+and over the split matches' lines alone (for one node: every line); the ratios compare the split matches' with
+one node's. "relay CPU" is the nodes' CPU time over the measured window in cores, Redis apart.
 """
 import argparse, array, json, os, resource, sys, tempfile, time, shutil, signal
 
@@ -99,20 +100,29 @@ def run_setup(bed, name, args, round_no):
             if p.p.returncode != 0:
                 raise RuntimeError(f'{p.name} exited with {p.p.returncode}:\n' + '\n'.join(l for _, l in p.lines[-10:]))
         summaries = [json.loads(next(l for _, l in reversed(p.lines) if l.startswith('{'))) for p in procs]
-        lat = array.array('q')
-        for path in samples:
-            with open(path, 'rb') as f:
-                lat.frombytes(f.read())
-            os.remove(path)
-        ordered = sorted(lat)
         freq = summaries[0]['frequency']
 
-        def ms(q):
+        def read(kinds):
+            lat = array.array('q')
+            for path in samples:
+                for kind in kinds:
+                    with open(f'{path}.{kind}', 'rb') as f:
+                        lat.frombytes(f.read())
+            return sorted(lat)
+
+        def ms(ordered, q):
             return ordered[min(len(ordered) - 1, int(q * len(ordered)))] * 1000.0 / freq if ordered else float('nan')
+        every = read(['split', 'local'])
+        # the lines a set-up is judged by: the split matches' where there are any
+        judged = read(['split']) if split != 'none' else every
+        for path in samples:
+            for kind in ('split', 'local'):
+                os.remove(f'{path}.{kind}')
         return dict(name=name, label=label, nodes=count, connections=connections, loads=loads,
                     split=sum(s['split'] for s in summaries) / len(summaries),
                     lines=sum(s['lines'] for s in summaries) / args.duration, cores=cores, redis=redis_cores,
-                    p50=ms(0.50), p99=ms(0.99), max=ordered[-1] * 1000.0 / freq if ordered else float('nan'),
+                    p50=ms(every, 0.50), p99=ms(every, 0.99), max=ms(every, 1.0),
+                    sp50=ms(judged, 0.50), sp99=ms(judged, 0.99), smax=ms(judged, 1.0),
                     dropped=sum(s['dropped'] for s in summaries), load=(load_from + os.getloadavg()[0]) / 2)
     finally:
         for p in procs:
@@ -132,12 +142,13 @@ def row(r, base=None):
         return f'{r[key] / base[key]:.2f}×' if base and base[key] > 0 else '-'
     redis = f'{r["redis"]:.2f}' if r['redis'] is not None else '-'
     return (f'| {r["label"]} | {r["connections"]} | {r["split"]:.0%} | {r["lines"]:,.0f} | {r["cores"]:.2f} | {redis} | '
-            f'{r["p50"]:.2f} ms | {r["p99"]:.2f} ms | {r["max"]:.2f} ms | {r["dropped"]} | {r["load"]:.1f} | {ratio("p50")} | {ratio("p99")} |')
+            f'{r["p50"]:.2f} ms | {r["p99"]:.2f} ms | {r["max"]:.2f} ms | {r["sp50"]:.2f} ms | {r["sp99"]:.2f} ms | {r["smax"]:.2f} ms | '
+            f'{r["dropped"]} | {r["load"]:.0f} | {ratio("sp50")} | {ratio("sp99")} |')
 
 
-HEAD = ('| set-up | connections | split matches | lines/s relayed | relay CPU (cores) | Redis CPU (cores) | p50 latency | p99 latency | '
-        'max latency | dropped clients | load average | p50 / 1 node | p99 / 1 node |\n'
-        '|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|')
+HEAD = ('| set-up | connections | split matches | lines/s relayed | relay CPU (cores) | Redis CPU (cores) | p50 all | p99 all | max all | '
+        'p50 split | p99 split | max split | dropped clients | load average | split p50 / 1 node | split p99 / 1 node |\n'
+        '|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|')
 
 
 def main():
@@ -196,7 +207,7 @@ def main():
     for name in chosen:
         mine = [r for r in runs if r['name'] == name]
         m = dict(mine[0])
-        for key in ('lines', 'cores', 'p50', 'p99', 'max', 'dropped', 'load'):
+        for key in ('lines', 'cores', 'p50', 'p99', 'max', 'sp50', 'sp99', 'smax', 'dropped', 'load'):
             m[key] = sorted(r[key] for r in mine)[len(mine) // 2]
         if mine[0]['redis'] is not None:
             m['redis'] = sorted(r['redis'] for r in mine)[len(mine) // 2]

@@ -4,7 +4,7 @@
 // k mod S; with --split half every odd match's joiner goes to the next node, so half the matches are split.
 // Prints "ready" once every match has started, waits for "go" on stdin, sends --rate lines/s per client for
 // --warmup + --duration seconds, writes each measured latency (int64 Stopwatch ticks, little-endian) to
-// --samples and prints one JSON line of what it counted.
+// --samples FILE.split and FILE.local (split matches and the others) and prints one JSON line of what it counted.
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
@@ -74,12 +74,12 @@ internal static class Drive
         await Task.WhenAll(receivers);
         foreach (var c in clients) c.Dispose();
 
-        var lat = clients.SelectMany(c => c.Latencies).ToArray();
         if (o.Samples is { } path)
         {
-            var bytes = new byte[lat.Length * sizeof(long)];
-            Buffer.BlockCopy(lat, 0, bytes, 0, bytes.Length);
-            await File.WriteAllBytesAsync(path, bytes);
+            // the split matches' lines apart: they are what the cross-node relay is judged by
+            bool Split(Bench.Client c) => nodeOf[c.Id] != nodeOf[c.PeerId];
+            await WriteSamplesAsync(path + ".split", clients.Where(Split));
+            await WriteSamplesAsync(path + ".local", clients.Where(c => !Split(c)));
         }
         Console.WriteLine(JsonSerializer.Serialize(new Dictionary<string, object>
         {
@@ -89,6 +89,14 @@ internal static class Drive
             ["frequency"] = Stopwatch.Frequency,
         }));
         return 0;
+    }
+
+    private static Task WriteSamplesAsync(string path, IEnumerable<Bench.Client> clients)
+    {
+        var lat = clients.SelectMany(c => c.Latencies).ToArray();
+        var bytes = new byte[lat.Length * sizeof(long)];
+        Buffer.BlockCopy(lat, 0, bytes, 0, bytes.Length);
+        return File.WriteAllBytesAsync(path, bytes);
     }
 
     private static Options Parse(string[] args)
