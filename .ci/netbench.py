@@ -89,9 +89,11 @@ def run_setup(bed, name, args, round_no):
         relay = [bed.nodes[n].pid for n in nodes]
         cpu_from = sum(cpu_seconds(pid) for pid in relay)
         redis_from = cpu_seconds(bed.redis.pid) if count > 1 else 0
+        load_cpu_from = sum(cpu_seconds(p.pid) for p in procs)
         began = time.time()
         time.sleep(args.duration)
         cores = (sum(cpu_seconds(pid) for pid in relay) - cpu_from) / (time.time() - began)
+        load_cores = (sum(cpu_seconds(p.pid) for p in procs) - load_cpu_from) / (time.time() - began)
         redis_cores = (cpu_seconds(bed.redis.pid) - redis_from) / (time.time() - began) if count > 1 else None
         for p in procs:
             p.p.stdin.close()
@@ -120,7 +122,7 @@ def run_setup(bed, name, args, round_no):
                 os.remove(f'{path}.{kind}')
         return dict(name=name, label=label, nodes=count, connections=connections, loads=loads,
                     split=sum(s['split'] for s in summaries) / len(summaries),
-                    lines=sum(s['lines'] for s in summaries) / args.duration, cores=cores, redis=redis_cores,
+                    lines=sum(s['lines'] for s in summaries) / args.duration, cores=cores, redis=redis_cores, load_cores=load_cores,
                     p50=ms(every, 0.50), p99=ms(every, 0.99), max=ms(every, 1.0),
                     sp50=ms(judged, 0.50), sp99=ms(judged, 0.99), smax=ms(judged, 1.0),
                     dropped=sum(s['dropped'] for s in summaries), load=(load_from + os.getloadavg()[0]) / 2)
@@ -143,12 +145,12 @@ def row(r, base=None):
     redis = f'{r["redis"]:.2f}' if r['redis'] is not None else '-'
     return (f'| {r["label"]} | {r["connections"]} | {r["split"]:.0%} | {r["lines"]:,.0f} | {r["cores"]:.2f} | {redis} | '
             f'{r["p50"]:.2f} ms | {r["p99"]:.2f} ms | {r["max"]:.2f} ms | {r["sp50"]:.2f} ms | {r["sp99"]:.2f} ms | {r["smax"]:.2f} ms | '
-            f'{r["dropped"]} | {r["load"]:.0f} | {ratio("sp50")} | {ratio("sp99")} |')
+            f'{r["dropped"]} | {r["load_cores"]:.2f} | {r["load"]:.0f} | {ratio("sp50")} | {ratio("sp99")} |')
 
 
 HEAD = ('| set-up | connections | split matches | lines/s relayed | relay CPU (cores) | Redis CPU (cores) | p50 all | p99 all | max all | '
-        'p50 split | p99 split | max split | dropped clients | load average | split p50 / 1 node | split p99 / 1 node |\n'
-        '|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|')
+        'p50 split | p99 split | max split | dropped clients | load clients' CPU (cores) | load average | split p50 / 1 node | split p99 / 1 node |\n'
+        '|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|')
 
 
 def main():
@@ -207,7 +209,7 @@ def main():
     for name in chosen:
         mine = [r for r in runs if r['name'] == name]
         m = dict(mine[0])
-        for key in ('lines', 'cores', 'p50', 'p99', 'max', 'sp50', 'sp99', 'smax', 'dropped', 'load'):
+        for key in ('lines', 'cores', 'load_cores', 'p50', 'p99', 'max', 'sp50', 'sp99', 'smax', 'dropped', 'load'):
             m[key] = sorted(r[key] for r in mine)[len(mine) // 2]
         if mine[0]['redis'] is not None:
             m['redis'] = sorted(r['redis'] for r in mine)[len(mine) // 2]
