@@ -149,7 +149,7 @@ def row(r, base=None):
 
 
 HEAD = ('| set-up | connections | split matches | lines/s relayed | relay CPU (cores) | Redis CPU (cores) | p50 all | p99 all | max all | '
-        'p50 split | p99 split | max split | dropped clients | load clients' CPU (cores) | load average | split p50 / 1 node | split p99 / 1 node |\n'
+        'p50 split | p99 split | max split | dropped clients | load CPU (cores) | load average | split p50 / 1 node | split p99 / 1 node |\n'
         '|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|')
 
 
