@@ -69,6 +69,18 @@ def run_setup(bed, name, args, round_no):
         for n in nodes:
             start_node(bed, n, redis=count > 1, link=count > 1)
         servers = ','.join(f'{nb.ip(n)}:{nb.GAME_PORT}' for n in nodes)
+        if count > 1:
+            # A split match that starts before the links are up plays through Redis to its end: a few matches
+            # first, across every pair of nodes, to open them.
+            primer = nb.Proc(f'prime-{name}-{round_no}', PLAYERS[0], ['dotnet', BENCH, '--drive', '--prime', '--servers', servers,
+                                                                      '--connections', str(4 * count), '--split', 'half'], bed.log_dir)
+            primer.wait_line(r'^primed$', 120)
+            primer.p.wait(30)
+            if not blocked:
+                for n in nodes:
+                    for other in nodes:
+                        if other != n:
+                            bed.nodes[n].wait_line(rf'node link up node={other} ', 60)
         loads = max(1, connections // args.per_process)
         samples = []
         for i in range(loads):

@@ -5,6 +5,8 @@
 // Prints "ready" once every match has started, waits for "go" on stdin, sends --rate lines/s per client for
 // --warmup + --duration seconds, writes each measured latency (int64 Stopwatch ticks, little-endian) to
 // --samples FILE.split and FILE.local (split matches and the others) and prints one JSON line of what it counted.
+// With --prime it only starts its matches and leaves: a match across asks for the direct links, and one that
+// starts before they are up plays through Redis to its end, so the bench opens them first.
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
@@ -12,7 +14,7 @@ using System.Text.Json;
 internal static class Drive
 {
     private sealed record Options(IPEndPoint[] Servers, int Connections, string Split, double Rate, int LineBytes, TimeSpan Warmup,
-        TimeSpan Duration, string? Samples);
+        TimeSpan Duration, string? Samples, bool Prime);
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -54,6 +56,14 @@ internal static class Drive
         {
             Console.Error.WriteLine($"drive: pairing failed: {ex.Message}");
             return 1;
+        }
+        if (o.Prime)
+        {
+            // only the matches' start was wanted (it opens the links between the nodes): leave
+            foreach (var c in clients) c.Close();
+            foreach (var c in clients) c.Dispose();
+            Console.WriteLine("primed");
+            return 0;
         }
         foreach (var c in clients) c.Peer = clients[c.PeerId];
         double split = clients.Count(c => nodeOf[c.Id] != nodeOf[c.PeerId]) / (double)n;
@@ -101,7 +111,7 @@ internal static class Drive
 
     private static Options Parse(string[] args)
     {
-        var o = new Options([], 0, "none", 20, 1500, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(10), null);
+        var o = new Options([], 0, "none", 20, 1500, TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(10), null, false);
         for (int i = 0; i < args.Length; i++)
         {
             string V() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -116,6 +126,7 @@ internal static class Drive
                 "--warmup" => o with { Warmup = TimeSpan.FromSeconds(double.Parse(V())) },
                 "--duration" => o with { Duration = TimeSpan.FromSeconds(double.Parse(V())) },
                 "--samples" => o with { Samples = V() },
+                "--prime" => o with { Prime = true },
                 _ => throw new ArgumentException($"unknown option {args[i]}"),
             };
         }

@@ -348,6 +348,12 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     public void SendLine(string instance, long matchId, byte[] line) => Publish(instance, Concat(Head('L', matchId), line));
 
+    /// <summary>What a game line of the match is sent behind (<see cref="SendMessage"/>).</summary>
+    public byte[] LineHead(long matchId) => Encoding.ASCII.GetBytes(Head('L', matchId));
+
+    /// <summary>A whole message made by the caller: <see cref="LineHead"/> and a game line.</summary>
+    public void SendMessage(string instance, byte[] message) => Publish(instance, message);
+
     public void SendResult(string instance, long matchId, string result) => Publish(instance, 'R', matchId, result);
 
     public void SendAck(string instance, long matchId, long bytes) => Publish(instance, 'A', matchId, bytes.ToString(CultureInfo.InvariantCulture));
