@@ -2,12 +2,31 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Microsoft.Extensions.Logging.Abstractions;
+using Xunit;
 
 namespace BrickDuel.Server.Tests;
 
-/// <summary>One node's links to another, on loopback: what one sender gives arrives whole and in order.</summary>
+/// <summary>One node's links to another, on loopback.</summary>
 public sealed class NodeLinkTests
 {
+    [Fact]
+    public async Task ALinkTheOtherNodeClosesIsLostAtOnceNotAtItsNextMessage()
+    {
+        var lost = new ConcurrentQueue<NodeLinks.OutLink>();
+        var loopback = new IPEndPoint(IPAddress.Loopback, 0);
+        await using var near = NodeLinks.Listen(loopback, _ => { }, lost.Enqueue, NullLogger.Instance, 4096);
+        var far = NodeLinks.Listen(loopback, _ => { }, _ => { }, NullLogger.Instance, 4096);
+        const string farRun = "far:run1";
+        near.Open(farRun, far.Address);
+        // one match per link slot, so every link is up before the other side goes
+        await Until.TrueAsync(() => Enumerable.Range(0, 8).All(id => near.Ready(farRun, id) is not null), "the links up");
+
+        // nothing is sent: only the close tells
+        await far.DisposeAsync();
+        await Until.TrueAsync(() => lost.Count == 4, () => $"{lost.Count} of 4 links seen lost", TimeSpan.FromSeconds(30));
+        Assert.All(Enumerable.Range(0, 8), id => Assert.Null(near.Ready(farRun, id)));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
