@@ -17,9 +17,13 @@ public sealed class NodeLinkTests
         await using var near = NodeLinks.Listen(loopback, _ => { }, lost.Enqueue, NullLogger.Instance, 4096);
         var far = NodeLinks.Listen(loopback, _ => { }, _ => { }, NullLogger.Instance, 4096);
         const string farRun = "far:run1";
-        near.Open(farRun, far.Address);
-        // one match per link slot, so every link is up before the other side goes
-        await Until.TrueAsync(() => Enumerable.Range(0, 8).All(id => near.Ready(farRun, id) is not null), "the links up");
+        // one match per link slot, so every link is up before the other side goes; asked again while waiting, as
+        // each new match does, since a connect can time out on a loaded machine
+        await Until.TrueAsync(() =>
+        {
+            near.Open(farRun, far.Address);
+            return Enumerable.Range(0, 8).All(id => near.Ready(farRun, id) is not null);
+        }, "the links up");
 
         // nothing is sent: only the close tells
         await far.DisposeAsync();
