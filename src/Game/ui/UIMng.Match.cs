@@ -174,6 +174,10 @@ public sealed partial class UIMng
             float y = at.Y > 10 ? -cut / 2 : at.Y < -200 ? cut / 2 : at.Y < 10 ? cut / 2 - videoCut : 0;
             part.LocalPosition = at + new Vector3(0, y, 0);
         }
+        // one badge alone stands in the middle of its row, not at its side of a pair
+        bool mvp = _IsMvpIcon?.ActiveSelf ?? false, ball = _GetSuperBallIcon?.ActiveSelf ?? false;
+        foreach (var badge in new[] { _IsMvpIcon, _GetSuperBallIcon })
+            if (badge != null && mvp != ball) badge.LocalPosition = badge.LocalPosition with { X = 0 };
     }
 
     private UIText? _MultipleLabel;
