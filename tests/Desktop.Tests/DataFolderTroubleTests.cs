@@ -11,15 +11,7 @@ public sealed class DataFolderTroubleTests
     public void AFullDiskNeverEndsTheGameAndLosesNothingStored()
     {
         using var disk = new TinyDisk(kib: 1024);
-        var data = Path.Combine(disk.Path, "data");
-        var wallet = BinaryConvertor.StringToBinaryString(PrefsKey._Gold);
-        using (var store = SqliteStore.InFolder(data))
-        {
-            store.SetString(PrefsKey._UserName, "Alice");
-            store.SetString(wallet, BinaryConvertor.IntToBinaryString(500));
-            store.SetInt(PrefsKey._TutorialClear, 1);
-        }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var (data, wallet) = StoredPlayer(disk);
         disk.Fill();
 
         // a match played, paid and recorded with nowhere to write any of it
@@ -40,15 +32,7 @@ public sealed class DataFolderTroubleTests
     public void AReadOnlyDataFolderIsPlayedWithWhatItHoldsAndSavingPaused()
     {
         using var disk = new TinyDisk(kib: 1024);
-        var data = Path.Combine(disk.Path, "data");
-        var wallet = BinaryConvertor.StringToBinaryString(PrefsKey._Gold);
-        using (var store = SqliteStore.InFolder(data))
-        {
-            store.SetString(PrefsKey._UserName, "Alice");
-            store.SetString(wallet, BinaryConvertor.IntToBinaryString(500));
-            store.SetInt(PrefsKey._TutorialClear, 1);
-        }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var (data, wallet) = StoredPlayer(disk);
         disk.ReadOnly(true);
         try
         {
@@ -87,6 +71,21 @@ public sealed class DataFolderTroubleTests
         finally { File.Delete(file); }
     }
 
+    /// <summary>A player saved on the disk (Alice, 500 gold, tutorial cleared), its store closed; the data folder and the wallet's key.</summary>
+    private static (string Data, string Wallet) StoredPlayer(TinyDisk disk)
+    {
+        var data = Path.Combine(disk.Path, "data");
+        var wallet = BinaryConvertor.StringToBinaryString(PrefsKey._Gold);
+        using (var store = SqliteStore.InFolder(data))
+        {
+            store.SetString(PrefsKey._UserName, "Alice");
+            store.SetString(wallet, BinaryConvertor.IntToBinaryString(500));
+            store.SetInt(PrefsKey._TutorialClear, 1);
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        return (data, wallet);
+    }
+
     private static (int code, string stderr) RunGame(params string[] args)
     {
         var (code, stderr, _) = RunGameWithOutput(null, args);
@@ -101,16 +100,7 @@ public sealed class DataFolderTroubleTests
         foreach (var (k, v) in env ?? new())
             if (v == null) start.Environment.Remove(k);
             else start.Environment[k] = v;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
         // a bound for a hung game, far above the seconds a bot match takes
-        if (!p.WaitForExit(TimeSpan.FromSeconds(180)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit; error stream:\n{stderr.Result}");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, stderr.Result, stdout.Result);
+        return GameProcess.Run(start, TimeSpan.FromSeconds(180));
     }
 }

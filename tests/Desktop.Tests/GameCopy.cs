@@ -42,17 +42,8 @@ internal sealed class GameCopy : IDisposable
         var start = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
         if (home != null) start.Environment["HOME"] = home;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
         // a bound for a hung game, far above the second or so a run takes
-        if (!p.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit; error stream:\n{stderr.Result}");
-        }
-        p.WaitForExit();
-        stdout.Wait();
-        return (p.ExitCode, stderr.Result);
+        var (code, stderr, _) = GameProcess.Run(start, TimeSpan.FromSeconds(120));
+        return (code, stderr);
     }
 }

@@ -137,6 +137,24 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(0, again.GetInt("volume", 1));
     }
 
+    /// <summary>
+    /// Where the prefs table's ("table") or its primary-key index's ("index") root page lies in the closed file,
+    /// once everything written is in the main file, and the page size.
+    /// </summary>
+    private (long Root, long PageSize) RootPage(string type)
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+        cmd.ExecuteNonQuery();
+        cmd.CommandText = $"SELECT rootpage FROM sqlite_master WHERE tbl_name = 'prefs' AND type = '{type}'";
+        long root = (long)cmd.ExecuteScalar()!;
+        cmd.CommandText = "PRAGMA page_size";
+        return (root, (long)cmd.ExecuteScalar()!);
+    }
+
     [Fact]
     public void ADamagedIndexPageCostsNoEntry()
     {
@@ -147,17 +165,7 @@ public sealed class StoreTests : IDisposable
             s.SetInt("volume", 0);
             s.SetInt("tutorialclear", 1);
         }
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        long page, pageSize;
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT rootpage FROM sqlite_master WHERE type = 'index' AND tbl_name = 'prefs'";
-            page = (long)cmd.ExecuteScalar()!;
-            cmd.CommandText = "PRAGMA page_size";
-            pageSize = (long)cmd.ExecuteScalar()!;
-        }
+        var (page, pageSize) = RootPage("index");
         // four bytes over the primary-key index page's header
         using (var f = new FileStream(DbPath, FileMode.Open, FileAccess.ReadWrite))
         {
@@ -195,19 +203,7 @@ public sealed class StoreTests : IDisposable
             foreach (var (k, v) in entries)
                 if (v is int i) s.SetInt(k, i);
                 else s.SetString(k, (string)v);
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        long root, pageSize;
-        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
-            cmd.ExecuteNonQuery();
-            cmd.CommandText = $"SELECT rootpage FROM sqlite_master WHERE tbl_name = 'prefs' AND type = '{page}'";
-            root = (long)cmd.ExecuteScalar()!;   // eight short rows: the root is the only page
-            cmd.CommandText = "PRAGMA page_size";
-            pageSize = (long)cmd.ExecuteScalar()!;
-        }
+        var (root, pageSize) = RootPage(page);   // eight short rows: the root is the only page
         var bytes = File.ReadAllBytes(DbPath);
         var key = System.Text.Encoding.UTF8.GetBytes("owned/Balls/Rose");
         int at = bytes.AsSpan((int)((root - 1) * pageSize), (int)pageSize).IndexOf(key) + (int)((root - 1) * pageSize);

@@ -34,11 +34,11 @@ public sealed class ClusterTests : IAsyncLifetime
         _nodes.Add(await StartNodeAsync("n2", Log2));
     }
 
-    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null, byte[]? secret = null, bool link = false) =>
+    private Task<GameServerHost> StartNodeAsync(string id, ConcurrentQueue<string> log, TimeSpan? ttl = null, byte[]? secret = null, bool link = false, string? redis = null) =>
         GameServerHost.StartAsync(new GameServerOptions
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue,
-            RedisEndPoint = _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock, ClusterSecret = secret,
+            RedisEndPoint = redis ?? _redis.EndPoint, NodeTtl = ttl ?? Ttl, NodeId = id, Clock = _clock, ClusterSecret = secret,
             NodeLink = link ? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0) : null,
         });
 
@@ -76,6 +76,20 @@ public sealed class ClusterTests : IAsyncLifetime
         var a = await ConnectAsync(Node1.Port);
         var b = await ConnectAsync(port ?? Node2.Port);
         await ServerTestBase.PairSequenceAsync(a, b, type, () => UntilAsync(async () => await ListedAsync(type) == 1, "a listed in Redis"), secondMmr: "mmr135");
+        return (a, b);
+    }
+
+    /// <summary>A versus pair across the third and fourth nodes a test added: a waits on the third, b asks on the fourth.</summary>
+    private async Task<(TestClient A, TestClient B)> PairOnAddedNodesAsync()
+    {
+        var a = await ConnectAsync(_nodes[2].Port);
+        var b = await ConnectAsync(_nodes[3].Port);
+        await a.SendAsync("pvpmatch");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+        await b.SendAsync("pvpmatch");
+        await a.ExpectAsync("pvpinit");
+        await b.ExpectAsync("pvpinit");
+        await a.ExpectAsync("thefirstattack");
         return (a, b);
     }
 
@@ -515,6 +529,27 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task ANodeWithoutTheClusterSecretGetsNoLinkToOneWithItNorItsWaiter()
+    {
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("k1", log3, link: true, secret: System.Text.Encoding.UTF8.GetBytes("a secret only k1 knows")));
+        _nodes.Add(await StartNodeAsync("k2", log4, link: true));
+        var waiter = await ConnectAsync(_nodes[2].Port);
+        await waiter.SendAsync("pvpmatch");
+        await UntilAsync(async () => await ListedAsync("pvp") == 1, "the waiter listed");
+        // k2 claims the waiter and, sharing a match with k1 from now on, opens its links there
+        var claimer = await ConnectAsync(_nodes[3].Port);
+        await claimer.SendAsync("pvpmatch");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis inbox dropped why=bad-seal message=P", StringComparison.Ordinal)), "the unsealed offer dropped");
+        await Until.TrueAsync(() => log3.Any(l => l.StartsWith("node link from ", StringComparison.Ordinal) && l.Contains(" refused: ", StringComparison.Ordinal)),
+            () => "k2's link refused:\n" + string.Join("\n", log3.Concat(log4)));
+        Assert.Equal(0, _nodes[2].GetStatus().MatchesInPlay);
+        await waiter.SendAsync("bsht");
+        Assert.Equal(1, _nodes[2].GetStatus().WaitingPvp);
+    }
+
+    [Fact]
     public async Task AFloodOfJunkOnTheInboxIsLoggedAFewTimesNotOncePerMessage()
     {
         var (a, b) = await PairAcrossAsync();
@@ -550,6 +585,43 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(0, await ListedAsync("pvp"));
     }
 
+    [Theory]
+    [InlineData("pve")]
+    [InlineData("pvp")]
+    public async Task AWaiterWhoseOfferWasLostWithTheClaimersRedisIsListedAgainAndPairedOnceItIsBack(string type)
+    {
+        // the claimer's node reaches Redis through a proxy that cuts it off right after its claim took the waiter
+        using var proxy = new CutProxy(_redis.Port);
+        var log3 = new ConcurrentQueue<string>();
+        var log4 = new ConcurrentQueue<string>();
+        _nodes.Add(await StartNodeAsync("c1", log3, redis: proxy.EndPoint));
+        _nodes.Add(await StartNodeAsync("c2", log4));
+        var waiter = await ConnectAsync(_nodes[3].Port);
+        await waiter.SendAsync(type + "match");
+        await UntilAsync(async () => await ListedAsync(type) == 1, "the waiter listed");
+
+        // the offer to the waiter's node, and all the claimer's node says after it, never reach Redis
+        proxy.CutWhenSent(System.Text.Encoding.ASCII.GetBytes("brickduel:to:" + await InstanceOfAsync("c2")));
+        var claimer = await ConnectAsync(_nodes[2].Port);
+        await claimer.SendAsync(type + "match");
+        await UntilAsync(() => log3.Any(l => l.StartsWith("claim id=", StringComparison.Ordinal) && l.Contains(" failed: ", StringComparison.Ordinal)),
+            "the claimer's node cut off and pairing on its own");
+        Assert.True(proxy.IsCut);
+        Assert.Contains(log3, l => l.StartsWith("offer match=", StringComparison.Ordinal) && l.EndsWith(" unanswered: redis lost", StringComparison.Ordinal));
+        Assert.Equal(0, await ListedAsync(type));
+        Assert.Equal(0, _nodes[3].GetStatus().MatchesInPlay);
+
+        proxy.Heal();
+        await UntilAsync(() => log3.Any(l => l.StartsWith("redis back node=c1", StringComparison.Ordinal)), "the claimer's node back");
+        await waiter.ExpectAsync(type + "init");
+        await claimer.ExpectAsync(type + "init");
+        await waiter.ExpectAsync("thefirstattack");
+        await AssertNextAsync(claimer, waiter, "bsht");
+        await AssertNextAsync(waiter, claimer, "phps3");
+        Assert.Contains(log3, l => l.StartsWith("offer match=", StringComparison.Ordinal) && l.Contains(" unanswered: waiter id=", StringComparison.Ordinal) && l.EndsWith(" of node=c2 listed again", StringComparison.Ordinal));
+        Assert.Equal(0, await ListedAsync(type));
+    }
+
     [Fact]
     public async Task ANodeThatCannotRefreshItsHeartbeatForItsExpiryForfeitsItsSharedMatchesAndComesBackByItself()
     {
@@ -560,19 +632,7 @@ public sealed class ClusterTests : IAsyncLifetime
         var log4 = new ConcurrentQueue<string>();
         _nodes.Add(await StartNodeAsync("h1", log3, brief));
         _nodes.Add(await StartNodeAsync("h2", log4, brief));
-        async Task<(TestClient, TestClient)> PairAsync()
-        {
-            var a = await ConnectAsync(_nodes[2].Port);
-            var b = await ConnectAsync(_nodes[3].Port);
-            await a.SendAsync("pvpmatch");
-            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-            await b.SendAsync("pvpmatch");
-            await a.ExpectAsync("pvpinit");
-            await b.ExpectAsync("pvpinit");
-            await a.ExpectAsync("thefirstattack");
-            return (a, b);
-        }
-        var (x, y) = await PairAsync();
+        var (x, y) = await PairOnAddedNodesAsync();
 
         await _probe.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", "5000", "ALL");
         // each node counts itself cut off, and a cut-off side forfeits: never two winners of one match
@@ -582,7 +642,7 @@ public sealed class ClusterTests : IAsyncLifetime
 
         await UntilAsync(() => log3.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h1 back in the shared queue");
         await UntilAsync(() => log4.Any(l => l.StartsWith("redis back ", StringComparison.Ordinal)), "h2 back in the shared queue");
-        var (c, d) = await PairAsync();
+        var (c, d) = await PairOnAddedNodesAsync();
         await AssertNextAsync(c, d, "bsht");
     }
 
@@ -594,28 +654,19 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked, bool withSecret)
     {
         var log3 = new ConcurrentQueue<string>();
         var log4 = new ConcurrentQueue<string>();
-        _nodes.Add(await StartNodeAsync("l1", log3, link: true));
-        _nodes.Add(await StartNodeAsync("l2", log4, link: bothLinked));
-        async Task<(TestClient, TestClient)> PairAsync()
-        {
-            var a = await ConnectAsync(_nodes[2].Port);
-            var b = await ConnectAsync(_nodes[3].Port);
-            await a.SendAsync("pvpmatch");
-            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-            await b.SendAsync("pvpmatch");
-            await a.ExpectAsync("pvpinit");
-            await b.ExpectAsync("pvpinit");
-            await a.ExpectAsync("thefirstattack");
-            return (a, b);
-        }
+        var secret = withSecret ? System.Text.Encoding.UTF8.GetBytes("a secret both nodes share") : null;
+        _nodes.Add(await StartNodeAsync("l1", log3, link: true, secret: secret));
+        _nodes.Add(await StartNodeAsync("l2", log4, link: bothLinked, secret: secret));
         // the first match across asks for the links; it plays through Redis while they open
-        var (a, b) = await PairAsync();
+        var (a, b) = await PairOnAddedNodesAsync();
         await AssertNextAsync(a, b, "bsht");
         if (bothLinked)
         {
@@ -626,7 +677,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await b.SendAsync("lose");
         await UntilAsync(() => _nodes[2].GetStatus().MatchesInPlay == 0 && _nodes[3].GetStatus().MatchesInPlay == 0, "first match over");
 
-        var (c, d) = await PairAsync();
+        var (c, d) = await PairOnAddedNodesAsync();
         long before = await PublishesAsync();
         const int count = 200;
         string Line(string who, int i) => $"bbsu{who}-{i}-{new string('x', i % 40)}";
@@ -647,6 +698,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await d.SendAsync("lose");
         await UntilAsync(() => log3.Concat(log4).Count(l => l.StartsWith("matchend ", StringComparison.Ordinal) && l.Contains(" reason=results ", StringComparison.Ordinal)) == 2,
             "both matches ended on their results, each logged once");
+        Assert.DoesNotContain(log3.Concat(log4), l => l.Contains("dropped", StringComparison.Ordinal) || l.Contains(" refused", StringComparison.Ordinal));
     }
 
     /// <summary>A new player of the node at <paramref name="port"/> waits for co-op and <paramref name="a"/> joins it; the new one opens.</summary>

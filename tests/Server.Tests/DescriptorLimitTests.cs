@@ -20,21 +20,11 @@ public sealed class DescriptorLimitTests
     [InlineData("pvpma")]
     public async Task MoreIdleConnectionsThanDescriptorsLeaveTheServerUpAndNewPlayersPlaying(string idleBytes)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", $"ulimit -n {DescriptorLimit} && exec dotnet \"$0\" \"$@\"", dll,
-                     "--port", "0", "--bind", "127.0.0.1", "--status-interval", "0", "--hello-seconds", "2", "--max-connections-per-ip", "0" })
-            start.ArgumentList.Add(a);
-        using var server = Process.Start(start)!;
-        var output = new ConcurrentQueue<string>();
-        server.OutputDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue(l); };
-        server.ErrorDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue("stderr: " + l); };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
+        var (server, output) = StartUnderLimit(DescriptorLimit);
         var idlers = new List<TcpClient>();
         try
         {
-            int port = int.Parse((await UntilAsync(() => output.Select(l => Regex.Match(l, @"listening endpoint=127\.0\.0\.1:(\d+)")).FirstOrDefault(m => m.Success), "listening line")).Groups[1].Value);
+            int port = await PortAsync(output, "listening");
             var limits = await UntilAsync(() => output.FirstOrDefault(l => l.Contains(" limits max_connections=", StringComparison.Ordinal)), "limits line");
             int max = int.Parse(Regex.Match(limits, @"max_connections=(\d+)").Groups[1].Value);
             Assert.Contains($"descriptors={DescriptorLimit} ", limits);
@@ -108,6 +98,7 @@ public sealed class DescriptorLimitTests
             foreach (var c in idlers) c.Dispose();
             if (!server.HasExited) server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
+            server.Dispose();
         }
     }
 
@@ -119,24 +110,14 @@ public sealed class DescriptorLimitTests
     public async Task FloodsOfBothPortsUnderADescriptorLimitLeavePairingAndHealthWorking()
     {
         const int limit = 1500, flood = 1400;
-        var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", $"ulimit -n {limit} && exec dotnet \"$0\" \"$@\"", dll,
-                     "--port", "0", "--bind", "127.0.0.1", "--http-port", "0", "--status-interval", "0", "--hello-seconds", "2", "--max-connections-per-ip", "0" })
-            start.ArgumentList.Add(a);
-        using var server = Process.Start(start)!;
-        var output = new ConcurrentQueue<string>();
-        server.OutputDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue(l); };
-        server.ErrorDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue("stderr: " + l); };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
+        var (server, output) = StartUnderLimit(limit, "--http-port", "0");
         var idlers = new List<TcpClient>();
         var gameIdlers = new List<TcpClient>();
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         try
         {
-            int port = int.Parse((await UntilAsync(() => output.Select(l => Regex.Match(l, @"listening endpoint=127\.0\.0\.1:(\d+)")).FirstOrDefault(m => m.Success), "listening line")).Groups[1].Value);
-            int httpPort = int.Parse((await UntilAsync(() => output.Select(l => Regex.Match(l, @"http endpoint=127\.0\.0\.1:(\d+)")).FirstOrDefault(m => m.Success), "http line")).Groups[1].Value);
+            int port = await PortAsync(output, "listening");
+            int httpPort = await PortAsync(output, "http");
 
             // idle connections to both ports together, more than the process has descriptors
             for (int i = 0; i < flood; i += 50)
@@ -213,7 +194,36 @@ public sealed class DescriptorLimitTests
             foreach (var c in idlers) c.Dispose();
             if (!server.HasExited) server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
+            server.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The server in a process of its own under a descriptor limit, with a short hello time and no per-address
+    /// cap; its output and error lines (marked "stderr: ") kept in one queue.
+    /// </summary>
+    private static (Process Server, ConcurrentQueue<string> Output) StartUnderLimit(int descriptors, params string[] flags)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "BrickDuel.Server.dll");
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", $"ulimit -n {descriptors} && exec dotnet \"$0\" \"$@\"", dll,
+                     "--port", "0", "--bind", "127.0.0.1", "--status-interval", "0", "--hello-seconds", "2", "--max-connections-per-ip", "0" }.Concat(flags))
+            start.ArgumentList.Add(a);
+        var server = Process.Start(start)!;
+        var output = new ConcurrentQueue<string>();
+        server.OutputDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue(l); };
+        server.ErrorDataReceived += (_, e) => { if (e.Data is { } l) output.Enqueue("stderr: " + l); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        return (server, output);
+    }
+
+    /// <summary>The port of the server's "listening" or "http" endpoint line.</summary>
+    private static async Task<int> PortAsync(ConcurrentQueue<string> output, string endpoint)
+    {
+        var pattern = endpoint + @" endpoint=127\.0\.0\.1:(\d+)";
+        var line = await UntilAsync(() => output.Select(l => Regex.Match(l, pattern)).FirstOrDefault(m => m.Success), endpoint + " line");
+        return int.Parse(line.Groups[1].Value);
     }
 
     private static Task<T> UntilAsync<T>(Func<Task<T?>> probe, string what) where T : class =>

@@ -29,7 +29,7 @@ public sealed class EngineContext
     public float TextScale { get; set; } = 1f;
     /// <summary>The player asked for less motion: no shakes, bursts or fades.</summary>
     public bool ReducedMotion { get; set; }
-    /// <summary>The player asked for colours told apart without red–green: the host draws the sides' hues apart and marks the other side's balls.</summary>
+    /// <summary>The player asked for colours told apart without red–green: the host maps the palette to safe hues and marks the shapes flagged <see cref="SpriteRenderer.OtherSideMark"/> by shape too.</summary>
     public bool ColourBlindSafe { get; set; }
     /// <summary>Where the player's files live ("" when nothing is stored on disk).</summary>
     public string DataDir { get; set; } = "";

@@ -50,7 +50,7 @@ public readonly struct Collision2D
     /// <summary>
     /// A contact that bounces the body: solid and closing at least at <see cref="RealHitSpeed"/>. Skimming a
     /// face inside the contact skin, touching while moving apart or brushing it too slowly to be reflected
-    /// all report a contact but are no hit (a brick must not lose hit points to them).
+    /// all report a contact but are no hit (whatever counts hits must not count them).
     /// </summary>
     public bool IsRealHit => IsSolid && RelativeNormalSpeed >= RealHitSpeed;
 }

@@ -267,54 +267,51 @@ public sealed class BallMng : Component
         if (!onGameStart) _AllBallRanding_Enemy?.Invoke();
     }
 
-    public void Shoot_Enemy(string data)
+    public void Shoot_Enemy(OpponentShot shot)
     {
-        if (!TryReadShot(data, "shot", out ShootBallDataFormat shot, s => (s.count, s.angle, s.posx, 0f), out int count)) return;
+        if (!UsableShot(shot, "shot", out int count)) return;
         _IsGetReturnBallPos_Enemy = false;
         _ReturnBallCount_Enemy = 0;
-        _FirstShootBallPos_Enemy = new Vector2(shot.posx, _BallInitPos_Enemy.LocalPosition.Y);
+        _FirstShootBallPos_Enemy = new Vector2(shot.PosX, _BallInitPos_Enemy.LocalPosition.Y);
         RestoreAll(_BallFactory_Enemy);
-        StartCoroutine(ShootSequence_Enemy(0, -shot.angle, 0f, count, _EnemyVolleysOver));
+        StartCoroutine(ShootSequence_Enemy(0, -shot.Angle, 0f, count, _EnemyVolleysOver));
     }
 
-    public void Shoot_RecordEnemy(string data)
+    public void Shoot_RecordEnemy(OpponentShot shot)
     {
-        if (!TryReadShot(data, "recorded shot", out ShootBall_RecordDataFormat shot, s => (s.count, s.angle, s.posx, s.time), out int count)) return;
+        if (!UsableShot(shot, "recorded shot", out int count)) return;
         _IsRecordShoot_Enemy = true;
         _IsGetReturnBallPos_Enemy = false;
-        Log.Info("EnemyBallShootCount : " + shot.count);
+        Log.Info("EnemyBallShootCount : " + shot.Count);
         if (_ReturnBallCount_Enemy_Max_Record == 0) RestoreAll(_BallFactory_Enemy);
         _ReturnBallCount_Enemy_Max_Record += count;
-        _FirstShootBallPos_Enemy = new Vector2(shot.posx, _BallInitPos_Enemy.LocalPosition.Y);
-        StartCoroutine(ShootSequence_Enemy(0, -shot.angle, Math.Max(0f, shot.time), count, _EnemyVolleysOver));
+        _FirstShootBallPos_Enemy = new Vector2(shot.PosX, _BallInitPos_Enemy.LocalPosition.Y);
+        StartCoroutine(ShootSequence_Enemy(0, -shot.Angle, Math.Max(0f, shot.Time), count, _EnemyVolleysOver));
     }
 
-    /// <summary>Parses a shot line; rejects unreadable text and impossible values. A count past the pool is cut to it.</summary>
-    private bool TryReadShot<T>(string data, string what, out T shot, Func<T, (int count, float angle, float posx, float time)> values, out int count)
-        where T : class, new()
+    /// <summary>
+    /// Rejects a shot this board cannot fire (its text was read where it arrived). A count past the pool is cut
+    /// to it.
+    /// </summary>
+    private bool UsableShot(OpponentShot shot, string what, out int count)
     {
         count = 0;
-        bool ok = NetJson.TryRead(data, out shot);
-        string? reason = ok ? null : "unreadable";
-        if (ok)
+        string? reason = null;
+        if (shot.Count < 0) reason = "negative count";
+        else if (!float.IsFinite(shot.Angle) || !float.IsFinite(shot.PosX) || !float.IsFinite(shot.Time)) reason = "bad number";
+        else if (shot.PosX < 0 || shot.PosX > SceneBuilders.BoardWidth) reason = "launch point off the board";
+        if (reason != null)
         {
-            var v = values(shot);
-            if (v.count < 0) reason = "negative count";
-            else if (!float.IsFinite(v.angle) || !float.IsFinite(v.posx) || !float.IsFinite(v.time)) reason = "bad number";
-            else if (v.posx < 0 || v.posx > SceneBuilders.BoardWidth) reason = "launch point off the board";
-            else
-            {
-                count = v.count;
-                if (count > _BallFactory_Enemy.Size)
-                {
-                    Log.Warning($"opponent {what} of {count} balls cut to the {_BallFactory_Enemy.Size} balls there are");
-                    count = _BallFactory_Enemy.Size;
-                }
-                return true;
-            }
+            Log.Warning($"opponent {what} rejected ({reason}): {shot}");
+            return false;
         }
-        Log.Warning($"opponent {what} rejected ({reason}): {Clip(data)}");
-        return false;
+        count = shot.Count;
+        if (count > _BallFactory_Enemy.Size)
+        {
+            Log.Warning($"opponent {what} of {count} balls cut to the {_BallFactory_Enemy.Size} balls there are");
+            count = _BallFactory_Enemy.Size;
+        }
+        return true;
     }
 
     private static string Clip(string? s) => s == null ? "(null)" : s.Length > 120 ? s[..120] + "…" : s;

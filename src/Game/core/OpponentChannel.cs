@@ -20,8 +20,8 @@ public sealed class OpponentChannel
     public Action? _EndBallMove_Enemy;
     /// <summary>Where the opponent's first ball landed, across the board.</summary>
     public Action<float>? _FirstBallLanding_Enemy;
-    /// <summary>A shot's line: live, a shot as sent; replayed, the recorded shots with their times.</summary>
-    public Action<string>? _ShootBall_Enemy;
+    /// <summary>A shot: live, as sent (no time); replayed, each recorded shot with its time.</summary>
+    public Action<OpponentShot>? _ShootBall_Enemy;
     public Action<BallBrickSnapshot>? _SyncUpdate;
     public Action? _BossBrickHit;
     public Action<int>? _BossHPSync;

@@ -56,7 +56,7 @@ public sealed class ClientMng
         else if (Is(getdata, NetworkIdFormat.FIRST_BALL_LANDING))
             Record<float>(getdata, NetworkIdFormat.FIRST_BALL_LANDING, NetPayload.TryParseFloat, o._FirstBallLanding_Enemy);
         else if (Is(getdata, NetworkIdFormat.SHOOT_BALL))
-            Json(getdata, NetworkIdFormat.SHOOT_BALL, p => ShootBallDataFormat.TryParse(p, out _), o._ShootBall_Enemy);
+            Record<OpponentShot>(getdata, NetworkIdFormat.SHOOT_BALL, ShootBallDataFormat.TryParseShot, o._ShootBall_Enemy);
         else if (Is(getdata, NetworkIdFormat.BALL_BRICK_SYNC_UPDATE))
             Record<BallBrickSnapshot>(getdata, NetworkIdFormat.BALL_BRICK_SYNC_UPDATE, Ball_BrickSyncDataFormat.TryParseSnapshot, o._SyncUpdate);
         else if (Is(getdata, NetworkIdFormat.BOSS_HIT)) o._BossBrickHit?.Invoke();
@@ -91,18 +91,6 @@ public sealed class ClientMng
 
     /// <summary>The line with every occurrence of the id taken out, as peers build it.</summary>
     private static string Payload(string line, string id) => line.Replace(id, "", StringComparison.Ordinal);
-
-    private static void Json(string line, string id, Func<string, bool> valid, Action<string>? handler)
-    {
-        if (handler == null) return;
-        var payload = Payload(line, id);
-        if (!valid(payload))
-        {
-            Log.Info($"dropped \"{id}\" line with an unreadable payload: {NetworkMng.Preview(payload)}");
-            return;
-        }
-        handler(payload);
-    }
 
     private delegate bool Parser<T>(string? text, out T value);
 

@@ -13,6 +13,14 @@ public sealed class ShootBallDataFormat
     public string ToJson() => NetJson.Write(this);
     public static bool TryParse(string? text, out ShootBallDataFormat value) =>
         NetJson.TryRead(text, out value) && NetJson.Finite(value.angle, value.posx) || NetJson.Refuse(out value);
+
+    /// <summary>The live shot read once, as the opponent channel hands it on (fired at once: no time).</summary>
+    public static bool TryParseShot(string? text, out OpponentShot shot)
+    {
+        bool ok = TryParse(text, out var v);
+        shot = ok ? new OpponentShot(v.count, v.angle, v.posx) : default;
+        return ok;
+    }
 }
 
 /// <summary>"sbdt" payload of play records: the volley plus the time from shot opening to the shot.</summary>
@@ -26,7 +34,22 @@ public sealed class ShootBall_RecordDataFormat
     public string ToJson() => NetJson.Write(this);
     public static bool TryParse(string? text, out ShootBall_RecordDataFormat value) =>
         NetJson.TryRead(text, out value) && NetJson.Finite(value.angle, value.posx, value.time) || NetJson.Refuse(out value);
+
+    /// <summary>The recorded shot read, as the opponent channel hands it on, with its time.</summary>
+    public static bool TryParseShot(string? text, out OpponentShot shot)
+    {
+        bool ok = TryParse(text, out var v);
+        shot = ok ? new OpponentShot(v.count, v.angle, v.posx, v.time) : default;
+        return ok;
+    }
 }
+
+/// <summary>
+/// An opponent's "sbdt" shot as read, live or replayed: the live and the recorded payloads are different records,
+/// and this is what both hand on. <paramref name="Angle"/> is in the sender's view; <paramref name="Time"/> is the
+/// recorded wait from the shot opening to the shot (0 for a live shot, which fires as it arrives).
+/// </summary>
+public readonly record struct OpponentShot(int Count, float Angle, float PosX, float Time = 0f);
 
 /// <summary>Payload of "mkbl": a brick line (or the versus array), positions in the receiver's view.</summary>
 public sealed class BrickMakeDataFormat

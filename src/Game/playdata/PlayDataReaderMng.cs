@@ -414,7 +414,7 @@ public sealed class PlayDataReaderMng : Component
         }
         else return;
 
-        Raise(_Opponent._ShootBall_Enemy, shots);
+        Raise(_Opponent._ShootBall_Enemy, shots, ShootBall_RecordDataFormat.TryParseShot);
         if (landing != "" && NetPayload.TryParseFloat(landing, out float x)) _Opponent._FirstBallLanding_Enemy?.Invoke(x);
         foreach (var hit in hits)
             if (HitTime(hit, out float seconds)) StartCoroutine(HitAfter(seconds, boss));
@@ -458,11 +458,5 @@ public sealed class PlayDataReaderMng : Component
         if (action == null) return;
         foreach (var p in payloads)
             if (parse(p, out var value)) action(value);
-    }
-
-    private static void Raise(Action<string>? action, List<string> payloads)
-    {
-        if (action == null) return;
-        foreach (var p in payloads) action(p);
     }
 }

@@ -14,7 +14,13 @@ namespace BrickDuel.Server;
 /// is handed to the same checks as a message from the Redis inbox. A node that cannot reach another keeps
 /// sending to it through Redis.
 /// </summary>
-/// <remarks>A frame is a 4-byte big-endian length and one node message, exactly as it would be published.</remarks>
+/// <remarks>
+/// A frame is a 4-byte big-endian length and one node message, exactly as it would be published. With a cluster
+/// secret a link opens with a handshake in frames too: the listening side sends a nonce, the opener answers with
+/// its own, both runs' names and an HMAC of the secret over them, and the listening side proves the secret back;
+/// then every message is sealed for that one connection (see <see cref="NodeMessages"/>). Whoever cannot prove the
+/// secret is refused before any message of theirs is read.
+/// </remarks>
 internal sealed class NodeLinks : IAsyncDisposable
 {
     private static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(5);
@@ -31,6 +37,7 @@ internal sealed class NodeLinks : IAsyncDisposable
     private readonly Action<OutLink> _lost;
     private readonly ILogger _logger;
     private readonly int _maxFrame;
+    private readonly LinkSealing? _sealing;
     // by "instance#n", n < LinksPerNode
     private readonly ConcurrentDictionary<string, OutLink> _out = new();
     private readonly ConcurrentDictionary<string, long> _failedAt = new();
@@ -38,8 +45,9 @@ internal sealed class NodeLinks : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
 
-    private NodeLinks(Socket listener, string address, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame)
+    private NodeLinks(Socket listener, string address, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame, LinkSealing? sealing)
     {
+        _sealing = sealing;
         _listener = listener;
         Address = address;
         _dispatch = dispatch;
@@ -52,8 +60,11 @@ internal sealed class NodeLinks : IAsyncDisposable
     /// <summary>"ip:port" the other nodes connect to.</summary>
     public string Address { get; }
 
-    /// <summary>Listens on <paramref name="endPoint"/> (port 0: any free one, advertised as taken).</summary>
-    public static NodeLinks Listen(IPEndPoint endPoint, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame)
+    /// <summary>
+    /// Listens on <paramref name="endPoint"/> (port 0: any free one, advertised as taken). With
+    /// <paramref name="sealing"/> (a cluster secret) links are opened with the handshake and their frames sealed.
+    /// </summary>
+    public static NodeLinks Listen(IPEndPoint endPoint, Action<byte[]> dispatch, Action<OutLink> lost, ILogger logger, int maxFrame, LinkSealing? sealing = null)
     {
         var listener = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         try
@@ -67,7 +78,7 @@ internal sealed class NodeLinks : IAsyncDisposable
             throw;
         }
         var bound = (IPEndPoint)listener.LocalEndPoint!;
-        return new NodeLinks(listener, bound.ToString(), dispatch, lost, logger, maxFrame);
+        return new NodeLinks(listener, bound.ToString(), dispatch, lost, logger, maxFrame, sealing);
     }
 
     private static string Slot(string instance, long matchId) => instance + "#" + (int)((ulong)matchId % LinksPerNode);
@@ -135,6 +146,8 @@ internal sealed class NodeLinks : IAsyncDisposable
             // many frames to a read: one receive call per burst, not two per message
             using var stream = new BufferedStream(new NetworkStream(socket, ownsSocket: false), 256 * 1024);
             var head = new byte[4];
+            LinkSession? session = null;
+            if (_sealing is { } sealing && !Greet(socket, stream, sealing, remote, out session)) return;
             while (!_stop.IsCancellationRequested)
             {
                 if (!Fill(stream, head)) break;
@@ -147,6 +160,15 @@ internal sealed class NodeLinks : IAsyncDisposable
                 }
                 var message = new byte[length];
                 if (!Fill(stream, message)) break;
+                if (session is not null)
+                {
+                    if (_sealing!.Messages.OpenFromLink(session, _sealing.Instance, message, _sealing.SenderOf, out var dropped) is not { } opened)
+                    {
+                        _sealing.Dropped(dropped!, message);
+                        continue;
+                    }
+                    message = opened;
+                }
                 // the same checks as a message from the Redis inbox: only the matched node's game lines get through
                 _dispatch(message);
             }
@@ -159,6 +181,63 @@ internal sealed class NodeLinks : IAsyncDisposable
             _in.TryRemove(socket, out _);
             socket.Dispose();
         }
+    }
+
+    // The listening side of the handshake, within the connect time-out: false (the link refused, and said why) unless
+    // the opener proves the secret and means this run.
+    private bool Greet(Socket socket, Stream stream, LinkSealing sealing, string remote, out LinkSession? session)
+    {
+        session = null;
+        string why;
+        socket.ReceiveTimeout = (int)ConnectTimeout.TotalMilliseconds;
+        try
+        {
+            var challenge = NodeMessages.LinkChallenge();
+            socket.Send(Frame(challenge));
+            var hello = ReadHandshake(stream, out why);
+            if (hello is not null)
+            {
+                session = sealing.Messages.CheckLinkHello(challenge, hello, sealing.Instance, sealing.ValidRun, out var accept, out var bad);
+                if (session is not null)
+                {
+                    socket.Send(Frame(accept));
+                    socket.ReceiveTimeout = 0;
+                    return true;
+                }
+                why = bad!;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or SocketException)
+        {
+            why = (ex.InnerException ?? ex) is SocketException { SocketErrorCode: SocketError.TimedOut }
+                ? $"no handshake within {ConnectTimeout.TotalSeconds:0}s"
+                : "closed during the handshake";
+        }
+        _logger.LogWarning("node link from {Remote} refused: {Why}", remote, why);
+        return false;
+    }
+
+    private static byte[]? ReadHandshake(Stream stream, out string why)
+    {
+        why = "closed during the handshake";
+        var head = new byte[4];
+        if (!Fill(stream, head)) return null;
+        int length = BinaryPrimitives.ReadInt32BigEndian(head);
+        if (length <= 0 || length > NodeMessages.HandshakeMaxBytes)
+        {
+            why = $"handshake frame of {length} bytes (limit {NodeMessages.HandshakeMaxBytes})";
+            return null;
+        }
+        var frame = new byte[length];
+        return Fill(stream, frame) ? frame : null;
+    }
+
+    private static byte[] Frame(byte[] payload)
+    {
+        var frame = new byte[4 + payload.Length];
+        BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
+        payload.CopyTo(frame, 4);
+        return frame;
     }
 
     private static bool Fill(Stream stream, byte[] buffer)
@@ -193,6 +272,8 @@ internal sealed class NodeLinks : IAsyncDisposable
         private readonly Socket _socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         private volatile bool _up;
         private int _failed;
+        // with a cluster secret: the connection the handshake opened, which seals what is written on it
+        private LinkSession? _session;
 
         public string Instance { get; } = instance;
 
@@ -221,8 +302,13 @@ internal sealed class NodeLinks : IAsyncDisposable
                 timeout.CancelAfter(ConnectTimeout);
                 await _socket.ConnectAsync(IPEndPoint.Parse(address), timeout.Token).ConfigureAwait(false);
                 LineConnectionHandler.ProbeWhenSilent(_socket, LinkKeepAlive);
+                if (owner._sealing is { } sealing && await HandshakeAsync(sealing, timeout.Token).ConfigureAwait(false) is { } refused)
+                {
+                    Fail(refused);
+                    return;
+                }
             }
-            catch (Exception ex) when (ex is SocketException or OperationCanceledException or FormatException or ObjectDisposedException)
+            catch (Exception ex) when (ex is SocketException or OperationCanceledException or FormatException or ObjectDisposedException or IOException)
             {
                 Fail(ex is OperationCanceledException ? "connect timed out" : ex.Message);
                 return;
@@ -230,6 +316,58 @@ internal sealed class NodeLinks : IAsyncDisposable
             _up = true;
             if (n == 0) owner._logger.LogInformation("node link up node={Node} address={Address} links={Links}", NodeRun.NodeOf(Instance), address, LinksPerNode);
             new Thread(WriteLoop) { IsBackground = true, Name = "node-link-out" }.Start();
+            _ = WatchAsync();
+        }
+
+        // The opener's side: null once both have proved the secret, else why not.
+        private async Task<string?> HandshakeAsync(LinkSealing sealing, CancellationToken token)
+        {
+            using var stream = new NetworkStream(_socket, ownsSocket: false);
+            var challenge = await ReadFrameAsync(stream, token).ConfigureAwait(false);
+            if (challenge is null) return "refused by the other node";
+            var hello = sealing.Messages.LinkHello(challenge, sealing.Instance, Instance, out var nonce);
+            await stream.WriteAsync(Frame(hello), token).ConfigureAwait(false);
+            var accept = await ReadFrameAsync(stream, token).ConfigureAwait(false);
+            if (accept is null) return "refused by the other node";
+            _session = sealing.Messages.CheckLinkAccept(challenge, nonce, sealing.Instance, Instance, accept);
+            return _session is null ? "the other node did not prove the cluster secret" : null;
+        }
+
+        private static async Task<byte[]?> ReadFrameAsync(NetworkStream stream, CancellationToken token)
+        {
+            var head = new byte[4];
+            try
+            {
+                await stream.ReadExactlyAsync(head, token).ConfigureAwait(false);
+                int length = BinaryPrimitives.ReadInt32BigEndian(head);
+                if (length <= 0 || length > NodeMessages.HandshakeMaxBytes) return null;
+                var frame = new byte[length];
+                await stream.ReadExactlyAsync(frame, token).ConfigureAwait(false);
+                return frame;
+            }
+            catch (EndOfStreamException)
+            {
+                return null;
+            }
+        }
+
+        // The other node never writes here, so a read ends only when the link does. Without it a link that died
+        // idle (its keep-alive unanswered through a partition, or closed over there) looked up until its next
+        // write, and the first match given to it after the partition healed was lost with it.
+        private async Task WatchAsync()
+        {
+            var one = new byte[1];
+            string why;
+            try
+            {
+                int n = await _socket.ReceiveAsync(one, SocketFlags.None, owner._stop.Token).ConfigureAwait(false);
+                why = n == 0 ? "closed by the other node" : "the other node wrote on a link it only reads";
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or OperationCanceledException)
+            {
+                why = ex.Message;
+            }
+            Fail(why);
         }
 
         // On a thread of its own (see ReadLoop): takes what waits, packs it into one write, blocks in the send.
@@ -244,6 +382,7 @@ internal sealed class NodeLinks : IAsyncDisposable
                     var m = first;
                     while (true)
                     {
+                        if (_session is { } session) m = owner._sealing!.Messages.SealForLink(session, m);
                         int need = 4 + m.Length;
                         if (need > buffer.Length - used)
                         {

@@ -46,6 +46,9 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     // Matches ended here and offers given up, by id: late messages for them are expected and dropped quietly.
     private readonly ConcurrentDictionary<long, (string Instance, long At)> _recent = new();
     private readonly ConcurrentDictionary<string, MatchType> _unsettled = new();
+    // Entries our claims took whose offers went unanswered: the waiter over there may never have heard of the
+    // offer, so its entry goes back (in its place) before any claim of ours looks again.
+    private readonly ConcurrentQueue<(MatchType Type, ClaimedEntry Entry)> _putBacks = new();
     private readonly List<(string Instance, long Match)> _owed = [];
     private readonly CancellationTokenSource _stop = new();
     private readonly object _dropGate = new();
@@ -166,16 +169,16 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             await mux.DisposeAsync().ConfigureAwait(false);
             throw;
         }
-        // Sealed messages are numbered per sending run and taken only in rising order: several paths would
-        // reorder them, so with a cluster secret every message keeps to Redis.
-        if (options.NodeLink is not null && options.ClusterSecret is not null)
-            logger.LogWarning("node link off: with a cluster secret node messages go through redis only");
-        else if (options.NodeLink is { } link)
+        if (options.NodeLink is { } link)
         {
             try
             {
-                // a frame holds one node message: a line of the longest size and its head
-                cluster._links = NodeLinks.Listen(link, cluster.OnLinkMessage, cluster.OnLinkLost, logger, options.MaxLineBytes + 1024);
+                // with a secret, a link proves it in its handshake and numbers its sealed messages on its own
+                var sealing = cluster._messages.Sealed
+                    ? new LinkSealing(cluster._messages, cluster.Instance, SenderOf, run => ValidInstance(Encoding.ASCII.GetBytes(run)), cluster.Dropped)
+                    : null;
+                // a frame holds one node message: a line of the longest size, its head and its seal
+                cluster._links = NodeLinks.Listen(link, cluster.OnLinkMessage, cluster.OnLinkLost, logger, options.MaxLineBytes + 1024, sealing);
             }
             catch (SocketException ex)
             {
@@ -240,6 +243,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     /// </summary>
     public async Task<ClaimedEntry?> ClaimAsync(MatchType type, long player, long ticket, WaitSkill skill)
     {
+        // cut off, this node pairs its own: a claim now could take a waiter its offer cannot reach
+        if (!_online) throw new RedisException("redis lost");
         var claimId = Token + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8));
         for (int attempt = 1; ; attempt++)
         {
@@ -288,6 +293,34 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
         }
     }
 
+    private async Task PutBackUnansweredAsync(MatchType type, ClaimedEntry c)
+    {
+        _putBacks.Enqueue((type, c));
+        if (_online) await PutBackUnansweredAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Lists again, in their old places, the waiters our unanswered offers were for. One whose node took the offer
+    /// after all is in that match there: its entry then only costs the next claimer a refusal.
+    /// </summary>
+    private async Task PutBackUnansweredAsync()
+    {
+        while (_putBacks.TryPeek(out var p))
+        {
+            try
+            {
+                await _db.SortedSetAddAsync(WaitKey(p.Type), p.Entry.Member, p.Entry.Score, SortedSetWhen.NotExists).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (IsRedisFailure(ex))
+            {
+                _logger.LogDebug("put back of waiter id={Id} node={Node} failed: {Reason}", p.Entry.Player, p.Entry.Node, ex.Message);
+                return; // the heartbeat tries again
+            }
+            if (!_putBacks.TryDequeue(out var done)) return;
+            _logger.LogInformation("offer match={Match} unanswered: waiter id={Id} of node={Node} listed again", done.Entry.MatchId, done.Entry.Player, done.Entry.Node);
+        }
+    }
+
     /// <summary>Returns an entry taken for a claimer that left meanwhile, in its old place.</summary>
     public void PutBack(MatchType type, ClaimedEntry c) => Try(() => _db.SortedSetAdd(WaitKey(type), c.Member, c.Score, SortedSetWhen.NotExists, CommandFlags.FireAndForget));
 
@@ -303,25 +336,33 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     /// join and the waiter was told it won.
     /// </summary>
     public Task<bool?> OfferAsync(ClaimedEntry c, MatchType type, long player, string? ladderId, Func<int?, string?, bool> join) =>
-        OfferAsync(c.Instance, c.MatchId, 'P', $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}", join);
+        OfferAsync(c.Instance, c.MatchId, 'P', $"{Protocol.Name(type)} {c.Player} {c.Ticket} {player} {ladderId ?? "-"}", join,
+            unanswered: () => PutBackUnansweredAsync(type, c));
 
-    private async Task<bool?> OfferAsync(string instance, long matchId, char kind, string body, Func<int?, string?, bool> join)
+    /// <param name="unanswered">Run when no answer came (timed out, or Redis lost meanwhile) before null is returned.</param>
+    private async Task<bool?> OfferAsync(string instance, long matchId, char kind, string body, Func<int?, string?, bool> join, Func<Task>? unanswered = null)
     {
         var answer = new TaskCompletionSource<bool?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _offers[matchId] = new Offer(instance, answer, join);
-        LinkWhenUseful(instance);
-        var offer = Encoding.UTF8.GetBytes(Head(kind, matchId) + body);
-        _unanswered[matchId] = (instance, offer);
-        Publish(instance, offer);
+        if (_online)
+        {
+            LinkWhenUseful(instance);
+            var offer = Encoding.UTF8.GetBytes(Head(kind, matchId) + body);
+            _unanswered[matchId] = (instance, offer);
+            Publish(instance, offer);
+        }
+        else answer.TrySetCanceled(); // cut off before it went out: nothing can come back
         bool? joined = null;
         try
         {
             return joined = await answer.Task.WaitAsync(_ttl * 2).ConfigureAwait(false);
         }
-        catch (TimeoutException)
+        catch (Exception ex) when (ex is TimeoutException or OperationCanceledException)
         {
-            _logger.LogWarning("offer match={Match} node={Node} unanswered", matchId, NodeOf(instance));
+            _logger.LogWarning("offer match={Match} node={Node} unanswered{Why}", matchId, NodeOf(instance), ex is TimeoutException ? "" : ": redis lost");
+            // a yes that comes after all is answered with the end, as for an offer that timed out
             Ended(matchId, instance);
+            if (unanswered is not null) await unanswered().ConfigureAwait(false);
             return null;
         }
         finally
@@ -373,18 +414,17 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     private void Publish(string instance, char kind, long matchId, string rest) => Publish(instance, Encoding.UTF8.GetBytes(Head(kind, matchId) + rest));
 
-    private void Publish(string instance, byte[] message) =>
-        _messages.Send(instance, message, m =>
+    private void Publish(string instance, byte[] message)
+    {
+        if (_links is not null && Direct(instance, message) is { } link)
         {
-            if (_links is not null && Direct(instance, m) is { } link)
-            {
-                // A link that went down under a match may have lost what came before: the loss ends its matches
-                // (OnLinkLost), and nothing of theirs may take the other path meanwhile.
-                link.Send(m);
-                return;
-            }
-            Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget));
-        });
+            // A link that went down under a match may have lost what came before: the loss ends its matches
+            // (OnLinkLost), and nothing of theirs may take the other path meanwhile. The link seals on its own.
+            link.Send(message);
+            return;
+        }
+        _messages.Send(instance, message, m => Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget)));
+    }
 
     // The link this message goes by: an offer or its yes takes the link to that run if it is up, and the rest of
     // the match follows it; null for Redis.
@@ -418,12 +458,12 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     private Task<bool> AdvertiseLinkAsync() => _db.StringSetAsync(LinkKey(Instance), _links!.Address, _ttl);
 
+    // Opened already: with a secret the link checked its seal and number.
     private void OnLinkMessage(byte[] message)
     {
         try
         {
-            if (_messages.Open(Instance, message, SenderOf, out var why) is { } m) Dispatch(m, direct: true);
-            else Dropped(why!, message);
+            Dispatch(message, direct: true);
         }
         catch (Exception ex)
         {
@@ -731,6 +771,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
                     }
                     await _db.ScriptEvaluateAsync(SweepScript, WaitKeys, [Prefix + "node:", ""]).ConfigureAwait(false);
                     if (!_unsettled.IsEmpty) await SettleClaimsAsync().ConfigureAwait(false);
+                    if (!_putBacks.IsEmpty) await PutBackUnansweredAsync().ConfigureAwait(false);
                     long old = DateTime.UtcNow.Ticks - RecentTicks;
                     foreach (var (id, e) in _recent)
                         if (e.At < old && _recent.TryRemove(id, out _)) _paths.TryRemove(id, out _);
@@ -766,7 +807,7 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
     {
         _online = false;
         foreach (var id in _offers.Keys)
-            if (_offers.TryRemove(id, out var offer)) offer.Answer.TrySetResult(null);
+            if (_offers.TryRemove(id, out var offer)) offer.Answer.TrySetCanceled();
         var node = _node;
         if (node is null) return;
         var ended = node.EndRemoteMatches(_ => true, reason, tellOther: false, forfeit: true);
@@ -811,6 +852,8 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
             }
             // The other side of a match ended here may not have noticed the loss.
             foreach (var (instance, match) in owed) Abandon(instance, match);
+            // before our own waiters look again, so they can find those
+            await PutBackUnansweredAsync().ConfigureAwait(false);
             _online = true;
             var relistings = _node?.Relistings() ?? [];
             _logger.LogInformation("redis back node={Node} waiting={Waiting}", NodeId, relistings.Count);

@@ -54,7 +54,7 @@ public class BallBodyTests
     public void AnOpponentBallMeetingTheOwnLineFliesOnAndLandsOnItsOwn()
     {
         using var rig = new BallRig();
-        rig.Balls.Shoot_Enemy("{\"count\":1,\"angle\":90,\"posx\":5}"); // straight down in this view
+        rig.Balls.Shoot_Enemy(new OpponentShot(1, 90, 5)); // straight down in this view
         var ball = rig.EnemyBalls.First();
         float bottom = float.MaxValue;
         Assert.True(rig.RunUntil(() =>

@@ -12,7 +12,7 @@ public class OpponentBallTests
     public void OpponentVolleyFlysMirroredAndLandsOnTheTopLine()
     {
         using var rig = new BallRig();
-        rig.Balls.Shoot_Enemy("{\"count\":2,\"angle\":60,\"posx\":3}");
+        rig.Balls.Shoot_Enemy(new OpponentShot(2, 60, 3));
         var first = rig.EnemyBalls.First();
         Assert.Equal(new Vector2(3, 17.6f), first.GetPos());
         rig.Frames(1);
@@ -30,7 +30,7 @@ public class OpponentBallTests
     public void AnEmptySnapshotStopsEveryOpponentBallAndGathersOnlyAfterAReturn(bool oneBack)
     {
         using var rig = new BallRig();
-        rig.Balls.Shoot_Enemy("{\"count\":3,\"angle\":70,\"posx\":5}");
+        rig.Balls.Shoot_Enemy(new OpponentShot(3, 70, 5));
         rig.Frames(30);
         var shown = rig.EnemyBalls.Where(b => b.GameObject.ActiveSelf).ToList();
         Assert.Equal(3, shown.Count(b => b.GetCanMove()));
@@ -59,7 +59,7 @@ public class OpponentBallTests
     public void NothingOfAnOpponentVolleyLaunchesAfterItsEnd(string what, int movingAfter)
     {
         using var rig = new BallRig();
-        rig.Balls.Shoot_Enemy("{\"count\":10,\"angle\":70,\"posx\":5}");
+        rig.Balls.Shoot_Enemy(new OpponentShot(10, 70, 5));
         rig.Frames(2);
         Assert.InRange(rig.EnemyBalls.Count(b => b.GetCanMove()), 1, 3);
         switch (what)
@@ -131,9 +131,12 @@ public class OpponentBallTests
     {
         { "shot", "{\"count\":2,\"angle\":" },
         { "shot", "not json" },
+        { "shot", "{\"count\":2,\"angle\":\"x\",\"posx\":3}" },
         { "shot", "{\"count\":-1,\"angle\":60,\"posx\":3}" },
         { "shot", "{\"count\":2,\"angle\":60,\"posx\":99}" },
-        { "record", "{\"count\":2,\"angle\":\"x\",\"posx\":3,\"time\":1}" },
+        // the replay reader drops an unreadable recorded shot as it loads the record (BadRecordTests)
+        { "record", "{\"count\":-2,\"angle\":60,\"posx\":3,\"time\":1}" },
+        { "record", "{\"count\":2,\"angle\":60,\"posx\":-0.5,\"time\":1}" },
         { "landing", "abc" },
         { "landing", "" },
         { "landing", "NaN" },
@@ -150,22 +153,30 @@ public class OpponentBallTests
     public void MalformedOpponentTextIsLoggedAndChangesNoBall(string kind, string text)
     {
         using var rig = new BallRig();
-        rig.Balls.Shoot_Enemy("{\"count\":2,\"angle\":70,\"posx\":5}");
+        rig.Balls.Shoot_Enemy(new OpponentShot(2, 70, 5));
         rig.Frames(10);
         var before = rig.EnemyBalls.Select(b => (b.GameObject.ActiveSelf, b.GetCanMove(), b.GameObject.LocalPosition, b._Rigidbody.Velocity)).ToList();
         var landingBefore = rig.Balls.FirstLandingBallPos_Enemy;
         int logs = rig.Game.LogLines.Count;
         switch (kind)
         {
-            case "shot": rig.Balls.Shoot_Enemy(text); break;
-            case "record": rig.Balls.Shoot_RecordEnemy(text); break;
+            case "shot":
+                // read where it arrives, as in a match
+                var dispatcher = new ClientMng();
+                dispatcher._Opponent._ShootBall_Enemy += rig.Balls.Shoot_Enemy;
+                dispatcher.ReadDataFromServer(NetworkIdFormat.SHOOT_BALL + text);
+                break;
+            case "record":
+                Assert.True(ShootBall_RecordDataFormat.TryParseShot(text, out var recorded));
+                rig.Balls.Shoot_RecordEnemy(recorded);
+                break;
             case "landing": rig.Balls.OnSetFirstLandingPos_Enemy(text); break;
             default: rig.Balls.SetBallSyncData(text); break;
         }
         var after = rig.EnemyBalls.Select(b => (b.GameObject.ActiveSelf, b.GetCanMove(), b.GameObject.LocalPosition, b._Rigidbody.Velocity)).ToList();
         Assert.Equal(before, after);
         Assert.Equal(landingBefore, rig.Balls.FirstLandingBallPos_Enemy);
-        Assert.Contains(rig.Game.LogLines.Skip(logs), l => l.Contains("rejected"));
+        Assert.Contains(rig.Game.LogLines.Skip(logs), l => l.Contains("rejected") || l.Contains("line with an unreadable payload"));
     }
 
     [Theory]
@@ -174,14 +185,14 @@ public class OpponentBallTests
     public void BallsGatheredInFlightAreNotCountedForTheNextOpponentShot(string type)
     {
         using var rig = new BallRig(type);
-        rig.Balls.Shoot_Enemy("{\"count\":3,\"angle\":70,\"posx\":5}");
+        rig.Balls.Shoot_Enemy(new OpponentShot(3, 70, 5));
         rig.Frames(30);
         Assert.Equal(0, rig.Balls.ReturnBallCount_Enemy);
         // the opponent's end of movement came before its balls were down on this board
         rig.Balls.AllBallRanding_Enemy(false);
         rig.Frames(30);
 
-        rig.Balls.Shoot_Enemy("{\"count\":3,\"angle\":60,\"posx\":4}");
+        rig.Balls.Shoot_Enemy(new OpponentShot(3, 60, 4));
         Assert.Equal(0, rig.Balls.ReturnBallCount_Enemy);
         Assert.True(rig.RunUntil(() => rig.Balls.ReturnBallCount_Enemy == 1));
         // the first ball down fixes the gathering point where it landed
@@ -197,8 +208,8 @@ public class OpponentBallTests
         using var rig = new BallRig();
         int ends = 0;
         rig.Balls._AllBallRanding_Enemy += () => ends++;
-        rig.Balls.Shoot_RecordEnemy("{\"count\":2,\"angle\":60,\"posx\":5,\"time\":0.1}");
-        rig.Balls.Shoot_RecordEnemy("{\"count\":2,\"angle\":70,\"posx\":5,\"time\":0.1}");
+        rig.Balls.Shoot_RecordEnemy(new OpponentShot(2, 60, 5, 0.1f));
+        rig.Balls.Shoot_RecordEnemy(new OpponentShot(2, 70, 5, 0.1f));
         Assert.Contains("EnemyBallShootCount : 2", rig.Game.LogLines);
         Assert.True(rig.RunUntil(() => ends > 0));
         rig.Frames(10);

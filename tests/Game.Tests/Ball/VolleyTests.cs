@@ -100,7 +100,7 @@ public class VolleyTests
         rig.Balls.AllBallRanding(true);
         rig.Balls.Shoot(80f, 0f);
         rig.Frames(8); // a few balls out, the rest still waiting
-        rig.Balls.Shoot_Enemy("{\"count\":2,\"angle\":60,\"posx\":3}");
+        rig.Balls.Shoot_Enemy(new OpponentShot(2, 60, 3));
         rig.Frames(2);
         rig.Balls.OnGoLobby();
         Assert.Empty(rig.Balls.UsingBalls);

@@ -212,7 +212,7 @@ public class CollectionShopTests
             Assert.Equal(4, trail.Bands.Length);
             Assert.Single(b.GameObject.Children, c => c.Name == OwnLooks.DecoName + "ball:planet");
         }
-        rig.Balls.Shoot_RecordEnemy(new ShootBall_RecordDataFormat { count = 2, angle = 80, posx = 5.4f, time = 0 }.ToJson());
+        rig.Balls.Shoot_RecordEnemy(new OpponentShot(2, 80, 5.4f, 0));
         rig.Frames(30);
         foreach (var b in rig.EnemyBalls.Where(b => b.GameObject.ActiveSelf))
         {

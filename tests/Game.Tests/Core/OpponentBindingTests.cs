@@ -120,7 +120,7 @@ public class OpponentBindingTests
         var before = Names(root._ClientMng._Opponent._ShootBall_Enemy);
         root.MatchStart(GameTypeName._Versus);
         root.SetMirrorPlayMode();
-        Action<string> late = _ => { };
+        Action<OpponentShot> late = _ => { };
         root._ClientMng._Opponent._ShootBall_Enemy += late;
         root.ModeManager!._GameEnded_Delay!("lose", false);
         var after = root._ClientMng._Opponent._ShootBall_Enemy!.GetInvocationList();

@@ -20,7 +20,7 @@ public class ClientMngTests
                 _MakeBlock_Enemy = b => calls.Add($"MakeBlock({b.ToJson()})"),
                 _EndBallMove_Enemy = () => calls.Add("EndBallMove"),
                 _FirstBallLanding_Enemy = x => calls.Add($"FirstBallLanding({x.ToString(System.Globalization.CultureInfo.InvariantCulture)})"),
-                _ShootBall_Enemy = s => calls.Add($"ShootBall({s})"),
+                _ShootBall_Enemy = s => calls.Add($"ShootBall({new ShootBallDataFormat { count = s.Count, angle = s.Angle, posx = s.PosX }.ToJson()})"),
                 _SyncUpdate = s => calls.Add($"SyncUpdate({new Ball_BrickSyncDataFormat(s.Balls, s.Bricks).ToJson()})"),
                 _BossBrickHit = () => calls.Add("BossBrickHit"),
                 _BossHPSync = i => calls.Add($"BossHPSync({i})"),

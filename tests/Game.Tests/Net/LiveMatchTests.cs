@@ -14,7 +14,7 @@ public class LiveMatchTests : IDisposable
         public GameMng Gm = null!;
         public int GameStarts, FirstAttacks;
         public readonly List<int> PaddleSync = new();
-        public readonly List<string> Shots = new();
+        public readonly List<OpponentShot> Shots = new();
         public int QueuedLines => Gm._NetworkMng._StringQueue.Count;
     }
 
@@ -114,7 +114,7 @@ public class LiveMatchTests : IDisposable
 
         Assert.Equal("Alice", b.Gm._UIMng.EnemyUserName);
         Assert.Equal(Enumerable.Range(1, 10).Reverse(), b.PaddleSync);
-        Assert.Equal(new[] { shot }, b.Shots);
+        Assert.Equal(new[] { new OpponentShot(4, 63.5f, 2.1f) }, b.Shots);
         Assert.Empty(a.PaddleSync);
 
         // and back the other way

@@ -33,7 +33,7 @@ public sealed class ReplayRig : IDisposable
         Reader._Opponent._SetEnemyName += Names.Add;
         // records are kept as text, as the record file holds them
         Reader._Opponent._MakeBlock_Enemy += b => Bricks.Add(b.ToJson());
-        Reader._Opponent._ShootBall_Enemy += Shots.Add;
+        Reader._Opponent._ShootBall_Enemy += s => Shots.Add(new ShootBall_RecordDataFormat { count = s.Count, angle = s.Angle, posx = s.PosX, time = s.Time }.ToJson());
         Reader._Opponent._FirstBallLanding_Enemy += x => Landings.Add(x.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Reader._Opponent._SyncUpdate += s => Syncs.Add(new Ball_BrickSyncDataFormat(s.Balls, s.Bricks).ToJson());
         Reader._Opponent._BossBrickHit += () => BossHits++;

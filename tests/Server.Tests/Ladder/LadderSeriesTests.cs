@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
-using StackExchange.Redis;
 
 namespace BrickDuel.Server.Tests;
 
@@ -8,31 +6,12 @@ namespace BrickDuel.Server.Tests;
 /// Bots of different strength play a series of versus matches through real servers; the ladder must end with
 /// the stronger ranked above, on a node alone (SQLite) and across two nodes sharing Redis.
 /// </summary>
-public sealed class LadderSeriesTests : IAsyncLifetime
+public sealed class LadderSeriesTests() : LadderNodesTest("brickduel-series-")
 {
-    private readonly ManualClock _clock = new();
-    private readonly List<GameServerHost> _nodes = [];
-    private readonly List<TestClient> _clients = [];
-    private readonly ConcurrentQueue<string> _log = new();
-    private readonly string _data = Directory.CreateTempSubdirectory("brickduel-series-").FullName;
-    private RedisServer? _redis;
-    private ConnectionMultiplexer? _probe;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        foreach (var c in _clients) await c.DisposeAsync();
-        foreach (var n in _nodes) await n.DisposeAsync();
-        if (_probe is not null) await _probe.DisposeAsync();
-        if (_redis is not null) await _redis.DisposeAsync();
-        Directory.Delete(_data, recursive: true);
-    }
-
     private GameServerOptions Options(string? redis, string? node) => new()
     {
-        BindAddress = "127.0.0.1", Port = 0, HttpPort = 0, StatusInterval = TimeSpan.Zero, LogSink = _log.Enqueue, Clock = _clock,
-        DataDir = _data, RedisEndPoint = redis, NodeId = node,
+        BindAddress = "127.0.0.1", Port = 0, HttpPort = 0, StatusInterval = TimeSpan.Zero, LogSink = Log.Enqueue, Clock = Clock,
+        DataDir = Data, RedisEndPoint = redis, NodeId = node,
         // the clock jumps a day a round while the bots stay connected: no lobby time-out
         LobbyIdleTimeout = TimeSpan.Zero,
     };
@@ -44,23 +23,22 @@ public sealed class LadderSeriesTests : IAsyncLifetime
     [Fact]
     public async Task TheStrongerBotRanksAboveOnANodeAlone()
     {
-        _nodes.Add(await GameServerHost.StartAsync(Options(null, null)));
-        var node = _nodes[0];
+        Nodes.Add(await GameServerHost.StartAsync(Options(null, null)));
+        var node = Nodes[0];
         await PlaySeriesAsync(_ => node, waiter => WaitUntilAsync(() => Task.FromResult(node.GetStatus().WaitingPvp >= 1)));
     }
 
     [Fact]
     public async Task TheStrongerBotRanksAboveAcrossTwoNodesSharingRedis()
     {
-        _redis = await RedisServer.StartAsync();
-        _probe = await ConnectionMultiplexer.ConnectAsync(_redis.EndPoint);
-        _nodes.Add(await GameServerHost.StartAsync(Options(_redis.EndPoint, "n1")));
-        _nodes.Add(await GameServerHost.StartAsync(Options(_redis.EndPoint, "n2")));
-        var db = _probe.GetDatabase();
+        var redis = await StartRedisAsync();
+        Nodes.Add(await GameServerHost.StartAsync(Options(redis, "n1")));
+        Nodes.Add(await GameServerHost.StartAsync(Options(redis, "n2")));
+        var db = Probe!.GetDatabase();
         // Weak and Strong on node 1, Middle on node 2: matches on one node and across both
-        await PlaySeriesAsync(i => _nodes[i % 2], _ => WaitUntilAsync(async () => await db.SortedSetLengthAsync("brickduel:wait:pvp") >= 1));
+        await PlaySeriesAsync(i => Nodes[i % 2], _ => WaitUntilAsync(async () => await db.SortedSetLengthAsync("brickduel:wait:pvp") >= 1));
         // both nodes show the same board
-        Assert.Equal(await BoardAsync(_nodes[0]), await BoardAsync(_nodes[1]));
+        Assert.Equal(await BoardAsync(Nodes[0]), await BoardAsync(Nodes[1]));
     }
 
     private async Task PlaySeriesAsync(Func<int, GameServerHost> nodeOf, Func<int, Task> waitListed)
@@ -68,9 +46,7 @@ public sealed class LadderSeriesTests : IAsyncLifetime
         var bots = new List<LadderBot>();
         for (int i = 0; i < Bots.Length; i++)
         {
-            var c = await TestClient.ConnectAsync(nodeOf(i).Port);
-            _clients.Add(c);
-            var bot = new LadderBot(c, Bots[i].Name);
+            var bot = new LadderBot(await ConnectAsync(nodeOf(i).Port), Bots[i].Name);
             await bot.HelloAsync();
             bots.Add(bot);
         }
@@ -84,7 +60,7 @@ public sealed class LadderSeriesTests : IAsyncLifetime
                 await a.Client.SendAsync("pvpmatch");
                 await waitListed(p[0]);
                 // ratings far apart pair once the window has widened over the gap
-                _clock.Advance(TimeSpan.FromSeconds(15));
+                Clock.Advance(TimeSpan.FromSeconds(15));
                 await b.Client.SendAsync("pvpmatch");
                 await a.NextStartingAsync("pvpinit");
                 await b.NextStartingAsync("pvpinit");
@@ -96,7 +72,7 @@ public sealed class LadderSeriesTests : IAsyncLifetime
                 await b.NextRatedAsync();
             }
             // a round a day: the pairs' repeats within a day count less, across days fully
-            _clock.Advance(TimeSpan.FromHours(25));
+            Clock.Advance(TimeSpan.FromHours(25));
         }
 
         var board = await BoardAsync(nodeOf(0));
@@ -107,8 +83,7 @@ public sealed class LadderSeriesTests : IAsyncLifetime
         // each bot's own standing agrees with the board
         for (int i = 0; i < bots.Count; i++)
         {
-            var again = new LadderBot(await TestClient.ConnectAsync(nodeOf(i).Port), "again", bots[i].Id, bots[i].Secret);
-            _clients.Add(again.Client);
+            var again = new LadderBot(await ConnectAsync(nodeOf(i).Port), "again", bots[i].Id, bots[i].Secret);
             var standing = await again.HelloAsync();
             Assert.Equal(3 - i, standing.GetProperty("rank").GetInt32());
             Assert.False(standing.GetProperty("provisional").GetBoolean());

@@ -1,42 +1,21 @@
-using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
-using StackExchange.Redis;
 
 namespace BrickDuel.Server.Tests;
 
 /// <summary>Versus players pair by rating, on a node alone and through the queue nodes share; the clock is the test's.</summary>
-public sealed class SkillMatchmakingTests : IAsyncLifetime
+public sealed class SkillMatchmakingTests() : LadderNodesTest("brickduel-skill-")
 {
-    private readonly ManualClock _clock = new();
-    private readonly List<GameServerHost> _nodes = [];
-    private readonly List<TestClient> _clients = [];
-    private readonly ConcurrentQueue<string> _log = new();
-    private readonly string _data = Directory.CreateTempSubdirectory("brickduel-skill-").FullName;
-    private RedisServer? _redis;
-    private ConnectionMultiplexer? _probe;
     private Func<string, double, Task> _setRating = null!;
-
-    public Task InitializeAsync() => Task.CompletedTask;
-
-    public async Task DisposeAsync()
-    {
-        foreach (var c in _clients) await c.DisposeAsync();
-        foreach (var n in _nodes) await n.DisposeAsync();
-        if (_probe is not null) await _probe.DisposeAsync();
-        if (_redis is not null) await _redis.DisposeAsync();
-        SqliteConnection.ClearAllPools();
-        Directory.Delete(_data, recursive: true);
-    }
 
     private async Task StartAloneAsync()
     {
-        _nodes.Add(await GameServerHost.StartAsync(new GameServerOptions
+        Nodes.Add(await GameServerHost.StartAsync(new GameServerOptions
         {
-            BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = _log.Enqueue, Clock = _clock, DataDir = _data,
+            BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = Log.Enqueue, Clock = Clock, DataDir = Data,
         }));
         _setRating = async (id, rating) =>
         {
-            await using var db = new SqliteConnection($"Data Source={Path.Combine(_data, "ratings.db")};Pooling=false");
+            await using var db = new SqliteConnection($"Data Source={Path.Combine(Data, "ratings.db")};Pooling=false");
             await db.OpenAsync();
             await using var cmd = db.CreateCommand();
             cmd.CommandText = "UPDATE players SET rating = $r WHERE id = $id";
@@ -48,29 +27,25 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
 
     private async Task StartClusterAsync()
     {
-        _redis = await RedisServer.StartAsync();
-        _probe = await ConnectionMultiplexer.ConnectAsync(_redis.EndPoint);
+        var redis = await StartRedisAsync();
         foreach (var node in new[] { "n1", "n2" })
-            _nodes.Add(await GameServerHost.StartAsync(new GameServerOptions
+            Nodes.Add(await GameServerHost.StartAsync(new GameServerOptions
             {
-                BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = _log.Enqueue, Clock = _clock,
-                RedisEndPoint = _redis.EndPoint, NodeId = node,
+                BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = Log.Enqueue, Clock = Clock,
+                RedisEndPoint = redis, NodeId = node,
             }));
-        var db = _probe.GetDatabase();
+        var db = Probe!.GetDatabase();
         _setRating = async (id, rating) => await db.HashSetAsync("brickduel:ladder:player:" + id, "r", rating.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>A player of the given rating on the given node, introduced and asking for a versus match.</summary>
     private async Task<LadderBot> WaiterAsync(string name, double rating, int node = 0)
     {
-        var c = await TestClient.ConnectAsync(_nodes[node].Port);
-        _clients.Add(c);
-        var bot = new LadderBot(c, name);
+        var bot = new LadderBot(await ConnectAsync(Nodes[node].Port), name);
         // registered by a first hello, given its rating, then back as that player
         await bot.HelloAsync();
         await _setRating(bot.Id, rating);
-        var again = new LadderBot(await TestClient.ConnectAsync(_nodes[node].Port), name, bot.Id, bot.Secret);
-        _clients.Add(again.Client);
+        var again = new LadderBot(await ConnectAsync(Nodes[node].Port), name, bot.Id, bot.Secret);
         Assert.Equal(rating, (await again.HelloAsync()).GetProperty("rating").GetDouble());
         await again.Client.SendAsync("pvpmatch");
         return again;
@@ -78,15 +53,15 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
 
     private async Task ListedAsync(int count)
     {
-        await Until.TrueAsync(Listed, () => $"timed out waiting for {count} listed; log:\n{string.Join("\n", _log.TakeLast(10))}", everyMs: 5);
+        await Until.TrueAsync(Listed, () => $"timed out waiting for {count} listed; log:\n{string.Join("\n", Log.TakeLast(10))}", everyMs: 5);
 
-        async Task<bool> Listed() => _probe is null
-            ? _nodes[0].GetStatus().WaitingPvp == count
-            : await _probe.GetDatabase().SortedSetLengthAsync("brickduel:wait:pvp") == count
-              && !_log.Any(l => l.Contains("claim", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
+        async Task<bool> Listed() => Probe is null
+            ? Nodes[0].GetStatus().WaitingPvp == count
+            : await Probe.GetDatabase().SortedSetLengthAsync("brickduel:wait:pvp") == count
+              && !Log.Any(l => l.Contains("claim", StringComparison.Ordinal) && l.Contains("failed", StringComparison.Ordinal));
     }
 
-    private int Pairs() => _log.Count(l => l.StartsWith("pair ", StringComparison.Ordinal));
+    private int Pairs() => Log.Count(l => l.StartsWith("pair ", StringComparison.Ordinal));
 
     private async Task PairedAsync(LadderBot a, LadderBot b)
     {
@@ -97,7 +72,7 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         }
         catch (TimeoutException)
         {
-            Assert.Fail($"{a.Name} and {b.Name} were not paired; log:\n{string.Join("\n", _log.TakeLast(20))}");
+            Assert.Fail($"{a.Name} and {b.Name} were not paired; log:\n{string.Join("\n", Log.TakeLast(20))}");
         }
     }
 
@@ -106,13 +81,13 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
     private async Task SweepAsync()
     {
         await NoClaimsAsync();
-        foreach (var n in _nodes) n.SweepNow();
+        foreach (var n in Nodes) n.SweepNow();
         await NoClaimsAsync();
     }
 
     private async Task NoClaimsAsync()
     {
-        await Until.TrueAsync(() => !_nodes.Any(n => n.ClaimsInFlight() > 0), "claims still under way", everyMs: 5);
+        await Until.TrueAsync(() => !Nodes.Any(n => n.ClaimsInFlight() > 0), "claims still under way", everyMs: 5);
     }
 
     [Theory]
@@ -151,12 +126,12 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         var c = await WaiterAsync("C", 2400);
         await ListedAsync(3);
         // after 3 s the window is ±250: A and B (300 apart) still wait
-        _clock.Advance(TimeSpan.FromSeconds(3));
+        Clock.Advance(TimeSpan.FromSeconds(3));
         await SweepAsync();
         await ListedAsync(3);
         Assert.Equal(0, Pairs());
         // after 4.5 s it is ±325
-        _clock.Advance(TimeSpan.FromSeconds(1.5));
+        Clock.Advance(TimeSpan.FromSeconds(1.5));
         await SweepAsync();
         await PairedAsync(a, b);
         await ListedAsync(1);
@@ -180,7 +155,7 @@ public sealed class SkillMatchmakingTests : IAsyncLifetime
         }
         // at half a second the window is ±125: A with B, C with D; B and C (130 apart) never. A cluster node's
         // waiters look again a second after listing, when it is ±150: each still pairs with its nearest
-        _clock.Advance(TimeSpan.FromSeconds(cluster ? 1 : 0.5));
+        Clock.Advance(TimeSpan.FromSeconds(cluster ? 1 : 0.5));
         await SweepAsync();
         await PairedAsync(bots[0], bots[1]);
         await PairedAsync(bots[2], bots[3]);
