@@ -28,6 +28,7 @@ if (args is ["--serve-raw"])
 
 if (args.Contains("--soak")) return await Soak.RunAsync(args);
 if (args.Contains("--bed-clients")) return await BedClients.RunAsync(args);
+if (args.Contains("--drive")) return await Drive.RunAsync(args);
 var opts = BenchOptions.Parse(args);
 Console.WriteLine($"# server bench: connections={string.Join(",", opts.Connections)} duration={opts.Duration.TotalSeconds}s warmup={opts.Warmup.TotalSeconds}s " +
                   $"line={opts.LineBytes}B rate={opts.Rate}/s/client window={opts.Window} cores={Environment.ProcessorCount} server={(opts.ServerPort is { } p ? $"external 127.0.0.1:{p}" : "own processes")} budgets={(opts.Budgets ? "on" : "off")} rounds={opts.Rounds}");
@@ -278,11 +279,32 @@ internal static class Bench
         public List<long> Latencies { get; } = new(4096);
         public bool Dropped { get; private set; }
 
-        public static async Task<Client> ConnectAsync(int id, int port, BenchOptions o)
+        public static Task<Client> ConnectAsync(int id, int port, BenchOptions o) => ConnectAsync(id, new IPEndPoint(IPAddress.Loopback, port), o.LineBytes);
+
+        public static async Task<Client> ConnectAsync(int id, IPEndPoint server, int lineBytes)
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            await s.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
-            return new Client(id, s, o.LineBytes);
+            try
+            {
+                await s.ConnectAsync(server);
+            }
+            catch
+            {
+                s.Dispose();
+                throw;
+            }
+            return new Client(id, s, lineBytes);
+        }
+
+        /// <summary>Reads lines until one starts with <paramref name="prefix"/>; the rest of it.</summary>
+        public async Task<string> ExpectAsync(string prefix, CancellationToken ct)
+        {
+            while (true)
+            {
+                var line = await ReadLineAsync(ct) ?? throw new InvalidOperationException($"client {Id} closed waiting for {prefix}");
+                var text = Encoding.ASCII.GetString(line.Span);
+                if (text.StartsWith(prefix, StringComparison.Ordinal)) return text[prefix.Length..];
+            }
         }
 
         public async Task SendTextAsync(string text) => await _stream.WriteAsync(Encoding.ASCII.GetBytes(text));

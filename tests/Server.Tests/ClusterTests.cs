@@ -80,13 +80,23 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     /// <summary>A versus pair across the third and fourth nodes a test added: a waits on the third, b asks on the fourth.</summary>
-    private async Task<(TestClient A, TestClient B)> PairOnAddedNodesAsync()
+    private async Task<(TestClient A, TestClient B)> PairOnAddedNodesAsync(bool byRoom = false)
     {
         var a = await ConnectAsync(_nodes[2].Port);
         var b = await ConnectAsync(_nodes[3].Port);
-        await a.SendAsync("pvpmatch");
-        await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
-        await b.SendAsync("pvpmatch");
+        if (byRoom)
+        {
+            await a.SendAsync("roomcreatepvp");
+            var code = await a.ReadLineAsync();
+            Assert.StartsWith("roomcode", code);
+            await b.SendAsync("roomjoin" + code!["roomcode".Length..]);
+        }
+        else
+        {
+            await a.SendAsync("pvpmatch");
+            await UntilAsync(async () => await ListedAsync("pvp") == 1, "a listed");
+            await b.SendAsync("pvpmatch");
+        }
         await a.ExpectAsync("pvpinit");
         await b.ExpectAsync("pvpinit");
         await a.ExpectAsync("thefirstattack");
@@ -654,11 +664,12 @@ public sealed class ClusterTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    [InlineData(false, true)]
-    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked, bool withSecret)
+    [InlineData(true, false, false)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    public async Task NodesWithDirectLinksRelayOverThemInOrderAndANodeWithoutOneStillPlaysThroughRedis(bool bothLinked, bool withSecret, bool byRoom)
     {
         var log3 = new ConcurrentQueue<string>();
         var log4 = new ConcurrentQueue<string>();
@@ -677,7 +688,7 @@ public sealed class ClusterTests : IAsyncLifetime
         await b.SendAsync("lose");
         await UntilAsync(() => _nodes[2].GetStatus().MatchesInPlay == 0 && _nodes[3].GetStatus().MatchesInPlay == 0, "first match over");
 
-        var (c, d) = await PairOnAddedNodesAsync();
+        var (c, d) = await PairOnAddedNodesAsync(byRoom);
         long before = await PublishesAsync();
         const int count = 200;
         string Line(string who, int i) => $"bbsu{who}-{i}-{new string('x', i % 40)}";
@@ -690,7 +701,8 @@ public sealed class ClusterTests : IAsyncLifetime
         Assert.Equal(Enumerable.Range(0, count).Select(i => Line("c", i)), await toD);
         Assert.Equal(Enumerable.Range(0, count).Select(i => Line("d", i)), await toC);
         long published = await PublishesAsync() - before;
-        // linked, no line and no credit of the match went through Redis; unlinked, every line did
+        // linked, no line and no credit of the match went through Redis (a room's match as a matchmade one);
+        // unlinked, every line did
         if (bothLinked) Assert.Equal(0, published);
         else Assert.True(published >= count, $"{published} publishes for {count} lines each way");
 
@@ -770,7 +782,7 @@ public sealed class ClusterStartTests
     [Fact]
     public async Task ANodeWhoseRedisIsUnreachableSaysSoAndExitsNonZero()
     {
-        var (code, stdout, stderr) = await NodeProcess.RunAsync(null, "--redis", $"127.0.0.1:{LoopbackPort.Free()},password=Hush-4711", "--port", "0", "--bind", "127.0.0.1");
+        var (code, stdout, stderr) = await NodeProcess.RunAsync(null, "--redis", $"127.0.0.1:{LoopbackPort.Closed()},password=Hush-4711", "--port", "0", "--bind", "127.0.0.1");
         Assert.Equal(2, code);
         Assert.StartsWith("cannot start: redis at 127.0.0.1:", stderr);
         Assert.DoesNotContain("Unhandled exception", stderr + stdout);

@@ -264,12 +264,25 @@ internal sealed class NodeLinks : IAsyncDisposable
 
     /// <summary>
     /// This node's link to one node run, for what it sends there. Messages are written in the order they are
-    /// given, several to a write while they come faster than the socket takes them.
+    /// given: by the thread that gives one while nothing waits and the socket takes it whole (the player's line
+    /// then leaves on the thread that read it, with no hand-over), else by the link's writer thread, several to
+    /// a write, until nothing waits again. One writes at a time, so seals are made in the order they are sent.
     /// </summary>
     internal sealed class OutLink(string instance, NodeLinks owner) : IDisposable
     {
-        private readonly BlockingCollection<byte[]> _queue = new(new ConcurrentQueue<byte[]>());
+        private const int FrameHead = 4;
+        [ThreadStatic] private static byte[]? t_frame;
+
         private readonly Socket _socket = new(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        private readonly object _gate = new();
+        private readonly Queue<byte[]> _waiting = new();     // guarded by _gate
+        private readonly SemaphoreSlim _wake = new(0);
+        // Whoever writes (a sender, or the writer thread it handed over to) holds this; guarded by _gate.
+        private bool _busy;
+        // What a sender's write left unsent, or its error: the writer thread's to finish (held by _busy).
+        private ArraySegment<byte> _rest;
+        private SocketError _error = SocketError.Success;
+        private bool _closed;                                 // guarded by _gate
         private volatile bool _up;
         private int _failed;
         // with a cluster secret: the connection the handshake opened, which seals what is written on it
@@ -283,15 +296,50 @@ internal sealed class NodeLinks : IAsyncDisposable
         public bool Send(byte[] message)
         {
             if (!_up) return false;
+            lock (_gate)
+            {
+                if (_closed) return false;
+                if (_busy)
+                {
+                    _waiting.Enqueue(message);
+                    return true;
+                }
+                _busy = true;
+            }
+            if (_session is { } session) message = owner._sealing!.Messages.SealForLink(session, message);
+            int length = FrameHead + message.Length;
+            var frame = t_frame is { } f && f.Length >= length ? f : t_frame = new byte[Math.Max(length, 16 * 1024)];
+            BinaryPrimitives.WriteInt32BigEndian(frame, message.Length);
+            message.CopyTo(frame, FrameHead);
+            int sent;
+            SocketError error;
             try
             {
-                _queue.Add(message);
-                return true;
+                sent = _socket.Send(frame, 0, length, SocketFlags.None, out error);
             }
-            catch (InvalidOperationException)
+            catch (ObjectDisposedException)
             {
-                return false; // completed: the link went down meanwhile
+                return false; // closed meanwhile
             }
+            if (error is SocketError.Success or SocketError.WouldBlock)
+            {
+                if (sent == length)
+                {
+                    lock (_gate)
+                    {
+                        if (_waiting.Count == 0)
+                        {
+                            _busy = false;
+                            return true;
+                        }
+                    }
+                }
+                else _rest = new ArraySegment<byte>(frame.AsSpan(sent, length - sent).ToArray());
+            }
+            else _error = error;
+            // the socket is full, broken, or others queued meanwhile: the writer thread takes over from here
+            _wake.Release();
+            return true;
         }
 
         public async Task ConnectAsync(string address, int n)
@@ -313,6 +361,8 @@ internal sealed class NodeLinks : IAsyncDisposable
                 Fail(ex is OperationCanceledException ? "connect timed out" : ex.Message);
                 return;
             }
+            // a sender's thread must never wait in a send: a full socket hands the rest to the writer
+            _socket.Blocking = false;
             _up = true;
             if (n == 0) owner._logger.LogInformation("node link up node={Node} address={Address} links={Links}", NodeRun.NodeOf(Instance), address, LinksPerNode);
             new Thread(WriteLoop) { IsBackground = true, Name = "node-link-out" }.Start();
@@ -370,62 +420,102 @@ internal sealed class NodeLinks : IAsyncDisposable
             Fail(why);
         }
 
-        // On a thread of its own (see ReadLoop): takes what waits, packs it into one write, blocks in the send.
+        // On a thread of its own (see ReadLoop), woken by a sender that handed over: finishes what it left,
+        // then packs whatever waits into writes, until nothing does.
         private void WriteLoop()
         {
             var buffer = new byte[64 * 1024];
+            var batch = new List<byte[]>();
             try
             {
-                while (_queue.TryTake(out var first, Timeout.Infinite))
+                while (true)
                 {
-                    int used = 0;
-                    var m = first;
+                    _wake.Wait();
+                    if (_error != SocketError.Success) throw new SocketException((int)_error);
+                    if (_rest.Count > 0)
+                    {
+                        SendAll(_rest.Array!, _rest.Offset, _rest.Count);
+                        _rest = default;
+                    }
                     while (true)
                     {
-                        if (_session is { } session) m = owner._sealing!.Messages.SealForLink(session, m);
-                        int need = 4 + m.Length;
-                        if (need > buffer.Length - used)
+                        batch.Clear();
+                        lock (_gate)
                         {
-                            if (used > 0) SendAll(buffer, used);
-                            used = 0;
-                            if (need > buffer.Length) buffer = new byte[need];
+                            if (_closed) return;
+                            if (_waiting.Count == 0)
+                            {
+                                _busy = false;
+                                break;
+                            }
+                            for (int bytes = 0; bytes < buffer.Length && _waiting.TryDequeue(out var m); bytes += FrameHead + m.Length) batch.Add(m);
                         }
-                        BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(used), m.Length);
-                        m.CopyTo(buffer, used + 4);
-                        used += need;
-                        if (!_queue.TryTake(out m!)) break;
+                        int used = 0;
+                        foreach (var waiting in batch)
+                        {
+                            var m = _session is { } session ? owner._sealing!.Messages.SealForLink(session, waiting) : waiting;
+                            int need = FrameHead + m.Length;
+                            if (need > buffer.Length - used)
+                            {
+                                if (used > 0) SendAll(buffer, 0, used);
+                                used = 0;
+                                if (need > buffer.Length) buffer = new byte[need];
+                            }
+                            BinaryPrimitives.WriteInt32BigEndian(buffer.AsSpan(used), m.Length);
+                            m.CopyTo(buffer, used + FrameHead);
+                            used += need;
+                        }
+                        SendAll(buffer, 0, used);
                     }
-                    SendAll(buffer, used);
                 }
-                Fail("stopped");
             }
-            catch (Exception ex) when (ex is SocketException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
             {
                 Fail(ex.Message);
             }
         }
 
-        private void SendAll(byte[] bytes, int count)
+        private void SendAll(byte[] bytes, int offset, int count)
         {
-            for (int sent = 0; sent < count;) sent += _socket.Send(bytes, sent, count - sent, SocketFlags.None);
+            while (count > 0)
+            {
+                int n = _socket.Send(bytes, offset, count, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock)
+                {
+                    // the keep-alive and the unacknowledged-data bound end a link that never drains
+                    _socket.Poll(TimeSpan.FromSeconds(1), SelectMode.SelectWrite);
+                    continue;
+                }
+                if (error != SocketError.Success) throw new SocketException((int)error);
+                offset += n;
+                count -= n;
+            }
         }
 
         private void Fail(string why)
         {
             if (Interlocked.Exchange(ref _failed, 1) == 1) return;
             bool wasUp = _up;
-            _up = false;
-            _queue.CompleteAdding();
-            _socket.Dispose();
+            Close();
             owner.Failed(this, why, wasUp);
+        }
+
+        private void Close()
+        {
+            _up = false;
+            lock (_gate)
+            {
+                _closed = true;
+                _waiting.Clear();
+            }
+            _wake.Release();
+            _socket.Dispose();
         }
 
         public void Dispose()
         {
-            _up = false;
             Interlocked.Exchange(ref _failed, 1);
-            _queue.CompleteAdding();
-            _socket.Dispose();
+            Close();
         }
     }
 }

@@ -295,7 +295,7 @@ internal sealed class LinkSession(string peer, byte[] id)
 
     public long Number;
 
-    /// <summary>The HMAC its seals are made with, for the one thread that writes (or reads) the link.</summary>
+    /// <summary>The HMAC its seals are made with, by whoever writes the link (one at a time) or by its one reader.</summary>
     public IncrementalHash? Hmac;
 }
 

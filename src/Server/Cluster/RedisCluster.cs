@@ -389,6 +389,12 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
 
     public void SendLine(string instance, long matchId, byte[] line) => Publish(instance, Concat(Head('L', matchId), line));
 
+    /// <summary>What a game line of the match is sent behind (<see cref="SendMessage"/>).</summary>
+    public byte[] LineHead(long matchId) => Encoding.ASCII.GetBytes(Head('L', matchId));
+
+    /// <summary>A whole message made by the caller: <see cref="LineHead"/> and a game line.</summary>
+    public void SendMessage(string instance, byte[] message) => Publish(instance, message);
+
     public void SendResult(string instance, long matchId, string result) => Publish(instance, 'R', matchId, result);
 
     public void SendAck(string instance, long matchId, long bytes) => Publish(instance, 'A', matchId, bytes.ToString(CultureInfo.InvariantCulture));
@@ -426,14 +432,14 @@ internal sealed partial class RedisCluster : ISharedMatchmaking, IRoomRegistry, 
         _messages.Send(instance, message, m => Try(() => _sub.Publish(Inbox(instance), m, CommandFlags.FireAndForget)));
     }
 
-    // The link this message goes by: an offer or its yes takes the link to that run if it is up, and the rest of
-    // the match follows it; null for Redis.
+    // The link this message goes by: an offer (matchmade, a room's join, a rematch) or its yes takes the link to
+    // that run if it is up, and the rest of the match follows it; null for Redis.
     private NodeLinks.OutLink? Direct(string instance, byte[] message)
     {
         int idEnd = Array.IndexOf(message, (byte)' ');
         if (idEnd < 2 || !long.TryParse(message.AsSpan(1, idEnd - 1), NumberStyles.None, CultureInfo.InvariantCulture, out long id)) return null;
         if (_paths.TryGetValue(id, out var fixedPath)) return fixedPath;
-        if (message[0] is not ((byte)'P' or (byte)'K')) return null;
+        if (message[0] is not ((byte)'P' or (byte)'J' or (byte)'W' or (byte)'K')) return null;
         var up = _links!.Ready(instance, id);
         _paths[id] = up;
         return up;

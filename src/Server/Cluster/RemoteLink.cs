@@ -3,6 +3,8 @@ namespace BrickDuel.Server;
 /// <summary>The outgoing side of a player on another node: lines go to its node, paced by that node's acknowledgements.</summary>
 internal sealed class RemoteLink(RedisCluster cluster, string instance, long matchId, long markBytes) : ICreditedLink
 {
+    // the same for every line of the match: made once, so a line costs one array on its way out
+    private readonly byte[] _head = cluster.LineHead(matchId);
     private long _inFlight;
     private TaskCompletionSource? _room;
 
@@ -16,17 +18,21 @@ internal sealed class RemoteLink(RedisCluster cluster, string instance, long mat
 
     public void Send(ReadOnlySpan<byte> line)
     {
+        var message = new byte[_head.Length + line.Length];
+        _head.CopyTo(message, 0);
+        line.CopyTo(message.AsSpan(_head.Length));
         Interlocked.Add(ref _inFlight, line.Length);
-        cluster.SendLine(instance, matchId, line.ToArray());
+        cluster.SendMessage(instance, message);
     }
 
     public void SendLine(ReadOnlySpan<byte> body)
     {
-        var line = new byte[body.Length + 1];
-        body.CopyTo(line);
-        line[^1] = (byte)'\n';
-        Interlocked.Add(ref _inFlight, line.Length);
-        cluster.SendLine(instance, matchId, line);
+        var message = new byte[_head.Length + body.Length + 1];
+        _head.CopyTo(message, 0);
+        body.CopyTo(message.AsSpan(_head.Length));
+        message[^1] = (byte)'\n';
+        Interlocked.Add(ref _inFlight, body.Length + 1);
+        cluster.SendMessage(instance, message);
     }
 
     public void Acked(long bytes)
