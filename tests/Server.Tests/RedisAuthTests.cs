@@ -36,7 +36,7 @@ public sealed class RedisAuthTests
         {
             BindAddress = "127.0.0.1", Port = 0, StatusInterval = TimeSpan.Zero, LogSink = log.Enqueue, MinimumLogLevel = LogLevel.Debug,
             NodeId = id,
-            RedisEndPoint = way == "password in the configuration string" ? $"{redis.EndPoint},password={Secret}" : redis.EndPoint,
+            RedisEndPoint = Patient(way == "password in the configuration string" ? $"{redis.EndPoint},password={Secret}" : redis.EndPoint),
             RedisPassword = way == "password in the configuration string" ? null : Secret,
             RedisUser = way == "acl user" ? User : null,
             RedisTlsCaFile = ca,
@@ -86,7 +86,7 @@ public sealed class RedisAuthTests
         await using var redis = await RedisServer.StartAsync(_ => ["--requirepass", Secret]);
         var file = Path.Combine(redis.Dir, "password");
         await File.WriteAllTextAsync(file, Secret + "\n");
-        await using var node = await NodeProcess.StartAsync(redis.EndPoint, "n1", TimeSpan.FromSeconds(2),
+        await using var node = await NodeProcess.StartAsync(Patient(redis.EndPoint), "n1", TimeSpan.FromSeconds(2),
             source switch { "file" => ["--redis-password-file", file, "--verbose"], "flag" => ["--redis-password", Secret, "--verbose"], _ => ["--verbose"] },
             source == "env" ? new Dictionary<string, string> { ["BRICKDUEL_REDIS_PASSWORD"] = Secret } : null);
         // ps shows a password in the arguments: the node says so, and where else to put it
@@ -117,7 +117,7 @@ public sealed class RedisAuthTests
     public async Task WrongOrUnusableCredentialsStopTheStartWithOneLineThatHidesThePassword(string[] settings, string[] args, string expected)
     {
         await using var redis = await RedisServer.StartAsync(_ => settings);
-        var (code, stdout, stderr) = await NodeProcess.RunAsync(null, [.. new[] { "--redis", redis.EndPoint, "--port", "0", "--bind", "127.0.0.1" }.Concat(args)]);
+        var (code, stdout, stderr) = await NodeProcess.RunAsync(null, [.. new[] { "--redis", Patient(redis.EndPoint), "--port", "0", "--bind", "127.0.0.1" }.Concat(args)]);
         Assert.Equal(2, code);
         Assert.StartsWith(expected.Replace("{port}", redis.Port.ToString()), Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.DoesNotContain(Secret, stdout + stderr);
@@ -132,6 +132,13 @@ public sealed class RedisAuthTests
         Assert.Equal(2, code);
         Assert.Equal($"cannot start: {option} needs --redis", stderr.Trim());
     }
+
+    /// <summary>
+    /// The Redis configuration with time-outs for a loaded machine: a node gives its connect (a TLS handshake and
+    /// the check of the private CA's chain among them) and each command 3 s, which these tests, about credentials,
+    /// must not depend on. The configuration string's own time-outs are the node's to honour.
+    /// </summary>
+    private static string Patient(string endPoint) => endPoint + ",connectTimeout=20000,asyncTimeout=20000,syncTimeout=20000";
 
     private static string[] TlsSettings(int port, string ca)
     {
