@@ -171,7 +171,8 @@ public sealed class StallTests : ServerTestBase
         await talker.SendAsync("youwin"); // as the game answers it
         var (s, t) = await PairIdsAsync();
         Assert.Contains(Log, l => l.StartsWith($"drop id={s} rule=stall took nothing for ", StringComparison.Ordinal) && l.EndsWith($" opponent={t}", StringComparison.Ordinal));
-        Assert.Contains(Log, l => l.StartsWith($"disconnect id={s} reason=stalled reader", StringComparison.Ordinal));
+        // the opponent is told before the server is done with the dropped connection and logs it gone
+        Assert.StartsWith($"disconnect id={s} reason=stalled reader", await WaitForLogAsync($"disconnect id={s} "));
         Assert.Contains($"winner={t}", await WaitForLogAsync("matchend match=1 "));
         Assert.True(Server.LargestSendQueue() <= new GameServerOptions().SendQueueMarkBytes + 64 * 1024);
 
