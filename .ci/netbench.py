@@ -183,6 +183,8 @@ def start_redis(bed, cpus):
 
 def row(r, base=None):
     def ratio(key):
+        if 'ratio_' + key in r:
+            return f'{r["ratio_" + key]:.2f}×'
         return f'{r[key] / base[key]:.2f}×' if base and base[key] > 0 else '-'
     redis = f'{r["redis"]:.2f}' if r['redis'] is not None else '-'
     return (f'| {r["label"]} | {r["connections"]} | {r["split"]:.0%} | {r["lines"]:,.0f} | {r["cores"]:.2f} | {redis} | '
@@ -258,8 +260,21 @@ def main():
         if mine[0]['redis'] is not None:
             m['redis'] = sorted(r['redis'] for r in mine)[len(mine) // 2]
         medians.append(m)
+    # Each round's set-ups run back to back, under much the same load of the machine: the ratios are each
+    # round's own (a set-up against that round's one node), their median over the rounds.
+    for m in medians:
+        for key in ('sp50', 'sp99'):
+            ratios = []
+            for round_no in range(args.rounds):
+                mine = runs[round_no * len(chosen):(round_no + 1) * len(chosen)]
+                base_r = next((r for r in mine if r['name'] == '1-node'), None)
+                me = next((r for r in mine if r['name'] == m['name']), None)
+                if base_r and me and base_r[key] > 0:
+                    ratios.append(me[key] / base_r[key])
+            if ratios:
+                m['ratio_' + key] = sorted(ratios)[len(ratios) // 2]
     base = next((m for m in medians if m['name'] == '1-node'), None)
-    print(f'\nmedians of {args.rounds} rounds:')
+    print(f'\nmedians of {args.rounds} rounds (the ratios: each round against its own one node, their median):')
     print(HEAD)
     for m in medians:
         print(row(m, base))
