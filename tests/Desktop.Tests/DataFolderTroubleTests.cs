@@ -16,7 +16,7 @@ public sealed class DataFolderTroubleTests
 
         // a match played, paid and recorded with nowhere to write any of it
         var (code, stderr) = RunGame("--headless", "--bot", "pve", "--matches", "1", "--seed", "1",
-            "--server", $"127.0.0.1:{LoopbackPort.Free()}", "--data-dir", data);
+            "--server", $"127.0.0.1:{LoopbackPort.Closed()}", "--data-dir", data);
         Assert.True(code == 0, $"exit {code}; error stream:\n{stderr}");
         Assert.DoesNotContain("Unhandled exception", stderr);
         Assert.Single(stderr.Split('\n'), l => l.Contains("log file") && l.Contains("cannot be written"));
@@ -37,7 +37,7 @@ public sealed class DataFolderTroubleTests
         try
         {
             var (code, stderr, stdout) = RunGameWithOutput(null, "--headless", "--bot", "pve", "--matches", "1", "--seed", "1",
-                "--server", $"127.0.0.1:{LoopbackPort.Free()}", "--data-dir", data);
+                "--server", $"127.0.0.1:{LoopbackPort.Closed()}", "--data-dir", data);
             Assert.True(code == 0, $"exit {code}; error stream:\n{stderr}");
             Assert.Contains($"data folder {data} cannot be written", stderr);
             Assert.Contains("its 3 entries were read", stderr);

@@ -34,7 +34,7 @@ public sealed class TuningBoundTests : IDisposable
         File.WriteAllText(Path.Combine(_game.AssetsDir, TuningLoader.AssetPath), tuning.ToJsonString());
         // past the tutorial: the bot plays co-op in the main scene, its lines twenty bricks wide
         using (var store = BrickDuel.Engine.SqliteStore.InFolder(_game.DataDir)) store.SetInt(PrefsKey._TutorialClear, 1);
-        var (code, stderr) = _game.Run(["--headless", "--bot", "pve", "--frames", "1800", "--seed", "1", "--server", $"127.0.0.1:{LoopbackPort.Free()}"]);
+        var (code, stderr) = _game.Run(["--headless", "--bot", "pve", "--frames", "1800", "--seed", "1", "--server", $"127.0.0.1:{LoopbackPort.Closed()}"]);
         if (past == 0)
         {
             Assert.True(code == 0, $"exit {code}; error stream:\n{stderr}");

@@ -27,7 +27,7 @@ public sealed class UnreadableFileTests : IDisposable
     public void Dispose() => _game.Dispose();
 
     /// <summary>A port nothing listens on, so no game server on this machine joins the bot's match.</summary>
-    private static string ClosedServer() => $"127.0.0.1:{LoopbackPort.Free()}";
+    private static string ClosedServer() => $"127.0.0.1:{LoopbackPort.Closed()}";
 
     [UnprivilegedRunTheory]
     // a start-up asset: one line naming it, exit 3, before any frame

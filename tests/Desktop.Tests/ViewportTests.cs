@@ -18,6 +18,27 @@ public class ViewportTests
         if (vw >= 9 && vh >= 16) Assert.Equal(vw * 16, vh * 9);
     }
 
+    /// <summary>
+    /// A window with a notch or rounded corners: the game area (board, bars, every card and its buttons) is the
+    /// largest exact 9:16 area inside the safe part, whatever the window's shape.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960, 80, 60, 40, 40, 40, 82, 459, 816)]   // the gallery's notched phone
+    [InlineData(1400, 900, 80, 60, 40, 40, 488, 84, 423, 752)] // a wide window with the same insets
+    [InlineData(540, 960, 0, 0, 0, 0, 0, 0, 540, 960)]         // no insets: as before
+    [InlineData(540, 960, 0, 120, 0, 0, 36, 4, 468, 832)]      // a home bar only
+    [InlineData(540, 960, 900, 900, 0, 0, 0, 0, 540, 960)]     // insets that leave nothing: ignored
+    [InlineData(540, 960, -20, 0, 0, 0, 0, 0, 540, 960)]       // a negative inset counts as none
+    public void FitKeepsTheGameAreaInsideTheSafePart(int w, int h, int top, int bottom, int left, int right, int x, int y, int vw, int vh)
+    {
+        var vp = Viewport.Fit(w, h, new BrickDuel.Engine.SafeArea.Edges(top, bottom, left, right));
+        Assert.Equal(new Viewport(x, y, vw, vh), vp);
+        Assert.Equal(vw * 16, vh * 9);
+        if (top + bottom >= h) return;
+        Assert.True(vp.X >= Math.Max(0, left) && vp.X + vp.Width <= w - Math.Max(0, right), $"{vp} leaves the safe part across");
+        Assert.True(vp.Y >= Math.Max(0, top) && vp.Y + vp.Height <= h - Math.Max(0, bottom), $"{vp} leaves the safe part down");
+    }
+
     public static TheoryData<int, int, float, float> BoardPoints() => new()
     {
         { 540, 960, 5.4f, 9.6f },

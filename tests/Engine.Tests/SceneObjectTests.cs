@@ -244,3 +244,35 @@ public sealed class SortingLayerTests
         }
     }
 }
+
+public sealed class ParticleBurstTests
+{
+    /// <summary>
+    /// A burst aimed one way (a broken paddle's, into the board) leaves nothing flying the other way, and takes
+    /// the same random numbers as an unaimed one, so a seeded match plays on the same after it.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, -1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(3f, 4f)]
+    public void AnAimedBurstFliesOnlyIntoItsHalfAndDrawsAsManyNumbers(float tx, float ty)
+    {
+        var engine = new GameEngine();
+        var scene = engine.UseScene("Test");
+        var ps = new GameObject("sparks", scene).AddComponent<ParticleSystem>();
+        var toward = new Vector2(tx, ty);
+        engine.Context.Random.Seed(7);
+        ps.Burst(new Vector2(5, 17.75f), 200, Color.White, 9f, 1f, 0.1f, toward);
+        float aimedNext = engine.Context.Random.Range(0f, 1f);
+        var aim = Vector2.Normalize(toward);
+        Assert.Equal(200, ps.Particles.Count);
+        Assert.All(ps.Particles, p => Assert.True(Vector2.Dot(Vector2.Normalize(p.Velocity), aim) > 0.5f, $"{p.Velocity} flies off the aim"));
+
+        ps.Particles.Clear();
+        engine.Context.Random.Seed(7);
+        ps.Burst(new Vector2(5, 17.75f), 200, Color.White, 9f, 1f, 0.1f);
+        Assert.Equal(aimedNext, engine.Context.Random.Range(0f, 1f));
+        // unaimed, the same burst goes every way
+        Assert.Contains(ps.Particles, p => Vector2.Dot(p.Velocity, aim) < 0);
+    }
+}

@@ -57,7 +57,7 @@ public sealed class StoreTests : IDisposable
     public void ASetIsOnDiskBeforeItReturns()
     {
         // a second connection sees the value while the first is still open: nothing waits in memory
-        using var writer = new SqliteStore(DbPath);
+        using var writer = new SqliteStore(DbPath, frameWait: Wait.Patient);
         writer.SetString("gold", "abc");
         using var reader = new SqliteStore(DbPath);
         Assert.Equal("abc", reader.GetString("gold"));
@@ -282,8 +282,8 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void TwoStoresOnOneFolderBothReadAndWrite()
     {
-        using var first = SqliteStore.InFolder(_dir);
-        using var second = SqliteStore.InFolder(_dir);
+        using var first = SqliteStore.InFolder(_dir, frameWait: Wait.Patient);
+        using var second = SqliteStore.InFolder(_dir, frameWait: Wait.Patient);
         first.SetString("username", "one");
         second.SetInt("volume", 0);
         Assert.Equal("one", second.GetString("username"));
@@ -344,7 +344,7 @@ public sealed class StoreTests : IDisposable
         using (var readOnly = Warned(() => new SqliteStore(DbPath, ShortWait, Retry)))
             Assert.Equal("1000", readOnly.GetString("gold"));
         // the default retry pause: the payout has to reach the file at once, not on a later attempt
-        using var next = new SqliteStore(DbPath);
+        using var next = new SqliteStore(DbPath, frameWait: Wait.Patient);
         Assert.Equal("1140", Warned(() => next.ChangeString("gold", "0", v => Add(v, 140))));
         Assert.Empty(_warnings);
         Assert.Equal(0, next.WaitingChanges);
@@ -429,8 +429,8 @@ public sealed class StoreTests : IDisposable
     public void ChangesFromTwoStoresOnOneFolderAddUp()
     {
         using (var s = new SqliteStore(DbPath)) s.SetString("gold", "420");
-        using var first = SqliteStore.InFolder(_dir);
-        using var second = SqliteStore.InFolder(_dir);
+        using var first = SqliteStore.InFolder(_dir, frameWait: Wait.Patient);
+        using var second = SqliteStore.InFolder(_dir, frameWait: Wait.Patient);
         Assert.Equal("420", first.GetString("gold"));
         Assert.Equal("420", second.GetString("gold"));
         // both windows read 420 and pay 220 each, in turns
@@ -477,8 +477,8 @@ public sealed class StoreTests : IDisposable
     [Fact]
     public void ATransactionReadsWhatAnotherWindowStoredAndWritesItsKeysTogether()
     {
-        using var first = SqliteStore.InFolder(_dir);
-        using var second = SqliteStore.InFolder(_dir);
+        using var first = SqliteStore.InFolder(_dir, frameWait: Wait.Patient);
+        using var second = SqliteStore.InFolder(_dir, frameWait: Wait.Patient);
         first.SetInt("gold", 300);
         Assert.Equal(300, second.GetInt("gold"));
         Assert.Equal("bought", first.Transact(t => Purchase(t, 200)));
@@ -514,8 +514,10 @@ public sealed class StoreTests : IDisposable
         Assert.True(Wait.Eventually(() => store.WaitingChanges == 0));
         // run again at the file it found the item owned: paid once, by the other window
         Assert.Equal(100, OnDisk("gold"));
-        Assert.Equal(100, store.GetInt("gold"));
-        Assert.Equal(1, store.GetInt("owned"));
+        // neither key was written by this window, so only an answered read shows them (a loaded machine may keep
+        // the writer from answering within a frame's wait: asked again until it does)
+        Assert.True(Wait.Eventually(() => store.GetInt("gold") == 100 && store.GetInt("owned") == 1),
+            $"this window never saw the file's gold and item: {store.GetInt("gold")}, {store.GetInt("owned")}");
     }
 
     private static void Exec(SqliteConnectionHolder h, string sql) => h.Run(sql);

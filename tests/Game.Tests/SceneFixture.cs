@@ -81,6 +81,12 @@ public static class TestContext
 
     public static GameOptions Options() => new() { Server = ClosedServer, ConnectTimeoutMs = LivePlayers.ConnectTimeoutMs };
 
+    /// <summary>
+    /// The data folder's store for tests of what several windows see of one file: each caller waits for the
+    /// file's answer however loaded the machine (with the frame's short wait a slow writer leaves it what it knew).
+    /// </summary>
+    public static SqliteStore SharedStore(string dataDir) => SqliteStore.InFolder(dataDir, frameWait: TimeSpan.FromSeconds(30));
+
     public static EngineContext New(IKeyValueStore? store = null, int seed = 1234, GameOptions? options = null)
     {
         var context = new EngineContext(store);

@@ -782,7 +782,7 @@ public sealed class ClusterStartTests
     [Fact]
     public async Task ANodeWhoseRedisIsUnreachableSaysSoAndExitsNonZero()
     {
-        var (code, stdout, stderr) = await NodeProcess.RunAsync(null, "--redis", $"127.0.0.1:{LoopbackPort.Free()},password=Hush-4711", "--port", "0", "--bind", "127.0.0.1");
+        var (code, stdout, stderr) = await NodeProcess.RunAsync(null, "--redis", $"127.0.0.1:{LoopbackPort.Closed()},password=Hush-4711", "--port", "0", "--bind", "127.0.0.1");
         Assert.Equal(2, code);
         Assert.StartsWith("cannot start: redis at 127.0.0.1:", stderr);
         Assert.DoesNotContain("Unhandled exception", stderr + stdout);

@@ -266,6 +266,9 @@ public sealed class MatchEndTests : ServerTestBase
                 break;
             case "the stayer never answers":
                 await b.ExpectAsync("youwindisconnect");
+                // the line can arrive before the server has started the answer window it opens with it
+                // (status is read under the same lock): the clock moves on only from a window that is open
+                await WaitForAsync(s => s.MatchesInPlay == 0, "the win told and its answer awaited");
                 Clock.Advance(GameServerOptions.AnswerWindow);
                 Server.SweepNow();
                 break;

@@ -88,10 +88,18 @@ public sealed class RobustnessTests : ServerTestBase
                 }
             }));
         }
-        await WaitForAsync(s => s.Connections == 0 && s.WaitingPve == 0 && s.WaitingPvp == 0 && s.MatchesInPlay == 0, "everything gone");
+        // The clients are done, but the server may not have taken all their connections from the listen queue
+        // yet: a late one would pair with the next test client. Connections are admitted in the order they were
+        // accepted, so once one made after them all is in, each of them is admitted (and counted) or refused.
+        var last = await ConnectAsync();
+        await last.SendAsync("mmr120");
+        await Until.FoundAsync(() => Log.FirstOrDefault(l => l.StartsWith("connect id=", StringComparison.Ordinal)
+            && l.EndsWith($" remote=127.0.0.1:{last.LocalPort}", StringComparison.Ordinal)), "the last connection never came in");
+        await WaitForAsync(s => Server.AdmittedConnections() == 1 && s is { Connections: 1, WaitingPve: 0, WaitingPvp: 0, MatchesInPlay: 0 },
+            "everything gone but the last connection");
 
         // and the server still pairs
-        var (x, y) = await PairAsync();
+        var (x, y) = await PairAsync("pvp", last);
         await AssertNextIsSentinelAsync(x, y);
     }
 

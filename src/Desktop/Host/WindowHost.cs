@@ -36,8 +36,8 @@ internal static class WindowHost
         var fitted = FitToMonitor(size);
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);  // Escape belongs to the game
+        // the game area is fitted inside the safe part of the window (below), so the game itself sees no insets
         var context = new EngineContext();
-        context.SafeArea.Insets = settings.Insets;
         var time = context.Time;
         int fps = time.TargetFrameRate;
         Raylib.SetTargetFPS(fps);
@@ -80,7 +80,7 @@ internal static class WindowHost
                 // comes in screen units and is scaled to match, which keeps clicks on the drawn spot.
                 int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
                 var dpi = DpiScale.From(sw, sh, rw, rh);
-                var vp = Viewport.Fit(rw, rh);
+                var vp = Viewport.Fit(rw, rh, settings.Insets);
                 if (!closing)
                 {
                     context.Input.SetScreenSize(vp.Width, vp.Height);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BrickDuel.Engine;
 
 namespace BrickDuel.Desktop.View;
 
@@ -19,6 +20,22 @@ public readonly record struct Viewport(int X, int Y, int Width, int Height)
         if (k < 1) return new Viewport(0, 0, w, h);  // a window too small to matter
         int vw = 9 * k, vh = 16 * k;
         return new Viewport((w - vw) / 2, (h - vh) / 2, vw, vh);
+    }
+
+    /// <summary>
+    /// Largest 9:16 area inside the window's safe part (a phone's notch and rounded corners cut off by
+    /// <paramref name="insets"/>, in framebuffer pixels): the board and every control stay where they can be
+    /// seen and touched. Insets that leave too little room are ignored.
+    /// </summary>
+    public static Viewport Fit(int windowWidth, int windowHeight, SafeArea.Edges insets)
+    {
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        int left = Math.Clamp(insets.Left, 0, w), right = Math.Clamp(insets.Right, 0, w);
+        int top = Math.Clamp(insets.Top, 0, h), bottom = Math.Clamp(insets.Bottom, 0, h);
+        int aw = w - left - right, ah = h - top - bottom;
+        if (aw < 9 || ah < 16) return Fit(w, h);
+        var inner = Fit(aw, ah);
+        return inner with { X = inner.X + left, Y = inner.Y + top };
     }
 
     public Viewport Shifted(Vector2 by) => this with { X = X + (int)MathF.Round(by.X), Y = Y + (int)MathF.Round(by.Y) };

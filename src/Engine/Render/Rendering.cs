@@ -159,16 +159,30 @@ public sealed class ParticleSystem : Component
     public int SortingOrder;
     public bool IsAlive => Particles.Count > 0;
 
-    public void Burst(Vector2 at, int count, Color color, float speed, float life, float size)
+    /// <summary>
+    /// Dots flying out from <paramref name="at"/>; with <paramref name="toward"/> set, only into that half and
+    /// bunched towards it (a burst on an edge stays off what lies beyond the edge). Draws the same random
+    /// numbers either way.
+    /// </summary>
+    public void Burst(Vector2 at, int count, Color color, float speed, float life, float size, Vector2 toward = default)
     {
+        var aim = toward.LengthSquared() > 1e-8f ? Vector2.Normalize(toward) : Vector2.Zero;
         for (int i = 0; i < count; i++)
         {
             var dir = GameRandom.InsideUnitCircle();
             if (dir.LengthSquared() < 1e-4f) dir = new Vector2(0, 1);
+            dir = Vector2.Normalize(dir);
+            if (aim != Vector2.Zero)
+            {
+                float along = Vector2.Dot(dir, aim);
+                if (along < 0) dir -= 2 * along * aim;
+                // within about 60 degrees of the aim
+                dir = Vector2.Normalize(dir + aim * 0.6f);
+            }
             float s = speed * GameRandom.Range(0.35f, 1f);
             Particles.Add(new Particle
             {
-                Position = at, Velocity = Vector2.Normalize(dir) * s, Age = 0,
+                Position = at, Velocity = dir * s, Age = 0,
                 Life = life * GameRandom.Range(0.6f, 1f), Size = size * GameRandom.Range(0.6f, 1.1f), Color = color,
             });
         }

@@ -95,7 +95,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     private SqliteConnection? _db;
     private readonly Thread _writer;
     private readonly AutoResetEvent _wake = new(false);
-    private readonly TimeSpan _busyTimeout, _retryInterval;
+    private readonly TimeSpan _busyTimeout, _retryInterval, _frameWait;
 
     public string Path { get; }
 
@@ -109,11 +109,14 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     /// <summary>The file found at start was damaged, not a database or empty, and this session began on a fresh one.</summary>
     public StoreRecovery? Recovery { get; private set; }
 
-    public SqliteStore(string path, TimeSpan? busyTimeout = null, TimeSpan? retryInterval = null)
+    /// <param name="frameWait">How long a caller waits for the writer (default <see cref="FrameWait"/>); a tool
+    /// or test that must see what the file answers, however loaded the machine, waits longer.</param>
+    public SqliteStore(string path, TimeSpan? busyTimeout = null, TimeSpan? retryInterval = null, TimeSpan? frameWait = null)
     {
         Path = path;
         _busyTimeout = busyTimeout ?? DefaultBusyTimeout;
         _retryInterval = retryInterval ?? DefaultRetryInterval;
+        _frameWait = frameWait ?? FrameWait;
         bool existed = File.Exists(path);
         try
         {
@@ -140,8 +143,8 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>The store in the data folder.</summary>
-    public static SqliteStore InFolder(string dataDir, TimeSpan? busyTimeout = null, TimeSpan? retryInterval = null) =>
-        new(System.IO.Path.Combine(dataDir, FileName), busyTimeout, retryInterval);
+    public static SqliteStore InFolder(string dataDir, TimeSpan? busyTimeout = null, TimeSpan? retryInterval = null, TimeSpan? frameWait = null) =>
+        new(System.IO.Path.Combine(dataDir, FileName), busyTimeout, retryInterval, frameWait);
 
     private string Folder => System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path)) ?? Path;
 
@@ -587,11 +590,11 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
 
     // ---- the caller's side ----
 
-    /// <summary>Waits up to <see cref="FrameWait"/> for the writer; false when it is busy with the file.</summary>
+    /// <summary>Waits up to the frame wait for the writer; false when it is busy with the file.</summary>
     private bool Await(Request r, TimeSpan? wait = null)
     {
         Wake();
-        var until = DateTime.UtcNow + (wait ?? FrameWait);
+        var until = DateTime.UtcNow + (wait ?? _frameWait);
         lock (_mem)
         {
             while (!r.Done)
@@ -675,7 +678,7 @@ public sealed class SqliteStore : IKeyValueStore, IDisposable
         // A transaction decides on what another window may have changed this moment (a purchase: is it owned,
         // is there enough), so while the file answers its answer is awaited through another window's short
         // write; this session's view is the answer only once the file is known not to take changes.
-        var wait = op.Key == null && !heldUp ? _busyTimeout + FrameWait : FrameWait;
+        var wait = op.Key == null && !heldUp ? _busyTimeout + _frameWait : _frameWait;
         return Await(op, wait) ? op.Result : op.Expected;
     }
 

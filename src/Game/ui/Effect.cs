@@ -18,6 +18,8 @@ public sealed class Effect : RecycleObject
     public float _BurstSize = 0.08f;
     /// <summary>Colour of the next burst only (the brick's glow); reset after each play.</summary>
     public Color? _Tint;
+    /// <summary>Direction of the next burst only (zero: every way); reset after each play.</summary>
+    public Vector2 _Toward;
 
     public void Play(float duration)
     {
@@ -27,11 +29,12 @@ public sealed class Effect : RecycleObject
         {
             var p = GameObject.Position;
             var c = _Tint ?? _BurstColor;
-            _Particles.Burst(new Vector2(p.X, p.Y), _BurstCount, c, _BurstSpeed, _BurstLife, _BurstSize);
+            _Particles.Burst(new Vector2(p.X, p.Y), _BurstCount, c, _BurstSpeed, _BurstLife, _BurstSize, _Toward);
             // a white core makes the spark read on any glow colour
-            _Particles.Burst(new Vector2(p.X, p.Y), Math.Max(1, _BurstCount / 4), Color.White.WithAlpha(0.9f), _BurstSpeed * 0.6f, _BurstLife * 0.7f, _BurstSize * 0.8f);
+            _Particles.Burst(new Vector2(p.X, p.Y), Math.Max(1, _BurstCount / 4), Color.White.WithAlpha(0.9f), _BurstSpeed * 0.6f, _BurstLife * 0.7f, _BurstSize * 0.8f, _Toward);
         }
         _Tint = null;
+        _Toward = Vector2.Zero;
     }
 
     protected override void Update()
@@ -72,7 +75,7 @@ public sealed class EffectData
     public int FreeCount => _Factory?.HaveCount ?? 0;
     public IReadOnlyList<RecycleObject> UsingEffects => _UsingEffects;
 
-    public RecycleObject? Play(GameObject parent, Vector2 pos, bool isLocalPos, Color? tint = null)
+    public RecycleObject? Play(GameObject parent, Vector2 pos, bool isLocalPos, Color? tint = null, Vector2 toward = default)
     {
         if (_Factory == null) return null;
         var item = _Factory.Get();
@@ -82,6 +85,7 @@ public sealed class EffectData
         if (item is Effect e)
         {
             e._Tint = tint;
+            e._Toward = toward;
             e.Play(PlayTime);
         }
         else item.GameObject.SetActive(true);
@@ -175,8 +179,8 @@ public sealed class EffectMng : Component
 
     public RecycleObject? PlayEffect(EffectId id, GameObject parent, Vector2 pos, bool isLocalPos) => PlayEffect(id, parent, pos, isLocalPos, null);
 
-    /// <summary>As above, with the sparks in a given colour (a brick's glow).</summary>
-    public RecycleObject? PlayEffect(EffectId id, GameObject parent, Vector2 pos, bool isLocalPos, Color? tint)
+    /// <summary>As above, with the sparks in a given colour (a brick's glow) and, if given, thrown one way only.</summary>
+    public RecycleObject? PlayEffect(EffectId id, GameObject parent, Vector2 pos, bool isLocalPos, Color? tint, Vector2 toward = default)
     {
         // reduced motion: no bursts
         if (Context.ReducedMotion) return null;
@@ -186,7 +190,7 @@ public sealed class EffectMng : Component
             if (_Warned.Add(id)) Log.Warning($"effect {id} has no template; nothing played");
             return null;
         }
-        return data.Play(parent, pos, isLocalPos, tint);
+        return data.Play(parent, pos, isLocalPos, tint, toward);
     }
 
     public void RestoreEffect(EffectId id) => Get(id)?.RestoreAll();

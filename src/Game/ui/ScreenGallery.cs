@@ -1,3 +1,4 @@
+using System.Collections;
 using BrickDuel.Engine;
 
 namespace BrickDuel.Game;
@@ -28,15 +29,11 @@ public static class ScreenGallery
         ("result-lose", g => Result(g, GameTypeName._Versus, NetworkIdFormat.SEND_LOSE, 10)),
         ("result-draw", g => Result(g, GameTypeName._Versus, NetworkIdFormat.DRAW, 20)),
         ("result-boss-down", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.DRAW, 60)),
-        ("result-line-broke", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.SEND_WIN, 0)),
+        ("result-line-broke", g => Result(g, GameTypeName._Co_oP, NetworkIdFormat.SEND_WIN, 20)),
         // a knock-out: the match plays its last volleys, each side told what is left
-        ("knock-out", g => KnockOut(g, theirs: true)),
-        ("last-shot", g => KnockOut(g, theirs: false)),
-        ("turn-cue", g =>
-        {
-            MatchShown(g);
-            g._UIMng.SetIngameTextPopup(IngameTextPopupType.SameTurn, GameTypeName._Versus);
-        }),
+        ("knock-out", g => InPlay(g, () => g._UIMng.EnemyPaddleHPTextUpdate(0))),
+        ("last-shot", g => InPlay(g, () => g._UIMng.MyPaddleHPTextUpdate(0))),
+        ("turn-cue", g => InPlay(g, () => g._UIMng.SetIngameTextPopup(IngameTextPopupType.SameTurn, GameTypeName._Versus))),
         ("video", g =>
         {
             g._AdsMng.ShowRewardedVideo(_ => { });
@@ -90,22 +87,23 @@ public static class ScreenGallery
         g._CollectionMng?._ScrollGridTabs?.SlideTo(page);
     }
 
-    /// <summary>The match display of a versus match under way, with the paddles' counts.</summary>
-    private static void MatchShown(GameMng g)
-    {
-        var ui = g._UIMng;
-        ui.MatchStart(GameTypeName._Versus);
-        ui.SetEnemyUserName("Ricochet Rae");
-        ui.MyPaddleHPTextUpdate(3);
-        ui.EnemyPaddleHPTextUpdate(3);
-        ui.OnGameStarted();
-    }
+    /// <summary>Game time a match moment waits after its match starts: both arrays are up and the own shot is open.</summary>
+    public const float InPlaySeconds = 1f;
 
-    private static void KnockOut(GameMng g, bool theirs)
+    /// <summary>
+    /// A moment of a versus match in play: a real mirror match starts (its bricks, paddles, ball and timer), and
+    /// <paramref name="moment"/> comes <see cref="InPlaySeconds"/> later, always at the same frame under fixed steps.
+    /// </summary>
+    private static void InPlay(GameMng g, Action moment)
     {
-        MatchShown(g);
-        if (theirs) g._UIMng.EnemyPaddleHPTextUpdate(0);
-        else g._UIMng.MyPaddleHPTextUpdate(0);
+        g._UIMng.MatchStart(GameTypeName._Versus);
+        g.SetMirrorPlayMode();
+        g.StartCoroutine(Later());
+        IEnumerator Later()
+        {
+            yield return new WaitForSeconds(InPlaySeconds);
+            moment();
+        }
     }
 
     /// <summary>A match's end as the player meets it: the result card over the board, then the reward card.</summary>

@@ -174,6 +174,10 @@ public sealed partial class UIMng
             float y = at.Y > 10 ? -cut / 2 : at.Y < -200 ? cut / 2 : at.Y < 10 ? cut / 2 - videoCut : 0;
             part.LocalPosition = at + new Vector3(0, y, 0);
         }
+        // one badge alone stands in the middle of its row, not at its side of a pair
+        bool mvp = _IsMvpIcon?.ActiveSelf ?? false, ball = _GetSuperBallIcon?.ActiveSelf ?? false;
+        foreach (var badge in new[] { _IsMvpIcon, _GetSuperBallIcon })
+            if (badge != null && mvp != ball) badge.LocalPosition = badge.LocalPosition with { X = 0 };
     }
 
     private UIText? _MultipleLabel;
@@ -295,22 +299,27 @@ public sealed partial class UIMng
     private void PaddleFloat(GameObject? paddle, int delta, Color color, float rise, string word = "")
     {
         if (paddle == null || _FloatCanvas == null) return;
-        var world = paddle.Position + new Vector3(SceneBuilders.BoardWidth / 2 - 1.6f, 0, 0);
+        // ends just left of the count's plate and grows leftwards, so a longer word ("golpes") stays on the board
+        var world = paddle.Position + new Vector3(SceneBuilders.BoardWidth / 2 - 1.1f, 0, 0);
         string text = (delta > 0 ? "+" : "−") + Count(Math.Abs(delta)) + word;
-        FloatingText.Spawn(_FloatCanvas, new Vector2(world.X, world.Y) * 100f, new Vector2(0, rise * 100f), text, 54, color);
+        var f = FloatingText.Spawn(_FloatCanvas, new Vector2(world.X, world.Y) * 100f, new Vector2(0, rise * 100f), text, 54, color);
+        if (f.GameObject.GetComponent<UIText>() is UIText t) t.Align = TextAlign.Right;
     }
 
     /// <summary>The break: a burst on the paddle and a big word over it, at once.</summary>
     private void PaddleBreakMoment(GameObject? paddle, Color color, float rise)
     {
         if (paddle == null || _FloatCanvas == null) return;
-        if (EffectMng.Data(Context) is EffectMng effects && paddle.Parent != null)
-        {
-            var at = new Vector2(paddle.LocalPosition.X, paddle.LocalPosition.Y);
-            for (int i = -2; i <= 2; i++) effects.PlayEffect(EffectId.SpecialBrickCrash, paddle.Parent, at + new Vector2(i * 2f, 0), true);
-        }
         // inside the board, clear of the bar beside the paddle, and saying whose it was
         bool theirs = paddle == _EnemyPaddleObject;
+        if (EffectMng.Data(Context) is EffectMng effects && paddle.Parent != null)
+        {
+            // the burst flies into the board only: the name pill and the tag beyond the paddle stay readable
+            var inward = new Vector2(0, theirs ? -1 : 1);
+            var at = new Vector2(paddle.LocalPosition.X, paddle.LocalPosition.Y) + inward * BreakBurstInset;
+            for (int i = -2; i <= 2; i++)
+                effects.PlayEffect(EffectId.SpecialBrickCrash, paddle.Parent, at + new Vector2(i * 2f, 0), true, null, inward);
+        }
         float y = paddle.Position.Y * 100f + (theirs ? -BrokenWordInset : BrokenWordInset);
         FloatingText.Spawn(_FloatCanvas, new Vector2(540, y), new Vector2(0, rise * 100f), theirs ? TheirPaddleBrokenWord : YourPaddleBrokenWord, 72, color, 1.6f);
         AudioMng.Data(Context)?.PlaySound(SoundId.BrickCrash);
@@ -320,6 +329,8 @@ public sealed partial class UIMng
     }
 
     public const float BrokenWordInset = 170f;
+    /// <summary>How far into the board (board units) a broken paddle's burst starts.</summary>
+    public const float BreakBurstInset = 0.3f;
     public const string TheirPaddleBrokenWord = "THEIR PADDLE BROKEN!";
     public const string YourPaddleBrokenWord = "YOUR PADDLE BROKEN!";
     public const string LastShotLine = "Last shot: break theirs for a draw";

@@ -150,6 +150,10 @@ public sealed partial class UIMng
         Deco(offTrack, "Knob", new Vector2(-33, 0), new Vector2(52, 52), Palette.TextDim, 26);
         Label(offTrack, "Off", "OFF", new Vector2(26, 0), 22, Palette.TextLight);
         Label(grey, "State", $"{title} off", new Vector2(-270, 16), 40, Palette.TextDim, TextAlign.Left, maxWidth: 400);
+        // the row keeps its icon and caption, greyed, so an off row reads as the same row switched off
+        var offBadge = Deco(grey, "Icon", new Vector2(-330, 0), new Vector2(72, 72), Palette.TextDim.WithAlpha(0.14f), 36);
+        Label(offBadge, "Glyph", glyph, new Vector2(0, 2), 44, Palette.TextDim.WithAlpha(0.7f));
+        Label(grey, "Caption", caption, new Vector2(-270, -26), 26, Palette.TextDim.WithAlpha(0.7f), TextAlign.Left, bold: false, maxWidth: 400);
         grey.SetActive(false);
         return grey;
     }

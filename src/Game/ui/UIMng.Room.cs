@@ -129,12 +129,12 @@ public sealed partial class UIMng
         Image(plate).OutlineWidth = 4;
         _roomCode = Label(plate, "Code", "", new Vector2(0, 0), 120, Palette.Both);
         _roomCode.Localized = false;
-        var copy = Button(_roomHosting, "CopyButton", "", new Vector2(0, 5), new Vector2(280, 96), Palette.Both.WithAlpha(0.16f), Palette.Both, CopyCode, 40);
+        var copy = Button(_roomHosting, "CopyButton", "", new Vector2(0, -30), new Vector2(280, 96), Palette.Both.WithAlpha(0.16f), Palette.Both, CopyCode, 40);
         Image(copy.GameObject).OutlineColor = Palette.Both; Image(copy.GameObject).OutlineWidth = 3;
         _copyLabel = Label(copy.GameObject, "Label", RoomTexts.Copy, Vector2.Zero, 40, Palette.Both);
-        Spinner(_roomHosting, new Vector2(-300, -110));
-        Label(_roomHosting, "Waiting", RoomTexts.Waiting, new Vector2(30, -110), 42, Palette.TextLight, maxWidth: 620);
-        Label(_roomHosting, "Hint", RoomTexts.ShareHint, new Vector2(0, -190), 30, Palette.TextDim, bold: false, maxWidth: 760);
+        Spinner(_roomHosting, new Vector2(-300, -150));
+        Label(_roomHosting, "Waiting", RoomTexts.Waiting, new Vector2(30, -150), 42, Palette.TextLight, maxWidth: 620);
+        Label(_roomHosting, "Hint", RoomTexts.ShareHint, new Vector2(0, -230), 30, Palette.TextDim, bold: false, maxWidth: 760);
         GhostButton(_roomHosting, "CancelButton", RoomTexts.Cancel, new Vector2(0, -405), new Vector2(320, 96), CancelRoomPressed, 40);
 
         _roomAsking = new GameObject("Asking", card);

@@ -86,8 +86,8 @@ public class CollectionShopTests
         var dir = Directory.CreateTempSubdirectory("brickduel-shop").FullName;
         try
         {
-            using var a = new HeadlessGame(store: SqliteStore.InFolder(dir));
-            using var b = new HeadlessGame(store: SqliteStore.InFolder(dir));
+            using var a = new HeadlessGame(store: TestContext.SharedStore(dir));
+            using var b = new HeadlessGame(store: TestContext.SharedStore(dir));
             var first = new Shop(a);
             first.Wallet.SetGold(400);
             var second = new Shop(b);   // reads 400, owns nothing

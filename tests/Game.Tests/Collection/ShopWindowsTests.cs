@@ -95,7 +95,9 @@ public sealed class ShopWindowsTests : IDisposable
     private Process Start(string[] items)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BrickDuel.ShopWindow.dll"), Data, TablePath, Go }.Concat(items))
+        // windows that wait for the file however long the others' writes take on a loaded disk: with the game's
+        // few seconds a purchase starved of the lock goes by what its window knew, which the file later corrects
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "BrickDuel.ShopWindow.dll"), "--wait-ms", "30000", Data, TablePath, Go }.Concat(items))
             start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }

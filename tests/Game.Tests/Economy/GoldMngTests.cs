@@ -227,8 +227,8 @@ public class GoldMngTests : IDisposable
         string dir = Path.Combine(Path.GetTempPath(), "brickduel-wallet-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var storeA = SqliteStore.InFolder(dir);
-            using var storeB = SqliteStore.InFolder(dir);
+            using var storeA = TestContext.SharedStore(dir);
+            using var storeB = TestContext.SharedStore(dir);
             Make(defaultGold: 100, store: storeA).SetGold(420);
             var a = Make(defaultGold: 100, store: storeA);
             var b = Make(defaultGold: 100, store: storeB);
@@ -256,7 +256,7 @@ public class GoldMngTests : IDisposable
         string dir = Path.Combine(Path.GetTempPath(), "brickduel-wallet-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var first = SqliteStore.InFolder(dir);
+            var first = TestContext.SharedStore(dir);
             var g = Make(defaultGold: 10, store: first);
             g.AddGold(25);
             g.AddSuperBall(2);

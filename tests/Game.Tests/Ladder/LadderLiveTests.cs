@@ -24,7 +24,7 @@ public sealed class LadderLiveTests
         a.Bot = a.Gm.StartBot(GameTypeName._Versus, 271, matchesToPlay: 0);
         b.Bot = b.Gm.StartBot(GameTypeName._Versus, 272, matchesToPlay: 0);
         live.UntilEachPaid("the match did not reach its end");
-        LatencyTests.AssertResultsAgree(GameTypeName._Versus, a.Bot.LastResult, b.Bot.LastResult);
+        LatencyTests.AssertResultsAgree(GameTypeName._Versus, a.Bot.LastResult, b.Bot.LastResult, live);
         live.Until(() => a.Gm._LadderMng.Standing!.Change is not null && b.Gm._LadderMng.Standing!.Change is not null, "no rating after the match");
 
         var (sa, sb) = (a.Gm._LadderMng.Standing!, b.Gm._LadderMng.Standing!);

@@ -21,19 +21,23 @@ public class LatencyTests
         }
     }
 
-    internal static void AssertResultsAgree(string type, string ra, string rb)
+    /// <summary>The two sides' results of one match agree; a disagreement says where both stood and what the server and games logged.</summary>
+    internal static void AssertResultsAgree(string type, string ra, string rb, LivePlayers? live = null)
     {
-        if (type == GameTypeName._Versus)
-        {
-            var pair = new[] { ra, rb }.OrderBy(r => r).ToArray();
-            Assert.True(pair.SequenceEqual(new[] { "draw", "draw" }) || pair.SequenceEqual(new[] { "lose", "win" }),
-                $"versus results disagree: {ra} / {rb}");
-        }
-        else
-        {
-            Assert.Equal(ra, rb);
-            Assert.Contains(ra, new[] { "draw", "win" });
-        }
+        bool agree = type == GameTypeName._Versus
+            ? new[] { ra, rb }.OrderBy(r => r).ToArray() is var pair && (pair.SequenceEqual(new[] { "draw", "draw" }) || pair.SequenceEqual(new[] { "lose", "win" }))
+            : ra == rb && ra is "draw" or "win";
+        Assert.True(agree, $"{type} results disagree: {ra} / {rb}" + (live == null ? "" : "\n" + Story(live)));
+    }
+
+    /// <summary>Where the players stand, the server's lines and the games' lines about ends and silences.</summary>
+    private static string Story(LivePlayers live)
+    {
+        string[] game;
+        lock (live.Log)
+            game = live.Log.Where(l => l.Contains("match ended", StringComparison.Ordinal) || l.Contains("partner", StringComparison.Ordinal)
+                || l.Contains("nothing from", StringComparison.Ordinal) || l.Contains("connection", StringComparison.Ordinal)).TakeLast(20).ToArray();
+        return $"{live.Describe()}\nserver:\n{string.Join("\n", live.ServerLog.TakeLast(20))}\ngames:\n{string.Join("\n", game)}";
     }
 
     [Theory]
@@ -52,7 +56,7 @@ public class LatencyTests
         live.UntilEachPaid("the match did not reach its end");
 
         Assert.False(a.Gm._IsMirrorMode || b.Gm._IsMirrorMode);
-        AssertResultsAgree(type, a.Bot.LastResult, b.Bot.LastResult);
+        AssertResultsAgree(type, a.Bot.LastResult, b.Bot.LastResult, live);
         foreach (var p in new[] { a, b })
         {
             Assert.Equal(1, p.MatchesBound);

@@ -25,7 +25,7 @@ public class BotMatchTests
             Assert.Equal(type, p.Gm._NowMatchType);
         }
         string ra = a.Bot.LastResult, rb = b.Bot.LastResult;
-        Live.LatencyTests.AssertResultsAgree(type, ra, rb);
+        Live.LatencyTests.AssertResultsAgree(type, ra, rb, live);
 
         // both wallets paid and stored
         foreach (var (p, before) in new[] { (a, goldA), (b, goldB) })

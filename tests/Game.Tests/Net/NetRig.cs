@@ -60,8 +60,8 @@ internal sealed class NetRig : IDisposable
         if (!SpinWait.SpinUntil(condition, ms)) throw new TimeoutException("condition not reached in time");
     }
 
-    /// <summary>A loopback port nothing listens on.</summary>
-    public static int ClosedPort() => LoopbackPort.Free();
+    /// <summary>A loopback port nothing listens on, and nothing else is handed while this process runs.</summary>
+    public static int ClosedPort() => LoopbackPort.Closed();
 }
 
 /// <summary>A loopback listener standing in for the server: accepts one client, reads and writes raw text.</summary>

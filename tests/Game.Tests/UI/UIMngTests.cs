@@ -224,6 +224,37 @@ public sealed class UIMngTests : IDisposable
             Assert.InRange(part.LocalPosition.Y, -height / 2, height / 2);
     }
 
+    /// <summary>
+    /// Whatever the reward card holds, it stays below the result card over it, and its badges share their row:
+    /// a lone badge in the middle, a pair side by side without touching.
+    /// </summary>
+    [Theory]
+    [InlineData("draw", true, true, 130)]
+    [InlineData("draw", true, false, 130)]
+    [InlineData("draw", false, true, 100)]
+    [InlineData("win", false, false, 20)]
+    [InlineData("win", false, false, 0)]
+    public void TheRewardCardKeepsBelowTheResultCardAndCentresALoneBadge(string result, bool mvp, bool superBall, int gold)
+    {
+        _ui.MatchStart(GameTypeName._Co_oP);
+        _ui.OnGameStarted();
+        _ui.OnGameEnded_PVE(result, mvp);
+        if (mvp) _ui.IsMVP();
+        if (superBall) _ui.GetSuperBall();
+        _ui.OnRewardPopup(gold);
+        var resultCard = (result == "draw" ? _ui._PVE_GameClearPopup : _ui._PVE_GameFailPopup)!.Find("Card")!;
+        var rewardCard = _ui._GameRewardPopup!.Find("Card")!;
+        float resultBottom = resultCard.Position.Y - resultCard.GetComponent<UIImage>()!.Size.Y / 2;
+        float rewardTop = rewardCard.Position.Y + rewardCard.GetComponent<UIImage>()!.Size.Y / 2;
+        Assert.True(rewardTop < resultBottom, $"the reward card reaches {rewardTop}, the result card comes down to {resultBottom}");
+        var mvpBadge = _ui._IsMvpIcon!;
+        var ballBadge = _ui._GetSuperBallIcon!;
+        if (mvp && superBall)
+            Assert.True(ballBadge.LocalPosition.X - mvpBadge.LocalPosition.X >= mvpBadge.GetComponent<UIImage>()!.Size.X, "the two badges overlap");
+        else if (mvp) Assert.Equal(0f, mvpBadge.LocalPosition.X);
+        else if (superBall) Assert.Equal(0f, ballBadge.LocalPosition.X);
+    }
+
     [Fact]
     public void TheLobbyShowsNeitherTheDeadLineWarningNorASecondMatchSearchDuringAMatch()
     {
