@@ -7,6 +7,7 @@ is not run by .ci/run. Set-ups take turns, round after round, each with fresh pr
   2 linked      two nodes with direct links, 5000 connections, half the matches split across them
   2 redis       the same with the link port dropped on n2 (iptables), so split matches go through Redis
   3 linked      three nodes with direct links, three times the connections, half the matches split
+  2 local       (only when named) two linked nodes, no match split: what being one of two costs
 
 Needs root, ip, iptables and redis-server; run from the project root after the server's publish and a Release
 build of the bench:
@@ -31,6 +32,8 @@ SETUPS = {
     '1-node': ('1 node', 1, 1, 'none', False),
     '2-linked': ('2 nodes, direct links', 2, 1, 'half', False),
     '2-redis': ('2 nodes, through Redis (links dropped)', 2, 1, 'half', True),
+    # not in the default list: what being one of two nodes costs a match that is not split
+    '2-local': ('2 nodes, no match split', 2, 1, 'none', False),
     '3-linked': ('3 nodes, direct links, 3x the load', 3, 3, 'half', False),
 }
 TICK = os.sysconf('SC_CLK_TCK')
@@ -42,7 +45,24 @@ def cpu_seconds(pid):
     return (int(fields[11]) + int(fields[12])) / TICK  # utime, stime
 
 
-def start_node(bed, node, redis, link):
+def pinned(cpus, cmd):
+    """The command held to the given cores (all of them when there is no list)."""
+    return ['taskset', '-c', ','.join(map(str, cpus)), *cmd] if cpus else cmd
+
+
+def plan_cores(args, count):
+    """Each node's cores, Redis's, and the load clients' (the rest): a bed host's own CPUs, as on its own machine."""
+    cpus = sorted(os.sched_getaffinity(0))
+    k = args.node_cores
+    if k == 0:
+        return [[] for _ in range(count)], [], []
+    if k * count + 2 > len(cpus):
+        sys.exit(f'netbench: {count} nodes of {k} cores, Redis and the load need more than the {len(cpus)} cores here')
+    nodes = [cpus[i * k:(i + 1) * k] for i in range(count)]
+    return nodes, cpus[k * count:k * count + 1], cpus[k * count + 1:]
+
+
+def start_node(bed, node, redis, link, cpus=()):
     cmd = [nb.SERVER, '--bind', nb.ip(node), '--port', str(nb.GAME_PORT), '--http-port', str(nb.HTTP_PORT),
            '--status-interval', '0', '--max-connections-per-ip', '0', '--max-lines-per-second', '0', '--max-kib-per-second', '0',
            '--drain-seconds', '1', '--data-dir', os.path.join(bed.log_dir, 'data-' + node)]
@@ -50,7 +70,7 @@ def start_node(bed, node, redis, link):
         cmd += ['--redis', f'{nb.ip("redis")}:{nb.REDIS_PORT}', '--node-id', node]
     if link:
         cmd += ['--node-link', f'{nb.ip(node)}:{nb.LINK_PORT}']
-    p = nb.Proc(node, node, cmd, bed.log_dir)
+    p = nb.Proc(node, node, pinned(cpus, cmd), bed.log_dir)
     p.wait_line(r'listening endpoint=', 30)
     bed.nodes[node] = p
     return p
@@ -61,19 +81,20 @@ def run_setup(bed, name, args, round_no):
     nodes = nb.NODES[:count]
     connections = args.connections * times
     procs = []
+    node_cpus, redis_cpus, load_cpus = plan_cores(args, count)
     try:
         if count > 1:
-            bed.start_redis()
+            start_redis(bed, redis_cpus)
             if blocked:
                 nb.block_links('n2')
-        for n in nodes:
-            start_node(bed, n, redis=count > 1, link=count > 1)
+        for n, cpus in zip(nodes, node_cpus):
+            start_node(bed, n, redis=count > 1, link=count > 1, cpus=cpus)
         servers = ','.join(f'{nb.ip(n)}:{nb.GAME_PORT}' for n in nodes)
         if count > 1:
             # A split match that starts before the links are up plays through Redis to its end: a few matches
             # first, across every pair of nodes, to open them.
-            primer = nb.Proc(f'prime-{name}-{round_no}', PLAYERS[0], ['dotnet', BENCH, '--drive', '--prime', '--servers', servers,
-                                                                      '--connections', str(4 * count), '--split', 'half'], bed.log_dir)
+            primer = nb.Proc(f'prime-{name}-{round_no}', PLAYERS[0], pinned(load_cpus, ['dotnet', BENCH, '--drive', '--prime', '--servers', servers,
+                                                                                          '--connections', str(4 * count), '--split', 'half']), bed.log_dir)
             primer.wait_line(r'^primed$', 120)
             primer.p.wait(30)
             if not blocked:
@@ -88,9 +109,9 @@ def run_setup(bed, name, args, round_no):
             path = os.path.join(bed.log_dir, f'samples-{name}-{round_no}-{i}.bin')
             samples.append(path)
             procs.append(nb.Proc(f'load-{name}-{round_no}-{i}', PLAYERS[i % len(PLAYERS)],
-                                 ['dotnet', BENCH, '--drive', '--servers', servers, '--connections', str(share), '--split', split,
-                                  '--rate', str(args.rate), '--warmup', str(args.warmup), '--duration', str(args.duration),
-                                  '--samples', path], bed.log_dir, stdin=True))
+                                 pinned(load_cpus, ['dotnet', BENCH, '--drive', '--servers', servers, '--connections', str(share), '--split', split,
+                                                    '--rate', str(args.rate), '--warmup', str(args.warmup), '--duration', str(args.duration),
+                                                    '--samples', path]), bed.log_dir, stdin=True))
         for p in procs:
             p.wait_line(r'^ready$', 180)
         load_from = os.getloadavg()[0]
@@ -151,8 +172,19 @@ def run_setup(bed, name, args, round_no):
         nb.Proc.all = [p for p in nb.Proc.all if p.p.poll() is None]
 
 
+def start_redis(bed, cpus):
+    # the bed's own Redis, on its own core when the nodes have theirs
+    data = os.path.join(bed.log_dir, 'redis-data')
+    os.makedirs(data, exist_ok=True)
+    bed.redis = nb.Proc('redis', 'redis', pinned(cpus, ['redis-server', '--bind', nb.ip('redis'), '--port', str(nb.REDIS_PORT), '--save', '',
+                                                        '--appendonly', 'no', '--dir', data, '--protected-mode', 'no']), bed.log_dir)
+    bed.redis.wait_line(r'Ready to accept connections', 20)
+
+
 def row(r, base=None):
     def ratio(key):
+        if 'ratio_' + key in r:
+            return f'{r["ratio_" + key]:.2f}×'
         return f'{r[key] / base[key]:.2f}×' if base and base[key] > 0 else '-'
     redis = f'{r["redis"]:.2f}' if r['redis'] is not None else '-'
     return (f'| {r["label"]} | {r["connections"]} | {r["split"]:.0%} | {r["lines"]:,.0f} | {r["cores"]:.2f} | {redis} | '
@@ -167,13 +199,15 @@ HEAD = ('| set-up | connections | split matches | lines/s relayed | relay CPU (c
 
 def main():
     ap = argparse.ArgumentParser(description='the relay benchmark across the network test bed')
-    ap.add_argument('--setups', default=','.join(SETUPS))
+    ap.add_argument('--setups', default='1-node,2-linked,2-redis,3-linked')
     ap.add_argument('--rounds', type=int, default=3)
     ap.add_argument('--connections', type=int, default=5000, help="one node's connections")
     ap.add_argument('--per-process', type=int, default=2500, help='connections per load process')
     ap.add_argument('--rate', type=float, default=20)
     ap.add_argument('--warmup', type=float, default=2)
     ap.add_argument('--duration', type=float, default=10)
+    ap.add_argument('--node-cores', type=int, default=4,
+                    help='cores of its own for each node (and one for Redis, the rest for the load); 0: everything shares every core')
     ap.add_argument('--keep-logs', help='copy every process log here')
     args = ap.parse_args()
     chosen = args.setups.split(',')
@@ -201,7 +235,7 @@ def main():
         nb.teardown(own_only=False)
         nb.build_bed()
         bed = nb.Bed(log_dir)
-        print(f'# netbench: cores={os.cpu_count()} rate={args.rate}/s/client line=1500B warmup={args.warmup}s duration={args.duration}s '
+        print(f'# netbench: cores={os.cpu_count()} node-cores={args.node_cores} rate={args.rate}/s/client line=1500B warmup={args.warmup}s duration={args.duration}s '
               f'rounds={args.rounds} per-process={args.per_process} load average at start {os.getloadavg()[0]:.1f}', flush=True)
         print(HEAD, flush=True)
         for round_no in range(args.rounds):
@@ -226,8 +260,21 @@ def main():
         if mine[0]['redis'] is not None:
             m['redis'] = sorted(r['redis'] for r in mine)[len(mine) // 2]
         medians.append(m)
+    # Each round's set-ups run back to back, under much the same load of the machine: the ratios are each
+    # round's own (a set-up against that round's one node), their median over the rounds.
+    for m in medians:
+        for key in ('sp50', 'sp99'):
+            ratios = []
+            for round_no in range(args.rounds):
+                mine = runs[round_no * len(chosen):(round_no + 1) * len(chosen)]
+                base_r = next((r for r in mine if r['name'] == '1-node'), None)
+                me = next((r for r in mine if r['name'] == m['name']), None)
+                if base_r and me and base_r[key] > 0:
+                    ratios.append(me[key] / base_r[key])
+            if ratios:
+                m['ratio_' + key] = sorted(ratios)[len(ratios) // 2]
     base = next((m for m in medians if m['name'] == '1-node'), None)
-    print(f'\nmedians of {args.rounds} rounds:')
+    print(f'\nmedians of {args.rounds} rounds (the ratios: each round against its own one node, their median):')
     print(HEAD)
     for m in medians:
         print(row(m, base))

@@ -1,7 +1,8 @@
 // Load for servers the bench did not start (.ci/netbench.py runs several of these on the bed's player hosts):
 // this process's clients are paired through private rooms, so several load processes pair side by side and
 // each match lands exactly where it is placed, whatever else the nodes are doing. Match k's host goes to node
-// k mod S; with --split half every odd match's joiner goes to the next node, so half the matches are split.
+// k mod S; with --split half the joiners of every other run of S matches go to the next node, so half the
+// matches are split and every node holds as many players as the next.
 // Prints "ready" once every match has started, waits for "go" on stdin, sends --rate lines/s per client for
 // --warmup + --duration seconds, writes each measured latency (int64 Stopwatch ticks, little-endian) to
 // --samples FILE.split and FILE.local (split matches and the others) and prints one JSON line of what it counted.
@@ -31,10 +32,12 @@ internal static class Drive
         int n = o.Connections, s = o.Servers.Length;
         var clients = new Bench.Client[n];
         var nodeOf = new int[n];
+        // Every node hosts as many matches as the next and holds as many players: in each run of S matches
+        // the hosts go round the nodes, and every other run's joiners sit one node further on.
         for (int k = 0; k < n / 2; k++)
         {
             nodeOf[2 * k] = k % s;
-            nodeOf[2 * k + 1] = o.Split == "half" && k % 2 == 1 ? (k + 1) % s : k % s;
+            nodeOf[2 * k + 1] = o.Split == "half" && k / s % 2 == 1 ? (k + 1) % s : k % s;
         }
         using var setup = new CancellationTokenSource(TimeSpan.FromSeconds(120));
         async Task PairAsync(int k)

@@ -299,9 +299,11 @@ public sealed partial class UIMng
     private void PaddleFloat(GameObject? paddle, int delta, Color color, float rise, string word = "")
     {
         if (paddle == null || _FloatCanvas == null) return;
-        var world = paddle.Position + new Vector3(SceneBuilders.BoardWidth / 2 - 1.6f, 0, 0);
+        // ends just left of the count's plate and grows leftwards, so a longer word ("golpes") stays on the board
+        var world = paddle.Position + new Vector3(SceneBuilders.BoardWidth / 2 - 1.1f, 0, 0);
         string text = (delta > 0 ? "+" : "−") + Count(Math.Abs(delta)) + word;
-        FloatingText.Spawn(_FloatCanvas, new Vector2(world.X, world.Y) * 100f, new Vector2(0, rise * 100f), text, 54, color);
+        var f = FloatingText.Spawn(_FloatCanvas, new Vector2(world.X, world.Y) * 100f, new Vector2(0, rise * 100f), text, 54, color);
+        if (f.GameObject.GetComponent<UIText>() is UIText t) t.Align = TextAlign.Right;
     }
 
     /// <summary>The break: a burst on the paddle and a big word over it, at once.</summary>
